@@ -1,0 +1,124 @@
+using Verbelle.Desktop.Host;
+using Verbelle.Desktop.Os;
+using Verbelle.Desktop.Storage;
+using Verbelle.Platform;
+using Verbelle.Scene;
+
+namespace Verbelle.Desktop;
+
+/// <summary>What start-up found in the data folder before the window opened.</summary>
+internal sealed record SaveStart(InstanceLock? Lock, SqliteIntStore? Store, Exception? Problem, bool AlreadyRunning, string Folder);
+
+/// <summary>
+/// Opens the save, and when it cannot be used, asks the player in the window what to do.
+/// A damaged save is never changed: starting anew moves it aside under a dated name.
+/// </summary>
+internal static class SaveOpening
+{
+    public static SaveStart Prepare(string folder, FileDebugLog log)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new SaveStart(null, null, new SaveNotWritableException(folder, e.Message), false, folder);
+        }
+
+        InstanceLock? instanceLock;
+        try
+        {
+            instanceLock = InstanceLock.TryAcquire(folder);
+            if (instanceLock is null)
+                return new SaveStart(null, null, null, true, folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new SaveStart(null, null, new SaveNotWritableException(folder, e.Message), false, folder);
+        }
+
+        log.AttachFile(folder);
+        var (store, problem) = TryOpen(Path.Combine(folder, SqliteIntStore.FileName));
+        return new SaveStart(instanceLock, store, problem, false, folder);
+    }
+
+    /// <summary>The store to play with, or null when the player chose to quit.</summary>
+    public static IIntStore? ResolveProblems(SaveStart start, WindowHost window, IDebugLog log, GameSettings settings)
+    {
+        var store = start.Store;
+        var problem = start.Problem;
+        while (store is null)
+        {
+            switch (problem)
+            {
+                case SaveDamagedException damaged:
+                    log.Log(damaged.Message);
+                    var choice = Ask(window, settings, "Your saved progress can't be read",
+                        [$"Reason: {damaged.Reason}.", $"File: {damaged.SavePath}", "The file has not been changed."],
+                        ["Start new progress", "Quit"]);
+                    if (choice != "Start new progress")
+                        return null;
+                    try
+                    {
+                        var aside = SqliteIntStore.SetAside(damaged.SavePath, DateTime.Now);
+                        log.Log($"Damaged save kept as {aside}; starting new progress");
+                        (store, problem) = TryOpen(damaged.SavePath);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        problem = new SaveNotWritableException(damaged.SavePath, e.Message);
+                    }
+                    break;
+                case SaveNotWritableException notWritable:
+                    log.Log(notWritable.Message);
+                    var answer = Ask(window, settings, "Progress can't be saved",
+                        [$"Reason: {notWritable.Reason}", $"Folder: {start.Folder}", "You can play, but nothing will be kept."],
+                        ["Play without saving", "Quit"]);
+                    if (answer != "Play without saving")
+                        return null;
+                    return new MemoryIntStore();
+                default:
+                    throw new InvalidOperationException("no store and no known problem", problem);
+            }
+        }
+        return store;
+    }
+
+    /// <summary>Shows a message screen and waits for a choice; null if the window was closed.</summary>
+    public static string? Ask(WindowHost window, GameSettings settings, string title, IReadOnlyList<string> lines, IReadOnlyList<string> options)
+    {
+        MessageChoice? choice = null;
+        var services = new PlatformServices(new MemoryIntStore(), new SystemRandomSource(), window.Sound!, new NullLog(), new NoUrls(), settings);
+        var screen = new Runtime(services, () => MessageScene.Build(title, lines, options, out choice));
+        screen.Load();
+        window.Run(screen, until: () => choice!.Chosen is not null);
+        return choice!.Chosen;
+    }
+
+    private static (SqliteIntStore? Store, Exception? Problem) TryOpen(string path)
+    {
+        try
+        {
+            return (SqliteIntStore.Open(path), null);
+        }
+        catch (Exception e) when (e is SaveDamagedException or SaveNotWritableException)
+        {
+            return (null, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            return (null, new SaveNotWritableException(path, e.Message));
+        }
+    }
+
+    private sealed class NullLog : IDebugLog
+    {
+        public void Log(string line) { }
+    }
+
+    private sealed class NoUrls : IUrlOpener
+    {
+        public void Open(string url) { }
+    }
+}

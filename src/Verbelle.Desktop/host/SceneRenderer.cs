@@ -1,0 +1,104 @@
+using System.Numerics;
+using Raylib_cs;
+using Verbelle.Platform;
+using TextAlign = Verbelle.Platform.TextAlign;
+
+namespace Verbelle.Desktop.Host;
+
+/// <summary>Draws the engine's scene: shapes and pictures, labels, and controls with hover and pressed states.</summary>
+internal sealed class SceneRenderer(Fonts fonts)
+{
+    private const float KeyHintSize = 17f;
+
+    public Control? Hovered { get; set; }
+    public Control? Pressed { get; set; }
+
+    public void Draw(Runtime runtime, double time)
+    {
+        foreach (var root in runtime.Roots)
+            DrawTree(root, time);
+    }
+
+    private void DrawTree(GameObject o, double time)
+    {
+        if (!o.ActiveSelf)
+            return;
+        DrawObject(o, time);
+        foreach (var child in o.Children)
+            DrawTree(child, time);
+    }
+
+    private void DrawObject(GameObject o, double time)
+    {
+        var pos = o.WorldPosition;
+        var rect = new Rectangle(pos.X, pos.Y, o.Size.X, o.Size.Y);
+        var control = o.GetComponent<Control>();
+        var pressed = control is not null && ReferenceEquals(control, Pressed) && ReferenceEquals(control, Hovered);
+        if (pressed)
+            rect.Y += 2;
+
+        var image = o.GetComponent<Verbelle.Platform.Image>();
+        if (image is not null)
+        {
+            var color = Host.Draw.ToColor(image.color);
+            if (control is not null)
+            {
+                if (pressed)
+                    color = Host.Draw.Mix(color, new Color(0, 0, 0, (int)color.A), 0.14f);
+                else if (ReferenceEquals(control, Hovered))
+                    color = Host.Draw.Mix(color, new Color(255, 255, 255, (int)color.A), 0.16f);
+                // A soft shadow lifts controls off the page.
+                if (!pressed && color.A > 40)
+                    Host.Draw.RoundedRect(new Rectangle(rect.X, rect.Y + 4, rect.Width, rect.Height), image.CornerRadius, new Color(10, 20, 40, 45));
+            }
+            if (image.Picture is null || !Pictures.TryDraw(image.Picture, rect, color, time))
+                Host.Draw.RoundedRect(rect, image.CornerRadius, color);
+        }
+
+        var label = o.GetComponent<TextLabel>();
+        if (label is not null && label.text.Length > 0)
+            DrawLabel(label, rect, pressed ? 2 : 0);
+
+        if (control?.KeyHint is { } hint)
+            DrawKeyHint(o, hint, rect);
+    }
+
+    private void DrawLabel(TextLabel label, Rectangle rect, float dy)
+    {
+        // The label's own object is not moved when its control is pressed; follow the parent.
+        var parentControl = label.gameObject.Parent?.GetComponent<Control>();
+        if (parentControl is not null && ReferenceEquals(parentControl, Pressed) && ReferenceEquals(parentControl, Hovered))
+            dy = 2;
+        var font = label.Bold ? fonts.Bold : fonts.Regular;
+        var size = label.FontSize;
+        var measured = Raylib.MeasureTextEx(font, label.text, size, 0);
+        if (measured.X > rect.Width && measured.X > 0)
+        {
+            size *= rect.Width / measured.X;
+            measured = Raylib.MeasureTextEx(font, label.text, size, 0);
+        }
+        var x = label.Align switch
+        {
+            TextAlign.Left => rect.X,
+            TextAlign.Right => rect.X + rect.Width - measured.X,
+            _ => rect.X + ((rect.Width - measured.X) / 2),
+        };
+        var y = rect.Y + ((rect.Height - measured.Y) / 2) + dy;
+        Raylib.DrawTextEx(font, label.text, new Vector2(x, y), size, 0, Host.Draw.ToColor(label.Color));
+    }
+
+    private void DrawKeyHint(GameObject o, string hint, Rectangle rect)
+    {
+        var captionColor = o.Children.Select(c => c.GetComponent<TextLabel>()).FirstOrDefault(l => l is not null)?.Color
+            ?? new Rgba(0.1f, 0.15f, 0.25f, 1f);
+        var color = Host.Draw.WithAlpha(Host.Draw.ToColor(captionColor), 0.72f);
+        var measured = Raylib.MeasureTextEx(fonts.Regular, hint, KeyHintSize, 0);
+        var small = rect.Height < 70;
+        // Small controls carry their key below them; large ones inside, under the caption.
+        var y = small ? rect.Y + rect.Height + 3 : rect.Y + (rect.Height * 0.70f);
+        if (small)
+            color = new Color(30, 42, 68, 170);
+        var x = rect.X + ((rect.Width - measured.X) / 2);
+        Raylib.DrawTextEx(fonts.Regular, hint, new Vector2(x, y), KeyHintSize, 0, color);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Raylib_cs;
+using Verbelle.Platform;
+
+namespace Verbelle.Desktop.Host;
+
+/// <summary>
+/// Plays the scene's clips, which are made here in code: a bright two-note chime for a right
+/// answer, a low buzz for a wrong one. Without an audio device every play is silently skipped.
+/// </summary>
+public sealed class SoundBank : ISoundPlayer, IDisposable
+{
+    private const int SampleRate = 44100;
+    private readonly Dictionary<string, Sound> _sounds = [];
+    private readonly bool _ready;
+
+    public SoundBank(IDebugLog log)
+    {
+        Raylib.InitAudioDevice();
+        _ready = Raylib.IsAudioDeviceReady();
+        if (!_ready)
+        {
+            log.Log("No audio device found: the game runs silently");
+            return;
+        }
+        _sounds["success"] = Make(SuccessChime());
+        _sounds["fail"] = Make(FailBuzz());
+    }
+
+    public void PlayOnce(SoundClip clip, Vector2 position, float volume)
+    {
+        if (!_ready || !_sounds.TryGetValue(clip.Name, out var sound))
+            return;
+        Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(sound);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _sounds.Values)
+            Raylib.UnloadSound(s);
+        _sounds.Clear();
+        if (_ready)
+            Raylib.CloseAudioDevice();
+    }
+
+    internal static short[] SuccessChime()
+    {
+        // E6 then A6, each a sine with a soft attack and a fast decay, plus a faint octave for shine.
+        var samples = new short[(int)(SampleRate * 0.42)];
+        AddNote(samples, 0.00, 0.22, 1318.5, 0.45);
+        AddNote(samples, 0.11, 0.31, 1760.0, 0.50);
+        return samples;
+    }
+
+    internal static short[] FailBuzz()
+    {
+        var samples = new short[(int)(SampleRate * 0.34)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (double)SampleRate;
+            var envelope = Math.Min(1, t / 0.01) * Math.Exp(-t * 7);
+            // A few odd harmonics of a low note, slightly detuned downwards: a soft "nope".
+            var f = 150 - (t * 60);
+            var v = Math.Sin(2 * Math.PI * f * t) + (Math.Sin(2 * Math.PI * 3 * f * t) / 3) + (Math.Sin(2 * Math.PI * 5 * f * t) / 6);
+            samples[i] = (short)(v * envelope * 0.32 * short.MaxValue);
+        }
+        return samples;
+    }
+
+    private static void AddNote(short[] samples, double start, double length, double freq, double gain)
+    {
+        var first = (int)(start * SampleRate);
+        var count = (int)(length * SampleRate);
+        for (var i = 0; i < count && first + i < samples.Length; i++)
+        {
+            var t = i / (double)SampleRate;
+            var envelope = Math.Min(1, t / 0.005) * Math.Exp(-t * 14);
+            var v = Math.Sin(2 * Math.PI * freq * t) + (0.25 * Math.Sin(4 * Math.PI * freq * t));
+            var mixed = samples[first + i] + (v * envelope * gain * short.MaxValue * 0.8);
+            samples[first + i] = (short)Math.Clamp(mixed, short.MinValue, short.MaxValue);
+        }
+    }
+
+    private static unsafe Sound Make(short[] samples)
+    {
+        fixed (short* data = samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)samples.Length,
+                SampleRate = SampleRate,
+                SampleSize = 16,
+                Channels = 1,
+                Data = data,
+            };
+            return Raylib.LoadSoundFromWave(wave);
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Raylib_cs;
+using Verbelle.Platform;
+using Verbelle.Scene;
+
+namespace Verbelle.Desktop.Host;
+
+/// <summary>
+/// The native window: opens it, turns Raylib input into engine presses, draws the engine's
+/// scene letterboxed and scaled from the portrait reference screen, and closes it.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly IDebugLog _log;
+    private readonly int? _exitAfterFrames;
+    private Fonts? _fonts;
+    private SceneRenderer? _renderer;
+    private long _framesPresented;
+    private Control? _pressStartedOn;
+
+    private WindowHost(IDebugLog log, int? exitAfterFrames)
+    {
+        _log = log;
+        _exitAfterFrames = exitAfterFrames;
+    }
+
+    public SoundBank? Sound { get; private set; }
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>Opens the window, or returns null when there is no display to open it on.</summary>
+    public static WindowHost? Open(IDebugLog log, int? exitAfterFrames)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var (w, h) = InitialSize();
+        Raylib.InitWindow(w, h, "Verbelle");
+        if (!Raylib.IsWindowReady())
+            return null;
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        var host = new WindowHost(log, exitAfterFrames);
+        host._fonts = Fonts.Load(log);
+        host._renderer = new SceneRenderer(host._fonts);
+        host.Sound = new SoundBank(log);
+        return host;
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits, or <paramref name="until"/> holds.</summary>
+    public void Run(Runtime runtime, Func<bool>? until = null)
+    {
+        while (!CloseRequested && !runtime.QuitRequested && !(until?.Invoke() ?? false))
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                CloseRequested = true;
+                break;
+            }
+            runtime.Update(Raylib.GetTime());
+            HandleInput(runtime);
+            Present(runtime);
+        }
+    }
+
+    public void Dispose()
+    {
+        Sound?.Dispose();
+        _fonts?.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void HandleInput(Runtime runtime)
+    {
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        // The key queue keeps presses too short for a per-frame key state to see.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (KeyMap.From((KeyboardKey)k) is { } key)
+                runtime.PressKey(new KeyChord(key, ctrl));
+        }
+
+        var point = ToReference(Raylib.GetMousePosition());
+        var hovered = runtime.ControlAt(point);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            _pressStartedOn = hovered;
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            var target = _pressStartedOn;
+            _pressStartedOn = null;
+            if (target is not null && ReferenceEquals(target, hovered))
+                runtime.Press(target);
+            hovered = runtime.ControlAt(point);
+        }
+        _renderer!.Hovered = hovered;
+        _renderer.Pressed = _pressStartedOn;
+        Raylib.SetMouseCursor(hovered is null ? MouseCursor.Default : MouseCursor.PointingHand);
+    }
+
+    private void Present(Runtime runtime)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(16, 20, 34, 255));
+        var (scale, offset) = Fit();
+        Raylib.BeginScissorMode((int)offset.X, (int)offset.Y, (int)MathF.Ceiling(QuizScene.Width * scale), (int)MathF.Ceiling(QuizScene.Height * scale));
+        Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0f, scale));
+        _renderer!.Draw(runtime, Raylib.GetTime());
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
+        Raylib.EndDrawing();
+
+        _framesPresented++;
+        if (_framesPresented == 1)
+            _log.Log($"First frame presented {Program.MillisecondsSinceProcessStart()} ms after process start");
+        if (_exitAfterFrames is { } limit && _framesPresented >= limit)
+            CloseRequested = true;
+    }
+
+    private static (float Scale, Vector2 Offset) Fit()
+    {
+        float w = Raylib.GetScreenWidth();
+        float h = Raylib.GetScreenHeight();
+        var scale = MathF.Min(w / QuizScene.Width, h / QuizScene.Height);
+        var offset = new Vector2(MathF.Floor((w - (QuizScene.Width * scale)) / 2), MathF.Floor((h - (QuizScene.Height * scale)) / 2));
+        return (scale, offset);
+    }
+
+    private static Vector2 ToReference(Vector2 screen)
+    {
+        var (scale, offset) = Fit();
+        return (screen - offset) / scale;
+    }
+
+    private static (int W, int H) InitialSize()
+    {
+        // A portrait window that fits comfortably on the screen the game starts on.
+        const int w = 450, h = 800;
+        return (w, h);
+    }
+}

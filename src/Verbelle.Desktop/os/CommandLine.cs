@@ -1,0 +1,56 @@
+using System.Globalization;
+
+namespace Verbelle.Desktop.Os;
+
+/// <summary>The game's command-line options.</summary>
+public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool ShowHelp)
+{
+    public const string Usage =
+        """
+        Usage: Verbelle [--data-dir PATH] [--exit-after-frames N]
+
+          --data-dir PATH        keep saves and the log in PATH (default: the per-user data
+                                 folder, or VERBELLE_DATA_DIR when set)
+          --exit-after-frames N  quit after N presented frames, printing when the first one
+                                 was presented (for timing runs)
+          --help                 show this text
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        string? dataDir = null;
+        int? frames = null;
+        var help = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    help = true;
+                    break;
+                case "--data-dir":
+                    dataDir = Value(args, ref i, arg);
+                    if (dataDir.Length == 0)
+                        throw new ArgumentException("--data-dir needs a folder path");
+                    break;
+                case "--exit-after-frames":
+                    var text = Value(args, ref i, arg);
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        throw new ArgumentException($"--exit-after-frames needs a whole number of at least 1, not '{text}'");
+                    frames = n;
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option '{arg}'");
+            }
+        }
+        return new CommandLine(dataDir, frames, help);
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string option)
+    {
+        if (i + 1 >= args.Count)
+            throw new ArgumentException($"{option} needs a value");
+        return args[++i];
+    }
+}

@@ -1,0 +1,42 @@
+using Verbelle.Platform;
+
+namespace Verbelle.Desktop.Os;
+
+/// <summary>One line per entry, to standard output and to verbelle.log in the data folder.</summary>
+public sealed class FileDebugLog : IDebugLog, IDisposable
+{
+    public const string FileName = "verbelle.log";
+    private const long RotateAtBytes = 1 << 20;
+    private StreamWriter? _file;
+
+    public void AttachFile(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            // Keep one previous run's worth once the log grows large.
+            if (File.Exists(path) && new FileInfo(path).Length > RotateAtBytes)
+                File.Move(path, path + ".old", overwrite: true);
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log($"Log file unavailable ({e.Message}); logging to the console only");
+        }
+    }
+
+    public void Log(string line)
+    {
+        Console.Out.WriteLine(line);
+        try
+        {
+            _file?.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            _file = null;
+        }
+    }
+
+    public void Dispose() => _file?.Dispose();
+}

@@ -1,0 +1,54 @@
+using System.Reflection;
+
+namespace Verbelle.Platform;
+
+/// <summary>
+/// A pressable control. A press calls, in order, the public no-argument handlers named in
+/// its bindings; names are checked when the scene loads, so a typo fails the load, not a press.
+/// Keys reach a control only while it could be clicked (shown, and not behind a modal panel).
+/// </summary>
+public sealed class Control : Component
+{
+    private readonly List<(Component Target, string Handler)> _bindings = [];
+    private readonly List<Action> _resolved = [];
+
+    public Control(string? keyHint = null, params KeyChord[] keys)
+    {
+        KeyHint = keyHint;
+        Keys = keys;
+    }
+
+    public string? KeyHint { get; }
+    public IReadOnlyList<KeyChord> Keys { get; }
+    public IReadOnlyList<(Component Target, string Handler)> Bindings => _bindings;
+
+    public Control Calls(Component target, string handler)
+    {
+        _bindings.Add((target, handler));
+        return this;
+    }
+
+    internal void Resolve()
+    {
+        _resolved.Clear();
+        foreach (var (target, handler) in _bindings)
+        {
+            var method = target.GetType().GetMethod(handler, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+            if (method is null || method.ReturnType != typeof(void))
+            {
+                throw new SceneLoadException(
+                    $"control '{gameObject.Name}' calls '{handler}', which {target.GetType().Name} on '{target.gameObject.Name}' does not have as a public no-argument handler");
+            }
+            _resolved.Add(method.CreateDelegate<Action>(target));
+        }
+    }
+
+    internal void Invoke()
+    {
+        // A handler may reload the scene; the rest of this press still belongs to the old scene's objects.
+        foreach (var call in _resolved.ToArray())
+            call();
+    }
+}
+
+public sealed class SceneLoadException(string message) : Exception(message);

@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Verbelle.Platform;
+
+/// <summary>
+/// A node of the scene: shown or hidden, placed in its parent's space, carrying components.
+/// A hidden parent hides its whole subtree, for drawing, input and tag lookups alike.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = [];
+    private readonly List<GameObject> _children = [];
+    private bool _activeSelf = true;
+
+    public GameObject(string name, string? tag = null)
+    {
+        Name = name;
+        Tag = tag;
+    }
+
+    public string Name { get; }
+    public string? Tag { get; }
+
+    /// <summary>Top-left corner, relative to the parent, in reference-screen units.</summary>
+    public Vector2 Position { get; set; }
+    public Vector2 Size { get; set; }
+
+    /// <summary>While shown, only controls inside this object take input.</summary>
+    public bool Modal { get; set; }
+
+    /// <summary>Survives a scene reload; the reloaded scene does not build a second copy.</summary>
+    public bool KeepOnReload { get; set; }
+
+    public GameObject? Parent { get; private set; }
+    public IReadOnlyList<GameObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+    internal Runtime? Runtime { get; set; }
+    internal bool Destroyed { get; set; }
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeSelf && (Parent is null || Parent.ActiveInHierarchy);
+
+    public Vector2 WorldPosition => Parent is null ? Position : Parent.WorldPosition + Position;
+    public Vector2 WorldCenter => WorldPosition + (Size / 2);
+
+    public GameObject Add(GameObject child)
+    {
+        if (child.Parent is not null)
+            throw new InvalidOperationException($"'{child.Name}' already has a parent");
+        child.Parent = this;
+        _children.Add(child);
+        return child;
+    }
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.gameObject is not null)
+            throw new InvalidOperationException("a component belongs to one object only");
+        component.gameObject = this;
+        _components.Add(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T match)
+                return match;
+        }
+        return null;
+    }
+
+    public T Require<T>() where T : class
+        => GetComponent<T>() ?? throw new InvalidOperationException($"'{Name}' has no {typeof(T).Name}");
+
+    /// <summary>Shows or hides the object; enable/disable hooks fire only where the visible state really changes.</summary>
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value)
+            return;
+        var before = ActiveInHierarchy;
+        _activeSelf = value;
+        if (before != ActiveInHierarchy)
+            Runtime?.OnHierarchyActiveChanged(this, ActiveInHierarchy);
+    }
+
+    public IEnumerable<GameObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var child in _children)
+        {
+            foreach (var d in child.SelfAndDescendants())
+                yield return d;
+        }
+    }
+
+    public bool IsInside(GameObject ancestor)
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            if (ReferenceEquals(o, ancestor))
+                return true;
+        }
+        return false;
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,24 @@
+namespace Verbelle.Platform;
+
+/// <summary>
+/// A filled shape or named picture covering its object's rectangle, tinted by <see cref="color"/>.
+/// The host decides how a picture name is drawn; an unknown name draws a plain fill.
+/// </summary>
+public sealed class Image : Component
+{
+    public Image(Rgba color, string? picture = null, float cornerRadius = 0f)
+    {
+        this.color = color;
+        Picture = picture;
+        CornerRadius = cornerRadius;
+    }
+
+#pragma warning disable IDE1006 // the colour is read and set by game rules by this name
+    public Rgba color { get; set; }
+#pragma warning restore IDE1006
+
+    public string? Picture { get; set; }
+
+    /// <summary>Rounding as a share of the shorter side: 0 square, 0.5 a pill.</summary>
+    public float CornerRadius { get; set; }
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+
+namespace Verbelle.Platform;
+
+/// <summary>
+/// The engine: loads the scene a builder describes, runs the component lifecycle, the clock
+/// and the continuations, and routes presses to controls. It draws nothing; a host does.
+/// Everything runs on the caller's thread, one step at a time.
+/// </summary>
+public sealed class Runtime
+{
+    private readonly Func<IReadOnlyList<GameObject>> _buildScene;
+    private readonly List<GameObject> _roots = [];
+    private readonly List<Component> _pendingStarts = [];
+    private bool _reloadRequested;
+    private bool _loaded;
+
+    public Runtime(PlatformServices services, Func<IReadOnlyList<GameObject>> buildScene, ProcessValues? process = null)
+    {
+        Services = services;
+        _buildScene = buildScene;
+        Process = process ?? new ProcessValues();
+        Continuations = new ContinuationScheduler(this);
+    }
+
+    public PlatformServices Services { get; }
+    public IIntStore Store => Services.Store;
+    public ProcessValues Process { get; }
+    public ContinuationScheduler Continuations { get; }
+
+    /// <summary>Seconds on the engine clock, as of the current frame.</summary>
+    public double Now { get; private set; }
+    public long Frame { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public int LoadCount { get; private set; }
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Raised after each load or reload, once the screen has started.</summary>
+    public event Action? SceneLoaded;
+
+    public void Load()
+    {
+        if (_loaded)
+            throw new InvalidOperationException("the scene is already loaded; use RequestReload");
+        LoadScene();
+        _loaded = true;
+    }
+
+    /// <summary>Reloads the current scene at the end of the current step.</summary>
+    public void RequestReload() => _reloadRequested = true;
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Starts a frame at the given clock reading and runs what is due.</summary>
+    public void Update(double now)
+    {
+        if (now > Now)
+            Now = now;
+        Frame++;
+        ApplyReload();
+        RunPendingStarts();
+        Continuations.RunDue();
+        ApplyReload();
+    }
+
+    /// <summary>True while something is timed: a continuation waits or a component waits to start.</summary>
+    public bool HasTimedWork => Continuations.Count > 0 || _pendingStarts.Count > 0 || _reloadRequested;
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in DrawOrder())
+        {
+            if (o.Tag == tag && o.ActiveInHierarchy)
+                return o;
+        }
+        return null;
+    }
+
+    public GameObject? Find(string name) => DrawOrder().FirstOrDefault(o => o.Name == name);
+
+    /// <summary>Every object, parents before children, in the order they are drawn.</summary>
+    public IEnumerable<GameObject> DrawOrder() => _roots.SelectMany(r => r.SelfAndDescendants());
+
+    /// <summary>The shown modal panel drawn last, if any: input goes only inside it.</summary>
+    public GameObject? TopModal() => DrawOrder().LastOrDefault(o => o.Modal && o.ActiveInHierarchy);
+
+    public bool IsInteractive(Control control)
+    {
+        var o = control.gameObject;
+        if (!o.ActiveInHierarchy || o.Destroyed)
+            return false;
+        var modal = TopModal();
+        return modal is null || o.IsInside(modal);
+    }
+
+    /// <summary>A press as a click gives it: ignored unless the control could be clicked now.</summary>
+    public bool Press(Control control)
+    {
+        if (!IsInteractive(control))
+            return false;
+        control.Invoke();
+        ApplyReload();
+        return true;
+    }
+
+    /// <summary>Routes a key to the topmost clickable control bound to it.</summary>
+    public bool PressKey(KeyChord chord)
+    {
+        var target = DrawOrder()
+            .Select(o => o.GetComponent<Control>())
+            .LastOrDefault(c => c is not null && c.Keys.Contains(chord) && IsInteractive(c));
+        return target is not null && Press(target);
+    }
+
+    /// <summary>The topmost clickable control whose rectangle holds the point.</summary>
+    public Control? ControlAt(Vector2 point)
+    {
+        Control? hit = null;
+        foreach (var o in DrawOrder())
+        {
+            var c = o.GetComponent<Control>();
+            if (c is null || !IsInteractive(c))
+                continue;
+            var p = o.WorldPosition;
+            if (point.X >= p.X && point.Y >= p.Y && point.X < p.X + o.Size.X && point.Y < p.Y + o.Size.Y)
+                hit = c;
+        }
+        return hit;
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject root, bool active)
+    {
+        if (!_loaded && LoadCount == 0)
+            return;
+        Visit(root);
+
+        void Visit(GameObject o)
+        {
+            if (!ReferenceEquals(o, root) && !o.ActiveSelf)
+                return;
+            foreach (var c in o.Components)
+            {
+                if (active)
+                {
+                    c.OnEnabled();
+                    if (!c.Started && !_pendingStarts.Contains(c))
+                        _pendingStarts.Add(c);
+                }
+                else
+                {
+                    c.OnDisabled();
+                }
+            }
+            foreach (var child in o.Children)
+                Visit(child);
+        }
+    }
+
+    private void LoadScene()
+    {
+        var kept = _roots.Where(r => r.KeepOnReload).ToList();
+        var fresh = _buildScene().Where(r => kept.All(k => k.Name != r.Name)).ToList();
+        _roots.Clear();
+        _roots.AddRange(kept);
+        _roots.AddRange(fresh);
+
+        var objects = fresh.SelectMany(r => r.SelfAndDescendants()).ToList();
+        foreach (var o in objects)
+            o.Runtime = this;
+        var components = objects.SelectMany(o => o.Components).ToList();
+
+        foreach (var control in components.OfType<Control>())
+            control.Resolve();
+
+        LoadCount++;
+        foreach (var c in components)
+            c.OnCreated();
+        foreach (var c in components)
+        {
+            if (c.gameObject.ActiveInHierarchy)
+                c.OnEnabled();
+        }
+        foreach (var c in components)
+        {
+            if (c.gameObject.ActiveInHierarchy && !c.gameObject.Destroyed)
+                StartComponent(c);
+        }
+        SceneLoaded?.Invoke();
+    }
+
+    private void RunPendingStarts()
+    {
+        while (_pendingStarts.Count > 0)
+        {
+            var c = _pendingStarts[0];
+            _pendingStarts.RemoveAt(0);
+            if (!c.Started && c.gameObject.ActiveInHierarchy && !c.gameObject.Destroyed)
+                StartComponent(c);
+        }
+    }
+
+    private static void StartComponent(Component c)
+    {
+        c.Started = true;
+        c.OnScreenStart();
+    }
+
+    private void ApplyReload()
+    {
+        if (!_reloadRequested)
+            return;
+        _reloadRequested = false;
+        foreach (var root in _roots.Where(r => !r.KeepOnReload).ToList())
+        {
+            foreach (var o in root.SelfAndDescendants())
+            {
+                foreach (var c in o.Components)
+                {
+                    if (o.ActiveInHierarchy)
+                        c.OnDisabled();
+                    c.OnDestroyed();
+                    Continuations.DropOwnedBy(c);
+                    _pendingStarts.Remove(c);
+                }
+                o.Destroyed = true;
+            }
+        }
+        LoadScene();
+    }
+}

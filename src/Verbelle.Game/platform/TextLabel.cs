@@ -1,0 +1,25 @@
+namespace Verbelle.Platform;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A line of text drawn inside its object's rectangle; shrinks to fit its width rather than overflow.</summary>
+public sealed class TextLabel : Component
+{
+    public TextLabel(string text, float fontSize, Rgba color, TextAlign align = TextAlign.Center, bool bold = false)
+    {
+        this.text = text;
+        FontSize = fontSize;
+        Color = color;
+        Align = align;
+        Bold = bold;
+    }
+
+#pragma warning disable IDE1006 // set by game rules by this name
+    public string text { get; set; }
+#pragma warning restore IDE1006
+
+    public float FontSize { get; set; }
+    public Rgba Color { get; set; }
+    public TextAlign Align { get; }
+    public bool Bold { get; }
+}

@@ -1,0 +1,208 @@
+using System.Collections;
+using System.Globalization;
+using Verbelle.Ads;
+using Verbelle.Platform;
+
+namespace Verbelle.Quiz;
+
+#pragma warning disable IDE1006 // field, handler and class names are the scene's wiring
+#pragma warning disable CA1051 // scene references are public fields that the scene fills in
+
+/// <summary>
+/// The quiz screen: draws an unsolved pair, shows its words in random order, scores the answer,
+/// gives feedback and moves on 0.3 s later; also the sound switch and the menu actions.
+/// Every operation is virtual, and the steps call each other virtually.
+/// </summary>
+public partial class wordsPics : Component
+{
+    public const int MaxTotal = 5000;
+    public const double ReplayDelaySeconds = 0.3;
+    public const string SynonymTag = "synonym";
+    public const string AntonymTag = "Antonym";
+
+    public GameObject word1 = null!;
+    public GameObject word2 = null!;
+    public GameObject score = null!;
+    public int number;
+    public int number2;
+
+    /// <summary>Process-wide; declared with the class and used by nothing.</summary>
+    public int word { get => Runtime.Process.word; set => Runtime.Process.word = value; }
+
+    /// <summary>Process-wide: the total as the last <see cref="create"/> computed it.</summary>
+    public int zcore { get => Runtime.Process.zcore; set => Runtime.Process.zcore = value; }
+
+    public int globalNumber;
+    public int monkey;
+    public GameObject finalSuccess = null!;
+    public SoundClip successSound = null!;
+    public SoundClip failSound = null!;
+    public GameObject fail = null!;
+    public GameObject success = null!;
+    public GameObject inter = null!;
+    public GameObject[] backgrounds = [];
+
+    /// <summary>Process-wide: answers counted since the last interstitial request.</summary>
+    public int adNumber { get => Runtime.Process.adNumber; set => Runtime.Process.adNumber = value; }
+
+    public GameObject muteButton = null!;
+    public GameObject soundButton = null!;
+    public GameObject[] awards = [];
+    public GameObject awardwin = null!;
+    public GameObject awardName = null!;
+    public GameObject[] alphaBadges = [];
+    public List<List<string>> words;
+
+    public wordsPics()
+    {
+        words = [];
+    }
+
+    private IIntStore Store => Runtime.Store;
+
+    public virtual void Synonym() => Answer(SynonymTag);
+
+    public virtual void Antonym() => Answer(AntonymTag);
+
+    public virtual void showAd()
+    {
+        if (adNumber < 20)
+            return;
+        Runtime.FindWithTag("interstitial")!.GetComponent<testGPGMenu>()!.showInterstitial();
+        adNumber = 0;
+    }
+
+    public virtual void muteSound()
+    {
+        soundButton.SetActive(true);
+        muteButton.SetActive(false);
+        Store.Write(SaveKeys.Volume, 0);
+    }
+
+    public virtual void playSound()
+    {
+        soundButton.SetActive(false);
+        muteButton.SetActive(true);
+        Store.Write(SaveKeys.Volume, 1);
+    }
+
+    public virtual IEnumerator waitReplay()
+    {
+        yield return new WaitSeconds(ReplayDelaySeconds);
+        fail.SetActive(false);
+        success.SetActive(false);
+        replay();
+    }
+
+    /// <summary>The start-up sequence: first-launch defaults, the saved sound state, the first replay.</summary>
+    protected internal override void OnScreenStart()
+    {
+        if (Store.Read(SaveKeys.FirstPlay) != 1)
+        {
+            Store.Write(SaveKeys.Volume, 1);
+            Store.Write(SaveKeys.FirstPlay, 1);
+        }
+        if (Store.Read(SaveKeys.Volume) == 0)
+            muteSound();
+        if (Store.Read(SaveKeys.Volume) == 1)
+            playSound();
+        replay();
+    }
+
+    public virtual void create()
+    {
+        var count = words.Count;
+        var total = 0;
+        for (var i = 0; i < count; i++)
+            total += Store.Read(SaveKeys.Pair(i));
+        zcore = total;
+
+        var index = Runtime.Services.Random.Range(0, count);
+        if (zcore != MaxTotal)
+        {
+            while (true)
+            {
+                if (Store.Read(SaveKeys.Pair(index)) != 5)
+                    break;
+                index = Runtime.Services.Random.Range(0, count);
+                if (zcore > MaxTotal - 1)
+                    break;
+            }
+        }
+        globalNumber = index;
+
+        number = Runtime.Services.Random.Range(0, 2);
+        Runtime.Services.Log.Log(number.ToString(CultureInfo.InvariantCulture));
+        if (number == 1)
+            number2 = 0;
+        if (number == 0)
+            number2 = 1;
+
+        var pair = words[globalNumber];
+        word1.Require<TextLabel>().text = pair[number];
+        word2.Require<TextLabel>().text = pair[number2];
+    }
+
+    public virtual void rate() => Runtime.Services.Urls.Open(StoreLinks.GamePage(Runtime.Services.Settings.AppStoreHost));
+
+    public virtual void more() => Runtime.Services.Urls.Open(StoreLinks.MakerPage(Runtime.Services.Settings.AppStoreHost));
+
+    public virtual void reset()
+    {
+        Store.DeleteAll();
+        // The wiped store holds no points, so the process-wide total is 0 as well; left stale,
+        // the fresh screen would celebrate a completed game the player no longer has.
+        zcore = 0;
+        Runtime.RequestReload();
+    }
+
+    public virtual void quit() => Runtime.Quit();
+
+    public virtual void replay()
+    {
+        if (zcore > MaxTotal - 1 && monkey == 0)
+        {
+            finalSuccess.SetActive(true);
+            monkey = 1;
+        }
+        create();
+        Store.Write(SaveKeys.Score, zcore);
+        score.Require<TextLabel>().text = "Your Score: " + zcore.ToString(CultureInfo.InvariantCulture);
+        Backgrounds();
+    }
+
+    /// <summary>The table fill: runs when the component is created, before the screen starts.</summary>
+    protected internal override void OnCreated()
+    {
+        var cells = WordPairRows.Cells;
+        for (var row = 0; row < WordPairRows.Count; row++)
+        {
+            string[] entry = [cells[row * 3], cells[(row * 3) + 1], cells[(row * 3) + 2]];
+            words.Add(new List<string>(entry));
+        }
+    }
+
+    private void Answer(string rightTag)
+    {
+        adNumber += 1;
+        if (words[globalNumber][2] == rightTag)
+        {
+            Store.Write(SaveKeys.Pair(globalNumber), 5);
+            success.SetActive(true);
+            Feedback(successSound);
+        }
+        if (words[globalNumber][2] != rightTag)
+        {
+            fail.SetActive(true);
+            Feedback(failSound);
+        }
+    }
+
+    private void Feedback(SoundClip clip)
+    {
+        var camera = Runtime.FindWithTag("MainCamera")!;
+        var volume = Store.Read(SaveKeys.Volume);
+        Runtime.Services.Sound.PlayOnce(clip, camera.WorldCenter, volume);
+        StartContinuation(waitReplay());
+    }
+}

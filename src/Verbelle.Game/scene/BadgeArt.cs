@@ -1,0 +1,15 @@
+using Verbelle.Platform;
+
+namespace Verbelle.Scene;
+
+/// <summary>The colour of each badge, from cool to warm along the row.</summary>
+internal static class BadgeArt
+{
+    private static readonly uint[] Colors =
+    [
+        0x6C8EBF, 0x4FA3D1, 0x3DB5B0, 0x45B27A, 0x7DBA48, 0xB4C23C, 0xE3BE34,
+        0xF0A33A, 0xEE8540, 0xE7674A, 0xD9506E, 0xB8519B, 0x8E5BC4,
+    ];
+
+    public static Rgba BadgeColor(int index) => Rgba.FromHex(Colors[index]);
+}

@@ -1,0 +1,23 @@
+using Verbelle.Platform;
+
+namespace Verbelle.Scene;
+
+#pragma warning disable IDE1006 // handler names are the scene's wiring
+
+/// <summary>Lets controls open and close a panel (a dialog, a pop-up) without code of their own.</summary>
+public sealed class PanelSwitch : Component
+{
+    public GameObject[] targets = [];
+
+    public void show()
+    {
+        foreach (var t in targets)
+            t.SetActive(true);
+    }
+
+    public void hide()
+    {
+        foreach (var t in targets)
+            t.SetActive(false);
+    }
+}

@@ -1,0 +1,161 @@
+using Verbelle.Ads;
+using Verbelle.Platform;
+using Verbelle.Quiz;
+
+namespace Verbelle.Scene;
+
+/// <summary>
+/// The one screen of the game, laid out on a 540 x 960 portrait reference screen.
+/// Which control calls which handler is decided here, not in the handlers: each answer
+/// control calls its answer handler and then <c>showAd</c>, so interstitials are paced by answers.
+/// </summary>
+public static class QuizScene
+{
+    public const float Width = 540;
+    public const float Height = 960;
+    public const int BackgroundCount = 13;
+    public const int BadgeCount = 13;
+
+    public static readonly SoundClip SuccessClip = new("success");
+    public static readonly SoundClip FailClip = new("fail");
+
+    public static IReadOnlyList<GameObject> Build()
+    {
+        var screen = Ui.Box("screen", 0, 0, Width, Height);
+        var quiz = new wordsPics { successSound = SuccessClip, failSound = FailClip };
+        screen.AddComponent(quiz);
+
+        quiz.backgrounds = new GameObject[BackgroundCount];
+        for (var i = 0; i < BackgroundCount; i++)
+        {
+            // Entries 10 to 12 exist only to be hidden; none of them is ever shown.
+            var picture = i < 10 ? $"band{i}" : null;
+            var bg = screen.Add(Ui.Box($"background{i}", 0, 0, Width, Height, Rgba.FromHex(0xFFFFFF), picture));
+            bg.SetActive(i == 0);
+            quiz.backgrounds[i] = bg;
+        }
+
+        screen.Add(Ui.Label("title", 24, 18, 300, 56, "Verbelle", 42, Palette.Ink, TextAlign.Left, bold: true));
+
+        var soundToggle = screen.Add(Ui.Box("soundToggle", 462, 18, 56, 56));
+        quiz.muteButton = soundToggle.Add(Ui.IconButton("muteButton", 0, 0, 56, Palette.Chip, "icon.speaker", "M", Key.M));
+        quiz.soundButton = soundToggle.Add(Ui.IconButton("soundButton", 0, 0, 56, Palette.Chip, "icon.speakerOff", "M", Key.M));
+        quiz.soundButton.SetActive(false);
+        Ui.ControlOf(quiz.muteButton).Calls(quiz, nameof(wordsPics.muteSound));
+        Ui.ControlOf(quiz.soundButton).Calls(quiz, nameof(wordsPics.playSound));
+
+        var scoreChip = screen.Add(Ui.Box("scoreChip", 24, 84, 492, 46, Palette.Chip, radius: 0.5f));
+        quiz.score = scoreChip.Add(Ui.Label("score", 16, 0, 460, 46, "Your Score: 0", 26, Palette.Ink, bold: true));
+
+        quiz.alphaBadges = new GameObject[BadgeCount];
+        for (var i = 0; i < BadgeCount; i++)
+        {
+            var x = 24 + (i * 38.5f);
+            quiz.alphaBadges[i] = screen.Add(Ui.Box($"badge{i}", x, 142, 30, 30, BadgeArt.BadgeColor(i).WithAlpha(0.2f), $"badge{i}"));
+        }
+
+        var card = screen.Add(Ui.Box("card", 30, 192, 480, 336, Palette.Card, radius: 0.12f));
+        card.Add(Ui.Label("prompt", 0, 18, 480, 30, "Synonyms or antonyms?", 22, Palette.InkSoft));
+        quiz.word1 = card.Add(Ui.Label("word1", 20, 64, 440, 96, "", 56, Palette.Ink, bold: true));
+        card.Add(Ui.Label("and", 0, 160, 480, 36, "and", 24, Palette.InkSoft));
+        quiz.word2 = card.Add(Ui.Label("word2", 20, 198, 440, 96, "", 56, Palette.Ink, bold: true));
+
+        var popupSwitch = new PanelSwitch();
+        screen.AddComponent(popupSwitch);
+        quiz.awardwin = screen.Add(Ui.Box("awardwin", 30, 540, 480, 100, Palette.Gold, "panel.award", 0.25f));
+        quiz.awardwin.Add(Ui.Label("awardHeading", 104, 12, 300, 30, "You earned:", 22, Palette.Ink, TextAlign.Left));
+        quiz.awardName = quiz.awardwin.Add(Ui.Label("awardName", 104, 40, 310, 48, "", 36, Palette.Ink, TextAlign.Left, bold: true));
+        quiz.awards = new GameObject[BadgeCount];
+        for (var i = 0; i < BadgeCount; i++)
+        {
+            var medal = quiz.awardwin.Add(Ui.Box($"award{i}", 16, 10, 80, 80, Rgba.FromHex(0xFFFFFF), $"award{i}"));
+            medal.SetActive(false);
+            quiz.awards[i] = medal;
+        }
+        var closeAward = quiz.awardwin.Add(Ui.Button("awardClose", 424, 24, 44, 52, Rgba.FromHex(0xFFFFFF, 0.55f), "×", 32, Palette.Ink, "Esc", Key.Escape));
+        quiz.awardwin.SetActive(false);
+        popupSwitch.targets = [quiz.awardwin, .. quiz.awards];
+        Ui.ControlOf(closeAward).Calls(popupSwitch, nameof(PanelSwitch.hide));
+
+        quiz.success = screen.Add(FeedbackPanel("success", Palette.Right, "icon.check", "Correct!"));
+        quiz.fail = screen.Add(FeedbackPanel("fail", Palette.Wrong, "icon.cross", "Not quite"));
+
+        var synonym = screen.Add(Ui.Button("synonymButton", 30, 652, 232, 124, Palette.Synonym, "Synonym", 36, Palette.White, "S  ←", Key.S, Key.Left));
+        var antonym = screen.Add(Ui.Button("antonymButton", 278, 652, 232, 124, Palette.Antonym, "Antonym", 36, Palette.White, "A  →", Key.A, Key.Right));
+        Ui.ControlOf(synonym).Calls(quiz, nameof(wordsPics.Synonym)).Calls(quiz, nameof(wordsPics.showAd));
+        Ui.ControlOf(antonym).Calls(quiz, nameof(wordsPics.Antonym)).Calls(quiz, nameof(wordsPics.showAd));
+
+        var resetDialog = ResetDialog(quiz, out var openReset);
+        screen.AddComponent(openReset);
+
+        string[] menu = ["Rate", "More", "Reset", "Quit"];
+        for (var i = 0; i < menu.Length; i++)
+        {
+            var isQuit = i == 3;
+            var button = screen.Add(Ui.Button($"menu{menu[i]}", 30 + (i * 124), 796, 108, 60, Palette.Chip, menu[i], 24, Palette.Ink,
+                isQuit ? "Ctrl+Q" : null, isQuit ? [new KeyChord(Key.Q, Ctrl: true)] : []));
+            var control = Ui.ControlOf(button);
+            _ = i switch
+            {
+                0 => control.Calls(quiz, nameof(wordsPics.rate)),
+                1 => control.Calls(quiz, nameof(wordsPics.more)),
+                2 => control.Calls(openReset, nameof(PanelSwitch.show)),
+                _ => control.Calls(quiz, nameof(wordsPics.quit)),
+            };
+        }
+
+        quiz.finalSuccess = screen.Add(FinalSuccessPanel(out var closeFinal));
+        screen.AddComponent(closeFinal);
+        screen.Add(resetDialog);
+
+        // The sound's position; a shown object so that the tag lookup finds it.
+        var camera = Ui.Box("mainCamera", 0, 0, Width, Height, tag: "MainCamera");
+        quiz.inter = Ui.Box("interstitial", 0, 0, 0, 0, tag: "interstitial");
+        quiz.inter.KeepOnReload = true;
+        quiz.inter.AddComponent(new testGPGMenu());
+
+        return [screen, camera, quiz.inter];
+    }
+
+    private static GameObject FeedbackPanel(string name, Rgba fill, string icon, string text)
+    {
+        var panel = Ui.Box(name, 30, 540, 480, 100, fill, "panel.feedback", 0.25f);
+        panel.Add(Ui.Box(name + ".icon", 28, 20, 60, 60, Palette.White, icon));
+        panel.Add(Ui.Label(name + ".text", 104, 0, 356, 100, text, 42, Palette.White, TextAlign.Left, bold: true));
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static GameObject FinalSuccessPanel(out PanelSwitch close)
+    {
+        var overlay = Ui.Box("finalSuccess", 0, 0, Width, Height, Palette.Scrim);
+        overlay.Modal = true;
+        var panel = overlay.Add(Ui.Box("finalPanel", 36, 150, 468, 600, Rgba.FromHex(0xFFFFFF), "panel.final", 0.08f));
+        panel.Add(Ui.Box("trophy", 154, 40, 160, 160, Palette.Gold, "icon.trophy"));
+        panel.Add(Ui.Label("finalTitle", 20, 220, 428, 60, "All 1000 pairs!", 44, Palette.Ink, bold: true));
+        panel.Add(Ui.Label("finalLine1", 20, 290, 428, 36, "Every synonym and antonym", 24, Palette.InkSoft));
+        panel.Add(Ui.Label("finalLine2", 20, 326, 428, 36, "is yours. Your Score: 5000", 24, Palette.InkSoft));
+        var keep = panel.Add(Ui.Button("finalClose", 94, 420, 280, 90, Palette.Synonym, "Keep playing", 30, Palette.White, "Esc", Key.Escape));
+        close = new PanelSwitch { targets = [overlay] };
+        Ui.ControlOf(keep).Calls(close, nameof(PanelSwitch.hide));
+        overlay.SetActive(false);
+        return overlay;
+    }
+
+    private static GameObject ResetDialog(wordsPics quiz, out PanelSwitch open)
+    {
+        var overlay = Ui.Box("resetDialog", 0, 0, Width, Height, Palette.Scrim);
+        overlay.Modal = true;
+        var panel = overlay.Add(Ui.Box("resetPanel", 40, 290, 460, 340, Rgba.FromHex(0xFFFFFF), radius: 0.08f));
+        panel.Add(Ui.Label("resetTitle", 20, 30, 420, 50, "Wipe all progress?", 36, Palette.Ink, bold: true));
+        panel.Add(Ui.Label("resetLine1", 20, 100, 420, 32, "Your score, badges and awards", 23, Palette.InkSoft));
+        panel.Add(Ui.Label("resetLine2", 20, 134, 420, 32, "are deleted for good.", 23, Palette.InkSoft));
+        var cancel = panel.Add(Ui.Button("resetCancel", 30, 214, 190, 90, Palette.Chip, "Keep", 30, Palette.Ink, "Esc", Key.Escape));
+        var confirm = panel.Add(Ui.Button("resetConfirm", 240, 214, 190, 90, Palette.Danger, "Wipe", 30, Palette.White, null));
+        open = new PanelSwitch { targets = [overlay] };
+        Ui.ControlOf(cancel).Calls(open, nameof(PanelSwitch.hide));
+        Ui.ControlOf(confirm).Calls(open, nameof(PanelSwitch.hide)).Calls(quiz, nameof(wordsPics.reset));
+        overlay.SetActive(false);
+        return overlay;
+    }
+}

@@ -1,0 +1,22 @@
+using System.Numerics;
+using Verbelle.Platform;
+
+namespace Verbelle.Tests.Support;
+
+public sealed class RecordingSound : ISoundPlayer
+{
+    public List<(string Clip, Vector2 Position, float Volume)> Plays { get; } = [];
+    public void PlayOnce(SoundClip clip, Vector2 position, float volume) => Plays.Add((clip.Name, position, volume));
+}
+
+public sealed class RecordingLog : IDebugLog
+{
+    public List<string> Lines { get; } = [];
+    public void Log(string line) => Lines.Add(line);
+}
+
+public sealed class RecordingUrls : IUrlOpener
+{
+    public List<string> Opened { get; } = [];
+    public void Open(string url) => Opened.Add(url);
+}

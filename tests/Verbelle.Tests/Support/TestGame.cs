@@ -1,0 +1,80 @@
+using Verbelle.Platform;
+using Verbelle.Quiz;
+using Verbelle.Scene;
+
+namespace Verbelle.Tests.Support;
+
+/// <summary>The real quiz scene on a headless engine: manual clock, seeded random, in-memory store.</summary>
+public sealed class TestGame
+{
+    public const string StoreHost = "store.example.com";
+
+    private TestGame(MemoryIntStore store, int seed, ProcessValues? process)
+    {
+        Store = store;
+        Services = new PlatformServices(store, SystemRandomSource.Seeded(seed), Sound, Log, Urls, new GameSettings(StoreHost));
+        Runtime = new Runtime(Services, QuizScene.Build, process);
+    }
+
+    public MemoryIntStore Store { get; }
+    public RecordingSound Sound { get; } = new();
+    public RecordingLog Log { get; } = new();
+    public RecordingUrls Urls { get; } = new();
+    public PlatformServices Services { get; }
+    public Runtime Runtime { get; }
+    public double Now { get; private set; }
+
+    public wordsPics Quiz => Runtime.Find("screen")!.Require<wordsPics>();
+
+    /// <summary>Loads the scene as a launch does; pass a store to play on saved progress, a process to keep its values.</summary>
+    public static TestGame Start(MemoryIntStore? store = null, int seed = 1, ProcessValues? process = null)
+    {
+        var game = new TestGame(store ?? new MemoryIntStore(), seed, process);
+        game.Runtime.Load();
+        game.Frame();
+        return game;
+    }
+
+    public static MemoryIntStore StoreWithSolved(IEnumerable<int> pairs, params (string Key, int Value)[] extra)
+    {
+        var store = new MemoryIntStore();
+        foreach (var i in pairs)
+            store.Write(SaveKeys.Pair(i), 5);
+        foreach (var (key, value) in extra)
+            store.Write(key, value);
+        return store;
+    }
+
+    /// <summary>All pairs solved except the given ones.</summary>
+    public static MemoryIntStore StoreWithAllBut(params int[] unsolved)
+        => StoreWithSolved(Enumerable.Range(0, 1000).Except(unsolved), (SaveKeys.FirstPlay, 1), (SaveKeys.Volume, 1));
+
+    public void Frame() => Runtime.Update(Now);
+
+    /// <summary>Moves the clock on and runs one frame at the new time.</summary>
+    public void Advance(double seconds)
+    {
+        Now += seconds;
+        Runtime.Update(Now);
+    }
+
+    public GameObject Object(string name) => Runtime.Find(name) ?? throw new InvalidOperationException($"no object '{name}'");
+
+    public bool Press(string name) => Runtime.Press(Object(name).Require<Control>());
+
+    public bool Key(Key key, bool ctrl = false) => Runtime.PressKey(new KeyChord(key, ctrl));
+
+    public string Text(string name) => Object(name).Require<TextLabel>().text;
+
+    public bool Shown(string name) => Object(name).ActiveInHierarchy;
+
+    /// <summary>The kind tag of the pair on screen.</summary>
+    public string TagOnScreen => Quiz.words[Quiz.globalNumber][2];
+
+    /// <summary>Presses the answer control that is right (or wrong) for the pair on screen.</summary>
+    public void Answer(bool right)
+    {
+        var isSynonym = TagOnScreen == wordsPics.SynonymTag;
+        Press(isSynonym == right ? "synonymButton" : "antonymButton");
+    }
+}
