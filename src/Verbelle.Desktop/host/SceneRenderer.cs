@@ -9,6 +9,7 @@ namespace Verbelle.Desktop.Host;
 internal sealed class SceneRenderer(Fonts fonts)
 {
     private const float KeyHintSize = 17f;
+    private const float InsideHintSize = 21f;
 
     public Control? Hovered { get; set; }
     public Control? Pressed { get; set; }
@@ -60,7 +61,7 @@ internal sealed class SceneRenderer(Fonts fonts)
             DrawLabel(label, rect, pressed ? 2 : 0);
 
         if (control?.KeyHint is { } hint)
-            DrawKeyHint(o, hint, rect);
+            DrawKeyHint(o, control, hint, rect);
     }
 
     private void DrawLabel(TextLabel label, Rectangle rect, float dy)
@@ -87,18 +88,25 @@ internal sealed class SceneRenderer(Fonts fonts)
         Raylib.DrawTextEx(font, label.text, new Vector2(x, y), size, 0, Host.Draw.ToColor(label.Color));
     }
 
-    private void DrawKeyHint(GameObject o, string hint, Rectangle rect)
+    private void DrawKeyHint(GameObject o, Control control, string hint, Rectangle rect)
     {
-        var captionColor = o.Children.Select(c => c.GetComponent<TextLabel>()).FirstOrDefault(l => l is not null)?.Color
-            ?? new Rgba(0.1f, 0.15f, 0.25f, 1f);
-        var color = Host.Draw.WithAlpha(Host.Draw.ToColor(captionColor), 0.72f);
         var measured = Raylib.MeasureTextEx(fonts.Regular, hint, KeyHintSize, 0);
-        var small = rect.Height < 70;
-        // Small controls carry their key below them; large ones inside, under the caption.
-        var y = small ? rect.Y + rect.Height + 3 : rect.Y + (rect.Height * 0.70f);
-        if (small)
-            color = new Color(30, 42, 68, 170);
-        var x = rect.X + ((rect.Width - measured.X) / 2);
-        Raylib.DrawTextEx(fonts.Regular, hint, new Vector2(x, y), KeyHintSize, 0, color);
+        var outside = new Color(30, 42, 68, 190);
+        switch (control.HintPlacement)
+        {
+            case HintPlacement.Left:
+                Raylib.DrawTextEx(fonts.Regular, hint, new Vector2(rect.X - measured.X - 10, rect.Y + ((rect.Height - measured.Y) / 2)), KeyHintSize, 0, outside);
+                break;
+            case HintPlacement.Below:
+                Raylib.DrawTextEx(fonts.Regular, hint, new Vector2(rect.X + ((rect.Width - measured.X) / 2), rect.Y + rect.Height + 3), KeyHintSize, 0, outside);
+                break;
+            default:
+                var captionColor = o.Children.Select(c => c.GetComponent<TextLabel>()).FirstOrDefault(l => l is not null)?.Color
+                    ?? new Rgba(0.1f, 0.15f, 0.25f, 1f);
+                var inside = Host.Draw.WithAlpha(Host.Draw.ToColor(captionColor), 0.78f);
+                var size = Raylib.MeasureTextEx(fonts.Regular, hint, InsideHintSize, 0);
+                Raylib.DrawTextEx(fonts.Regular, hint, new Vector2(rect.X + ((rect.Width - size.X) / 2), rect.Y + (rect.Height * 0.68f)), InsideHintSize, 0, inside);
+                break;
+        }
     }
 }

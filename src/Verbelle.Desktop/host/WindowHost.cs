@@ -30,6 +30,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window, or returns null when there is no display to open it on.</summary>
     public static WindowHost? Open(IDebugLog log, int? exitAfterFrames)
     {
+        if (!Os.DisplayProbe.HasDisplay())
+            return null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         var (w, h) = InitialSize();

@@ -19,6 +19,9 @@ public sealed class Control : Component
     }
 
     public string? KeyHint { get; }
+
+    /// <summary>Where the key hint is drawn: inside a large control, beside or below a small one.</summary>
+    public HintPlacement HintPlacement { get; init; } = HintPlacement.Inside;
     public IReadOnlyList<KeyChord> Keys { get; }
     public IReadOnlyList<(Component Target, string Handler)> Bindings => _bindings;
 
@@ -50,5 +53,7 @@ public sealed class Control : Component
             call();
     }
 }
+
+public enum HintPlacement { Inside, Below, Left }
 
 public sealed class SceneLoadException(string message) : Exception(message);

@@ -28,10 +28,11 @@ internal static class Ui
         float captionSize, Rgba captionColor, string? keyHint, params KeyChord[] keys)
     {
         var o = Box(name, x, y, w, h, fill, radius: 0.3f);
-        o.AddComponent(new Control(keyHint, keys));
+        var small = h < 70;
+        o.AddComponent(new Control(keyHint, keys) { HintPlacement = small ? HintPlacement.Below : HintPlacement.Inside });
         if (caption.Length > 0)
         {
-            var captionHeight = keyHint is null ? h : h * 0.72f;
+            var captionHeight = keyHint is null || small ? h : h * 0.72f;
             o.Add(Label(name + ".caption", 6, 0, w - 12, captionHeight, caption, captionSize, captionColor, bold: true));
         }
         return o;
@@ -42,7 +43,7 @@ internal static class Ui
         string? keyHint, params KeyChord[] keys)
     {
         var o = Box(name, x, y, size, size, fill, radius: 0.5f);
-        o.AddComponent(new Control(keyHint, keys));
+        o.AddComponent(new Control(keyHint, keys) { HintPlacement = HintPlacement.Left });
         o.Add(Box(name + ".icon", size * 0.2f, size * 0.2f, size * 0.6f, size * 0.6f, Palette.Ink, picture));
         return o;
     }

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Verbelle.Desktop.Os;
+using Verbelle.Platform;
+using Verbelle.Tests.Support;
+
+namespace Verbelle.Tests.Desktop;
+
+public sealed class StartupErrorTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("verbelle-start-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData("--bogus", 2, "unknown option '--bogus'")]
+    [InlineData("--exit-after-frames 0", 2, "--exit-after-frames needs a whole number")]
+    [InlineData("--data-dir", 2, "--data-dir needs a value")]
+    public void Bad_arguments_stop_with_one_clear_message(string args, int code, string message)
+    {
+        var (exit, stderr) = RunGame(args.Split(' '), display: null);
+        Assert.Equal(code, exit);
+        Assert.Contains(message, stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_stops_at_once()
+    {
+        using var held = InstanceLock.TryAcquire(_dir);
+        Assert.NotNull(held);
+        Assert.Null(InstanceLock.TryAcquire(_dir));
+
+        var (exit, stderr) = RunGame(["--data-dir", _dir], display: null);
+        Assert.Equal(3, exit);
+        Assert.Contains("the game is already running", stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_keeps_the_save()
+    {
+        var (exit, stderr) = RunGame(["--data-dir", _dir], display: "");
+        Assert.Equal(4, exit);
+        Assert.Contains("cannot open a window", stderr, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(_dir, "progress.db")));
+    }
+
+    [Theory]
+    [InlineData("{\"appStoreHost\": \"play.example.com\"}", null)]
+    [InlineData("{\"appStoreHost\": \"evil.example.com/x?y\"}", "setting 'appStoreHost' must be a plain host name")]
+    [InlineData("{\"appStoreHost\": 3}", "setting 'appStoreHost' is missing or not a string")]
+    [InlineData("{}", "setting 'appStoreHost' is missing")]
+    [InlineData("{nope", "not valid JSON")]
+    public void Settings_are_checked_and_a_bad_one_is_named(string json, string? error)
+    {
+        if (error is null)
+        {
+            Assert.Equal("play.example.com", GameSettings.Parse(json).AppStoreHost);
+            return;
+        }
+        var e = Assert.Throws<SettingsException>(() => GameSettings.Parse(json));
+        Assert.Contains(error, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("https://store.example.com/store/apps/details?id=com.Harrowfen.Verbelle", true)]
+    [InlineData("http://store.example.com/store/apps/details", false)]
+    [InlineData("https://store.example.com.evil.test/", false)]
+    [InlineData("https://user@store.example.com/", false)]
+    [InlineData("https://store.example.com:8443/", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("; rm -rf ~", false)]
+    public void Only_https_pages_on_the_store_host_are_opened(string url, bool allowed)
+        => Assert.Equal(allowed, new UrlLauncher(TestGame.StoreHost, new RecordingLog(), _ => null).IsAllowed(url));
+
+    [Fact]
+    public void The_data_folder_comes_from_the_option_then_the_variable_then_the_user_folder()
+    {
+        Assert.Equal(Path.GetFullPath("/tmp/a"), DataFolder.Resolve("/tmp/a", _ => "/tmp/b"));
+        Assert.Equal(Path.GetFullPath("/tmp/b"), DataFolder.Resolve(null, _ => "/tmp/b"));
+        Assert.EndsWith(Path.Combine("", "Verbelle"), DataFolder.Resolve(null, _ => null), StringComparison.Ordinal);
+    }
+
+    private static (int Exit, string Stderr) RunGame(string[] args, string? display)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(RealWindow.GameDll());
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display ?? "";
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000));
+        return (p.ExitCode, stderr.Result);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Verbelle.Tests.Support;
+
+/// <summary>
+/// A virtual X display with the built game in it, driven the way a player drives it: xdotool key
+/// and button presses held long enough for a frame to see them.
+/// Skipped where Xvfb or xdotool is missing, unless VERBELLE_REQUIRE_WINDOW is set (as in CI).
+/// </summary>
+public sealed class RealWindow : IDisposable
+{
+    private readonly Process _xvfb;
+
+    private RealWindow(Process xvfb, string display)
+    {
+        _xvfb = xvfb;
+        Display = display;
+    }
+
+    public string Display { get; }
+
+    public static RealWindow Start()
+    {
+        var missing = new[] { "Xvfb", "xdotool" }.Where(t => !OnPath(t)).ToArray();
+        var required = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("VERBELLE_REQUIRE_WINDOW"));
+        if (missing.Length > 0 && required)
+            throw new InvalidOperationException($"real-window tests need {string.Join(", ", missing)}");
+        Skip.If(missing.Length > 0, $"needs {string.Join(", ", missing)} (apt-get install xvfb xdotool)");
+
+        var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            info.ArgumentList.Add(a);
+        var xvfb = Process.Start(info)!;
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var line = xvfb.StandardOutput.ReadLine() ?? throw new InvalidOperationException("Xvfb did not start");
+        return new RealWindow(xvfb, ":" + line.Trim());
+    }
+
+    public static string GameDll()
+    {
+        // The test's own output folder is .../tests/Verbelle.Tests/bin/<Configuration>/net10.0/.
+        var dir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var configuration = dir.Parent!.Name;
+        var root = dir.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
+        return Path.Combine(root, "src", "Verbelle.Desktop", "bin", configuration, "net10.0", "Verbelle.dll");
+    }
+
+    public Process StartGame(string dataDir, StringBuilder output, params string[] extra)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(GameDll());
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(dataDir);
+        foreach (var a in extra)
+            info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = Display;
+        var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>The game's window id, once it is shown.</summary>
+    public string WaitForWindow(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            var id = Xdo("search", "--onlyvisible", "--name", "Verbelle").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (id is not null)
+            {
+                Thread.Sleep(400);
+                return id;
+            }
+            Thread.Sleep(200);
+        }
+        throw new TimeoutException("the game window did not appear");
+    }
+
+    public void Key(string window, string key)
+    {
+        Xdo("windowfocus", "--sync", window);
+        Xdo("keydown", key, "sleep", "0.06", "keyup", key);
+    }
+
+    public void Chord(string window, string modifier, string key)
+    {
+        Xdo("windowfocus", "--sync", window);
+        Xdo("keydown", modifier, "keydown", key, "sleep", "0.06", "keyup", key, "keyup", modifier);
+    }
+
+    public void Click(string window, int x, int y)
+        => Xdo("mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.06", "mouseup", "1");
+
+    public string Xdo(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = Display;
+        using var p = Process.Start(info)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return text;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            _xvfb.Kill();
+            _xvfb.WaitForExit(2000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _xvfb.Dispose();
+    }
+
+    private static bool OnPath(string tool)
+        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, tool)));
+}
