@@ -1,9 +1,48 @@
+using Verbelle.Platform;
+using Verbelle.Progression;
+
 namespace Verbelle.Quiz;
 
 public partial class wordsPics
 {
-    /// <summary>The score bands step; reads the total back from the store.</summary>
+    /// <summary>
+    /// The score bands step: applies every band that the saved total falls in, in table order:
+    /// its background, all thirteen badge alphas, then its award, announced once.
+    /// The total is read back from the store, never taken from the caller.
+    /// </summary>
     public virtual void Backgrounds()
     {
+        // Nothing here writes "score", so one read stands for each comparison of the bands.
+        var total = Store.Read(SaveKeys.Score);
+        foreach (var band in BandTable.Rows)
+        {
+            if (!band.AppliesTo(total))
+                continue;
+
+            if (band.Background is { } shown)
+            {
+                for (var i = 0; i <= band.HideLast; i++)
+                    backgrounds[i].SetActive(i == shown);
+            }
+
+            for (var i = 0; i < 13; i++)
+            {
+                var image = alphaBadges[i].Require<Image>();
+                var c = image.color;
+                image.color = new Rgba(c.R, c.G, c.B, i < band.BadgesLit ? BandTable.LitAlpha : BandTable.DimAlpha);
+            }
+
+            if (band.Award is { } award)
+            {
+                var flag = SaveKeys.AwardFlag(band.AwardIndex);
+                if (Store.Read(flag) == 0 && total > band.Lower)
+                {
+                    awardName.Require<TextLabel>().text = award;
+                    awards[band.AwardIndex].SetActive(true);
+                    awardwin.SetActive(true);
+                    Store.Write(flag, 1);
+                }
+            }
+        }
     }
 }
