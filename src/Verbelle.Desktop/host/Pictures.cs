@@ -5,10 +5,6 @@ namespace Verbelle.Desktop.Host;
 /// <summary>Draws a named picture into a rectangle; false when the name is not a picture we know.</summary>
 internal static class Pictures
 {
-    public static bool TryDraw(string picture, Rectangle r, Color tint, double time)
-    {
-        if (Icons.TryDraw(picture, r, tint))
-            return true;
-        return false;
-    }
+    public static bool TryDraw(string picture, Rectangle r, Color tint)
+        => Icons.TryDraw(picture, r, tint) || BandArt.TryDraw(picture, r) || EmblemArt.TryDraw(picture, r, tint);
 }

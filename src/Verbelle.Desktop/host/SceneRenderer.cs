@@ -14,22 +14,22 @@ internal sealed class SceneRenderer(Fonts fonts)
     public Control? Hovered { get; set; }
     public Control? Pressed { get; set; }
 
-    public void Draw(Runtime runtime, double time)
+    public void Draw(Runtime runtime)
     {
         foreach (var root in runtime.Roots)
-            DrawTree(root, time);
+            DrawTree(root);
     }
 
-    private void DrawTree(GameObject o, double time)
+    private void DrawTree(GameObject o)
     {
         if (!o.ActiveSelf)
             return;
-        DrawObject(o, time);
+        DrawObject(o);
         foreach (var child in o.Children)
-            DrawTree(child, time);
+            DrawTree(child);
     }
 
-    private void DrawObject(GameObject o, double time)
+    private void DrawObject(GameObject o)
     {
         var pos = o.WorldPosition;
         var rect = new Rectangle(pos.X, pos.Y, o.Size.X, o.Size.Y);
@@ -52,7 +52,7 @@ internal sealed class SceneRenderer(Fonts fonts)
                 if (!pressed && color.A > 40)
                     Host.Draw.RoundedRect(new Rectangle(rect.X, rect.Y + 4, rect.Width, rect.Height), image.CornerRadius, new Color(10, 20, 40, 45));
             }
-            if (image.Picture is null || !Pictures.TryDraw(image.Picture, rect, color, time))
+            if (image.Picture is null || !Pictures.TryDraw(image.Picture, rect, color))
                 Host.Draw.RoundedRect(rect, image.CornerRadius, color);
         }
 
@@ -91,14 +91,13 @@ internal sealed class SceneRenderer(Fonts fonts)
     private void DrawKeyHint(GameObject o, Control control, string hint, Rectangle rect)
     {
         var measured = Raylib.MeasureTextEx(fonts.Regular, hint, KeyHintSize, 0);
-        var outside = new Color(30, 42, 68, 190);
         switch (control.HintPlacement)
         {
             case HintPlacement.Left:
-                Raylib.DrawTextEx(fonts.Regular, hint, new Vector2(rect.X - measured.X - 10, rect.Y + ((rect.Height - measured.Y) / 2)), KeyHintSize, 0, outside);
+                OutsideHint(hint, new Vector2(rect.X - measured.X - 14, rect.Y + ((rect.Height - measured.Y) / 2)), measured);
                 break;
             case HintPlacement.Below:
-                Raylib.DrawTextEx(fonts.Regular, hint, new Vector2(rect.X + ((rect.Width - measured.X) / 2), rect.Y + rect.Height + 3), KeyHintSize, 0, outside);
+                OutsideHint(hint, new Vector2(rect.X + ((rect.Width - measured.X) / 2), rect.Y + rect.Height + 4), measured);
                 break;
             default:
                 var captionColor = o.Children.Select(c => c.GetComponent<TextLabel>()).FirstOrDefault(l => l is not null)?.Color
@@ -108,5 +107,13 @@ internal sealed class SceneRenderer(Fonts fonts)
                 Raylib.DrawTextEx(fonts.Regular, hint, new Vector2(rect.X + ((rect.Width - size.X) / 2), rect.Y + (rect.Height * 0.68f)), InsideHintSize, 0, inside);
                 break;
         }
+    }
+
+    // Outside a control the page behind can be light or dark: give the key a chip of its own.
+    private void OutsideHint(string hint, Vector2 at, Vector2 measured)
+    {
+        var chip = new Rectangle(at.X - 6, at.Y - 1, measured.X + 12, measured.Y + 2);
+        Host.Draw.RoundedRect(chip, 0.5f, new Color(255, 255, 255, 210));
+        Raylib.DrawTextEx(fonts.Regular, hint, at, KeyHintSize, 0, new Color(30, 42, 68, 230));
     }
 }

@@ -105,7 +105,7 @@ public sealed class WindowHost : IDisposable
         var (scale, offset) = Fit();
         Raylib.BeginScissorMode((int)offset.X, (int)offset.Y, (int)MathF.Ceiling(QuizScene.Width * scale), (int)MathF.Ceiling(QuizScene.Height * scale));
         Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0f, scale));
-        _renderer!.Draw(runtime, Raylib.GetTime());
+        _renderer!.Draw(runtime);
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
         Raylib.EndDrawing();

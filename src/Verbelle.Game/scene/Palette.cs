@@ -8,7 +8,7 @@ internal static class Palette
     public static readonly Rgba InkSoft = Rgba.FromHex(0x5A6680);
     public static readonly Rgba White = Rgba.FromHex(0xFFFFFF);
     public static readonly Rgba Card = Rgba.FromHex(0xFFFFFF, 0.94f);
-    public static readonly Rgba Chip = Rgba.FromHex(0xFFFFFF, 0.78f);
+    public static readonly Rgba Chip = Rgba.FromHex(0xFFFFFF, 0.88f);
     public static readonly Rgba Synonym = Rgba.FromHex(0x4F5BD5);
     public static readonly Rgba Antonym = Rgba.FromHex(0xD9771E);
     public static readonly Rgba Right = Rgba.FromHex(0x23985A);

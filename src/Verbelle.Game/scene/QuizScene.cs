@@ -35,7 +35,8 @@ public static class QuizScene
             quiz.backgrounds[i] = bg;
         }
 
-        screen.Add(Ui.Label("title", 24, 18, 300, 56, "Verbelle", 42, Palette.Ink, TextAlign.Left, bold: true));
+        var titleChip = screen.Add(Ui.Box("titleChip", 24, 18, 196, 56, Palette.Chip, radius: 0.5f));
+        titleChip.Add(Ui.Label("title", 0, 0, 196, 56, "Verbelle", 38, Palette.Ink, bold: true));
 
         var soundToggle = screen.Add(Ui.Box("soundToggle", 462, 18, 56, 56));
         quiz.muteButton = soundToggle.Add(Ui.IconButton("muteButton", 0, 0, 56, Palette.Chip, "icon.speaker", "M", Key.M));
@@ -51,7 +52,7 @@ public static class QuizScene
         for (var i = 0; i < BadgeCount; i++)
         {
             var x = 24 + (i * 38.5f);
-            quiz.alphaBadges[i] = screen.Add(Ui.Box($"badge{i}", x, 142, 30, 30, BadgeArt.BadgeColor(i).WithAlpha(0.2f), $"badge{i}"));
+            quiz.alphaBadges[i] = screen.Add(Ui.Box($"badge{i}", x, 142, 30, 30, Emblems.Color(i).WithAlpha(0.2f), $"badge{i}"));
         }
 
         var card = screen.Add(Ui.Box("card", 30, 192, 480, 336, Palette.Card, radius: 0.12f));
@@ -72,7 +73,7 @@ public static class QuizScene
             medal.SetActive(false);
             quiz.awards[i] = medal;
         }
-        var closeAward = quiz.awardwin.Add(Ui.Button("awardClose", 424, 24, 44, 52, Rgba.FromHex(0xFFFFFF, 0.55f), "×", 32, Palette.Ink, "Esc", Key.Escape));
+        var closeAward = quiz.awardwin.Add(Ui.Button("awardClose", 420, 12, 48, 52, Rgba.FromHex(0xFFFFFF, 0.55f), "×", 32, Palette.Ink, "Esc", Key.Escape));
         quiz.awardwin.SetActive(false);
         popupSwitch.targets = [quiz.awardwin, .. quiz.awards];
         Ui.ControlOf(closeAward).Calls(popupSwitch, nameof(PanelSwitch.hide));

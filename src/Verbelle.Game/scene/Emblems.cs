@@ -2,8 +2,8 @@ using Verbelle.Platform;
 
 namespace Verbelle.Scene;
 
-/// <summary>The colour of each badge, from cool to warm along the row.</summary>
-internal static class BadgeArt
+/// <summary>The colour of each badge and award, from cool to warm along the row.</summary>
+public static class Emblems
 {
     private static readonly uint[] Colors =
     [
@@ -11,5 +11,5 @@ internal static class BadgeArt
         0xF0A33A, 0xEE8540, 0xE7674A, 0xD9506E, 0xB8519B, 0x8E5BC4,
     ];
 
-    public static Rgba BadgeColor(int index) => Rgba.FromHex(Colors[index]);
+    public static Rgba Color(int index) => Rgba.FromHex(Colors[index]);
 }

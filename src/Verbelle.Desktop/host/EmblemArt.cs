@@ -1,0 +1,100 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Verbelle.Desktop.Host;
+
+/// <summary>The row of badges, the award medals and the celebration panels.</summary>
+internal static class EmblemArt
+{
+    public static bool TryDraw(string picture, Rectangle r, Color tint)
+    {
+        if (TryIndex(picture, "badge", out _))
+        {
+            Badge(r, tint);
+            return true;
+        }
+        if (TryIndex(picture, "award", out var award))
+        {
+            Medal(r, award);
+            return true;
+        }
+        switch (picture)
+        {
+            case "panel.award":
+                AwardPanel(r, tint);
+                return true;
+            case "panel.final":
+                FinalPanel(r, tint);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static bool TryIndex(string picture, string prefix, out int index)
+    {
+        index = -1;
+        return picture.StartsWith(prefix, StringComparison.Ordinal) && int.TryParse(picture.AsSpan(prefix.Length), out index) && index is >= 0 and < 13;
+    }
+
+    private static void Badge(Rectangle r, Color tint)
+    {
+        var center = new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2));
+        var radius = r.Width / 2;
+        var lit = tint.A > 200;
+        // The outline stays visible when the badge is dimmed, so the row always reads as thirteen slots.
+        Raylib.DrawCircleV(center, radius, new Color(255, 255, 255, 150));
+        Raylib.DrawCircleV(center, radius - 2, tint);
+        Raylib.DrawRing(center, radius - 2, radius, 0, 360, 32, new Color(30, 42, 68, lit ? 160 : 90));
+        var mark = new Color((byte)255, (byte)255, (byte)255, (byte)(lit ? 255 : 150));
+        if (lit)
+            Draw.Star(center, radius * 0.55f, radius * 0.24f, 0, mark);
+        else
+            Raylib.DrawCircleV(center, radius * 0.16f, new Color(30, 42, 68, 110));
+    }
+
+    private static readonly uint[] Metals = [0xCD8B4E, 0xC0C7D1, 0xF2B33D];
+
+    private static void Medal(Rectangle r, int index)
+    {
+        var u = r.Width / 10f;
+        var center = new Vector2(r.X + (r.Width / 2), r.Y + (u * 6f));
+        var ribbon = Draw.ToColor(Verbelle.Scene.Emblems.Color(index));
+        var dark = Draw.Mix(ribbon, new Color(0, 0, 0, 255), 0.25f);
+        Raylib.DrawTriangle(new Vector2(r.X + u * 2f, r.Y), new Vector2(r.X + u * 3.5f, r.Y + u * 6f), new Vector2(r.X + u * 5.2f, r.Y), ribbon);
+        Raylib.DrawTriangle(new Vector2(r.X + u * 4.8f, r.Y), new Vector2(r.X + u * 6.5f, r.Y + u * 6f), new Vector2(r.X + u * 8f, r.Y), dark);
+        var metal = Draw.Hex(Metals[Math.Min(index / 5, 2)]);
+        var rim = Draw.Mix(metal, new Color(90, 60, 10, 255), 0.35f);
+        // Each award gets its own outline: more points for the later ones.
+        var sides = 5 + (index % 4);
+        Raylib.DrawPoly(center, sides + 3, u * 3.9f, index * 7, rim);
+        Raylib.DrawCircleV(center, u * 3.2f, metal);
+        Raylib.DrawRing(center, u * 2.5f, u * 2.8f, 0, 360, 32, Draw.WithAlpha(rim, 0.8f));
+        Draw.Star(center, u * 1.9f, u * 0.85f, 0, new Color(255, 255, 255, 235));
+    }
+
+    private static void AwardPanel(Rectangle r, Color tint)
+    {
+        Draw.RoundedRect(r, 0.25f, tint);
+        var light = Draw.Hex(0xFFF2C4);
+        Raylib.DrawRectangleGradientH((int)(r.X + r.Width * 0.2f), (int)r.Y + 6, (int)(r.Width * 0.6f), 6, new Color(255, 255, 255, 0), new Color(255, 255, 255, 120));
+        Vector2[] sparkles = [new(0.92f, 0.2f), new(0.86f, 0.78f), new(0.6f, 0.15f), new(0.22f, 0.85f)];
+        foreach (var s in sparkles)
+            Draw.Star(new Vector2(r.X + (r.Width * s.X), r.Y + (r.Height * s.Y)), 7, 2.6f, 0, light);
+    }
+
+    private static void FinalPanel(Rectangle r, Color tint)
+    {
+        Draw.RoundedRect(r, 0.08f, tint);
+        uint[] confetti = [0x4F5BD5, 0xD9771E, 0x23985A, 0xF2B33D, 0xD9506E, 0x3DB5B0];
+        for (var i = 0; i < 36; i++)
+        {
+            var x = r.X + 16 + (((i * 97) % 100) / 100f * (r.Width - 32));
+            var y = r.Y + 12 + (((i * 61) % 100) / 100f * (r.Height - 24));
+            // Keep the middle clear for the words.
+            if (y > r.Y + 200 && y < r.Y + r.Height - 60 && x > r.X + 40 && x < r.X + r.Width - 40)
+                continue;
+            Raylib.DrawRectanglePro(new Rectangle(x, y, 10, 5), new Vector2(5, 2.5f), (i * 37) % 180, Draw.Hex(confetti[i % confetti.Length]));
+        }
+    }
+}
