@@ -56,7 +56,7 @@ public static class Program
             return Fail(ExitAlreadyRunning, $"the game is already running (data folder {folder})");
         using var instanceLock = start.Lock;
 
-        var window = WindowHost.Open(log, options.ExitAfterFrames);
+        var window = WindowHost.Open(log, options.ExitAfterFrames, options.FrameStats);
         if (window is null)
         {
             start.Store?.Dispose();
@@ -74,6 +74,8 @@ public static class Program
             finally
             {
                 (store as IDisposable)?.Dispose();
+                if (window.FrameSummary is { } summary)
+                    log.Log(summary);
             }
         }
     }
@@ -85,7 +87,7 @@ public static class Program
         var game = new Runtime(services, QuizScene.Build);
         game.Load();
         var sqlite = store as SqliteIntStore;
-        window.Run(game, until: () => sqlite?.WriteFailure is not null);
+        window.Run(game, until: () => sqlite?.WriteFailure is not null, onIdle: () => sqlite?.Checkpoint());
         if (sqlite?.WriteFailure is not { } failure)
             return 0;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Verbelle.Platform;
@@ -17,6 +18,10 @@ public sealed class WindowHost : IDisposable
     private SceneRenderer? _renderer;
     private long _framesPresented;
     private Control? _pressStartedOn;
+    private bool _waiting;
+    private const double FrameSeconds = 1.0 / 60;
+    private FrameStats? _stats;
+    private bool _alwaysDraw;
 
     private WindowHost(IDebugLog log, int? exitAfterFrames)
     {
@@ -28,7 +33,7 @@ public sealed class WindowHost : IDisposable
     public bool CloseRequested { get; private set; }
 
     /// <summary>Opens the window, or returns null when there is no display to open it on.</summary>
-    public static WindowHost? Open(IDebugLog log, int? exitAfterFrames)
+    public static WindowHost? Open(IDebugLog log, int? exitAfterFrames, bool frameStats = false)
     {
         if (!Os.DisplayProbe.HasDisplay())
             return null;
@@ -40,8 +45,7 @@ public sealed class WindowHost : IDisposable
             return null;
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
-        var host = new WindowHost(log, exitAfterFrames);
+        var host = new WindowHost(log, exitAfterFrames) { _stats = frameStats ? new FrameStats() : null, _alwaysDraw = frameStats };
         host._fonts = Fonts.Load(log);
         host._renderer = new SceneRenderer(host._fonts);
         host.Sound = new SoundBank(log);
@@ -49,7 +53,7 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Runs frames until the window closes, the game quits, or <paramref name="until"/> holds.</summary>
-    public void Run(Runtime runtime, Func<bool>? until = null)
+    public void Run(Runtime runtime, Func<bool>? until = null, Action? onIdle = null)
     {
         while (!CloseRequested && !runtime.QuitRequested && !(until?.Invoke() ?? false))
         {
@@ -58,10 +62,48 @@ public sealed class WindowHost : IDisposable
                 CloseRequested = true;
                 break;
             }
+            var frameStart = Stopwatch.GetTimestamp();
             runtime.Update(Raylib.GetTime());
             HandleInput(runtime);
+            if (WaitForEventsWhenIdle(runtime))
+                onIdle?.Invoke();
+            var waited = _waiting;
             Present(runtime);
+            if (!waited)
+                Pace(frameStart);
         }
+    }
+
+    /// <summary>Frame statistics for timing runs, or null when they are not asked for.</summary>
+    public string? FrameSummary => _stats?.Summary();
+
+    // Our own 60 fps pacing rather than Raylib's, so a frame's work can be timed apart from its wait.
+    private void Pace(long frameStart)
+    {
+        var end = Stopwatch.GetTimestamp();
+        _stats?.Add(frameStart, end);
+        var remaining = FrameSeconds - ((end - frameStart) / (double)Stopwatch.Frequency);
+        if (remaining > 0.001)
+            Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.0005));
+    }
+
+    /// <summary>
+    /// With nothing timed and no button held, the next frame can only differ after input, so
+    /// the loop sleeps until an event arrives instead of redrawing at 60 fps.
+    /// </summary>
+    /// <returns>True on the frame that starts an idle stretch.</returns>
+    private bool WaitForEventsWhenIdle(Runtime runtime)
+    {
+        var idle = !runtime.HasTimedWork && _pressStartedOn is null && !Raylib.IsMouseButtonDown(MouseButton.Left)
+            && _exitAfterFrames is null && !_alwaysDraw;
+        if (idle == _waiting)
+            return false;
+        _waiting = idle;
+        if (idle)
+            Raylib.EnableEventWaiting();
+        else
+            Raylib.DisableEventWaiting();
+        return idle;
     }
 
     public void Dispose()

@@ -3,16 +3,17 @@ using System.Globalization;
 namespace Verbelle.Desktop.Os;
 
 /// <summary>The game's command-line options.</summary>
-public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool ShowHelp)
+public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool ShowHelp, bool FrameStats = false)
 {
     public const string Usage =
         """
-        Usage: Verbelle [--data-dir PATH] [--exit-after-frames N]
+        Usage: Verbelle [--data-dir PATH] [--exit-after-frames N] [--frame-stats]
 
           --data-dir PATH        keep saves and the log in PATH (default: the per-user data
                                  folder, or VERBELLE_DATA_DIR when set)
           --exit-after-frames N  quit after N presented frames, printing when the first one
                                  was presented (for timing runs)
+          --frame-stats          draw every frame and print frame work times at exit
           --help                 show this text
         """;
 
@@ -21,6 +22,7 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
         string? dataDir = null;
         int? frames = null;
         var help = false;
+        var stats = false;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -28,6 +30,9 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
             {
                 case "--help" or "-h":
                     help = true;
+                    break;
+                case "--frame-stats":
+                    stats = true;
                     break;
                 case "--data-dir":
                     dataDir = Value(args, ref i, arg);
@@ -44,7 +49,7 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
                     throw new ArgumentException($"unknown option '{arg}'");
             }
         }
-        return new CommandLine(dataDir, frames, help);
+        return new CommandLine(dataDir, frames, help, stats);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)

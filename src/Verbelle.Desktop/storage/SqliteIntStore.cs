@@ -62,6 +62,8 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
             connection.Open();
             var values = ReadAll(connection, path);
             Exec(connection, "PRAGMA synchronous=FULL");
+            // Checkpoints run when the game is idle (see Checkpoint), never inside an answer's frame.
+            Exec(connection, "PRAGMA wal_autocheckpoint=0");
             ProbeWrite(connection, path);
             if (Scalar(connection, "PRAGMA journal_mode") != "wal")
                 Exec(connection, "PRAGMA journal_mode=WAL");
@@ -111,7 +113,10 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
         }
     }
 
-    /// <summary>Folds the write-ahead log into the main file; cheap when there is little to fold.</summary>
+    /// <summary>
+    /// Folds the write-ahead log into the main file. The game calls it when nothing is happening
+    /// on screen; each write is durable in the log already, so this is housekeeping only.
+    /// </summary>
     public void Checkpoint()
     {
         try

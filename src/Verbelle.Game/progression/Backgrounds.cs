@@ -14,8 +14,10 @@ public partial class wordsPics
     {
         // Nothing here writes "score", so one read stands for each comparison of the bands.
         var total = Store.Read(SaveKeys.Score);
-        foreach (var band in BandTable.Rows)
+        var rows = BandTable.Rows;
+        for (var row = 0; row < rows.Count; row++)
         {
+            var band = rows[row];
             if (!band.AppliesTo(total))
                 continue;
 

@@ -111,27 +111,30 @@ public partial class wordsPics : Component
 
     public virtual void create()
     {
+        // The store and random source are fetched once: this runs a thousand reads or more per call.
+        var store = Store;
+        var random = Runtime.Services.Random;
         var count = words.Count;
         var total = 0;
         for (var i = 0; i < count; i++)
-            total += Store.Read(SaveKeys.Pair(i));
+            total += store.Read(SaveKeys.Pair(i));
         zcore = total;
 
-        var index = Runtime.Services.Random.Range(0, count);
-        if (zcore != MaxTotal)
+        var index = random.Range(0, count);
+        if (total != MaxTotal)
         {
             while (true)
             {
-                if (Store.Read(SaveKeys.Pair(index)) != 5)
+                if (store.Read(SaveKeys.Pair(index)) != 5)
                     break;
-                index = Runtime.Services.Random.Range(0, count);
-                if (zcore > MaxTotal - 1)
+                index = random.Range(0, count);
+                if (total > MaxTotal - 1)
                     break;
             }
         }
         globalNumber = index;
 
-        number = Runtime.Services.Random.Range(0, 2);
+        number = random.Range(0, 2);
         Runtime.Services.Log.Log(number.ToString(CultureInfo.InvariantCulture));
         if (number == 1)
             number2 = 0;
@@ -167,7 +170,7 @@ public partial class wordsPics : Component
         }
         create();
         Store.Write(SaveKeys.Score, zcore);
-        score.Require<TextLabel>().text = "Your Score: " + zcore.ToString(CultureInfo.InvariantCulture);
+        score.Require<TextLabel>().text = string.Create(CultureInfo.InvariantCulture, $"Your Score: {zcore}");
         Backgrounds();
     }
 

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Verbelle.Platform;
+using Verbelle.Quiz;
+using Verbelle.Scene;
+
+namespace Verbelle.Bench;
+
+/// <summary>The real quiz scene on the headless engine, with services that do nothing measurable.</summary>
+internal sealed class Headless
+{
+    public Headless(IIntStore store, int solved)
+    {
+        for (var i = 0; i < solved; i++)
+            store.Write(SaveKeys.Pair(i), 5);
+        store.Write(SaveKeys.FirstPlay, 1);
+        store.Write(SaveKeys.Volume, 1);
+        Runtime = new Runtime(new PlatformServices(store, SystemRandomSource.Seeded(7), new Silent(), new Silent(), new Silent(), new GameSettings("store.example.com")), QuizScene.Build);
+        Runtime.Load();
+        Runtime.Update(0);
+        Quiz = Runtime.Find("screen")!.Require<wordsPics>();
+    }
+
+    public Runtime Runtime { get; }
+    public wordsPics Quiz { get; }
+
+    private sealed class Silent : ISoundPlayer, IDebugLog, IUrlOpener
+    {
+        public void PlayOnce(SoundClip clip, Vector2 position, float volume) { }
+        public void Log(string line) { }
+        public void Open(string url) { }
+    }
+}

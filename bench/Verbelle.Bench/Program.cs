@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Verbelle.Bench.ReplayBenchmarks).Assembly).Run(args);

@@ -1,0 +1,134 @@
+#!/usr/bin/env python3
+"""Times the real game in a real window next to a minimal Raylib-cs program built the same way.
+
+Needs Xvfb and xdotool (apt-get install xvfb xdotool). Run from the repository root:
+    python3 bench/measure_window.py
+Prints first-frame time, peak RSS and CPU use (idle, and drawing at 60 fps) for framework-
+dependent and NativeAOT builds of both programs, and frame work times over 200 answers.
+"""
+import os, re, resource, shutil, statistics, subprocess, sys, tempfile, time
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+ART = os.path.join(ROOT, "artifacts", "measure")
+FONT = subprocess.run(["fc-match", "-f", "%{file}", "sans-serif:bold"], capture_output=True, text=True).stdout.strip()
+TICK = os.sysconf("SC_CLK_TCK")
+
+
+def publish(project, out, aot):
+    args = ["dotnet", "publish", project, "-c", "Release", "-o", out, "--nologo", "-v", "q"]
+    if aot:
+        args += ["-r", "linux-x64", "-p:PublishAot=true"]
+    subprocess.run(args, check=True, cwd=ROOT, stdout=subprocess.DEVNULL)
+
+
+def start_display():
+    x = subprocess.Popen(["Xvfb", "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"],
+                         stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    return x, ":" + x.stdout.readline().strip()
+
+
+def command(kind, out, data, frames=None, extra=()):
+    if kind == "game":
+        cmd = [os.path.join(out, "Verbelle"), "--data-dir", data, *extra]
+        if frames:
+            cmd += ["--exit-after-frames", str(frames)]
+    else:
+        cmd = [os.path.join(out, "MinimalWindow"), FONT]
+        if frames:
+            cmd += ["--exit-after-frames", str(frames)]
+    return cmd
+
+
+def run_to_exit(cmd, env):
+    """First-frame ms and peak RSS (MiB) of one run that exits by itself."""
+    p = subprocess.Popen(cmd, env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    out = p.stdout.read()
+    _, _, usage = os.wait4(p.pid, 0)
+    m = re.search(r"First frame presented (\d+) ms", out)
+    return int(m.group(1)), usage.ru_maxrss / 1024
+
+
+def cpu_share(cmd, env, seconds=10, settle=3, during=None):
+    p = subprocess.Popen(cmd, env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    time.sleep(settle)
+    def ticks():
+        f = open(f"/proc/{p.pid}/stat").read().rsplit(")", 1)[1].split()
+        return int(f[11]) + int(f[12])
+    a = ticks()
+    t0 = time.time()
+    if during:
+        during(p)
+    remaining = seconds - (time.time() - t0)
+    if remaining > 0:
+        time.sleep(remaining)
+    b = ticks()
+    wall = time.time() - t0
+    p.kill()
+    p.wait()
+    return (b - a) / TICK / wall
+
+
+def window(env):
+    for _ in range(60):
+        r = subprocess.run(["xdotool", "search", "--onlyvisible", "--name", "Verbelle"], env=env, capture_output=True, text=True)
+        if r.stdout.strip():
+            time.sleep(0.4)
+            return r.stdout.split()[0]
+        time.sleep(0.25)
+    raise SystemExit("the game window did not appear")
+
+
+def press(env, w, key):
+    subprocess.run(["xdotool", "windowfocus", "--sync", w, "keydown", key, "sleep", "0.05", "keyup", key], env=env)
+
+
+def main():
+    builds = {}
+    for kind, project in (("game", "src/Verbelle.Desktop"), ("minimal", "bench/MinimalWindow")):
+        for build, aot in (("framework-dependent", False), ("NativeAOT", True)):
+            out = os.path.join(ART, kind, build)
+            shutil.rmtree(out, ignore_errors=True)
+            publish(project, out, aot)
+            builds[(kind, build)] = out
+
+    xvfb, display = start_display()
+    env = dict(os.environ, DISPLAY=display)
+    rows = {}
+    try:
+        for (kind, build), out in builds.items():
+            data = tempfile.mkdtemp(prefix="verbelle-measure-")
+            runs = [run_to_exit(command(kind, out, data, frames=2), env) for _ in range(7)]
+            first = statistics.median(r[0] for r in runs)
+            rss = statistics.median(r[1] for r in runs)
+            idle = cpu_share(command(kind, out, data), env)
+            moving = cpu_share(command(kind, out, data, extra=["--frame-stats"]), env) if kind == "game" else idle
+            rows[(kind, build)] = (first, rss, idle, moving)
+            shutil.rmtree(data, ignore_errors=True)
+
+        data = tempfile.mkdtemp(prefix="verbelle-play-")
+        out = builds[("game", "NativeAOT")]
+        p = subprocess.Popen(command("game", out, data, extra=["--frame-stats"]), env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+        w = window(env)
+        for i in range(200):
+            press(env, w, "s" if i % 2 == 0 else "a")
+            time.sleep(0.08)
+        subprocess.run(["xdotool", "windowfocus", "--sync", w, "keydown", "ctrl", "keydown", "q", "sleep", "0.05", "keyup", "q", "keyup", "ctrl"], env=env)
+        play = p.communicate(timeout=30)[0]
+        answers = sum(1 for line in play.splitlines() if line in ("0", "1")) - 1
+        stats = next((line for line in play.splitlines() if line.startswith("Frame stats")), "no frame stats")
+        shutil.rmtree(data, ignore_errors=True)
+    finally:
+        xvfb.kill()
+
+    print(f"cores: {os.cpu_count()}, date: {time.strftime('%Y-%m-%d')}")
+    print("| build | program | first frame (ms) | peak RSS (MiB) | CPU idle (cores) | CPU drawing at 60 fps (cores) |")
+    print("|---|---|---:|---:|---:|---:|")
+    for build in ("framework-dependent", "NativeAOT"):
+        g, m = rows[("game", build)], rows[("minimal", build)]
+        print(f"| {build} | game | {g[0]:.0f} ({g[0] / m[0]:.2f}x) | {g[1]:.1f} ({g[1] / m[1]:.2f}x) | {g[2]:.3f} | {g[3]:.3f} ({g[3] / m[3]:.2f}x) |")
+        print(f"| {build} | minimal | {m[0]:.0f} | {m[1]:.1f} | {m[2]:.3f} | {m[3]:.3f} |")
+    print(f"play run (NativeAOT, {answers} answers by keyboard): {stats}")
+
+
+if __name__ == "__main__":
+    main()

@@ -1,0 +1,25 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Verbelle.Desktop.Host;
+
+/// <summary>
+/// Work time of each frame the loop actually drew on the clock (update, input, drawing and the
+/// buffer swap), leaving out the pacing sleep and any wait for input while idle.
+/// </summary>
+internal sealed class FrameStats
+{
+    private readonly List<double> _workMs = new(capacity: 4096);
+
+    public void Add(long startTicks, long endTicks) => _workMs.Add((endTicks - startTicks) * 1000.0 / Stopwatch.Frequency);
+
+    public string Summary()
+    {
+        if (_workMs.Count == 0)
+            return "Frame stats: no timed frames";
+        var sorted = _workMs.Order().ToArray();
+        var p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Frame stats: {sorted.Length} frames, median {sorted[sorted.Length / 2]:F2} ms, p99 {p99:F2} ms, slowest {sorted[^1]:F2} ms");
+    }
+}
