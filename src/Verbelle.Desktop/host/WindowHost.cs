@@ -65,6 +65,9 @@ public sealed class WindowHost : IDisposable
             var frameStart = Stopwatch.GetTimestamp();
             runtime.Update(Raylib.GetTime());
             HandleInput(runtime);
+            // A press may have ended the run; stop before the idle wait would sit on it.
+            if (runtime.QuitRequested || (until?.Invoke() ?? false))
+                break;
             if (WaitForEventsWhenIdle(runtime))
                 onIdle?.Invoke();
             var waited = _waiting;

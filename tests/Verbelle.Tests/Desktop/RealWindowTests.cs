@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Verbelle.Tests.Support;
@@ -54,6 +55,64 @@ public class RealWindowTests
                 Assert.Equal(0, game.ExitCode);
             }
             Assert.Equal(5 * solved, ReadStore(data)["score"]);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
+    public void Every_menu_control_works_by_mouse_and_feedback_shows_for_three_tenths_of_a_second()
+    {
+        using var display = RealWindow.Start();
+        var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
+        var opened = Path.Combine(data, "opened.txt");
+        var browser = Path.Combine(data, "browser.sh");
+        File.WriteAllText(browser, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
+        File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        try
+        {
+            var output = new StringBuilder();
+            using var game = display.StartGame(data, output, new Dictionary<string, string> { ["BROWSER"] = browser });
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            void Click(float x, float y)
+            {
+                var (wx, wy) = OnWindow(x, y);
+                display.Click(window, wx, wy);
+                Thread.Sleep(500);
+            }
+
+            // Feedback: the panel's middle is green or red right after an answer, and gone 0.3 s later.
+            var (px, py) = OnWindow(40, 590);
+            var page = display.PixelAt(window, px, py);
+            display.Key(window, "a");
+            var during = display.PixelAt(window, px, py);
+            Thread.Sleep(700);
+            var after = display.PixelAt(window, px, py);
+            Assert.Contains(during, new[] { 0x23985A, 0xD23F3F });
+            Assert.Equal(page, after);
+
+            Click(490, 46); // sound off
+            Click(490, 46); // and on again
+            Click(84, 826); // rate
+            Click(208, 826); // more
+            Click(332, 826); // reset ...
+            Click(125, 550); // ... kept
+            Click(332, 826); // reset ...
+            Click(375, 550); // ... wiped
+            Click(456, 826); // quit
+            Assert.True(game.WaitForExit(10_000), "the quit control did not end the game");
+            Assert.Equal(0, game.ExitCode);
+
+            Assert.Equal(
+                ["https://play.google.com/store/apps/details?id=com.Harrowfen.Verbelle", "https://play.google.com/store/apps/developer?id=Harrowfen"],
+                File.ReadAllLines(opened));
+            // After the wipe only the fresh start's keys are left, sound on.
+            Assert.Equal(new Dictionary<string, long> { ["volume"] = 1, ["firstPlay"] = 1, ["score"] = 0 }, ReadStore(data));
+            var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
+            Assert.Equal(3, log.Count(l => l is "0" or "1")); // start, one answer, the reset's new start
         }
         finally
         {

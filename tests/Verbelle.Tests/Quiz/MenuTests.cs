@@ -28,6 +28,11 @@ public class MenuTests
         Assert.Equal("Your Score: 0", game.Text("score"));
         Assert.False(game.Shown("resetDialog"));
         Assert.True(game.Shown("muteButton"));
+
+        var quit = game.Runtime.ControlAt(game.Object("menuQuit").WorldCenter);
+        Assert.Same(game.Object("menuQuit").Require<Verbelle.Platform.Control>(), quit);
+        Assert.True(game.Runtime.Press(quit!));
+        Assert.True(game.Runtime.QuitRequested);
     }
 
     [Fact]

@@ -22,11 +22,11 @@ public sealed class RealWindow : IDisposable
 
     public static RealWindow Start()
     {
-        var missing = new[] { "Xvfb", "xdotool" }.Where(t => !OnPath(t)).ToArray();
+        var missing = new[] { "Xvfb", "xdotool", "import" }.Where(t => !OnPath(t)).ToArray();
         var required = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("VERBELLE_REQUIRE_WINDOW"));
         if (missing.Length > 0 && required)
             throw new InvalidOperationException($"real-window tests need {string.Join(", ", missing)}");
-        Skip.If(missing.Length > 0, $"needs {string.Join(", ", missing)} (apt-get install xvfb xdotool)");
+        Skip.If(missing.Length > 0, $"needs {string.Join(", ", missing)} (apt-get install xvfb xdotool imagemagick)");
 
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
@@ -48,6 +48,9 @@ public sealed class RealWindow : IDisposable
     }
 
     public Process StartGame(string dataDir, StringBuilder output, params string[] extra)
+        => StartGame(dataDir, output, new Dictionary<string, string>(), extra);
+
+    public Process StartGame(string dataDir, StringBuilder output, IReadOnlyDictionary<string, string> environment, params string[] extra)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(GameDll());
@@ -56,6 +59,8 @@ public sealed class RealWindow : IDisposable
         foreach (var a in extra)
             info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = Display;
+        foreach (var (k, v) in environment)
+            info.Environment[k] = v;
         var p = Process.Start(info)!;
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, _) => { };
@@ -95,6 +100,21 @@ public sealed class RealWindow : IDisposable
 
     public void Click(string window, int x, int y)
         => Xdo("mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.06", "mouseup", "1");
+
+    /// <summary>The colour of one pixel of the window, as 0xRRGGBB (needs ImageMagick's import).</summary>
+    public int PixelAt(string window, int x, int y)
+    {
+        var info = new ProcessStartInfo("import") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-window", window, "-crop", $"1x1+{x}+{y}", "-depth", "8", "rgb:-" })
+            info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = Display;
+        using var p = Process.Start(info)!;
+        using var bytes = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(bytes);
+        p.WaitForExit();
+        var b = bytes.ToArray();
+        return b.Length >= 3 ? (b[0] << 16) | (b[1] << 8) | b[2] : -1;
+    }
 
     public string Xdo(params string[] args)
     {
