@@ -78,6 +78,17 @@ def window(env):
     raise SystemExit("the game window did not appear")
 
 
+def answer_for(env, seconds):
+    """An answer every 0.4 s: the screen is timed (feedback, then the next pair) most of the while."""
+    w = window(env)
+    end = time.time() + seconds
+    i = 0
+    while time.time() < end:
+        press(env, w, "s" if i % 2 == 0 else "a")
+        i += 1
+        time.sleep(0.35)
+
+
 def press(env, w, key):
     subprocess.run(["xdotool", "windowfocus", "--sync", w, "keydown", key, "sleep", "0.05", "keyup", key], env=env)
 
@@ -102,7 +113,8 @@ def main():
             rss = statistics.median(r[1] for r in runs)
             idle = cpu_share(command(kind, out, data), env)
             moving = cpu_share(command(kind, out, data, extra=["--frame-stats"]), env) if kind == "game" else idle
-            rows[(kind, build)] = (first, rss, idle, moving)
+            playing = cpu_share(command(kind, out, data), env, during=lambda p: answer_for(env, 10)) if kind == "game" else idle
+            rows[(kind, build)] = (first, rss, idle, moving, playing)
             shutil.rmtree(data, ignore_errors=True)
 
         data = tempfile.mkdtemp(prefix="verbelle-play-")
@@ -121,12 +133,12 @@ def main():
         xvfb.kill()
 
     print(f"cores: {os.cpu_count()}, date: {time.strftime('%Y-%m-%d')}")
-    print("| build | program | first frame (ms) | peak RSS (MiB) | CPU idle (cores) | CPU drawing at 60 fps (cores) |")
-    print("|---|---|---:|---:|---:|---:|")
+    print("| build | program | first frame (ms) | peak RSS (MiB) | CPU idle (cores) | CPU answering every 0.4 s (cores) | CPU drawing every frame at 60 fps (cores) |")
+    print("|---|---|---:|---:|---:|---:|---:|")
     for build in ("framework-dependent", "NativeAOT"):
         g, m = rows[("game", build)], rows[("minimal", build)]
-        print(f"| {build} | game | {g[0]:.0f} ({g[0] / m[0]:.2f}x) | {g[1]:.1f} ({g[1] / m[1]:.2f}x) | {g[2]:.3f} | {g[3]:.3f} ({g[3] / m[3]:.2f}x) |")
-        print(f"| {build} | minimal | {m[0]:.0f} | {m[1]:.1f} | {m[2]:.3f} | {m[3]:.3f} |")
+        print(f"| {build} | game | {g[0]:.0f} ({g[0] / m[0]:.2f}x) | {g[1]:.1f} ({g[1] / m[1]:.2f}x) | {g[2]:.3f} | {g[4]:.3f} ({g[4] / m[3]:.2f}x) | {g[3]:.3f} ({g[3] / m[3]:.2f}x) |")
+        print(f"| {build} | minimal | {m[0]:.0f} | {m[1]:.1f} | {m[2]:.3f} | {m[3]:.3f} | {m[3]:.3f} |")
     print(f"play run (NativeAOT, {answers} answers by keyboard): {stats}")
 
 

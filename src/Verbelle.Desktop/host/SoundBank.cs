@@ -12,10 +12,22 @@ public sealed class SoundBank : ISoundPlayer, IDisposable
 {
     private const int SampleRate = 44100;
     private readonly Dictionary<string, Sound> _sounds = [];
-    private readonly bool _ready;
+    private readonly IDebugLog _log;
+    private bool _ready;
+    private bool _opened;
 
-    public SoundBank(IDebugLog log)
+    public SoundBank(IDebugLog log) => _log = log;
+
+    /// <summary>
+    /// Opens the audio device. The window calls this after its first frame: probing the sound
+    /// system can take a while, and nothing plays before the first answer.
+    /// </summary>
+    public void OpenDevice()
     {
+        if (_opened)
+            return;
+        _opened = true;
+        var log = _log;
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready)
@@ -40,7 +52,7 @@ public sealed class SoundBank : ISoundPlayer, IDisposable
         foreach (var s in _sounds.Values)
             Raylib.UnloadSound(s);
         _sounds.Clear();
-        if (_ready)
+        if (_opened)
             Raylib.CloseAudioDevice();
     }
 

@@ -22,6 +22,10 @@ public sealed class WindowHost : IDisposable
     private const double FrameSeconds = 1.0 / 60;
     private FrameStats? _stats;
     private bool _alwaysDraw;
+    private long _drawnVersion = -1;
+    private Control? _drawnHovered;
+    private Control? _drawnPressed;
+    private double _drawnAt;
 
     private WindowHost(IDebugLog log, int? exitAfterFrames)
     {
@@ -71,10 +75,29 @@ public sealed class WindowHost : IDisposable
             if (WaitForEventsWhenIdle(runtime))
                 onIdle?.Invoke();
             var waited = _waiting;
-            Present(runtime);
+            if (waited || NeedsRedraw(runtime))
+            {
+                Present(runtime);
+            }
+            else
+            {
+                // Nothing on screen changed: keep the last frame and only take in input.
+                Raylib.PollInputEvents();
+            }
             if (!waited)
                 Pace(frameStart);
         }
+    }
+
+    private bool NeedsRedraw(Runtime runtime)
+    {
+        var hovered = _renderer!.Hovered;
+        var pressed = _renderer.Pressed;
+        var now = Raylib.GetTime();
+        var stale = runtime.Version != _drawnVersion || !ReferenceEquals(hovered, _drawnHovered) || !ReferenceEquals(pressed, _drawnPressed)
+            || Raylib.IsWindowResized() || _framesPresented == 0 || _alwaysDraw
+            || now - _drawnAt > 0.5; // now and then anyway, in case the window system lost our last frame
+        return stale;
     }
 
     /// <summary>Frame statistics for timing runs, or null when they are not asked for.</summary>
@@ -145,6 +168,10 @@ public sealed class WindowHost : IDisposable
 
     private void Present(Runtime runtime)
     {
+        _drawnVersion = runtime.Version;
+        _drawnHovered = _renderer!.Hovered;
+        _drawnPressed = _renderer.Pressed;
+        _drawnAt = Raylib.GetTime();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(16, 20, 34, 255));
         var (scale, offset) = Fit();
@@ -157,7 +184,10 @@ public sealed class WindowHost : IDisposable
 
         _framesPresented++;
         if (_framesPresented == 1)
+        {
             _log.Log($"First frame presented {Program.MillisecondsSinceProcessStart()} ms after process start");
+            Sound!.OpenDevice();
+        }
         if (_exitAfterFrames is { } limit && _framesPresented >= limit)
             CloseRequested = true;
     }

@@ -81,6 +81,7 @@ public sealed class GameObject
             return;
         var before = ActiveInHierarchy;
         _activeSelf = value;
+        Runtime?.Touch();
         if (before != ActiveInHierarchy)
             Runtime?.OnHierarchyActiveChanged(this, ActiveInHierarchy);
     }

@@ -6,6 +6,8 @@ namespace Verbelle.Platform;
 /// </summary>
 public sealed class Image : Component
 {
+    private Rgba _color;
+
     public Image(Rgba color, string? picture = null, float cornerRadius = 0f)
     {
         this.color = color;
@@ -14,7 +16,15 @@ public sealed class Image : Component
     }
 
 #pragma warning disable IDE1006 // the colour is read and set by game rules by this name
-    public Rgba color { get; set; }
+    public Rgba color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            gameObject?.Runtime?.Touch();
+        }
+    }
 #pragma warning restore IDE1006
 
     public string? Picture { get; set; }

@@ -35,6 +35,11 @@ public sealed class Runtime
     public int LoadCount { get; private set; }
     public IReadOnlyList<GameObject> Roots => _roots;
 
+    /// <summary>Goes up whenever something that is drawn changes, so a host can skip drawing an unchanged frame.</summary>
+    public long Version { get; private set; }
+
+    internal void Touch() => Version++;
+
     /// <summary>Raised after each load or reload, once the screen has started.</summary>
     public event Action? SceneLoaded;
 
@@ -173,6 +178,7 @@ public sealed class Runtime
             control.Resolve();
 
         LoadCount++;
+        Touch();
         foreach (var c in components)
             c.OnCreated();
         foreach (var c in components)

@@ -5,9 +5,11 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>A line of text drawn inside its object's rectangle; shrinks to fit its width rather than overflow.</summary>
 public sealed class TextLabel : Component
 {
+    private string _text;
+
     public TextLabel(string text, float fontSize, Rgba color, TextAlign align = TextAlign.Center, bool bold = false)
     {
-        this.text = text;
+        _text = text;
         FontSize = fontSize;
         Color = color;
         Align = align;
@@ -15,7 +17,15 @@ public sealed class TextLabel : Component
     }
 
 #pragma warning disable IDE1006 // set by game rules by this name
-    public string text { get; set; }
+    public string text
+    {
+        get => _text;
+        set
+        {
+            _text = value;
+            gameObject?.Runtime?.Touch();
+        }
+    }
 #pragma warning restore IDE1006
 
     public float FontSize { get; set; }
