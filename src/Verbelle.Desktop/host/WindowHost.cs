@@ -90,15 +90,11 @@ public sealed class WindowHost : IDisposable
     }
 
     private bool NeedsRedraw(Runtime runtime)
-    {
-        var hovered = _renderer!.Hovered;
-        var pressed = _renderer.Pressed;
-        var now = Raylib.GetTime();
-        var stale = runtime.Version != _drawnVersion || !ReferenceEquals(hovered, _drawnHovered) || !ReferenceEquals(pressed, _drawnPressed)
+        => runtime.Version != _drawnVersion
+            || !ReferenceEquals(_renderer!.Hovered, _drawnHovered)
+            || !ReferenceEquals(_renderer.Pressed, _drawnPressed)
             || Raylib.IsWindowResized() || _framesPresented == 0 || _alwaysDraw
-            || now - _drawnAt > 0.5; // now and then anyway, in case the window system lost our last frame
-        return stale;
-    }
+            || Raylib.GetTime() - _drawnAt > 0.5; // now and then anyway, in case the window system lost our last frame
 
     /// <summary>Frame statistics for timing runs, or null when they are not asked for.</summary>
     public string? FrameSummary => _stats?.Summary();

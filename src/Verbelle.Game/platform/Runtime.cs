@@ -89,13 +89,12 @@ public sealed class Runtime
     /// <summary>The shown modal panel drawn last, if any: input goes only inside it.</summary>
     public GameObject? TopModal() => DrawOrder().LastOrDefault(o => o.Modal && o.ActiveInHierarchy);
 
-    public bool IsInteractive(Control control)
+    public bool IsInteractive(Control control) => IsInteractive(control, TopModal());
+
+    private static bool IsInteractive(Control control, GameObject? modal)
     {
         var o = control.gameObject;
-        if (!o.ActiveInHierarchy || o.Destroyed)
-            return false;
-        var modal = TopModal();
-        return modal is null || o.IsInside(modal);
+        return o.ActiveInHierarchy && !o.Destroyed && (modal is null || o.IsInside(modal));
     }
 
     /// <summary>A press as a click gives it: ignored unless the control could be clicked now.</summary>
@@ -111,20 +110,23 @@ public sealed class Runtime
     /// <summary>Routes a key to the topmost clickable control bound to it.</summary>
     public bool PressKey(KeyChord chord)
     {
+        var modal = TopModal();
         var target = DrawOrder()
             .Select(o => o.GetComponent<Control>())
-            .LastOrDefault(c => c is not null && c.Keys.Contains(chord) && IsInteractive(c));
+            .LastOrDefault(c => c is not null && c.Keys.Contains(chord) && IsInteractive(c, modal));
         return target is not null && Press(target);
     }
 
     /// <summary>The topmost clickable control whose rectangle holds the point.</summary>
     public Control? ControlAt(Vector2 point)
     {
+        // Called every frame for hovering: find the modal panel once, not once per control.
+        var modal = TopModal();
         Control? hit = null;
         foreach (var o in DrawOrder())
         {
             var c = o.GetComponent<Control>();
-            if (c is null || !IsInteractive(c))
+            if (c is null || !IsInteractive(c, modal))
                 continue;
             var p = o.WorldPosition;
             if (point.X >= p.X && point.Y >= p.Y && point.X < p.X + o.Size.X && point.Y < p.Y + o.Size.Y)
