@@ -1,6 +1,8 @@
 using System.Runtime.Versioning;
 using System.Text;
 using Microsoft.Data.Sqlite;
+using Verbelle.Desktop.Storage;
+using Verbelle.Quiz;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Desktop;
@@ -9,6 +11,9 @@ namespace Verbelle.Tests.Desktop;
 public class RealWindowTests
 {
     // The window opens at 450 x 800, the reference screen scaled by 5/6 with no letterbox.
+    // No PulseAudio server and an ALSA with no devices: what a machine without a sound card offers.
+    private static readonly Dictionary<string, string> NoSoundDevice = new() { ["PULSE_SERVER"] = "unix:/nonexistent/pulse", ["ALSA_CONFIG_PATH"] = "/dev/null" };
+
     private static (int X, int Y) OnWindow(float x, float y) => ((int)(x * 450 / 540f), (int)(y * 800 / 960f));
 
     [SkippableFact]
@@ -19,7 +24,7 @@ public class RealWindowTests
         try
         {
             var output = new StringBuilder();
-            using (var game = display.StartGame(data, output))
+            using (var game = display.StartGame(data, output, NoSoundDevice))
             {
                 var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
                 display.Key(window, "s");
@@ -46,7 +51,7 @@ public class RealWindowTests
             // Four answers: the first draw plus one per answer, each logging its word order.
             var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
             Assert.Equal(5, log.Count(l => l is "0" or "1"));
-            Assert.Contains("No audio device found: the game runs silently", log);
+            Assert.Single(log, l => l == "No audio device found: the game runs silently");
 
             var again = new StringBuilder();
             using (var game = display.StartGame(data, again, "--exit-after-frames", "30"))
@@ -118,6 +123,75 @@ public class RealWindowTests
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_right_answer_is_heard_with_sound_on_and_is_silent_once_the_sound_control_turns_it_off()
+    {
+        using var display = RealWindow.Start();
+        using var sound = VirtualSound.Start();
+        var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
+        try
+        {
+            // Only pairs 0 and 1 are left and both are synonyms, so S is right whichever is drawn.
+            SeedSave(data, Enumerable.Range(2, 998).Select(i => (SaveKeys.Pair(i), 5))
+                .Append((SaveKeys.Score, 4990)).Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1)));
+            var output = new StringBuilder();
+            int heard, muted;
+            using (var game = display.StartGame(data, output, sound.Environment))
+            {
+                var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+                Thread.Sleep(800); // the audio device opens just after the first frame
+
+                var recording = sound.Record();
+                display.Key(window, "s");
+                Thread.Sleep(1200);
+                heard = recording.StopAndMeasurePeak();
+
+                var (mx, my) = OnWindow(490, 46);
+                display.Click(window, mx, my);
+                Thread.Sleep(500);
+                recording = sound.Record();
+                display.Key(window, "s");
+                Thread.Sleep(1200);
+                muted = recording.StopAndMeasurePeak();
+
+                display.Chord(window, "ctrl", "q");
+                Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
+            }
+
+            Assert.True(heard > 3000, $"the right answer's chime peaked at only {heard} of 32768");
+            Assert.Equal(0, muted);
+            var saved = ReadStore(data);
+            Assert.Equal(5000, saved["score"]);
+            Assert.Equal(0, saved["volume"]);
+            Assert.DoesNotContain("No audio device found: the game runs silently", File.ReadAllLines(Path.Combine(data, "verbelle.log")));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static void SeedSave(string folder, IEnumerable<(string Key, int Value)> values)
+    {
+        var path = Path.Combine(folder, SqliteIntStore.FileName);
+        SqliteIntStore.Open(path).Dispose();
+        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
+        c.Open();
+        using var tx = c.BeginTransaction();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "INSERT OR REPLACE INTO progress (key, value) VALUES ($k, $v)";
+        var k = cmd.Parameters.Add("$k", SqliteType.Text);
+        var v = cmd.Parameters.Add("$v", SqliteType.Integer);
+        foreach (var (key, value) in values)
+        {
+            k.Value = key;
+            v.Value = value;
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
     }
 
     private static Dictionary<string, long> ReadStore(string folder)

@@ -22,7 +22,7 @@ public sealed class RealWindow : IDisposable
 
     public static RealWindow Start()
     {
-        var missing = new[] { "Xvfb", "xdotool", "import" }.Where(t => !OnPath(t)).ToArray();
+        var missing = new[] { "Xvfb", "xdotool", "import" }.Where(t => !Tools.OnPath(t)).ToArray();
         var required = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("VERBELLE_REQUIRE_WINDOW"));
         if (missing.Length > 0 && required)
             throw new InvalidOperationException($"real-window tests need {string.Join(", ", missing)}");
@@ -140,7 +140,4 @@ public sealed class RealWindow : IDisposable
         }
         _xvfb.Dispose();
     }
-
-    private static bool OnPath(string tool)
-        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, tool)));
 }
