@@ -15,9 +15,9 @@ TICK = os.sysconf("SC_CLK_TCK")
 
 
 def publish(project, out, aot):
-    args = ["dotnet", "publish", project, "-c", "Release", "-o", out, "--nologo", "-v", "q"]
-    if aot:
-        args += ["-r", "linux-x64", "-p:PublishAot=true"]
+    # Both programs get the same build: framework-dependent with ReadyToRun code, or NativeAOT.
+    args = ["dotnet", "publish", project, "-c", "Release", "-o", out, "--nologo", "-v", "q", "-r", "linux-x64"]
+    args += ["-p:PublishAot=true"] if aot else ["--self-contained", "false", "-p:PublishReadyToRun=true"]
     subprocess.run(args, check=True, cwd=ROOT, stdout=subprocess.DEVNULL)
 
 
@@ -41,10 +41,15 @@ def command(kind, out, data, frames=None, extra=()):
 
 def run_to_exit(cmd, env):
     """First-frame ms and peak RSS (MiB) of one run that exits by itself."""
-    p = subprocess.Popen(cmd, env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
-    out = p.stdout.read()
-    _, _, usage = os.wait4(p.pid, 0)
-    m = re.search(r"First frame presented (\d+) ms", out)
+    with tempfile.TemporaryFile(mode="w+") as err:
+        p = subprocess.Popen(cmd, env=env, stdout=subprocess.PIPE, stderr=err, text=True)
+        out = p.stdout.read()
+        _, status, usage = os.wait4(p.pid, 0)
+        p.returncode = os.waitstatus_to_exitcode(status)
+        m = re.search(r"First frame presented (\d+) ms", out)
+        if not m:
+            err.seek(0)
+            raise SystemExit(f"{cmd[0]} exited with {p.returncode} before its first frame:\n{out}\n{err.read()[-2000:]}")
     return int(m.group(1)), usage.ru_maxrss / 1024
 
 

@@ -3,7 +3,6 @@ using Verbelle.Desktop.Host;
 using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
-using Verbelle.Scene;
 
 namespace Verbelle.Desktop;
 
@@ -24,52 +23,49 @@ public static class Program
     public static int Main(string[] args)
     {
         CommandLine options;
-        GameSettings settings;
         try
         {
             options = CommandLine.Parse(args);
-            if (options.ShowHelp)
-            {
-                Console.WriteLine(CommandLine.Usage);
-                return 0;
-            }
-            settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName));
         }
-        catch (Exception e) when (e is ArgumentException or SettingsException)
+        catch (ArgumentException e)
         {
-            return Fail(ExitBadArgument, e.Message + (e is ArgumentException ? Environment.NewLine + CommandLine.Usage : ""));
+            return Fail(ExitBadArgument, e.Message + Environment.NewLine + CommandLine.Usage);
         }
-
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        // Fonts take a while to rasterise and need nothing else: start on them at once.
+        var faces = Fonts.Prepare();
         using var log = new FileDebugLog();
-        string folder;
-        try
-        {
-            folder = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
-        }
-        catch (IOException e)
-        {
-            return Fail(ExitBadArgument, e.Message);
-        }
+        using var sound = new SoundBank(log);
+        var background = BackgroundStart.Begin(options.DataDir, log, sound);
 
-        var start = SaveOpening.Prepare(folder, log);
-        if (start.AlreadyRunning)
-            return Fail(ExitAlreadyRunning, $"the game is already running (data folder {folder})");
+        // The window opens hidden and is only shown once this copy holds the data folder, so a
+        // second copy or a bad setting never flashes a window.
+        var window = WindowHost.Open(log, sound, faces, options.ExitAfterFrames, options.FrameStats);
+        var start = background.Result;
         using var instanceLock = start.Lock;
-
-        var window = WindowHost.Open(log, options.ExitAfterFrames, options.FrameStats);
-        if (window is null)
+        if (start.Stop is not null || window is null)
         {
+            window?.Dispose();
             start.Store?.Dispose();
-            return Fail(ExitNoDisplay, "cannot open a window: no display was found (on Linux, is DISPLAY or WAYLAND_DISPLAY set?)");
+            return start.Stop is { } stop
+                ? Fail(stop.Code, stop.Message)
+                : Fail(ExitNoDisplay, "cannot open a window: no display was found (on Linux, is DISPLAY or WAYLAND_DISPLAY set?)");
         }
+        window.Show();
         using (window)
         {
-            var store = SaveOpening.ResolveProblems(start, window, log, settings);
+            var settings = start.Settings!;
+            var store = SaveOpening.ResolveProblems(start.Store, start.StoreProblem, start.Folder, window, log, settings);
             if (store is null)
                 return ExitStopped;
             try
             {
-                return Play(store, window, log, settings);
+                var game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, settings, log, sound);
+                return Play(game, store, window, settings);
             }
             finally
             {
@@ -80,12 +76,8 @@ public static class Program
         }
     }
 
-    private static int Play(IIntStore store, WindowHost window, FileDebugLog log, GameSettings settings)
+    private static int Play(Runtime game, IIntStore store, WindowHost window, GameSettings settings)
     {
-        var services = new PlatformServices(store, new SystemRandomSource(), window.Sound!, log,
-            new UrlLauncher(settings.AppStoreHost, log, Environment.GetEnvironmentVariable), settings);
-        var game = new Runtime(services, QuizScene.Build);
-        game.Load();
         var sqlite = store as SqliteIntStore;
         window.Run(game, until: () => sqlite?.WriteFailure is not null, onIdle: () => sqlite?.Checkpoint());
         if (sqlite?.WriteFailure is not { } failure)

@@ -6,8 +6,8 @@ using Verbelle.Scene;
 
 namespace Verbelle.Desktop;
 
-/// <summary>What start-up found in the data folder before the window opened.</summary>
-internal sealed record SaveStart(InstanceLock? Lock, SqliteIntStore? Store, Exception? Problem, bool AlreadyRunning, string Folder);
+/// <summary>The data folder as start-up found it: this copy's lock on it, or why there is none.</summary>
+internal sealed record SaveClaim(InstanceLock? Lock, Exception? Problem, bool AlreadyRunning, string Folder);
 
 /// <summary>
 /// Opens the save, and when it cannot be used, asks the player in the window what to do.
@@ -15,7 +15,8 @@ internal sealed record SaveStart(InstanceLock? Lock, SqliteIntStore? Store, Exce
 /// </summary>
 internal static class SaveOpening
 {
-    public static SaveStart Prepare(string folder, FileDebugLog log)
+    /// <summary>Makes the folder and takes its lock; quick, so a second copy stops before any window opens.</summary>
+    public static SaveClaim Claim(string folder, FileDebugLog log)
     {
         try
         {
@@ -23,7 +24,7 @@ internal static class SaveOpening
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new SaveStart(null, null, new SaveNotWritableException(folder, e.Message), false, folder);
+            return new SaveClaim(null, new SaveNotWritableException(folder, e.Message), false, folder);
         }
 
         InstanceLock? instanceLock;
@@ -31,23 +32,25 @@ internal static class SaveOpening
         {
             instanceLock = InstanceLock.TryAcquire(folder);
             if (instanceLock is null)
-                return new SaveStart(null, null, null, true, folder);
+                return new SaveClaim(null, null, true, folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new SaveStart(null, null, new SaveNotWritableException(folder, e.Message), false, folder);
+            return new SaveClaim(null, new SaveNotWritableException(folder, e.Message), false, folder);
         }
 
         log.AttachFile(folder);
-        var (store, problem) = TryOpen(Path.Combine(folder, SqliteIntStore.FileName));
-        return new SaveStart(instanceLock, store, problem, false, folder);
+        return new SaveClaim(instanceLock, null, false, folder);
     }
 
+    /// <summary>Opens the save in a claimed folder, or says why it cannot be used.</summary>
+    public static (SqliteIntStore? Store, Exception? Problem) OpenStore(SaveClaim claim)
+        => claim.Problem is not null ? (null, claim.Problem) : TryOpen(Path.Combine(claim.Folder, SqliteIntStore.FileName));
+
     /// <summary>The store to play with, or null when the player chose to quit.</summary>
-    public static IIntStore? ResolveProblems(SaveStart start, WindowHost window, IDebugLog log, GameSettings settings)
+    public static IIntStore? ResolveProblems(SqliteIntStore? opened, Exception? problem, string folder, WindowHost window, IDebugLog log, GameSettings settings)
     {
-        var store = start.Store;
-        var problem = start.Problem;
+        var store = opened;
         while (store is null)
         {
             switch (problem)
@@ -73,7 +76,7 @@ internal static class SaveOpening
                 case SaveNotWritableException notWritable:
                     log.Log(notWritable.Message);
                     var answer = Ask(window, settings, "Progress can't be saved",
-                        [$"Reason: {notWritable.Reason}", $"Folder: {start.Folder}", "You can play, but nothing will be kept."],
+                        [$"Reason: {notWritable.Reason}", $"Folder: {folder}", "You can play, but nothing will be kept."],
                         ["Play without saving", "Quit"]);
                     if (answer != "Play without saving")
                         return null;

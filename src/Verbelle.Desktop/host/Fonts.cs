@@ -4,10 +4,15 @@ using Verbelle.Platform;
 
 namespace Verbelle.Desktop.Host;
 
-/// <summary>The regular and bold UI fonts, found on the system; Raylib's own pixel font as a last resort.</summary>
+/// <summary>
+/// The regular and bold UI fonts, found on the system; Raylib's own pixel font as a last resort.
+/// Finding and rasterising them needs no window, so it runs while the window opens
+/// (<see cref="Prepare"/>); only the upload to the GPU waits for it (<see cref="Load"/>).
+/// </summary>
 public sealed class Fonts : IDisposable
 {
     private const int LoadSize = 96;
+    private const int GlyphPadding = 4;
     private readonly bool _owned;
 
     private Fonts(Font regular, Font bold, bool owned)
@@ -20,18 +25,26 @@ public sealed class Fonts : IDisposable
     public Font Regular { get; }
     public Font Bold { get; }
 
-    public static Fonts Load(IDebugLog log)
+    /// <summary>Finds and rasterises both faces, each on its own thread; safe to call before the window exists.</summary>
+    public static Task<RasterisedFaces?> Prepare() => Task.Run(() =>
     {
         var regularPath = Find(bold: false);
         var boldPath = Find(bold: true) ?? regularPath;
-        if (regularPath is not null && boldPath is not null)
-        {
-            var codepoints = Codepoints();
-            var regular = LoadOne(regularPath, codepoints);
-            var bold = LoadOne(boldPath, codepoints);
-            if (regular.GlyphCount > 0 && bold.GlyphCount > 0)
-                return new Fonts(regular, bold, owned: true);
-        }
+        if (regularPath is null || boldPath is null)
+            return null;
+        var codepoints = Codepoints();
+        var bold = Task.Run(() => RasterisedFace.From(boldPath, codepoints));
+        var regular = RasterisedFace.From(regularPath, codepoints);
+        return new RasterisedFaces(regular, bold.Result);
+    });
+
+    /// <summary>Uploads the prepared faces; needs the window's GL context.</summary>
+    public static Fonts Load(RasterisedFaces? faces, IDebugLog log)
+    {
+        if (faces is { Regular: { } regular, Bold: { } bold })
+            return new Fonts(regular.Upload(), bold.Upload(), owned: true);
+        faces?.Regular?.Discard();
+        faces?.Bold?.Discard();
         log.Log("No system font found: text is drawn with Raylib's built-in font");
         var fallback = Raylib.GetFontDefault();
         return new Fonts(fallback, fallback, owned: false);
@@ -45,14 +58,65 @@ public sealed class Fonts : IDisposable
         Raylib.UnloadFont(Bold);
     }
 
-    private static Font LoadOne(string path, int[] codepoints)
+    public sealed record RasterisedFaces(RasterisedFace? Regular, RasterisedFace? Bold);
+
+    /// <summary>One face's glyphs and atlas image in CPU memory, not yet a texture.</summary>
+    public sealed unsafe class RasterisedFace
     {
-        var font = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        font.Texture = texture;
-        return font;
+        private readonly GlyphInfo* _glyphs;
+        private readonly Rectangle* _recs;
+        private readonly Raylib_cs.Image _atlas;
+        private readonly int _count;
+
+        private RasterisedFace(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int count)
+        {
+            _glyphs = glyphs;
+            _recs = recs;
+            _atlas = atlas;
+            _count = count;
+        }
+
+        public static RasterisedFace? From(string path, int[] codepoints)
+        {
+            byte[] data;
+            try
+            {
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+            // The same steps as Raylib's LoadFontEx, minus the texture upload.
+            fixed (byte* file = data)
+            fixed (int* wanted = codepoints)
+            {
+                var glyphs = Raylib.LoadFontData(file, data.Length, LoadSize, wanted, codepoints.Length, FontType.Default);
+                if (glyphs == null)
+                    return null;
+                Rectangle* recs = null;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
+                // Mipmaps made here cost a few milliseconds; made by software GL after upload they cost far more.
+                Raylib.ImageMipmaps(&atlas);
+                return new RasterisedFace(glyphs, recs, atlas, codepoints.Length);
+            }
+        }
+
+        /// <summary>Makes the font; the font then owns the glyphs (freed by UnloadFont).</summary>
+        public Font Upload()
+        {
+            var texture = Raylib.LoadTextureFromImage(_atlas);
+            Raylib.UnloadImage(_atlas);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            return new Font { BaseSize = LoadSize, GlyphCount = _count, GlyphPadding = GlyphPadding, Texture = texture, Recs = _recs, Glyphs = _glyphs };
+        }
+
+        public void Discard()
+        {
+            Raylib.UnloadImage(_atlas);
+            Raylib.UnloadFontData(_glyphs, _count);
+            Raylib.MemFree(_recs);
+        }
     }
 
     // Printable ASCII plus the few symbols the screens use (arrows on key hints, the close cross).

@@ -36,13 +36,13 @@ public sealed class WindowHost : IDisposable
     public SoundBank? Sound { get; private set; }
     public bool CloseRequested { get; private set; }
 
-    /// <summary>Opens the window, or returns null when there is no display to open it on.</summary>
-    public static WindowHost? Open(IDebugLog log, int? exitAfterFrames, bool frameStats = false)
+    /// <summary>Opens the window hidden, or returns null when there is no display to open it on.</summary>
+    public static WindowHost? Open(IDebugLog log, SoundBank sound, Task<Fonts.RasterisedFaces?> faces, int? exitAfterFrames, bool frameStats = false)
     {
         if (!Os.DisplayProbe.HasDisplay())
             return null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         var (w, h) = InitialSize();
         Raylib.InitWindow(w, h, "Verbelle");
         if (!Raylib.IsWindowReady())
@@ -50,11 +50,14 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         var host = new WindowHost(log, exitAfterFrames) { _stats = frameStats ? new FrameStats() : null, _alwaysDraw = frameStats };
-        host._fonts = Fonts.Load(log);
+        host._fonts = Fonts.Load(faces.Result, log);
         host._renderer = new SceneRenderer(host._fonts);
-        host.Sound = new SoundBank(log);
+        host.Sound = sound;
         return host;
     }
+
+    /// <summary>Shows the window, which opens hidden.</summary>
+    public void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
     /// <summary>Runs frames until the window closes, the game quits, or <paramref name="until"/> holds.</summary>
     public void Run(Runtime runtime, Func<bool>? until = null, Action? onIdle = null)
@@ -130,7 +133,6 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
-        Sound?.Dispose();
         _fonts?.Dispose();
         Raylib.CloseWindow();
     }

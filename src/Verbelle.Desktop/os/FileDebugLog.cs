@@ -2,11 +2,15 @@ using Verbelle.Platform;
 
 namespace Verbelle.Desktop.Os;
 
-/// <summary>One line per entry, to standard output and to verbelle.log in the data folder.</summary>
+/// <summary>
+/// One line per entry, to standard output and to verbelle.log in the data folder. Start-up
+/// logs from more than one thread, so each line is written whole.
+/// </summary>
 public sealed class FileDebugLog : IDebugLog, IDisposable
 {
     public const string FileName = "verbelle.log";
     private const long RotateAtBytes = 1 << 20;
+    private readonly Lock _gate = new();
     private StreamWriter? _file;
 
     public void AttachFile(string folder)
@@ -17,7 +21,9 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
             // Keep one previous run's worth once the log grows large.
             if (File.Exists(path) && new FileInfo(path).Length > RotateAtBytes)
                 File.Move(path, path + ".old", overwrite: true);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            var file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            lock (_gate)
+                _file = file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -27,16 +33,23 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
 
     public void Log(string line)
     {
-        Console.Out.WriteLine(line);
-        try
+        lock (_gate)
         {
-            _file?.WriteLine(line);
-        }
-        catch (IOException)
-        {
-            _file = null;
+            Console.Out.WriteLine(line);
+            try
+            {
+                _file?.WriteLine(line);
+            }
+            catch (IOException)
+            {
+                _file = null;
+            }
         }
     }
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose()
+    {
+        lock (_gate)
+            _file?.Dispose();
+    }
 }

@@ -174,6 +174,28 @@ public class RealWindowTests
         }
     }
 
+    [SkippableFact]
+    public void A_second_copy_on_a_display_stops_without_ever_showing_a_window()
+    {
+        using var display = RealWindow.Start();
+        var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
+        try
+        {
+            using var held = Verbelle.Desktop.Os.InstanceLock.TryAcquire(data);
+            Assert.NotNull(held);
+            using var game = display.StartGame(data, new StringBuilder());
+            var shown = false;
+            while (!game.HasExited)
+                shown |= display.Xdo("search", "--onlyvisible", "--name", "Verbelle").Trim().Length > 0;
+            Assert.Equal(3, game.ExitCode);
+            Assert.False(shown, "the second copy showed a window before stopping");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     private static void SeedSave(string folder, IEnumerable<(string Key, int Value)> values)
     {
         var path = Path.Combine(folder, SqliteIntStore.FileName);

@@ -1,0 +1,52 @@
+using Verbelle.Desktop.Host;
+using Verbelle.Desktop.Os;
+using Verbelle.Desktop.Storage;
+using Verbelle.Platform;
+using Verbelle.Scene;
+
+namespace Verbelle.Desktop;
+
+/// <summary>
+/// The start-up work that needs no window: settings, the data folder and its lock, the save,
+/// and the quiz scene loaded on it. It runs on a worker thread while the main thread opens the
+/// (still hidden) window, which is the slow part.
+/// </summary>
+internal sealed record BackgroundStart(
+    (int Code, string Message)? Stop, string Folder, InstanceLock? Lock, GameSettings? Settings,
+    SqliteIntStore? Store, Exception? StoreProblem, Runtime? Game)
+{
+    public static Task<BackgroundStart> Begin(string? dataDirOption, FileDebugLog log, SoundBank sound) => Task.Run(() =>
+    {
+        GameSettings settings;
+        string folder;
+        try
+        {
+            settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName));
+            folder = DataFolder.Resolve(dataDirOption, Environment.GetEnvironmentVariable);
+        }
+        catch (Exception e) when (e is SettingsException or IOException)
+        {
+            return Stopped(Program.ExitBadArgument, e.Message, "");
+        }
+
+        var claim = SaveOpening.Claim(folder, log);
+        if (claim.AlreadyRunning)
+            return Stopped(Program.ExitAlreadyRunning, $"the game is already running (data folder {folder})", folder);
+        var (store, problem) = SaveOpening.OpenStore(claim);
+        var game = store is null ? null : LoadGame(store, settings, log, sound);
+        return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, game);
+    });
+
+    /// <summary>The quiz on the given store, loaded and ready for its first frame.</summary>
+    public static Runtime LoadGame(IIntStore store, GameSettings settings, FileDebugLog log, SoundBank sound)
+    {
+        var services = new PlatformServices(store, new SystemRandomSource(), sound, log,
+            new UrlLauncher(settings.AppStoreHost, log, Environment.GetEnvironmentVariable), settings);
+        var game = new Runtime(services, QuizScene.Build);
+        game.Load();
+        return game;
+    }
+
+    private static BackgroundStart Stopped(int code, string message, string folder)
+        => new((code, message), folder, null, null, null, null, null);
+}
