@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Verbelle.Platform;
 
@@ -11,7 +10,11 @@ namespace Verbelle.Desktop.Host;
 /// </summary>
 public sealed class Fonts : IDisposable
 {
-    private const int LoadSize = 96;
+    // Rasterised at about 1.7 times the largest size each face is drawn at in a 540 x 960 layout
+    // (56 bold, 32 regular), so text stays sharp in a window up to that much larger; mipmaps
+    // keep it smooth when smaller. The atlases are a large part of the game's memory.
+    private const int BoldSize = 96;
+    private const int RegularSize = 56;
     private const int GlyphPadding = 4;
     private readonly bool _owned;
 
@@ -28,13 +31,13 @@ public sealed class Fonts : IDisposable
     /// <summary>Finds and rasterises both faces, each on its own thread; safe to call before the window exists.</summary>
     public static Task<RasterisedFaces?> Prepare() => Task.Run(() =>
     {
-        var regularPath = Find(bold: false);
-        var boldPath = Find(bold: true) ?? regularPath;
+        var (regularPath, boldPath) = Find();
+        boldPath ??= regularPath;
         if (regularPath is null || boldPath is null)
             return null;
         var codepoints = Codepoints();
-        var bold = Task.Run(() => RasterisedFace.From(boldPath, codepoints));
-        var regular = RasterisedFace.From(regularPath, codepoints);
+        var bold = Task.Run(() => RasterisedFace.From(boldPath, BoldSize, codepoints));
+        var regular = RasterisedFace.From(regularPath, RegularSize, codepoints);
         return new RasterisedFaces(regular, bold.Result);
     });
 
@@ -67,38 +70,42 @@ public sealed class Fonts : IDisposable
         private readonly Rectangle* _recs;
         private readonly Raylib_cs.Image _atlas;
         private readonly int _count;
+        private readonly int _size;
 
-        private RasterisedFace(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int count)
+        private RasterisedFace(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int count, int size)
         {
+            _size = size;
             _glyphs = glyphs;
             _recs = recs;
             _atlas = atlas;
             _count = count;
         }
 
-        public static RasterisedFace? From(string path, int[] codepoints)
+        public static RasterisedFace? From(string path, int size, int[] codepoints)
         {
-            byte[] data;
+            // Read into native memory: a managed copy would sit in the large-object heap long after.
+            int length = 0;
+            var file = Raylib.LoadFileData(path, ref length);
+            if (file == null)
+                return null;
             try
             {
-                data = File.ReadAllBytes(path);
+                // The same steps as Raylib's LoadFontEx, minus the texture upload.
+                fixed (int* wanted = codepoints)
+                {
+                    var glyphs = Raylib.LoadFontData(file, length, size, wanted, codepoints.Length, FontType.Default);
+                    if (glyphs == null)
+                        return null;
+                    Rectangle* recs = null;
+                    var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+                    // Mipmaps made here cost a few milliseconds; made by software GL after upload they cost far more.
+                    Raylib.ImageMipmaps(&atlas);
+                    return new RasterisedFace(glyphs, recs, atlas, codepoints.Length, size);
+                }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            finally
             {
-                return null;
-            }
-            // The same steps as Raylib's LoadFontEx, minus the texture upload.
-            fixed (byte* file = data)
-            fixed (int* wanted = codepoints)
-            {
-                var glyphs = Raylib.LoadFontData(file, data.Length, LoadSize, wanted, codepoints.Length, FontType.Default);
-                if (glyphs == null)
-                    return null;
-                Rectangle* recs = null;
-                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
-                // Mipmaps made here cost a few milliseconds; made by software GL after upload they cost far more.
-                Raylib.ImageMipmaps(&atlas);
-                return new RasterisedFace(glyphs, recs, atlas, codepoints.Length);
+                Raylib.UnloadFileData(file);
             }
         }
 
@@ -108,7 +115,7 @@ public sealed class Fonts : IDisposable
             var texture = Raylib.LoadTextureFromImage(_atlas);
             Raylib.UnloadImage(_atlas);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            return new Font { BaseSize = LoadSize, GlyphCount = _count, GlyphPadding = GlyphPadding, Texture = texture, Recs = _recs, Glyphs = _glyphs };
+            return new Font { BaseSize = _size, GlyphCount = _count, GlyphPadding = GlyphPadding, Texture = texture, Recs = _recs, Glyphs = _glyphs };
         }
 
         public void Discard()
@@ -127,42 +134,24 @@ public sealed class Fonts : IDisposable
         return [.. list];
     }
 
-    private static string? Find(bool bold)
+    private static (string? Regular, string? Bold) Find()
     {
         if (OperatingSystem.IsWindows())
         {
             var dir = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-            return FirstExisting(Path.Combine(dir, bold ? "segoeuib.ttf" : "segoeui.ttf"), Path.Combine(dir, bold ? "arialbd.ttf" : "arial.ttf"));
+            return (FirstExisting(Path.Combine(dir, "segoeui.ttf"), Path.Combine(dir, "arial.ttf")),
+                FirstExisting(Path.Combine(dir, "segoeuib.ttf"), Path.Combine(dir, "arialbd.ttf")));
         }
         if (OperatingSystem.IsMacOS())
         {
-            return FirstExisting(
-                bold ? "/System/Library/Fonts/Supplemental/Arial Bold.ttf" : "/System/Library/Fonts/Supplemental/Arial.ttf",
-                "/Library/Fonts/Arial.ttf");
+            return (FirstExisting("/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf"),
+                FirstExisting("/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial.ttf"));
         }
-        return FontConfig(bold ? "sans-serif:bold" : "sans-serif");
+        var found = Os.FontConfig.Match("sans-serif", "sans-serif:bold");
+        return found is null ? (null, null) : (Usable(found[0]), Usable(found[1]));
     }
 
-    private static string? FontConfig(string pattern)
-    {
-        try
-        {
-            var info = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            info.ArgumentList.Add("-f");
-            info.ArgumentList.Add("%{file}");
-            info.ArgumentList.Add(pattern);
-            using var p = Process.Start(info);
-            if (p is null)
-                return null;
-            var path = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(2000);
-            return path.Length > 0 && File.Exists(path) && IsLoadable(path) ? path : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            return null;
-        }
-    }
+    private static string? Usable(string? path) => path is not null && File.Exists(path) && IsLoadable(path) ? path : null;
 
     private static bool IsLoadable(string path)
         => path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);

@@ -5,7 +5,8 @@ namespace Verbelle.Desktop.Host;
 
 /// <summary>
 /// Work time of each frame the loop actually drew on the clock (update, input, drawing and the
-/// buffer swap), leaving out the pacing sleep and any wait for input while idle.
+/// buffer swap), leaving out the pacing sleep and any wait for input while idle. The first
+/// frame is reported apart: it belongs to start-up, where software GL builds its shaders.
 /// </summary>
 internal sealed class FrameStats
 {
@@ -15,11 +16,11 @@ internal sealed class FrameStats
 
     public string Summary()
     {
-        if (_workMs.Count == 0)
-            return "Frame stats: no timed frames";
-        var sorted = _workMs.Order().ToArray();
+        if (_workMs.Count < 2)
+            return "Frame stats: too few timed frames";
+        var sorted = _workMs.Skip(1).Order().ToArray();
         var p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
         return string.Create(CultureInfo.InvariantCulture,
-            $"Frame stats: {sorted.Length} frames, median {sorted[sorted.Length / 2]:F2} ms, p99 {p99:F2} ms, slowest {sorted[^1]:F2} ms");
+            $"Frame stats: first frame {_workMs[0]:F2} ms; then {sorted.Length} frames, median {sorted[sorted.Length / 2]:F2} ms, p99 {p99:F2} ms, slowest {sorted[^1]:F2} ms");
     }
 }

@@ -16,8 +16,10 @@ internal sealed class SceneRenderer(Fonts fonts)
 
     public void Draw(Runtime runtime)
     {
-        foreach (var root in runtime.Roots)
-            DrawTree(root);
+        // Index loops: a frame draws without allocating, so a long play session makes no garbage.
+        var roots = runtime.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            DrawTree(roots[i]);
     }
 
     private void DrawTree(GameObject o)
@@ -25,8 +27,9 @@ internal sealed class SceneRenderer(Fonts fonts)
         if (!o.ActiveSelf)
             return;
         DrawObject(o);
-        foreach (var child in o.Children)
-            DrawTree(child);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            DrawTree(children[i]);
     }
 
     private void DrawObject(GameObject o)
@@ -100,13 +103,22 @@ internal sealed class SceneRenderer(Fonts fonts)
                 OutsideHint(hint, new Vector2(rect.X + ((rect.Width - measured.X) / 2), rect.Y + rect.Height + 4), measured);
                 break;
             default:
-                var captionColor = o.Children.Select(c => c.GetComponent<TextLabel>()).FirstOrDefault(l => l is not null)?.Color
-                    ?? new Rgba(0.1f, 0.15f, 0.25f, 1f);
+                var captionColor = CaptionOf(o)?.Color ?? new Rgba(0.1f, 0.15f, 0.25f, 1f);
                 var inside = Host.Draw.WithAlpha(Host.Draw.ToColor(captionColor), 0.78f);
                 var size = Raylib.MeasureTextEx(fonts.Regular, hint, InsideHintSize, 0);
                 Raylib.DrawTextEx(fonts.Regular, hint, new Vector2(rect.X + ((rect.Width - size.X) / 2), rect.Y + (rect.Height * 0.68f)), InsideHintSize, 0, inside);
                 break;
         }
+    }
+
+    private static TextLabel? CaptionOf(GameObject o)
+    {
+        for (var i = 0; i < o.Children.Count; i++)
+        {
+            if (o.Children[i].GetComponent<TextLabel>() is { } label)
+                return label;
+        }
+        return null;
     }
 
     // Outside a control the page behind can be light or dark: give the key a chip of its own.

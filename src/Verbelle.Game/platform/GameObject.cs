@@ -49,6 +49,7 @@ public sealed class GameObject
             throw new InvalidOperationException($"'{child.Name}' already has a parent");
         child.Parent = this;
         _children.Add(child);
+        Runtime?.TreeChanged();
         return child;
     }
 

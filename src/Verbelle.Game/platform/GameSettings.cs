@@ -1,10 +1,9 @@
 using System.Text.Json;
-using System.Text.RegularExpressions;
 
 namespace Verbelle.Platform;
 
 /// <summary>Per-build values read from the settings file at start-up.</summary>
-public sealed partial record GameSettings(string AppStoreHost)
+public sealed record GameSettings(string AppStoreHost)
 {
     public const string FileName = "verbelle.settings.json";
 
@@ -25,7 +24,7 @@ public sealed partial record GameSettings(string AppStoreHost)
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new SettingsException("the settings file must hold one JSON object");
             var host = RequiredString(doc.RootElement, "appStoreHost");
-            if (!HostName().IsMatch(host))
+            if (!IsPlainHostName(host))
                 throw new SettingsException($"setting 'appStoreHost' must be a plain host name such as store.example.com, not '{host}'");
             return new GameSettings(host.ToLowerInvariant());
         }
@@ -52,8 +51,19 @@ public sealed partial record GameSettings(string AppStoreHost)
         return value.GetString()!;
     }
 
-    [GeneratedRegex(@"^(?=.{1,253}$)([a-zA-Z0-9]([a-zA-Z0-9-]{0,61}[a-zA-Z0-9])?)(\.[a-zA-Z0-9]([a-zA-Z0-9-]{0,61}[a-zA-Z0-9])?)+$")]
-    private static partial Regex HostName();
+    // Two or more dot-separated labels of letters, digits and inner hyphens: nothing that could
+    // carry a path, port, user or scheme into an address.
+    private static bool IsPlainHostName(string host)
+    {
+        if (host.Length is 0 or > 253)
+            return false;
+        var labels = host.Split('.');
+        return labels.Length >= 2 && labels.All(IsLabel);
+
+        static bool IsLabel(string label)
+            => label.Length is >= 1 and <= 63 && label[0] != '-' && label[^1] != '-'
+                && label.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
+    }
 }
 
 public sealed class SettingsException(string message) : Exception(message);

@@ -12,6 +12,8 @@ public sealed class Runtime
     private readonly Func<IReadOnlyList<GameObject>> _buildScene;
     private readonly List<GameObject> _roots = [];
     private readonly List<Component> _pendingStarts = [];
+    private readonly List<GameObject> _drawOrder = [];
+    private bool _drawOrderStale = true;
     private bool _reloadRequested;
     private bool _loaded;
 
@@ -73,21 +75,46 @@ public sealed class Runtime
 
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var o in DrawOrder())
+        var order = DrawOrder();
+        for (var i = 0; i < order.Count; i++)
         {
-            if (o.Tag == tag && o.ActiveInHierarchy)
-                return o;
+            if (order[i].Tag == tag && order[i].ActiveInHierarchy)
+                return order[i];
         }
         return null;
     }
 
     public GameObject? Find(string name) => DrawOrder().FirstOrDefault(o => o.Name == name);
 
-    /// <summary>Every object, parents before children, in the order they are drawn.</summary>
-    public IEnumerable<GameObject> DrawOrder() => _roots.SelectMany(r => r.SelfAndDescendants());
+    /// <summary>
+    /// Every object, parents before children, in the order they are drawn. Hover and key
+    /// lookups walk it every frame, so it is kept and only rebuilt when the tree changes.
+    /// </summary>
+    public IReadOnlyList<GameObject> DrawOrder()
+    {
+        if (_drawOrderStale)
+        {
+            _drawOrder.Clear();
+            foreach (var root in _roots)
+                _drawOrder.AddRange(root.SelfAndDescendants());
+            _drawOrderStale = false;
+        }
+        return _drawOrder;
+    }
+
+    internal void TreeChanged() => _drawOrderStale = true;
 
     /// <summary>The shown modal panel drawn last, if any: input goes only inside it.</summary>
-    public GameObject? TopModal() => DrawOrder().LastOrDefault(o => o.Modal && o.ActiveInHierarchy);
+    public GameObject? TopModal()
+    {
+        var order = DrawOrder();
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            if (order[i].Modal && order[i].ActiveInHierarchy)
+                return order[i];
+        }
+        return null;
+    }
 
     public bool IsInteractive(Control control) => IsInteractive(control, TopModal());
 
@@ -123,8 +150,10 @@ public sealed class Runtime
         // Called every frame for hovering: find the modal panel once, not once per control.
         var modal = TopModal();
         Control? hit = null;
-        foreach (var o in DrawOrder())
+        var order = DrawOrder();
+        for (var i = 0; i < order.Count; i++)
         {
+            var o = order[i];
             var c = o.GetComponent<Control>();
             if (c is null || !IsInteractive(c, modal))
                 continue;
@@ -170,6 +199,7 @@ public sealed class Runtime
         _roots.Clear();
         _roots.AddRange(kept);
         _roots.AddRange(fresh);
+        TreeChanged();
 
         var objects = fresh.SelectMany(r => r.SelfAndDescendants()).ToList();
         foreach (var o in objects)

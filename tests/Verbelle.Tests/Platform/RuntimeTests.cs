@@ -149,4 +149,29 @@ public class RuntimeTests
         Assert.True(runtime.PressKey(Key.S));
         Assert.Equal("under", runtime.ControlAt(new(10, 10))!.gameObject.Name);
     }
+
+    [Fact]
+    public void A_frame_of_hover_and_tag_lookups_allocates_nothing_once_warm()
+    {
+        // The window runs these every frame; garbage here piles up to the collector's budget in memory.
+        var game = TestGame.Start();
+        var runtime = game.Runtime;
+        void Frame()
+        {
+            game.Advance(1 / 60.0);
+            runtime.ControlAt(new(146, 714));
+            runtime.FindWithTag("MainCamera");
+        }
+        Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+            Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // The kept order follows the tree when the scene reloads.
+        game.Press("menuReset");
+        game.Press("resetConfirm");
+        game.Advance(0.1);
+        Assert.Same(runtime.Find("synonymButton")!.GetComponent<Control>(), runtime.ControlAt(new(146, 714)));
+    }
 }
