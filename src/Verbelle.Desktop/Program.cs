@@ -40,11 +40,12 @@ public static class Program
         var faces = Fonts.Prepare();
         using var log = new FileDebugLog();
         using var sound = new SoundBank(log);
-        var background = BackgroundStart.Begin(options.DataDir, log, sound);
+        var hasDisplay = DisplayProbe.HasDisplay();
+        var background = BackgroundStart.Begin(options.DataDir, log, sound, loadGame: hasDisplay);
 
         // The window opens hidden and is only shown once this copy holds the data folder, so a
         // second copy or a bad setting never flashes a window.
-        var window = WindowHost.Open(log, sound, faces, options.ExitAfterFrames, options.FrameStats);
+        var window = hasDisplay ? WindowHost.Open(log, sound, faces, options.ExitAfterFrames, options.FrameStats) : null;
         var start = background.Result;
         using var instanceLock = start.Lock;
         if (start.Stop is not null || window is null)

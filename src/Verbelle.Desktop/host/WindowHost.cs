@@ -36,11 +36,9 @@ public sealed class WindowHost : IDisposable
     public SoundBank? Sound { get; private set; }
     public bool CloseRequested { get; private set; }
 
-    /// <summary>Opens the window hidden, or returns null when there is no display to open it on.</summary>
+    /// <summary>Opens the window hidden, or returns null when it cannot be opened. Check for a display first: see <see cref="Os.DisplayProbe"/>.</summary>
     public static WindowHost? Open(IDebugLog log, SoundBank sound, Task<Fonts.RasterisedFaces?> faces, int? exitAfterFrames, bool frameStats = false)
     {
-        if (!Os.DisplayProbe.HasDisplay())
-            return null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         var (w, h) = InitialSize();

@@ -34,14 +34,25 @@ public sealed class StartupErrorTests : IDisposable
         Assert.Contains("the game is already running", stderr, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Without_a_display_the_game_says_so_and_keeps_the_save()
+    [Theory]
+    [InlineData("")]
+    [InlineData(":987")] // set, but no X server behind it: window creation would crash
+    public void Without_a_display_the_game_says_so_and_keeps_the_save(string display)
     {
-        var (exit, stderr) = RunGame(["--data-dir", _dir], display: "");
+        var (exit, stderr) = RunGame(["--data-dir", _dir], display);
         Assert.Equal(4, exit);
         Assert.Contains("cannot open a window", stderr, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(_dir, "progress.db")));
     }
+
+    [Theory]
+    [InlineData(":0", 0)]
+    [InlineData(":77.0", 77)]
+    [InlineData("unix:5", 5)]
+    [InlineData("remote.example.com:0", null)]
+    [InlineData(":x", null)]
+    public void Local_display_names_give_the_server_number(string display, int? number)
+        => Assert.Equal(number, DisplayProbe.LocalDisplayNumber(display));
 
     [Theory]
     [InlineData("{\"appStoreHost\": \"play.example.com\"}", null)]
