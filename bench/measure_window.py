@@ -111,11 +111,25 @@ def main():
     env = dict(os.environ, DISPLAY=display)
     rows = {}
     try:
+        # Start-up runs alternate between the two programs after one warm-up run each, so a
+        # slow patch of the machine or a cold file cache weighs on both alike.
+        starts = {}
+        for build in ("framework-dependent", "NativeAOT"):
+            pair = [(kind, build) for kind in ("game", "minimal")]
+            data = {key: tempfile.mkdtemp(prefix="verbelle-measure-") for key in pair}
+            for key in pair:
+                run_to_exit(command(key[0], builds[key], data[key], frames=2), env)
+            runs = {key: [] for key in pair}
+            for _ in range(15):
+                for key in pair:
+                    runs[key].append(run_to_exit(command(key[0], builds[key], data[key], frames=2), env))
+            for key in pair:
+                starts[key] = (statistics.median(r[0] for r in runs[key]), statistics.median(r[1] for r in runs[key]))
+                shutil.rmtree(data[key], ignore_errors=True)
+
         for (kind, build), out in builds.items():
             data = tempfile.mkdtemp(prefix="verbelle-measure-")
-            runs = [run_to_exit(command(kind, out, data, frames=2), env) for _ in range(7)]
-            first = statistics.median(r[0] for r in runs)
-            rss = statistics.median(r[1] for r in runs)
+            first, rss = starts[(kind, build)]
             idle = cpu_share(command(kind, out, data), env)
             moving = cpu_share(command(kind, out, data, extra=["--frame-stats"]), env) if kind == "game" else idle
             playing = cpu_share(command(kind, out, data), env, during=lambda p: answer_for(env, 10)) if kind == "game" else idle

@@ -52,6 +52,7 @@ public partial class wordsPics : Component
     public GameObject awardName = null!;
     public GameObject[] alphaBadges = [];
     public List<List<string>> words;
+    private int[] _pairValues = [];
 
     public wordsPics()
     {
@@ -115,9 +116,11 @@ public partial class wordsPics : Component
         var store = Store;
         var random = Runtime.Services.Random;
         var count = words.Count;
+        if (_pairValues.Length != count)
+            _pairValues = new int[count];
         var total = 0;
         for (var i = 0; i < count; i++)
-            total += store.Read(SaveKeys.Pair(i));
+            total += _pairValues[i] = store.Read(SaveKeys.Pair(i));
         zcore = total;
 
         var index = random.Range(0, count);
@@ -125,7 +128,9 @@ public partial class wordsPics : Component
         {
             while (true)
             {
-                if (store.Read(SaveKeys.Pair(index)) != 5)
+                // Nothing writes the store in between, so the value just read stands for the key:
+                // with one pair left this loop draws about a thousand times.
+                if (_pairValues[index] != 5)
                     break;
                 index = random.Range(0, count);
                 if (total > MaxTotal - 1)
