@@ -14,10 +14,12 @@ public static partial class DisplayProbe
 {
     private const int AfUnix = 1;
     private const int SockStream = 1;
+    // By its full name: a bare "libc" first finds the linker script that development packages install.
+    private const string LibC = "libc.so.6";
 
     public static bool HasDisplay()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        if (!OperatingSystem.IsLinux())
             return true;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return true;
@@ -68,13 +70,13 @@ public static partial class DisplayProbe
     }
 
 #pragma warning disable IDE1006 // the C library's own names
-    [LibraryImport("libc")]
+    [LibraryImport(LibC)]
     private static partial int socket(int domain, int type, int protocol);
 
-    [LibraryImport("libc")]
+    [LibraryImport(LibC)]
     private static unsafe partial int connect(int fd, byte* address, int length);
 
-    [LibraryImport("libc")]
+    [LibraryImport(LibC)]
     private static partial int close(int fd);
 #pragma warning restore IDE1006
 }

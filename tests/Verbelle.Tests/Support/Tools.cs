@@ -47,7 +47,7 @@ internal static class Tools
         }
     }
 
-    [DllImport("libc", SetLastError = true)]
+    [DllImport("libc.so.6", SetLastError = true)]
 #pragma warning disable IDE1006 // the C library's own name
     private static extern int kill(int pid, int signal);
 #pragma warning restore IDE1006
