@@ -46,7 +46,8 @@ public static class Program
         // The window opens hidden and is only shown once this copy holds the data folder, so a
         // second copy or a bad setting never flashes a window.
         var window = hasDisplay ? WindowHost.Open(log, sound, faces, options.ExitAfterFrames, options.FrameStats) : null;
-        var start = background.Result;
+        // GetResult, not Result: a failure surfaces as itself, not wrapped.
+        var start = background.GetAwaiter().GetResult();
         using var instanceLock = start.Lock;
         if (start.Stop is not null || window is null)
         {

@@ -147,7 +147,15 @@ public sealed class Fonts : IDisposable
             return (FirstExisting("/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf"),
                 FirstExisting("/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial.ttf"));
         }
-        var found = Os.FontConfig.Match("sans-serif", "sans-serif:bold");
+        string?[]? found;
+        try
+        {
+            found = Os.FontConfig.Match("sans-serif", "sans-serif:bold");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            found = null; // an unusual fontconfig: fall back to the built-in font
+        }
         return found is null ? (null, null) : (Usable(found[0]), Usable(found[1]));
     }
 

@@ -48,7 +48,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         var host = new WindowHost(log, exitAfterFrames) { _stats = frameStats ? new FrameStats() : null, _alwaysDraw = frameStats };
-        host._fonts = Fonts.Load(faces.Result, log);
+        host._fonts = Fonts.Load(faces.GetAwaiter().GetResult(), log);
         host._renderer = new SceneRenderer(host._fonts);
         host.Sound = sound;
         return host;
