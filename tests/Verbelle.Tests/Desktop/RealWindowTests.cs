@@ -142,7 +142,7 @@ public class RealWindowTests
             using (var game = display.StartGame(data, output, sound.Environment))
             {
                 var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-                Thread.Sleep(800); // the audio device opens just after the first frame
+                sound.WaitForPlayer(); // the audio device opens just after the first frame
 
                 var recording = sound.Record();
                 display.Key(window, "s");

@@ -27,7 +27,7 @@ public sealed class VirtualSound : IDisposable
     [UnsupportedOSPlatform("windows")]
     public static VirtualSound Start()
     {
-        var missing = new[] { "pulseaudio", "parec" }.Where(t => !Tools.OnPath(t)).ToArray();
+        var missing = new[] { "pulseaudio", "parec", "pactl" }.Where(t => !Tools.OnPath(t)).ToArray();
         var required = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("VERBELLE_REQUIRE_WINDOW"));
         if (missing.Length > 0 && required)
             throw new InvalidOperationException($"real-sound tests need {string.Join(", ", missing)}");
@@ -67,9 +67,33 @@ public sealed class VirtualSound : IDisposable
         var parec = Tools.Start("parec", Environment,
             "--latency-msec=20", "-d", "vsink.monitor", "--file-format=wav",
             "--rate=48000", "--channels=1", "--format=s16le", file);
-        // parec needs a moment to connect; anything played before that would be missed.
-        Thread.Sleep(400);
+        // Anything played before parec is connected would be missed.
+        WaitFor("source-outputs", "the recorder did not connect");
         return new Recording(parec, file);
+    }
+
+    /// <summary>Waits until some program has a playback stream open on the sink, as the game does once its audio device is up.</summary>
+    public void WaitForPlayer() => WaitFor("sink-inputs", "nothing opened a playback stream on the virtual sink");
+
+    private void WaitFor(string streams, string failure)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < until)
+        {
+            var info = new ProcessStartInfo("pactl") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add("list");
+            info.ArgumentList.Add("short");
+            info.ArgumentList.Add(streams);
+            foreach (var (k, v) in Environment)
+                info.Environment[k] = v;
+            using var p = Process.Start(info)!;
+            var listed = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            if (listed.Trim().Length > 0)
+                return;
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException(failure);
     }
 
     public void Dispose()
