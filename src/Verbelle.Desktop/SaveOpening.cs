@@ -92,7 +92,7 @@ internal static class SaveOpening
     public static string? Ask(WindowHost window, GameSettings settings, string title, IReadOnlyList<string> lines, IReadOnlyList<string> options)
     {
         MessageChoice? choice = null;
-        var services = new PlatformServices(new MemoryIntStore(), new SystemRandomSource(), window.Sound!, new NullLog(), new NoUrls(), settings);
+        var services = new PlatformServices(new MemoryIntStore(), new SystemRandomSource(), window.Sound, new NullLog(), new NoUrls(), settings);
         var screen = new Runtime(services, () => MessageScene.Build(title, lines, options, out choice));
         screen.Load();
         window.Run(screen, until: () => choice!.Chosen is not null);

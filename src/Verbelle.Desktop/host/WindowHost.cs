@@ -27,13 +27,14 @@ public sealed class WindowHost : IDisposable
     private Control? _drawnPressed;
     private double _drawnAt;
 
-    private WindowHost(IDebugLog log, int? exitAfterFrames)
+    private WindowHost(IDebugLog log, SoundBank sound, int? exitAfterFrames)
     {
         _log = log;
+        Sound = sound;
         _exitAfterFrames = exitAfterFrames;
     }
 
-    public SoundBank? Sound { get; private set; }
+    public SoundBank Sound { get; }
     public bool CloseRequested { get; private set; }
 
     /// <summary>Opens the window hidden, or returns null when it cannot be opened. Check for a display first: see <see cref="Os.DisplayProbe"/>.</summary>
@@ -47,10 +48,9 @@ public sealed class WindowHost : IDisposable
             return null;
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
-        var host = new WindowHost(log, exitAfterFrames) { _stats = frameStats ? new FrameStats() : null, _alwaysDraw = frameStats };
+        var host = new WindowHost(log, sound, exitAfterFrames) { _stats = frameStats ? new FrameStats() : null, _alwaysDraw = frameStats };
         host._fonts = Fonts.Load(faces.GetAwaiter().GetResult(), log);
         host._renderer = new SceneRenderer(host._fonts);
-        host.Sound = sound;
         return host;
     }
 
@@ -182,7 +182,7 @@ public sealed class WindowHost : IDisposable
         if (_framesPresented == 1)
         {
             _log.Log($"First frame presented {Program.MillisecondsSinceProcessStart()} ms after process start");
-            Sound!.OpenDevice();
+            Sound.OpenDevice();
         }
         if (_exitAfterFrames is { } limit && _framesPresented >= limit)
             CloseRequested = true;
