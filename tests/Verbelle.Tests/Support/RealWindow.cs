@@ -117,16 +117,7 @@ public sealed class RealWindow : IDisposable
     }
 
     public string Xdo(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-            info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = Display;
-        using var p = Process.Start(info)!;
-        var text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return text;
-    }
+        => Tools.Output("xdotool", new Dictionary<string, string> { ["DISPLAY"] = Display }, args);
 
     public void Dispose()
     {

@@ -10,6 +10,9 @@ internal static class Tools
         => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, tool)));
 
     public static Process Start(string tool, IReadOnlyDictionary<string, string> environment, params string[] args)
+        => Start(tool, environment, callerReadsOutput: false, args);
+
+    private static Process Start(string tool, IReadOnlyDictionary<string, string> environment, bool callerReadsOutput, string[] args)
     {
         var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args)
@@ -17,12 +20,24 @@ internal static class Tools
         foreach (var (k, v) in environment)
             info.Environment[k] = v;
         var p = Process.Start(info)!;
-        // Drain both pipes so a chatty tool never blocks on a full one.
-        p.OutputDataReceived += (_, _) => { };
+        // Drain what nobody reads so a chatty tool never blocks on a full pipe.
         p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        if (!callerReadsOutput)
+        {
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+        }
         return p;
+    }
+
+    /// <summary>Runs a program to its end and returns what it printed.</summary>
+    public static string Output(string tool, IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        using var p = Start(tool, environment, callerReadsOutput: true, args);
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return text;
     }
 
     /// <summary>Asks a program to finish as Ctrl+C would, so it can close its files properly.</summary>

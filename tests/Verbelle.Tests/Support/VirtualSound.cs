@@ -80,16 +80,7 @@ public sealed class VirtualSound : IDisposable
         var until = DateTime.UtcNow.AddSeconds(20);
         while (DateTime.UtcNow < until)
         {
-            var info = new ProcessStartInfo("pactl") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            info.ArgumentList.Add("list");
-            info.ArgumentList.Add("short");
-            info.ArgumentList.Add(streams);
-            foreach (var (k, v) in Environment)
-                info.Environment[k] = v;
-            using var p = Process.Start(info)!;
-            var listed = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            if (listed.Trim().Length > 0)
+            if (Tools.Output("pactl", Environment, "list", "short", streams).Trim().Length > 0)
                 return;
             Thread.Sleep(100);
         }
