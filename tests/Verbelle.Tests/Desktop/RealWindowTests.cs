@@ -112,7 +112,7 @@ public class RealWindowTests
             Assert.Equal(0, game.ExitCode);
 
             Assert.Equal(
-                ["https://play.google.com/store/apps/details?id=com.Harrowfen.Verbelle", "https://play.google.com/store/apps/developer?id=Harrowfen"],
+                ["https://store.example.com/store/apps/details?id=com.Harrowfen.Verbelle", "https://store.example.com/store/apps/developer?id=Harrowfen"],
                 File.ReadAllLines(opened));
             // After the wipe only the fresh start's keys are left, sound on.
             Assert.Equal(new Dictionary<string, long> { ["volume"] = 1, ["firstPlay"] = 1, ["score"] = 0 }, ReadStore(data));
