@@ -28,7 +28,10 @@ public sealed class Fonts : IDisposable
     public Font Regular { get; }
     public Font Bold { get; }
 
-    /// <summary>Finds and rasterises both faces, each on its own thread; safe to call before the window exists.</summary>
+    /// <summary>
+    /// Finds and rasterises both faces, each on its own thread, with no Raylib call: the window
+    /// opens at the same time, and Raylib called from two threads at once crashed start-up.
+    /// </summary>
     public static Task<RasterisedFaces?> Prepare() => Task.Run(() =>
     {
         var (regularPath, boldPath) = Find();
@@ -36,8 +39,8 @@ public sealed class Fonts : IDisposable
         if (regularPath is null || boldPath is null)
             return null;
         var codepoints = Codepoints();
-        var bold = Task.Run(() => RasterisedFace.From(boldPath, BoldSize, codepoints));
-        var regular = RasterisedFace.From(regularPath, RegularSize, codepoints);
+        var bold = Task.Run(() => Rasterise(boldPath, BoldSize, codepoints));
+        var regular = Rasterise(regularPath, RegularSize, codepoints);
         return new RasterisedFaces(regular, bold.Result);
     });
 
@@ -45,9 +48,7 @@ public sealed class Fonts : IDisposable
     public static Fonts Load(RasterisedFaces? faces, IDebugLog log)
     {
         if (faces is { Regular: { } regular, Bold: { } bold })
-            return new Fonts(regular.Upload(), bold.Upload(), owned: true);
-        faces?.Regular?.Discard();
-        faces?.Bold?.Discard();
+            return new Fonts(Upload(regular), Upload(bold), owned: true);
         log.Log("No system font found: text is drawn with Raylib's built-in font");
         var fallback = Raylib.GetFontDefault();
         return new Fonts(fallback, fallback, owned: false);
@@ -61,69 +62,51 @@ public sealed class Fonts : IDisposable
         Raylib.UnloadFont(Bold);
     }
 
-    public sealed record RasterisedFaces(RasterisedFace? Regular, RasterisedFace? Bold);
+    public sealed record RasterisedFaces(FontAtlas? Regular, FontAtlas? Bold);
 
-    /// <summary>One face's glyphs and atlas image in CPU memory, not yet a texture.</summary>
-    public sealed unsafe class RasterisedFace
+    private static FontAtlas? Rasterise(string path, int size, int[] codepoints)
     {
-        private readonly GlyphInfo* _glyphs;
-        private readonly Rectangle* _recs;
-        private readonly Raylib_cs.Image _atlas;
-        private readonly int _count;
-        private readonly int _size;
-
-        private RasterisedFace(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int count, int size)
+        try
         {
-            _size = size;
-            _glyphs = glyphs;
-            _recs = recs;
-            _atlas = atlas;
-            _count = count;
+            return FontAtlas.From(File.ReadAllBytes(path), size, GlyphPadding, codepoints);
         }
-
-        public static RasterisedFace? From(string path, int size, int[] codepoints)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or IndexOutOfRangeException)
         {
-            // Read into native memory: a managed copy would sit in the large-object heap long after.
-            int length = 0;
-            var file = Raylib.LoadFileData(path, ref length);
-            if (file == null)
-                return null;
-            try
+            return null; // unreadable or malformed: the built-in font stands in
+        }
+    }
+
+    /// <summary>Makes a Raylib font of a rasterised face; the font then owns its glyphs (freed by UnloadFont).</summary>
+    private static unsafe Font Upload(FontAtlas face)
+    {
+        Texture2D texture;
+        fixed (byte* pixels = face.Pixels)
+        {
+            var image = new Raylib_cs.Image
             {
-                // The same steps as Raylib's LoadFontEx, minus the texture upload.
-                fixed (int* wanted = codepoints)
-                {
-                    var glyphs = Raylib.LoadFontData(file, length, size, wanted, codepoints.Length, FontType.Default);
-                    if (glyphs == null)
-                        return null;
-                    Rectangle* recs = null;
-                    var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-                    // Mipmaps made here cost a few milliseconds; made by software GL after upload they cost far more.
-                    Raylib.ImageMipmaps(&atlas);
-                    return new RasterisedFace(glyphs, recs, atlas, codepoints.Length, size);
-                }
-            }
-            finally
-            {
-                Raylib.UnloadFileData(file);
-            }
+                Data = pixels,
+                Width = face.AtlasSize,
+                Height = face.AtlasSize,
+                Mipmaps = face.Mipmaps,
+                Format = PixelFormat.UncompressedGrayAlpha,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
         }
-
-        /// <summary>Makes the font; the font then owns the glyphs (freed by UnloadFont).</summary>
-        public Font Upload()
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        var count = face.Glyphs.Count;
+        // Raylib's allocator, so that UnloadFont frees them; zeroed, so each glyph's image is empty.
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (var i = 0; i < count; i++)
         {
-            var texture = Raylib.LoadTextureFromImage(_atlas);
-            Raylib.UnloadImage(_atlas);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            return new Font { BaseSize = _size, GlyphCount = _count, GlyphPadding = GlyphPadding, Texture = texture, Recs = _recs, Glyphs = _glyphs };
+            var g = face.Glyphs[i];
+            glyphs[i].Value = g.Codepoint;
+            glyphs[i].OffsetX = g.OffsetX;
+            glyphs[i].OffsetY = g.OffsetY;
+            glyphs[i].AdvanceX = g.AdvanceX;
+            recs[i] = new Rectangle(g.X, g.Y, g.Width, g.Height);
         }
-
-        public void Discard()
-        {
-            Raylib.UnloadImage(_atlas);
-            Raylib.UnloadFontData(_glyphs, _count);
-            Raylib.MemFree(_recs);
-        }
+        return new Font { BaseSize = face.Size, GlyphCount = count, GlyphPadding = face.Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
     // Printable ASCII plus the few symbols the screens use (arrows on key hints, the close cross).
