@@ -15,8 +15,8 @@ internal sealed record BackgroundStart(
     (int Code, string Message)? Stop, string Folder, InstanceLock? Lock, GameSettings? Settings,
     SqliteIntStore? Store, Exception? StoreProblem, Runtime? Game)
 {
-    /// <summary>Starts the work; without <paramref name="loadGame"/> (no display) the scene is not loaded.</summary>
-    public static Task<BackgroundStart> Begin(string? dataDirOption, FileDebugLog log, SoundBank sound, bool loadGame) => Task.Run(() =>
+    /// <summary>Starts the work.</summary>
+    public static Task<BackgroundStart> Begin(string? dataDirOption, FileDebugLog log, SoundBank sound) => Task.Run(() =>
     {
         GameSettings settings;
         string folder;
@@ -34,7 +34,7 @@ internal sealed record BackgroundStart(
         if (claim.AlreadyRunning)
             return Stopped(Program.ExitAlreadyRunning, $"the game is already running (data folder {folder})", folder);
         var (store, problem) = SaveOpening.OpenStore(claim);
-        var game = store is null || !loadGame ? null : LoadGame(store, settings, log, sound);
+        var game = store is null ? null : LoadGame(store, settings, log, sound);
         return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, game);
     });
 

@@ -36,16 +36,18 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        // A game that cannot open makes nothing: no data folder, save, lock or log.
+        if (DisplayProbe.Problem() is { } noDisplay)
+            return Fail(ExitNoDisplay, noDisplay);
         // Fonts take a while to rasterise and need nothing else: start on them at once.
         var faces = Fonts.Prepare();
         using var log = new FileDebugLog();
         using var sound = new SoundBank(log);
-        var hasDisplay = DisplayProbe.HasDisplay();
-        var background = BackgroundStart.Begin(options.DataDir, log, sound, loadGame: hasDisplay);
+        var background = BackgroundStart.Begin(options.DataDir, log, sound);
 
         // The window opens hidden and is only shown once this copy holds the data folder, so a
         // second copy or a bad setting never flashes a window.
-        var window = hasDisplay ? WindowHost.Open(log, sound, faces, options.ExitAfterFrames, options.FrameStats) : null;
+        var window = WindowHost.Open(log, sound, faces, options.ExitAfterFrames, options.FrameStats);
         // GetResult, not Result: a failure surfaces as itself, not wrapped.
         var start = background.GetAwaiter().GetResult();
         using var instanceLock = start.Lock;
@@ -55,7 +57,7 @@ public static class Program
             start.Store?.Dispose();
             return start.Stop is { } stop
                 ? Fail(stop.Code, stop.Message)
-                : Fail(ExitNoDisplay, "cannot open a window: no display was found (on Linux, is DISPLAY or WAYLAND_DISPLAY set?)");
+                : Fail(ExitNoDisplay, "cannot open a window on this display");
         }
         window.Show();
         using (window)

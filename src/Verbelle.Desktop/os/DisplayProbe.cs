@@ -6,31 +6,69 @@ namespace Verbelle.Desktop.Os;
 
 /// <summary>
 /// Asks whether a window could be opened at all. Raylib crashes inside window creation when
-/// the X server named by DISPLAY is not there, so on Linux we knock on its socket first. Not
-/// through Xlib: a connection of ours opened and closed just before the window's own made
-/// window creation fail now and then.
+/// the X server named by DISPLAY cannot be used, so on Linux we check first. Its window layer
+/// speaks X11 only: under Wayland the game runs through Xwayland, so WAYLAND_DISPLAY alone
+/// is not enough. The usual local name (":N", screen 0) is checked by knocking on the server's
+/// socket, which is quick; any other name (another screen, a host, anything odd) by opening
+/// and closing an Xlib connection, which checks it exactly as window creation will.
 /// </summary>
-public static partial class DisplayProbe
+public static unsafe partial class DisplayProbe
 {
     private const int AfUnix = 1;
     private const int SockStream = 1;
     // By its full name: a bare "libc" first finds the linker script that development packages install.
     private const string LibC = "libc.so.6";
 
+    /// <summary>Why no window can open here, or null when one can.</summary>
+    public static string? Problem()
+    {
+        if (HasDisplay())
+            return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        return string.IsNullOrEmpty(display)
+            ? "cannot open a window: no display was found (on Linux, is DISPLAY set? Under Wayland the game runs through Xwayland)"
+            : $"cannot open a window: the display '{display}' named by DISPLAY cannot be used";
+    }
+
     public static bool HasDisplay()
     {
         if (!OperatingSystem.IsLinux())
             return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return true;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return false;
-        if (LocalDisplayNumber(display) is not { } number)
-            return true; // a remote or unusual display: cannot tell cheaply, let the window try
-        // X servers listen on an abstract socket, a file socket, or both.
-        var path = $"/tmp/.X11-unix/X{number}";
-        return CanConnect("\0" + path) || CanConnect(path);
+        if (LocalDisplayNumber(display) is { } number && IsFirstScreen(display))
+        {
+            // X servers listen on an abstract socket, a file socket, or both.
+            var path = $"/tmp/.X11-unix/X{number}";
+            return CanConnect("\0" + path) || CanConnect(path);
+        }
+        return XlibCanOpen(display);
+    }
+
+    private static bool IsFirstScreen(string display)
+    {
+        var dot = display.IndexOf('.', display.LastIndexOf(':') + 1);
+        return dot < 0 || display[(dot + 1)..] == "0";
+    }
+
+    /// <summary>Whether Xlib can open the display: it checks the name, the host, the screen and any authority.</summary>
+    private static bool XlibCanOpen(string display)
+    {
+        // The window layer loads the same library by this name; without it no window can open.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var xlib))
+            return false;
+        // Left loaded: the window layer loads it again at once.
+        var open = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(xlib, "XOpenDisplay");
+        var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(xlib, "XCloseDisplay");
+        var name = Encoding.UTF8.GetBytes(display + "\0");
+        IntPtr connection;
+        fixed (byte* n = name)
+            connection = open(n);
+        if (connection == IntPtr.Zero)
+            return false;
+        _ = close(connection);
+        return true;
     }
 
     /// <summary>The display number of ":N", ":N.S" or "unix:N", or null for anything else.</summary>

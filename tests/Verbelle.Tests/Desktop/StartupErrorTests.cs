@@ -22,27 +22,45 @@ public sealed class StartupErrorTests : IDisposable
         Assert.Contains(message, stderr, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_second_copy_on_the_same_data_folder_stops_at_once()
     {
         using var held = InstanceLock.TryAcquire(_dir);
         Assert.NotNull(held);
         Assert.Null(InstanceLock.TryAcquire(_dir));
 
-        var (exit, stderr) = RunGame(["--data-dir", _dir], display: null);
+        using var display = RealWindow.Start();
+        var (exit, stderr) = RunGame(["--data-dir", _dir], display.Display);
         Assert.Equal(3, exit);
         Assert.Contains("the game is already running", stderr, StringComparison.Ordinal);
     }
 
+    // Each name but the first is set and unusable: window creation crashed on every one of them.
     [Theory]
-    [InlineData("")]
-    [InlineData(":987")] // set, but no X server behind it: window creation would crash
-    public void Without_a_display_the_game_says_so_and_keeps_the_save(string display)
+    [InlineData("", null)]
+    [InlineData(":987", null)]
+    [InlineData("foo", null)]
+    [InlineData("localhost:99", null)]
+    [InlineData("127.0.0.1:99", null)]
+    [InlineData("", "wayland-9")] // the window layer speaks X11 only
+    public void Without_a_usable_display_the_game_says_so_and_makes_nothing(string display, string? wayland)
     {
-        var (exit, stderr) = RunGame(["--data-dir", _dir], display);
+        var data = Path.Combine(_dir, "data");
+        var (exit, stderr) = RunGame(["--data-dir", data], display, wayland);
         Assert.Equal(4, exit);
         Assert.Contains("cannot open a window", stderr, StringComparison.Ordinal);
-        Assert.True(File.Exists(Path.Combine(_dir, "progress.db")));
+        Assert.False(Directory.Exists(data), "a game that cannot open made its data folder");
+    }
+
+    [SkippableFact]
+    public void A_screen_the_live_display_does_not_have_is_no_display()
+    {
+        using var display = RealWindow.Start();
+        var data = Path.Combine(_dir, "data");
+        var (exit, stderr) = RunGame(["--data-dir", data], display.Display + ".9");
+        Assert.Equal(4, exit);
+        Assert.Contains($"the display '{display.Display}.9' named by DISPLAY cannot be used", stderr, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(data));
     }
 
     [Theory]
@@ -93,7 +111,7 @@ public sealed class StartupErrorTests : IDisposable
         Assert.EndsWith(Path.Combine("", "Verbelle"), DataFolder.Resolve(null, _ => null), StringComparison.Ordinal);
     }
 
-    private static (int Exit, string Stderr) RunGame(string[] args, string? display)
+    private static (int Exit, string Stderr) RunGame(string[] args, string? display, string? wayland = null)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(RealWindow.GameDll());
@@ -101,6 +119,8 @@ public sealed class StartupErrorTests : IDisposable
             info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display ?? "";
         info.Environment.Remove("WAYLAND_DISPLAY");
+        if (wayland is not null)
+            info.Environment["WAYLAND_DISPLAY"] = wayland;
         using var p = Process.Start(info)!;
         var stderr = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEnd();
