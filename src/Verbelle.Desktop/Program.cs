@@ -60,6 +60,7 @@ public static class Program
                 : Fail(ExitNoDisplay, "cannot open a window on this display");
         }
         window.Show();
+        window.Screenshots = new Screenshots(Path.Combine(start.Folder, Screenshots.FolderName));
         using (window)
         {
             var settings = start.Settings!;

@@ -175,6 +175,41 @@ public class RealWindowTests
     }
 
     [SkippableFact]
+    public void F12_saves_each_picture_under_a_new_name_in_the_screenshots_folder_and_nowhere_else()
+    {
+        using var display = RealWindow.Start();
+        var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
+        try
+        {
+            // The player's own file, with the name Raylib's built-in capture wrote over.
+            var theirs = Path.Combine(data, "screenshot000.png");
+            File.WriteAllText(theirs, "the player's own picture");
+            var output = new StringBuilder();
+            using (var game = display.StartGame(data, output))
+            {
+                var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+                display.Key(window, "F12");
+                Thread.Sleep(300);
+                display.Key(window, "F12");
+                Thread.Sleep(300);
+                display.Chord(window, "ctrl", "q");
+                Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
+            }
+
+            Assert.Equal("the player's own picture", File.ReadAllText(theirs));
+            Assert.Equal([theirs], Directory.GetFiles(data, "*.png"));
+            var shots = Directory.GetFiles(Path.Combine(data, "screenshots"));
+            Assert.Equal(2, shots.Length);
+            Assert.All(shots, s => Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(s)[..4]));
+            Assert.Equal(2, output.ToString().Split('\n').Count(l => l.StartsWith("Screenshot saved: " + Path.Combine(data, "screenshots"), StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public void A_second_copy_on_a_display_stops_without_ever_showing_a_window()
     {
         using var display = RealWindow.Start();

@@ -52,7 +52,8 @@ public sealed class RealWindow : IDisposable
 
     public Process StartGame(string dataDir, StringBuilder output, IReadOnlyDictionary<string, string> environment, params string[] extra)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Started from inside its data folder, so a file it drops where it was started is seen.
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dataDir };
         info.ArgumentList.Add(GameDll());
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataDir);
