@@ -75,12 +75,16 @@ internal static class SaveOpening
                     break;
                 case SaveNotWritableException notWritable:
                     log.Log(notWritable.Message);
+                    // Playing without saving goes on from the saved progress, where it can be read.
+                    var saved = SqliteIntStore.ReadOnlyValues(Path.Combine(folder, SqliteIntStore.FileName));
                     var answer = Ask(window, settings, "Progress can't be saved",
-                        [$"Reason: {notWritable.Reason}", $"Folder: {folder}", "You can play, but nothing will be kept."],
+                        [$"Reason: {notWritable.Reason}.", $"Folder: {folder}",
+                            saved is null ? "You can play, but nothing will be kept." : "You can play on from your saved progress, but nothing new will be kept."],
                         ["Play without saving", "Quit"]);
                     if (answer != "Play without saving")
                         return null;
-                    return new MemoryIntStore();
+                    log.Log(saved is null ? "Playing without saving" : "Playing on the saved progress without saving: nothing new is kept");
+                    return saved is null ? new MemoryIntStore() : new MemoryIntStore(saved);
                 default:
                     throw new InvalidOperationException("no store and no known problem", problem);
             }

@@ -1,8 +1,33 @@
 using System.Globalization;
 using Verbelle.Desktop.Storage;
 
-// Writes keys to a save one by one and reports each write once it has returned, so that a
-// test can kill this process at any moment and check that every reported write survived.
+// "open PATH": opens the save as the game does, writes one value and says how it went; run as
+// an ordinary user by the tests, since root writes files whatever their mode.
+if (args[0] == "open")
+{
+    try
+    {
+        using var opened = SqliteIntStore.Open(args[1]);
+        opened.Write("score", opened.Read("score") + 5);
+        Console.WriteLine(opened.WriteFailure is null ? "saved" : $"write failed: {opened.WriteFailure}");
+    }
+    catch (SaveNotWritableException e)
+    {
+        Console.WriteLine($"not writable: {e.Message}");
+    }
+    return;
+}
+
+// "peek PATH": the saved score as playing without saving would start from it.
+if (args[0] == "peek")
+{
+    var saved = SqliteIntStore.ReadOnlyValues(args[1]);
+    Console.WriteLine(saved is null ? "none" : $"score {saved.GetValueOrDefault("score")}");
+    return;
+}
+
+// PATH START: writes keys to a save one by one and reports each write once it has returned, so
+// that a test can kill this process at any moment and check that every reported write survived.
 using var store = SqliteIntStore.Open(args[0]);
 var start = int.Parse(args[1], CultureInfo.InvariantCulture);
 var stdout = Console.Out;

@@ -45,8 +45,11 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
     /// </summary>
     public static SqliteIntStore Open(string path)
     {
+        if (Directory.Exists(path))
+            throw new SaveNotWritableException(path, "a folder has the save's name");
         if (!File.Exists(path))
             CreateEmpty(path);
+        AlignSideFiles(path);
 
         if (new FileInfo(path).Length == 0)
             throw new SaveDamagedException(path, "the file is empty");
@@ -148,18 +151,90 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
         return aside;
     }
 
+    /// <summary>
+    /// The saved values, read without writing anything (not even SQLite's side files), for
+    /// playing on a save that cannot be written; null when there is no readable save.
+    /// </summary>
+    public static IReadOnlyDictionary<string, int>? ReadOnlyValues(string path)
+    {
+        if (!File.Exists(path) || new FileInfo(path).Length == 0)
+            return null;
+        // Read-only as it stands; where SQLite would need to make its side files in a folder it
+        // cannot write, as a file that nothing changes (its log, if any, was folded in at close).
+        foreach (var source in new[] { path, new Uri(path).AbsoluteUri + "?immutable=1" })
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            try
+            {
+                connection.Open();
+                return ReadAll(connection, path);
+            }
+            catch (Exception e) when (e is SqliteException or SaveDamagedException or SaveNotWritableException)
+            {
+            }
+        }
+        return null;
+    }
+
     private static void CreateEmpty(string path)
     {
         // Built under a temporary name and renamed, so a crash here never leaves a half-made save.
         var temp = path + ".new";
-        File.Delete(temp);
-        using (var c = new SqliteConnection($"Data Source={temp};Pooling=False"))
+        try
         {
-            c.Open();
-            Exec(c, "PRAGMA journal_mode=WAL");
-            Exec(c, Schema);
+            File.Delete(temp);
+            using (var c = new SqliteConnection($"Data Source={temp};Pooling=False"))
+            {
+                c.Open();
+                Exec(c, "PRAGMA journal_mode=WAL");
+                Exec(c, Schema);
+            }
+            File.Move(temp, path);
         }
-        File.Move(temp, path);
+        catch
+        {
+            File.Delete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A run on a read-only save leaves SQLite's side files (-wal, -shm) with the save's read-only
+    /// mode. Once the player makes the save writable again they follow it, as SQLite would have
+    /// made them; one that still cannot be written is named rather than blamed on the save.
+    /// </summary>
+    private static void AlignSideFiles(string path)
+    {
+        if (OperatingSystem.IsWindows() || !CanWrite(path))
+            return;
+        foreach (var suffix in new[] { "-wal", "-shm" })
+        {
+            var side = path + suffix;
+            if (!File.Exists(side) || CanWrite(side))
+                continue;
+            try
+            {
+                File.SetUnixFileMode(side, File.GetUnixFileMode(path));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+            if (!CanWrite(side))
+                throw new SaveNotWritableException(path, $"the file {side} beside the save cannot be written");
+        }
+    }
+
+    private static bool CanWrite(string path)
+    {
+        try
+        {
+            using var _ = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static Dictionary<string, int> ReadAll(SqliteConnection connection, string path)
@@ -239,16 +314,24 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
 
 /// <summary>The save is there but cannot be read; it has not been touched.</summary>
 public sealed class SaveDamagedException(string path, string reason)
-    : Exception($"The saved progress in {path} cannot be read: {reason}.")
+    : Exception($"The saved progress in {path} cannot be read: {Sentence.Bare(reason)}.")
 {
     public string SavePath { get; } = path;
-    public string Reason { get; } = reason;
+    /// <summary>Why, without a closing full stop (the message adds one).</summary>
+    public string Reason { get; } = Sentence.Bare(reason);
 }
 
 /// <summary>The save (or its folder) cannot be written, so nothing would be kept.</summary>
 public sealed class SaveNotWritableException(string path, string reason)
-    : Exception($"Progress cannot be saved in {path}: {reason}.")
+    : Exception($"Progress cannot be saved in {path}: {Sentence.Bare(reason)}.")
 {
     public string SavePath { get; } = path;
-    public string Reason { get; } = reason;
+    /// <summary>Why, without a closing full stop (the message adds one).</summary>
+    public string Reason { get; } = Sentence.Bare(reason);
+}
+
+internal static class Sentence
+{
+    /// <summary>A reason as a clause: system messages end with a full stop, and ours add one.</summary>
+    public static string Bare(string reason) => reason.TrimEnd().TrimEnd('.');
 }

@@ -3,6 +3,7 @@ using System.Runtime.Versioning;
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Verbelle.Desktop.Storage;
+using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Desktop;
 
@@ -89,15 +90,74 @@ public sealed class SqliteIntStoreTests : IDisposable
         Assert.Throws<SaveDamagedException>(() => SqliteIntStore.Open(SavePath));
     }
 
+    private static string Writer => Path.Combine(AppContext.BaseDirectory, "Verbelle.StoreWriter.dll");
+
+    private const UnixFileMode ReadOnly = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+    private const UnixFileMode Writable = ReadOnly | UnixFileMode.UserWrite;
+
     [SkippableFact]
     [UnsupportedOSPlatform("windows")]
-    public void A_read_only_save_is_reported_before_play_rather_than_failing_at_the_first_write()
+    public void A_read_only_save_is_refused_before_play_and_saves_again_once_made_writable()
     {
-        Skip.If(Environment.UserName == "root" && OperatingSystem.IsLinux() && CanRootWrite(), "root ignores file permissions");
+        Unprivileged.OpenUp(_dir);
+        Assert.Equal("saved", Unprivileged.Run("dotnet", Writer, "open", SavePath));
+        File.SetUnixFileMode(SavePath, ReadOnly);
+        Assert.StartsWith("not writable: ", Unprivileged.Run("dotnet", Writer, "open", SavePath), StringComparison.Ordinal);
+        // The refused run left SQLite's side files behind with the save's read-only mode.
+        Assert.All(new[] { "-wal", "-shm" }, s => Assert.Equal(ReadOnly, File.GetUnixFileMode(SavePath + s)));
+
+        File.SetUnixFileMode(SavePath, Writable);
+        Assert.Equal("saved", Unprivileged.Run("dotnet", Writer, "open", SavePath));
+        using var store = SqliteIntStore.Open(SavePath);
+        Assert.Equal(10, store.Read("score"));
+    }
+
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_side_file_the_player_cannot_change_is_named_rather_than_the_save()
+    {
+        Skip.IfNot(Unprivileged.IsRoot, "only root can leave a file in the way that the player cannot change");
+        Unprivileged.OpenUp(_dir);
+        Assert.Equal("saved", Unprivileged.Run("dotnet", Writer, "open", SavePath));
+        File.WriteAllBytes(SavePath + "-shm", []); // root's, and read-only to the player
+        File.SetUnixFileMode(SavePath + "-shm", ReadOnly);
+        Assert.Equal(
+            $"not writable: Progress cannot be saved in {SavePath}: the file {SavePath}-shm beside the save cannot be written.",
+            Unprivileged.Run("dotnet", Writer, "open", SavePath));
+    }
+
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
+    public void Saved_progress_in_a_read_only_folder_is_read_without_writing_anything()
+    {
         using (var store = SqliteIntStore.Open(SavePath))
-            store.Write("score", 5);
-        File.SetUnixFileMode(SavePath, UnixFileMode.UserRead);
-        Assert.Throws<SaveNotWritableException>(() => SqliteIntStore.Open(SavePath));
+            store.Write("score", 2000);
+        Unprivileged.OpenUp(_dir);
+        File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        Assert.Equal("score 2000", Unprivileged.Run("dotnet", Writer, "peek", SavePath));
+        Assert.Equal([SavePath], Directory.GetFiles(_dir));
+        File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    [Fact]
+    public void A_folder_with_the_save_s_name_is_reported_and_nothing_is_left_beside_it()
+    {
+        Directory.CreateDirectory(SavePath);
+        var e = Assert.Throws<SaveNotWritableException>(() => SqliteIntStore.Open(SavePath));
+        Assert.Equal([SavePath], Directory.GetFileSystemEntries(_dir));
+        Assert.Equal($"Progress cannot be saved in {SavePath}: a folder has the save's name.", e.Message);
+    }
+
+    [Theory]
+    [InlineData("Access to the path '/x' is denied.")]
+    [InlineData("SQLite Error 8: 'attempt to write a readonly database'.")]
+    [InlineData("disk full")]
+    public void A_reason_from_the_system_ends_the_message_with_one_full_stop(string reason)
+    {
+        Assert.EndsWith("' is denied.", new SaveNotWritableException("/x", "Access to the path '/x' is denied.").Message, StringComparison.Ordinal);
+        Assert.False(new SaveNotWritableException("/x", reason).Message.EndsWith("..", StringComparison.Ordinal));
+        Assert.False(new SaveDamagedException("/x", reason).Message.EndsWith("..", StringComparison.Ordinal));
+        Assert.EndsWith(".", new SaveDamagedException("/x", reason).Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -124,23 +184,6 @@ public sealed class SqliteIntStoreTests : IDisposable
             using var cmd = c.CreateCommand();
             cmd.CommandText = sql;
             cmd.ExecuteNonQuery();
-        }
-    }
-
-    [UnsupportedOSPlatform("windows")]
-    private bool CanRootWrite()
-    {
-        var probe = Path.Combine(_dir, "probe");
-        File.WriteAllText(probe, "");
-        File.SetUnixFileMode(probe, UnixFileMode.UserRead);
-        try
-        {
-            File.AppendAllText(probe, "x");
-            return true;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return false;
         }
     }
 }
