@@ -57,6 +57,8 @@ public sealed class WindowHost : IDisposable
         if (!Raylib.IsWindowReady())
             return null;
         Raylib.SetWindowMinSize(270, 480);
+        var (maxW, maxH) = WindowSizeCap.Largest(ScreenWidth(), ScreenHeight());
+        Raylib.SetWindowMaxSize(maxW, maxH);
         Raylib.SetExitKey(KeyboardKey.Null);
         var host = new WindowHost(log, sound, exitAfterFrames) { _stats = frameStats ? new FrameStats() : null, _alwaysDraw = frameStats };
         host._fonts = Fonts.Load(faces.GetAwaiter().GetResult(), log);
@@ -77,6 +79,8 @@ public sealed class WindowHost : IDisposable
                 CloseRequested = true;
                 break;
             }
+            if (Raylib.IsWindowResized())
+                KeepWithinSizeCap();
             var frameStart = Stopwatch.GetTimestamp();
             runtime.Update(Raylib.GetTime());
             HandleInput(runtime);
@@ -212,6 +216,18 @@ public sealed class WindowHost : IDisposable
         if (_exitAfterFrames is { } limit && _framesPresented >= limit)
             CloseRequested = true;
     }
+
+    // Without a window manager (or with one that ignores the maximum size) a window can still be
+    // made huge: shrink it back before anything is drawn at that size.
+    private static void KeepWithinSizeCap()
+    {
+        if (WindowSizeCap.Shrink(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), ScreenWidth(), ScreenHeight()) is { } size)
+            Raylib.SetWindowSize(size.W, size.H);
+    }
+
+    private static int ScreenWidth() => Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor());
+
+    private static int ScreenHeight() => Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
 
     private unsafe void TakeScreenshot()
     {

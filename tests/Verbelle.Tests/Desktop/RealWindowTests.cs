@@ -210,6 +210,33 @@ public class RealWindowTests
     }
 
     [SkippableFact]
+    public void A_window_made_larger_than_the_screen_is_shrunk_back_to_it()
+    {
+        using var display = RealWindow.Start(); // a 1280 x 1024 screen
+        var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
+        try
+        {
+            using var game = display.StartGame(data, new StringBuilder());
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            display.Xdo("windowsize", window, "8000", "8000");
+            var size = "";
+            for (var i = 0; i < 50 && size != "1280x1024"; i++)
+            {
+                Thread.Sleep(100);
+                var geometry = display.Xdo("getwindowgeometry", "--shell", window).Split('\n');
+                size = $"{geometry.First(l => l.StartsWith("WIDTH=", StringComparison.Ordinal))[6..]}x{geometry.First(l => l.StartsWith("HEIGHT=", StringComparison.Ordinal))[7..]}";
+            }
+            Assert.Equal("1280x1024", size);
+            display.Chord(window, "ctrl", "q");
+            Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public void A_second_copy_on_a_display_stops_without_ever_showing_a_window()
     {
         using var display = RealWindow.Start();
