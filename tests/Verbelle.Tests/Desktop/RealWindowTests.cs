@@ -23,6 +23,9 @@ public class RealWindowTests
         var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
         try
         {
+            // Only pairs 0 to 9 are left and all are synonyms: S is right and Antonym wrong whatever
+            // is drawn, so the restart compares a score that the answers really changed.
+            SeedSave(data, SolvedAllBut(10));
             var output = new StringBuilder();
             using (var game = display.StartGame(data, output, NoSoundDevice))
             {
@@ -46,6 +49,7 @@ public class RealWindowTests
             var solved = saved.Count(kv => kv.Key.StartsWith("spScore", StringComparison.Ordinal) && kv.Value == 5);
             Assert.Equal(1, saved["volume"]);
             Assert.Equal(1, saved["firstPlay"]);
+            Assert.Equal(992, solved); // two right answers, by key and by mouse
             Assert.Equal(5 * solved, saved["score"]);
 
             // Four answers: the first draw plus one per answer, each logging its word order.
@@ -79,6 +83,7 @@ public class RealWindowTests
         File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         try
         {
+            SeedSave(data, SolvedAllBut(10));
             var output = new StringBuilder();
             using var game = display.StartGame(data, output, new Dictionary<string, string> { ["BROWSER"] = browser });
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
@@ -105,6 +110,9 @@ public class RealWindowTests
             Click(208, 826); // more
             Click(332, 826); // reset ...
             Click(125, 550); // ... kept
+            var kept = ReadStore(data);
+            Assert.Equal(990, kept.Count(kv => kv.Key.StartsWith("spScore", StringComparison.Ordinal) && kv.Value == 5));
+            Assert.Equal(4950, kept["score"]);
             Click(332, 826); // reset ...
             Click(375, 550); // ... wiped
             Click(456, 826); // quit
@@ -257,6 +265,11 @@ public class RealWindowTests
             Directory.Delete(data, recursive: true);
         }
     }
+
+    /// <summary>Every pair solved but the first <paramref name="left"/> (all synonyms), sound on.</summary>
+    private static IEnumerable<(string, int)> SolvedAllBut(int left)
+        => Enumerable.Range(left, 1000 - left).Select(i => (SaveKeys.Pair(i), 5))
+            .Append((SaveKeys.Score, 5 * (1000 - left))).Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1));
 
     private static void SeedSave(string folder, IEnumerable<(string Key, int Value)> values)
     {
