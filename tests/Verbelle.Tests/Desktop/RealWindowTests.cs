@@ -218,6 +218,54 @@ public class RealWindowTests
     }
 
     [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
+    public void Playing_without_saving_on_a_read_only_folder_goes_on_from_the_saved_progress()
+    {
+        using var display = RealWindow.Start();
+        var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
+        try
+        {
+            SeedSave(data, SolvedAllBut(10));
+            var before = File.ReadAllBytes(Path.Combine(data, SqliteIntStore.FileName));
+            // The folder is root's and read-only to the player; the save readable.
+            File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+            var (x, y) = OnWindow(24, 84);
+            var (w, h) = OnWindow(492, 46);
+
+            byte[] readOnly, writable;
+            var output = new StringBuilder();
+            using (var game = display.StartGameUnprivileged(data, output))
+            {
+                var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+                display.Key(window, "Return"); // "Play without saving"
+                Thread.Sleep(700);
+                readOnly = display.Crop(window, x, y, w, h);
+                display.Key(window, "s");
+                Thread.Sleep(700);
+                display.Chord(window, "ctrl", "q");
+                Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
+            }
+            Assert.Contains("Playing on the saved progress without saving: nothing new is kept", output.ToString(), StringComparison.Ordinal);
+            Assert.Equal(before, File.ReadAllBytes(Path.Combine(data, SqliteIntStore.FileName)));
+            Assert.Equal([Path.Combine(data, SqliteIntStore.FileName)], Directory.GetFileSystemEntries(data));
+
+            // The same save, played normally: the score chip must read the same.
+            using (var game = display.StartGame(data, new StringBuilder()))
+            {
+                var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+                writable = display.Crop(window, x, y, w, h);
+                display.Chord(window, "ctrl", "q");
+                Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
+            }
+            Assert.Equal(writable, readOnly);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public void A_window_made_larger_than_the_screen_is_shrunk_back_to_it()
     {
         using var display = RealWindow.Start(); // a 1280 x 1024 screen

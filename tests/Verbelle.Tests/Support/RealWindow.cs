@@ -51,9 +51,22 @@ public sealed class RealWindow : IDisposable
         => StartGame(dataDir, output, new Dictionary<string, string>(), extra);
 
     public Process StartGame(string dataDir, StringBuilder output, IReadOnlyDictionary<string, string> environment, params string[] extra)
+        => StartGame(dataDir, output, environment, unprivileged: false, extra);
+
+    /// <summary>Starts the game as an ordinary user (as nobody when the tests run as root), so file modes hold.</summary>
+    public Process StartGameUnprivileged(string dataDir, StringBuilder output)
+        => StartGame(dataDir, output, new Dictionary<string, string> { ["HOME"] = Path.GetTempPath() }, unprivileged: true, []);
+
+    private Process StartGame(string dataDir, StringBuilder output, IReadOnlyDictionary<string, string> environment, bool unprivileged, string[] extra)
     {
+        var drop = unprivileged && Unprivileged.IsRoot;
         // Started from inside its data folder, so a file it drops where it was started is seen.
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dataDir };
+        var info = new ProcessStartInfo(drop ? "setpriv" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dataDir };
+        if (drop)
+        {
+            foreach (var a in new[] { $"--reuid={Unprivileged.Nobody}", $"--regid={Unprivileged.Nobody}", "--clear-groups", "dotnet" })
+                info.ArgumentList.Add(a);
+        }
         info.ArgumentList.Add(GameDll());
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataDir);
@@ -105,16 +118,22 @@ public sealed class RealWindow : IDisposable
     /// <summary>The colour of one pixel of the window, as 0xRRGGBB (needs ImageMagick's import).</summary>
     public int PixelAt(string window, int x, int y)
     {
+        var b = Crop(window, x, y, 1, 1);
+        return b.Length >= 3 ? (b[0] << 16) | (b[1] << 8) | b[2] : -1;
+    }
+
+    /// <summary>A part of the window as RGB bytes, row by row.</summary>
+    public byte[] Crop(string window, int x, int y, int width, int height)
+    {
         var info = new ProcessStartInfo("import") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-window", window, "-crop", $"1x1+{x}+{y}", "-depth", "8", "rgb:-" })
+        foreach (var a in new[] { "-window", window, "-crop", $"{width}x{height}+{x}+{y}", "-depth", "8", "rgb:-" })
             info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = Display;
         using var p = Process.Start(info)!;
         using var bytes = new MemoryStream();
         p.StandardOutput.BaseStream.CopyTo(bytes);
         p.WaitForExit();
-        var b = bytes.ToArray();
-        return b.Length >= 3 ? (b[0] << 16) | (b[1] << 8) | b[2] : -1;
+        return bytes.ToArray();
     }
 
     public string Xdo(params string[] args)

@@ -7,23 +7,16 @@ namespace Verbelle.Tests.Support;
 /// Runs a program as an ordinary user, so file modes hold: root reads and writes any file
 /// whatever its mode, and CI runs as root. There it drops to nobody with setpriv.
 /// </summary>
-[UnsupportedOSPlatform("windows")]
 internal static class Unprivileged
 {
     public const int Nobody = 65534;
 
-    public static bool IsRoot => Environment.UserName == "root";
+    public static bool IsRoot => !OperatingSystem.IsWindows() && Environment.UserName == "root";
 
     /// <summary>Makes a folder that the ordinary user can work in.</summary>
+    [UnsupportedOSPlatform("windows")]
     public static void OpenUp(string folder)
         => File.SetUnixFileMode(folder, (UnixFileMode)0b111_111_111);
-
-    /// <summary>Gives a file or folder to the ordinary user (a no-op when not root).</summary>
-    public static void GiveAway(string path)
-    {
-        if (IsRoot)
-            _ = Tools.Output("chown", new Dictionary<string, string>(), $"{Nobody}:{Nobody}", path);
-    }
 
     public static string Run(string program, params string[] args)
     {
