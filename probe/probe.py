@@ -35,9 +35,19 @@ def check_progress(path):
     odd = [k for k, v in pairs.items() if v not in (0, 5)]
     if odd:
         problems.append(f"pairs not 0 or 5: {odd[:3]}")
-    if "score" in rows and rows["score"] != sum(pairs.values()):
-        problems.append(f"score {rows['score']} is not the sum of the pairs {sum(pairs.values())}")
+    # "score" is not checked: a kill between a pair's write and the total's leaves it one answer
+    # behind, and the next start sums the pairs again (the soak checks it after a clean quit).
     return problems
+
+
+def score_matches(path):
+    con = sqlite3.connect(f"file:{path}?mode=ro", uri=True)
+    try:
+        rows = dict(con.execute("SELECT key, value FROM progress"))
+    finally:
+        con.close()
+    pairs = sum(v for k, v in rows.items() if k.startswith("spScore"))
+    return [] if rows.get("score", 0) == pairs else [f"score {rows.get('score')} is not the sum of the pairs {pairs}"]
 
 
 def solved_pairs(path):
@@ -65,11 +75,14 @@ DATA_FILES = [
     {
         "name": "progress.db",
         "check": check_progress,
+        # label: (contents, the exit code expected with --exit-after-frames 3, words the message must hold)
         "bad": {
-            "empty": b"",
-            "text": b"not a save at all\n",
-            "truncated header": b"SQLite format 3\x00" + b"\x00" * 10,
-            "random bytes": bytes(random.Random(7).randrange(256) for _ in range(8192)),
+            "empty": (b"", 1, "the file is empty"),
+            "text": (b"not a save at all, just some text that is long enough to look like a page\n" * 4, 1, "it is not a save file"),
+            "truncated header": (b"SQLite format 3\x00" + b"\x00" * 10, 1, "cannot be read"),
+            "random bytes": (bytes(random.Random(7).randrange(256) for _ in range(8192)), 1, "cannot be read"),
+            "another table": (None, 1, "it holds no saved progress table"),
+            "foreign values": (None, 1, "it holds values this game never writes"),
         },
     },
 ]
@@ -84,7 +97,7 @@ class Build:
         return [*self.cmd, "--data-dir", data, *extra]
 
 
-def builds(short):
+def builds(short, only=None):
     if short:
         dll = os.path.join(ROOT, "src", "Verbelle.Desktop", "bin", "Debug", "net10.0", "Verbelle.dll")
         if not os.path.exists(dll):
@@ -92,6 +105,8 @@ def builds(short):
         return [Build("debug", ["dotnet", dll])]
     out = []
     for name, args in (("framework-dependent", ["--self-contained", "false", "-p:PublishReadyToRun=true"]), ("NativeAOT", ["-p:PublishAot=true"])):
+        if only and name != only:
+            continue
         folder = os.path.join(ART, name)
         subprocess.run(["dotnet", "publish", "src/Verbelle.Desktop", "-c", "Release", "-r", "linux-x64", "-o", folder, "--nologo", "-v", "q", *args],
                        cwd=ROOT, check=True, stdout=subprocess.DEVNULL)
@@ -159,11 +174,429 @@ def probe_starts(build, count, workers):
     return {"count": len(results), "bad": len(failures)}
 
 
+# ---------------------------------------------------------------- play helpers
+# Controls in reference-screen units (540 x 960); the window opens at 450 x 800.
+CONTROLS = {
+    "sound": (490, 46), "rate": (84, 826), "more": (208, 826), "reset": (332, 826),
+    "keep": (125, 550), "wipe": (375, 550), "synonym": (146, 714), "antonym": (394, 714),
+    "message0": (270, 590), "message1": (270, 694), "close": (490, 300),
+}
+KEYS = ["s", "a", "Left", "Right", "m", "Escape", "Return", "space", "Tab", "F1", "F5", "F11", "Print", "Pause", "q", "z"]
+
+
+def on_window(x, y):
+    return int(x * 450 / 540), int(y * 800 / 960)
+
+
+def press_key(display, window, key):
+    display.xdo("windowfocus", window)
+    display.xdo("keydown", key, "sleep", "0.03", "keyup", key)
+
+
+def click(display, window, x, y, held=True):
+    wx, wy = on_window(x, y)
+    if held:
+        display.xdo("mousemove", "--window", window, str(wx), str(wy), "mousedown", "1", "sleep", "0.04", "mouseup", "1")
+    else:
+        display.xdo("mousemove", "--window", window, str(wx), str(wy), "click", "1")
+
+
+def rss_mib(pid):
+    try:
+        for line in open(f"/proc/{pid}/status"):
+            if line.startswith("VmRSS:"):
+                return int(line.split()[1]) / 1024
+    except OSError:
+        pass
+    return 0.0
+
+
+def peak_mib(pid):
+    try:
+        for line in open(f"/proc/{pid}/status"):
+            if line.startswith("VmHWM:"):
+                return int(line.split()[1]) / 1024
+    except OSError:
+        pass
+    return 0.0
+
+
+def data_problems(data, before_solved):
+    """Checks every data file in the folder; returns (problems, solved pairs now)."""
+    problems = []
+    solved = before_solved
+    for f in DATA_FILES:
+        path = os.path.join(data, f["name"])
+        if not os.path.exists(path):
+            continue
+        try:
+            problems += [f"{f['name']}: {p}" for p in f["check"](path)]
+        except sqlite3.Error as e:
+            problems.append(f"{f['name']}: {e}")
+    save = os.path.join(data, "progress.db")
+    if os.path.exists(save):
+        try:
+            solved = solved_pairs(save)
+        except sqlite3.Error as e:
+            problems.append(f"progress.db: {e}")
+        if not solved >= before_solved:
+            problems.append(f"solved set shrank by {len(before_solved - solved)}")
+    return problems, solved
+
+
+REFUSALS = ("cannot be read", "cannot be saved", "already running")
+
+
+# ---------------------------------------------------------------- kills
+def probe_kills(build, count):
+    display = Display()
+    data = tempfile.mkdtemp(prefix="verbelle-kill-")
+    seed_progress(os.path.join(data, "progress.db"), random.sample(range(1000), 400))
+    solved = solved_pairs(os.path.join(data, "progress.db"))
+    failures, answered = [], 0
+    try:
+        for i in range(count):
+            log = tempfile.TemporaryFile(mode="w+")
+            p = subprocess.Popen(build.argv(data), env=display.env, stdout=log, stderr=subprocess.DEVNULL)
+            # A third of the kills land in start-up; the rest during play, some inside the 0.3 s feedback.
+            end = time.time() + (random.uniform(0.0, 0.6) if i % 3 == 0 else random.uniform(0.5, 3.0))
+            window = None
+            while time.time() < end and p.poll() is None:
+                window = window or (display.xdo("search", "--onlyvisible", "--name", "Verbelle").split() or [None])[0]
+                if window:
+                    press_key(display, window, random.choice(["s", "a", "Left", "Right", "m"]))
+                    answered += 1
+                    time.sleep(random.uniform(0.0, 0.35))
+                else:
+                    time.sleep(0.02)
+            exited = p.poll()
+            p.kill()
+            p.wait()
+            log.seek(0)
+            out = log.read()
+            if exited is not None:
+                failures.append(f"kill {i}: the game had already stopped with {exited}: {out[-200:]}")
+            if any(r in out for r in REFUSALS):
+                failures.append(f"kill {i}: the start was refused: {out[-200:]}")
+            problems, solved = data_problems(data, solved)
+            failures += [f"kill {i}: {p_}" for p_ in problems]
+        # The start after the last kill must not be refused either.
+        p = subprocess.run(build.argv(data, "--exit-after-frames", "5"), env=display.env, capture_output=True, text=True, timeout=60)
+        if p.returncode != 0 or any(r in p.stdout for r in REFUSALS):
+            failures.append(f"restart after the last kill: exit {p.returncode}: {p.stdout[-200:]}")
+        failures += [f"after the restart: {x}" for x in score_matches(os.path.join(data, "progress.db"))]
+    finally:
+        display.close()
+        shutil.rmtree(data, ignore_errors=True)
+    print(f"kills   {build.name:20} {count} SIGKILLs ({answered} keys pressed between them), {len(solved)} pairs solved at the end, "
+          f"{len(failures)} failures (integrity, values, solved set, refused restarts)")
+    for f in failures[:10]:
+        print(f"        {f}")
+    return {"count": count, "bad": len(failures)}
+
+
+# ---------------------------------------------------------------- soak
+def probe_soak(build, presses):
+    display = Display()
+    data = tempfile.mkdtemp(prefix="verbelle-soak-")
+    seed_progress(os.path.join(data, "progress.db"), random.sample(range(1000), 600))
+    solved = solved_pairs(os.path.join(data, "progress.db"))
+    env = {**display.env, "BROWSER": "true"}
+    p = subprocess.Popen(build.argv(data), env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    failures, samples, wipes, kinds = [], [], 0, {}
+    try:
+        window = display.window()
+        if window is None:
+            raise RuntimeError("the game window did not appear")
+        samples.append(rss_mib(p.pid))
+        for n in range(presses):
+            if p.poll() is not None:
+                failures.append(f"press {n}: the game stopped with {p.returncode}")
+                break
+            r = random.random()
+            if r < 0.45:
+                kind = "key"
+                press_key(display, window, random.choice(KEYS))
+            elif r < 0.85:
+                kind = "click"
+                name = random.choice(list(CONTROLS))
+                click(display, window, *CONTROLS[name], held=random.random() < 0.5)
+                if name == "wipe":
+                    wipes += 1
+            elif r < 0.95:
+                kind = "drag"
+                a, b = random.sample(list(CONTROLS.values()), 2)
+                wa, wb = on_window(*a), on_window(*b)
+                display.xdo("mousemove", "--window", window, str(wa[0]), str(wa[1]), "mousedown", "1",
+                            "mousemove", "--window", window, str(wb[0]), str(wb[1]), "mouseup", "1")
+            elif r < 0.995:
+                kind = "stray click"
+                display.xdo("mousemove", "--window", window, str(random.randrange(450)), str(random.randrange(800)), "click", "1")
+            else:
+                kind = "resize"
+                w, h = random.choice([(270, 480), (450, 800), (1280, 1024), (8000, 8000), (300, 1000)])
+                display.xdo("windowsize", window, str(w), str(h))
+                time.sleep(0.2)
+                display.xdo("windowsize", window, "450", "800")
+            kinds[kind] = kinds.get(kind, 0) + 1
+            time.sleep(random.uniform(0.0, 0.03))
+            if n % 500 == 499:
+                samples.append(rss_mib(p.pid))
+        samples.append(rss_mib(p.pid))
+        peak = peak_mib(p.pid)
+        if p.poll() is None:
+            display.xdo("windowfocus", window)
+            display.xdo("keydown", "ctrl", "keydown", "q", "sleep", "0.05", "keyup", "q", "keyup", "ctrl")
+            try:
+                code = p.wait(timeout=10)
+                if code != 0:
+                    failures.append(f"Ctrl+Q after the soak: exit {code}")
+            except subprocess.TimeoutExpired:
+                # A dialog may hold Ctrl+Q back only if it is the message screen; that is a failure too.
+                failures.append("the game did not quit on Ctrl+Q after the soak")
+        problems, _ = data_problems(data, set())
+        failures += problems + score_matches(os.path.join(data, "progress.db"))
+    finally:
+        if p.poll() is None:
+            p.kill()
+            p.wait()
+        display.close()
+        shutil.rmtree(data, ignore_errors=True)
+    mix = ", ".join(f"{v} {k}s" for k, v in sorted(kinds.items()))
+    print(f"soak    {build.name:20} {presses} presses ({mix}; {wipes} wipe clicks), RSS MiB start {samples[0]:.0f}, "
+          f"end {samples[-1]:.0f}, max sampled {max(samples):.0f}, peak {peak:.0f}; {len(failures)} failures")
+    for f in failures[:10]:
+        print(f"        {f}")
+    return {"count": presses, "bad": len(failures)}
+
+
+# ---------------------------------------------------------------- bad inputs
+def sqlite_file(path, *statements):
+    con = sqlite3.connect(path)
+    for sql in statements:
+        con.execute(sql)
+    con.commit()
+    con.close()
+
+
+ODD_DATABASES = {
+    "another table": ["CREATE TABLE other (x INTEGER)"],
+    "foreign values": ["CREATE TABLE progress (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL)", "INSERT INTO progress VALUES ('score', 'lots')"],
+}
+
+
+def with_settings(build, text):
+    """A copy of the build with its own settings file (None: with none at all)."""
+    folder = tempfile.mkdtemp(prefix="verbelle-settings-")
+    program = build.cmd[-1]
+    source = os.path.dirname(program)
+    for entry in os.listdir(source):
+        if entry == "verbelle.settings.json":
+            continue
+        src = os.path.join(source, entry)
+        # Directories are shared; files copied, since a native binary finds its folder through its real path.
+        if os.path.isdir(src):
+            os.symlink(src, os.path.join(folder, entry))
+        else:
+            shutil.copy2(src, folder)
+    if text is not None:
+        with open(os.path.join(folder, "verbelle.settings.json"), "w") as f:
+            f.write(text)
+    return Build(build.name, [*build.cmd[:-1], os.path.join(folder, os.path.basename(program))]), folder
+
+
+def hashes(folder):
+    out = {}
+    if os.path.isdir(folder):
+        for name in sorted(os.listdir(folder)):
+            path = os.path.join(folder, name)
+            if os.path.isfile(path):
+                out[name] = hashlib.sha256(open(path, "rb").read()).hexdigest()[:12]
+    return out
+
+
+def bad_cases(display):
+    """(name, setup(root, data) -> dict of run options, expected exit code, words the message must hold)."""
+    def seeded(root, data):
+        os.makedirs(data, exist_ok=True)
+        seed_progress(os.path.join(data, "progress.db"), range(0, 1000, 3))
+
+    cases = []
+    for f in DATA_FILES:
+        for label, (content, code, words) in f["bad"].items():
+            def setup(root, data, f=f, label=label, content=content):
+                os.makedirs(data)
+                path = os.path.join(data, f["name"])
+                if content is None:
+                    sqlite_file(path, *ODD_DATABASES[label])
+                else:
+                    open(path, "wb").write(content)
+                return {}
+            cases.append((f"{f['name']}: {label}", setup, code, words))
+
+        def folder_named(root, data, f=f):
+            os.makedirs(os.path.join(data, f["name"]))
+            return {"absent": [f["name"] + ".new"]}
+        cases.append((f"{f['name']}: a folder of that name", folder_named, 1, "a folder has the save's name"))
+
+    def read_only_save(root, data):
+        seeded(root, data)
+        os.chown(data, 65534, 65534)
+        os.chmod(os.path.join(data, "progress.db"), 0o444)
+        return {"nobody": True}
+    cases.append(("save read-only (as a plain user)", read_only_save, 1, "attempt to write a readonly database"))
+
+    def side_files_left_read_only(root, data):
+        seeded(root, data)
+        con = sqlite3.connect(os.path.join(data, "progress.db"))  # held open: its side files stay
+        con.execute("PRAGMA journal_mode=WAL")
+        con.execute("SELECT count(*) FROM progress").fetchone()
+        for name in ("progress.db-wal", "progress.db-shm"):
+            if os.path.exists(os.path.join(data, name)):
+                shutil.copy(os.path.join(data, name), os.path.join(root, name))
+        con.close()
+        for name in ("progress.db-wal", "progress.db-shm"):
+            if os.path.exists(os.path.join(root, name)):
+                shutil.copy(os.path.join(root, name), os.path.join(data, name))
+                os.chmod(os.path.join(data, name), 0o444)
+        for name in os.listdir(data):
+            os.chown(os.path.join(data, name), 65534, 65534)
+        os.chown(data, 65534, 65534)
+        return {"nobody": True, "changes": True}
+    cases.append(("side files left read-only, save writable (as a plain user)", side_files_left_read_only, 0, "First frame presented"))
+
+    def read_only_folder(root, data):
+        seeded(root, data)
+        os.chmod(data, 0o555)
+        return {"nobody": True}
+    cases.append(("data folder read-only (as a plain user)", read_only_folder, 1, "cannot be saved"))
+
+    def folder_is_file(root, data):
+        open(data, "w").write("a file where the folder should be")
+        return {}
+    cases.append(("data folder is a file", folder_is_file, 1, "cannot be saved"))
+
+    def lock_is_folder(root, data):
+        seeded(root, data)
+        os.makedirs(os.path.join(data, "verbelle.lock"))
+        return {}
+    cases.append(("lock file is a folder", lock_is_folder, 1, "cannot be saved"))
+
+    def log_is_folder(root, data):
+        seeded(root, data)
+        os.makedirs(os.path.join(data, "verbelle.log"))
+        return {"changes": True}
+    cases.append(("log file is a folder", log_is_folder, 0, "Log file unavailable"))
+
+    def odd_name(root, data):
+        return {"data": os.path.join(root, "dossier de jeu ✓ 'x' $HOME")}
+    cases.append(("data folder with spaces, quotes and non-ASCII", odd_name, 0, "First frame presented"))
+
+    def from_variable(root, data):
+        return {"args": [], "env": {"VERBELLE_DATA_DIR": data}, "changes": True}
+    cases.append(("data folder from VERBELLE_DATA_DIR", from_variable, 0, "First frame presented"))
+
+    def default_folder(root, data):
+        return {"args": [], "env": {"VERBELLE_DATA_DIR": "", "HOME": root, "XDG_DATA_HOME": data}, "changes": True}
+    cases.append(("empty VERBELLE_DATA_DIR: the per-user folder", default_folder, 0, "First frame presented"))
+
+    for args, code, words in ((["--bogus"], 2, "unknown option '--bogus'"), (["--exit-after-frames", "0"], 2, "--exit-after-frames needs a whole number"),
+                              (["--exit-after-frames", "x"], 2, "--exit-after-frames needs a whole number"), (["--data-dir"], 2, "--data-dir needs a value"),
+                              (["--help"], 0, "Verbelle [--data-dir PATH]")):
+        cases.append((f"option {' '.join(args)}", lambda root, data, args=args: {"args": args, "no frames": True}, code, words))
+
+    for label, text, words in (("not JSON", "{nope", "not valid JSON"), ("no store host", "{}", "setting 'appStoreHost' is missing"),
+                               ("a store host with a path", '{"appStoreHost": "evil.example.com/x?y"}', "must be a plain host name"),
+                               ("no settings file", None, "verbelle.settings.json")):
+        cases.append((f"settings: {label}", lambda root, data, text=text: {"settings": text}, 2, words))
+
+    for label, env in (("no DISPLAY", {"DISPLAY": ""}), ("DISPLAY=:987 (no server)", {"DISPLAY": ":987"}), ("DISPLAY=foo", {"DISPLAY": "foo"}),
+                       ("DISPLAY=localhost:99", {"DISPLAY": "localhost:99"}), ("DISPLAY=127.0.0.1:99", {"DISPLAY": "127.0.0.1:99"}),
+                       (f"DISPLAY={display.name}.9 (no such screen)", {"DISPLAY": display.name + ".9"}),
+                       ("WAYLAND_DISPLAY=wayland-9, no DISPLAY", {"DISPLAY": "", "WAYLAND_DISPLAY": "wayland-9"})):
+        cases.append((label, lambda root, data, env=env: {"env": env, "nothing made": True}, 4, "cannot open a window"))
+
+    def lock_held(root, data):
+        seeded(root, data)
+        import fcntl
+        holder = open(os.path.join(data, "verbelle.lock"), "a")
+        fcntl.flock(holder, fcntl.LOCK_EX | fcntl.LOCK_NB)
+        return {"hold": holder}
+    cases.append(("two copies: the lock is held", lock_held, 3, "the game is already running"))
+    return cases
+
+
+def probe_bad(build):
+    display = Display()
+    rows, failures = [], 0
+    try:
+        for name, setup, code, words in bad_cases(display):
+            root = tempfile.mkdtemp(prefix="verbelle-bad-")
+            os.chmod(root, 0o755)
+            data = os.path.join(root, "data")
+            opts = setup(root, data) or {}
+            data = opts.get("data", data)
+            run_build, settings_folder = (with_settings(build, opts["settings"]) if "settings" in opts else (build, None))
+            args = opts.get("args", ["--data-dir", data]) + ([] if opts.get("no frames") else ["--exit-after-frames", "3"])
+            cmd = [*run_build.cmd, *args]
+            if opts.get("nobody") and os.geteuid() == 0:
+                cmd = ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", *cmd]
+            env = {**display.env, "HOME": root, **opts.get("env", {})}
+            for k in [k for k, v in env.items() if v == "" and k in ("DISPLAY", "WAYLAND_DISPLAY")]:
+                del env[k]
+            before = hashes(data)
+            existed = os.path.exists(data)
+            started = time.time()
+            try:
+                p = subprocess.run(cmd, env=env, capture_output=True, text=True, timeout=60, cwd=root)
+                exit_code, out, err = p.returncode, p.stdout, p.stderr
+            except subprocess.TimeoutExpired:
+                exit_code, out, err = "timeout", "", ""
+            took = time.time() - started
+            after = hashes(data)
+            lines = [l for l in (err + "\n" + out).splitlines() if words in l] or [l for l in err.splitlines() if l.startswith("Verbelle:")] or out.splitlines()[-1:]
+            message = (lines[0] if lines else "").strip()
+            kept = {k: v for k, v in before.items() if k in after and after[k] == v}
+            save_same = all(after.get(k) == v for k, v in before.items() if k.startswith("progress.db") and not k.endswith(("-wal", "-shm")))
+            problems = []
+            if exit_code != code:
+                problems.append(f"exit {exit_code}, expected {code}")
+            if words not in err + out:
+                problems.append(f"message lacks '{words}'")
+            if not opts.get("changes") and not save_same:
+                problems.append("the save's bytes changed")
+            if opts.get("nothing made") and not existed and os.path.exists(data):
+                problems.append("made the data folder")
+            for absent in opts.get("absent", []):
+                if os.path.exists(os.path.join(data, absent)):
+                    problems.append(f"left {absent} behind")
+            if crashed(exit_code if isinstance(exit_code, int) else 0):
+                problems.append("crashed")
+            failures += bool(problems)
+            saved = "same" if before and save_same else ("changed" if before else "-")
+            rows.append((name, f"{took:.1f}", str(exit_code), saved, "ok" if not problems else "FAIL: " + "; ".join(problems), message[:110]))
+            if "hold" in opts:
+                opts["hold"].close()
+            subprocess.run(["chmod", "-R", "u+rwx", root], stderr=subprocess.DEVNULL)
+            shutil.rmtree(root, ignore_errors=True)
+            if settings_folder:
+                shutil.rmtree(settings_folder, ignore_errors=True)
+    finally:
+        display.close()
+    width = max(len(r[0]) for r in rows)
+    print(f"bad     {build.name:20} {len(rows)} bad inputs, {failures} failures")
+    print(f"        {'input':{width}}  secs  exit  save     result  message")
+    for r in rows:
+        print(f"        {r[0]:{width}}  {r[1]:>4}  {r[2]:>4}  {r[3]:7}  {r[4]:6}  {r[5]}")
+    return {"count": len(rows), "bad": failures}
+
+
 # ---------------------------------------------------------------- main
 def main():
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     ap.add_argument("--short", action="store_true", help="a quick run on the Debug build, as CI does")
     ap.add_argument("--only", default="starts,kills,soak,bad")
+    ap.add_argument("--build", choices=["framework-dependent", "NativeAOT"], help="only this published build")
     ap.add_argument("--starts", type=int)
     ap.add_argument("--kills", type=int)
     ap.add_argument("--presses", type=int)
@@ -177,19 +610,22 @@ def main():
     presses = a.presses if a.presses is not None else (400 if a.short else 20000)
     print(f"probe: seed {a.seed}")
     summary = {}
-    for build in builds(a.short):
+    t0 = time.time()
+    for build in builds(a.short, a.build):
+        print(f"probe: {build.name} build ready after {time.time() - t0:.0f} s")
         if "starts" in sections:
             r = probe_starts(build, starts, a.workers)
             summary.setdefault("starts", []).append(r)
-        if "kills" in sections and "probe_kills" in globals():
-            summary.setdefault("kills", []).append(globals()["probe_kills"](build, kills))
-        if "soak" in sections and "probe_soak" in globals():
-            summary.setdefault("soak", []).append(globals()["probe_soak"](build, presses))
-        if "bad" in sections and "probe_bad" in globals():
-            summary.setdefault("bad", []).append(globals()["probe_bad"](build))
+        if "kills" in sections:
+            summary.setdefault("kills", []).append(probe_kills(build, kills))
+        if "soak" in sections:
+            summary.setdefault("soak presses", []).append(probe_soak(build, presses))
+        if "bad" in sections:
+            summary.setdefault("bad inputs", []).append(probe_bad(build))
+    print(f"probe: {time.time() - t0:.0f} s in all")
     line = "; ".join(f"{name}: {sum(r['count'] for r in rs)} {'all held' if sum(r['bad'] for r in rs) == 0 else str(sum(r['bad'] for r in rs)) + ' FAILED'}"
                      for name, rs in summary.items())
-    print(f"probe summary ({', '.join(b.name for b in builds_used)}): {line}" if False else f"probe summary: {line}")
+    print(f"probe summary: {line}")
     return 0 if all(r["bad"] == 0 for rs in summary.values() for r in rs) else 1
 
 
