@@ -14,7 +14,7 @@ internal sealed class Headless
             store.Write(SaveKeys.Pair(i), 5);
         store.Write(SaveKeys.FirstPlay, 1);
         store.Write(SaveKeys.Volume, 1);
-        Runtime = new Runtime(new PlatformServices(store, SystemRandomSource.Seeded(7), new Silent(), new Silent(), new Silent(), new GameSettings("store.example.com")), QuizScene.Build);
+        Runtime = new Runtime(new PlatformServices(store, SystemRandomSource.Seeded(7), new Silent(), new Silent(), new Silent(), GameSettings.Placeholders()), QuizScene.Build);
         Runtime.Load();
         Runtime.Update(0);
         Quiz = Runtime.Find("screen")!.Require<wordsPics>();
@@ -26,7 +26,7 @@ internal sealed class Headless
     private sealed class Silent : ISoundPlayer, IDebugLog, IUrlOpener
     {
         public void PlayOnce(SoundClip clip, Vector2 position, float volume) { }
-        public void Log(string line) { }
+        public void Write(LogLevel level, string line) { }
         public void Open(string url) { }
     }
 }

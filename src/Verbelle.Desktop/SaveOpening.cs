@@ -121,7 +121,7 @@ internal static class SaveOpening
 
     private sealed class NullLog : IDebugLog
     {
-        public void Log(string line) { }
+        public void Write(LogLevel level, string line) { }
     }
 
     private sealed class NoUrls : IUrlOpener

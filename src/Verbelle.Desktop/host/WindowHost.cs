@@ -157,13 +157,22 @@ public sealed class WindowHost : IDisposable
     private void HandleInput(Runtime runtime)
     {
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         // The key queue keeps presses too short for a per-frame key state to see.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            if (KeyMap.From((KeyboardKey)k) is { } key)
-                runtime.PressKey(new KeyChord(key, ctrl));
-            else if ((KeyboardKey)k == KeyboardKey.F12)
+            // F12 is the host's: a picture of the window (see TakeScreenshot).
+            if ((KeyboardKey)k == KeyboardKey.F12)
                 _screenshotWanted = _alwaysDrawOnce = true;
+            else if (KeyMap.From((KeyboardKey)k) is { } key)
+                runtime.PressKey(new KeyChord(key, ctrl, shift, alt));
+        }
+        // Typed characters, as the keyboard layout made them, for a text entry that has the focus.
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (runtime.TextFocus is not null && !ctrl)
+                runtime.Type(char.ConvertFromUtf32(c));
         }
 
         var point = ToReference(Raylib.GetMousePosition());

@@ -27,12 +27,15 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log($"Log file unavailable ({e.Message}); logging to the console only");
+            this.Log($"Log file unavailable ({e.Message}); logging to the console only");
         }
     }
 
-    public void Log(string line)
+    /// <summary>Error lines are marked so they stand out in the file; informational lines are written as they are.</summary>
+    public void Write(LogLevel level, string line)
     {
+        if (level == LogLevel.Error)
+            line = "error: " + line;
         lock (_gate)
         {
             Console.Out.WriteLine(line);

@@ -21,9 +21,36 @@ public sealed class GameObject
     public string Name { get; }
     public string? Tag { get; }
 
+    private Vector2 _position;
+    private Vector2 _size;
+
     /// <summary>Top-left corner, relative to the parent, in reference-screen units.</summary>
-    public Vector2 Position { get; set; }
-    public Vector2 Size { get; set; }
+    public Vector2 Position
+    {
+        get => _position;
+        set
+        {
+            if (_position == value)
+                return;
+            _position = value;
+            Runtime?.Touch();
+        }
+    }
+
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value)
+                return;
+            _size = value;
+            Runtime?.Touch();
+        }
+    }
+
+    /// <summary>For roots: drawn above every root of a lower layer (0 the scene; higher for screens over it).</summary>
+    public int Layer { get; init; }
 
     /// <summary>While shown, only controls inside this object take input.</summary>
     public bool Modal { get; set; }
@@ -49,8 +76,27 @@ public sealed class GameObject
             throw new InvalidOperationException($"'{child.Name}' already has a parent");
         child.Parent = this;
         _children.Add(child);
-        Runtime?.TreeChanged();
+        if (Runtime is { } runtime)
+        {
+            runtime.TreeChanged();
+            // Attached to a live scene: the child's components come alive as at a load.
+            runtime.Adopt(child);
+        }
         return child;
+    }
+
+    /// <summary>Detaches a child; in a live scene its components are disabled and destroyed.</summary>
+    public void Remove(GameObject child)
+    {
+        if (!_children.Remove(child))
+            return;
+        child.Parent = null;
+        if (Runtime is { } runtime)
+        {
+            runtime.Destroy(child);
+            runtime.TreeChanged();
+            runtime.Touch();
+        }
     }
 
     public T AddComponent<T>(T component) where T : Component

@@ -2,10 +2,29 @@ using System.Text.Json;
 
 namespace Verbelle.Platform;
 
-/// <summary>Per-build values read from the settings file at start-up.</summary>
-public sealed record GameSettings(string AppStoreHost)
+/// <summary>
+/// Per-build values read from the settings file at start-up. The repository ships placeholders
+/// of our own; a release build puts the real values in the file.
+/// </summary>
+public sealed record GameSettings(
+    string AppStoreHost,
+    string LeaderboardId,
+    IReadOnlyList<string> AchievementIds,
+    string BannerUnitId,
+    string InterstitialUnitId)
 {
     public const string FileName = "verbelle.settings.json";
+    public const int AchievementCount = 13;
+    public const int ServiceIdLength = 18;
+    public const string AdUnitPrefix = "house-unit-";
+
+    /// <summary>Placeholder values of the right form, as the shipped settings file holds them.</summary>
+    public static GameSettings Placeholders(string appStoreHost = "store.example.com") => new(
+        appStoreHost,
+        "LB-verbelle-best00",
+        [.. Enumerable.Range(1, AchievementCount).Select(k => $"AC-verbelle-slot{k:00}")],
+        AdUnitPrefix + "0000000000000001/0000000001",
+        AdUnitPrefix + "0000000000000001/0000000002");
 
     /// <summary>Parses and checks every value; a bad one throws with the setting's name.</summary>
     public static GameSettings Parse(string json)
@@ -21,12 +40,31 @@ public sealed record GameSettings(string AppStoreHost)
         }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
                 throw new SettingsException("the settings file must hold one JSON object");
-            var host = RequiredString(doc.RootElement, "appStoreHost");
+            var host = RequiredString(root, "appStoreHost");
             if (!IsPlainHostName(host))
                 throw new SettingsException($"setting 'appStoreHost' must be a plain host name such as store.example.com, not '{host}'");
-            return new GameSettings(host.ToLowerInvariant());
+
+            var leaderboard = ServiceId(RequiredString(root, "leaderboardId"), "leaderboardId");
+            if (!root.TryGetProperty("achievementIds", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() != AchievementCount)
+                throw new SettingsException($"setting 'achievementIds' must be a list of {AchievementCount} ids");
+            var achievements = new List<string>(AchievementCount);
+            foreach (var item in list.EnumerateArray())
+            {
+                var name = $"achievementIds[{achievements.Count}]";
+                if (item.ValueKind != JsonValueKind.String)
+                    throw new SettingsException($"setting '{name}' must be a string");
+                achievements.Add(ServiceId(item.GetString()!, name));
+            }
+            var all = achievements.Prepend(leaderboard).ToList();
+            if (all.Distinct(StringComparer.Ordinal).Count() != all.Count)
+                throw new SettingsException("settings 'leaderboardId' and 'achievementIds' must be fourteen different ids");
+
+            var banner = AdUnitId(RequiredString(root, "bannerUnitId"), "bannerUnitId");
+            var interstitial = AdUnitId(RequiredString(root, "interstitialUnitId"), "interstitialUnitId");
+            return new GameSettings(host.ToLowerInvariant(), leaderboard, achievements, banner, interstitial);
         }
     }
 
@@ -49,6 +87,24 @@ public sealed record GameSettings(string AppStoreHost)
         if (!root.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String)
             throw new SettingsException($"setting '{name}' is missing or not a string");
         return value.GetString()!;
+    }
+
+    // The games service's resource ids: 18 letters, digits, '-' or '_'.
+    private static string ServiceId(string id, string name)
+        => id.Length == ServiceIdLength && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
+            ? id
+            : throw new SettingsException($"setting '{name}' must be {ServiceIdLength} letters, digits, '-' or '_', not '{id}'");
+
+    // The ad network's unit ids: our network's prefix, a 16-digit account, '/', a 10-digit unit.
+    private static string AdUnitId(string id, string name)
+    {
+        var ok = id.Length == AdUnitPrefix.Length + 16 + 1 + 10
+            && id.StartsWith(AdUnitPrefix, StringComparison.Ordinal)
+            && id.AsSpan(AdUnitPrefix.Length, 16).ContainsAnyExceptInRange('0', '9') is false
+            && id[AdUnitPrefix.Length + 16] == '/'
+            && id.AsSpan(AdUnitPrefix.Length + 17).ContainsAnyExceptInRange('0', '9') is false;
+        return ok ? id : throw new SettingsException(
+            $"setting '{name}' must be '{AdUnitPrefix}', 16 digits, '/' and 10 digits, not '{id}'");
     }
 
     // Two or more dot-separated labels of letters, digits and inner hyphens: nothing that could

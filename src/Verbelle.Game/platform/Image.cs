@@ -27,8 +27,24 @@ public sealed class Image : Component
     }
 #pragma warning restore IDE1006
 
-    public string? Picture { get; set; }
+    public string? Picture
+    {
+        get;
+        set
+        {
+            field = value;
+            gameObject?.Runtime?.Touch();
+        }
+    }
 
     /// <summary>Rounding as a share of the shorter side: 0 square, 0.5 a pill.</summary>
-    public float CornerRadius { get; set; }
+    public float CornerRadius
+    {
+        get;
+        set
+        {
+            field = value;
+            gameObject?.Runtime?.Touch();
+        }
+    }
 }

@@ -9,15 +9,22 @@ namespace Verbelle.Platform;
 /// </summary>
 public sealed class Runtime
 {
-    private readonly Func<IReadOnlyList<GameObject>> _buildScene;
+    private readonly Func<SceneContext, IReadOnlyList<GameObject>> _buildScene;
     private readonly List<GameObject> _roots = [];
     private readonly List<Component> _pendingStarts = [];
     private readonly List<GameObject> _drawOrder = [];
     private bool _drawOrderStale = true;
     private bool _reloadRequested;
     private bool _loaded;
+    private ITextInput? _textFocus;
 
     public Runtime(PlatformServices services, Func<IReadOnlyList<GameObject>> buildScene, ProcessValues? process = null)
+        : this(services, _ => buildScene(), process)
+    {
+    }
+
+    /// <summary>A scene whose builder can ask for objects kept across reloads (see <see cref="SceneContext.Kept"/>).</summary>
+    public Runtime(PlatformServices services, Func<SceneContext, IReadOnlyList<GameObject>> buildScene, ProcessValues? process = null)
     {
         Services = services;
         _buildScene = buildScene;
@@ -67,11 +74,111 @@ public sealed class Runtime
         ApplyReload();
         RunPendingStarts();
         Continuations.RunDue();
+        var frameServices = Services.FrameServices;
+        for (var i = 0; i < frameServices.Count; i++)
+            frameServices[i].Update(this);
         ApplyReload();
     }
 
-    /// <summary>True while something is timed: a continuation waits or a component waits to start.</summary>
-    public bool HasTimedWork => Continuations.Count > 0 || _pendingStarts.Count > 0 || _reloadRequested;
+    /// <summary>True while something is timed: a continuation waits, a component waits to start, or a service has work in hand.</summary>
+    public bool HasTimedWork
+    {
+        get
+        {
+            if (Continuations.Count > 0 || _pendingStarts.Count > 0 || _reloadRequested)
+                return true;
+            var frameServices = Services.FrameServices;
+            for (var i = 0; i < frameServices.Count; i++)
+            {
+                if (frameServices[i].HasPendingWork)
+                    return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Adds a root after the scene has loaded, such as a service's screen over the game, and runs
+    /// its components' lifecycle as a load would. Roots are drawn in order of <see cref="GameObject.Layer"/>,
+    /// so a higher layer stays on top of the scene through reloads.
+    /// </summary>
+    public GameObject AddRoot(GameObject root)
+    {
+        if (root.Parent is not null || _roots.Contains(root))
+            throw new InvalidOperationException($"'{root.Name}' is already in the scene");
+        InsertByLayer(root);
+        TreeChanged();
+        Adopt(root);
+        return root;
+    }
+
+    /// <summary>Takes a root added with <see cref="AddRoot"/> (or any root) out, destroying its components.</summary>
+    public void RemoveRoot(GameObject root)
+    {
+        if (!_roots.Remove(root))
+            return;
+        Destroy(root);
+        TreeChanged();
+        Touch();
+    }
+
+    /// <summary>Brings an object attached to a loaded object into the scene: created, enabled and started as at a load.</summary>
+    internal void Adopt(GameObject subtree) => BringToLife([subtree]);
+
+    /// <summary>Runs the lifecycle of new objects: every component created, then enabled, then started, where shown.</summary>
+    private void BringToLife(IReadOnlyList<GameObject> roots)
+    {
+        var objects = roots.SelectMany(r => r.SelfAndDescendants()).ToList();
+        foreach (var o in objects)
+            o.Runtime = this;
+        var components = objects.SelectMany(o => o.Components).ToList();
+        foreach (var control in components.OfType<Control>())
+            control.Resolve();
+        Touch();
+        foreach (var c in components)
+            c.OnCreated();
+        foreach (var c in components)
+        {
+            if (c.gameObject.ActiveInHierarchy)
+                c.OnEnabled();
+        }
+        foreach (var c in components)
+        {
+            if (c.gameObject.ActiveInHierarchy && !c.gameObject.Destroyed && !c.Started)
+                StartComponent(c);
+        }
+    }
+
+    /// <summary>Disables and destroys every component of the subtree and drops their continuations.</summary>
+    internal void Destroy(GameObject subtree)
+    {
+        foreach (var o in subtree.SelfAndDescendants().ToList())
+        {
+            foreach (var c in o.Components)
+            {
+                if (o.ActiveInHierarchy && !o.Destroyed)
+                    c.OnDisabled();
+                c.OnDestroyed();
+                Continuations.DropOwnedBy(c);
+                _pendingStarts.Remove(c);
+            }
+            o.Destroyed = true;
+        }
+    }
+
+    private void InsertByLayer(GameObject root)
+    {
+        var at = _roots.Count;
+        while (at > 0 && _roots[at - 1].Layer > root.Layer)
+            at--;
+        _roots.Insert(at, root);
+    }
+
+    internal bool IsKeptRoot(string name, out GameObject? kept)
+    {
+        kept = _roots.FirstOrDefault(r => r.KeepOnReload && r.Name == name && !r.Destroyed);
+        return kept is not null;
+    }
 
     public GameObject? FindWithTag(string tag)
     {
@@ -134,9 +241,29 @@ public sealed class Runtime
         return true;
     }
 
-    /// <summary>Routes a key to the topmost clickable control bound to it.</summary>
+    /// <summary>The text entry that typed characters go to, or null; cleared when its object is hidden or destroyed.</summary>
+    public ITextInput? TextFocus
+    {
+        get => _textFocus is Component { gameObject: { } o } && (o.Destroyed || !o.ActiveInHierarchy) ? null : _textFocus;
+        set => _textFocus = value;
+    }
+
+    /// <summary>Typed text, for the text entry that has the focus.</summary>
+    public void Type(string text)
+    {
+        if (text.Length > 0)
+            TextFocus?.Type(text);
+        ApplyReload();
+    }
+
+    /// <summary>Routes a key to the text entry with the focus, else to the topmost clickable control bound to it.</summary>
     public bool PressKey(KeyChord chord)
     {
+        if (TextFocus is { } input && input.Key(chord))
+        {
+            ApplyReload();
+            return true;
+        }
         var modal = TopModal();
         var target = DrawOrder()
             .Select(o => o.GetComponent<Control>())
@@ -195,34 +322,17 @@ public sealed class Runtime
     private void LoadScene()
     {
         var kept = _roots.Where(r => r.KeepOnReload).ToList();
-        var fresh = _buildScene().Where(r => kept.All(k => k.Name != r.Name)).ToList();
+        // The builder hands back kept roots as they are (SceneContext.Kept); anything else it makes
+        // under a kept root's name is a second copy and is left out.
+        var built = _buildScene(new SceneContext(this));
+        var fresh = built.Where(r => r.Runtime is null && kept.All(k => k.Name != r.Name)).ToList();
         _roots.Clear();
-        _roots.AddRange(kept);
-        _roots.AddRange(fresh);
+        foreach (var root in kept.Concat(fresh))
+            InsertByLayer(root);
         TreeChanged();
 
-        var objects = fresh.SelectMany(r => r.SelfAndDescendants()).ToList();
-        foreach (var o in objects)
-            o.Runtime = this;
-        var components = objects.SelectMany(o => o.Components).ToList();
-
-        foreach (var control in components.OfType<Control>())
-            control.Resolve();
-
         LoadCount++;
-        Touch();
-        foreach (var c in components)
-            c.OnCreated();
-        foreach (var c in components)
-        {
-            if (c.gameObject.ActiveInHierarchy)
-                c.OnEnabled();
-        }
-        foreach (var c in components)
-        {
-            if (c.gameObject.ActiveInHierarchy && !c.gameObject.Destroyed)
-                StartComponent(c);
-        }
+        BringToLife(fresh);
         SceneLoaded?.Invoke();
     }
 
@@ -249,20 +359,7 @@ public sealed class Runtime
             return;
         _reloadRequested = false;
         foreach (var root in _roots.Where(r => !r.KeepOnReload).ToList())
-        {
-            foreach (var o in root.SelfAndDescendants())
-            {
-                foreach (var c in o.Components)
-                {
-                    if (o.ActiveInHierarchy)
-                        c.OnDisabled();
-                    c.OnDestroyed();
-                    Continuations.DropOwnedBy(c);
-                    _pendingStarts.Remove(c);
-                }
-                o.Destroyed = true;
-            }
-        }
+            Destroy(root);
         LoadScene();
     }
 }

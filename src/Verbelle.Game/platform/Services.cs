@@ -32,9 +32,18 @@ public interface ISoundPlayer
     void PlayOnce(SoundClip clip, Vector2 position, float volume);
 }
 
+public enum LogLevel { Info, Error }
+
+/// <summary>The debug log: one line per entry. Game rules write informational lines; services write their refusals as errors.</summary>
 public interface IDebugLog
 {
-    void Log(string line);
+    void Write(LogLevel level, string line);
+}
+
+public static class DebugLogExtensions
+{
+    public static void Log(this IDebugLog log, string line) => log.Write(LogLevel.Info, line);
+    public static void LogError(this IDebugLog log, string line) => log.Write(LogLevel.Error, line);
 }
 
 public interface IUrlOpener
@@ -42,11 +51,57 @@ public interface IUrlOpener
     void Open(string url);
 }
 
-/// <summary>Everything outside the scene that components reach through the runtime.</summary>
-public sealed record PlatformServices(
-    IIntStore Store,
-    IRandomSource Random,
-    ISoundPlayer Sound,
-    IDebugLog Log,
-    IUrlOpener Urls,
-    GameSettings Settings);
+/// <summary>
+/// Everything outside the scene that components reach through the runtime: the core services
+/// every screen needs, and any further service (a games service, an ad network) registered by
+/// type, so a new one needs no change at the places that build the services.
+/// </summary>
+public sealed class PlatformServices(
+    IIntStore store,
+    IRandomSource random,
+    ISoundPlayer sound,
+    IDebugLog log,
+    IUrlOpener urls,
+    GameSettings settings)
+{
+    private readonly Dictionary<Type, object> _more = [];
+    private readonly List<IFrameService> _frameServices = [];
+
+    public IIntStore Store { get; } = store;
+    public IRandomSource Random { get; } = random;
+    public ISoundPlayer Sound { get; } = sound;
+    public IDebugLog Log { get; } = log;
+    public IUrlOpener Urls { get; } = urls;
+    public GameSettings Settings { get; } = settings;
+
+    /// <summary>Registers (or replaces) the service of type <typeparamref name="T"/>.</summary>
+    public PlatformServices With<T>(T service) where T : class
+    {
+        if (_more.TryGetValue(typeof(T), out var old) && old is IFrameService stale)
+            _frameServices.Remove(stale);
+        _more[typeof(T)] = service;
+        if (service is IFrameService ticking && !_frameServices.Contains(ticking))
+            _frameServices.Add(ticking);
+        return this;
+    }
+
+    public T? Find<T>() where T : class => _more.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T Get<T>() where T : class
+        => Find<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} service is registered");
+
+    /// <summary>The registered services that take a step every frame, in the order they were registered.</summary>
+    public IReadOnlyList<IFrameService> FrameServices => _frameServices;
+}
+
+/// <summary>
+/// A service that does its work in frames: it runs on the main thread during the runtime's update,
+/// after the continuations, so whatever a press asked of it happens in a later frame than the press.
+/// </summary>
+public interface IFrameService
+{
+    void Update(Runtime runtime);
+
+    /// <summary>True while the service has something still to do, so the host keeps frames coming.</summary>
+    bool HasPendingWork { get; }
+}

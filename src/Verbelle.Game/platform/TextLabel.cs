@@ -28,8 +28,25 @@ public sealed class TextLabel : Component
     }
 #pragma warning restore IDE1006
 
-    public float FontSize { get; set; }
-    public Rgba Color { get; set; }
+    public float FontSize
+    {
+        get;
+        set
+        {
+            field = value;
+            gameObject?.Runtime?.Touch();
+        }
+    }
+
+    public Rgba Color
+    {
+        get;
+        set
+        {
+            field = value;
+            gameObject?.Runtime?.Touch();
+        }
+    }
     public TextAlign Align { get; }
     public bool Bold { get; }
 }

@@ -19,7 +19,7 @@ public static class QuizScene
     public static readonly SoundClip SuccessClip = new("success");
     public static readonly SoundClip FailClip = new("fail");
 
-    public static IReadOnlyList<GameObject> Build()
+    public static IReadOnlyList<GameObject> Build(SceneContext scene)
     {
         var screen = Ui.Box("screen", 0, 0, Width, Height);
         var quiz = new wordsPics { successSound = SuccessClip, failSound = FailClip };
@@ -111,9 +111,12 @@ public static class QuizScene
 
         // The sound's position; a shown object so that the tag lookup finds it.
         var camera = Ui.Box("mainCamera", 0, 0, Width, Height, tag: "MainCamera");
-        quiz.inter = Ui.Box("interstitial", 0, 0, 0, 0, tag: "interstitial");
-        quiz.inter.KeepOnReload = true;
-        quiz.inter.AddComponent(new testGPGMenu());
+        quiz.inter = scene.Kept("interstitial", () =>
+        {
+            var inter = Ui.Box("interstitial", 0, 0, 0, 0, tag: "interstitial");
+            inter.AddComponent(new testGPGMenu());
+            return inter;
+        });
 
         return [screen, camera, quiz.inter];
     }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Verbelle.Desktop.Os;
-using Verbelle.Platform;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Desktop;
@@ -71,26 +70,6 @@ public sealed class StartupErrorTests : IDisposable
     [InlineData(":x", null)]
     public void Local_display_names_give_the_server_number(string display, int? number)
         => Assert.Equal(number, DisplayProbe.LocalDisplayNumber(display));
-
-    [Theory]
-    [InlineData("{\"appStoreHost\": \"play.example.com\"}", null)]
-    [InlineData("{\"appStoreHost\": \"evil.example.com/x?y\"}", "setting 'appStoreHost' must be a plain host name")]
-    [InlineData("{\"appStoreHost\": \"-store.example.com\"}", "setting 'appStoreHost' must be a plain host name")]
-    [InlineData("{\"appStoreHost\": \"localhost\"}", "setting 'appStoreHost' must be a plain host name")]
-    [InlineData("{\"appStoreHost\": \"store..example.com\"}", "setting 'appStoreHost' must be a plain host name")]
-    [InlineData("{\"appStoreHost\": 3}", "setting 'appStoreHost' is missing or not a string")]
-    [InlineData("{}", "setting 'appStoreHost' is missing")]
-    [InlineData("{nope", "not valid JSON")]
-    public void Settings_are_checked_and_a_bad_one_is_named(string json, string? error)
-    {
-        if (error is null)
-        {
-            Assert.Equal("play.example.com", GameSettings.Parse(json).AppStoreHost);
-            return;
-        }
-        var e = Assert.Throws<SettingsException>(() => GameSettings.Parse(json));
-        Assert.Contains(error, e.Message, StringComparison.Ordinal);
-    }
 
     [Theory]
     [InlineData("https://store.example.com/store/apps/details?id=com.Harrowfen.Verbelle", true)]

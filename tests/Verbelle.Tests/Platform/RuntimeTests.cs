@@ -29,7 +29,7 @@ public class RuntimeTests
     }
 
     private static Runtime Make(Func<IReadOnlyList<GameObject>> build)
-        => new(new PlatformServices(new MemoryIntStore(), SystemRandomSource.Seeded(1), new RecordingSound(), new RecordingLog(), new RecordingUrls(), new GameSettings("a.example")), build);
+        => new(new PlatformServices(new MemoryIntStore(), SystemRandomSource.Seeded(1), new RecordingSound(), new RecordingLog(), new RecordingUrls(), GameSettings.Placeholders("a.example")), build);
 
     [Fact]
     public void Every_component_is_created_before_any_starts_and_hidden_ones_start_when_first_shown()

@@ -11,8 +11,18 @@ public sealed class RecordingSound : ISoundPlayer
 
 public sealed class RecordingLog : IDebugLog
 {
+    public List<(LogLevel Level, string Line)> Entries { get; } = [];
+
+    /// <summary>Every line, whatever its level.</summary>
     public List<string> Lines { get; } = [];
-    public void Log(string line) => Lines.Add(line);
+
+    public IEnumerable<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Line);
+
+    public void Write(LogLevel level, string line)
+    {
+        Entries.Add((level, line));
+        Lines.Add(line);
+    }
 }
 
 public sealed class RecordingUrls : IUrlOpener

@@ -12,7 +12,7 @@ public sealed class TestGame
     private TestGame(MemoryIntStore store, int seed, ProcessValues? process)
     {
         Store = store;
-        Services = new PlatformServices(store, SystemRandomSource.Seeded(seed), Sound, Log, Urls, new GameSettings(StoreHost));
+        Services = new PlatformServices(store, SystemRandomSource.Seeded(seed), Sound, Log, Urls, GameSettings.Placeholders(StoreHost));
         Runtime = new Runtime(Services, QuizScene.Build, process);
     }
 

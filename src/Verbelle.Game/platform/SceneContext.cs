@@ -1,0 +1,27 @@
+namespace Verbelle.Platform;
+
+/// <summary>What a scene builder is given at each load and reload of its scene.</summary>
+public sealed class SceneContext
+{
+    private readonly Runtime _runtime;
+
+    internal SceneContext(Runtime runtime) => _runtime = runtime;
+
+    public PlatformServices Services => _runtime.Services;
+
+    /// <summary>
+    /// An object that lives from the first load until the process ends: built by
+    /// <paramref name="build"/> at the first load only; later loads get the same object back, so a
+    /// field of the fresh scene that points at it points at the one that is really there.
+    /// </summary>
+    public GameObject Kept(string name, Func<GameObject> build)
+    {
+        if (_runtime.IsKeptRoot(name, out var kept))
+            return kept!;
+        var made = build();
+        if (made.Name != name)
+            throw new InvalidOperationException($"kept object '{name}' was built as '{made.Name}'");
+        made.KeepOnReload = true;
+        return made;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Verbelle.Platform;
+
+namespace Verbelle.Tests.Platform;
+
+public class GameSettingsTests
+{
+    private static string ShippedFile()
+        => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName));
+
+    /// <summary>The shipped settings with one value replaced (a JSON text), or removed when null.</summary>
+    private static string With(string setting, string? json)
+    {
+        var root = JsonNode.Parse(ShippedFile())!.AsObject();
+        if (setting.EndsWith(']'))
+        {
+            var index = int.Parse(setting[(setting.IndexOf('[') + 1)..^1]);
+            root["achievementIds"]![index] = JsonNode.Parse(json!);
+        }
+        else if (json is null)
+        {
+            root.Remove(setting);
+        }
+        else
+        {
+            root[setting] = JsonNode.Parse(json);
+        }
+        return root.ToJsonString();
+    }
+
+    [Fact]
+    public void The_shipped_file_holds_our_own_placeholders()
+    {
+        var settings = GameSettings.Parse(ShippedFile());
+        var placeholders = GameSettings.Placeholders();
+        Assert.Equal("store.example.com", settings.AppStoreHost);
+        Assert.Equal(placeholders.LeaderboardId, settings.LeaderboardId);
+        Assert.Equal(placeholders.AchievementIds, settings.AchievementIds);
+        Assert.Equal(placeholders.BannerUnitId, settings.BannerUnitId);
+        Assert.Equal(placeholders.InterstitialUnitId, settings.InterstitialUnitId);
+    }
+
+    [Theory]
+    [InlineData("appStoreHost", "\"play.example.com\"", null)]
+    [InlineData("appStoreHost", "\"evil.example.com/x?y\"", "setting 'appStoreHost' must be a plain host name")]
+    [InlineData("appStoreHost", "\"-store.example.com\"", "setting 'appStoreHost' must be a plain host name")]
+    [InlineData("appStoreHost", "\"localhost\"", "setting 'appStoreHost' must be a plain host name")]
+    [InlineData("appStoreHost", "\"store..example.com\"", "setting 'appStoreHost' must be a plain host name")]
+    [InlineData("appStoreHost", "3", "setting 'appStoreHost' is missing or not a string")]
+    [InlineData("appStoreHost", null, "setting 'appStoreHost' is missing")]
+    [InlineData("leaderboardId", "\"Ab-_0123456789abcd\"", null)]
+    [InlineData("leaderboardId", "\"short\"", "setting 'leaderboardId' must be 18 letters")]
+    [InlineData("leaderboardId", "\"LB-verbelle-best0!\"", "setting 'leaderboardId' must be 18 letters")]
+    [InlineData("leaderboardId", "\"AC-verbelle-slot01\"", "must be fourteen different ids")]
+    [InlineData("achievementIds[12]", "\"AC-verbelle-slot01\"", "must be fourteen different ids")]
+    [InlineData("achievementIds[4]", "\"AC-verbelle-slot5\"", "setting 'achievementIds[4]' must be 18 letters")]
+    [InlineData("achievementIds[4]", "5", "setting 'achievementIds[4]' must be a string")]
+    [InlineData("achievementIds", "[\"AC-verbelle-slot01\"]", "setting 'achievementIds' must be a list of 13 ids")]
+    [InlineData("bannerUnitId", "\"house-unit-1234567890123456/1234567890\"", null)]
+    [InlineData("bannerUnitId", "\"house-unit-123456789012345/12345678901\"", "setting 'bannerUnitId' must be 'house-unit-', 16 digits")]
+    [InlineData("bannerUnitId", "\"other-unit-1234567890123456/1234567890\"", "setting 'bannerUnitId' must be")]
+    [InlineData("interstitialUnitId", "\"house-unit-1234567890123456/123456789x\"", "setting 'interstitialUnitId' must be")]
+    [InlineData("interstitialUnitId", null, "setting 'interstitialUnitId' is missing")]
+    public void Every_setting_is_checked_and_a_bad_one_is_named(string setting, string? json, string? error)
+    {
+        var text = With(setting, json);
+        if (error is null)
+        {
+            var parsed = GameSettings.Parse(text);
+            Assert.Equal(JsonSerializer.Deserialize<string>(json!), setting switch
+            {
+                "appStoreHost" => parsed.AppStoreHost,
+                "leaderboardId" => parsed.LeaderboardId,
+                _ => parsed.BannerUnitId,
+            });
+            return;
+        }
+        var e = Assert.Throws<SettingsException>(() => GameSettings.Parse(text));
+        Assert.Contains(error, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_json_is_named_as_such()
+        => Assert.Contains("not valid JSON", Assert.Throws<SettingsException>(() => GameSettings.Parse("{nope")).Message, StringComparison.Ordinal);
+}
