@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Verbelle.Platform;
 using Verbelle.Scene;
@@ -24,15 +22,11 @@ public sealed class WindowHost : IDisposable
     private const double FrameSeconds = 1.0 / 60;
     private FrameStats? _stats;
     private bool _alwaysDraw;
-    private bool _alwaysDrawOnce;
     private long _drawnVersion = -1;
     private Control? _drawnHovered;
     private Control? _drawnPressed;
     private double _drawnAt;
     private bool _screenshotWanted;
-    private string? _notice;
-    private double _noticeUntil;
-    private const double NoticeSeconds = 4;
 
     private WindowHost(IDebugLog log, SoundBank sound, int? exitAfterFrames)
     {
@@ -43,7 +37,7 @@ public sealed class WindowHost : IDisposable
 
     public SoundBank Sound { get; }
 
-    /// <summary>Where F12 saves a picture of the window; null until the data folder is known.</summary>
+    /// <summary>Where F12 saves a picture of the window; null (and F12 does nothing) until the data folder is known.</summary>
     public Screenshots? Screenshots { get; set; }
     public bool CloseRequested { get; private set; }
 
@@ -87,11 +81,8 @@ public sealed class WindowHost : IDisposable
             // A press may have ended the run; stop before the idle wait would sit on it.
             if (runtime.QuitRequested || (until?.Invoke() ?? false))
                 break;
-            if (_notice is not null && Raylib.GetTime() > _noticeUntil)
-            {
-                _notice = null;
-                _drawnVersion = -1;
-            }
+            if (Screenshots?.NoticeEnded(Raylib.GetTime()) == true)
+                _drawnVersion = -1; // redraw without it
             if (WaitForEventsWhenIdle(runtime))
                 onIdle?.Invoke();
             var waited = _waiting;
@@ -113,7 +104,7 @@ public sealed class WindowHost : IDisposable
         => runtime.Version != _drawnVersion
             || !ReferenceEquals(_renderer!.Hovered, _drawnHovered)
             || !ReferenceEquals(_renderer.Pressed, _drawnPressed)
-            || Raylib.IsWindowResized() || _framesPresented == 0 || _alwaysDraw || _alwaysDrawOnce
+            || Raylib.IsWindowResized() || _framesPresented == 0 || _alwaysDraw || _screenshotWanted
             || Raylib.GetTime() - _drawnAt > 0.5; // now and then anyway, in case the window system lost our last frame
 
     /// <summary>Frame statistics for timing runs, or null when they are not asked for.</summary>
@@ -136,7 +127,7 @@ public sealed class WindowHost : IDisposable
     /// <returns>True on the frame that starts an idle stretch.</returns>
     private bool WaitForEventsWhenIdle(Runtime runtime)
     {
-        var idle = !runtime.HasTimedWork && _notice is null && _pressStartedOn is null && !Raylib.IsMouseButtonDown(MouseButton.Left)
+        var idle = !runtime.HasTimedWork && Screenshots?.Notice is null && _pressStartedOn is null && !Raylib.IsMouseButtonDown(MouseButton.Left)
             && _exitAfterFrames is null && !_alwaysDraw;
         if (idle == _waiting)
             return false;
@@ -164,7 +155,7 @@ public sealed class WindowHost : IDisposable
         {
             // F12 is the host's: a picture of the window (see TakeScreenshot).
             if ((KeyboardKey)k == KeyboardKey.F12)
-                _screenshotWanted = _alwaysDrawOnce = true;
+                _screenshotWanted = Screenshots is not null;
             else if (KeyMap.From((KeyboardKey)k) is { } key)
                 runtime.PressKey(new KeyChord(key, ctrl, shift, alt));
         }
@@ -207,14 +198,16 @@ public sealed class WindowHost : IDisposable
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
         if (_screenshotWanted)
-            TakeScreenshot();
-        DrawNotice();
+        {
+            _screenshotWanted = false;
+            Screenshots!.Take(_log);
+        }
+        Screenshots?.DrawNotice(_fonts!.Regular);
         // Raylib's EndDrawing, less its own F12 capture (which wrote into whatever folder the
         // game was started from, over files of the player's): draw, show, take in input.
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
         Raylib.PollInputEvents();
-        _alwaysDrawOnce = false;
 
         _framesPresented++;
         if (_framesPresented == 1)
@@ -237,63 +230,6 @@ public sealed class WindowHost : IDisposable
     private static int ScreenWidth() => Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor());
 
     private static int ScreenHeight() => Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
-
-    private unsafe void TakeScreenshot()
-    {
-        _screenshotWanted = false;
-        if (Screenshots is null)
-            return;
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            var size = 0;
-            var png = Raylib.ExportImageToMemory(image, (sbyte*)Unsafe.AsPointer(ref MemoryMarshal.GetReference(".png"u8)), &size);
-            try
-            {
-                var path = Screenshots.Save(new ReadOnlySpan<byte>(png, size), DateTime.Now);
-                ShowNotice($"Screenshot saved: {path}");
-            }
-            finally
-            {
-                Raylib.MemFree(png);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ShowNotice($"Screenshot not saved: {e.Message}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private void ShowNotice(string text)
-    {
-        _log.Log(text);
-        _notice = text;
-        _noticeUntil = Raylib.GetTime() + NoticeSeconds;
-    }
-
-    // A line along the window's foot, in screen pixels, shrunk to fit a narrow window.
-    private void DrawNotice()
-    {
-        if (_notice is null)
-            return;
-        var width = Raylib.GetScreenWidth();
-        var height = Raylib.GetScreenHeight();
-        var fontSize = 16f;
-        var size = Raylib.MeasureTextEx(_fonts!.Regular, _notice, fontSize, 0);
-        if (size.X > width - 16)
-        {
-            fontSize *= (width - 16) / size.X;
-            size = Raylib.MeasureTextEx(_fonts.Regular, _notice, fontSize, 0);
-        }
-        var band = new Rectangle(0, height - size.Y - 12, width, size.Y + 12);
-        Raylib.DrawRectangleRec(band, new Color(16, 20, 34, 220));
-        Raylib.DrawTextEx(_fonts.Regular, _notice, new Vector2(MathF.Floor((width - size.X) / 2), band.Y + 6), fontSize, 0, Color.White);
-    }
 
     private static (float Scale, Vector2 Offset) Fit()
     {
