@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
 
 namespace Verbelle.Desktop.Host;
@@ -6,17 +7,22 @@ namespace Verbelle.Desktop.Host;
 /// One face rasterised in managed memory: glyph metrics and a grey-and-alpha atlas with its
 /// mipmaps, laid out the way Raylib's own font loader lays them out. It touches no Raylib, so it
 /// can run on any thread while the window opens: Raylib is not safe to call from two threads.
+/// The pixels are in native memory, handed back as soon as they are uploaded (<see cref="Dispose"/>),
+/// so they never linger in the managed heap.
 /// </summary>
-public sealed class FontAtlas
+public sealed unsafe class FontAtlas : IDisposable
 {
-    private FontAtlas(int size, int padding, Glyph[] glyphs, int atlasSize, int mipmaps, byte[] pixels)
+    private byte* _pixels;
+
+    private FontAtlas(int size, int padding, Glyph[] glyphs, int atlasSize, int mipmaps, byte* pixels, int pixelBytes)
     {
         Size = size;
         Padding = padding;
         Glyphs = glyphs;
         AtlasSize = atlasSize;
         Mipmaps = mipmaps;
-        Pixels = pixels;
+        _pixels = pixels;
+        PixelBytes = pixelBytes;
     }
 
     /// <summary>One glyph: where it sits in the atlas and how it is placed on a line.</summary>
@@ -28,11 +34,21 @@ public sealed class FontAtlas
     /// <summary>Width and height of the square atlas's first level.</summary>
     public int AtlasSize { get; }
     public int Mipmaps { get; }
+    public int PixelBytes { get; }
+
     /// <summary>Every level, largest first, two bytes a pixel (grey, alpha).</summary>
-    public byte[] Pixels { get; }
+    public byte* PixelData => _pixels != null ? _pixels : throw new ObjectDisposedException(nameof(FontAtlas));
+
+    public ReadOnlySpan<byte> Pixels => new(PixelData, PixelBytes);
+
+    public void Dispose()
+    {
+        NativeMemory.Free(_pixels);
+        _pixels = null;
+    }
 
     /// <summary>Rasterises the codepoints of a TrueType or OpenType file; null if it is not a usable font.</summary>
-    public static unsafe FontAtlas? From(byte[] file, int size, int padding, int[] codepoints)
+    public static FontAtlas? From(byte[] file, int size, int padding, int[] codepoints)
     {
         var info = new StbTrueType.stbtt_fontinfo();
         var bitmaps = new byte[codepoints.Length][];
@@ -52,11 +68,11 @@ public sealed class FontAtlas
             }
         }
         var atlasSize = Pack(glyphs, size, padding);
-        var (pixels, mipmaps) = Paint(glyphs, bitmaps, atlasSize);
-        return new FontAtlas(size, padding, glyphs, atlasSize, mipmaps, pixels);
+        var (pixels, bytes, mipmaps) = Paint(glyphs, bitmaps, atlasSize);
+        return new FontAtlas(size, padding, glyphs, atlasSize, mipmaps, (byte*)pixels, bytes);
     }
 
-    private static unsafe (Glyph, byte[]) Rasterise(StbTrueType.stbtt_fontinfo info, int codepoint, float scale, int ascent, int size)
+    private static (Glyph, byte[]) Rasterise(StbTrueType.stbtt_fontinfo info, int codepoint, float scale, int ascent, int size)
     {
         var index = StbTrueType.stbtt_FindGlyphIndex(info, codepoint);
         if (index <= 0)
@@ -107,53 +123,60 @@ public sealed class FontAtlas
         return atlasSize;
     }
 
-    private static (byte[] Pixels, int Mipmaps) Paint(Glyph[] glyphs, byte[][] bitmaps, int atlasSize)
+    // Grey is always white; the coverage goes into alpha. Each mipmap level follows the one before it.
+    private static (nint Pixels, int Bytes, int Mipmaps) Paint(Glyph[] glyphs, byte[][] bitmaps, int atlasSize)
     {
         var levels = 1;
         var total = atlasSize * atlasSize;
         for (var s = atlasSize; s > 1; s /= 2, levels++)
-            total += (s / 2) * (s / 2);
-        var pixels = new byte[total * 2];
-        var alpha = new byte[atlasSize * atlasSize];
+            total += s / 2 * (s / 2);
+        var pixels = (byte*)NativeMemory.Alloc((nuint)(total * 2));
+        var all = new Span<byte>(pixels, total * 2);
+        for (var i = 0; i < total; i++)
+        {
+            all[2 * i] = 255;
+            all[(2 * i) + 1] = 0;
+        }
         for (var i = 0; i < glyphs.Length; i++)
         {
             var g = glyphs[i];
             for (var row = 0; row < g.Height; row++)
-                bitmaps[i].AsSpan(row * g.Width, g.Width).CopyTo(alpha.AsSpan(((g.Y + row) * atlasSize) + g.X));
+            {
+                var line = bitmaps[i].AsSpan(row * g.Width, g.Width);
+                var at = ((g.Y + row) * atlasSize) + g.X;
+                for (var x = 0; x < line.Length; x++)
+                    all[(2 * (at + x)) + 1] = line[x];
+            }
         }
         // A small white square in the corner, as Raylib's atlases have, for shapes drawn with the font's texture.
         for (var y = atlasSize - 3; y < atlasSize; y++)
-            alpha.AsSpan((y * atlasSize) + atlasSize - 3, 3).Fill(255);
-
-        var offset = 0;
-        for (var s = atlasSize; ; s /= 2)
         {
-            for (var i = 0; i < s * s; i++)
-            {
-                pixels[offset + (2 * i)] = 255;
-                pixels[offset + (2 * i) + 1] = alpha[i];
-            }
-            offset += s * s * 2;
-            if (s == 1)
-                break;
-            alpha = Halve(alpha, s);
+            for (var x = atlasSize - 3; x < atlasSize; x++)
+                all[(2 * ((y * atlasSize) + x)) + 1] = 255;
         }
-        return (pixels, levels);
+
+        var from = 0;
+        for (var s = atlasSize; s > 1; s /= 2)
+        {
+            var to = from + (s * s * 2);
+            Halve(all[from..to], all.Slice(to, s / 2 * (s / 2) * 2), s);
+            from = to;
+        }
+        return ((nint)pixels, total * 2, levels);
     }
 
-    // The next mipmap level: each pixel the mean of the four it covers.
-    private static byte[] Halve(byte[] level, int size)
+    // The next mipmap level's alpha: each pixel the mean of the four it covers.
+    private static void Halve(ReadOnlySpan<byte> level, Span<byte> next, int size)
     {
         var half = size / 2;
-        var next = new byte[half * half];
         for (var y = 0; y < half; y++)
         {
             for (var x = 0; x < half; x++)
             {
                 var a = (2 * y * size) + (2 * x);
-                next[(y * half) + x] = (byte)((level[a] + level[a + 1] + level[a + size] + level[a + size + 1] + 2) / 4);
+                var sum = level[(2 * a) + 1] + level[(2 * (a + 1)) + 1] + level[(2 * (a + size)) + 1] + level[(2 * (a + size + 1)) + 1];
+                next[(2 * ((y * half) + x)) + 1] = (byte)((sum + 2) / 4);
             }
         }
-        return next;
     }
 }

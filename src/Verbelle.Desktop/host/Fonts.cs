@@ -47,8 +47,17 @@ public sealed class Fonts : IDisposable
     /// <summary>Uploads the prepared faces; needs the window's GL context.</summary>
     public static Fonts Load(RasterisedFaces? faces, IDebugLog log)
     {
-        if (faces is { Regular: { } regular, Bold: { } bold })
-            return new Fonts(Upload(regular), Upload(bold), owned: true);
+        try
+        {
+            if (faces is { Regular: { } regular, Bold: { } bold })
+                return new Fonts(Upload(regular), Upload(bold), owned: true);
+        }
+        finally
+        {
+            // Their pixels are on the GPU now (or not wanted): hand the memory back at once.
+            faces?.Regular?.Dispose();
+            faces?.Bold?.Dispose();
+        }
         log.Log("No system font found: text is drawn with Raylib's built-in font");
         var fallback = Raylib.GetFontDefault();
         return new Fonts(fallback, fallback, owned: false);
@@ -79,19 +88,15 @@ public sealed class Fonts : IDisposable
     /// <summary>Makes a Raylib font of a rasterised face; the font then owns its glyphs (freed by UnloadFont).</summary>
     private static unsafe Font Upload(FontAtlas face)
     {
-        Texture2D texture;
-        fixed (byte* pixels = face.Pixels)
+        var image = new Raylib_cs.Image
         {
-            var image = new Raylib_cs.Image
-            {
-                Data = pixels,
-                Width = face.AtlasSize,
-                Height = face.AtlasSize,
-                Mipmaps = face.Mipmaps,
-                Format = PixelFormat.UncompressedGrayAlpha,
-            };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
+            Data = face.PixelData,
+            Width = face.AtlasSize,
+            Height = face.AtlasSize,
+            Mipmaps = face.Mipmaps,
+            Format = PixelFormat.UncompressedGrayAlpha,
+        };
+        var texture = Raylib.LoadTextureFromImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         var count = face.Glyphs.Count;
         // Raylib's allocator, so that UnloadFont frees them; zeroed, so each glyph's image is empty.

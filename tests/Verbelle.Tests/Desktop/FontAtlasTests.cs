@@ -19,7 +19,7 @@ public class FontAtlasTests
         Skip.If(path is null || !path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase), "no TrueType system font");
         var codepoints = Enumerable.Range(32, 95).Concat([0x2190, 0x2192, 0x00D7, 0x2022, 0x2026, 0x2014]).ToArray();
         var file = File.ReadAllBytes(path!);
-        var ours = FontAtlas.From(file, size, 4, codepoints)!;
+        using var ours = FontAtlas.From(file, size, 4, codepoints)!;
 
         fixed (byte* data = file)
         fixed (int* wanted = codepoints)
@@ -38,7 +38,7 @@ public class FontAtlasTests
                         (g.Codepoint, g.OffsetX, g.OffsetY, g.AdvanceX, g.X, g.Y, g.Width, g.Height));
                 }
                 // The first level's coverage, pixel for pixel (grey and alpha pairs).
-                Assert.True(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2).SequenceEqual(ours.Pixels.AsSpan(0, atlas.Width * atlas.Height * 2)));
+                Assert.True(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2).SequenceEqual(ours.Pixels[..(atlas.Width * atlas.Height * 2)]));
             }
             finally
             {
