@@ -322,7 +322,11 @@ def probe_soak(build, presses):
                             "mousemove", "--window", window, str(wb[0]), str(wb[1]), "mouseup", "1")
             elif r < 0.995:
                 kind = "stray click"
-                display.xdo("mousemove", "--window", window, str(random.randrange(450)), str(random.randrange(800)), "click", "1")
+                x, y = random.randrange(540), random.randrange(960)
+                if x > 396 and y > 790:
+                    continue  # the Quit control would end the soak; Ctrl+Q ends it below
+                wx, wy = on_window(x, y)
+                display.xdo("mousemove", "--window", window, str(wx), str(wy), "click", "1")
             else:
                 kind = "resize"
                 w, h = random.choice([(270, 480), (450, 800), (1280, 1024), (8000, 8000), (300, 1000)])
