@@ -115,8 +115,8 @@ def builds(short, only=None):
 
 
 class Display:
-    def __init__(self, size="1280x1024x24"):
-        self.proc = subprocess.Popen(["Xvfb", "-displayfd", "1", "-screen", "0", size, "-nolisten", "tcp"],
+    def __init__(self, size="1280x1024x24", *options):
+        self.proc = subprocess.Popen(["Xvfb", "-displayfd", "1", "-screen", "0", size, "-nolisten", "tcp", *options],
                                      stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
         self.name = ":" + self.proc.stdout.readline().strip()
         self.env = {**os.environ, "DISPLAY": self.name, "PULSE_SERVER": "unix:/nonexistent/pulse", "ALSA_CONFIG_PATH": "/dev/null"}
@@ -517,6 +517,7 @@ def bad_cases(display):
                        (f"DISPLAY={display.name}.9 (no such screen)", {"DISPLAY": display.name + ".9"}),
                        ("WAYLAND_DISPLAY=wayland-9, no DISPLAY", {"DISPLAY": "", "WAYLAND_DISPLAY": "wayland-9"})):
         cases.append((label, lambda root, data, env=env: {"env": env, "nothing made": True}, 4, "cannot open a window"))
+    cases.append(("a display without OpenGL (no GLX)", lambda root, data: {"server": ["-extension", "GLX"], "nothing made": True}, 4, "offers no OpenGL"))
 
     def lock_held(root, data):
         seeded(root, data)
@@ -543,7 +544,8 @@ def probe_bad(build):
             cmd = [*run_build.cmd, *args]
             if opts.get("nobody") and os.geteuid() == 0:
                 cmd = ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", *cmd]
-            env = {**display.env, "HOME": root, **opts.get("env", {})}
+            other = Display("1280x1024x24", *opts["server"]) if "server" in opts else None
+            env = {**(other or display).env, "HOME": root, **opts.get("env", {})}
             for k in [k for k, v in env.items() if v == "" and k in ("DISPLAY", "WAYLAND_DISPLAY")]:
                 del env[k]
             before = hashes(data)
@@ -579,6 +581,8 @@ def probe_bad(build):
             rows.append((name, f"{took:.1f}", str(exit_code), saved, "ok" if not problems else "FAIL: " + "; ".join(problems), message[:110]))
             if "hold" in opts:
                 opts["hold"].close()
+            if other:
+                other.close()
             subprocess.run(["chmod", "-R", "u+rwx", root], stderr=subprocess.DEVNULL)
             shutil.rmtree(root, ignore_errors=True)
             if settings_folder:

@@ -8,9 +8,7 @@ namespace Verbelle.Desktop.Os;
 /// Asks whether a window could be opened at all. Raylib crashes inside window creation when
 /// the X server named by DISPLAY cannot be used, so on Linux we check first. Its window layer
 /// speaks X11 only: under Wayland the game runs through Xwayland, so WAYLAND_DISPLAY alone
-/// is not enough. The usual local name (":N", screen 0) is checked by knocking on the server's
-/// socket, which is quick; any other name (another screen, a host, anything odd) by opening
-/// and closing an Xlib connection, which checks it exactly as window creation will.
+/// is not enough.
 /// </summary>
 public static unsafe partial class DisplayProbe
 {
@@ -22,53 +20,58 @@ public static unsafe partial class DisplayProbe
     /// <summary>Why no window can open here, or null when one can.</summary>
     public static string? Problem()
     {
-        if (HasDisplay())
+        if (!OperatingSystem.IsLinux())
             return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        return string.IsNullOrEmpty(display)
-            ? "cannot open a window: no display was found (on Linux, is DISPLAY set? Under Wayland the game runs through Xwayland)"
-            : $"cannot open a window: the display '{display}' named by DISPLAY cannot be used";
-    }
-
-    public static bool HasDisplay()
-    {
-        if (!OperatingSystem.IsLinux())
-            return true;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
-            return false;
-        if (LocalDisplayNumber(display) is { } number && IsFirstScreen(display))
+            return "cannot open a window: no display was found (on Linux, is DISPLAY set? Under Wayland the game runs through Xwayland)";
+        // A local server that is not there at all is found without loading Xlib.
+        if (LocalDisplayNumber(display) is { } number)
         {
             // X servers listen on an abstract socket, a file socket, or both.
             var path = $"/tmp/.X11-unix/X{number}";
-            return CanConnect("\0" + path) || CanConnect(path);
+            if (!CanConnect("\0" + path) && !CanConnect(path))
+                return Unusable(display);
         }
-        return XlibCanOpen(display);
+        return XlibProblem(display);
     }
 
-    private static bool IsFirstScreen(string display)
-    {
-        var dot = display.IndexOf('.', display.LastIndexOf(':') + 1);
-        return dot < 0 || display[(dot + 1)..] == "0";
-    }
+    private static string Unusable(string display) => $"cannot open a window: the display '{display}' named by DISPLAY cannot be used";
 
-    /// <summary>Whether Xlib can open the display: it checks the name, the host, the screen and any authority.</summary>
-    private static bool XlibCanOpen(string display)
+    /// <summary>
+    /// Opens the display through Xlib, which checks the name, the host, the screen and any
+    /// authority as window creation will, and asks for OpenGL on X (GLX): without it window
+    /// creation crashes too.
+    /// </summary>
+    private static string? XlibProblem(string display)
     {
         // The window layer loads the same library by this name; without it no window can open.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var xlib))
-            return false;
+            return "cannot open a window: the X11 client library (libX11.so.6) is not installed";
         // Left loaded: the window layer loads it again at once.
         var open = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(xlib, "XOpenDisplay");
+        var query = (delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(xlib, "XQueryExtension");
         var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(xlib, "XCloseDisplay");
         var name = Encoding.UTF8.GetBytes(display + "\0");
         IntPtr connection;
         fixed (byte* n = name)
             connection = open(n);
         if (connection == IntPtr.Zero)
-            return false;
-        _ = close(connection);
-        return true;
+            return Unusable(display);
+        try
+        {
+            int opcode, firstEvent, firstError;
+            fixed (byte* glx = "GLX\0"u8)
+            {
+                return query(connection, glx, &opcode, &firstEvent, &firstError) != 0
+                    ? null
+                    : $"cannot open a window: the display '{display}' offers no OpenGL (its X server has no GLX)";
+            }
+        }
+        finally
+        {
+            _ = close(connection);
+        }
     }
 
     /// <summary>The display number of ":N", ":N.S" or "unix:N", or null for anything else.</summary>

@@ -51,14 +51,17 @@ public sealed class StartupErrorTests : IDisposable
         Assert.False(Directory.Exists(data), "a game that cannot open made its data folder");
     }
 
-    [SkippableFact]
-    public void A_screen_the_live_display_does_not_have_is_no_display()
+    // Live servers the window cannot use: both crashed window creation.
+    [SkippableTheory]
+    [InlineData(".9", "", "named by DISPLAY cannot be used")] // a screen it does not have
+    [InlineData("", "-extension GLX", "offers no OpenGL")]
+    public void A_live_display_the_window_cannot_use_is_no_display(string screen, string serverOption, string message)
     {
-        using var display = RealWindow.Start();
+        using var display = RealWindow.Start(serverOption.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         var data = Path.Combine(_dir, "data");
-        var (exit, stderr) = RunGame(["--data-dir", data], display.Display + ".9");
+        var (exit, stderr) = RunGame(["--data-dir", data], display.Display + screen);
         Assert.Equal(4, exit);
-        Assert.Contains($"the display '{display.Display}.9' named by DISPLAY cannot be used", stderr, StringComparison.Ordinal);
+        Assert.Contains($"the display '{display.Display}{screen}' {message}", stderr, StringComparison.Ordinal);
         Assert.False(Directory.Exists(data));
     }
 

@@ -20,7 +20,8 @@ public sealed class RealWindow : IDisposable
 
     public string Display { get; }
 
-    public static RealWindow Start()
+    /// <summary>Starts a 1280 x 1024 virtual display; <paramref name="serverOptions"/> go to the X server as well.</summary>
+    public static RealWindow Start(params string[] serverOptions)
     {
         var missing = new[] { "Xvfb", "xdotool", "import" }.Where(t => !Tools.OnPath(t)).ToArray();
         var required = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("VERBELLE_REQUIRE_WINDOW"));
@@ -29,7 +30,7 @@ public sealed class RealWindow : IDisposable
         Skip.If(missing.Length > 0, $"needs {string.Join(", ", missing)} (apt-get install xvfb xdotool imagemagick)");
 
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }.Concat(serverOptions))
             info.ArgumentList.Add(a);
         var xvfb = Process.Start(info)!;
         xvfb.ErrorDataReceived += (_, _) => { };
