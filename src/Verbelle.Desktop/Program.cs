@@ -37,7 +37,7 @@ public static class Program
             return 0;
         }
         // A game that cannot open makes nothing: no data folder, save, lock or log.
-        if (DisplayProbe.Problem() is { } noDisplay)
+        if (DisplayProbe.Problem(out var probeConnection) is { } noDisplay)
             return Fail(ExitNoDisplay, noDisplay);
         // Fonts take a while to rasterise and need nothing else: start on them at once.
         var faces = Fonts.Prepare();
@@ -48,6 +48,7 @@ public static class Program
         // The window opens hidden and is only shown once this copy holds the data folder, so a
         // second copy or a bad setting never flashes a window.
         var window = WindowHost.Open(log, sound, faces, options.ExitAfterFrames, options.FrameStats);
+        probeConnection?.Dispose(); // the window holds its own connection now
         // GetResult, not Result: a failure surfaces as itself, not wrapped.
         var start = background.GetAwaiter().GetResult();
         using var instanceLock = start.Lock;

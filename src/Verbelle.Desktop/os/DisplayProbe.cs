@@ -17,9 +17,15 @@ public static unsafe partial class DisplayProbe
     // By its full name: a bare "libc" first finds the linker script that development packages install.
     private const string LibC = "libc.so.6";
 
-    /// <summary>Why no window can open here, or null when one can.</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Why no window can open here, or null when one can. Then <paramref name="held"/> is our
+    /// connection to the display, to be closed once the window has its own: an X server with no
+    /// other client resets itself when its last client leaves, and a window opening during that
+    /// reset crashed. Closed any earlier, ours would be that last client.
+    /// </summary>
+    public static string? Problem(out IDisposable? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux())
             return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -33,7 +39,7 @@ public static unsafe partial class DisplayProbe
             if (!CanConnect("\0" + path) && !CanConnect(path))
                 return Unusable(display);
         }
-        return XlibProblem(display);
+        return XlibProblem(display, out held);
     }
 
     private static string Unusable(string display) => $"cannot open a window: the display '{display}' named by DISPLAY cannot be used";
@@ -43,8 +49,9 @@ public static unsafe partial class DisplayProbe
     /// authority as window creation will, and asks for OpenGL on X (GLX): without it window
     /// creation crashes too.
     /// </summary>
-    private static string? XlibProblem(string display)
+    private static string? XlibProblem(string display, out IDisposable? held)
     {
+        held = null;
         // The window layer loads the same library by this name; without it no window can open.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var xlib))
             return "cannot open a window: the X11 client library (libX11.so.6) is not installed";
@@ -53,24 +60,39 @@ public static unsafe partial class DisplayProbe
         var query = (delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(xlib, "XQueryExtension");
         var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(xlib, "XCloseDisplay");
         var name = Encoding.UTF8.GetBytes(display + "\0");
-        IntPtr connection;
-        fixed (byte* n = name)
-            connection = open(n);
+        var connection = IntPtr.Zero;
+        // A server resetting after its last client left turns connections away for a moment.
+        for (var attempt = 0; attempt < 10 && connection == IntPtr.Zero; attempt++)
+        {
+            if (attempt > 0)
+                Thread.Sleep(20);
+            fixed (byte* n = name)
+                connection = open(n);
+        }
         if (connection == IntPtr.Zero)
             return Unusable(display);
-        try
-        {
-            int opcode, firstEvent, firstError;
-            fixed (byte* glx = "GLX\0"u8)
-            {
-                return query(connection, glx, &opcode, &firstEvent, &firstError) != 0
-                    ? null
-                    : $"cannot open a window: the display '{display}' offers no OpenGL (its X server has no GLX)";
-            }
-        }
-        finally
+        int opcode, firstEvent, firstError;
+        bool hasGlx;
+        fixed (byte* glx = "GLX\0"u8)
+            hasGlx = query(connection, glx, &opcode, &firstEvent, &firstError) != 0;
+        if (!hasGlx)
         {
             _ = close(connection);
+            return $"cannot open a window: the display '{display}' offers no OpenGL (its X server has no GLX)";
+        }
+        held = new Connection(connection, close);
+        return null;
+    }
+
+    private sealed class Connection(IntPtr display, delegate* unmanaged<IntPtr, int> close) : IDisposable
+    {
+        private IntPtr _display = display;
+
+        public void Dispose()
+        {
+            if (_display != IntPtr.Zero)
+                _ = close(_display);
+            _display = IntPtr.Zero;
         }
     }
 
