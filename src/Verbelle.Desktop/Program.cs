@@ -53,6 +53,7 @@ public static class Program
         {
             window?.Dispose();
             start.Store?.Dispose();
+            (start.Games?.Store as IDisposable)?.Dispose();
             return start.Stop is { } stop
                 ? Fail(stop.Code, stop.Message)
                 : Fail(ExitNoDisplay, "cannot open a window: no display was found (on Linux, is DISPLAY or WAYLAND_DISPLAY set?)");
@@ -66,12 +67,13 @@ public static class Program
                 return ExitStopped;
             try
             {
-                var game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, settings, log, sound);
+                var game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound);
                 return Play(game, store, window, settings);
             }
             finally
             {
                 (store as IDisposable)?.Dispose();
+                (start.Games?.Store as IDisposable)?.Dispose();
                 if (window.FrameSummary is { } summary)
                     log.Log(summary);
             }

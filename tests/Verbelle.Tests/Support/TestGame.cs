@@ -1,6 +1,7 @@
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
+using Verbelle.Services.Local;
 
 namespace Verbelle.Tests.Support;
 
@@ -9,10 +10,12 @@ public sealed class TestGame
 {
     public const string StoreHost = "store.example.com";
 
-    private TestGame(MemoryIntStore store, int seed, ProcessValues? process)
+    private TestGame(MemoryIntStore store, int seed, ProcessValues? process, GamesDataOpening? games)
     {
         Store = store;
         Services = new PlatformServices(store, SystemRandomSource.Seeded(seed), Sound, Log, Urls, GameSettings.Placeholders(StoreHost));
+        GamesStore = games?.Store as MemoryGamesStore ?? new MemoryGamesStore();
+        Games = GamesServiceSetup.Register(Services, games ?? GamesDataOpening.Opened(GamesStore), Clock);
         Runtime = new Runtime(Services, QuizScene.Build, process);
     }
 
@@ -21,15 +24,19 @@ public sealed class TestGame
     public RecordingLog Log { get; } = new();
     public RecordingUrls Urls { get; } = new();
     public PlatformServices Services { get; }
+    public ManualClock Clock { get; } = new();
+    public MemoryGamesStore GamesStore { get; }
+    public LocalGamesService Games { get; }
+    public SocialPlatform Social => Services.Get<SocialPlatform>();
     public Runtime Runtime { get; }
     public double Now { get; private set; }
 
     public wordsPics Quiz => Runtime.Find("screen")!.Require<wordsPics>();
 
     /// <summary>Loads the scene as a launch does; pass a store to play on saved progress, a process to keep its values.</summary>
-    public static TestGame Start(MemoryIntStore? store = null, int seed = 1, ProcessValues? process = null)
+    public static TestGame Start(MemoryIntStore? store = null, int seed = 1, ProcessValues? process = null, GamesDataOpening? games = null)
     {
-        var game = new TestGame(store ?? new MemoryIntStore(), seed, process);
+        var game = new TestGame(store ?? new MemoryIntStore(), seed, process, games);
         game.Runtime.Load();
         game.Frame();
         return game;
@@ -63,6 +70,9 @@ public sealed class TestGame
     public bool Press(string name) => Runtime.Press(Object(name).Require<Control>());
 
     public bool Key(Key key, bool ctrl = false) => Runtime.PressKey(new KeyChord(key, ctrl));
+
+    /// <summary>Types text as the keyboard would, into the entry that has the focus.</summary>
+    public void Type(string text) => Runtime.Type(text);
 
     public string Text(string name) => Object(name).Require<TextLabel>().text;
 

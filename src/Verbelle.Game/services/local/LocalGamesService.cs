@@ -1,0 +1,294 @@
+using Verbelle.Platform;
+
+namespace Verbelle.Services.Local;
+
+/// <summary>
+/// The games service of this machine: local player profiles, a best-score leaderboard and the
+/// achievements, kept in its own store, with its own sign-in, leaderboard and achievements screens
+/// drawn over the game. Callbacks are queued and run in its per-frame update, a frame after the
+/// call; nobody is signed in when the process starts.
+/// </summary>
+public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameService, ISignedInPlayer
+{
+    public const int ScreenLayer = 10;
+    private const string NotSignedIn = "no player is signed in to the games service";
+
+    private readonly IDebugLog _log;
+    private readonly TimeProvider _clock;
+    private readonly CallbackQueue _callbacks;
+    private readonly List<Action<bool>> _waitingForSignIn = [];
+    private readonly List<PlayerRecord> _players = [];
+    private readonly Dictionary<(string Board, long Player), ScoreRecord> _bests = [];
+    private readonly Dictionary<(string Achievement, long Player), UnlockRecord> _unlocks = [];
+    private IGamesStore? _store;
+    private Runtime? _runtime;
+    private Func<GameObject>? _screenToOpen;
+    private GameObject? _screen;
+    private long? _lastPlayerId;
+
+    public LocalGamesService(GamesDataOpening data, GamesCatalogue catalogue, IDebugLog log, TimeProvider clock)
+    {
+        Catalogue = catalogue;
+        _log = log;
+        _clock = clock;
+        _callbacks = new CallbackQueue(log);
+        Use(data);
+        Notices = new UnlockNotices();
+    }
+
+    public GamesCatalogue Catalogue { get; }
+    public ILocalPlayer LocalPlayer => this;
+    public bool IsSignedIn => SignedIn is not null;
+    public PlayerRecord? SignedIn { get; private set; }
+    public string? PlayerName => SignedIn?.Name;
+    public event Action? PlayerChanged;
+
+    /// <summary>Why the data cannot be used, or null when it can.</summary>
+    public GamesDataProblem? Problem { get; private set; }
+
+    /// <summary>The screen that is open over the game, if any.</summary>
+    public GameObject? Screen => _screen;
+    public IReadOnlyList<PlayerRecord> Players => _players;
+    public long? LastPlayerId => _lastPlayerId;
+    internal UnlockNotices Notices { get; }
+    internal DateTimeOffset Now => _clock.GetUtcNow();
+    internal TimeZoneInfo LocalTimeZone => _clock.LocalTimeZone;
+
+    public ScoreRecord? BestOf(long playerId, string leaderboardId) => _bests.GetValueOrDefault((leaderboardId, playerId));
+
+    public UnlockRecord? UnlockOf(long playerId, string achievementId) => _unlocks.GetValueOrDefault((achievementId, playerId));
+
+    public void Authenticate(Action<bool> done)
+    {
+        if (IsSignedIn)
+        {
+            _callbacks.Enqueue(done, true);
+            return;
+        }
+        _waitingForSignIn.Add(done);
+        if (_waitingForSignIn.Count == 1)
+            Open(() => SignInScreen.Build(this));
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    {
+        if (SignedIn is not { } player)
+        {
+            Refuse($"Score report refused: {NotSignedIn}", done);
+            return;
+        }
+        if (leaderboardId != Catalogue.LeaderboardId)
+        {
+            Refuse($"Score report refused: '{leaderboardId}' is not a leaderboard of this game", done);
+            return;
+        }
+        if (score is < GamesCatalogue.LowestScore or > GamesCatalogue.HighestScore)
+        {
+            Refuse($"Score report refused: {score} is outside the leaderboard's range {GamesCatalogue.LowestScore} to {GamesCatalogue.HighestScore}", done);
+            return;
+        }
+        // Keep-best: a lower or equal report leaves the best and its date as they were.
+        if (BestOf(player.Id, leaderboardId) is { } best && best.Best >= score)
+        {
+            _callbacks.Enqueue(done, true);
+            return;
+        }
+        var record = new ScoreRecord(leaderboardId, player.Id, score, Now);
+        if (!TryWrite(() => _store!.WriteBest(record), "Score report", done))
+            return;
+        _bests[(leaderboardId, player.Id)] = record;
+        _callbacks.Enqueue(done, true);
+    }
+
+    public void ReportProgress(string achievementId, double progress, Action<bool> done)
+    {
+        if (SignedIn is not { } player)
+        {
+            Refuse($"Achievement report refused: {NotSignedIn}", done);
+            return;
+        }
+        if (Catalogue.Achievement(achievementId) is not { } entry)
+        {
+            Refuse($"Achievement report refused: '{achievementId}' is not an achievement of this game", done);
+            return;
+        }
+        if (double.IsNaN(progress) || progress is < 0 or > 100)
+        {
+            Refuse($"Achievement report refused: progress {progress} is not between 0 and 100", done);
+            return;
+        }
+        // Unlocked the first time 100 arrives; a repeat keeps the first date. Below 100 counts no steps here.
+        if (progress < 100 || UnlockOf(player.Id, achievementId) is not null)
+        {
+            _callbacks.Enqueue(done, true);
+            return;
+        }
+        var record = new UnlockRecord(achievementId, player.Id, Now);
+        if (!TryWrite(() => _store!.WriteUnlock(record), "Achievement report", done))
+            return;
+        _unlocks[(achievementId, player.Id)] = record;
+        Notices.Add(entry.Title);
+        _callbacks.Enqueue(done, true);
+    }
+
+    public void ShowAchievementsScreen()
+    {
+        if (!IsSignedIn)
+        {
+            _log.LogError($"Achievements screen refused: {NotSignedIn}");
+            return;
+        }
+        Open(() => AchievementsScreen.Build(this));
+    }
+
+    public void ShowLeaderboardScreen(string leaderboardId)
+    {
+        if (!IsSignedIn)
+        {
+            _log.LogError($"Leaderboard screen refused: {NotSignedIn}");
+            return;
+        }
+        if (leaderboardId != Catalogue.LeaderboardId)
+        {
+            _log.LogError($"Leaderboard screen refused: '{leaderboardId}' is not a leaderboard of this game");
+            return;
+        }
+        Open(() => LeaderboardScreen.Build(this));
+    }
+
+    public void SignOut()
+    {
+        if (SignedIn is null)
+            return;
+        SignedIn = null;
+        PlayerChanged?.Invoke();
+    }
+
+    public void Update(Runtime runtime)
+    {
+        _runtime = runtime;
+        _callbacks.Attach(runtime);
+        if (_screenToOpen is { } build)
+        {
+            _screenToOpen = null;
+            CloseScreen();
+            _screen = runtime.AddRoot(build());
+        }
+        Notices.Update(runtime);
+        _callbacks.Run(runtime);
+    }
+
+    public bool HasPendingWork => _callbacks.Count > 0 || _screenToOpen is not null || Notices.Busy;
+
+    /// <summary>Signs in as a listed player, from the sign-in screen.</summary>
+    internal void SignInAs(PlayerRecord player)
+    {
+        if (!TryWrite(() => _store!.SetLastPlayer(player.Id), "Sign-in", null))
+            return;
+        _lastPlayerId = player.Id;
+        SignedIn = player;
+        CloseScreen();
+        PlayerChanged?.Invoke();
+        FinishSignIn(true);
+    }
+
+    /// <summary>Adds a player by the typed name and signs them in; the problem to show when the name cannot be used.</summary>
+    internal string? AddAndSignIn(string typed)
+    {
+        var (name, problem) = PlayerNames.Check(typed, _players.Select(p => p.Name));
+        if (name is null)
+            return problem;
+        PlayerRecord? added = null;
+        if (!TryWrite(() => added = _store!.AddPlayer(name, Now), "Adding a player", null))
+            return "The games data could not be written; see the log";
+        _players.Add(added!);
+        SignInAs(added!);
+        return null;
+    }
+
+    /// <summary>The sign-in screen was closed without signing in.</summary>
+    internal void CancelSignIn()
+    {
+        CloseScreen();
+        FinishSignIn(false);
+    }
+
+    /// <summary>Keeps the damaged data aside and starts with none; false (with the new problem in <see cref="Problem"/>) when that fails too.</summary>
+    internal bool StartFresh()
+    {
+        if (Problem?.StartFresh is not { } startFresh)
+            return false;
+        Use(startFresh());
+        if (Problem is null)
+            _log.Log("Games service: the damaged data was kept aside; starting with no players");
+        return Problem is null;
+    }
+
+    internal void CloseScreen()
+    {
+        if (_screen is null)
+            return;
+        _runtime?.RemoveRoot(_screen);
+        _screen = null;
+    }
+
+    /// <summary>Puts another screen in the open one's place, at the next frame.</summary>
+    internal void ReplaceScreen(GameObject screen) => _screenToOpen = () => screen;
+
+    private void Open(Func<GameObject> build) => _screenToOpen = build;
+
+    private void FinishSignIn(bool success)
+    {
+        foreach (var done in _waitingForSignIn)
+            _callbacks.Enqueue(done, success);
+        _waitingForSignIn.Clear();
+    }
+
+    private void Use(GamesDataOpening data)
+    {
+        _store = data.Store;
+        Problem = data.Problem;
+        _players.Clear();
+        _bests.Clear();
+        _unlocks.Clear();
+        _lastPlayerId = null;
+        if (_store is null)
+            return;
+        var snapshot = _store.Snapshot;
+        _players.AddRange(snapshot.Players);
+        foreach (var s in snapshot.Scores)
+            _bests[(s.LeaderboardId, s.PlayerId)] = s;
+        foreach (var u in snapshot.Unlocks)
+            _unlocks[(u.AchievementId, u.PlayerId)] = u;
+        _lastPlayerId = snapshot.LastPlayerId;
+    }
+
+    private bool TryWrite(Action write, string what, Action<bool>? done)
+    {
+        if (_store is null)
+        {
+            _log.LogError($"{what} refused: the games data cannot be used");
+            if (done is not null)
+                _callbacks.Enqueue(done, false);
+            return false;
+        }
+        try
+        {
+            write();
+            return true;
+        }
+        catch (GamesStoreException e)
+        {
+            _log.LogError($"{what} failed: the games data could not be written ({e.Message})");
+            if (done is not null)
+                _callbacks.Enqueue(done, false);
+            return false;
+        }
+    }
+
+    private void Refuse(string line, Action<bool> done)
+    {
+        _log.LogError(line);
+        _callbacks.Enqueue(done, false);
+    }
+}
