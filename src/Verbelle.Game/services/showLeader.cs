@@ -37,8 +37,19 @@ public sealed class showLeader : Component
 
     private string IdOf(int slot) => slot switch
     {
-        1 => Ach1, 2 => Ach2, 3 => Ach3, 4 => Ach4, 5 => Ach5, 6 => Ach6, 7 => Ach7,
-        8 => Ach8, 9 => Ach9, 10 => Ach10, 11 => Ach11, 12 => Ach12, 13 => Ach13,
+        1 => Ach1,
+        2 => Ach2,
+        3 => Ach3,
+        4 => Ach4,
+        5 => Ach5,
+        6 => Ach6,
+        7 => Ach7,
+        8 => Ach8,
+        9 => Ach9,
+        10 => Ach10,
+        11 => Ach11,
+        12 => Ach12,
+        13 => Ach13,
         _ => throw new ArgumentOutOfRangeException(nameof(slot)),
     };
 
