@@ -28,8 +28,8 @@ internal static class GamesServiceControls
         var width = chip.Size.X;
         var signIn = chip.Add(Ui.ChipButton("signInButton", 0, 0, width, 46, Palette.Synonym, "Sign in", 22, Palette.White, "I", Key.I));
         Ui.ControlOf(signIn).Calls(login, nameof(logInGPS.LogIn));
-        var name = chip.Add(Ui.Label("playerName", 18, 0, width - 124, 46, "", 21, Palette.Ink, TextAlign.Left, bold: true));
-        var signOut = chip.Add(Ui.ChipButton("signOutButton", width - 102, 6, 96, 34, Palette.White, "Sign out", 16, Palette.Ink, "O", Key.O));
+        var name = chip.Add(Ui.Label("playerName", 16, 0, width - 140, 46, "", 21, Palette.Ink, TextAlign.Left, bold: true));
+        var signOut = chip.Add(Ui.ChipButton("signOutButton", width - 118, 6, 112, 34, Palette.White, "Sign out", 16, Palette.Ink, "O", Key.O));
         Ui.ControlOf(signOut).Calls(login, nameof(logInGPS.signOutButton));
         chip.AddComponent(new PlayerChip { signInButton = signIn, signOutButton = signOut, playerName = name.Require<TextLabel>() });
     }

@@ -44,7 +44,7 @@ internal static class Ui
     {
         var o = Box(name, x, y, w, h, fill, radius: 0.5f);
         o.AddComponent(new Control(keyHint, keys) { HintPlacement = HintPlacement.Right });
-        o.Add(Label(name + ".caption", h * 0.4f, 0, w - (h * 0.4f) - 40, h, caption, captionSize, captionColor, bold: true));
+        o.Add(Label(name + ".caption", h * 0.4f, 0, w - (h * 0.4f) - 36, h, caption, captionSize, captionColor, bold: true));
         return o;
     }
 

@@ -103,6 +103,7 @@ public sealed class SignInScreen : Component
             var pick = row.AddComponent(new RowPick(r => Select(_top + r), i));
             Ui.ControlOf(row).Calls(pick, nameof(RowPick.pick));
             row.Add(Ui.Label($"signIn.row{i}.name", 18, 0, 408, RowHeight - 6, "", 24, Palette.Ink, TextAlign.Left, bold: true));
+            _rows[i] = row;
         }
         if (_players.Count == 0)
             panel.Add(Ui.Label("signIn.empty", 24, 114, 444, 48, "No players yet: type your name below", 22, Palette.InkSoft));
@@ -111,6 +112,8 @@ public sealed class SignInScreen : Component
         var down = panel.Add(Ui.Button("signIn.down", 416, 438, 52, 36, Palette.Chip, "↓", 24, Palette.Ink, null, Key.Down));
         Ui.ControlOf(up).Calls(this, nameof(previous));
         Ui.ControlOf(down).Calls(this, nameof(next));
+        up.SetActive(_players.Count > 1);
+        down.SetActive(_players.Count > 1);
 
         panel.Add(Ui.Label("signIn.newTitle", 24, 488, 444, 30, "Or add a new player", 21, Palette.InkSoft, TextAlign.Left));
         var field = panel.Add(Ui.Box("signIn.field", 24, 522, 444, 62, ServiceScreen.Stripe, radius: 0.2f));
