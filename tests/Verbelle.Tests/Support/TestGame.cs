@@ -16,6 +16,8 @@ public sealed class TestGame
         Services = new PlatformServices(store, SystemRandomSource.Seeded(seed), Sound, Log, Urls, GameSettings.Placeholders(StoreHost));
         GamesStore = games?.Store as MemoryGamesStore ?? new MemoryGamesStore();
         Games = GamesServiceSetup.Register(Services, games ?? GamesDataOpening.Opened(GamesStore), Clock);
+        // The same services, seen through spies that note every request.
+        Services.With(new SocialPlatform(new SocialSpy(Services.Get<BuiltInSocial>(), "default", Calls), new GamesSpy(Games, Calls), Log));
         Runtime = new Runtime(Services, QuizScene.Build, process);
     }
 
@@ -28,6 +30,9 @@ public sealed class TestGame
     public MemoryGamesStore GamesStore { get; }
     public LocalGamesService Games { get; }
     public SocialPlatform Social => Services.Get<SocialPlatform>();
+
+    /// <summary>Every request the game made of a social service, in order.</summary>
+    public List<SocialCall> Calls { get; } = [];
     public Runtime Runtime { get; }
     public double Now { get; private set; }
 
@@ -77,6 +82,21 @@ public sealed class TestGame
     public string Text(string name) => Object(name).Require<TextLabel>().text;
 
     public bool Shown(string name) => Object(name).ActiveInHierarchy;
+
+    public T Component<T>() where T : Component => Object("gamesService").Require<T>();
+
+    /// <summary>Presses sign-in, types a name into the service's screen and presses Enter; the callback comes a frame later.</summary>
+    public void SignIn(string name = "Tester")
+    {
+        Press("signInButton");
+        Frame();
+        if (!Games.IsSignedIn)
+        {
+            Type(name);
+            Key(Verbelle.Platform.Key.Enter);
+        }
+        Frame();
+    }
 
     /// <summary>The kind tag of the pair on screen.</summary>
     public string TagOnScreen => Quiz.words[Quiz.globalNumber][2];
