@@ -77,6 +77,7 @@ public class GamesServiceHandlerTests
         Assert.Equal(5, game.Calls.Last(c => c.Call == "score").Value);
         Assert.Equal(150, game.Games.BestOf(game.Games.SignedIn!.Id, Board)!.Best); // still signed in across the reload
         Assert.True(game.Social.GamesServiceActive);
+        Assert.Single(game.GamesStore.Snapshot.Players); // the reset wipes the game's progress only
     }
 
     [Fact]
