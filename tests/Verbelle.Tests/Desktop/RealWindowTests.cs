@@ -196,7 +196,7 @@ public class RealWindowTests
         }
     }
 
-    private static void SeedSave(string folder, IEnumerable<(string Key, int Value)> values)
+    internal static void SeedSave(string folder, IEnumerable<(string Key, int Value)> values)
     {
         var path = Path.Combine(folder, SqliteIntStore.FileName);
         SqliteIntStore.Open(path).Dispose();
@@ -216,7 +216,7 @@ public class RealWindowTests
         tx.Commit();
     }
 
-    private static Dictionary<string, long> ReadStore(string folder)
+    internal static Dictionary<string, long> ReadStore(string folder)
     {
         using var c = new SqliteConnection($"Data Source={Path.Combine(folder, "progress.db")};Mode=ReadOnly;Pooling=False");
         c.Open();
