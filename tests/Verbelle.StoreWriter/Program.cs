@@ -16,6 +16,7 @@ if (args.Length > 2 && args[2] == "games")
         var player = games.AddPlayer("p" + i.ToString(CultureInfo.InvariantCulture), DateTimeOffset.UnixEpoch);
         games.WriteBest(new ScoreRecord("LB-verbelle-best00", player.Id, i % 5001, DateTimeOffset.UnixEpoch));
         games.WriteUnlock(new UnlockRecord("AC-verbelle-slot01", player.Id, DateTimeOffset.UnixEpoch));
+        games.Commit();
         stdout.WriteLine(i.ToString(CultureInfo.InvariantCulture));
         stdout.Flush();
     }

@@ -5,8 +5,9 @@ namespace Verbelle.Desktop.Storage;
 
 /// <summary>
 /// The local games service's data, in its own SQLite file beside the save: players, bests and
-/// unlocks. Read whole at opening; each write is committed durably before it returns. A file that
+/// unlocks. Read whole at opening; every commit is durable before it returns. A file that
 /// cannot be read is never changed; the service offers to set it aside and start fresh.
+/// Reports gather in one transaction that <see cref="Commit"/> makes durable.
 /// The game's reset never touches it.
 /// </summary>
 public sealed class GamesServiceStore : IGamesStore, IDisposable
@@ -23,6 +24,7 @@ public sealed class GamesServiceStore : IGamesStore, IDisposable
 
     private const string LastPlayerKey = "lastPlayer";
     private readonly SqliteConnection _connection;
+    private bool _inTransaction;
 
     private GamesServiceStore(string path, SqliteConnection connection, GamesSnapshot snapshot)
     {
@@ -94,12 +96,14 @@ public sealed class GamesServiceStore : IGamesStore, IDisposable
     public PlayerRecord AddPlayer(string name, DateTimeOffset at)
     {
         var id = Write("INSERT INTO players (name, created) VALUES ($a, $b) RETURNING id", name, at.ToUnixTimeMilliseconds());
+        Commit();
         return new PlayerRecord(id, name, FromMs(at.ToUnixTimeMilliseconds()));
     }
 
     public void SetLastPlayer(long playerId)
     {
         Write("INSERT INTO service (key, value) VALUES ($a, $b) ON CONFLICT(key) DO UPDATE SET value = excluded.value", LastPlayerKey, playerId);
+        Commit();
     }
 
     public void WriteBest(ScoreRecord score)
@@ -115,12 +119,53 @@ public sealed class GamesServiceStore : IGamesStore, IDisposable
             unlock.AchievementId, unlock.PlayerId, unlock.At.ToUnixTimeMilliseconds());
     }
 
-    public void Dispose() => _connection.Dispose();
+    public void Commit()
+    {
+        if (!_inTransaction)
+            return;
+        _inTransaction = false;
+        try
+        {
+            Exec(_connection, "COMMIT");
+        }
+        catch (SqliteException e)
+        {
+            try
+            {
+                Exec(_connection, "ROLLBACK");
+            }
+            catch (SqliteException)
+            {
+                // Nothing was kept either way.
+            }
+            throw new GamesStoreException(e.Message, e);
+        }
+    }
+
+    /// <summary>Keeps reports of a last frame that quit before the service's next update.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            Commit();
+        }
+        catch (GamesStoreException)
+        {
+            // Their callbacks never said they were kept.
+        }
+        _connection.Dispose();
+    }
 
     private long Write(string sql, params object[] values)
     {
         try
         {
+            // Writes gather in one transaction until the next commit.
+            if (!_inTransaction)
+            {
+                Exec(_connection, "BEGIN IMMEDIATE");
+                _inTransaction = true;
+            }
             using var cmd = _connection.CreateCommand();
             cmd.CommandText = sql;
             for (var i = 0; i < values.Length; i++)

@@ -13,7 +13,10 @@ public sealed class CallbackQueue(IDebugLog log)
     public int Count => _pending.Count;
 
     /// <summary>Queues <paramref name="callback"/> to get <paramref name="success"/> in a later frame.</summary>
-    public void Enqueue(Action<bool> callback, bool success) => _pending.Add((_runtime?.Frame ?? 0, callback, success));
+    public void Enqueue(Action<bool> callback, bool success) => Enqueue(callback, success, _runtime?.Frame ?? 0);
+
+    /// <summary>Queues a callback for a request made in <paramref name="frame"/>; it runs in the first update after that frame.</summary>
+    public void Enqueue(Action<bool> callback, bool success, long frame) => _pending.Add((frame, callback, success));
 
     /// <summary>Runs every callback queued in an earlier frame than the runtime's current one.</summary>
     public void Run(Runtime runtime)

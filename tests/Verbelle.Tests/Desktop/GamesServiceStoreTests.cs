@@ -34,14 +34,17 @@ public sealed class GamesServiceStoreTests : IDisposable
             store.WriteBest(new ScoreRecord(Board, ada.Id, 250, at.AddDays(1)));
             store.WriteUnlock(new UnlockRecord("AC-verbelle-slot01", bo.Id, at));
             store.WriteUnlock(new UnlockRecord("AC-verbelle-slot01", bo.Id, at.AddDays(2))); // keeps the first
+            store.Commit();
+            store.WriteBest(new ScoreRecord(Board, bo.Id, 999, at)); // never committed: not kept
             store.SetLastPlayer(bo.Id);
+            store.WriteBest(new ScoreRecord(Board, bo.Id, 10, at)); // never committed: not kept
             Assert.Throws<GamesStoreException>(() => store.AddPlayer("Ada", at)); // a name is one player's
         }
         using (var store = OpenStore())
         {
             var s = store.Snapshot;
             Assert.Equal(["Ada", "Bø"], s.Players.Select(p => p.Name));
-            Assert.Equal((250L, at.AddDays(1)), (s.Scores.Single().Best, s.Scores.Single().At));
+            Assert.Equal([(s.Players[0].Id, 250L, at.AddDays(1)), (s.Players[1].Id, 999L, at)], s.Scores.OrderBy(x => x.PlayerId).Select(x => (x.PlayerId, x.Best, x.At)));
             Assert.Equal(at, s.Unlocks.Single().At);
             Assert.Equal(s.Players[1].Id, s.LastPlayerId);
         }

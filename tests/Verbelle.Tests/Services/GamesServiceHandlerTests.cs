@@ -219,6 +219,7 @@ public class GamesServiceHandlerTests
         Assert.Equal($"{slots} of 13", game.Text("achievements.count"));
         Assert.Empty(game.Log.Errors);
         Assert.Equal(slots, game.GamesStore.Writes.OfType<Verbelle.Services.Local.UnlockRecord>().Count());
+        Assert.Equal(slots switch { 0 => null, 1 => "Unlocked: First Steps", _ => $"Unlocked: First Steps and {slots - 1} more" }, game.Games.Notices.Showing);
     }
 
     [Fact]

@@ -102,19 +102,39 @@ public class LocalGamesServiceTests
         Assert.Contains(game.Log.Errors, e => e.Contains("boom", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_write_that_fails_reports_false_with_an_error_and_changes_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_write_or_commit_that_fails_reports_false_with_an_error_and_changes_nothing(bool atCommit)
     {
         var data = new MemoryGamesStore();
         var (game, results) = SignedIn(data);
-        data.Failing = true;
+        data.Failing = !atCommit;
+        data.CommitFailing = atCommit;
         game.Games.ReportScore(100, Board, results.Add);
         game.Games.ReportProgress(Slot1, 100, results.Add);
         game.Frame();
         Assert.Equal([false, false], results);
         Assert.Null(game.Games.BestOf(game.Games.SignedIn!.Id, Board));
         Assert.Null(game.Games.UnlockOf(game.Games.SignedIn!.Id, Slot1));
-        Assert.Equal(2, game.Log.Errors.Count());
+        Assert.Equal(atCommit ? 1 : 2, game.Log.Errors.Count());
+        Assert.Null(game.Games.Notices.Showing);
+        Assert.Empty(data.Snapshot.Scores);
+    }
+
+    [Fact]
+    public void The_reports_of_one_press_share_one_commit_made_before_their_callbacks_run()
+    {
+        var data = new MemoryGamesStore();
+        var (game, results) = SignedIn(data);
+        var before = data.Commits;
+        game.Games.ReportScore(100, Board, ok => results.Add(ok && data.Commits == before + 1));
+        foreach (var id in GameSettings.Placeholders().AchievementIds)
+            game.Games.ReportProgress(id, 100, results.Add);
+        Assert.Equal(before, data.Commits);
+        game.Frame();
+        Assert.Equal(before + 1, data.Commits);
+        Assert.Equal(Enumerable.Repeat(true, 14), results);
     }
 
     public static TheoryData<string, string?> Names => new()

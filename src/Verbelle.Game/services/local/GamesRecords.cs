@@ -17,16 +17,27 @@ public sealed record GamesSnapshot(
 }
 
 /// <summary>
-/// Where the local games service keeps its data. Each write is durable before it returns, or
-/// throws <see cref="GamesStoreException"/> and changes nothing.
+/// Where the local games service keeps its data. A write that fails throws
+/// <see cref="GamesStoreException"/> and changes nothing.
 /// </summary>
 public interface IGamesStore
 {
     GamesSnapshot Snapshot { get; }
+
+    /// <summary>Durable before it returns, with whatever was written since the last commit.</summary>
     PlayerRecord AddPlayer(string name, DateTimeOffset at);
+
+    /// <summary>Durable before it returns, with whatever was written since the last commit.</summary>
     void SetLastPlayer(long playerId);
+
+    /// <summary>Part of the next <see cref="Commit"/>; a best reported lower than the kept one is never passed here.</summary>
     void WriteBest(ScoreRecord score);
+
+    /// <summary>Part of the next <see cref="Commit"/>; a second unlock of the same achievement keeps the first date.</summary>
     void WriteUnlock(UnlockRecord unlock);
+
+    /// <summary>Makes every write since the last commit durable at once; on failure none of them is kept.</summary>
+    void Commit();
 }
 
 public sealed class GamesStoreException(string message, Exception? inner = null) : Exception(message, inner);
@@ -57,6 +68,14 @@ public sealed class MemoryGamesStore(GamesSnapshot? start = null) : IGamesStore
     /// <summary>When set, every write fails as a full disk would.</summary>
     public bool Failing { get; set; }
 
+    /// <summary>When set, commits fail (and take back what they held), as a disk that fills up between writes would.</summary>
+    public bool CommitFailing { get; set; }
+
+    /// <summary>How many commits were made.</summary>
+    public int Commits { get; private set; }
+
+    private readonly List<Action> _uncommitted = [];
+
     public GamesSnapshot Snapshot => new([.. _players], [.. _scores.Values], [.. _unlocks.Values], _last);
 
     public PlayerRecord AddPlayer(string name, DateTimeOffset at)
@@ -65,6 +84,7 @@ public sealed class MemoryGamesStore(GamesSnapshot? start = null) : IGamesStore
         var player = new PlayerRecord(_players.Count == 0 ? 1 : _players.Max(p => p.Id) + 1, name, at);
         _players.Add(player);
         Writes.Add(player);
+        Commit();
         return player;
     }
 
@@ -73,20 +93,51 @@ public sealed class MemoryGamesStore(GamesSnapshot? start = null) : IGamesStore
         Check();
         _last = playerId;
         Writes.Add(("last", playerId));
+        Commit();
     }
 
     public void WriteBest(ScoreRecord score)
     {
         Check();
-        _scores[(score.LeaderboardId, score.PlayerId)] = score;
+        var key = (score.LeaderboardId, score.PlayerId);
+        var old = _scores.GetValueOrDefault(key);
+        _scores[key] = score;
         Writes.Add(score);
+        _uncommitted.Add(() =>
+        {
+            if (old is null)
+                _scores.Remove(key);
+            else
+                _scores[key] = old;
+            Writes.Remove(score);
+        });
     }
 
     public void WriteUnlock(UnlockRecord unlock)
     {
         Check();
-        _unlocks[(unlock.AchievementId, unlock.PlayerId)] = unlock;
+        var key = (unlock.AchievementId, unlock.PlayerId);
+        if (!_unlocks.TryAdd(key, unlock))
+            return;
         Writes.Add(unlock);
+        _uncommitted.Add(() =>
+        {
+            _unlocks.Remove(key);
+            Writes.Remove(unlock);
+        });
+    }
+
+    public void Commit()
+    {
+        if (CommitFailing)
+        {
+            for (var i = _uncommitted.Count - 1; i >= 0; i--)
+                _uncommitted[i]();
+            _uncommitted.Clear();
+            throw new GamesStoreException("the disk is full");
+        }
+        _uncommitted.Clear();
+        Commits++;
     }
 
     private void Check()

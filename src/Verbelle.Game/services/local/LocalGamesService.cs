@@ -20,6 +20,8 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     private readonly List<PlayerRecord> _players = [];
     private readonly Dictionary<(string Board, long Player), ScoreRecord> _bests = [];
     private readonly Dictionary<(string Achievement, long Player), UnlockRecord> _unlocks = [];
+    private readonly List<(Action<bool> Done, long Frame, Action Undo)> _staged = [];
+    private readonly List<string> _stagedNotices = [];
     private IGamesStore? _store;
     private Runtime? _runtime;
     private Func<GameObject>? _screenToOpen;
@@ -96,8 +98,16 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         var record = new ScoreRecord(leaderboardId, player.Id, score, Now);
         if (!TryWrite(() => _store!.WriteBest(record), "Score report", done))
             return;
-        _bests[(leaderboardId, player.Id)] = record;
-        _callbacks.Enqueue(done, true);
+        var key = (leaderboardId, player.Id);
+        var old = _bests.GetValueOrDefault(key);
+        _bests[key] = record;
+        Staged(done, () =>
+        {
+            if (old is null)
+                _bests.Remove(key);
+            else
+                _bests[key] = old;
+        });
     }
 
     public void ReportProgress(string achievementId, double progress, Action<bool> done)
@@ -127,8 +137,8 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         if (!TryWrite(() => _store!.WriteUnlock(record), "Achievement report", done))
             return;
         _unlocks[(achievementId, player.Id)] = record;
-        Notices.Add(entry.Title);
-        _callbacks.Enqueue(done, true);
+        _stagedNotices.Add(entry.Title);
+        Staged(done, () => _unlocks.Remove((achievementId, player.Id)));
     }
 
     public void ShowAchievementsScreen()
@@ -174,11 +184,12 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             CloseScreen();
             _screen = runtime.AddRoot(build());
         }
+        CommitStaged();
         Notices.Update(runtime);
         _callbacks.Run(runtime);
     }
 
-    public bool HasPendingWork => _callbacks.Count > 0 || _screenToOpen is not null || Notices.Busy;
+    public bool HasPendingWork => _callbacks.Count > 0 || _staged.Count > 0 || _screenToOpen is not null || Notices.Busy;
 
     /// <summary>Signs in as a listed player, from the sign-in screen.</summary>
     internal void SignInAs(PlayerRecord player)
@@ -236,6 +247,38 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     internal void ReplaceScreen(GameObject screen) => _screenToOpen = () => screen;
 
     private void Open(Func<GameObject> build) => _screenToOpen = build;
+
+    // Reports of one frame share one durable commit, made in the next frame before their callbacks
+    // run: success is only reported once it is on the disk, and a press that unlocks thirteen
+    // achievements waits for the disk once, not thirteen times.
+    private void Staged(Action<bool> done, Action undo) => _staged.Add((done, _runtime?.Frame ?? 0, undo));
+
+    private void CommitStaged()
+    {
+        if (_staged.Count == 0)
+            return;
+        var committed = true;
+        try
+        {
+            _store!.Commit();
+        }
+        catch (GamesStoreException e)
+        {
+            committed = false;
+            _log.LogError($"Reports failed: the games data could not be written ({e.Message})");
+            for (var i = _staged.Count - 1; i >= 0; i--)
+                _staged[i].Undo();
+        }
+        foreach (var (done, frame, _) in _staged)
+            _callbacks.Enqueue(done, committed, frame);
+        if (committed)
+        {
+            foreach (var title in _stagedNotices)
+                Notices.Add(title);
+        }
+        _staged.Clear();
+        _stagedNotices.Clear();
+    }
 
     private void FinishSignIn(bool success)
     {

@@ -5,8 +5,8 @@ using Verbelle.Scene;
 namespace Verbelle.Services.Local;
 
 /// <summary>
-/// A short notice at the top of the window for each newly unlocked achievement, one after the
-/// other. It has no control, so it takes no input, and it goes by itself.
+/// A short notice at the top of the window for newly unlocked achievements: one for each press
+/// that unlocks any. It has no control, so it takes no input, and it goes by itself.
 /// </summary>
 internal sealed class UnlockNotices
 {
@@ -43,7 +43,11 @@ internal sealed class UnlockNotices
             _text = _notice.Add(Ui.Label("unlockNotice.text", 62, 0, 322, 60, "", 22, Palette.Ink, TextAlign.Left, bold: true)).Require<TextLabel>();
             runtime.AddRoot(_notice);
         }
-        _text!.text = "Unlocked: " + _waiting.Dequeue();
+        // Several at once (a first press on a high score) share one notice rather than queue for long.
+        var first = _waiting.Dequeue();
+        var more = _waiting.Count;
+        _waiting.Clear();
+        _text!.text = more == 0 ? "Unlocked: " + first : $"Unlocked: {first} and {more} more";
         _notice.SetActive(true);
         _showing = true;
         _until = runtime.Now + ShownSeconds;
