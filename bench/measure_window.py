@@ -168,6 +168,8 @@ def games_figures(builds, env):
         p = subprocess.Popen(command("game", game, data, extra=["--frame-stats"]), env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
         w = open_board(env, p)
         time.sleep(0.5)
+        press(env, w, "Escape")  # the board is modal: close it before quitting
+        time.sleep(0.3)
         subprocess.run(["xdotool", "windowfocus", "--sync", w, "keydown", "ctrl", "keydown", "q", "sleep", "0.05", "keyup", "q", "keyup", "ctrl"], env=env)
         stats = next((line for line in p.communicate(timeout=30)[0].splitlines() if line.startswith("Frame stats")), "no frame stats")
 

@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Verbelle.Desktop.Storage;
 using Verbelle.Services.Local;
+using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Desktop;
 
@@ -35,16 +35,16 @@ public sealed class GamesServiceStoreTests : IDisposable
             store.WriteUnlock(new UnlockRecord("AC-verbelle-slot01", bo.Id, at));
             store.WriteUnlock(new UnlockRecord("AC-verbelle-slot01", bo.Id, at.AddDays(2))); // keeps the first
             store.Commit();
-            store.WriteBest(new ScoreRecord(Board, bo.Id, 999, at)); // never committed: not kept
+            store.WriteBest(new ScoreRecord(Board, bo.Id, 999, at)); // made durable with the next commit, here the last player's
             store.SetLastPlayer(bo.Id);
-            store.WriteBest(new ScoreRecord(Board, bo.Id, 10, at)); // never committed: not kept
+            store.WriteBest(new ScoreRecord(Board, bo.Id, 10, at)); // kept by the commit on closing
             Assert.Throws<GamesStoreException>(() => store.AddPlayer("Ada", at)); // a name is one player's
         }
         using (var store = OpenStore())
         {
             var s = store.Snapshot;
             Assert.Equal(["Ada", "Bø"], s.Players.Select(p => p.Name));
-            Assert.Equal([(s.Players[0].Id, 250L, at.AddDays(1)), (s.Players[1].Id, 999L, at)], s.Scores.OrderBy(x => x.PlayerId).Select(x => (x.PlayerId, x.Best, x.At)));
+            Assert.Equal([(s.Players[0].Id, 250L, at.AddDays(1)), (s.Players[1].Id, 10L, at)], s.Scores.OrderBy(x => x.PlayerId).Select(x => (x.PlayerId, x.Best, x.At)));
             Assert.Equal(at, s.Unlocks.Single().At);
             Assert.Equal(s.Players[1].Id, s.LastPlayerId);
         }
@@ -53,19 +53,11 @@ public sealed class GamesServiceStoreTests : IDisposable
     [Fact]
     public void Every_write_that_returned_survives_the_process_being_killed()
     {
-        var writer = Path.Combine(AppContext.BaseDirectory, "Verbelle.StoreWriter.dll");
         var next = 0;
         var reported = new List<int>();
         for (var round = 0; round < 4; round++)
         {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { writer, FilePath, next.ToString(), "games" })
-                info.ArgumentList.Add(a);
-            using var p = Process.Start(info)!;
-            for (var n = 0; n < 20 + (round * 11); n++)
-                reported.Add(int.Parse(p.StandardOutput.ReadLine()!));
-            p.Kill(); // SIGKILL: no clean-up runs in the writer
-            p.WaitForExit();
+            reported.AddRange(KilledWriter.WriteThenKill(FilePath, next, 20 + (round * 11), "games"));
 
             using var store = OpenStore();
             var names = store.Snapshot.Players.ToDictionary(pl => pl.Name, pl => pl.Id);
@@ -81,12 +73,7 @@ public sealed class GamesServiceStoreTests : IDisposable
         }
     }
 
-    public static TheoryData<string, byte[]> DamagedFiles => new()
-    {
-        { "garbage", "this is not a database at all, just some text that is long enough"u8.ToArray() },
-        { "empty", [] },
-        { "truncated header", "SQLite format 3\0"u8.ToArray() },
-    };
+    public static TheoryData<string, byte[]> DamagedFiles => KilledWriter.DamagedFiles;
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
