@@ -53,7 +53,7 @@ public static class Program
         {
             window?.Dispose();
             start.Store?.Dispose();
-            (start.Games?.Store as IDisposable)?.Dispose();
+            CloseGamesData(start.Games);
             return start.Stop is { } stop
                 ? Fail(stop.Code, stop.Message)
                 : Fail(ExitNoDisplay, "cannot open a window: no display was found (on Linux, is DISPLAY or WAYLAND_DISPLAY set?)");
@@ -73,7 +73,7 @@ public static class Program
             finally
             {
                 (store as IDisposable)?.Dispose();
-                (start.Games?.Store as IDisposable)?.Dispose();
+                CloseGamesData(start.Games);
                 if (window.FrameSummary is { } summary)
                     log.Log(summary);
             }
@@ -96,6 +96,10 @@ public static class Program
         window.Run(game);
         return 0;
     }
+
+    /// <summary>Closes games.db once its opening is done (it may still be running on its worker).</summary>
+    private static void CloseGamesData(Task<Verbelle.Services.Local.GamesDataOpening>? games)
+        => (games?.GetAwaiter().GetResult().Store as IDisposable)?.Dispose();
 
     private static int Fail(int code, string message)
     {

@@ -123,6 +123,20 @@ public class LocalGamesServiceTests
     }
 
     [Fact]
+    public void A_sign_in_that_cannot_be_written_says_so_in_the_screen_and_leaves_the_player_signed_out()
+    {
+        var data = new MemoryGamesStore { Failing = true };
+        var game = TestGame.Start(games: GamesDataOpening.Opened(data));
+        game.Press("signInButton");
+        game.Frame();
+        game.Type("Ada");
+        game.Key(Key.Enter);
+        Assert.Equal(LocalGamesService.WriteFailed, game.Text("signIn.message"));
+        Assert.False(game.Games.IsSignedIn);
+        Assert.NotNull(game.Games.Screen);
+    }
+
+    [Fact]
     public void The_reports_of_one_press_share_one_commit_made_before_their_callbacks_run()
     {
         var data = new MemoryGamesStore();

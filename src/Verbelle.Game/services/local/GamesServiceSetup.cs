@@ -6,6 +6,10 @@ namespace Verbelle.Services.Local;
 public static class GamesServiceSetup
 {
     public static LocalGamesService Register(PlatformServices services, GamesDataOpening data, TimeProvider clock)
+        => Register(services, () => data, clock);
+
+    /// <summary>As above, with the data opened at the first sign-in rather than now.</summary>
+    public static LocalGamesService Register(PlatformServices services, Func<GamesDataOpening> data, TimeProvider clock)
     {
         var builtIn = new BuiltInSocial(services.Log);
         var games = new LocalGamesService(data, GamesCatalogue.For(services.Settings), services.Log, clock);

@@ -12,6 +12,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
 {
     public const int ScreenLayer = 10;
     private const string NotSignedIn = "no player is signed in to the games service";
+    internal const string WriteFailed = "The games data could not be written; see the log";
 
     private readonly IDebugLog _log;
     private readonly TimeProvider _clock;
@@ -27,14 +28,21 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     private Func<GameObject>? _screenToOpen;
     private GameObject? _screen;
     private long? _lastPlayerId;
+    private Func<GamesDataOpening>? _open;
 
     public LocalGamesService(GamesDataOpening data, GamesCatalogue catalogue, IDebugLog log, TimeProvider clock)
+        : this(() => data, catalogue, log, clock)
+    {
+    }
+
+    /// <summary>A service whose data is opened when first needed (the first sign-in), not at start-up.</summary>
+    public LocalGamesService(Func<GamesDataOpening> data, GamesCatalogue catalogue, IDebugLog log, TimeProvider clock)
     {
         Catalogue = catalogue;
         _log = log;
         _clock = clock;
         _callbacks = new CallbackQueue(log);
-        Use(data);
+        _open = data;
         Notices = new UnlockNotices();
     }
 
@@ -46,12 +54,20 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     public event Action? PlayerChanged;
 
     /// <summary>Why the data cannot be used, or null when it can.</summary>
-    public GamesDataProblem? Problem { get; private set; }
+    public GamesDataProblem? Problem
+    {
+        get
+        {
+            Opened();
+            return field;
+        }
+        private set;
+    }
 
     /// <summary>The screen that is open over the game, if any.</summary>
     public GameObject? Screen => _screen;
-    public IReadOnlyList<PlayerRecord> Players => _players;
-    public long? LastPlayerId => _lastPlayerId;
+    public IReadOnlyList<PlayerRecord> Players => Opened()._players;
+    public long? LastPlayerId => Opened()._lastPlayerId;
     internal UnlockNotices Notices { get; }
     internal DateTimeOffset Now => _clock.GetUtcNow();
     internal TimeZoneInfo LocalTimeZone => _clock.LocalTimeZone;
@@ -62,6 +78,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
 
     public void Authenticate(Action<bool> done)
     {
+        Opened();
         if (IsSignedIn)
         {
             _callbacks.Enqueue(done, true);
@@ -191,16 +208,18 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
 
     public bool HasPendingWork => _callbacks.Count > 0 || _staged.Count > 0 || _screenToOpen is not null || Notices.Busy;
 
-    /// <summary>Signs in as a listed player, from the sign-in screen.</summary>
-    internal void SignInAs(PlayerRecord player)
+    /// <summary>Signs in as a listed player, from the sign-in screen; false when that could not be written.</summary>
+    internal bool SignInAs(PlayerRecord player)
     {
+        Opened();
         if (!TryWrite(() => _store!.SetLastPlayer(player.Id), "Sign-in", null))
-            return;
+            return false;
         _lastPlayerId = player.Id;
         SignedIn = player;
         CloseScreen();
         PlayerChanged?.Invoke();
         FinishSignIn(true);
+        return true;
     }
 
     /// <summary>Adds a player by the typed name and signs them in; the problem to show when the name cannot be used.</summary>
@@ -211,10 +230,9 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             return problem;
         PlayerRecord? added = null;
         if (!TryWrite(() => added = _store!.AddPlayer(name, Now), "Adding a player", null))
-            return "The games data could not be written; see the log";
+            return WriteFailed;
         _players.Add(added!);
-        SignInAs(added!);
-        return null;
+        return SignInAs(added!) ? null : WriteFailed;
     }
 
     /// <summary>The sign-in screen was closed without signing in.</summary>
@@ -285,6 +303,16 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         foreach (var done in _waitingForSignIn)
             _callbacks.Enqueue(done, success);
         _waitingForSignIn.Clear();
+    }
+
+    private LocalGamesService Opened()
+    {
+        if (_open is { } open)
+        {
+            _open = null;
+            Use(open());
+        }
+        return this;
     }
 
     private void Use(GamesDataOpening data)

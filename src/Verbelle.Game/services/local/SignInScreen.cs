@@ -64,7 +64,8 @@ public sealed class SignInScreen : Component
                 _message!.text = problem;
             return;
         }
-        _service.SignInAs(_players[Selected]);
+        if (!_service.SignInAs(_players[Selected]))
+            _message!.text = LocalGamesService.WriteFailed;
     }
 
     public void cancel() => _service.CancelSignIn();
