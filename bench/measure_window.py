@@ -154,15 +154,18 @@ def games_figures(builds, env):
     for build in ("framework-dependent", "NativeAOT"):
         game, minimal = builds[("game", build)], builds[("minimal", build)]
         data = tempfile.mkdtemp(prefix="verbelle-games-")
+        plain = tempfile.mkdtemp(prefix="verbelle-plain-")
         bare = tempfile.mkdtemp(prefix="verbelle-minimal-")
         thousand_players(data)
-        run_to_exit(command("game", game, data, frames=2), env)
-        run_to_exit(command("minimal", minimal, bare, frames=2), env)
-        firsts = {"game": [], "minimal": []}
+        # Alternating: the game on the 1,000-player file, the game on a folder without one, the minimal program.
+        runs = (("game", game, data), ("plain", game, plain), ("minimal", minimal, bare))
+        for name, out, folder in runs:
+            run_to_exit(command("minimal" if name == "minimal" else "game", out, folder, frames=2), env)
+        firsts = {name: [] for name, _, _ in runs}
         for _ in range(15):
-            firsts["game"].append(run_to_exit(command("game", game, data, frames=2), env)[0])
-            firsts["minimal"].append(run_to_exit(command("minimal", minimal, bare, frames=2), env)[0])
-        first, base = statistics.median(firsts["game"]), statistics.median(firsts["minimal"])
+            for name, out, folder in runs:
+                firsts[name].append(run_to_exit(command("minimal" if name == "minimal" else "game", out, folder, frames=2), env)[0])
+        first, without, base = (statistics.median(firsts[n]) for n in ("game", "plain", "minimal"))
 
         # The frame that opens the board, among the frames drawn while signing in and opening it.
         p = subprocess.Popen(command("game", game, data, extra=["--frame-stats"]), env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
@@ -174,17 +177,18 @@ def games_figures(builds, env):
         stats = next((line for line in p.communicate(timeout=30)[0].splitlines() if line.startswith("Frame stats")), "no frame stats")
 
         idle = idle_after(command("game", game, data), env, lambda p: open_board(env, p))
-        rows.append((build, first, base, stats, idle))
+        rows.append((build, first, without, base, stats, idle))
         shutil.rmtree(data, ignore_errors=True)
+        shutil.rmtree(plain, ignore_errors=True)
         shutil.rmtree(bare, ignore_errors=True)
     return rows
 
 
 def print_games(rows):
-    print("| build | first frame with 1,000 players in games.db (ms) | minimal (ms) | CPU with the board open, idle (cores) | frames while signing in and opening the board |")
-    print("|---|---:|---:|---:|---|")
-    for build, first, base, stats, idle in rows:
-        print(f"| {build} | {first:.0f} ({first / base:.2f}x) | {base:.0f} | {idle:.3f} | {stats} |")
+    print("| build | first frame, 1,000 players in games.db (ms) | first frame, no games.db (ms) | minimal (ms) | CPU with the board open, idle (cores) | frames while signing in and opening the board |")
+    print("|---|---:|---:|---:|---:|---|")
+    for build, first, without, base, stats, idle in rows:
+        print(f"| {build} | {first:.0f} ({first / base:.2f}x) | {without:.0f} ({without / base:.2f}x) | {base:.0f} | {idle:.3f} | {stats} |")
 
 
 def main():
