@@ -9,9 +9,6 @@ namespace Verbelle.Tests.Desktop;
 [Collection("real window")]
 public class GamesServiceWindowTests
 {
-    // The window opens at 450 x 800: the reference screen scaled by 5/6.
-    private static (int X, int Y) OnWindow(float x, float y) => ((int)(x * 450 / 540f), (int)(y * 800 / 960f));
-
     [SkippableFact]
     public void A_player_signs_in_by_typing_a_name_sees_the_board_and_the_achievements_closes_each_with_esc_and_signs_out()
     {
@@ -28,7 +25,7 @@ public class GamesServiceWindowTests
                 var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
                 int At(float x, float y)
                 {
-                    var (wx, wy) = OnWindow(x, y);
+                    var (wx, wy) = RealWindowTests.OnWindow(x, y);
                     return display.PixelAt(window, wx, wy);
                 }
                 // Polls rather than sleeps, so a slow machine only makes it slower.
