@@ -50,6 +50,22 @@ def score_matches(path):
     return [] if rows.get("score", 0) == pairs else [f"score {rows.get('score')} is not the sum of the pairs {pairs}"]
 
 
+def check_games(path):
+    """Problems found in the games service's file: integrity and its references."""
+    con = sqlite3.connect(f"file:{path}?mode=ro", uri=True)
+    try:
+        problems = []
+        ok = con.execute("PRAGMA integrity_check").fetchone()[0]
+        if ok != "ok":
+            problems.append(f"integrity: {ok}")
+        dangling = con.execute("PRAGMA foreign_key_check").fetchall()
+        if dangling:
+            problems.append(f"{len(dangling)} rows point at no player")
+        return problems
+    finally:
+        con.close()
+
+
 def solved_pairs(path):
     con = sqlite3.connect(f"file:{path}?mode=ro", uri=True)
     try:
@@ -75,6 +91,7 @@ DATA_FILES = [
     {
         "name": "progress.db",
         "check": check_progress,
+        "folder": (1, "a folder has the save's name"),  # a folder where the file should be
         # label: (contents, the exit code expected with --exit-after-frames 3, words the message must hold)
         "bad": {
             "empty": (b"", 1, "the file is empty"),
@@ -83,6 +100,17 @@ DATA_FILES = [
             "random bytes": (bytes(random.Random(7).randrange(256) for _ in range(8192)), 1, "cannot be read"),
             "another table": (None, 1, "it holds no saved progress table"),
             "foreign values": (None, 1, "it holds values this game never writes"),
+        },
+    },
+    {
+        "name": "games.db",
+        "check": check_games,
+        "folder": (0, "First frame presented"),
+        # Play goes on: the sign-in screen says what is wrong when it is opened.
+        "bad": {
+            "empty": (b"", 0, "First frame presented"),
+            "text": (b"not the games service's file\n" * 8, 0, "First frame presented"),
+            "random bytes": (bytes(random.Random(8).randrange(256) for _ in range(8192)), 0, "First frame presented"),
         },
     },
 ]
@@ -439,7 +467,7 @@ def bad_cases(display):
         def folder_named(root, data, f=f):
             os.makedirs(os.path.join(data, f["name"]))
             return {"absent": [f["name"] + ".new"]}
-        cases.append((f"{f['name']}: a folder of that name", folder_named, 1, "a folder has the save's name"))
+        cases.append((f"{f['name']}: a folder of that name", folder_named, *f["folder"]))
 
     def read_only_save(root, data):
         seeded(root, data)
@@ -561,14 +589,15 @@ def probe_bad(build):
             lines = [l for l in (err + "\n" + out).splitlines() if words in l] or [l for l in err.splitlines() if l.startswith("Verbelle:")] or out.splitlines()[-1:]
             message = (lines[0] if lines else "").strip()
             kept = {k: v for k, v in before.items() if k in after and after[k] == v}
-            save_same = all(after.get(k) == v for k, v in before.items() if k.startswith("progress.db") and not k.endswith(("-wal", "-shm")))
+            data_names = {f["name"] for f in DATA_FILES}
+            save_same = all(after.get(k) == v for k, v in before.items() if k in data_names)
             problems = []
             if exit_code != code:
                 problems.append(f"exit {exit_code}, expected {code}")
             if words not in err + out:
                 problems.append(f"message lacks '{words}'")
             if not opts.get("changes") and not save_same:
-                problems.append("the save's bytes changed")
+                problems.append("a data file's bytes changed")
             if opts.get("nothing made") and not existed and os.path.exists(data):
                 problems.append("made the data folder")
             for absent in opts.get("absent", []):

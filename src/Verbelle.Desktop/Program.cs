@@ -56,6 +56,7 @@ public static class Program
         {
             window?.Dispose();
             start.Store?.Dispose();
+            CloseGamesData(start.Games);
             return start.Stop is { } stop
                 ? Fail(stop.Code, stop.Message)
                 : Fail(ExitNoDisplay, "cannot open a window on this display");
@@ -70,12 +71,13 @@ public static class Program
                 return ExitStopped;
             try
             {
-                var game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, settings, log, sound);
+                var game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound);
                 return Play(game, store, window, settings);
             }
             finally
             {
                 (store as IDisposable)?.Dispose();
+                CloseGamesData(start.Games);
                 if (window.FrameSummary is { } summary)
                     log.Log(summary);
             }
@@ -98,6 +100,10 @@ public static class Program
         window.Run(game);
         return 0;
     }
+
+    /// <summary>Closes games.db once its opening is done (it may still be running on its worker).</summary>
+    private static void CloseGamesData(Task<Verbelle.Services.Local.GamesDataOpening>? games)
+        => (games?.GetAwaiter().GetResult().Store as IDisposable)?.Dispose();
 
     private static int Fail(int code, string message)
     {

@@ -54,22 +54,14 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
         if (new FileInfo(path).Length == 0)
             throw new SaveDamagedException(path, "the file is empty");
 
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWrite,
-            Pooling = false,
-        }.ToString());
+        var connection = SqliteFiles.OpenReadWrite(path);
         try
         {
-            connection.Open();
             var values = ReadAll(connection, path);
-            Exec(connection, "PRAGMA synchronous=FULL");
             // Checkpoints run when the game is idle (see Checkpoint), never inside an answer's frame.
             Exec(connection, "PRAGMA wal_autocheckpoint=0");
             ProbeWrite(connection, path);
-            if (Scalar(connection, "PRAGMA journal_mode") != "wal")
-                Exec(connection, "PRAGMA journal_mode=WAL");
+            SqliteFiles.MakeDurable(connection);
             return new SqliteIntStore(path, connection, values);
         }
         catch
@@ -139,17 +131,7 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
     }
 
     /// <summary>Moves a damaged save and its side files aside under a dated name, so a new one can start.</summary>
-    public static string SetAside(string path, DateTime now)
-    {
-        var aside = $"{path}.damaged-{now:yyyyMMdd-HHmmss}";
-        foreach (var suffix in new[] { "-wal", "-shm" })
-        {
-            if (File.Exists(path + suffix))
-                File.Move(path + suffix, aside + suffix);
-        }
-        File.Move(path, aside);
-        return aside;
-    }
+    public static string SetAside(string path, DateTime now) => SqliteFiles.SetAside(path, now);
 
     /// <summary>
     /// The saved values, read without writing anything (not even SQLite's side files), for
@@ -176,65 +158,14 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
         return null;
     }
 
-    private static void CreateEmpty(string path)
-    {
-        // Built under a temporary name and renamed, so a crash here never leaves a half-made save.
-        var temp = path + ".new";
-        try
-        {
-            File.Delete(temp);
-            using (var c = new SqliteConnection($"Data Source={temp};Pooling=False"))
-            {
-                c.Open();
-                Exec(c, "PRAGMA journal_mode=WAL");
-                Exec(c, Schema);
-            }
-            File.Move(temp, path);
-        }
-        catch
-        {
-            File.Delete(temp);
-            throw;
-        }
-    }
+    // Built under a temporary name and renamed, so a crash here never leaves a half-made save.
+    private static void CreateEmpty(string path) => SqliteFiles.CreateWhole(path, [Schema]);
 
-    /// <summary>
-    /// A run on a read-only save leaves SQLite's side files (-wal, -shm) with the save's read-only
-    /// mode. Once the player makes the save writable again they follow it, as SQLite would have
-    /// made them; one that still cannot be written is named rather than blamed on the save.
-    /// </summary>
+    // A run on a read-only save leaves SQLite's side files read-only; they follow the save once it is writable again.
     private static void AlignSideFiles(string path)
     {
-        if (OperatingSystem.IsWindows() || !CanWrite(path))
-            return;
-        foreach (var suffix in new[] { "-wal", "-shm" })
-        {
-            var side = path + suffix;
-            if (!File.Exists(side) || CanWrite(side))
-                continue;
-            try
-            {
-                File.SetUnixFileMode(side, File.GetUnixFileMode(path));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-            }
-            if (!CanWrite(side))
-                throw new SaveNotWritableException(path, $"the file {side} beside the save cannot be written");
-        }
-    }
-
-    private static bool CanWrite(string path)
-    {
-        try
-        {
-            using var _ = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
+        if (SqliteFiles.AlignSideFiles(path) is { } inTheWay)
+            throw new SaveNotWritableException(path, $"the file {inTheWay} beside the save cannot be written");
     }
 
     private static Dictionary<string, int> ReadAll(SqliteConnection connection, string path)
@@ -269,15 +200,9 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
 
     private static void ProbeWrite(SqliteConnection connection, string path)
     {
-        // SQLite opens a read-only file without complaint and fails at the first write: find out now.
         try
         {
-            using var tx = connection.BeginTransaction(deferred: false);
-            using var cmd = connection.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = "INSERT OR REPLACE INTO progress (key, value) VALUES ('~write-check', 0)";
-            cmd.ExecuteNonQuery();
-            tx.Rollback();
+            SqliteFiles.ProbeWrite(connection, "INSERT OR REPLACE INTO progress (key, value) VALUES ('~write-check', 0)");
         }
         catch (SqliteException e)
         {
@@ -285,10 +210,7 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
         }
     }
 
-    private static bool IsUnreadable(SqliteException e)
-        => e.SqliteErrorCode is 11 /* corrupt */ or 26 /* not a database */
-            || e.Message.Contains("no such table", StringComparison.Ordinal)
-            || e.Message.Contains("no such column", StringComparison.Ordinal);
+    private static bool IsUnreadable(SqliteException e) => SqliteFiles.IsUnreadable(e);
 
     private static string Describe(SqliteException e) => e.SqliteErrorCode switch
     {
@@ -297,19 +219,9 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
         _ => "it holds no saved progress table",
     };
 
-    private static void Exec(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    private static void Exec(SqliteConnection c, string sql) => SqliteFiles.Exec(c, sql);
 
-    private static string? Scalar(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        return Convert.ToString(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-    }
+    private static string? Scalar(SqliteConnection c, string sql) => SqliteFiles.Scalar(c, sql);
 }
 
 /// <summary>The save is there but cannot be read; it has not been touched.</summary>

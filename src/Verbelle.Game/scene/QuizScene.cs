@@ -45,8 +45,9 @@ public static class QuizScene
         Ui.ControlOf(quiz.muteButton).Calls(quiz, nameof(wordsPics.muteSound));
         Ui.ControlOf(quiz.soundButton).Calls(quiz, nameof(wordsPics.playSound));
 
-        var scoreChip = screen.Add(Ui.Box("scoreChip", 24, 84, 492, 46, Palette.Chip, radius: 0.5f));
-        quiz.score = scoreChip.Add(Ui.Label("score", 16, 0, 460, 46, "Your Score: 0", 26, Palette.Ink, bold: true));
+        var scoreChip = screen.Add(Ui.Box("scoreChip", 24, 84, GamesServiceControls.ChipX - 36, 46, Palette.Chip, radius: 0.5f));
+        quiz.score = scoreChip.Add(Ui.Label("score", 16, 0, scoreChip.Size.X - 32, 46, "Your Score: 0", 26, Palette.Ink, bold: true));
+        GamesServiceControls.Add(screen);
 
         quiz.alphaBadges = new GameObject[BadgeCount];
         for (var i = 0; i < BadgeCount; i++)
