@@ -20,58 +20,47 @@ ART = os.path.join(ROOT, "artifacts", "probe")
 
 
 # ---------------------------------------------------------------- data files
-def check_progress(path):
-    """Problems found in a save, or [] when it is sound: integrity, and every pair 0 or 5."""
+def read_only(path, look):
+    """look(connection) on a file opened read-only, closed again whatever happens."""
     con = sqlite3.connect(f"file:{path}?mode=ro", uri=True)
     try:
-        problems = []
-        ok = con.execute("PRAGMA integrity_check").fetchone()[0]
-        if ok != "ok":
-            problems.append(f"integrity: {ok}")
-        rows = dict(con.execute("SELECT key, value FROM progress"))
+        return look(con)
     finally:
         con.close()
-    pairs = {k: v for k, v in rows.items() if k.startswith("spScore")}
-    odd = [k for k, v in pairs.items() if v not in (0, 5)]
-    if odd:
-        problems.append(f"pairs not 0 or 5: {odd[:3]}")
+
+
+def integrity(con):
+    ok = con.execute("PRAGMA integrity_check").fetchone()[0]
+    return [] if ok == "ok" else [f"integrity: {ok}"]
+
+
+def progress_rows(con):
+    return dict(con.execute("SELECT key, value FROM progress"))
+
+
+def check_progress(path):
+    """Problems found in a save, or [] when it is sound: integrity, and every pair 0 or 5."""
+    problems, rows = read_only(path, lambda con: (integrity(con), progress_rows(con)))
+    odd = [k for k, v in rows.items() if k.startswith("spScore") and v not in (0, 5)]
     # "score" is not checked: a kill between a pair's write and the total's leaves it one answer
-    # behind, and the next start sums the pairs again (the soak checks it after a clean quit).
-    return problems
+    # behind, and the next start sums the pairs again (score_matches checks it after a start).
+    return problems + ([f"pairs not 0 or 5: {odd[:3]}"] if odd else [])
 
 
 def score_matches(path):
-    con = sqlite3.connect(f"file:{path}?mode=ro", uri=True)
-    try:
-        rows = dict(con.execute("SELECT key, value FROM progress"))
-    finally:
-        con.close()
+    rows = read_only(path, progress_rows)
     pairs = sum(v for k, v in rows.items() if k.startswith("spScore"))
     return [] if rows.get("score", 0) == pairs else [f"score {rows.get('score')} is not the sum of the pairs {pairs}"]
 
 
 def check_games(path):
     """Problems found in the games service's file: integrity and its references."""
-    con = sqlite3.connect(f"file:{path}?mode=ro", uri=True)
-    try:
-        problems = []
-        ok = con.execute("PRAGMA integrity_check").fetchone()[0]
-        if ok != "ok":
-            problems.append(f"integrity: {ok}")
-        dangling = con.execute("PRAGMA foreign_key_check").fetchall()
-        if dangling:
-            problems.append(f"{len(dangling)} rows point at no player")
-        return problems
-    finally:
-        con.close()
+    problems, dangling = read_only(path, lambda con: (integrity(con), con.execute("PRAGMA foreign_key_check").fetchall()))
+    return problems + ([f"{len(dangling)} rows point at no player"] if dangling else [])
 
 
 def solved_pairs(path):
-    con = sqlite3.connect(f"file:{path}?mode=ro", uri=True)
-    try:
-        return {k for k, v in con.execute("SELECT key, value FROM progress WHERE key LIKE 'spScore%'") if v == 5}
-    finally:
-        con.close()
+    return {k for k, v in read_only(path, progress_rows).items() if k.startswith("spScore") and v == 5}
 
 
 def seed_progress(path, solved):
