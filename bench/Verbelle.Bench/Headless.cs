@@ -1,4 +1,5 @@
 using System.Numerics;
+using Verbelle.Ads.House;
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
@@ -14,7 +15,10 @@ internal sealed class Headless
             store.Write(SaveKeys.Pair(i), 5);
         store.Write(SaveKeys.FirstPlay, 1);
         store.Write(SaveKeys.Volume, 1);
-        Runtime = new Runtime(new PlatformServices(store, SystemRandomSource.Seeded(7), new Silent(), new Silent(), new Silent(), GameSettings.Placeholders()), QuizScene.Build);
+        var settings = GameSettings.Placeholders();
+        var services = new PlatformServices(store, SystemRandomSource.Seeded(7), new Silent(), new Silent(), new Silent(), settings)
+            .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings));
+        Runtime = new Runtime(services, QuizScene.Build);
         Runtime.Load();
         Runtime.Update(0);
         Quiz = Runtime.Find("screen")!.Require<wordsPics>();

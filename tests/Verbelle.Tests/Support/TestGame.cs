@@ -1,3 +1,4 @@
+using Verbelle.Ads.House;
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
@@ -12,7 +13,9 @@ public sealed class TestGame
     private TestGame(MemoryIntStore store, int seed, ProcessValues? process)
     {
         Store = store;
-        Services = new PlatformServices(store, SystemRandomSource.Seeded(seed), Sound, Log, Urls, GameSettings.Placeholders(StoreHost));
+        var settings = GameSettings.Placeholders(StoreHost);
+        Ads = HouseAdNetwork.ForQuizScreen(settings);
+        Services = new PlatformServices(store, SystemRandomSource.Seeded(seed), Sound, Log, Urls, settings).With<IAdNetwork>(Ads);
         Runtime = new Runtime(Services, QuizScene.Build, process);
     }
 
@@ -20,6 +23,7 @@ public sealed class TestGame
     public RecordingSound Sound { get; } = new();
     public RecordingLog Log { get; } = new();
     public RecordingUrls Urls { get; } = new();
+    public HouseAdNetwork Ads { get; }
     public PlatformServices Services { get; }
     public Runtime Runtime { get; }
     public double Now { get; private set; }
@@ -32,6 +36,9 @@ public sealed class TestGame
         var game = new TestGame(store ?? new MemoryIntStore(), seed, process);
         game.Runtime.Load();
         game.Frame();
+        // The first frames load the banner's advert; tests start once the screen has settled.
+        for (var i = 0; i < 10 && game.Runtime.HasTimedWork; i++)
+            game.Frame();
         return game;
     }
 
@@ -57,6 +64,16 @@ public sealed class TestGame
         Now += seconds;
         Runtime.Update(Now);
     }
+
+    /// <summary>Runs <paramref name="count"/> frames at a sixtieth of a second each.</summary>
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Advance(1 / 60.0);
+    }
+
+    /// <summary>True while the house network's interstitial is on screen.</summary>
+    public bool InterstitialUp => Runtime.Find("interstitialAd")?.ActiveInHierarchy == true;
 
     public GameObject Object(string name) => Runtime.Find(name) ?? throw new InvalidOperationException($"no object '{name}'");
 
