@@ -11,7 +11,7 @@ public enum BannerSize
 }
 
 /// <summary>What the plug-in asks the advertising network for when its units are created.</summary>
-public sealed record AdUnitSpec(string BannerUnitId, BannerSize BannerSize, bool Top, string InterstitialUnitId, bool TestDevice);
+public sealed record AdUnitRequest(string BannerUnitId, BannerSize BannerSize, bool Top, string InterstitialUnitId, bool TestDevice);
 
 /// <summary>
 /// An advertising network, registered in <see cref="PlatformServices"/>. It raises the plug-in's
@@ -19,7 +19,7 @@ public sealed record AdUnitSpec(string BannerUnitId, BannerSize BannerSize, bool
 /// </summary>
 public interface IAdNetwork
 {
-    IAdUnits CreateUnits(Runtime runtime, AdUnitSpec spec);
+    IAdUnits CreateUnits(Runtime runtime, AdUnitRequest request);
 }
 
 /// <summary>One plug-in component's banner and interstitial units.</summary>
@@ -46,7 +46,7 @@ public sealed class AdPlugin : Component
     public void CreateUnits(string bannerUnitId, BannerSize bannerSize, bool top, string interstitialUnitId, bool testDevice)
     {
         _units?.Release();
-        _units = Runtime.Services.Find<IAdNetwork>()?.CreateUnits(Runtime, new AdUnitSpec(bannerUnitId, bannerSize, top, interstitialUnitId, testDevice));
+        _units = Runtime.Services.Find<IAdNetwork>()?.CreateUnits(Runtime, new AdUnitRequest(bannerUnitId, bannerSize, top, interstitialUnitId, testDevice));
     }
 
     public void RequestBanner() => _units?.RequestBanner();

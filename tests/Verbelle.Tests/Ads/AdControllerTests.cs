@@ -15,8 +15,8 @@ public class AdControllerTests
         var ads = AdFixture.Start();
 
         Assert.Equal(
-            [new AdUnitSpec(BannerId, BannerSize.SmartBanner, true, InterstitialId, false), new AdUnitSpec(BannerId, BannerSize.SmartBanner, false, "", false)],
-            ads.Network.Specs);
+            [new AdUnitRequest(BannerId, BannerSize.SmartBanner, true, InterstitialId, false), new AdUnitRequest(BannerId, BannerSize.SmartBanner, false, "", false)],
+            ads.Network.Requests);
         Assert.Equal(["top create", "bottom create", "bottom requestBanner", "bottom hideBanner", "bottom showBanner"], ads.Network.Calls);
         Assert.False(ads.Banner.hidden);
         Assert.Equal((1, 0, 0), (ads.Controller.hidden, ads.Controller.closedInter, ads.Controller.addNumberCOunt));

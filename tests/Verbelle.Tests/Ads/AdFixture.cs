@@ -8,12 +8,12 @@ namespace Verbelle.Tests.Ads;
 public sealed class RecordingAdNetwork : IAdNetwork
 {
     public List<string> Calls { get; } = [];
-    public List<AdUnitSpec> Specs { get; } = [];
+    public List<AdUnitRequest> Requests { get; } = [];
 
-    public IAdUnits CreateUnits(Runtime runtime, AdUnitSpec spec)
+    public IAdUnits CreateUnits(Runtime runtime, AdUnitRequest request)
     {
-        Specs.Add(spec);
-        var unit = spec.Top ? "top" : "bottom";
+        Requests.Add(request);
+        var unit = request.Top ? "top" : "bottom";
         Calls.Add($"{unit} create");
         return new Units(Calls, unit);
     }

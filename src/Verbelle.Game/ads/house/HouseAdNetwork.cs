@@ -49,9 +49,9 @@ public sealed class HouseAdNetwork(IReadOnlyList<HouseAd> catalogue, float scree
         return new Vector2(w * fit, h * fit);
     }
 
-    public IAdUnits CreateUnits(Runtime runtime, AdUnitSpec spec)
+    public IAdUnits CreateUnits(Runtime runtime, AdUnitRequest request)
     {
-        var units = new HouseAdUnits(this, runtime, spec);
+        var units = new HouseAdUnits(this, runtime, request);
         _units.Add(units);
         return units;
     }

@@ -9,7 +9,7 @@ internal sealed class HouseAdUnits : IAdUnits
 
     private readonly HouseAdNetwork _network;
     private readonly Runtime _runtime;
-    private readonly AdUnitSpec _spec;
+    private readonly AdUnitRequest _request;
     private readonly GameObject _bannerRoot;
     private readonly HouseAdView _bannerView;
     private GameObject? _interstitialRoot;
@@ -26,14 +26,14 @@ internal sealed class HouseAdUnits : IAdUnits
     private long _interstitialLoadedAt;
     private HouseAd? _interstitialAd;
 
-    public HouseAdUnits(HouseAdNetwork network, Runtime runtime, AdUnitSpec spec)
+    public HouseAdUnits(HouseAdNetwork network, Runtime runtime, AdUnitRequest request)
     {
         _network = network;
         _runtime = runtime;
-        _spec = spec;
-        var size = network.BannerSize(spec.BannerSize);
-        var at = new System.Numerics.Vector2((network.ScreenWidth - size.X) / 2, spec.Top ? 0 : network.ScreenHeight - size.Y);
-        (_bannerRoot, _bannerView) = HouseAdView.Banner(spec.Top ? "bannerAd.top" : "bannerAd.bottom", at, size);
+        _request = request;
+        var size = network.BannerSize(request.BannerSize);
+        var at = new System.Numerics.Vector2((network.ScreenWidth - size.X) / 2, request.Top ? 0 : network.ScreenHeight - size.Y);
+        (_bannerRoot, _bannerView) = HouseAdView.Banner(request.Top ? "bannerAd.top" : "bannerAd.bottom", at, size);
         _bannerRoot.KeepOnReload = true;
         _bannerRoot.SetActive(false);
         _bannerView.Opened = () => Open(_bannerAd, e => e.BannerLeftApplication);
@@ -122,7 +122,7 @@ internal sealed class HouseAdUnits : IAdUnits
         if (_interstitial == Stage.Loading && frame >= _interstitialReadyAt)
         {
             // A unit made without an interstitial id has nothing to serve.
-            _interstitialAd = _spec.InterstitialUnitId.Length == 0 ? null : _network.NextInterstitial();
+            _interstitialAd = _request.InterstitialUnitId.Length == 0 ? null : _network.NextInterstitial();
             _interstitial = _interstitialAd is null ? Stage.None : Stage.Loaded;
             _interstitialLoadedAt = frame;
             var events = AdEvents.Of(_runtime);
