@@ -31,15 +31,7 @@ public class RealWindowTests
                 Thread.Sleep(600);
                 display.Key(window, "Right");
                 Thread.Sleep(600);
-                var (sx, sy) = OnWindow(146, 705);
-                display.Click(window, sx, sy);
-                Thread.Sleep(600);
-                var (ax, ay) = OnWindow(394, 705);
-                display.Click(window, ax, ay);
-                Thread.Sleep(600);
-                display.Chord(window, "ctrl", "q");
-                Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
-                Assert.Equal(0, game.ExitCode);
+                ClickBothAnswersAndQuit(display, window, game);
             }
 
             var saved = ReadStore(data);
@@ -220,15 +212,7 @@ public class RealWindowTests
             Assert.Equal(SynonymBlue, Pixel(45, 700, SynonymBlue));
 
             // The answer controls still take clicks at their places.
-            var (sx, sy) = OnWindow(146, 705);
-            display.Click(window, sx, sy);
-            Thread.Sleep(600);
-            var (ax, ay) = OnWindow(394, 705);
-            display.Click(window, ax, ay);
-            Thread.Sleep(600);
-            display.Chord(window, "ctrl", "q");
-            Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
-            Assert.Equal(0, game.ExitCode);
+            ClickBothAnswersAndQuit(display, window, game);
 
             Assert.Equal(7, ReadStore(data)["Coins"]);
             var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
@@ -266,6 +250,20 @@ public class RealWindowTests
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    /// <summary>Clicks Synonym and then Antonym in the middle of each, and quits by Ctrl+Q.</summary>
+    private static void ClickBothAnswersAndQuit(RealWindow display, string window, System.Diagnostics.Process game)
+    {
+        foreach (var x in new[] { 146f, 394f })
+        {
+            var (wx, wy) = OnWindow(x, 705);
+            display.Click(window, wx, wy);
+            Thread.Sleep(600);
+        }
+        display.Chord(window, "ctrl", "q");
+        Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
+        Assert.Equal(0, game.ExitCode);
     }
 
     private static void SeedSave(string folder, IEnumerable<(string Key, int Value)> values)
