@@ -134,7 +134,8 @@ internal sealed class HouseAdUnits : IAdUnits
 
     private void Open(HouseAd? ad, Func<AdEvents, AdEvent> leftApplication)
     {
-        if (_released || ad is null || _interstitial == Stage.Closing && ReferenceEquals(ad, _interstitialAd))
+        // An interstitial on its way out takes no more presses.
+        if (_released || ad is null || (_interstitial == Stage.Closing && ReferenceEquals(ad, _interstitialAd)))
             return;
         _runtime.Services.Urls.Open(ad.Page);
         _network.Raise(_runtime, leftApplication);
