@@ -12,8 +12,8 @@ internal sealed class HouseAdUnits : IAdUnits
     private readonly AdUnitRequest _request;
     private readonly GameObject _bannerRoot;
     private readonly HouseAdView _bannerView;
-    private GameObject? _interstitialRoot;
-    private HouseAdView? _interstitialView;
+    private readonly GameObject? _interstitialRoot;
+    private readonly HouseAdView? _interstitialView;
     private bool _released;
 
     private Stage _banner;
@@ -38,6 +38,18 @@ internal sealed class HouseAdUnits : IAdUnits
         _bannerRoot.SetActive(false);
         _bannerView.Opened = () => Open(_bannerAd, e => e.BannerLeftApplication);
         runtime.AddRoot(_bannerRoot);
+
+        // Built now, hidden, so that showing an interstitial during play only fills it in and shows it.
+        if (request.InterstitialUnitId.Length > 0)
+        {
+            (_interstitialRoot, _interstitialView) = HouseAdView.Interstitial("interstitialAd", network.ScreenWidth, network.ScreenHeight);
+            _interstitialRoot.KeepOnReload = true;
+            _interstitialRoot.SetActive(false);
+            // An interstitial on its way out takes no more presses.
+            _interstitialView.Opened = () => Open(_interstitial == Stage.Showing ? _interstitialAd : null, e => e.InterstitialLeftApplication);
+            _interstitialView.Closed = Close;
+            runtime.AddRoot(_interstitialRoot);
+        }
     }
 
     public bool Loading => _banner == Stage.Loading || _interstitial == Stage.Loading;
@@ -77,17 +89,8 @@ internal sealed class HouseAdUnits : IAdUnits
     /// <summary>Shows the loaded interstitial; with none loaded (or one already up) it does nothing.</summary>
     public void ShowInterstitial()
     {
-        if (_released || _interstitial != Stage.Loaded || _interstitialAd is null)
+        if (_released || _interstitial != Stage.Loaded || _interstitialAd is null || _interstitialRoot is null)
             return;
-        if (_interstitialRoot is null)
-        {
-            (_interstitialRoot, _interstitialView) = HouseAdView.Interstitial("interstitialAd", _network.ScreenWidth, _network.ScreenHeight);
-            _interstitialRoot.KeepOnReload = true;
-            _interstitialRoot.SetActive(false);
-            _interstitialView.Opened = () => Open(_interstitialAd, e => e.InterstitialLeftApplication);
-            _interstitialView.Closed = Close;
-            _runtime.AddRoot(_interstitialRoot);
-        }
         _interstitialView!.Show(_interstitialAd);
         _interstitialRoot.SetActive(true);
         _interstitial = Stage.Showing;
@@ -134,8 +137,7 @@ internal sealed class HouseAdUnits : IAdUnits
 
     private void Open(HouseAd? ad, Func<AdEvents, AdEvent> leftApplication)
     {
-        // An interstitial on its way out takes no more presses.
-        if (_released || ad is null || (_interstitial == Stage.Closing && ReferenceEquals(ad, _interstitialAd)))
+        if (_released || ad is null)
             return;
         _runtime.Services.Urls.Open(ad.Page);
         _network.Raise(_runtime, leftApplication);
