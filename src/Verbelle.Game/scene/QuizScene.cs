@@ -16,6 +16,9 @@ public static class QuizScene
     public const int BackgroundCount = 13;
     public const int BadgeCount = 13;
 
+    /// <summary>Above the banner, below the interstitial and its curtain.</summary>
+    public const int DialogLayer = 20;
+
     public static readonly SoundClip SuccessClip = new("success");
     public static readonly SoundClip FailClip = new("fail");
 
@@ -110,9 +113,11 @@ public static class QuizScene
             };
         }
 
-        quiz.finalSuccess = screen.Add(FinalSuccessPanel(out var closeFinal));
+        // The full-window dialogs lie over the banner strip too, so their scrim dims the banner as well.
+        var dialogs = new GameObject("dialogs") { Layer = DialogLayer };
+        quiz.finalSuccess = dialogs.Add(FinalSuccessPanel(out var closeFinal));
         screen.AddComponent(closeFinal);
-        screen.Add(resetDialog);
+        dialogs.Add(resetDialog);
 
         // Presses that count toward the next interstitial: the controls that are not answers, Quit or the reset dialog.
         ads.CountsTowardAdverts(quiz.muteButton, quiz.soundButton, menuButtons[0], menuButtons[1], menuButtons[2]);
@@ -122,7 +127,7 @@ public static class QuizScene
         var camera = Ui.Box("mainCamera", 0, 0, Width, Height, tag: "MainCamera");
         quiz.inter = ads.ControllerObject;
 
-        return [screen, camera, .. ads.Roots];
+        return [screen, dialogs, camera, .. ads.Roots];
     }
 
     private static GameObject FeedbackPanel(string name, Rgba fill, string icon, string text)

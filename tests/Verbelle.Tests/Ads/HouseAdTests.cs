@@ -22,13 +22,12 @@ public class HouseAdTests
         Assert.True(banner.Size.Y < QuizScene.Height / 8, $"the strip is {banner.Size.Y} high");
         Assert.False(game.Object("bannerAd.top").ActiveInHierarchy);
         Assert.Equal("Vantrel", game.Text("bannerAd.bottom.title"));
+        Assert.True(game.Object("dialogs").Layer > banner.Layer, "a dialog's scrim covers the banner too");
 
         // Nothing of the screen that is read or pressed reaches into the strip, key hints included.
         var screen = game.Object("screen");
         foreach (var o in screen.SelfAndDescendants())
         {
-            if (o.Modal || o.IsInside(game.Object("resetDialog")) || o.IsInside(game.Object("finalSuccess")))
-                continue;
             var control = o.GetComponent<Control>();
             if (control is null && o.GetComponent<TextLabel>() is null)
                 continue;
