@@ -74,7 +74,7 @@ public class testGPGMenu : Component
         public void HandleInterstitialLeftApplication() => log.Log("InterstitialLeftApplication");
         public void HandleInterstitialOpened() => log.Log("InterstitialOpened");
 
-        public static SharedHandlers Of(Runtime runtime) => runtime.Process.Shared(() => new SharedHandlers(runtime.Services.Log));
+        public static SharedHandlers Of(Runtime runtime) => runtime.Process.Once("ad controller log handlers", () => new SharedHandlers(runtime.Services.Log));
     }
 
     protected internal override void OnCreated() => gameObject.KeepOnReload = true;

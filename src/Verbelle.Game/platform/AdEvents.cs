@@ -43,5 +43,5 @@ public sealed class AdEvents
     public AdEvent InterstitialOpened { get; } = new();
 
     /// <summary>The process's lists, reached through the runtime so that a reload keeps them and a new process starts empty.</summary>
-    public static AdEvents Of(Runtime runtime) => runtime.Process.Shared<AdEvents>();
+    public static AdEvents Of(Runtime runtime) => runtime.Process.Once("ad events", () => new AdEvents());
 }

@@ -7,19 +7,22 @@ namespace Verbelle.Platform;
 #pragma warning disable IDE1006, CA1051 // the names the quiz controller's wiring uses
 public sealed class ProcessValues
 {
-    private readonly Dictionary<Type, object> _shared = [];
-
     public int zcore;
     public int adNumber;
     public int word;
 
-    /// <summary>The one <typeparamref name="T"/> of this process, made by <paramref name="make"/> the first time it is asked for.</summary>
-    public T Shared<T>(Func<T> make) where T : class
-    {
-        if (!_shared.TryGetValue(typeof(T), out var value))
-            _shared[typeof(T)] = value = make();
-        return (T)value;
-    }
+    private readonly Dictionary<string, object> _made = new(StringComparer.Ordinal);
 
-    public T Shared<T>() where T : class, new() => Shared(() => new T());
+    /// <summary>
+    /// The value made under <paramref name="name"/> on first use, and that same value on every later
+    /// call for the rest of the process, from any component and through reloads.
+    /// </summary>
+    public T Once<T>(string name, Func<T> make) where T : class
+    {
+        if (_made.TryGetValue(name, out var kept))
+            return kept as T ?? throw new InvalidOperationException($"process value '{name}' is a {kept.GetType().Name}, not a {typeof(T).Name}");
+        var made = make();
+        _made[name] = made;
+        return made;
+    }
 }
