@@ -24,6 +24,10 @@ public class HouseAdTests
         Assert.Equal("Vantrel", game.Text("bannerAd.bottom.title"));
         Assert.True(game.Object("dialogs").Layer > banner.Layer, "a dialog's scrim covers the banner too");
 
+        // The controller's own banner is the top one: hiding it leaves the bottom banner up.
+        game.Quiz.inter.Require<testGPGMenu>().bannerHide();
+        Assert.True(banner.ActiveInHierarchy);
+
         // Nothing of the screen that is read or pressed reaches into the strip, key hints included.
         var screen = game.Object("screen");
         foreach (var o in screen.SelfAndDescendants())
