@@ -3,13 +3,14 @@ using Verbelle.Ads.House;
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
+using Verbelle.Services.Local;
 
 namespace Verbelle.Bench;
 
 /// <summary>The real quiz scene on the headless engine, with services that do nothing measurable.</summary>
 internal sealed class Headless
 {
-    public Headless(IIntStore store, int solved)
+    public Headless(IIntStore store, int solved, IGamesStore? games = null)
     {
         for (var i = 0; i < solved; i++)
             store.Write(SaveKeys.Pair(i), 5);
@@ -18,6 +19,7 @@ internal sealed class Headless
         var settings = GameSettings.Placeholders();
         var services = new PlatformServices(store, SystemRandomSource.Seeded(7), new Silent(), new Silent(), new Silent(), settings)
             .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings));
+        Games = GamesServiceSetup.Register(services, GamesDataOpening.Opened(games ?? new MemoryGamesStore()), TimeProvider.System);
         Runtime = new Runtime(services, QuizScene.Build);
         Runtime.Load();
         Runtime.Update(0);
@@ -26,6 +28,7 @@ internal sealed class Headless
 
     public Runtime Runtime { get; }
     public wordsPics Quiz { get; }
+    public LocalGamesService Games { get; }
 
     private sealed class Silent : ISoundPlayer, IDebugLog, IUrlOpener
     {

@@ -99,6 +99,11 @@ internal sealed class SceneRenderer(Fonts fonts)
             case HintPlacement.Left:
                 OutsideHint(hint, new Vector2(rect.X - measured.X - 14, rect.Y + ((rect.Height - measured.Y) / 2)), measured);
                 break;
+            case HintPlacement.Right:
+                // A chip of its own at the right end, inside the control.
+                var at = new Vector2(rect.X + rect.Width - measured.X - (rect.Height * 0.3f) - 6, rect.Y + ((rect.Height - measured.Y) / 2));
+                OutsideHint(hint, at, measured);
+                break;
             case HintPlacement.Below:
                 OutsideHint(hint, new Vector2(rect.X + ((rect.Width - measured.X) / 2), rect.Y + rect.Height + 4), measured);
                 break;

@@ -48,8 +48,9 @@ public static class QuizScene
         Ui.ControlOf(quiz.muteButton).Calls(quiz, nameof(wordsPics.muteSound));
         Ui.ControlOf(quiz.soundButton).Calls(quiz, nameof(wordsPics.playSound));
 
-        var scoreChip = screen.Add(Ui.Box("scoreChip", 24, 84, 492, 46, Palette.Chip, radius: 0.5f));
-        quiz.score = scoreChip.Add(Ui.Label("score", 16, 0, 460, 46, "Your Score: 0", 26, Palette.Ink, bold: true));
+        var scoreChip = screen.Add(Ui.Box("scoreChip", 24, 84, GamesServiceControls.ChipX - 36, 46, Palette.Chip, radius: 0.5f));
+        quiz.score = scoreChip.Add(Ui.Label("score", 16, 0, scoreChip.Size.X - 32, 46, "Your Score: 0", 26, Palette.Ink, bold: true));
+        var gamesServiceControls = GamesServiceControls.Add(screen);
 
         quiz.alphaBadges = new GameObject[BadgeCount];
         for (var i = 0; i < BadgeCount; i++)
@@ -120,7 +121,7 @@ public static class QuizScene
         dialogs.Add(resetDialog);
 
         // Presses that count toward the next interstitial: the controls that are not answers, Quit or the reset dialog.
-        ads.CountsTowardAdverts(quiz.muteButton, quiz.soundButton, menuButtons[0], menuButtons[1], menuButtons[2]);
+        ads.CountsTowardAdverts([quiz.muteButton, quiz.soundButton, menuButtons[0], menuButtons[1], menuButtons[2], .. gamesServiceControls]);
         ads.Controller.vantrelAd = menuButtons[2];
 
         // The sound's position; a shown object so that the tag lookup finds it.

@@ -38,6 +38,16 @@ internal static class Ui
         return o;
     }
 
+    /// <summary>A low, wide control whose key sits in a chip at its right end, beside the caption.</summary>
+    public static GameObject ChipButton(string name, float x, float y, float w, float h, Rgba fill, string caption,
+        float captionSize, Rgba captionColor, string keyHint, params KeyChord[] keys)
+    {
+        var o = Box(name, x, y, w, h, fill, radius: 0.5f);
+        o.AddComponent(new Control(keyHint, keys) { HintPlacement = HintPlacement.Right });
+        o.Add(Label(name + ".caption", h * 0.4f, 0, w - (h * 0.4f) - 36, h, caption, captionSize, captionColor, bold: true));
+        return o;
+    }
+
     /// <summary>A control drawn as a picture only (an icon button).</summary>
     public static GameObject IconButton(string name, float x, float y, float size, Rgba fill, string picture,
         string? keyHint, params KeyChord[] keys)

@@ -160,7 +160,7 @@ public class HouseAdTests
             .Where(o => o.GetComponent<Control>()?.Bindings.Any(b => b.Handler == nameof(testGPGMenu.addNumberClick)) == true)
             .Select(o => o.Name)
             .Order();
-        Assert.Equal(["menuMore", "menuRate", "menuVantrel", "muteButton", "soundButton"], counted);
+        Assert.Equal(["achievementsButton", "leaderboardButton", "menuMore", "menuRate", "menuVantrel", "muteButton", "signInButton", "signOutButton", "soundButton"], counted);
         Assert.Same(game.Object("menuVantrel"), game.Quiz.inter.Require<testGPGMenu>().vantrelAd);
     }
 
@@ -197,5 +197,25 @@ public class HouseAdTests
         game.Frames(1);
         Assert.Equal(7, game.Store.Read(SaveKeys.Coins));
         Assert.Equal(1, controller.closedInter);
+    }
+
+    [Fact]
+    public void An_interstitial_over_the_sign_in_screen_takes_its_keys_and_typing_until_it_closes()
+    {
+        var game = TestGame.Start();
+        game.Press("signInButton");
+        game.Frame();
+        game.Type("ad");
+        game.Quiz.inter.Require<testGPGMenu>().showInterstitial();
+        game.Frames(HouseAdNetwork.LoadFrames + 1);
+        Assert.True(game.InterstitialUp);
+
+        game.Type("xyz");
+        Assert.True(game.Key(Key.Escape)); // closes the advert, not the sign-in screen beneath it
+        game.Frames(1);
+        Assert.False(game.InterstitialUp);
+        Assert.True(game.Shown("signIn.name"));
+        game.Type("a");
+        Assert.Equal("ada|", game.Text("signIn.name"));
     }
 }

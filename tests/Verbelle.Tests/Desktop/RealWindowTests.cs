@@ -14,7 +14,7 @@ public class RealWindowTests
     // No PulseAudio server and an ALSA with no devices: what a machine without a sound card offers.
     private static readonly Dictionary<string, string> NoSoundDevice = new() { ["PULSE_SERVER"] = "unix:/nonexistent/pulse", ["ALSA_CONFIG_PATH"] = "/dev/null" };
 
-    private static (int X, int Y) OnWindow(float x, float y) => ((int)(x * 450 / 540f), (int)(y * 800 / 960f));
+    internal static (int X, int Y) OnWindow(float x, float y) => ((int)(x * 450 / 540f), (int)(y * 800 / 960f));
 
     [SkippableFact]
     public void A_player_answers_by_key_and_by_mouse_and_the_score_survives_a_restart()
@@ -266,7 +266,7 @@ public class RealWindowTests
         Assert.Equal(0, game.ExitCode);
     }
 
-    private static void SeedSave(string folder, IEnumerable<(string Key, int Value)> values)
+    internal static void SeedSave(string folder, IEnumerable<(string Key, int Value)> values)
     {
         var path = Path.Combine(folder, SqliteIntStore.FileName);
         SqliteIntStore.Open(path).Dispose();
@@ -286,7 +286,7 @@ public class RealWindowTests
         tx.Commit();
     }
 
-    private static Dictionary<string, long> ReadStore(string folder)
+    internal static Dictionary<string, long> ReadStore(string folder)
     {
         using var c = new SqliteConnection($"Data Source={Path.Combine(folder, "progress.db")};Mode=ReadOnly;Pooling=False");
         c.Open();

@@ -98,6 +98,13 @@ public sealed class RealWindow : IDisposable
         Xdo("keydown", modifier, "keydown", key, "sleep", "0.06", "keyup", key, "keyup", modifier);
     }
 
+    /// <summary>Types text as a keyboard would, one character every 60 ms.</summary>
+    public void Type(string window, string text)
+    {
+        Xdo("windowfocus", "--sync", window);
+        Xdo("type", "--delay", "60", text);
+    }
+
     public void Click(string window, int x, int y)
         => Xdo("mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.06", "mouseup", "1");
 

@@ -35,8 +35,8 @@ public sealed class HouseAdView : Component
         _action.text = ad.Action;
     }
 
-    /// <summary>Banners are drawn over the scene; interstitials over everything, the scene's dialogs included.</summary>
-    public const int BannerLayer = 10;
+    /// <summary>Banners are drawn over the scene and under every screen over it; interstitials over everything.</summary>
+    public const int BannerLayer = 5;
     public const int InterstitialLayer = 100;
 
     public static readonly Rgba Paper = Rgba.FromHex(0xFFFFFF);
