@@ -4,7 +4,8 @@
 Needs Xvfb and xdotool (apt-get install xvfb xdotool). Run from the repository root:
     python3 bench/measure_window.py
 Prints first-frame time, peak RSS and CPU use (idle, and drawing at 60 fps) for framework-
-dependent and NativeAOT builds of both programs, and frame work times over 200 answers; then the
+dependent and NativeAOT builds of both programs (the game with its banner shown), and frame work
+times over 200 answers with an interstitial closed by Esc after every twentieth; then the
 games service with 1,000 local players: start-up, the frame that opens the leaderboard, and idle
 CPU once it is drawn. `--games-only` runs that last part alone.
 """
@@ -243,10 +244,18 @@ def main():
         for i in range(200):
             press(env, w, "s" if i % 2 == 0 else "a")
             time.sleep(0.08)
+            if (i + 1) % 20 == 0:
+                # Every twentieth answer brings an interstitial: close it by Esc as a player would.
+                time.sleep(0.3)
+                press(env, w, "Escape")
+                time.sleep(0.15)
         subprocess.run(["xdotool", "windowfocus", "--sync", w, "keydown", "ctrl", "keydown", "q", "sleep", "0.05", "keyup", "q", "keyup", "ctrl"], env=env)
         play = p.communicate(timeout=30)[0]
         answers = sum(1 for line in play.splitlines() if line in ("0", "1")) - 1
         stats = next((line for line in play.splitlines() if line.startswith("Frame stats")), "no frame stats")
+        adverts = next((line for line in play.splitlines() if line.startswith("Interstitials:")), "no interstitial figures")
+        opened = sum(1 for line in play.splitlines() if line == "InterstitialOpened")
+        closed = sum(1 for line in play.splitlines() if line == "InterstitialClosed")
         shutil.rmtree(data, ignore_errors=True)
         games = games_figures(builds, env)
     finally:
@@ -259,7 +268,8 @@ def main():
         g, m = rows[("game", build)], rows[("minimal", build)]
         print(f"| {build} | game | {g[0]:.0f} ({g[0] / m[0]:.2f}x) | {g[1]:.1f} ({g[1] / m[1]:.2f}x) | {g[2]:.3f} | {g[4]:.3f} ({g[4] / m[3]:.2f}x) | {g[3]:.3f} ({g[3] / m[3]:.2f}x) |")
         print(f"| {build} | minimal | {m[0]:.0f} | {m[1]:.1f} | {m[2]:.3f} | {m[3]:.3f} | {m[3]:.3f} |")
-    print(f"play run (NativeAOT, {answers} answers by keyboard): {stats}")
+    print(f"play run (NativeAOT, {answers} answers by keyboard, {opened} interstitials opened and {closed} closed by Esc): {stats}")
+    print(adverts)
     print_games(games)
 
 

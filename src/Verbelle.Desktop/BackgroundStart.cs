@@ -1,3 +1,4 @@
+using Verbelle.Ads.House;
 using Verbelle.Desktop.Host;
 using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
@@ -45,7 +46,8 @@ internal sealed record BackgroundStart(
     public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound)
     {
         var services = new PlatformServices(store, new SystemRandomSource(), sound, log,
-            new UrlLauncher(settings.AppStoreHost, log, Environment.GetEnvironmentVariable), settings);
+            new UrlLauncher(settings.AppStoreHost, log, Environment.GetEnvironmentVariable), settings)
+            .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings));
         GamesServiceSetup.Register(services, () => games.GetAwaiter().GetResult(), TimeProvider.System);
         var game = new Runtime(services, QuizScene.Build);
         game.Load();

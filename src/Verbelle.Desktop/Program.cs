@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Verbelle.Ads.House;
 using Verbelle.Desktop.Host;
 using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
@@ -69,9 +70,10 @@ public static class Program
             var store = SaveOpening.ResolveProblems(start.Store, start.StoreProblem, start.Folder, window, log, settings);
             if (store is null)
                 return ExitStopped;
+            Runtime? game = null;
             try
             {
-                var game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound);
+                game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound);
                 return Play(game, store, window, settings);
             }
             finally
@@ -79,7 +81,11 @@ public static class Program
                 (store as IDisposable)?.Dispose();
                 CloseGamesData(start.Games);
                 if (window.FrameSummary is { } summary)
+                {
                     log.Log(summary);
+                    if (game?.Services.Find<IAdNetwork>() is HouseAdNetwork ads)
+                        log.Log(ads.Summary);
+                }
             }
         }
     }

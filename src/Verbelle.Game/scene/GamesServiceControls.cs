@@ -12,7 +12,8 @@ internal static class GamesServiceControls
 {
     public const float ChipX = 282;
 
-    public static void Add(GameObject screen)
+    /// <summary>Adds the controls and returns the ones a player presses: achievements, leaderboard, sign in, sign out.</summary>
+    public static GameObject[] Add(GameObject screen)
     {
         var holder = screen.Add(Ui.Box("gamesService", 0, 0, 0, 0));
         var login = holder.AddComponent(new logInGPS());
@@ -32,5 +33,6 @@ internal static class GamesServiceControls
         var signOut = chip.Add(Ui.ChipButton("signOutButton", width - 118, 6, 112, 34, Palette.White, "Sign out", 16, Palette.Ink, "O", Key.O));
         Ui.ControlOf(signOut).Calls(login, nameof(logInGPS.signOutButton));
         chip.AddComponent(new PlayerChip { signInButton = signIn, signOutButton = signOut, playerName = name.Require<TextLabel>() });
+        return [achievements, leaderboard, signIn, signOut];
     }
 }

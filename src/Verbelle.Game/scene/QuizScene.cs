@@ -16,6 +16,9 @@ public static class QuizScene
     public const int BackgroundCount = 13;
     public const int BadgeCount = 13;
 
+    /// <summary>Above the banner, below the interstitial and its curtain.</summary>
+    public const int DialogLayer = 20;
+
     public static readonly SoundClip SuccessClip = new("success");
     public static readonly SoundClip FailClip = new("fail");
 
@@ -47,7 +50,7 @@ public static class QuizScene
 
         var scoreChip = screen.Add(Ui.Box("scoreChip", 24, 84, GamesServiceControls.ChipX - 36, 46, Palette.Chip, radius: 0.5f));
         quiz.score = scoreChip.Add(Ui.Label("score", 16, 0, scoreChip.Size.X - 32, 46, "Your Score: 0", 26, Palette.Ink, bold: true));
-        GamesServiceControls.Add(screen);
+        var gamesServiceControls = GamesServiceControls.Add(screen);
 
         quiz.alphaBadges = new GameObject[BadgeCount];
         for (var i = 0; i < BadgeCount; i++)
@@ -82,44 +85,50 @@ public static class QuizScene
         quiz.success = screen.Add(FeedbackPanel("success", Palette.Right, "icon.check", "Correct!"));
         quiz.fail = screen.Add(FeedbackPanel("fail", Palette.Wrong, "icon.cross", "Not quite"));
 
-        var synonym = screen.Add(Ui.Button("synonymButton", 30, 652, 232, 124, Palette.Synonym, "Synonym", 36, Palette.White, "S  ←", Key.S, Key.Left));
-        var antonym = screen.Add(Ui.Button("antonymButton", 278, 652, 232, 124, Palette.Antonym, "Antonym", 36, Palette.White, "A  →", Key.A, Key.Right));
+        var synonym = screen.Add(Ui.Button("synonymButton", 30, 646, 232, 118, Palette.Synonym, "Synonym", 36, Palette.White, "S  ←", Key.S, Key.Left));
+        var antonym = screen.Add(Ui.Button("antonymButton", 278, 646, 232, 118, Palette.Antonym, "Antonym", 36, Palette.White, "A  →", Key.A, Key.Right));
         Ui.ControlOf(synonym).Calls(quiz, nameof(wordsPics.Synonym)).Calls(quiz, nameof(wordsPics.showAd));
         Ui.ControlOf(antonym).Calls(quiz, nameof(wordsPics.Antonym)).Calls(quiz, nameof(wordsPics.showAd));
 
+        var ads = AdScene.Build(scene);
         var resetDialog = ResetDialog(quiz, out var openReset);
         screen.AddComponent(openReset);
 
-        string[] menu = ["Rate", "More", "Reset", "Quit"];
+        // The menu row ends above the banner strip at the bottom, key hints included.
+        string[] menu = ["Rate", "More", "Vantrel", "Reset", "Quit"];
+        var menuButtons = new GameObject[menu.Length];
         for (var i = 0; i < menu.Length; i++)
         {
-            var isQuit = i == 3;
-            var button = screen.Add(Ui.Button($"menu{menu[i]}", 30 + (i * 124), 796, 108, 60, Palette.Chip, menu[i], 24, Palette.Ink,
+            var isQuit = i == 4;
+            var button = screen.Add(Ui.Button($"menu{menu[i]}", 30 + (i * 98), 778, 88, 60, Palette.Chip, menu[i], 24, Palette.Ink,
                 isQuit ? "Ctrl+Q" : null, isQuit ? [new KeyChord(Key.Q, Ctrl: true)] : []));
+            menuButtons[i] = button;
             var control = Ui.ControlOf(button);
             _ = i switch
             {
                 0 => control.Calls(quiz, nameof(wordsPics.rate)),
                 1 => control.Calls(quiz, nameof(wordsPics.more)),
-                2 => control.Calls(openReset, nameof(PanelSwitch.show)),
+                2 => control.Calls(ads.Controller, nameof(testGPGMenu.vantrelClick)),
+                3 => control.Calls(openReset, nameof(PanelSwitch.show)),
                 _ => control.Calls(quiz, nameof(wordsPics.quit)),
             };
         }
 
-        quiz.finalSuccess = screen.Add(FinalSuccessPanel(out var closeFinal));
+        // The full-window dialogs lie over the banner strip too, so their scrim dims the banner as well.
+        var dialogs = new GameObject("dialogs") { Layer = DialogLayer };
+        quiz.finalSuccess = dialogs.Add(FinalSuccessPanel(out var closeFinal));
         screen.AddComponent(closeFinal);
-        screen.Add(resetDialog);
+        dialogs.Add(resetDialog);
+
+        // Presses that count toward the next interstitial: the controls that are not answers, Quit or the reset dialog.
+        ads.CountsTowardAdverts([quiz.muteButton, quiz.soundButton, menuButtons[0], menuButtons[1], menuButtons[2], .. gamesServiceControls]);
+        ads.Controller.vantrelAd = menuButtons[2];
 
         // The sound's position; a shown object so that the tag lookup finds it.
         var camera = Ui.Box("mainCamera", 0, 0, Width, Height, tag: "MainCamera");
-        quiz.inter = scene.Kept("interstitial", () =>
-        {
-            var inter = Ui.Box("interstitial", 0, 0, 0, 0, tag: "interstitial");
-            inter.AddComponent(new testGPGMenu());
-            return inter;
-        });
+        quiz.inter = ads.ControllerObject;
 
-        return [screen, camera, quiz.inter];
+        return [screen, dialogs, camera, .. ads.Roots];
     }
 
     private static GameObject FeedbackPanel(string name, Rgba fill, string icon, string text)

@@ -34,15 +34,7 @@ public class RealWindowTests
                 Thread.Sleep(600);
                 display.Key(window, "Right");
                 Thread.Sleep(600);
-                var (sx, sy) = OnWindow(146, 714);
-                display.Click(window, sx, sy);
-                Thread.Sleep(600);
-                var (ax, ay) = OnWindow(394, 714);
-                display.Click(window, ax, ay);
-                Thread.Sleep(600);
-                display.Chord(window, "ctrl", "q");
-                Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
-                Assert.Equal(0, game.ExitCode);
+                ClickBothAnswersAndQuit(display, window, game);
             }
 
             var saved = ReadStore(data);
@@ -106,21 +98,26 @@ public class RealWindowTests
 
             Click(490, 46); // sound off
             Click(490, 46); // and on again
-            Click(84, 826); // rate
-            Click(208, 826); // more
-            Click(332, 826); // reset ...
+            Click(74, 808); // rate
+            Click(172, 808); // more
+            Click(270, 808); // the maker's other game
+            Click(368, 808); // reset ...
             Click(125, 550); // ... kept
             var kept = ReadStore(data);
             Assert.Equal(990, kept.Count(kv => kv.Key.StartsWith("spScore", StringComparison.Ordinal) && kv.Value == 5));
             Assert.Equal(4950, kept["score"]);
-            Click(332, 826); // reset ...
+            Click(368, 808); // reset ...
             Click(375, 550); // ... wiped
-            Click(456, 826); // quit
+            Click(466, 808); // quit
             Assert.True(game.WaitForExit(10_000), "the quit control did not end the game");
             Assert.Equal(0, game.ExitCode);
 
             Assert.Equal(
-                ["https://store.example.com/store/apps/details?id=com.Harrowfen.Verbelle", "https://store.example.com/store/apps/developer?id=Harrowfen"],
+                [
+                    "https://store.example.com/store/apps/details?id=com.Harrowfen.Verbelle",
+                    "https://store.example.com/store/apps/developer?id=Harrowfen",
+                    "https://store.example.com/store/apps/details?id=com.Harrowfen.Vantrel",
+                ],
                 File.ReadAllLines(opened));
             // After the wipe only the fresh start's keys are left, sound on.
             Assert.Equal(new Dictionary<string, long> { ["volume"] = 1, ["firstPlay"] = 1, ["score"] = 0 }, ReadStore(data));
@@ -181,6 +178,65 @@ public class RealWindowTests
             Directory.Delete(data, recursive: true);
         }
     }
+
+    [SkippableFact]
+    public void Twenty_answers_bring_an_interstitial_that_Esc_closes_for_seven_coins_and_the_banner_leaves_every_control_in_its_place()
+    {
+        using var display = RealWindow.Start();
+        var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
+        try
+        {
+            var output = new StringBuilder();
+            using var game = display.StartGame(data, output, NoSoundDevice);
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            // What the window shows at a point, once it shows the expected colour (or after five seconds, whatever it shows).
+            int Pixel(float x, float y, int expected)
+            {
+                var (wx, wy) = OnWindow(x, y);
+                var until = DateTime.UtcNow.AddSeconds(5);
+                var seen = display.PixelAt(window, wx, wy);
+                while (seen != expected && DateTime.UtcNow < until)
+                {
+                    Thread.Sleep(100);
+                    seen = display.PixelAt(window, wx, wy);
+                }
+                return seen;
+            }
+
+            // The banner fills the bottom strip; above it the synonym control is where it always was.
+            Assert.Equal(BannerBackdrop, Pixel(250, 890, BannerBackdrop));
+            Assert.Equal(SynonymBlue, Pixel(45, 700, SynonymBlue));
+
+            for (var i = 0; i < 20; i++)
+            {
+                display.Key(window, "s");
+                Thread.Sleep(150);
+            }
+            Assert.Equal(BannerBackdrop, Pixel(45, 700, BannerBackdrop)); // the advert covers the answers ...
+            Assert.Equal(BannerBackdrop, Pixel(250, 950, BannerBackdrop)); // ... and the banner strip
+            Assert.True(File.Exists(display.Screenshot(window, Path.Combine(AppContext.BaseDirectory, "screenshots", "interstitial.png"))));
+
+            display.Key(window, "Escape");
+            Assert.Equal(SynonymBlue, Pixel(45, 700, SynonymBlue));
+
+            // The answer controls still take clicks at their places.
+            ClickBothAnswersAndQuit(display, window, game);
+
+            Assert.Equal(7, ReadStore(data)["Coins"]);
+            var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
+            Assert.Single(log, l => l == "InterstitialOpened");
+            Assert.Single(log, l => l == "InterstitialClosed");
+            Assert.Equal(1 + 20 + 2, log.Count(l => l is "0" or "1")); // the first draw, then one per answer
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    // The first advert served, on the banner and the interstitial alike, is the maker's other game.
+    private const int BannerBackdrop = 0x173447;
+    private const int SynonymBlue = 0x4F5BD5;
 
     [SkippableFact]
     public void F12_saves_each_picture_under_a_new_name_in_the_screenshots_folder_and_nowhere_else()
@@ -312,6 +368,20 @@ public class RealWindowTests
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    /// <summary>Clicks Synonym and then Antonym in the middle of each, and quits by Ctrl+Q.</summary>
+    private static void ClickBothAnswersAndQuit(RealWindow display, string window, System.Diagnostics.Process game)
+    {
+        foreach (var x in new[] { 146f, 394f })
+        {
+            var (wx, wy) = OnWindow(x, 705);
+            display.Click(window, wx, wy);
+            Thread.Sleep(600);
+        }
+        display.Chord(window, "ctrl", "q");
+        Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
+        Assert.Equal(0, game.ExitCode);
     }
 
     /// <summary>Every pair solved but the first <paramref name="left"/> (all synonyms), sound on.</summary>
