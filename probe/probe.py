@@ -194,11 +194,15 @@ def probe_starts(build, count, workers):
 # ---------------------------------------------------------------- play helpers
 # Controls in reference-screen units (540 x 960); the window opens at 450 x 800.
 CONTROLS = {
-    "sound": (490, 46), "rate": (84, 826), "more": (208, 826), "reset": (332, 826),
-    "keep": (125, 550), "wipe": (375, 550), "synonym": (146, 714), "antonym": (394, 714),
-    "message0": (270, 590), "message1": (270, 694), "close": (490, 300),
+    "sound": (490, 46), "player": (400, 107), "rate": (74, 808), "more": (172, 808), "other game": (270, 808),
+    "reset": (368, 808), "keep": (125, 550), "wipe": (375, 550), "synonym": (146, 705), "antonym": (394, 705),
+    "message0": (270, 590), "message1": (270, 694), "close": (490, 300), "banner": (270, 930),
 }
-KEYS = ["s", "a", "Left", "Right", "m", "Escape", "Return", "space", "Tab", "F1", "F5", "F11", "Print", "Pause", "q", "z"]
+QUIT = (417, 780, 515, 836)  # the Quit control's box: stray clicks keep off it, Ctrl+Q ends the soak
+# Answer and sound keys, the games service's (i sign in, l board, t achievements, o sign out),
+# typing for its name entry, and the stray keys a desktop sends.
+KEYS = ["s", "a", "Left", "Right", "m", "i", "l", "t", "o", "Escape", "Return", "BackSpace", "space", "Tab",
+        "F1", "F5", "F11", "F12", "Print", "Pause", "q", "z"]
 
 
 def on_window(x, y):
@@ -340,8 +344,8 @@ def probe_soak(build, presses):
             elif r < 0.995:
                 kind = "stray click"
                 x, y = random.randrange(540), random.randrange(960)
-                if x > 396 and y > 790:
-                    continue  # the Quit control would end the soak; Ctrl+Q ends it below
+                if QUIT[0] <= x <= QUIT[2] and QUIT[1] <= y <= QUIT[3]:
+                    continue
                 wx, wy = on_window(x, y)
                 display.xdo("mousemove", "--window", window, str(wx), str(wy), "click", "1")
             else:
