@@ -7,7 +7,7 @@ namespace Verbelle.Platform;
 /// and the continuations, and routes presses to controls. It draws nothing; a host does.
 /// Everything runs on the caller's thread, one step at a time.
 /// </summary>
-public sealed class Runtime
+public sealed partial class Runtime
 {
     private readonly Func<SceneContext, IReadOnlyList<GameObject>> _buildScene;
     private readonly List<GameObject> _roots = [];
@@ -261,6 +261,8 @@ public sealed class Runtime
             ApplyReload();
             return true;
         }
+        if (FocusKey(chord))
+            return true;
         var modal = TopModal();
         var target = DrawOrder()
             .Select(o => o.GetComponent<Control>())
