@@ -13,7 +13,7 @@ namespace Verbelle.Desktop;
 /// </summary>
 internal sealed record BackgroundStart(
     (int Code, string Message)? Stop, string Folder, InstanceLock? Lock, GameSettings? Settings,
-    SqliteIntStore? Store, Exception? StoreProblem, Runtime? Game)
+    SqliteIntStore? Store, Exception? StoreProblem, Runtime? Game, PlayerPreferences? Preferences)
 {
     /// <summary>Starts the work; without <paramref name="loadGame"/> (no display) the scene is not loaded.</summary>
     public static Task<BackgroundStart> Begin(string? dataDirOption, FileDebugLog log, SoundBank sound, bool loadGame) => Task.Run(() =>
@@ -33,21 +33,30 @@ internal sealed record BackgroundStart(
         var claim = SaveOpening.Claim(folder, log);
         if (claim.AlreadyRunning)
             return Stopped(Program.ExitAlreadyRunning, $"the game is already running (data folder {folder})", folder);
+        var preferences = LoadPreferences(folder, log);
         var (store, problem) = SaveOpening.OpenStore(claim);
-        var game = store is null || !loadGame ? null : LoadGame(store, settings, log, sound);
-        return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, game);
+        var game = store is null || !loadGame ? null : LoadGame(store, settings, log, sound, preferences);
+        return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, game, preferences);
     });
 
     /// <summary>The quiz on the given store, loaded and ready for its first frame.</summary>
-    public static Runtime LoadGame(IIntStore store, GameSettings settings, FileDebugLog log, SoundBank sound)
+    public static Runtime LoadGame(IIntStore store, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences)
     {
         var services = new PlatformServices(store, new SystemRandomSource(), sound, log,
-            new UrlLauncher(settings.AppStoreHost, log, Environment.GetEnvironmentVariable), settings);
+            new UrlLauncher(settings.AppStoreHost, log, Environment.GetEnvironmentVariable), settings)
+            .With(preferences)
+            .With<ISpeech>(SpeechCommand.Find(log, Environment.GetEnvironmentVariable));
         var game = new Runtime(services, QuizScene.Build);
         game.Load();
         return game;
     }
 
+    private static PlayerPreferences LoadPreferences(string folder, FileDebugLog log)
+    {
+        var file = new PreferencesFile(folder, log);
+        return new PlayerPreferences(file.Load(() => DesktopLook.Defaults(Environment.GetEnvironmentVariable)), file);
+    }
+
     private static BackgroundStart Stopped(int code, string message, string folder)
-        => new((code, message), folder, null, null, null, null, null);
+        => new((code, message), folder, null, null, null, null, null, null);
 }

@@ -57,7 +57,7 @@ public static class Program
                 ? Fail(stop.Code, stop.Message)
                 : Fail(ExitNoDisplay, "cannot open a window: no display was found (on Linux, is DISPLAY or WAYLAND_DISPLAY set?)");
         }
-        window.Show();
+        window.Show(start.Preferences?.Current.Window);
         using (window)
         {
             var settings = start.Settings!;
@@ -66,8 +66,17 @@ public static class Program
                 return ExitStopped;
             try
             {
-                var game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, settings, log, sound);
-                return Play(game, store, window, settings);
+                var preferences = start.Preferences!;
+                var game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, settings, log, sound, preferences);
+                try
+                {
+                    return Play(game, store, window, settings);
+                }
+                finally
+                {
+                    var placement = window.Placement();
+                    preferences.Change(p => p with { Window = placement });
+                }
             }
             finally
             {

@@ -11,8 +11,19 @@ internal sealed class SceneRenderer(Fonts fonts)
     private const float KeyHintSize = 17f;
     private const float InsideHintSize = 21f;
 
+    /// <summary>The smallest text drawn, in screen pixels.</summary>
+    public const float TextFloorPixels = 12f;
+
     public Control? Hovered { get; set; }
     public Control? Pressed { get; set; }
+
+    /// <summary>Screen pixels per scene unit, so that no text is drawn under the floor.</summary>
+    public float Scale { get; set; } = 1f;
+
+    /// <summary>With reduced motion a pressed control does not move; it only darkens.</summary>
+    public bool ReducedMotion { get; set; }
+
+    private float Floor => TextFloorPixels / Scale;
 
     public void Draw(Runtime runtime)
     {
@@ -20,6 +31,11 @@ internal sealed class SceneRenderer(Fonts fonts)
         var roots = runtime.Roots;
         for (var i = 0; i < roots.Count; i++)
             DrawTree(roots[i]);
+        var focused = runtime.Focused;
+        if (focused is not null)
+            FocusRing(focused.gameObject);
+        if ((focused ?? Hovered) is { Description: { } description } described)
+            Tooltip(described.gameObject, description, runtime);
     }
 
     private void DrawTree(GameObject o)
@@ -38,7 +54,7 @@ internal sealed class SceneRenderer(Fonts fonts)
         var rect = new Rectangle(pos.X, pos.Y, o.Size.X, o.Size.Y);
         var control = o.GetComponent<Control>();
         var pressed = control is not null && ReferenceEquals(control, Pressed) && ReferenceEquals(control, Hovered);
-        if (pressed)
+        if (pressed && !ReducedMotion)
             rect.Y += 2;
 
         var image = o.GetComponent<Verbelle.Platform.Image>();
@@ -58,6 +74,8 @@ internal sealed class SceneRenderer(Fonts fonts)
             if (image.Picture is null || !Pictures.TryDraw(image.Picture, rect, color))
                 Host.Draw.RoundedRect(rect, image.CornerRadius, color);
         }
+        if (control is not null && ReferenceEquals(control, Hovered))
+            Ring(rect, image?.CornerRadius ?? 0f, 2f, 0f);
 
         var label = o.GetComponent<TextLabel>();
         if (label is not null && label.text.Length > 0)
@@ -71,29 +89,88 @@ internal sealed class SceneRenderer(Fonts fonts)
     {
         // The label's own object is not moved when its control is pressed; follow the parent.
         var parentControl = label.gameObject.Parent?.GetComponent<Control>();
-        if (parentControl is not null && ReferenceEquals(parentControl, Pressed) && ReferenceEquals(parentControl, Hovered))
+        if (parentControl is not null && ReferenceEquals(parentControl, Pressed) && ReferenceEquals(parentControl, Hovered) && !ReducedMotion)
             dy = 2;
         var font = label.Bold ? fonts.Bold : fonts.Regular;
-        var size = label.FontSize;
+        var size = MathF.Max(label.FontSize, Floor);
         var measured = Raylib.MeasureTextEx(font, label.text, size, 0);
         if (measured.X > rect.Width && measured.X > 0)
         {
-            size *= rect.Width / measured.X;
+            // Shrink a little to fit, never under the floor; what still does not fit wraps.
+            size = MathF.Max(MathF.Max(Floor, size * 0.7f), size * rect.Width / measured.X);
             measured = Raylib.MeasureTextEx(font, label.text, size, 0);
         }
-        var x = label.Align switch
+        var color = Host.Draw.ToColor(label.Color);
+        if (measured.X > rect.Width + 0.5f)
+        {
+            WrappedText(font, label, rect, size, dy, color);
+            return;
+        }
+        Line(font, label.text, label.Align, rect, rect.Y + ((rect.Height - measured.Y) / 2) + dy, size, measured.X, color);
+    }
+
+    private static void Line(Font font, string text, TextAlign align, Rectangle rect, float y, float size, float width, Color color)
+    {
+        var x = align switch
         {
             TextAlign.Left => rect.X,
-            TextAlign.Right => rect.X + rect.Width - measured.X,
-            _ => rect.X + ((rect.Width - measured.X) / 2),
+            TextAlign.Right => rect.X + rect.Width - width,
+            _ => rect.X + ((rect.Width - width) / 2),
         };
-        var y = rect.Y + ((rect.Height - measured.Y) / 2) + dy;
-        Raylib.DrawTextEx(font, label.text, new Vector2(x, y), size, 0, Host.Draw.ToColor(label.Color));
+        Raylib.DrawTextEx(font, text, new Vector2(x, y), size, 0, color);
+    }
+
+    private static void WrappedText(Font font, TextLabel label, Rectangle rect, float size, float dy, Color color)
+    {
+        var lines = TextWrap.Lines(label.text, rect.Width, t => Raylib.MeasureTextEx(font, t, size, 0).X);
+        var lineHeight = size * 1.15f;
+        var y = rect.Y + ((rect.Height - (lineHeight * lines.Count)) / 2) + dy;
+        foreach (var line in lines)
+        {
+            Line(font, line, label.Align, rect, y, size, Raylib.MeasureTextEx(font, line, size, 0).X, color);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>An outline round a control, dark with a light edge inside, so it shows on any colour.</summary>
+    private static void Ring(Rectangle rect, float radius, float thick, float gap)
+    {
+        var outer = new Rectangle(rect.X - gap - thick, rect.Y - gap - thick, rect.Width + (2 * (gap + thick)), rect.Height + (2 * (gap + thick)));
+        var roundness = radius * 2f * MathF.Min(rect.Width, rect.Height) / MathF.Max(1, MathF.Min(outer.Width, outer.Height));
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 16, thick, new Color(20, 28, 48, 255));
+        var inner = new Rectangle(outer.X + thick, outer.Y + thick, outer.Width - (2 * thick), outer.Height - (2 * thick));
+        Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 16, MathF.Max(1, thick / 2), new Color(255, 255, 255, 255));
+    }
+
+    private void FocusRing(GameObject o)
+    {
+        var p = o.WorldPosition;
+        var radius = o.GetComponent<Verbelle.Platform.Image>()?.CornerRadius ?? 0f;
+        Ring(new Rectangle(p.X, p.Y, o.Size.X, o.Size.Y), radius, MathF.Max(3f, 2f / Scale), 3f);
+    }
+
+    // Says what a control is, under it (or over it near the bottom), inside the screen.
+    private void Tooltip(GameObject o, string text, Runtime runtime)
+    {
+        var size = MathF.Max(20f, Floor);
+        var measured = Raylib.MeasureTextEx(fonts.Regular, text, size, 0);
+        var screen = runtime.Roots.Count > 0 ? runtime.Roots[0].Size : new Vector2(1000, 1000);
+        var p = o.WorldPosition;
+        var w = measured.X + 20;
+        var h = measured.Y + 10;
+        var x = Math.Clamp(p.X + ((o.Size.X - w) / 2), 4, MathF.Max(4, screen.X - w - 4));
+        var y = p.Y + o.Size.Y + 10;
+        if (y + h > screen.Y - 4)
+            y = p.Y - h - 10;
+        var box = new Rectangle(x, y, w, h);
+        Host.Draw.RoundedRect(box, 0.3f, new Color(20, 28, 48, 245));
+        Raylib.DrawTextEx(fonts.Regular, text, new Vector2(x + 10, y + 5), size, 0, new Color(255, 255, 255, 255));
     }
 
     private void DrawKeyHint(GameObject o, Control control, string hint, Rectangle rect)
     {
-        var measured = Raylib.MeasureTextEx(fonts.Regular, hint, KeyHintSize, 0);
+        var hintSize = MathF.Max(KeyHintSize, Floor);
+        var measured = Raylib.MeasureTextEx(fonts.Regular, hint, hintSize, 0);
         switch (control.HintPlacement)
         {
             case HintPlacement.Left:
@@ -104,9 +181,11 @@ internal sealed class SceneRenderer(Fonts fonts)
                 break;
             default:
                 var captionColor = CaptionOf(o)?.Color ?? new Rgba(0.1f, 0.15f, 0.25f, 1f);
-                var inside = Host.Draw.WithAlpha(Host.Draw.ToColor(captionColor), 0.78f);
-                var size = Raylib.MeasureTextEx(fonts.Regular, hint, InsideHintSize, 0);
-                Raylib.DrawTextEx(fonts.Regular, hint, new Vector2(rect.X + ((rect.Width - size.X) / 2), rect.Y + (rect.Height * 0.68f)), InsideHintSize, 0, inside);
+                // Full strength: a faded hint on a coloured button is hard to read.
+                var inside = Host.Draw.ToColor(captionColor);
+                var insideSize = MathF.Max(InsideHintSize, Floor);
+                var size = Raylib.MeasureTextEx(fonts.Regular, hint, insideSize, 0);
+                Raylib.DrawTextEx(fonts.Regular, hint, new Vector2(rect.X + ((rect.Width - size.X) / 2), rect.Y + (rect.Height * 0.68f)), insideSize, 0, inside);
                 break;
         }
     }
@@ -125,7 +204,7 @@ internal sealed class SceneRenderer(Fonts fonts)
     private void OutsideHint(string hint, Vector2 at, Vector2 measured)
     {
         var chip = new Rectangle(at.X - 6, at.Y - 1, measured.X + 12, measured.Y + 2);
-        Host.Draw.RoundedRect(chip, 0.5f, new Color(255, 255, 255, 210));
-        Raylib.DrawTextEx(fonts.Regular, hint, at, KeyHintSize, 0, new Color(30, 42, 68, 230));
+        Host.Draw.RoundedRect(chip, 0.5f, new Color(255, 255, 255, 240));
+        Raylib.DrawTextEx(fonts.Regular, hint, at, MathF.Max(KeyHintSize, Floor), 0, new Color(30, 42, 68, 255));
     }
 }

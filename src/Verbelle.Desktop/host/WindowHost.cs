@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Verbelle.Desktop.Os;
 using Verbelle.Platform;
 using Verbelle.Scene;
 
@@ -26,6 +27,12 @@ public sealed class WindowHost : IDisposable
     private Control? _drawnHovered;
     private Control? _drawnPressed;
     private double _drawnAt;
+    private Control? _drawnFocused;
+    private X11Input? _x11;
+    private readonly List<bool> _edgesDue = [];
+    private readonly List<bool> _edgesArrived = [];
+    private bool _lastFrameWaited;
+    private ScreenRect _windowed;
 
     private WindowHost(IDebugLog log, SoundBank sound, int? exitAfterFrames)
     {
@@ -42,20 +49,96 @@ public sealed class WindowHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
-        var (w, h) = InitialSize();
-        Raylib.InitWindow(w, h, "Verbelle");
+        Raylib.InitWindow(450, 800, "Verbelle");
         if (!Raylib.IsWindowReady())
             return null;
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(WindowFrame.MinWidth, WindowFrame.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         var host = new WindowHost(log, sound, exitAfterFrames) { _stats = frameStats ? new FrameStats() : null, _alwaysDraw = frameStats };
+        host._x11 = X11Input.TryOpen();
         host._fonts = Fonts.Load(faces.GetAwaiter().GetResult(), log);
         host._renderer = new SceneRenderer(host._fonts);
         return host;
     }
 
-    /// <summary>Shows the window, which opens hidden.</summary>
-    public void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    /// <summary>Shows the window, which opens hidden: where, how large, maximised or fullscreen as it was left, or sized to the screen at the first launch.</summary>
+    public void Show(WindowPlacement? placement)
+    {
+        Place(placement);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (placement is { Maximized: true, Fullscreen: false })
+            Raylib.MaximizeWindow();
+        if (placement is { Fullscreen: true })
+            ToggleFullscreen();
+    }
+
+    /// <summary>How the window is now, to open it the same way next time.</summary>
+    public WindowPlacement Placement()
+    {
+        var fullscreen = IsFullscreen;
+        var maximized = !fullscreen && Raylib.IsWindowMaximized();
+        if (!fullscreen && !maximized)
+            _windowed = CurrentRect();
+        return new WindowPlacement(_windowed.X, _windowed.Y, _windowed.Width, _windowed.Height, maximized, fullscreen);
+    }
+
+    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>F11 and Alt+Enter: the whole screen, without borders, and back to the window as it was.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!IsFullscreen && !Raylib.IsWindowMaximized())
+            _windowed = CurrentRect();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static ScreenRect CurrentRect()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new ScreenRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void Place(WindowPlacement? saved)
+    {
+        var areas = WorkAreas();
+        var current = Math.Clamp(Raylib.GetCurrentMonitor(), 0, areas.Count - 1);
+        var rect = saved is null
+            ? WindowFrame.FirstLaunch(areas[current], QuizScene.Width / QuizScene.Height)
+            : WindowFrame.Restore(saved, areas);
+        Raylib.SetWindowSize(rect.Width, rect.Height);
+        // Wayland lets no application place its own window; everywhere else it goes back where it was.
+        if (Environment.GetEnvironmentVariable("XDG_SESSION_TYPE") != "wayland")
+            Raylib.SetWindowPosition(rect.X, rect.Y);
+        _windowed = rect;
+    }
+
+    /// <summary>Each screen's area less the desktop's panels (the whole screen where the desktop does not say).</summary>
+    private List<ScreenRect> WorkAreas()
+    {
+        var areas = new List<ScreenRect>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            areas.Add(new ScreenRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        if (areas.Count == 0)
+            areas.Add(new ScreenRect(0, 0, 1280, 800));
+        if (_x11?.WorkArea() is { } work)
+        {
+            // The desktop publishes one work area over all screens: take from each screen what lies in it.
+            for (var i = 0; i < areas.Count; i++)
+            {
+                var a = areas[i];
+                var x0 = Math.Max(a.X, work.X);
+                var y0 = Math.Max(a.Y, work.Y);
+                var x1 = Math.Min(a.X + a.Width, work.X + work.Width);
+                var y1 = Math.Min(a.Y + a.Height, work.Y + work.Height);
+                if (x1 - x0 >= WindowFrame.MinWidth && y1 - y0 >= WindowFrame.MinHeight)
+                    areas[i] = new ScreenRect(x0, y0, x1 - x0, y1 - y0);
+            }
+        }
+        return areas;
+    }
 
     /// <summary>Runs frames until the window closes, the game quits, or <paramref name="until"/> holds.</summary>
     public void Run(Runtime runtime, Func<bool>? until = null, Action? onIdle = null)
@@ -87,6 +170,7 @@ public sealed class WindowHost : IDisposable
             }
             if (!waited)
                 Pace(frameStart);
+            _lastFrameWaited = waited;
         }
     }
 
@@ -94,6 +178,7 @@ public sealed class WindowHost : IDisposable
         => runtime.Version != _drawnVersion
             || !ReferenceEquals(_renderer!.Hovered, _drawnHovered)
             || !ReferenceEquals(_renderer.Pressed, _drawnPressed)
+            || !ReferenceEquals(runtime.Focused, _drawnFocused)
             || Raylib.IsWindowResized() || _framesPresented == 0 || _alwaysDraw
             || Raylib.GetTime() - _drawnAt > 0.5; // now and then anyway, in case the window system lost our last frame
 
@@ -117,7 +202,7 @@ public sealed class WindowHost : IDisposable
     /// <returns>True on the frame that starts an idle stretch.</returns>
     private bool WaitForEventsWhenIdle(Runtime runtime)
     {
-        var idle = !runtime.HasTimedWork && _pressStartedOn is null && !Raylib.IsMouseButtonDown(MouseButton.Left)
+        var idle = !runtime.HasTimedWork && _pressStartedOn is null && !Raylib.IsMouseButtonDown(MouseButton.Left) && _edgesArrived.Count == 0
             && _exitAfterFrames is null && !_alwaysDraw;
         if (idle == _waiting)
             return false;
@@ -131,6 +216,7 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        _x11?.Dispose();
         _fonts?.Dispose();
         Raylib.CloseWindow();
     }
@@ -143,7 +229,11 @@ public sealed class WindowHost : IDisposable
         // The key queue keeps presses too short for a per-frame key state to see.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            if (KeyMap.From((KeyboardKey)k) is { } key)
+            if (KeyMap.From((KeyboardKey)k) is not { } key)
+                continue;
+            if ((key == Key.F11 && !ctrl && !alt && !shift) || (key == Key.Enter && alt))
+                ToggleFullscreen();
+            else
                 runtime.PressKey(new KeyChord(key, ctrl, shift, alt));
         }
         // Typed characters, as the keyboard layout made them, for a text entry that has the focus.
@@ -154,20 +244,49 @@ public sealed class WindowHost : IDisposable
         }
 
         var point = ToReference(Raylib.GetMousePosition());
-        var hovered = runtime.ControlAt(point);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            _pressStartedOn = hovered;
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        var onWindow = Raylib.IsCursorOnScreen();
+        var hovered = onWindow ? runtime.ControlAt(point) : null;
+        foreach (var down in ButtonEdges())
         {
+            if (down)
+            {
+                _pressStartedOn = hovered;
+                continue;
+            }
             var target = _pressStartedOn;
             _pressStartedOn = null;
             if (target is not null && ReferenceEquals(target, hovered))
                 runtime.Press(target);
-            hovered = runtime.ControlAt(point);
+            hovered = onWindow ? runtime.ControlAt(point) : null;
         }
         _renderer!.Hovered = hovered;
         _renderer.Pressed = _pressStartedOn;
-        Raylib.SetMouseCursor(hovered is null ? MouseCursor.Default : MouseCursor.PointingHand);
+        Raylib.SetMouseCursor(hovered is { Pressable: true } ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    /// <summary>
+    /// The left button's presses (true) and releases (false) to act on this frame, in order. From the
+    /// X server's own record of them when there is one, so a press and release that arrive together
+    /// both count; they are acted on a frame after they arrive, once the window has taken in the pointer
+    /// move that came before them. Elsewhere, from the window library's once-a-frame state.
+    /// </summary>
+    private List<bool> ButtonEdges()
+    {
+        _edgesDue.Clear();
+        if (_x11 is null)
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+                _edgesDue.Add(true);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+                _edgesDue.Add(false);
+            return _edgesDue;
+        }
+        _edgesDue.AddRange(_edgesArrived);
+        _edgesArrived.Clear();
+        // Woken from the idle wait by our own window's events: the raw ones are sent in the same
+        // breath, so give them a moment to arrive rather than sleep on them.
+        _x11.TakeLeftButtonEdges(_edgesArrived, waitMilliseconds: _lastFrameWaited ? 3 : 0);
+        return _edgesDue;
     }
 
     private void Present(Runtime runtime)
@@ -175,10 +294,13 @@ public sealed class WindowHost : IDisposable
         _drawnVersion = runtime.Version;
         _drawnHovered = _renderer!.Hovered;
         _drawnPressed = _renderer.Pressed;
+        _drawnFocused = runtime.Focused;
         _drawnAt = Raylib.GetTime();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(16, 20, 34, 255));
         var (scale, offset) = Fit();
+        _renderer.Scale = scale;
+        _renderer.ReducedMotion = runtime.Services.Find<PlayerPreferences>()?.Current.ReducedMotion ?? false;
         Raylib.BeginScissorMode((int)offset.X, (int)offset.Y, (int)MathF.Ceiling(QuizScene.Width * scale), (int)MathF.Ceiling(QuizScene.Height * scale));
         Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0f, scale));
         _renderer!.Draw(runtime);
@@ -209,12 +331,5 @@ public sealed class WindowHost : IDisposable
     {
         var (scale, offset) = Fit();
         return (screen - offset) / scale;
-    }
-
-    private static (int W, int H) InitialSize()
-    {
-        // A portrait window that fits comfortably on the screen the game starts on.
-        const int w = 450, h = 800;
-        return (w, h);
     }
 }
