@@ -23,6 +23,9 @@ internal sealed class SceneRenderer(Fonts fonts)
     /// <summary>With reduced motion a pressed control does not move; it only darkens.</summary>
     public bool ReducedMotion { get; set; }
 
+    /// <summary>The player's text size, as a factor.</summary>
+    public float TextScale { get; set; } = 1f;
+
     private float Floor => TextFloorPixels / Scale;
 
     public void Draw(Runtime runtime)
@@ -92,7 +95,7 @@ internal sealed class SceneRenderer(Fonts fonts)
         if (parentControl is not null && ReferenceEquals(parentControl, Pressed) && ReferenceEquals(parentControl, Hovered) && !ReducedMotion)
             dy = 2;
         var font = label.Bold ? fonts.Bold : fonts.Regular;
-        var size = MathF.Max(label.FontSize, Floor);
+        var size = MathF.Max(label.FontSize * TextScale, Floor);
         var measured = Raylib.MeasureTextEx(font, label.text, size, 0);
         if (measured.X > rect.Width && measured.X > 0)
         {
@@ -152,7 +155,7 @@ internal sealed class SceneRenderer(Fonts fonts)
     // Says what a control is, under it (or over it near the bottom), inside the screen.
     private void Tooltip(GameObject o, string text, Runtime runtime)
     {
-        var size = MathF.Max(20f, Floor);
+        var size = MathF.Max(20f * TextScale, Floor);
         var measured = Raylib.MeasureTextEx(fonts.Regular, text, size, 0);
         var screen = runtime.Roots.Count > 0 ? runtime.Roots[0].Size : new Vector2(1000, 1000);
         var p = o.WorldPosition;
@@ -169,7 +172,7 @@ internal sealed class SceneRenderer(Fonts fonts)
 
     private void DrawKeyHint(GameObject o, Control control, string hint, Rectangle rect)
     {
-        var hintSize = MathF.Max(KeyHintSize, Floor);
+        var hintSize = MathF.Max(KeyHintSize * TextScale, Floor);
         var measured = Raylib.MeasureTextEx(fonts.Regular, hint, hintSize, 0);
         switch (control.HintPlacement)
         {
@@ -183,7 +186,7 @@ internal sealed class SceneRenderer(Fonts fonts)
                 var captionColor = CaptionOf(o)?.Color ?? new Rgba(0.1f, 0.15f, 0.25f, 1f);
                 // Full strength: a faded hint on a coloured button is hard to read.
                 var inside = Host.Draw.ToColor(captionColor);
-                var insideSize = MathF.Max(InsideHintSize, Floor);
+                var insideSize = MathF.Max(InsideHintSize * TextScale, Floor);
                 var size = Raylib.MeasureTextEx(fonts.Regular, hint, insideSize, 0);
                 Raylib.DrawTextEx(fonts.Regular, hint, new Vector2(rect.X + ((rect.Width - size.X) / 2), rect.Y + (rect.Height * 0.68f)), insideSize, 0, inside);
                 break;
@@ -205,6 +208,6 @@ internal sealed class SceneRenderer(Fonts fonts)
     {
         var chip = new Rectangle(at.X - 6, at.Y - 1, measured.X + 12, measured.Y + 2);
         Host.Draw.RoundedRect(chip, 0.5f, new Color(255, 255, 255, 240));
-        Raylib.DrawTextEx(fonts.Regular, hint, at, MathF.Max(KeyHintSize, Floor), 0, new Color(30, 42, 68, 255));
+        Raylib.DrawTextEx(fonts.Regular, hint, at, MathF.Max(KeyHintSize * TextScale, Floor), 0, new Color(30, 42, 68, 255));
     }
 }

@@ -300,6 +300,7 @@ public sealed class WindowHost : IDisposable
         Raylib.ClearBackground(new Color(16, 20, 34, 255));
         var (scale, offset) = Fit();
         _renderer.Scale = scale;
+        _renderer.TextScale = runtime.TextScale;
         _renderer.ReducedMotion = runtime.Services.Find<PlayerPreferences>()?.Current.ReducedMotion ?? false;
         Raylib.BeginScissorMode((int)offset.X, (int)offset.Y, (int)MathF.Ceiling(QuizScene.Width * scale), (int)MathF.Ceiling(QuizScene.Height * scale));
         Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0f, scale));

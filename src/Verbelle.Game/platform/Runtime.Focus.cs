@@ -8,6 +8,20 @@ namespace Verbelle.Platform;
 public sealed partial class Runtime
 {
     private Control? _focused;
+    private float _textScale = 1f;
+
+    /// <summary>How much larger than built every text is drawn (the player's text size); layouts make room for it.</summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set
+        {
+            if (_textScale == value)
+                return;
+            _textScale = value;
+            Touch();
+        }
+    }
 
     /// <summary>The focused control, or null; a control that is hidden, destroyed or behind a modal panel loses it.</summary>
     public Control? Focused

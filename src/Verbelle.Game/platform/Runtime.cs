@@ -131,6 +131,7 @@ public sealed partial class Runtime
         var components = objects.SelectMany(o => o.Components).ToList();
         foreach (var control in components.OfType<Control>())
             control.Resolve();
+        Recolor(objects);
         Touch();
         foreach (var c in components)
             c.OnCreated();
@@ -337,6 +338,7 @@ public sealed partial class Runtime
 
         foreach (var control in components.OfType<Control>())
             control.Resolve();
+        Recolor(objects);
 
         LoadCount++;
         Touch();

@@ -9,6 +9,13 @@ public sealed class SceneContext
 
     public PlatformServices Services => _runtime.Services;
 
+    /// <summary>The look the scene is drawn in (see <see cref="Runtime.Theme"/>).</summary>
+    public ITheme? Theme
+    {
+        get => _runtime.Theme;
+        set => _runtime.Theme = value;
+    }
+
     /// <summary>
     /// An object that lives from the first load until the process ends: built by
     /// <paramref name="build"/> at the first load only; later loads get the same object back, so a

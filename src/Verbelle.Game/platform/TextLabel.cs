@@ -47,6 +47,9 @@ public sealed class TextLabel : Component
             gameObject?.Runtime?.Touch();
         }
     }
+    /// <summary>The theme role this text takes its colour from (see <see cref="ITheme"/>), or null.</summary>
+    public string? Role { get; init; }
+
     public TextAlign Align { get; }
     public bool Bold { get; }
 }

@@ -24,7 +24,7 @@ public static class MessageScene
     {
         if (options.Count is < 1 or > 2)
             throw new ArgumentException("a message screen offers one or two choices", nameof(options));
-        var screen = Ui.Box("message", 0, 0, QuizScene.Width, QuizScene.Height, Rgba.FromHex(0xEEF1F7));
+        var screen = Ui.Box("message", 0, 0, QuizScene.Width, QuizScene.Height, Palette.Page);
         choice = new MessageChoice { Options = [.. options] };
         screen.AddComponent(choice);
         screen.Add(Ui.Box("messageIcon", 230, 110, 80, 80, Palette.Danger, "icon.warning"));

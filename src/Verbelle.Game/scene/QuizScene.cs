@@ -39,8 +39,8 @@ public static class QuizScene
         titleChip.Add(Ui.Label("title", 0, 0, 196, 56, "Verbelle", 38, Palette.Ink, bold: true));
 
         var soundToggle = screen.Add(Ui.Box("soundToggle", 462, 18, 56, 56));
-        quiz.muteButton = soundToggle.Add(Ui.IconButton("muteButton", 0, 0, 56, Palette.Chip, "icon.speaker", "M", Key.M));
-        quiz.soundButton = soundToggle.Add(Ui.IconButton("soundButton", 0, 0, 56, Palette.Chip, "icon.speakerOff", "M", Key.M));
+        quiz.muteButton = soundToggle.Add(Ui.IconButton("muteButton", 0, 0, 56, Palette.Chip, "icon.speaker", "M", "Sound is on: press to turn it off", Key.M));
+        quiz.soundButton = soundToggle.Add(Ui.IconButton("soundButton", 0, 0, 56, Palette.Chip, "icon.speakerOff", "M", "Sound is off: press to turn it on", Key.M));
         quiz.soundButton.SetActive(false);
         Ui.ControlOf(quiz.muteButton).Calls(quiz, nameof(wordsPics.muteSound));
         Ui.ControlOf(quiz.soundButton).Calls(quiz, nameof(wordsPics.playSound));
@@ -52,7 +52,10 @@ public static class QuizScene
         for (var i = 0; i < BadgeCount; i++)
         {
             var x = 24 + (i * 38.5f);
-            quiz.alphaBadges[i] = screen.Add(Ui.Box($"badge{i}", x, 142, 30, 30, Emblems.Color(i).WithAlpha(0.2f), $"badge{i}"));
+            var badge = screen.Add(Ui.Box($"badge{i}", x, 142, 30, 30, Emblems.Color(i).WithAlpha(0.2f), $"badge{i}"));
+            // A badge does nothing when pressed; it says what it is on hover and focus.
+            badge.AddComponent(new Control { Description = Emblems.Describe(i) });
+            quiz.alphaBadges[i] = badge;
         }
 
         var card = screen.Add(Ui.Box("card", 30, 192, 480, 336, Palette.Card, radius: 0.12f));
@@ -73,7 +76,7 @@ public static class QuizScene
             medal.SetActive(false);
             quiz.awards[i] = medal;
         }
-        var closeAward = quiz.awardwin.Add(Ui.Button("awardClose", 420, 12, 48, 52, Rgba.FromHex(0xFFFFFF, 0.55f), "×", 32, Palette.Ink, "Esc", Key.Escape));
+        var closeAward = quiz.awardwin.Add(Ui.Button("awardClose", 420, 12, 48, 52, Palette.CloseChip, "×", 32, Palette.Ink, "Esc", Key.Escape));
         quiz.awardwin.SetActive(false);
         popupSwitch.targets = [quiz.awardwin, .. quiz.awards];
         Ui.ControlOf(closeAward).Calls(popupSwitch, nameof(PanelSwitch.hide));
@@ -105,9 +108,16 @@ public static class QuizScene
             };
         }
 
+        var options = OptionsDialog(out var optionsPanel);
+        screen.AddComponent(optionsPanel);
+        var openOptions = screen.Add(Ui.SmallButton("optionsButton", 250, 18, 150, 56, Palette.Chip, "Options", 24, Palette.Ink, "O", HintPlacement.Left, Key.O));
+        Ui.ControlOf(openOptions).Calls(optionsPanel, nameof(OptionsPanel.show));
+
         quiz.finalSuccess = screen.Add(FinalSuccessPanel(out var closeFinal));
         screen.AddComponent(closeFinal);
         screen.Add(resetDialog);
+        screen.Add(options);
+        scene.Services.With(new Narrator(quiz.word1, quiz.word2, quiz.success, quiz.fail, quiz.awardwin, quiz.awardName));
 
         // The sound's position; a shown object so that the tag lookup finds it.
         var camera = Ui.Box("mainCamera", 0, 0, Width, Height, tag: "MainCamera");
@@ -121,7 +131,7 @@ public static class QuizScene
         return [screen, camera, quiz.inter];
     }
 
-    private static GameObject FeedbackPanel(string name, Rgba fill, string icon, string text)
+    private static GameObject FeedbackPanel(string name, Tone fill, string icon, string text)
     {
         var panel = Ui.Box(name, 30, 540, 480, 100, fill, "panel.feedback", 0.25f);
         panel.Add(Ui.Box(name + ".icon", 28, 20, 60, 60, Palette.White, icon));
@@ -134,7 +144,7 @@ public static class QuizScene
     {
         var overlay = Ui.Box("finalSuccess", 0, 0, Width, Height, Palette.Scrim);
         overlay.Modal = true;
-        var panel = overlay.Add(Ui.Box("finalPanel", 36, 150, 468, 600, Rgba.FromHex(0xFFFFFF), "panel.final", 0.08f));
+        var panel = overlay.Add(Ui.Box("finalPanel", 36, 150, 468, 600, Palette.Panel, "panel.final", 0.08f));
         panel.Add(Ui.Box("trophy", 154, 40, 160, 160, Palette.Gold, "icon.trophy"));
         panel.Add(Ui.Label("finalTitle", 20, 220, 428, 60, "All 1000 pairs!", 44, Palette.Ink, bold: true));
         panel.Add(Ui.Label("finalLine1", 20, 290, 428, 36, "Every synonym and antonym", 24, Palette.InkSoft));
@@ -146,11 +156,42 @@ public static class QuizScene
         return overlay;
     }
 
+    private static GameObject OptionsDialog(out OptionsPanel options)
+    {
+        var overlay = Ui.Box("optionsDialog", 0, 0, Width, Height, Palette.Scrim);
+        overlay.Modal = true;
+        var panel = overlay.Add(Ui.Box("optionsPanel", 40, 170, 460, 620, Palette.Panel, radius: 0.06f));
+        panel.Add(Ui.Label("optionsTitle", 20, 24, 420, 50, "Options", 36, Palette.Ink, bold: true));
+        options = new OptionsPanel { panel = overlay };
+        (string Name, string Handler, Key Key)[] rows =
+        [
+            ("optionTextSize", nameof(OptionsPanel.textSize), Key.D1),
+            ("optionContrast", nameof(OptionsPanel.contrast), Key.D2),
+            ("optionMotion", nameof(OptionsPanel.motion), Key.D3),
+            ("optionReadAloud", nameof(OptionsPanel.readAloud), Key.D4),
+        ];
+        var buttons = new GameObject[rows.Length];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var hint = ((char)('1' + i)).ToString();
+            buttons[i] = panel.Add(Ui.SmallButton(rows[i].Name, 70, 96 + (i * 96), 350, 76, Palette.Chip, "", 26, Palette.Ink, hint, HintPlacement.Left, rows[i].Key));
+            Ui.ControlOf(buttons[i]).Calls(options, rows[i].Handler);
+        }
+        options.textSizeButton = buttons[0];
+        options.contrastButton = buttons[1];
+        options.motionButton = buttons[2];
+        options.readAloudButton = buttons[3];
+        var close = panel.Add(Ui.Button("optionsClose", 110, 500, 240, 90, Palette.Synonym, "Close", 30, Palette.White, "Esc", Key.Escape));
+        Ui.ControlOf(close).Calls(options, nameof(OptionsPanel.hide));
+        overlay.SetActive(false);
+        return overlay;
+    }
+
     private static GameObject ResetDialog(wordsPics quiz, out PanelSwitch open)
     {
         var overlay = Ui.Box("resetDialog", 0, 0, Width, Height, Palette.Scrim);
         overlay.Modal = true;
-        var panel = overlay.Add(Ui.Box("resetPanel", 40, 290, 460, 340, Rgba.FromHex(0xFFFFFF), radius: 0.08f));
+        var panel = overlay.Add(Ui.Box("resetPanel", 40, 290, 460, 340, Palette.Panel, radius: 0.08f));
         panel.Add(Ui.Label("resetTitle", 20, 30, 420, 50, "Wipe all progress?", 36, Palette.Ink, bold: true));
         panel.Add(Ui.Label("resetLine1", 20, 100, 420, 32, "Your score, badges and awards", 23, Palette.InkSoft));
         panel.Add(Ui.Label("resetLine2", 20, 134, 420, 32, "are deleted for good.", 23, Palette.InkSoft));

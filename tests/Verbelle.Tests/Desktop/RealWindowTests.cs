@@ -3,6 +3,7 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 using Verbelle.Desktop.Storage;
 using Verbelle.Quiz;
+using Verbelle.Scene;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Desktop;
@@ -10,11 +11,9 @@ namespace Verbelle.Tests.Desktop;
 [Collection("real window")]
 public class RealWindowTests
 {
-    // The window opens at 450 x 800, the reference screen scaled by 5/6 with no letterbox.
     // No PulseAudio server and an ALSA with no devices: what a machine without a sound card offers.
     private static readonly Dictionary<string, string> NoSoundDevice = new() { ["PULSE_SERVER"] = "unix:/nonexistent/pulse", ["ALSA_CONFIG_PATH"] = "/dev/null" };
 
-    private static (int X, int Y) OnWindow(float x, float y) => ((int)(x * 450 / 540f), (int)(y * 800 / 960f));
 
     [SkippableFact]
     public void A_player_answers_by_key_and_by_mouse_and_the_score_survives_a_restart()
@@ -31,10 +30,10 @@ public class RealWindowTests
                 Thread.Sleep(600);
                 display.Key(window, "Right");
                 Thread.Sleep(600);
-                var (sx, sy) = OnWindow(146, 714);
+                var (sx, sy) = display.OnWindow(window, 146, 714);
                 display.Click(window, sx, sy);
                 Thread.Sleep(600);
-                var (ax, ay) = OnWindow(394, 714);
+                var (ax, ay) = display.OnWindow(window, 394, 714);
                 display.Click(window, ax, ay);
                 Thread.Sleep(600);
                 display.Chord(window, "ctrl", "q");
@@ -84,19 +83,19 @@ public class RealWindowTests
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
             void Click(float x, float y)
             {
-                var (wx, wy) = OnWindow(x, y);
+                var (wx, wy) = display.OnWindow(window, x, y);
                 display.Click(window, wx, wy);
                 Thread.Sleep(500);
             }
 
             // Feedback: the panel's middle is green or red right after an answer, and gone 0.3 s later.
-            var (px, py) = OnWindow(40, 590);
+            var (px, py) = display.OnWindow(window, 40, 590);
             var page = display.PixelAt(window, px, py);
             display.Key(window, "a");
             var during = display.PixelAt(window, px, py);
             Thread.Sleep(700);
             var after = display.PixelAt(window, px, py);
-            Assert.Contains(during, new[] { 0x23985A, 0xD23F3F });
+            Assert.Contains(during, new[] { Hex(Look.Standard[Tone.Right]), Hex(Look.Standard[Tone.Wrong]) });
             Assert.Equal(page, after);
 
             Click(490, 46); // sound off
@@ -149,7 +148,7 @@ public class RealWindowTests
                 Thread.Sleep(1200);
                 heard = recording.StopAndMeasurePeak();
 
-                var (mx, my) = OnWindow(490, 46);
+                var (mx, my) = display.OnWindow(window, 490, 46);
                 display.Click(window, mx, my);
                 Thread.Sleep(500);
                 recording = sound.Record();
@@ -195,6 +194,8 @@ public class RealWindowTests
             Directory.Delete(data, recursive: true);
         }
     }
+
+    private static int Hex(Verbelle.Platform.Rgba c) => ((int)MathF.Round(c.R * 255) << 16) | ((int)MathF.Round(c.G * 255) << 8) | (int)MathF.Round(c.B * 255);
 
     private static void SeedSave(string folder, IEnumerable<(string Key, int Value)> values)
     {

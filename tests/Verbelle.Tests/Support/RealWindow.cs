@@ -86,6 +86,24 @@ public sealed class RealWindow : IDisposable
         throw new TimeoutException("the game window did not appear");
     }
 
+    /// <summary>The window's inside size in pixels.</summary>
+    public (int Width, int Height) SizeOf(string window)
+    {
+        var shell = Xdo("getwindowgeometry", "--shell", window).Split('\n');
+        int Value(string name) => int.Parse(shell.First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        return (Value("WIDTH"), Value("HEIGHT"));
+    }
+
+    /// <summary>Where a point of the 540 x 960 reference screen is in the window, which shows it scaled and centred.</summary>
+    public (int X, int Y) OnWindow(string window, float x, float y)
+    {
+        var (w, h) = SizeOf(window);
+        var scale = MathF.Min(w / 540f, h / 960f);
+        var left = MathF.Floor((w - (540 * scale)) / 2);
+        var top = MathF.Floor((h - (960 * scale)) / 2);
+        return ((int)(left + (x * scale)), (int)(top + (y * scale)));
+    }
+
     public void Key(string window, string key)
     {
         Xdo("windowfocus", "--sync", window);
