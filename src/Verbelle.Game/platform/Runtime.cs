@@ -123,9 +123,12 @@ public sealed partial class Runtime
     }
 
     /// <summary>Brings an object attached to a loaded object into the scene: created, enabled and started as at a load.</summary>
-    internal void Adopt(GameObject subtree)
+    internal void Adopt(GameObject subtree) => BringToLife([subtree]);
+
+    /// <summary>Runs the lifecycle of new objects: every component created, then enabled, then started, where shown.</summary>
+    private void BringToLife(IReadOnlyList<GameObject> roots)
     {
-        var objects = subtree.SelfAndDescendants().ToList();
+        var objects = roots.SelectMany(r => r.SelfAndDescendants()).ToList();
         foreach (var o in objects)
             o.Runtime = this;
         var components = objects.SelectMany(o => o.Components).ToList();
@@ -331,29 +334,8 @@ public sealed partial class Runtime
             InsertByLayer(root);
         TreeChanged();
 
-        var objects = fresh.SelectMany(r => r.SelfAndDescendants()).ToList();
-        foreach (var o in objects)
-            o.Runtime = this;
-        var components = objects.SelectMany(o => o.Components).ToList();
-
-        foreach (var control in components.OfType<Control>())
-            control.Resolve();
-        Recolor(objects);
-
         LoadCount++;
-        Touch();
-        foreach (var c in components)
-            c.OnCreated();
-        foreach (var c in components)
-        {
-            if (c.gameObject.ActiveInHierarchy)
-                c.OnEnabled();
-        }
-        foreach (var c in components)
-        {
-            if (c.gameObject.ActiveInHierarchy && !c.gameObject.Destroyed)
-                StartComponent(c);
-        }
+        BringToLife(fresh);
         SceneLoaded?.Invoke();
     }
 
