@@ -57,6 +57,7 @@ public static class Program
                 ? Fail(stop.Code, stop.Message)
                 : Fail(ExitNoDisplay, "cannot open a window: no display was found (on Linux, is DISPLAY or WAYLAND_DISPLAY set?)");
         }
+        window.Preferences = start.Preferences;
         window.Show(start.Preferences?.Current.Window);
         using (window)
         {

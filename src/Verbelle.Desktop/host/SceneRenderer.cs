@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Verbelle.Platform;
+using Verbelle.Scene;
 using TextAlign = Verbelle.Platform.TextAlign;
 
 namespace Verbelle.Desktop.Host;
@@ -8,11 +9,11 @@ namespace Verbelle.Desktop.Host;
 /// <summary>Draws the engine's scene: shapes and pictures, labels, and controls with hover and pressed states.</summary>
 internal sealed class SceneRenderer(Fonts fonts)
 {
-    private const float KeyHintSize = 17f;
-    private const float InsideHintSize = 21f;
+    private const float KeyHintSize = SceneText.HintSize;
+    private const float InsideHintSize = SceneText.InsideHintSize;
 
     /// <summary>The smallest text drawn, in screen pixels.</summary>
-    public const float TextFloorPixels = 12f;
+    public const float TextFloorPixels = SceneText.FloorPixels;
 
     public Control? Hovered { get; set; }
     public Control? Pressed { get; set; }
@@ -71,7 +72,7 @@ internal sealed class SceneRenderer(Fonts fonts)
                 else if (ReferenceEquals(control, Hovered))
                     color = Host.Draw.Mix(color, new Color(255, 255, 255, (int)color.A), 0.16f);
                 // A soft shadow lifts controls off the page.
-                if (!pressed && color.A > 40)
+                if (!pressed && color.A > 40 && control.Pressable)
                     Host.Draw.RoundedRect(new Rectangle(rect.X, rect.Y + 4, rect.Width, rect.Height), image.CornerRadius, new Color(10, 20, 40, 45));
             }
             if (image.Picture is null || !Pictures.TryDraw(image.Picture, rect, color))
@@ -99,8 +100,8 @@ internal sealed class SceneRenderer(Fonts fonts)
         var measured = Raylib.MeasureTextEx(font, label.text, size, 0);
         if (measured.X > rect.Width && measured.X > 0)
         {
-            // Shrink a little to fit, never under the floor; what still does not fit wraps.
-            size = MathF.Max(MathF.Max(Floor, size * 0.7f), size * rect.Width / measured.X);
+            // Shrink to fit on one line, never under the floor; what still does not fit wraps.
+            size = MathF.Max(Floor, size * rect.Width / measured.X);
             measured = Raylib.MeasureTextEx(font, label.text, size, 0);
         }
         var color = Host.Draw.ToColor(label.Color);

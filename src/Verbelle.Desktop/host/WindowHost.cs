@@ -42,6 +42,9 @@ public sealed class WindowHost : IDisposable
     }
 
     public SoundBank Sound { get; }
+
+    /// <summary>The player's preferences, for screens the window shows before the game (a save problem).</summary>
+    public PlayerPreferences? Preferences { get; set; }
     public bool CloseRequested { get; private set; }
 
     /// <summary>Opens the window hidden, or returns null when it cannot be opened. Check for a display first: see <see cref="Os.DisplayProbe"/>.</summary>
@@ -151,6 +154,7 @@ public sealed class WindowHost : IDisposable
                 break;
             }
             var frameStart = Stopwatch.GetTimestamp();
+            Resize(runtime);
             runtime.Update(Raylib.GetTime());
             HandleInput(runtime);
             // A press may have ended the run; stop before the idle wait would sit on it.
@@ -243,7 +247,7 @@ public sealed class WindowHost : IDisposable
                 runtime.Type(char.ConvertFromUtf32(c));
         }
 
-        var point = ToReference(Raylib.GetMousePosition());
+        var point = Raylib.GetMousePosition() / runtime.PixelsPerUnit;
         var onWindow = Raylib.IsCursorOnScreen();
         var hovered = onWindow ? runtime.ControlAt(point) : null;
         foreach (var down in ButtonEdges())
@@ -298,15 +302,13 @@ public sealed class WindowHost : IDisposable
         _drawnAt = Raylib.GetTime();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(16, 20, 34, 255));
-        var (scale, offset) = Fit();
+        var scale = runtime.PixelsPerUnit;
         _renderer.Scale = scale;
         _renderer.TextScale = runtime.TextScale;
         _renderer.ReducedMotion = runtime.Services.Find<PlayerPreferences>()?.Current.ReducedMotion ?? false;
-        Raylib.BeginScissorMode((int)offset.X, (int)offset.Y, (int)MathF.Ceiling(QuizScene.Width * scale), (int)MathF.Ceiling(QuizScene.Height * scale));
-        Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0f, scale));
+        Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, scale));
         _renderer!.Draw(runtime);
         Raylib.EndMode2D();
-        Raylib.EndScissorMode();
         Raylib.EndDrawing();
 
         _framesPresented++;
@@ -319,18 +321,6 @@ public sealed class WindowHost : IDisposable
             CloseRequested = true;
     }
 
-    private static (float Scale, Vector2 Offset) Fit()
-    {
-        float w = Raylib.GetScreenWidth();
-        float h = Raylib.GetScreenHeight();
-        var scale = MathF.Min(w / QuizScene.Width, h / QuizScene.Height);
-        var offset = new Vector2(MathF.Floor((w - (QuizScene.Width * scale)) / 2), MathF.Floor((h - (QuizScene.Height * scale)) / 2));
-        return (scale, offset);
-    }
-
-    private static Vector2 ToReference(Vector2 screen)
-    {
-        var (scale, offset) = Fit();
-        return (screen - offset) / scale;
-    }
+    /// <summary>The window's size for the layout: the scene is laid out for the window it is in, not letterboxed.</summary>
+    private static void Resize(Runtime runtime) => runtime.Resize(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 }

@@ -19,6 +19,7 @@ public sealed partial class Runtime
             if (_textScale == value)
                 return;
             _textScale = value;
+            Arrange();
             Touch();
         }
     }

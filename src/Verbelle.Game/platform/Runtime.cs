@@ -325,6 +325,8 @@ public sealed partial class Runtime
     private void LoadScene()
     {
         var kept = _roots.Where(r => r.KeepOnReload).ToList();
+        // The fresh scene brings its own layout; the old one placed objects that are gone.
+        _layout = null;
         // The builder hands back kept roots as they are (SceneContext.Kept); anything else it makes
         // under a kept root's name is a second copy and is left out.
         var built = _buildScene(new SceneContext(this));

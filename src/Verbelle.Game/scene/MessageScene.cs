@@ -20,7 +20,7 @@ public sealed class MessageChoice : Component
 /// </summary>
 public static class MessageScene
 {
-    public static IReadOnlyList<GameObject> Build(string title, IReadOnlyList<string> lines, IReadOnlyList<string> options, out MessageChoice choice)
+    public static IReadOnlyList<GameObject> Build(SceneContext scene, string title, IReadOnlyList<string> lines, IReadOnlyList<string> options, out MessageChoice choice)
     {
         if (options.Count is < 1 or > 2)
             throw new ArgumentException("a message screen offers one or two choices", nameof(options));
@@ -41,6 +41,12 @@ public static class MessageScene
                 primary ? "Enter" : "Esc", primary ? Key.Enter : Key.Escape));
             Ui.ControlOf(button).Calls(choice, i == 0 ? nameof(MessageChoice.choose0) : nameof(MessageChoice.choose1));
         }
+        if (scene.Services.Find<PlayerPreferences>()?.Current is { } preferences)
+        {
+            scene.Theme = Look.For(preferences.HighContrast);
+            scene.TextScale = preferences.TextScale;
+        }
+        scene.Layout = new MessageLayout(screen, lines, options.Count);
         return [screen];
     }
 }

@@ -128,6 +128,7 @@ public static class QuizScene
             return inter;
         });
 
+        scene.Layout = new QuizLayout([screen, camera]);
         return [screen, camera, quiz.inter];
     }
 

@@ -1,0 +1,293 @@
+using System.Numerics;
+using Verbelle.Platform;
+
+namespace Verbelle.Scene;
+
+public enum Arrangement { Tall, Wide }
+
+/// <summary>
+/// The quiz screen's one description of where things go. The screen is a handful of blocks
+/// (header, score, badges, words card, feedback, answers, menu), each laid out for a width and a
+/// text size; the tall arrangement stacks them in one column, the wide one puts the card's column
+/// beside the answers' column. Whichever shows the screen larger in the window is used. Dialogs
+/// are centred over it. Heights grow with the text size, so text always has room; widths stretch.
+/// </summary>
+public sealed class QuizLayout : ILayout
+{
+    public const float Margin = 24;
+    public const float ColumnGap = 40;
+    public const float TallWidth = 540;
+    public const float NaturalColumn = 492;
+    private const float MaxColumn = 620;
+
+    private readonly Dictionary<string, GameObject> _objects;
+    private float _t = 1f;
+    private float _floor;
+    private float _tallHeight;
+
+    public QuizLayout(IEnumerable<GameObject> roots)
+    {
+        _objects = roots.SelectMany(r => r.SelfAndDescendants()).GroupBy(o => o.Name).ToDictionary(g => g.Key, g => g.First());
+    }
+
+    public Arrangement Current { get; private set; }
+
+    public float Arrange(Vector2 window, float textScale)
+    {
+        _t = textScale;
+        // Text is never drawn under the floor, which in scene units depends on the scale the
+        // layout picks: settle the two together (a few rounds are plenty).
+        _floor = 0;
+        var scale = Scale(window);
+        for (var round = 0; round < 4; round++)
+        {
+            _floor = SceneText.FloorPixels / scale * 1.04f;
+            scale = Scale(window);
+        }
+        var view = window / scale;
+        Place(view);
+        return scale;
+    }
+
+    private float Scale(Vector2 window)
+    {
+        var dialogs = MathF.Max(OptionsHeight(), MathF.Max(FinalHeight(), ResetHeight())) + (2 * Margin);
+        var tallHeight = LeftColumnHeight(NaturalColumn) + RightColumnHeight() + 12 + 20;
+        var tallScale = MathF.Min(window.X / TallWidth, window.Y / MathF.Max(tallHeight, dialogs));
+        var wideWidth = (2 * Margin) + ColumnGap + (2 * NaturalColumn);
+        var wideHeight = MathF.Max(LeftColumnHeight(NaturalColumn), RightColumnHeight()) + 20;
+        var wideScale = MathF.Min(window.X / wideWidth, window.Y / MathF.Max(wideHeight, dialogs));
+        Current = wideScale > tallScale ? Arrangement.Wide : Arrangement.Tall;
+        _tallHeight = tallHeight;
+        return Current == Arrangement.Wide ? wideScale : tallScale;
+    }
+
+    private void Place(Vector2 view)
+    {
+        var tallHeight = _tallHeight;
+
+        foreach (var name in (string[])["screen", "mainCamera", "resetDialog", "optionsDialog", "finalSuccess"])
+            Place(name, 0, 0, view.X, view.Y);
+        for (var i = 0; i < QuizScene.BackgroundCount; i++)
+            Place($"background{i}", 0, 0, view.X, view.Y);
+
+        if (Current == Arrangement.Tall)
+        {
+            var w = MathF.Min(MaxColumn, view.X - (2 * Margin));
+            var x = (view.X - w) / 2;
+            var y = MathF.Max(8, (view.Y - tallHeight) / 2);
+            y = LeftColumn(x, y, w) + 12;
+            RightColumn(x, y, w);
+        }
+        else
+        {
+            var w = MathF.Min(MaxColumn, (view.X - (2 * Margin) - ColumnGap) / 2);
+            var left = (view.X - ColumnGap - (2 * w)) / 2;
+            LeftColumn(left, MathF.Max(8, (view.Y - LeftColumnHeight(w)) / 2), w);
+            RightColumn(left + w + ColumnGap, MathF.Max(8, (view.Y - RightColumnHeight()) / 2), w);
+        }
+
+        ResetDialog(view);
+        OptionsDialog(view);
+        FinalDialog(view);
+    }
+
+    /// <summary>The height a line of text of this size needs at the current text size.</summary>
+    private float Line(float fontSize) => MathF.Max(fontSize * _t, _floor) * 1.3f;
+
+    private float HeaderHeight => MathF.Max(56, Line(38));
+    private float ScoreHeight => MathF.Max(46, Line(26));
+    private static float BadgeSize(float w) => MathF.Min(30, (w - (12 * 8.5f)) / 13);
+    private float CardHeight => 18 + PromptHeight + 16 + (2 * WordHeight) + AndHeight + 4 + 40;
+    private float PromptHeight => MathF.Max(30, Line(22));
+    private float WordHeight => MathF.Max(96, Line(56));
+    private float AndHeight => MathF.Max(36, Line(24));
+    private float FeedbackHeight => MathF.Max(100, 24 + Line(22) + Line(36));
+    private float AnswerHeight => MathF.Max(124, Line(36) + Line(21) + 24);
+    private float MenuHeight => MathF.Max(60, Line(24) + 12);
+    private float MenuHintRoom => Line(17) + 12;
+
+    private float LeftColumnHeight(float w) => 18 + HeaderHeight + 10 + ScoreHeight + 12 + BadgeSize(w) + 20 + CardHeight;
+
+    private float RightColumnHeight() => FeedbackHeight + 12 + AnswerHeight + 20 + MenuHeight + MenuHintRoom;
+
+    /// <summary>Header, score, badges and the words card, from the top; returns the bottom.</summary>
+    private float LeftColumn(float x, float y, float w)
+    {
+        y += 18;
+        var h = HeaderHeight;
+        Place("soundToggle", x + w - h, y, h, h);
+        foreach (var name in (string[])["muteButton", "soundButton"])
+        {
+            Place(name, 0, 0, h, h);
+            Place(name + ".icon", h * 0.2f, h * 0.2f, h * 0.6f, h * 0.6f);
+        }
+        // Room on the left of each of these two for its key hint.
+        var optionsW = MathF.Min(150 * MathF.Max(1, _t * 0.8f), w * 0.34f);
+        var optionsX = w - h - HintRoom("M") - optionsW;
+        Button("optionsButton", x + optionsX, y, optionsW, h, hasInsideHint: false);
+        var titleW = MathF.Min(196, optionsX - HintRoom("O"));
+        Place("titleChip", x, y, titleW, h);
+        Place("title", 0, 0, titleW, h);
+        y += h + 10;
+
+        Place("scoreChip", x, y, w, ScoreHeight);
+        Place("score", 16, 0, w - 32, ScoreHeight);
+        y += ScoreHeight + 12;
+
+        var size = BadgeSize(w);
+        var step = (w - size) / (QuizScene.BadgeCount - 1);
+        for (var i = 0; i < QuizScene.BadgeCount; i++)
+            Place($"badge{i}", x + (i * step), y, size, size);
+        y += size + 20;
+
+        var cardW = w - 12;
+        Place("card", x + 6, y, cardW, CardHeight);
+        var cy = 18f;
+        Place("prompt", 0, cy, cardW, PromptHeight);
+        cy += PromptHeight + 16;
+        Place("word1", 20, cy, cardW - 40, WordHeight);
+        cy += WordHeight + 2;
+        Place("and", 0, cy, cardW, AndHeight);
+        cy += AndHeight + 2;
+        Place("word2", 20, cy, cardW - 40, WordHeight);
+        return y + CardHeight;
+    }
+
+    /// <summary>The feedback slot, the answer controls and the menu, from the top.</summary>
+    private void RightColumn(float x, float y, float w)
+    {
+        var inner = w - 12;
+        x += 6;
+        var fh = FeedbackHeight;
+        foreach (var name in (string[])["success", "fail"])
+        {
+            Place(name, x, y, inner, fh);
+            Place(name + ".icon", 28, (fh - 60) / 2, 60, 60);
+            Place(name + ".text", 104, 0, inner - 124, fh);
+        }
+        Place("awardwin", x, y, inner, fh);
+        for (var i = 0; i < QuizScene.BadgeCount; i++)
+            Place($"award{i}", 16, (fh - 80) / 2, 80, 80);
+        var headingH = Line(22);
+        var nameH = Line(36);
+        var top = (fh - headingH - nameH) / 2;
+        Place("awardHeading", 104, top, inner - 180, headingH);
+        Place("awardName", 104, top + headingH, inner - 180, nameH);
+        Button("awardClose", x: inner - 60, y: 12, 48, MathF.Max(52, Line(32)), hasInsideHint: false);
+        y += fh + 12;
+
+        var ah = AnswerHeight;
+        var aw = (inner - 16) / 2;
+        Button("synonymButton", x, y, aw, ah, hasInsideHint: true);
+        Button("antonymButton", x + aw + 16, y, aw, ah, hasInsideHint: true);
+        y += ah + 20;
+
+        var mw = (inner - (3 * 16)) / 4;
+        string[] menu = ["menuRate", "menuMore", "menuReset", "menuQuit"];
+        for (var i = 0; i < menu.Length; i++)
+            Button(menu[i], x + (i * (mw + 16)), y, mw, MenuHeight, hasInsideHint: false);
+    }
+
+    private const float DialogText = 420;
+
+    private float ResetHeight() => 30 + TextBlock("resetTitle", 36, DialogText, true) + 20 + TextBlock("resetLine1", 23, DialogText) + TextBlock("resetLine2", 23, DialogText)
+        + 40 + MathF.Max(90, Line(30) + Line(21) + 16) + 30;
+
+    private void ResetDialog(Vector2 view)
+    {
+        var w = MathF.Min(460, view.X - (2 * Margin));
+        var h = ResetHeight();
+        Place("resetPanel", (view.X - w) / 2, (view.Y - h) / 2, w, h);
+        var y = 30f;
+        y = Stack(["resetTitle", "resetLine1", "resetLine2"], [36, 23, 23], [true, false, false], y, w, 20) + 40;
+        var bw = (w - 80) / 2;
+        var bh = MathF.Max(90, Line(30) + Line(21) + 16);
+        Button("resetCancel", 30, y, bw, bh, hasInsideHint: true);
+        Button("resetConfirm", w - 30 - bw, y, bw, bh, hasInsideHint: false);
+    }
+
+    private float OptionRow => MathF.Max(72, Line(26) + 16);
+
+    private float OptionsHeight() => 24 + Line(36) + 16 + (4 * (OptionRow + 12)) + 8 + MathF.Max(84, Line(30) + Line(21) + 16) + 24;
+
+    private void OptionsDialog(Vector2 view)
+    {
+        var w = MathF.Min(520, view.X - (2 * Margin));
+        var h = OptionsHeight();
+        Place("optionsPanel", (view.X - w) / 2, (view.Y - h) / 2, w, h);
+        var y = 24f;
+        Place("optionsTitle", 20, y, w - 40, Line(36));
+        y += Line(36) + 16;
+        foreach (var name in (string[])["optionTextSize", "optionContrast", "optionMotion", "optionReadAloud"])
+        {
+            Button(name, 64, y, w - 64 - 24, OptionRow, hasInsideHint: false);
+            y += OptionRow + 12;
+        }
+        y += 8;
+        var cw = MathF.Min(260, w - 80);
+        Button("optionsClose", (w - cw) / 2, y, cw, MathF.Max(84, Line(30) + Line(21) + 16), hasInsideHint: true);
+    }
+
+    private float FinalHeight() => 30 + 136 + TextBlock("finalTitle", 44, DialogText, true) + 12 + TextBlock("finalLine1", 24, DialogText) + TextBlock("finalLine2", 24, DialogText)
+        + 40 + MathF.Max(90, Line(30) + Line(21) + 16) + 36;
+
+    private void FinalDialog(Vector2 view)
+    {
+        var w = MathF.Min(468, view.X - (2 * Margin));
+        var h = FinalHeight();
+        Place("finalPanel", (view.X - w) / 2, (view.Y - h) / 2, w, h);
+        var y = 30f;
+        Place("trophy", (w - 120) / 2, y, 120, 120);
+        y += 136;
+        y = Stack(["finalTitle", "finalLine1", "finalLine2"], [44, 24, 24], [true, false, false], y, w, 12) + 40;
+        var bw = MathF.Min(280, w - 60);
+        Button("finalClose", (w - bw) / 2, y, bw, MathF.Max(90, Line(30) + Line(21) + 16), hasInsideHint: true);
+    }
+
+    /// <summary>
+    /// The height a label's text needs in a given width: one line where it fits (shrunk a little if
+    /// need be, never under the floor), else as many lines as it wraps to at the floor.
+    /// </summary>
+    private float TextBlock(string name, float fontSize, float width, bool bold = false)
+    {
+        var text = _objects.TryGetValue(name, out var o) ? o.GetComponent<TextLabel>()?.text ?? "" : "";
+        var glyph = bold ? SceneText.BoldGlyph : SceneText.RegularGlyph;
+        var size = MathF.Max(fontSize * _t, _floor);
+        var wide = text.Length * glyph * size;
+        if (wide <= width || size * width / wide >= _floor)
+            return Line(fontSize);
+        var lines = TextWrap.Lines(text, width, t => t.Length * glyph * _floor).Count;
+        return (lines * _floor * 1.2f) + (_floor * 0.3f);
+    }
+
+    /// <summary>Room for a key hint drawn on a control's left: its chip and the gap to the control.</summary>
+    private float HintRoom(string hint) => (hint.Length * 0.7f * MathF.Max(17 * _t, _floor)) + 12 + 20;
+
+    /// <summary>A dialog's heading and lines, one under another across its width; returns the bottom.</summary>
+    private float Stack(string[] names, float[] sizes, bool[] bold, float y, float w, float afterFirst)
+    {
+        for (var i = 0; i < names.Length; i++)
+        {
+            var h = TextBlock(names[i], sizes[i], w - 40, bold[i]);
+            Place(names[i], 20, y, w - 40, h);
+            y += h + (i == 0 ? afterFirst : 0);
+        }
+        return y;
+    }
+
+    /// <summary>A control and its caption, which fills it, or its upper part when the key hint is drawn inside.</summary>
+    private void Button(string name, float x, float y, float w, float h, bool hasInsideHint)
+    {
+        Place(name, x, y, w, h);
+        Place(name + ".caption", 6, 0, w - 12, hasInsideHint ? h * 0.68f : h);
+    }
+
+    private void Place(string name, float x, float y, float w, float h)
+    {
+        if (!_objects.TryGetValue(name, out var o))
+            return;
+        o.Position = new Vector2(x, y);
+        o.Size = new Vector2(w, h);
+    }
+}
