@@ -106,7 +106,7 @@ public sealed class WindowHost : IDisposable
         var areas = WorkAreas();
         var current = Math.Clamp(Raylib.GetCurrentMonitor(), 0, areas.Count - 1);
         var rect = saved is null
-            ? WindowFrame.FirstLaunch(areas[current], QuizScene.Width / QuizScene.Height)
+            ? WindowFrame.FirstLaunch(areas[current], QuizLayout.TallAspect)
             : WindowFrame.Restore(saved, areas);
         Raylib.SetWindowSize(rect.Width, rect.Height);
         // Wayland lets no application place its own window; everywhere else it goes back where it was.

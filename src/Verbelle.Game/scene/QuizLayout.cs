@@ -17,6 +17,9 @@ public sealed class QuizLayout : ILayout
     public const float Margin = 24;
     public const float ColumnGap = 40;
     public const float TallWidth = 540;
+
+    /// <summary>Width over height of a window that shows the tall arrangement at its natural shape.</summary>
+    public const float TallAspect = 540f / 960f;
     public const float NaturalColumn = 492;
     private const float MaxColumn = 620;
 
