@@ -68,9 +68,9 @@ internal sealed class SceneRenderer(Fonts fonts)
             if (control is not null)
             {
                 if (pressed)
-                    color = Host.Draw.Mix(color, new Color(0, 0, 0, (int)color.A), 0.14f);
+                    color = Host.Draw.Mix(color, new Color(0, 0, 0, (int)color.A), SceneText.PressDarken);
                 else if (ReferenceEquals(control, Hovered))
-                    color = Host.Draw.Mix(color, new Color(255, 255, 255, (int)color.A), 0.16f);
+                    color = Host.Draw.Mix(color, new Color(255, 255, 255, (int)color.A), SceneText.HoverLighten);
                 // A soft shadow lifts controls off the page.
                 if (!pressed && color.A > 40 && control.Pressable)
                     Host.Draw.RoundedRect(new Rectangle(rect.X, rect.Y + 4, rect.Width, rect.Height), image.CornerRadius, new Color(10, 20, 40, 45));
@@ -167,8 +167,8 @@ internal sealed class SceneRenderer(Fonts fonts)
         if (y + h > screen.Y - 4)
             y = p.Y - h - 10;
         var box = new Rectangle(x, y, w, h);
-        Host.Draw.RoundedRect(box, 0.3f, new Color(20, 28, 48, 245));
-        Raylib.DrawTextEx(fonts.Regular, text, new Vector2(x + 10, y + 5), size, 0, new Color(255, 255, 255, 255));
+        Host.Draw.RoundedRect(box, 0.3f, Host.Draw.ToColor(SceneText.TooltipFill));
+        Raylib.DrawTextEx(fonts.Regular, text, new Vector2(x + 10, y + 5), size, 0, Host.Draw.ToColor(SceneText.TooltipInk));
     }
 
     private void DrawKeyHint(GameObject o, Control control, string hint, Rectangle rect)
@@ -208,7 +208,7 @@ internal sealed class SceneRenderer(Fonts fonts)
     private void OutsideHint(string hint, Vector2 at, Vector2 measured)
     {
         var chip = new Rectangle(at.X - 6, at.Y - 1, measured.X + 12, measured.Y + 2);
-        Host.Draw.RoundedRect(chip, 0.5f, new Color(255, 255, 255, 240));
-        Raylib.DrawTextEx(fonts.Regular, hint, at, MathF.Max(KeyHintSize * TextScale, Floor), 0, new Color(30, 42, 68, 255));
+        Host.Draw.RoundedRect(chip, 0.5f, Host.Draw.ToColor(SceneText.HintChip));
+        Raylib.DrawTextEx(fonts.Regular, hint, at, MathF.Max(KeyHintSize * TextScale, Floor), 0, Host.Draw.ToColor(SceneText.HintInk));
     }
 }

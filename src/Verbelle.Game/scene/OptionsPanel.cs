@@ -31,6 +31,7 @@ public sealed class OptionsPanel : Component
 
     public void show()
     {
+        Apply(Preferences.Current);
         panel.SetActive(true);
         Runtime.Focused = Ui.ControlOf(textSizeButton);
     }

@@ -72,7 +72,7 @@ public sealed class Look : ITheme
         (Tone.Page, Rgba.FromHex(0xEEF1F7)),
         (Tone.CloseChip, Rgba.FromHex(0xFFFFFF, 0.55f)),
         (Tone.Synonym, Rgba.FromHex(0x3F4BC0)),
-        (Tone.Antonym, Rgba.FromHex(0xA8500C)),
+        (Tone.Antonym, Rgba.FromHex(0x924609)),
         (Tone.Right, Rgba.FromHex(0x17753F)),
         (Tone.Wrong, Rgba.FromHex(0xB3261E)),
         (Tone.Danger, Rgba.FromHex(0xB02A25)),

@@ -10,6 +10,18 @@ public static class SceneText
     public const float HintSize = 17f;
     public const float InsideHintSize = 21f;
 
+    /// <summary>The chip a key hint outside a control sits on (the page behind may be light or dark), and the hint's ink.</summary>
+    public static readonly Verbelle.Platform.Rgba HintChip = Verbelle.Platform.Rgba.FromHex(0xFFFFFF, 240 / 255f);
+    public static readonly Verbelle.Platform.Rgba HintInk = Verbelle.Platform.Rgba.FromHex(0x1E2A44);
+
+    /// <summary>The box that says what a control is, on hover and focus, and its text.</summary>
+    public static readonly Verbelle.Platform.Rgba TooltipFill = Verbelle.Platform.Rgba.FromHex(0x141C30, 245 / 255f);
+    public static readonly Verbelle.Platform.Rgba TooltipInk = Verbelle.Platform.Rgba.FromHex(0xFFFFFF);
+
+    /// <summary>How far a hovered control's fill goes towards white, and a pressed one's towards black.</summary>
+    public const float HoverLighten = 0.16f;
+    public const float PressDarken = 0.14f;
+
     /// <summary>A generous average glyph width, as a share of the font size, to plan room for a text before it is drawn.</summary>
     public const float RegularGlyph = 0.62f;
     public const float BoldGlyph = 0.7f;

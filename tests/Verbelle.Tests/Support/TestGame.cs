@@ -26,10 +26,11 @@ public sealed class TestGame
 
     public wordsPics Quiz => Runtime.Find("screen")!.Require<wordsPics>();
 
-    /// <summary>Loads the scene as a launch does; pass a store to play on saved progress, a process to keep its values.</summary>
-    public static TestGame Start(MemoryIntStore? store = null, int seed = 1, ProcessValues? process = null)
+    /// <summary>Loads the scene as a launch does; pass a store to play on saved progress, a process to keep its values, further services to register first.</summary>
+    public static TestGame Start(MemoryIntStore? store = null, int seed = 1, ProcessValues? process = null, Action<PlatformServices>? services = null)
     {
         var game = new TestGame(store ?? new MemoryIntStore(), seed, process);
+        services?.Invoke(game.Services);
         game.Runtime.Load();
         game.Frame();
         return game;
