@@ -30,10 +30,10 @@ public class RealWindowTests
                 Thread.Sleep(600);
                 display.Key(window, "Right");
                 Thread.Sleep(600);
-                var (sx, sy) = display.OnWindow(window, 146, 714);
+                var (sx, sy) = display.Where(window, "synonymButton");
                 display.Click(window, sx, sy);
                 Thread.Sleep(600);
-                var (ax, ay) = display.OnWindow(window, 394, 714);
+                var (ax, ay) = display.Where(window, "antonymButton");
                 display.Click(window, ax, ay);
                 Thread.Sleep(600);
                 display.Chord(window, "ctrl", "q");
@@ -81,15 +81,15 @@ public class RealWindowTests
             var output = new StringBuilder();
             using var game = display.StartGame(data, output, new Dictionary<string, string> { ["BROWSER"] = browser });
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-            void Click(float x, float y)
+            void Click(string name)
             {
-                var (wx, wy) = display.OnWindow(window, x, y);
+                var (wx, wy) = display.Where(window, name);
                 display.Click(window, wx, wy);
                 Thread.Sleep(500);
             }
 
             // Feedback: the panel's middle is green or red right after an answer, and gone 0.3 s later.
-            var (px, py) = display.OnWindow(window, 40, 590);
+            var (px, py) = display.Where(window, "success", 0.03f);
             var page = display.PixelAt(window, px, py);
             display.Key(window, "a");
             var during = display.PixelAt(window, px, py);
@@ -98,15 +98,15 @@ public class RealWindowTests
             Assert.Contains(during, new[] { Hex(Look.Standard[Tone.Right]), Hex(Look.Standard[Tone.Wrong]) });
             Assert.Equal(page, after);
 
-            Click(490, 46); // sound off
-            Click(490, 46); // and on again
-            Click(84, 826); // rate
-            Click(208, 826); // more
-            Click(332, 826); // reset ...
-            Click(125, 550); // ... kept
-            Click(332, 826); // reset ...
-            Click(375, 550); // ... wiped
-            Click(456, 826); // quit
+            Click("muteButton"); // sound off
+            Click("soundButton"); // and on again
+            Click("menuRate");
+            Click("menuMore");
+            Click("menuReset");
+            Click("resetCancel");
+            Click("menuReset");
+            Click("resetConfirm");
+            Click("menuQuit");
             Assert.True(game.WaitForExit(10_000), "the quit control did not end the game");
             Assert.Equal(0, game.ExitCode);
 
@@ -148,7 +148,7 @@ public class RealWindowTests
                 Thread.Sleep(1200);
                 heard = recording.StopAndMeasurePeak();
 
-                var (mx, my) = display.OnWindow(window, 490, 46);
+                var (mx, my) = display.Where(window, "muteButton");
                 display.Click(window, mx, my);
                 Thread.Sleep(500);
                 recording = sound.Record();

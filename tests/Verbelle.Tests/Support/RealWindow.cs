@@ -94,15 +94,23 @@ public sealed class RealWindow : IDisposable
         return (Value("WIDTH"), Value("HEIGHT"));
     }
 
-    /// <summary>Where a point of the 540 x 960 reference screen is in the window, which shows it scaled and centred.</summary>
-    public (int X, int Y) OnWindow(string window, float x, float y)
+    /// <summary>
+    /// Where an object of the quiz screen is in the window: the point at the given shares of its
+    /// width and height, as the game's layout places it for a window of this size.
+    /// </summary>
+    public (int X, int Y) Where(string window, string name, float across = 0.5f, float down = 0.5f)
     {
         var (w, h) = SizeOf(window);
-        var scale = MathF.Min(w / 540f, h / 960f);
-        var left = MathF.Floor((w - (540 * scale)) / 2);
-        var top = MathF.Floor((h - (960 * scale)) / 2);
-        return ((int)(left + (x * scale)), (int)(top + (y * scale)));
+        var game = TestGame.Start();
+        game.Runtime.Resize(new System.Numerics.Vector2(w, h));
+        var o = game.Object(name);
+        var at = (o.WorldPosition + (o.Size * new System.Numerics.Vector2(across, down))) * game.Runtime.PixelsPerUnit;
+        return ((int)at.X, (int)at.Y);
     }
+
+    /// <summary>A press and release sent together, as a quick tap or a fast mouse gives them.</summary>
+    public void InstantClick(string window, int x, int y)
+        => Xdo("mousemove", "--window", window, x.ToString(), y.ToString(), "click", "1");
 
     public void Key(string window, string key)
     {
