@@ -4,7 +4,9 @@
 Needs Xvfb and xdotool (apt-get install xvfb xdotool). Run from the repository root:
     python3 bench/measure_window.py
 Prints first-frame time, peak RSS and CPU use (idle, and drawing at 60 fps) for framework-
-dependent and NativeAOT builds of both programs, and frame work times over 200 answers.
+dependent and NativeAOT builds of both programs, and frame work times over 200 answers; then,
+per window size (450x800, 1920x1080 fullscreen, 3840x2160), idle CPU, CPU redrawing every frame
+next to the minimal program at the same size, and a 200-answer play run. `--sizes` runs only that table.
 """
 import os, re, resource, shutil, statistics, subprocess, sys, tempfile, time
 
@@ -21,8 +23,8 @@ def publish(project, out, aot):
     subprocess.run(args, check=True, cwd=ROOT, stdout=subprocess.DEVNULL)
 
 
-def start_display():
-    x = subprocess.Popen(["Xvfb", "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"],
+def start_display(screen="1280x1024"):
+    x = subprocess.Popen(["Xvfb", "-displayfd", "1", "-screen", "0", f"{screen}x24", "-nolisten", "tcp"],
                          stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
     return x, ":" + x.stdout.readline().strip()
 
@@ -33,7 +35,7 @@ def command(kind, out, data, frames=None, extra=()):
         if frames:
             cmd += ["--exit-after-frames", str(frames)]
     else:
-        cmd = [os.path.join(out, "MinimalWindow"), FONT]
+        cmd = [os.path.join(out, "MinimalWindow"), FONT, *extra]
         if frames:
             cmd += ["--exit-after-frames", str(frames)]
     return cmd
@@ -98,14 +100,72 @@ def press(env, w, key):
     subprocess.run(["xdotool", "windowfocus", "--sync", w, "keydown", key, "sleep", "0.05", "keyup", key], env=env)
 
 
+# Window sizes for the size table: the Xvfb screen, and the window the game reopens in (its
+# preferences file says so), fullscreen or not.
+SIZES = (
+    ("450x800", "1280x1024", (450, 800), False),
+    ("1920x1080 fullscreen", "1920x1080", (1920, 1080), True),
+    ("3840x2160", "3840x2160", (3840, 2160), False),
+)
+
+
+def preferences(data, size, fullscreen):
+    with open(os.path.join(data, "preferences.json"), "w") as f:
+        f.write('{"textSize": 100, "highContrast": false, "reducedMotion": false, "readAloud": false, '
+                f'"window": {{"x": 0, "y": 0, "width": {size[0]}, "height": {size[1]}, "maximized": false, "fullscreen": {str(fullscreen).lower()}}}}}')
+
+
+def play_run(out, env, data, answers=200):
+    """Frame work times of a play run: answers by keyboard, every frame redrawn."""
+    p = subprocess.Popen(command("game", out, data, extra=["--frame-stats"]), env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    w = window(env)
+    for i in range(answers):
+        press(env, w, "s" if i % 2 == 0 else "a")
+        time.sleep(0.08)
+    subprocess.run(["xdotool", "windowfocus", "--sync", w, "keydown", "ctrl", "keydown", "q", "sleep", "0.05", "keyup", "q", "keyup", "ctrl"], env=env)
+    play = p.communicate(timeout=60)[0]
+    done = sum(1 for line in play.splitlines() if line in ("0", "1")) - 1
+    return done, next((line for line in play.splitlines() if line.startswith("Frame stats")), "no frame stats")
+
+
+def sizes(builds):
+    """Idle CPU, CPU redrawing every frame next to the minimal program at the same size, and a play run, per window size."""
+    game, minimal = builds[("game", "NativeAOT")], builds[("minimal", "NativeAOT")]
+    lines = []
+    for label, screen, size, fullscreen in SIZES:
+        xvfb, display = start_display(screen)
+        env = dict(os.environ, DISPLAY=display)
+        try:
+            data = tempfile.mkdtemp(prefix="verbelle-size-")
+            preferences(data, size, fullscreen)
+            idle = cpu_share(command("game", game, data), env)
+            redraw = cpu_share(command("game", game, data, extra=["--frame-stats"]), env)
+            floor = cpu_share(command("minimal", minimal, data, extra=["--size", str(size[0]), str(size[1])]), env)
+            answers, stats = play_run(game, env, data)
+            shutil.rmtree(data, ignore_errors=True)
+        finally:
+            xvfb.kill()
+        lines.append(f"| {label} | {idle:.3f} | {redraw:.3f} | {floor:.3f} | {redraw / floor:.2f}x | {answers} | {stats.replace('Frame stats: ', '')} |")
+    print("| window (NativeAOT) | CPU idle (cores) | CPU redrawing every frame (cores) | minimal program, same size (cores) | ratio | answers | play run frame work times |")
+    print("|---|---:|---:|---:|---:|---:|---|")
+    for line in lines:
+        print(line)
+
+
 def main():
     builds = {}
     for kind, project in (("game", "src/Verbelle.Desktop"), ("minimal", "bench/MinimalWindow")):
         for build, aot in (("framework-dependent", False), ("NativeAOT", True)):
+            if "--sizes" in sys.argv and not aot:
+                continue
             out = os.path.join(ART, kind, build)
             shutil.rmtree(out, ignore_errors=True)
             publish(project, out, aot)
             builds[(kind, build)] = out
+
+    if "--sizes" in sys.argv:
+        sizes(builds)
+        return
 
     xvfb, display = start_display()
     env = dict(os.environ, DISPLAY=display)
@@ -159,6 +219,8 @@ def main():
         print(f"| {build} | game | {g[0]:.0f} ({g[0] / m[0]:.2f}x) | {g[1]:.1f} ({g[1] / m[1]:.2f}x) | {g[2]:.3f} | {g[4]:.3f} ({g[4] / m[3]:.2f}x) | {g[3]:.3f} ({g[3] / m[3]:.2f}x) |")
         print(f"| {build} | minimal | {m[0]:.0f} | {m[1]:.1f} | {m[2]:.3f} | {m[3]:.3f} | {m[3]:.3f} |")
     print(f"play run (NativeAOT, {answers} answers by keyboard): {stats}")
+    print()
+    sizes(builds)
 
 
 if __name__ == "__main__":

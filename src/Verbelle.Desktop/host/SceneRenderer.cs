@@ -15,6 +15,8 @@ internal sealed class SceneRenderer(Fonts fonts)
     /// <summary>The smallest text drawn, in screen pixels.</summary>
     public const float TextFloorPixels = SceneText.FloorPixels;
 
+    public BackgroundCache Backgrounds { get; } = new();
+
     public Control? Hovered { get; set; }
     public Control? Pressed { get; set; }
 
@@ -75,7 +77,9 @@ internal sealed class SceneRenderer(Fonts fonts)
                 if (!pressed && color.A > 40 && control.Pressable)
                     Host.Draw.RoundedRect(new Rectangle(rect.X, rect.Y + 4, rect.Width, rect.Height), image.CornerRadius, new Color(10, 20, 40, 45));
             }
-            if (image.Picture is null || !Pictures.TryDraw(image.Picture, rect, color))
+            var drawn = image.Picture is not null
+                && ((BackgroundCache.IsBackground(image.Picture) && Backgrounds.TryDraw(image.Picture, rect)) || Pictures.TryDraw(image.Picture, rect, color));
+            if (!drawn)
                 Host.Draw.RoundedRect(rect, image.CornerRadius, color);
         }
         if (control is not null && ReferenceEquals(control, Hovered))

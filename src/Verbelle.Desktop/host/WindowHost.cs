@@ -221,6 +221,7 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         _x11?.Dispose();
+        _renderer?.Backgrounds.Dispose();
         _fonts?.Dispose();
         Raylib.CloseWindow();
     }
@@ -300,6 +301,7 @@ public sealed class WindowHost : IDisposable
         _drawnPressed = _renderer.Pressed;
         _drawnFocused = runtime.Focused;
         _drawnAt = Raylib.GetTime();
+        _renderer.Backgrounds.Prepare(runtime);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(16, 20, 34, 255));
         var scale = runtime.PixelsPerUnit;

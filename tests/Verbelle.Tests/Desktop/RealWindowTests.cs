@@ -51,6 +51,10 @@ public class RealWindowTests
             var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
             Assert.Equal(5, log.Count(l => l is "0" or "1"));
             Assert.Single(log, l => l == "No audio device found: the game runs silently");
+            // The terminal shows the game's own line about it, not the sound library's complaints.
+            var terminal = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Single(terminal, l => l == "No audio device found: the game runs silently");
+            Assert.DoesNotContain(terminal, l => l.Contains("ALSA", StringComparison.Ordinal) || l.Contains("cannot find card", StringComparison.Ordinal));
 
             var again = new StringBuilder();
             using (var game = display.StartGame(data, again, "--exit-after-frames", "30"))

@@ -62,8 +62,9 @@ public sealed class RealWindow : IDisposable
         foreach (var (k, v) in environment)
             info.Environment[k] = v;
         var p = Process.Start(info)!;
+        // Both streams, as a terminal would show them.
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
