@@ -27,6 +27,7 @@ public sealed class QuizLayout : ILayout
     private float _t = 1f;
     private float _floor;
     private float _tallHeight;
+    private bool _measuring;
 
     public QuizLayout(IEnumerable<GameObject> roots)
     {
@@ -54,7 +55,9 @@ public sealed class QuizLayout : ILayout
 
     private float Scale(Vector2 window)
     {
-        var dialogs = MathF.Max(OptionsHeight(), MathF.Max(FinalHeight(), ResetHeight())) + (2 * Margin);
+        // Measured in a screen wide enough for each at its full width, as it always is (see Place).
+        var roomy = new Vector2(2000, 2000);
+        var dialogs = MathF.Max(OptionsDialog(roomy, place: false), MathF.Max(FinalDialog(roomy, place: false), ResetDialog(roomy, place: false))) + (2 * Margin);
         var tallHeight = LeftColumnHeight(NaturalColumn) + RightColumnHeight() + 12 + 20;
         var tallScale = MathF.Min(window.X / TallWidth, window.Y / MathF.Max(tallHeight, dialogs));
         var wideWidth = (2 * Margin) + ColumnGap + (2 * NaturalColumn);
@@ -192,36 +195,28 @@ public sealed class QuizLayout : ILayout
             Button(menu[i], x + (i * (mw + 16)), y, mw, MenuHeight, hasInsideHint: false);
     }
 
-    private const float DialogText = 420;
+    private float DialogButton => MathF.Max(90, Line(30) + Line(21) + 16);
 
-    private float ResetHeight() => 30 + TextBlock("resetTitle", 36, DialogText, true) + 20 + TextBlock("resetLine1", 23, DialogText) + TextBlock("resetLine2", 23, DialogText)
-        + 40 + MathF.Max(90, Line(30) + Line(21) + 16) + 30;
-
-    private void ResetDialog(Vector2 view)
+    // Each dialog is laid out top to bottom inside its panel, then the panel is centred on the
+    // screen; asked only to measure, the same steps give its height and place nothing.
+    private float ResetDialog(Vector2 view, bool place = true)
     {
+        _measuring = !place;
         var w = MathF.Min(460, view.X - (2 * Margin));
-        var h = ResetHeight();
-        Place("resetPanel", (view.X - w) / 2, (view.Y - h) / 2, w, h);
-        var y = 30f;
-        y = Stack(["resetTitle", "resetLine1", "resetLine2"], [36, 23, 23], [true, false, false], y, w, 20) + 40;
+        var y = Stack(["resetTitle", "resetLine1", "resetLine2"], [36, 23, 23], [true, false, false], 30, w, 20) + 40;
         var bw = (w - 80) / 2;
-        var bh = MathF.Max(90, Line(30) + Line(21) + 16);
-        Button("resetCancel", 30, y, bw, bh, hasInsideHint: true);
-        Button("resetConfirm", w - 30 - bw, y, bw, bh, hasInsideHint: false);
+        Button("resetCancel", 30, y, bw, DialogButton, hasInsideHint: true);
+        Button("resetConfirm", w - 30 - bw, y, bw, DialogButton, hasInsideHint: false);
+        return Panel("resetPanel", view, w, y + DialogButton + 30);
     }
 
     private float OptionRow => MathF.Max(72, Line(26) + 16);
 
-    private float OptionsHeight() => 24 + Line(36) + 16 + (4 * (OptionRow + 12)) + 8 + MathF.Max(84, Line(30) + Line(21) + 16) + 24;
-
-    private void OptionsDialog(Vector2 view)
+    private float OptionsDialog(Vector2 view, bool place = true)
     {
+        _measuring = !place;
         var w = MathF.Min(520, view.X - (2 * Margin));
-        var h = OptionsHeight();
-        Place("optionsPanel", (view.X - w) / 2, (view.Y - h) / 2, w, h);
-        var y = 24f;
-        Place("optionsTitle", 20, y, w - 40, Line(36));
-        y += Line(36) + 16;
+        var y = Stack(["optionsTitle"], [36], [true], 24, w, 16);
         foreach (var name in (string[])["optionTextSize", "optionContrast", "optionMotion", "optionReadAloud"])
         {
             Button(name, 64, y, w - 64 - 24, OptionRow, hasInsideHint: false);
@@ -229,23 +224,26 @@ public sealed class QuizLayout : ILayout
         }
         y += 8;
         var cw = MathF.Min(260, w - 80);
-        Button("optionsClose", (w - cw) / 2, y, cw, MathF.Max(84, Line(30) + Line(21) + 16), hasInsideHint: true);
+        Button("optionsClose", (w - cw) / 2, y, cw, DialogButton, hasInsideHint: true);
+        return Panel("optionsPanel", view, w, y + DialogButton + 24);
     }
 
-    private float FinalHeight() => 30 + 136 + TextBlock("finalTitle", 44, DialogText, true) + 12 + TextBlock("finalLine1", 24, DialogText) + TextBlock("finalLine2", 24, DialogText)
-        + 40 + MathF.Max(90, Line(30) + Line(21) + 16) + 36;
-
-    private void FinalDialog(Vector2 view)
+    private float FinalDialog(Vector2 view, bool place = true)
     {
+        _measuring = !place;
         var w = MathF.Min(468, view.X - (2 * Margin));
-        var h = FinalHeight();
-        Place("finalPanel", (view.X - w) / 2, (view.Y - h) / 2, w, h);
-        var y = 30f;
-        Place("trophy", (w - 120) / 2, y, 120, 120);
-        y += 136;
-        y = Stack(["finalTitle", "finalLine1", "finalLine2"], [44, 24, 24], [true, false, false], y, w, 12) + 40;
+        Place("trophy", (w - 120) / 2, 30, 120, 120);
+        var y = Stack(["finalTitle", "finalLine1", "finalLine2"], [44, 24, 24], [true, false, false], 166, w, 12) + 40;
         var bw = MathF.Min(280, w - 60);
-        Button("finalClose", (w - bw) / 2, y, bw, MathF.Max(90, Line(30) + Line(21) + 16), hasInsideHint: true);
+        Button("finalClose", (w - bw) / 2, y, bw, DialogButton, hasInsideHint: true);
+        return Panel("finalPanel", view, w, y + DialogButton + 36);
+    }
+
+    private float Panel(string name, Vector2 view, float w, float h)
+    {
+        Place(name, (view.X - w) / 2, (view.Y - h) / 2, w, h);
+        _measuring = false;
+        return h;
     }
 
     /// <summary>
@@ -288,7 +286,7 @@ public sealed class QuizLayout : ILayout
 
     private void Place(string name, float x, float y, float w, float h)
     {
-        if (!_objects.TryGetValue(name, out var o))
+        if (_measuring || !_objects.TryGetValue(name, out var o))
             return;
         o.Position = new Vector2(x, y);
         o.Size = new Vector2(w, h);

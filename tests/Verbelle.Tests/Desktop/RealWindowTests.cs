@@ -41,7 +41,7 @@ public class RealWindowTests
                 Assert.Equal(0, game.ExitCode);
             }
 
-            var saved = ReadStore(data);
+            var saved = SavedProgress.Read(data);
             var solved = saved.Count(kv => kv.Key.StartsWith("spScore", StringComparison.Ordinal) && kv.Value == 5);
             Assert.Equal(1, saved["volume"]);
             Assert.Equal(1, saved["firstPlay"]);
@@ -62,7 +62,7 @@ public class RealWindowTests
                 Assert.True(game.WaitForExit(30_000));
                 Assert.Equal(0, game.ExitCode);
             }
-            Assert.Equal(5 * solved, ReadStore(data)["score"]);
+            Assert.Equal(5 * solved, SavedProgress.Read(data)["score"]);
         }
         finally
         {
@@ -99,7 +99,7 @@ public class RealWindowTests
             var during = display.PixelAt(window, px, py);
             Thread.Sleep(700);
             var after = display.PixelAt(window, px, py);
-            Assert.Contains(during, new[] { Hex(Look.Standard[Tone.Right]), Hex(Look.Standard[Tone.Wrong]) });
+            Assert.Contains(during, new[] { RealWindow.Hex(Look.Standard[Tone.Right]), RealWindow.Hex(Look.Standard[Tone.Wrong]) });
             Assert.Equal(page, after);
 
             Click("muteButton"); // sound off
@@ -118,7 +118,7 @@ public class RealWindowTests
                 ["https://store.example.com/store/apps/details?id=com.Harrowfen.Verbelle", "https://store.example.com/store/apps/developer?id=Harrowfen"],
                 File.ReadAllLines(opened));
             // After the wipe only the fresh start's keys are left, sound on.
-            Assert.Equal(new Dictionary<string, long> { ["volume"] = 1, ["firstPlay"] = 1, ["score"] = 0 }, ReadStore(data));
+            Assert.Equal(new Dictionary<string, long> { ["volume"] = 1, ["firstPlay"] = 1, ["score"] = 0 }, SavedProgress.Read(data));
             var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
             Assert.Equal(3, log.Count(l => l is "0" or "1")); // start, one answer, the reset's new start
         }
@@ -166,7 +166,7 @@ public class RealWindowTests
 
             Assert.True(heard > 3000, $"the right answer's chime peaked at only {heard} of 32768");
             Assert.Equal(0, muted);
-            var saved = ReadStore(data);
+            var saved = SavedProgress.Read(data);
             Assert.Equal(5000, saved["score"]);
             Assert.Equal(0, saved["volume"]);
             Assert.DoesNotContain("No audio device found: the game runs silently", File.ReadAllLines(Path.Combine(data, "verbelle.log")));
@@ -199,8 +199,6 @@ public class RealWindowTests
         }
     }
 
-    private static int Hex(Verbelle.Platform.Rgba c) => ((int)MathF.Round(c.R * 255) << 16) | ((int)MathF.Round(c.G * 255) << 8) | (int)MathF.Round(c.B * 255);
-
     private static void SeedSave(string folder, IEnumerable<(string Key, int Value)> values)
     {
         var path = Path.Combine(folder, SqliteIntStore.FileName);
@@ -219,18 +217,5 @@ public class RealWindowTests
             cmd.ExecuteNonQuery();
         }
         tx.Commit();
-    }
-
-    private static Dictionary<string, long> ReadStore(string folder)
-    {
-        using var c = new SqliteConnection($"Data Source={Path.Combine(folder, "progress.db")};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT key, value FROM progress";
-        using var r = cmd.ExecuteReader();
-        var values = new Dictionary<string, long>();
-        while (r.Read())
-            values[r.GetString(0)] = r.GetInt64(1);
-        return values;
     }
 }

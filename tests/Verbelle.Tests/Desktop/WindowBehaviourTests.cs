@@ -1,8 +1,6 @@
 using System.Runtime.Versioning;
 using System.Text;
-using Microsoft.Data.Sqlite;
 using Verbelle.Desktop.Os;
-using Verbelle.Platform;
 using Verbelle.Scene;
 using Verbelle.Tests.Support;
 
@@ -41,7 +39,7 @@ public class WindowBehaviourTests
             }
             var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
             Assert.Equal(1 + 12, log.Count(l => l is "0" or "1"));
-            Assert.Equal(0, ReadKey(data, "volume"));
+            Assert.Equal(0, SavedProgress.Read(data)["volume"]);
         }
         finally
         {
@@ -126,8 +124,8 @@ public class WindowBehaviourTests
             Assert.True(synonym.X > display.Where(window, "card", 1f, 0.5f).X, "the answers are not beside the card");
             var cardPixel = display.PixelAt(window, card.X, card.Y);
             Assert.True(Channels(cardPixel).All(c => c > 225), $"the card is not where the wide layout puts it: {cardPixel:X6}");
-            Assert.Equal(Hex(Look.Standard[Tone.Synonym]), display.PixelAt(window, synonym.X, synonym.Y));
-            Assert.Equal(Hex(Look.Standard[Tone.Antonym]), display.PixelAt(window, antonym.X, antonym.Y));
+            Assert.Equal(RealWindow.Hex(Look.Standard[Tone.Synonym]), display.PixelAt(window, synonym.X, synonym.Y));
+            Assert.Equal(RealWindow.Hex(Look.Standard[Tone.Antonym]), display.PixelAt(window, antonym.X, antonym.Y));
             display.Chord(window, "ctrl", "q");
             Assert.True(game.WaitForExit(10_000));
         }
@@ -151,16 +149,4 @@ public class WindowBehaviourTests
     }
 
     private static int[] Channels(int rgb) => [(rgb >> 16) & 255, (rgb >> 8) & 255, rgb & 255];
-
-    private static int Hex(Rgba c) => ((int)MathF.Round(c.R * 255) << 16) | ((int)MathF.Round(c.G * 255) << 8) | (int)MathF.Round(c.B * 255);
-
-    private static long ReadKey(string folder, string key)
-    {
-        using var c = new SqliteConnection($"Data Source={Path.Combine(folder, "progress.db")};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT value FROM progress WHERE key = $k";
-        cmd.Parameters.AddWithValue("$k", key);
-        return (long)cmd.ExecuteScalar()!;
-    }
 }

@@ -109,6 +109,10 @@ public sealed class RealWindow : IDisposable
         return ((int)at.X, (int)at.Y);
     }
 
+    /// <summary>A colour as <see cref="PixelAt"/> gives it, 0xRRGGBB.</summary>
+    public static int Hex(Verbelle.Platform.Rgba c)
+        => ((int)MathF.Round(c.R * 255) << 16) | ((int)MathF.Round(c.G * 255) << 8) | (int)MathF.Round(c.B * 255);
+
     /// <summary>A press and release sent together, as a quick tap or a fast mouse gives them.</summary>
     public void InstantClick(string window, int x, int y)
         => Xdo("mousemove", "--window", window, x.ToString(), y.ToString(), "click", "1");
