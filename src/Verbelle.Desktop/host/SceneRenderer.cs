@@ -104,8 +104,9 @@ internal sealed class SceneRenderer(Fonts fonts)
         var measured = Raylib.MeasureTextEx(font, label.text, size, 0);
         if (measured.X > rect.Width && measured.X > 0)
         {
-            // Shrink to fit on one line, never under the floor; what still does not fit wraps.
-            size = MathF.Max(Floor, size * rect.Width / measured.X);
+            // Shrink to fit on one line, never under the floor, and a text that can break only a
+            // little; what still does not fit wraps.
+            size = MathF.Max(SceneText.LeastSize(label.text, size, Floor, rect.Height), size * rect.Width / measured.X);
             measured = Raylib.MeasureTextEx(font, label.text, size, 0);
         }
         var color = Host.Draw.ToColor(label.Color);

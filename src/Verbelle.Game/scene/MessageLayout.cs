@@ -34,7 +34,9 @@ internal sealed class MessageLayout(GameObject screen, IReadOnlyList<string> lin
     private float LineHeight(string text, float w, float t, float floor)
     {
         var size = MathF.Max(LineSize * t, floor);
-        var rows = MathF.Max(1, MathF.Ceiling(text.Length * GlyphWidth * size / w));
+        if (text.Length * GlyphWidth * size > w)
+            size = SceneText.LeastSize(text, size, floor);
+        var rows = TextWrap.Lines(text, w, part => part.Length * GlyphWidth * size).Count;
         return rows * size * 1.2f + (size * 0.2f);
     }
 

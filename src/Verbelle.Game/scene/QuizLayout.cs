@@ -247,8 +247,8 @@ public sealed class QuizLayout : ILayout
     }
 
     /// <summary>
-    /// The height a label's text needs in a given width: one line where it fits (shrunk a little if
-    /// need be, never under the floor), else as many lines as it wraps to at the floor.
+    /// The height a label's text needs in a given width: one line where it fits (shrunk as far as
+    /// <see cref="SceneText.LeastSize"/> lets it), else as many lines as it wraps to at that size.
     /// </summary>
     private float TextBlock(string name, float fontSize, float width, bool bold = false)
     {
@@ -256,10 +256,11 @@ public sealed class QuizLayout : ILayout
         var glyph = bold ? SceneText.BoldGlyph : SceneText.RegularGlyph;
         var size = MathF.Max(fontSize * _t, _floor);
         var wide = text.Length * glyph * size;
-        if (wide <= width || size * width / wide >= _floor)
+        var least = SceneText.LeastSize(text, size, _floor);
+        if (wide <= width || size * width / wide >= least)
             return Line(fontSize);
-        var lines = TextWrap.Lines(text, width, t => t.Length * glyph * _floor).Count;
-        return (lines * _floor * 1.2f) + (_floor * 0.3f);
+        var lines = TextWrap.Lines(text, width, t => t.Length * glyph * least).Count;
+        return (lines * least * 1.2f) + (least * 0.3f);
     }
 
     /// <summary>Room for a key hint drawn on a control's left: its chip and the gap to the control.</summary>

@@ -22,6 +22,17 @@ public static class SceneText
     public const float HoverLighten = 0.16f;
     public const float PressDarken = 0.14f;
 
+    /// <summary>
+    /// How far a text that does not fit on one line may shrink before it wraps: a little, if it
+    /// can break (at a space or a slash) and its box has room for two lines; else down to the floor,
+    /// on one line (a single word, a caption).
+    /// </summary>
+    public static float LeastSize(string text, float size, float floor, float boxHeight = float.PositiveInfinity)
+    {
+        var wrapped = MathF.Max(floor, size * 0.85f);
+        return text.AsSpan().IndexOfAny(' ', '/') >= 0 && boxHeight >= 2 * wrapped * 1.2f ? wrapped : floor;
+    }
+
     /// <summary>A generous average glyph width, as a share of the font size, to plan room for a text before it is drawn.</summary>
     public const float RegularGlyph = 0.62f;
     public const float BoldGlyph = 0.7f;

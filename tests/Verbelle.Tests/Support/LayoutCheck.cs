@@ -6,7 +6,8 @@ namespace Verbelle.Tests.Support;
 /// <summary>
 /// Checks a laid-out screen the way a player sees it, in window pixels: the controls that can be
 /// used now, with their key hints, do not overlap and lie inside the window; every shown text
-/// fits its box when drawn no smaller than the floor (wrapped where it is too long for one line).
+/// fits its box when drawn no smaller than the floor (shrunk as the window draws it, and wrapped
+/// where it is still too long for one line).
 /// Text is measured with a generous average glyph width, so a pass leaves room for real fonts.
 /// </summary>
 public static class LayoutCheck
@@ -65,7 +66,7 @@ public static class LayoutCheck
             var glyph = label.Bold ? Bold : Regular;
             // Shrunk to fit one line where it can be, never under the floor; else wrapped.
             var oneLine = label.text.Length * glyph * size;
-            var drawn = oneLine <= o.Size.X ? size : MathF.Max(floor, size * o.Size.X / oneLine);
+            var drawn = oneLine <= o.Size.X ? size : MathF.Max(SceneText.LeastSize(label.text, size, floor, o.Size.Y), size * o.Size.X / oneLine);
             var lines = Wrapped(label.text, o.Size.X * 1.001f, glyph * drawn);
             var needed = lines == 1 ? drawn : lines * drawn * 1.15f;
             if (drawn * scale < SceneText.FloorPixels - 0.01f)
