@@ -115,6 +115,12 @@ def preferences(data, size, fullscreen):
                 f'"window": {{"x": 0, "y": 0, "width": {size[0]}, "height": {size[1]}, "maximized": false, "fullscreen": {str(fullscreen).lower()}}}}}')
 
 
+def same_window(data):
+    """The game opens at the minimal program's 450 x 800, so both fill the same pixels."""
+    preferences(data, (450, 800), False)
+    return data
+
+
 def play_run(out, env, data, answers=200):
     """Frame work times of a play run: answers by keyboard, every frame redrawn."""
     p = subprocess.Popen(command("game", out, data, extra=["--frame-stats"]), env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
@@ -176,7 +182,7 @@ def main():
         starts = {}
         for build in ("framework-dependent", "NativeAOT"):
             pair = [(kind, build) for kind in ("game", "minimal")]
-            data = {key: tempfile.mkdtemp(prefix="verbelle-measure-") for key in pair}
+            data = {key: same_window(tempfile.mkdtemp(prefix="verbelle-measure-")) for key in pair}
             for key in pair:
                 run_to_exit(command(key[0], builds[key], data[key], frames=2), env)
             runs = {key: [] for key in pair}
@@ -188,7 +194,7 @@ def main():
                 shutil.rmtree(data[key], ignore_errors=True)
 
         for (kind, build), out in builds.items():
-            data = tempfile.mkdtemp(prefix="verbelle-measure-")
+            data = same_window(tempfile.mkdtemp(prefix="verbelle-measure-"))
             first, rss = starts[(kind, build)]
             idle = cpu_share(command(kind, out, data), env)
             moving = cpu_share(command(kind, out, data, extra=["--frame-stats"]), env) if kind == "game" else idle
@@ -196,17 +202,8 @@ def main():
             rows[(kind, build)] = (first, rss, idle, moving, playing)
             shutil.rmtree(data, ignore_errors=True)
 
-        data = tempfile.mkdtemp(prefix="verbelle-play-")
-        out = builds[("game", "NativeAOT")]
-        p = subprocess.Popen(command("game", out, data, extra=["--frame-stats"]), env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
-        w = window(env)
-        for i in range(200):
-            press(env, w, "s" if i % 2 == 0 else "a")
-            time.sleep(0.08)
-        subprocess.run(["xdotool", "windowfocus", "--sync", w, "keydown", "ctrl", "keydown", "q", "sleep", "0.05", "keyup", "q", "keyup", "ctrl"], env=env)
-        play = p.communicate(timeout=30)[0]
-        answers = sum(1 for line in play.splitlines() if line in ("0", "1")) - 1
-        stats = next((line for line in play.splitlines() if line.startswith("Frame stats")), "no frame stats")
+        data = same_window(tempfile.mkdtemp(prefix="verbelle-play-"))
+        answers, stats = play_run(builds[("game", "NativeAOT")], env, data)
         shutil.rmtree(data, ignore_errors=True)
     finally:
         xvfb.kill()

@@ -3,13 +3,12 @@ using System.Numerics;
 using Raylib_cs;
 using Verbelle.Desktop.Os;
 using Verbelle.Platform;
-using Verbelle.Scene;
 
 namespace Verbelle.Desktop.Host;
 
 /// <summary>
 /// The native window: opens it, turns Raylib input into engine presses, draws the engine's
-/// scene letterboxed and scaled from the portrait reference screen, and closes it.
+/// scene as its layout arranged it for the window's size, and closes it.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -32,7 +31,7 @@ public sealed class WindowHost : IDisposable
     private readonly List<bool> _edgesDue = [];
     private readonly List<bool> _edgesArrived = [];
     private bool _lastFrameWaited;
-    private ScreenRect _windowed;
+    private readonly WindowFrame _frame = new();
 
     private WindowHost(IDebugLog log, SoundBank sound, int? exitAfterFrames)
     {
@@ -67,7 +66,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Shows the window, which opens hidden: where, how large, maximised or fullscreen as it was left, or sized to the screen at the first launch.</summary>
     public void Show(WindowPlacement? placement)
     {
-        Place(placement);
+        _frame.Place(placement, _x11);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (placement is { Maximized: true, Fullscreen: false })
             Raylib.MaximizeWindow();
@@ -76,72 +75,10 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>How the window is now, to open it the same way next time.</summary>
-    public WindowPlacement Placement()
-    {
-        var fullscreen = IsFullscreen;
-        var maximized = !fullscreen && Raylib.IsWindowMaximized();
-        if (!fullscreen && !maximized)
-            _windowed = CurrentRect();
-        return new WindowPlacement(_windowed.X, _windowed.Y, _windowed.Width, _windowed.Height, maximized, fullscreen);
-    }
-
-    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    public WindowPlacement Placement() => _frame.Placement();
 
     /// <summary>F11 and Alt+Enter: the whole screen, without borders, and back to the window as it was.</summary>
-    public void ToggleFullscreen()
-    {
-        if (!IsFullscreen && !Raylib.IsWindowMaximized())
-            _windowed = CurrentRect();
-        Raylib.ToggleBorderlessWindowed();
-    }
-
-    private static ScreenRect CurrentRect()
-    {
-        var p = Raylib.GetWindowPosition();
-        return new ScreenRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-    }
-
-    private void Place(WindowPlacement? saved)
-    {
-        var areas = WorkAreas();
-        var current = Math.Clamp(Raylib.GetCurrentMonitor(), 0, areas.Count - 1);
-        var rect = saved is null
-            ? WindowFrame.FirstLaunch(areas[current], QuizLayout.TallAspect)
-            : WindowFrame.Restore(saved, areas);
-        Raylib.SetWindowSize(rect.Width, rect.Height);
-        // Wayland lets no application place its own window; everywhere else it goes back where it was.
-        if (Environment.GetEnvironmentVariable("XDG_SESSION_TYPE") != "wayland")
-            Raylib.SetWindowPosition(rect.X, rect.Y);
-        _windowed = rect;
-    }
-
-    /// <summary>Each screen's area less the desktop's panels (the whole screen where the desktop does not say).</summary>
-    private List<ScreenRect> WorkAreas()
-    {
-        var areas = new List<ScreenRect>();
-        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
-        {
-            var p = Raylib.GetMonitorPosition(i);
-            areas.Add(new ScreenRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
-        }
-        if (areas.Count == 0)
-            areas.Add(new ScreenRect(0, 0, 1280, 800));
-        if (_x11?.WorkArea() is { } work)
-        {
-            // The desktop publishes one work area over all screens: take from each screen what lies in it.
-            for (var i = 0; i < areas.Count; i++)
-            {
-                var a = areas[i];
-                var x0 = Math.Max(a.X, work.X);
-                var y0 = Math.Max(a.Y, work.Y);
-                var x1 = Math.Min(a.X + a.Width, work.X + work.Width);
-                var y1 = Math.Min(a.Y + a.Height, work.Y + work.Height);
-                if (x1 - x0 >= WindowFrame.MinWidth && y1 - y0 >= WindowFrame.MinHeight)
-                    areas[i] = new ScreenRect(x0, y0, x1 - x0, y1 - y0);
-            }
-        }
-        return areas;
-    }
+    public void ToggleFullscreen() => _frame.ToggleFullscreen();
 
     /// <summary>Runs frames until the window closes, the game quits, or <paramref name="until"/> holds.</summary>
     public void Run(Runtime runtime, Func<bool>? until = null, Action? onIdle = null)
