@@ -4,9 +4,11 @@
 Needs Xvfb and xdotool (apt-get install xvfb xdotool). Run from the repository root:
     python3 bench/measure_window.py
 Prints first-frame time, peak RSS and CPU use (idle, and drawing at 60 fps) for framework-
-dependent and NativeAOT builds of both programs, and frame work times over 200 answers; then,
-per window size (450x800, 1920x1080 fullscreen, 3840x2160), idle CPU, CPU redrawing every frame
-next to the minimal program at the same size, and a 200-answer play run. `--sizes` runs only that table.
+dependent and NativeAOT builds of both programs, and frame work times over 200 answers; then the
+games service with 1,000 local players: start-up, the frame that opens the leaderboard, and idle
+CPU once it is drawn (`--games-only` runs that part alone); then, per window size (450x800,
+1920x1080 fullscreen, 3840x2160), idle CPU, CPU redrawing every frame next to the minimal program
+at the same size, and a 200-answer play run (`--sizes` runs only that table).
 """
 import os, re, resource, shutil, statistics, subprocess, sys, tempfile, time
 
@@ -158,7 +160,99 @@ def sizes(builds):
         print(line)
 
 
+GAMES_SCHEMA = [
+    "CREATE TABLE players (id INTEGER PRIMARY KEY, name TEXT NOT NULL UNIQUE, created INTEGER NOT NULL)",
+    "CREATE TABLE bests (leaderboard TEXT NOT NULL, player INTEGER NOT NULL REFERENCES players(id), best INTEGER NOT NULL, reached INTEGER NOT NULL, PRIMARY KEY (leaderboard, player))",
+    "CREATE TABLE unlocks (achievement TEXT NOT NULL, player INTEGER NOT NULL REFERENCES players(id), unlocked INTEGER NOT NULL, PRIMARY KEY (achievement, player))",
+    "CREATE TABLE service (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL)",
+]
+
+
+def thousand_players(data):
+    """A data folder whose games.db holds 1,000 players, each with a best and seven unlocks; player 500 signed in last."""
+    import sqlite3
+    os.makedirs(data, exist_ok=True)
+    c = sqlite3.connect(os.path.join(data, "games.db"))
+    c.execute("PRAGMA journal_mode=WAL")
+    for sql in GAMES_SCHEMA:
+        c.execute(sql)
+    c.executemany("INSERT INTO players VALUES (?, ?, 0)", [(i, f"Player {i:04}") for i in range(1, 1001)])
+    c.executemany("INSERT INTO bests VALUES ('LB-verbelle-best00', ?, ?, ?)", [(i, i * 37 % 5001, i * 1000) for i in range(1, 1001)])
+    c.executemany("INSERT INTO unlocks VALUES (?, ?, 0)", [(f"AC-verbelle-slot{k:02}", i) for i in range(1, 1001) for k in range(1, 8)])
+    c.execute("INSERT INTO service VALUES ('lastPlayer', 500)")
+    c.commit()
+    c.close()
+
+
+def idle_after(cmd, env, action, seconds=5):
+    """CPU share over some seconds that start once the action is done and its frames drawn."""
+    p = subprocess.Popen(cmd, env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    action(p)
+    time.sleep(1.5)
+    def ticks():
+        f = open(f"/proc/{p.pid}/stat").read().rsplit(")", 1)[1].split()
+        return int(f[11]) + int(f[12])
+    a, t0 = ticks(), time.time()
+    time.sleep(seconds)
+    b, wall = ticks(), time.time() - t0
+    p.kill()
+    p.wait()
+    return (b - a) / TICK / wall
+
+
+def open_board(env, p):
+    """Signs in as the preselected player and opens the leaderboard, as a player would by key."""
+    w = window(env)
+    for key in ("i", "Return", "l"):
+        press(env, w, key)
+        time.sleep(0.5)
+    return w
+
+
+def games_figures(builds, env):
+    rows = []
+    for build in ("framework-dependent", "NativeAOT"):
+        game, minimal = builds[("game", build)], builds[("minimal", build)]
+        data = tempfile.mkdtemp(prefix="verbelle-games-")
+        plain = tempfile.mkdtemp(prefix="verbelle-plain-")
+        bare = tempfile.mkdtemp(prefix="verbelle-minimal-")
+        thousand_players(data)
+        # Alternating: the game on the 1,000-player file, the game on a folder without one, the minimal program.
+        runs = (("game", game, data), ("plain", game, plain), ("minimal", minimal, bare))
+        for name, out, folder in runs:
+            run_to_exit(command("minimal" if name == "minimal" else "game", out, folder, frames=2), env)
+        firsts = {name: [] for name, _, _ in runs}
+        for _ in range(15):
+            for name, out, folder in runs:
+                firsts[name].append(run_to_exit(command("minimal" if name == "minimal" else "game", out, folder, frames=2), env)[0])
+        first, without, base = (statistics.median(firsts[n]) for n in ("game", "plain", "minimal"))
+
+        # The frame that opens the board, among the frames drawn while signing in and opening it.
+        p = subprocess.Popen(command("game", game, data, extra=["--frame-stats"]), env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+        w = open_board(env, p)
+        time.sleep(0.5)
+        press(env, w, "Escape")  # the board is modal: close it before quitting
+        time.sleep(0.3)
+        subprocess.run(["xdotool", "windowfocus", "--sync", w, "keydown", "ctrl", "keydown", "q", "sleep", "0.05", "keyup", "q", "keyup", "ctrl"], env=env)
+        stats = next((line for line in p.communicate(timeout=30)[0].splitlines() if line.startswith("Frame stats")), "no frame stats")
+
+        idle = idle_after(command("game", game, data), env, lambda p: open_board(env, p))
+        rows.append((build, first, without, base, stats, idle))
+        shutil.rmtree(data, ignore_errors=True)
+        shutil.rmtree(plain, ignore_errors=True)
+        shutil.rmtree(bare, ignore_errors=True)
+    return rows
+
+
+def print_games(rows):
+    print("| build | first frame, 1,000 players in games.db (ms) | first frame, no games.db (ms) | minimal (ms) | CPU with the board open, idle (cores) | frames while signing in and opening the board |")
+    print("|---|---:|---:|---:|---:|---|")
+    for build, first, without, base, stats, idle in rows:
+        print(f"| {build} | {first:.0f} ({first / base:.2f}x) | {without:.0f} ({without / base:.2f}x) | {base:.0f} | {idle:.3f} | {stats} |")
+
+
 def main():
+    games_only = "--games-only" in sys.argv
     builds = {}
     for kind, project in (("game", "src/Verbelle.Desktop"), ("minimal", "bench/MinimalWindow")):
         for build, aot in (("framework-dependent", False), ("NativeAOT", True)):
@@ -176,6 +270,12 @@ def main():
     xvfb, display = start_display()
     env = dict(os.environ, DISPLAY=display)
     rows = {}
+    if games_only:
+        try:
+            print_games(games_figures(builds, env))
+        finally:
+            xvfb.kill()
+        return
     try:
         # Start-up runs alternate between the two programs after one warm-up run each, so a
         # slow patch of the machine or a cold file cache weighs on both alike.
@@ -205,6 +305,7 @@ def main():
         data = same_window(tempfile.mkdtemp(prefix="verbelle-play-"))
         answers, stats = play_run(builds[("game", "NativeAOT")], env, data)
         shutil.rmtree(data, ignore_errors=True)
+        games = games_figures(builds, env)
     finally:
         xvfb.kill()
 
@@ -216,6 +317,7 @@ def main():
         print(f"| {build} | game | {g[0]:.0f} ({g[0] / m[0]:.2f}x) | {g[1]:.1f} ({g[1] / m[1]:.2f}x) | {g[2]:.3f} | {g[4]:.3f} ({g[4] / m[3]:.2f}x) | {g[3]:.3f} ({g[3] / m[3]:.2f}x) |")
         print(f"| {build} | minimal | {m[0]:.0f} | {m[1]:.1f} | {m[2]:.3f} | {m[3]:.3f} | {m[3]:.3f} |")
     print(f"play run (NativeAOT, {answers} answers by keyboard): {stats}")
+    print_games(games)
     print()
     sizes(builds)
 

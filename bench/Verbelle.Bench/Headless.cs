@@ -2,19 +2,22 @@ using System.Numerics;
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
+using Verbelle.Services.Local;
 
 namespace Verbelle.Bench;
 
 /// <summary>The real quiz scene on the headless engine, with services that do nothing measurable.</summary>
 internal sealed class Headless
 {
-    public Headless(IIntStore store, int solved)
+    public Headless(IIntStore store, int solved, IGamesStore? games = null)
     {
         for (var i = 0; i < solved; i++)
             store.Write(SaveKeys.Pair(i), 5);
         store.Write(SaveKeys.FirstPlay, 1);
         store.Write(SaveKeys.Volume, 1);
-        Runtime = new Runtime(new PlatformServices(store, SystemRandomSource.Seeded(7), new Silent(), new Silent(), new Silent(), GameSettings.Placeholders()), QuizScene.Build);
+        var services = new PlatformServices(store, SystemRandomSource.Seeded(7), new Silent(), new Silent(), new Silent(), GameSettings.Placeholders());
+        Games = GamesServiceSetup.Register(services, GamesDataOpening.Opened(games ?? new MemoryGamesStore()), TimeProvider.System);
+        Runtime = new Runtime(services, QuizScene.Build);
         Runtime.Load();
         Runtime.Update(0);
         Quiz = Runtime.Find("screen")!.Require<wordsPics>();
@@ -22,6 +25,7 @@ internal sealed class Headless
 
     public Runtime Runtime { get; }
     public wordsPics Quiz { get; }
+    public LocalGamesService Games { get; }
 
     private sealed class Silent : ISoundPlayer, IDebugLog, IUrlOpener
     {

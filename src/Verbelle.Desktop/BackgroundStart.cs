@@ -3,6 +3,7 @@ using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
 using Verbelle.Scene;
+using Verbelle.Services.Local;
 
 namespace Verbelle.Desktop;
 
@@ -13,7 +14,7 @@ namespace Verbelle.Desktop;
 /// </summary>
 internal sealed record BackgroundStart(
     (int Code, string Message)? Stop, string Folder, InstanceLock? Lock, GameSettings? Settings,
-    SqliteIntStore? Store, Exception? StoreProblem, Runtime? Game, PlayerPreferences? Preferences)
+    SqliteIntStore? Store, Exception? StoreProblem, Task<GamesDataOpening>? Games, Runtime? Game, PlayerPreferences? Preferences)
 {
     /// <summary>Starts the work; without <paramref name="loadGame"/> (no display) the scene is not loaded.</summary>
     public static Task<BackgroundStart> Begin(string? dataDirOption, FileDebugLog log, SoundBank sound, bool loadGame) => Task.Run(() =>
@@ -35,17 +36,20 @@ internal sealed record BackgroundStart(
             return Stopped(Program.ExitAlreadyRunning, $"the game is already running (data folder {folder})", folder);
         var preferences = LoadPreferences(folder, log);
         var (store, problem) = SaveOpening.OpenStore(claim);
-        var game = store is null || !loadGame ? null : LoadGame(store, settings, log, sound, preferences);
-        return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, game, preferences);
+        // games.db opens on a worker of its own, and is waited for at the first sign-in only.
+        var games = Task.Run(() => OpenGamesData(claim));
+        var game = store is null || !loadGame ? null : LoadGame(store, games, settings, log, sound, preferences);
+        return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, games, game, preferences);
     });
 
     /// <summary>The quiz on the given store, loaded and ready for its first frame.</summary>
-    public static Runtime LoadGame(IIntStore store, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences)
+    public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences)
     {
         var services = new PlatformServices(store, new SystemRandomSource(), sound, log,
             new UrlLauncher(settings.AppStoreHost, log, Environment.GetEnvironmentVariable), settings)
             .With(preferences)
             .With<ISpeech>(SpeechCommand.Find(log, Environment.GetEnvironmentVariable));
+        GamesServiceSetup.Register(services, () => games.GetAwaiter().GetResult(), TimeProvider.System);
         var game = new Runtime(services, QuizScene.Build);
         game.Load();
         return game;
@@ -57,6 +61,15 @@ internal sealed record BackgroundStart(
         return new PlayerPreferences(file.Load(() => DesktopLook.Defaults(Environment.GetEnvironmentVariable)), file);
     }
 
+    /// <summary>The games service's file beside the save; where the folder cannot be used, why.</summary>
+    private static GamesDataOpening OpenGamesData(SaveClaim claim)
+    {
+        var path = Path.Combine(claim.Folder, GamesServiceStore.FileName);
+        return claim.Problem is null
+            ? GamesServiceStore.Open(path)
+            : new GamesDataOpening(null, new GamesDataProblem("the data folder cannot be written", claim.Folder, Damaged: false, null));
+    }
+
     private static BackgroundStart Stopped(int code, string message, string folder)
-        => new((code, message), folder, null, null, null, null, null, null);
+        => new((code, message), folder, null, null, null, null, null, null, null);
 }

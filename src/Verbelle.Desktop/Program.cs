@@ -53,6 +53,7 @@ public static class Program
         {
             window?.Dispose();
             start.Store?.Dispose();
+            CloseGamesData(start.Games);
             return start.Stop is { } stop
                 ? Fail(stop.Code, stop.Message)
                 : Fail(ExitNoDisplay, "cannot open a window: no display was found (on Linux, is DISPLAY or WAYLAND_DISPLAY set?)");
@@ -68,7 +69,7 @@ public static class Program
             try
             {
                 var preferences = start.Preferences!;
-                var game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, settings, log, sound, preferences);
+                var game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences);
                 try
                 {
                     return Play(game, store, window, settings);
@@ -82,6 +83,7 @@ public static class Program
             finally
             {
                 (store as IDisposable)?.Dispose();
+                CloseGamesData(start.Games);
                 if (window.FrameSummary is { } summary)
                     log.Log(summary);
             }
@@ -104,6 +106,10 @@ public static class Program
         window.Run(game);
         return 0;
     }
+
+    /// <summary>Closes games.db once its opening is done (it may still be running on its worker).</summary>
+    private static void CloseGamesData(Task<Verbelle.Services.Local.GamesDataOpening>? games)
+        => (games?.GetAwaiter().GetResult().Store as IDisposable)?.Dispose();
 
     private static int Fail(int code, string message)
     {

@@ -130,7 +130,9 @@ public sealed class Fonts : IDisposable
     private static int[] Codepoints()
     {
         var list = Enumerable.Range(32, 95).ToList();
-        list.AddRange([0x2190, 0x2192, 0x00D7, 0x2022, 0x2026, 0x2014]);
+        list.AddRange([0x2190, 0x2192, 0x2191, 0x2193, 0x00D7, 0x00B7, 0x2022, 0x2026, 0x2013, 0x2014]);
+        // Accented Latin letters, for the names players give themselves.
+        list.AddRange(Enumerable.Range(0xC0, 0x40).Where(c => c is not 0xD7 and not 0xF7));
         return [.. list];
     }
 

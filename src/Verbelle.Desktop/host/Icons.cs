@@ -25,6 +25,9 @@ internal static class Icons
             case "icon.trophy":
                 Trophy(r, c);
                 return true;
+            case "icon.podium":
+                Podium(r, c);
+                return true;
             case "icon.warning":
                 Warning(r, c);
                 return true;
@@ -76,6 +79,16 @@ internal static class Icons
         Raylib.DrawRectangleRec(new Rectangle(r.X + u * 4.3f, r.Y + u * 5.8f, u * 1.4f, u * 1.8f), dark);
         Draw.RoundedRect(new Rectangle(r.X + u * 2.8f, r.Y + u * 7.5f, u * 4.4f, u * 1.4f), 0.3f, dark);
         Draw.Star(new Vector2(r.X + u * 5f, r.Y + u * 3.1f), u * 1.3f, u * 0.55f, 0, new Color(255, 255, 255, 230));
+    }
+
+    // Three steps of a podium, the winner's in the middle.
+    private static void Podium(Rectangle r, Color c)
+    {
+        var u = r.Width / 10f;
+        Draw.RoundedRect(new Rectangle(r.X + u * 0.5f, r.Y + u * 5f, u * 3f, u * 4.5f), 0.15f, c);
+        Draw.RoundedRect(new Rectangle(r.X + u * 3.5f, r.Y + u * 2.5f, u * 3f, u * 7f), 0.15f, c);
+        Draw.RoundedRect(new Rectangle(r.X + u * 6.5f, r.Y + u * 6.2f, u * 3f, u * 3.3f), 0.15f, c);
+        Draw.Star(new Vector2(r.X + u * 5f, r.Y + u * 1f), u * 1.1f, u * 0.45f, 0, c);
     }
 
     private static void Warning(Rectangle r, Color c)

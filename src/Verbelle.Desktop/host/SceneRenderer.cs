@@ -57,7 +57,8 @@ internal sealed class SceneRenderer(Fonts fonts)
     private void DrawObject(GameObject o)
     {
         var pos = o.WorldPosition;
-        var rect = new Rectangle(pos.X, pos.Y, o.Size.X, o.Size.Y);
+        var size = o.WorldSize;
+        var rect = new Rectangle(pos.X, pos.Y, size.X, size.Y);
         var control = o.GetComponent<Control>();
         var pressed = control is not null && ReferenceEquals(control, Pressed) && ReferenceEquals(control, Hovered);
         if (pressed && !ReducedMotion)
@@ -100,7 +101,7 @@ internal sealed class SceneRenderer(Fonts fonts)
         if (parentControl is not null && ReferenceEquals(parentControl, Pressed) && ReferenceEquals(parentControl, Hovered) && !ReducedMotion)
             dy = 2;
         var font = label.Bold ? fonts.Bold : fonts.Regular;
-        var size = MathF.Max(label.FontSize * TextScale, Floor);
+        var size = MathF.Max(label.FontSize * TextScale * label.gameObject.WorldScale, Floor);
         var measured = Raylib.MeasureTextEx(font, label.text, size, 0);
         if (measured.X > rect.Width && measured.X > 0)
         {
@@ -155,7 +156,7 @@ internal sealed class SceneRenderer(Fonts fonts)
     {
         var p = o.WorldPosition;
         var radius = o.GetComponent<Verbelle.Platform.Image>()?.CornerRadius ?? 0f;
-        Ring(new Rectangle(p.X, p.Y, o.Size.X, o.Size.Y), radius, MathF.Max(3f, 2f / Scale), 3f);
+        Ring(new Rectangle(p.X, p.Y, o.WorldSize.X, o.WorldSize.Y), radius, MathF.Max(3f, 2f / Scale), 3f);
     }
 
     // Says what a control is, under it (or over it near the bottom), inside the screen.
@@ -167,8 +168,8 @@ internal sealed class SceneRenderer(Fonts fonts)
         var p = o.WorldPosition;
         var w = measured.X + 20;
         var h = measured.Y + 10;
-        var x = Math.Clamp(p.X + ((o.Size.X - w) / 2), 4, MathF.Max(4, screen.X - w - 4));
-        var y = p.Y + o.Size.Y + 10;
+        var x = Math.Clamp(p.X + ((o.WorldSize.X - w) / 2), 4, MathF.Max(4, screen.X - w - 4));
+        var y = p.Y + o.WorldSize.Y + 10;
         if (y + h > screen.Y - 4)
             y = p.Y - h - 10;
         var box = new Rectangle(x, y, w, h);
@@ -178,21 +179,26 @@ internal sealed class SceneRenderer(Fonts fonts)
 
     private void DrawKeyHint(GameObject o, Control control, string hint, Rectangle rect)
     {
-        var hintSize = MathF.Max(KeyHintSize * TextScale, Floor);
+        var hintSize = MathF.Max(KeyHintSize * TextScale * o.WorldScale, Floor);
         var measured = Raylib.MeasureTextEx(fonts.Regular, hint, hintSize, 0);
         switch (control.HintPlacement)
         {
             case HintPlacement.Left:
-                OutsideHint(hint, new Vector2(rect.X - measured.X - 14, rect.Y + ((rect.Height - measured.Y) / 2)), measured);
+                OutsideHint(hint, new Vector2(rect.X - measured.X - 14, rect.Y + ((rect.Height - measured.Y) / 2)), measured, hintSize);
+                break;
+            case HintPlacement.Right:
+                // A chip of its own at the right end, inside the control.
+                var at = new Vector2(rect.X + rect.Width - measured.X - (rect.Height * 0.3f) - 6, rect.Y + ((rect.Height - measured.Y) / 2));
+                OutsideHint(hint, at, measured, hintSize);
                 break;
             case HintPlacement.Below:
-                OutsideHint(hint, new Vector2(rect.X + ((rect.Width - measured.X) / 2), rect.Y + rect.Height + 4), measured);
+                OutsideHint(hint, new Vector2(rect.X + ((rect.Width - measured.X) / 2), rect.Y + rect.Height + 4), measured, hintSize);
                 break;
             default:
                 var captionColor = CaptionOf(o)?.Color ?? new Rgba(0.1f, 0.15f, 0.25f, 1f);
                 // Full strength: a faded hint on a coloured button is hard to read.
                 var inside = Host.Draw.ToColor(captionColor);
-                var insideSize = MathF.Max(InsideHintSize * TextScale, Floor);
+                var insideSize = MathF.Max(InsideHintSize * TextScale * o.WorldScale, Floor);
                 var size = Raylib.MeasureTextEx(fonts.Regular, hint, insideSize, 0);
                 Raylib.DrawTextEx(fonts.Regular, hint, new Vector2(rect.X + ((rect.Width - size.X) / 2), rect.Y + (rect.Height * 0.68f)), insideSize, 0, inside);
                 break;
@@ -210,10 +216,10 @@ internal sealed class SceneRenderer(Fonts fonts)
     }
 
     // Outside a control the page behind can be light or dark: give the key a chip of its own.
-    private void OutsideHint(string hint, Vector2 at, Vector2 measured)
+    private void OutsideHint(string hint, Vector2 at, Vector2 measured, float size)
     {
         var chip = new Rectangle(at.X - 6, at.Y - 1, measured.X + 12, measured.Y + 2);
         Host.Draw.RoundedRect(chip, 0.5f, Host.Draw.ToColor(SceneText.HintChip));
-        Raylib.DrawTextEx(fonts.Regular, hint, at, MathF.Max(KeyHintSize * TextScale, Floor), 0, Host.Draw.ToColor(SceneText.HintInk));
+        Raylib.DrawTextEx(fonts.Regular, hint, at, size, 0, Host.Draw.ToColor(SceneText.HintInk));
     }
 }

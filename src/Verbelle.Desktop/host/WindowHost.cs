@@ -92,6 +92,7 @@ public sealed class WindowHost : IDisposable
             }
             var frameStart = Stopwatch.GetTimestamp();
             Resize(runtime);
+            var roots = runtime.Roots.Count;
             runtime.Update(Raylib.GetTime());
             HandleInput(runtime);
             // A press may have ended the run; stop before the idle wait would sit on it.
@@ -110,7 +111,7 @@ public sealed class WindowHost : IDisposable
                 Raylib.PollInputEvents();
             }
             if (!waited)
-                Pace(frameStart);
+                Pace(frameStart, screenChanged: runtime.Roots.Count != roots);
             _lastFrameWaited = waited;
         }
     }
@@ -127,10 +128,10 @@ public sealed class WindowHost : IDisposable
     public string? FrameSummary => _stats?.Summary();
 
     // Our own 60 fps pacing rather than Raylib's, so a frame's work can be timed apart from its wait.
-    private void Pace(long frameStart)
+    private void Pace(long frameStart, bool screenChanged)
     {
         var end = Stopwatch.GetTimestamp();
-        _stats?.Add(frameStart, end);
+        _stats?.Add(frameStart, end, screenChanged);
         var remaining = FrameSeconds - ((end - frameStart) / (double)Stopwatch.Frequency);
         if (remaining > 0.001)
             Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.0005));

@@ -51,22 +51,14 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
         if (new FileInfo(path).Length == 0)
             throw new SaveDamagedException(path, "the file is empty");
 
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWrite,
-            Pooling = false,
-        }.ToString());
+        var connection = SqliteFiles.OpenReadWrite(path);
         try
         {
-            connection.Open();
             var values = ReadAll(connection, path);
-            Exec(connection, "PRAGMA synchronous=FULL");
             // Checkpoints run when the game is idle (see Checkpoint), never inside an answer's frame.
             Exec(connection, "PRAGMA wal_autocheckpoint=0");
             ProbeWrite(connection, path);
-            if (Scalar(connection, "PRAGMA journal_mode") != "wal")
-                Exec(connection, "PRAGMA journal_mode=WAL");
+            SqliteFiles.MakeDurable(connection);
             return new SqliteIntStore(path, connection, values);
         }
         catch
@@ -136,31 +128,10 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
     }
 
     /// <summary>Moves a damaged save and its side files aside under a dated name, so a new one can start.</summary>
-    public static string SetAside(string path, DateTime now)
-    {
-        var aside = $"{path}.damaged-{now:yyyyMMdd-HHmmss}";
-        foreach (var suffix in new[] { "-wal", "-shm" })
-        {
-            if (File.Exists(path + suffix))
-                File.Move(path + suffix, aside + suffix);
-        }
-        File.Move(path, aside);
-        return aside;
-    }
+    public static string SetAside(string path, DateTime now) => SqliteFiles.SetAside(path, now);
 
-    private static void CreateEmpty(string path)
-    {
-        // Built under a temporary name and renamed, so a crash here never leaves a half-made save.
-        var temp = path + ".new";
-        File.Delete(temp);
-        using (var c = new SqliteConnection($"Data Source={temp};Pooling=False"))
-        {
-            c.Open();
-            Exec(c, "PRAGMA journal_mode=WAL");
-            Exec(c, Schema);
-        }
-        File.Move(temp, path);
-    }
+    // Built under a temporary name and renamed, so a crash here never leaves a half-made save.
+    private static void CreateEmpty(string path) => SqliteFiles.CreateWhole(path, [Schema]);
 
     private static Dictionary<string, int> ReadAll(SqliteConnection connection, string path)
     {
@@ -194,15 +165,9 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
 
     private static void ProbeWrite(SqliteConnection connection, string path)
     {
-        // SQLite opens a read-only file without complaint and fails at the first write: find out now.
         try
         {
-            using var tx = connection.BeginTransaction(deferred: false);
-            using var cmd = connection.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = "INSERT OR REPLACE INTO progress (key, value) VALUES ('~write-check', 0)";
-            cmd.ExecuteNonQuery();
-            tx.Rollback();
+            SqliteFiles.ProbeWrite(connection, "INSERT OR REPLACE INTO progress (key, value) VALUES ('~write-check', 0)");
         }
         catch (SqliteException e)
         {
@@ -210,10 +175,7 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
         }
     }
 
-    private static bool IsUnreadable(SqliteException e)
-        => e.SqliteErrorCode is 11 /* corrupt */ or 26 /* not a database */
-            || e.Message.Contains("no such table", StringComparison.Ordinal)
-            || e.Message.Contains("no such column", StringComparison.Ordinal);
+    private static bool IsUnreadable(SqliteException e) => SqliteFiles.IsUnreadable(e);
 
     private static string Describe(SqliteException e) => e.SqliteErrorCode switch
     {
@@ -222,19 +184,9 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
         _ => "it holds no saved progress table",
     };
 
-    private static void Exec(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    private static void Exec(SqliteConnection c, string sql) => SqliteFiles.Exec(c, sql);
 
-    private static string? Scalar(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        return Convert.ToString(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-    }
+    private static string? Scalar(SqliteConnection c, string sql) => SqliteFiles.Scalar(c, sql);
 }
 
 /// <summary>The save is there but cannot be read; it has not been touched.</summary>

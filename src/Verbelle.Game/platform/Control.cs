@@ -63,6 +63,7 @@ public sealed class Control : Component
     }
 }
 
-public enum HintPlacement { Inside, Below, Left }
+/// <summary>Inside: under the caption of a large control; Below and Left: outside a small one; Right: a chip at the right end inside a wide, low one.</summary>
+public enum HintPlacement { Inside, Below, Left, Right }
 
 public sealed class SceneLoadException(string message) : Exception(message);

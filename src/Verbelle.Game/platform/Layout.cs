@@ -50,8 +50,28 @@ public sealed partial class Runtime
     public void Arrange()
     {
         if (_layout is null)
+        {
+            FitReferenceRoots();
             return;
+        }
         PixelsPerUnit = _layout.Arrange(WindowPixels, TextScale);
+        FitReferenceRoots();
         Touch();
+    }
+
+    /// <summary>Fits each root that keeps a reference space (see <see cref="GameObject.ReferenceSize"/>) into the screen.</summary>
+    private void FitReferenceRoots()
+    {
+        var screen = ScreenUnits;
+        foreach (var root in _roots)
+        {
+            if (root.ReferenceSize is not { } reference)
+                continue;
+            var k = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
+            root.Position = Vector2.Zero;
+            root.Size = screen;
+            root.FitScale = k;
+            root.FitOffset = (screen - (reference * k)) / 2;
+        }
     }
 }

@@ -109,6 +109,8 @@ public sealed partial class Runtime
         InsertByLayer(root);
         TreeChanged();
         Adopt(root);
+        if (root.ReferenceSize is not null)
+            FitReferenceRoots();
         return root;
     }
 
@@ -288,7 +290,8 @@ public sealed partial class Runtime
             if (c is null || !IsInteractive(c, modal))
                 continue;
             var p = o.WorldPosition;
-            if (point.X >= p.X && point.Y >= p.Y && point.X < p.X + o.Size.X && point.Y < p.Y + o.Size.Y)
+            var size = o.WorldSize;
+            if (point.X >= p.X && point.Y >= p.Y && point.X < p.X + size.X && point.Y < p.Y + size.Y)
                 hit = c;
         }
         return hit;

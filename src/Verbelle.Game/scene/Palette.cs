@@ -60,6 +60,9 @@ public sealed class Look : ITheme
 
     public static Look For(bool highContrast) => highContrast ? HighContrast : Standard;
 
+    /// <summary>The look a runtime draws in (the standard one unless a screen chose another).</summary>
+    public static Look Of(Runtime runtime) => runtime.Theme as Look ?? Standard;
+
     public static IReadOnlyList<Look> All => [Standard, HighContrast];
 
     public static readonly Look Standard = new("standard",

@@ -18,6 +18,9 @@ public sealed class QuizLayout : ILayout
     public const float ColumnGap = 40;
     public const float TallWidth = 540;
 
+    /// <summary>The space the games service's screens are drawn in, fitted into the window.</summary>
+    public static readonly Vector2 ReferenceSize = new(540, 960);
+
     /// <summary>Width over height of a window that shows the tall arrangement at its natural shape.</summary>
     public const float TallAspect = 540f / 960f;
     public const float NaturalColumn = 492;
@@ -58,10 +61,10 @@ public sealed class QuizLayout : ILayout
         // Measured in a screen wide enough for each at its full width, as it always is (see Place).
         var roomy = new Vector2(2000, 2000);
         var dialogs = MathF.Max(OptionsDialog(roomy, place: false), MathF.Max(FinalDialog(roomy, place: false), ResetDialog(roomy, place: false))) + (2 * Margin);
-        var tallHeight = LeftColumnHeight(NaturalColumn) + RightColumnHeight() + 12 + 20;
+        var tallHeight = LeftColumnHeight(NaturalColumn) + RightColumnHeight(NaturalColumn) + 12 + 20;
         var tallScale = MathF.Min(window.X / TallWidth, window.Y / MathF.Max(tallHeight, dialogs));
         var wideWidth = (2 * Margin) + ColumnGap + (2 * NaturalColumn);
-        var wideHeight = MathF.Max(LeftColumnHeight(NaturalColumn), RightColumnHeight()) + 20;
+        var wideHeight = MathF.Max(LeftColumnHeight(NaturalColumn), RightColumnHeight(NaturalColumn)) + 20;
         var wideScale = MathF.Min(window.X / wideWidth, window.Y / MathF.Max(wideHeight, dialogs));
         Current = wideScale > tallScale ? Arrangement.Wide : Arrangement.Tall;
         _tallHeight = tallHeight;
@@ -90,7 +93,7 @@ public sealed class QuizLayout : ILayout
             var w = MathF.Min(MaxColumn, (view.X - (2 * Margin) - ColumnGap) / 2);
             var left = (view.X - ColumnGap - (2 * w)) / 2;
             LeftColumn(left, MathF.Max(8, (view.Y - LeftColumnHeight(w)) / 2), w);
-            RightColumn(left + w + ColumnGap, MathF.Max(8, (view.Y - RightColumnHeight()) / 2), w);
+            RightColumn(left + w + ColumnGap, MathF.Max(8, (view.Y - RightColumnHeight(w)) / 2), w);
         }
 
         ResetDialog(view);
@@ -113,33 +116,72 @@ public sealed class QuizLayout : ILayout
     private float MenuHeight => MathF.Max(60, Line(24) + 12);
     private float MenuHintRoom => Line(17) + 12;
 
-    private float LeftColumnHeight(float w) => 18 + HeaderHeight + 10 + ScoreHeight + 12 + BadgeSize(w) + 20 + CardHeight;
+    private float LeftColumnHeight(float w) => 18 + HeaderHeight + 10 + ScoreHeight + (ScoreShares(w) ? 0 : ScoreHeight + 10) + 12 + BadgeSize(w) + 20 + CardHeight;
 
-    private float RightColumnHeight() => FeedbackHeight + 12 + AnswerHeight + 20 + MenuHeight + MenuHintRoom;
+    private bool ScoreShares(float w) => Fits("Your Score: 5000", 26, bold: true, ((w - 12) * 0.52f) - 32);
+
+    /// <summary>Whether a text fits a width on one line at its size, shrunk at most to the floor.</summary>
+    private bool Fits(string text, float fontSize, bool bold, float width)
+        => text.Length * (bold ? SceneText.BoldGlyph : SceneText.RegularGlyph) * MathF.Max(_floor, fontSize * _t * 0.75f) <= width;
+
+    private void Icon(string name, float x, float y, float size)
+    {
+        Place(name, x, y, size, size);
+        Place(name + ".icon", size * 0.2f, size * 0.2f, size * 0.6f, size * 0.6f);
+    }
+
+    /// <summary>Sign in across the chip, or the player's name with sign out at its right end.</summary>
+    private void PlayerChip(float x, float y, float w, float h)
+    {
+        Place("playerChip", x, y, w, h);
+        ChipButton("signInButton", "I", 0, 0, w, h);
+        var outH = h - 12;
+        var outW = MathF.Min(w * 0.6f, ("Sign out".Length * SceneText.BoldGlyph * MathF.Max(16 * _t, _floor)) + RightHintRoom("O", outH) + (outH * 0.4f));
+        ChipButton("signOutButton", "O", w - outW - 6, 6, outW, outH);
+        Place("playerName", 16, 0, w - outW - 28, h);
+    }
+
+    private void ChipButton(string name, string hint, float x, float y, float w, float h)
+    {
+        Place(name, x, y, w, h);
+        Place(name + ".caption", h * 0.4f, 0, w - (h * 0.4f) - RightHintRoom(hint, h), h);
+    }
+
+    /// <summary>Room for a key hint drawn in a chip at a control's right end.</summary>
+    private float RightHintRoom(string hint, float h) => (hint.Length * 0.7f * MathF.Max(17 * _t, _floor)) + 12 + (h * 0.3f) + 10;
+
+    private float RightColumnHeight(float w) => FeedbackHeight + 12 + AnswerHeight + 20 + (MenuRows(w - 12) * (MenuHeight + MenuHintRoom));
 
     /// <summary>Header, score, badges and the words card, from the top; returns the bottom.</summary>
     private float LeftColumn(float x, float y, float w)
     {
         y += 18;
         var h = HeaderHeight;
-        Place("soundToggle", x + w - h, y, h, h);
+        // From the right: sound, leaderboard, achievements, each with room on its left for its key hint.
+        var soundX = w - h;
+        Place("soundToggle", x + soundX, y, h, h);
         foreach (var name in (string[])["muteButton", "soundButton"])
-        {
-            Place(name, 0, 0, h, h);
-            Place(name + ".icon", h * 0.2f, h * 0.2f, h * 0.6f, h * 0.6f);
-        }
-        // Room on the left of each of these two for its key hint.
-        var optionsW = MathF.Min(150 * MathF.Max(1, _t * 0.8f), w * 0.34f);
-        var optionsX = w - h - HintRoom("M") - optionsW;
-        Button("optionsButton", x + optionsX, y, optionsW, h, hasInsideHint: false);
-        var titleW = MathF.Min(196, optionsX - HintRoom("O"));
+            Icon(name, 0, 0, h);
+        var boardX = soundX - HintRoom("M") - h;
+        Icon("leaderboardButton", x + boardX, y, h);
+        var trophyX = boardX - HintRoom("L") - h;
+        Icon("achievementsButton", x + trophyX, y, h);
+        var titleW = MathF.Min(196, trophyX - HintRoom("T"));
         Place("titleChip", x, y, titleW, h);
         Place("title", 0, 0, titleW, h);
         y += h + 10;
 
-        Place("scoreChip", x, y, w, ScoreHeight);
-        Place("score", 16, 0, w - 32, ScoreHeight);
-        y += ScoreHeight + 12;
+        // The score and the player chip share a row where the score fits in half of it; else each has its own.
+        var sh = ScoreHeight;
+        var shared = ScoreShares(w);
+        var scoreW = shared ? (w - 12) * 0.52f : w;
+        Place("scoreChip", x, y, scoreW, sh);
+        Place("score", 16, 0, scoreW - 32, sh);
+        if (!shared)
+            y += sh + 10;
+        var chipX = shared ? scoreW + 12 : 0;
+        PlayerChip(x + chipX, y, w - chipX, sh);
+        y += sh + 12;
 
         var size = BadgeSize(w);
         var step = (w - size) / (QuizScene.BadgeCount - 1);
@@ -189,11 +231,21 @@ public sealed class QuizLayout : ILayout
         Button("antonymButton", x + aw + 16, y, aw, ah, hasInsideHint: true);
         y += ah + 20;
 
-        var mw = (inner - (3 * 16)) / 4;
-        string[] menu = ["menuRate", "menuMore", "menuReset", "menuQuit"];
-        for (var i = 0; i < menu.Length; i++)
-            Button(menu[i], x + (i * (mw + 16)), y, mw, MenuHeight, hasInsideHint: false);
+        // The menu in one row where every caption fits, else in two.
+        var rows = MenuRows(inner);
+        var perRow = (Menu.Length + rows - 1) / rows;
+        var mw = (inner - ((perRow - 1) * 16)) / perRow;
+        for (var i = 0; i < Menu.Length; i++)
+        {
+            var (row, col) = (i / perRow, i % perRow);
+            Button(Menu[i], x + (col * (mw + 16)), y + (row * (MenuHeight + MenuHintRoom)), mw, MenuHeight, hasInsideHint: false);
+        }
     }
+
+    private static readonly string[] Menu = ["menuRate", "menuMore", "menuReset", "optionsButton", "menuQuit"];
+
+    private int MenuRows(float inner)
+        => Fits("Options", 24, bold: true, ((inner - (4 * 16)) / Menu.Length) - 12) ? 1 : 2;
 
     private float DialogButton => MathF.Max(90, Line(30) + Line(21) + 16);
 

@@ -45,6 +45,7 @@ public static class QuizScene
 
         var scoreChip = screen.Add(Ui.Box("scoreChip", Palette.Chip, radius: 0.5f));
         quiz.score = scoreChip.Add(Ui.Label("score", "Your Score: 0", 26, Palette.Ink, bold: true));
+        GamesServiceControls.Add(screen);
 
         quiz.alphaBadges = new GameObject[BadgeCount];
         for (var i = 0; i < BadgeCount; i++)
@@ -108,7 +109,7 @@ public static class QuizScene
 
         var options = OptionsDialog(out var optionsPanel);
         screen.AddComponent(optionsPanel);
-        var openOptions = screen.Add(Ui.SmallButton("optionsButton", Palette.Chip, "Options", 24, Palette.Ink, "O", HintPlacement.Left, Key.O));
+        var openOptions = screen.Add(Ui.SmallButton("optionsButton", Palette.Chip, "Options", 24, Palette.Ink, "P", HintPlacement.Below, Key.P));
         Ui.ControlOf(openOptions).Calls(optionsPanel, nameof(OptionsPanel.show));
 
         quiz.finalSuccess = screen.Add(FinalSuccessPanel(out var closeFinal));

@@ -66,7 +66,7 @@ public class PreferencesTests : IDisposable
         var preferences = new PlayerPreferences(new Preferences(), file);
         var game = TestGame.Start(TestGame.StoreWithSolved([1, 2, 3]));
         game.Services.With(preferences);
-        game.Key(Key.O);
+        game.Key(Key.P);
         game.Key(Key.D1); // text size 125 %
         game.Key(Key.D2); // high contrast
         game.Key(Key.Escape);

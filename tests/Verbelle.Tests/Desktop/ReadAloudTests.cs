@@ -52,7 +52,7 @@ public class ReadAloudTests
         game.Frame();
         Assert.Empty(speech.Said);
 
-        game.Key(Key.O);
+        game.Key(Key.P);
         Assert.Equal("Read aloud: off", game.Text("optionReadAloud.caption"));
         game.Key(Key.D4);
         Assert.Equal("Read aloud: on", game.Text("optionReadAloud.caption"));
@@ -66,7 +66,7 @@ public class ReadAloudTests
     public void Without_a_speech_service_the_option_says_so_and_stays_off()
     {
         var game = TestGame.Start(services: s => s.With<ISpeech>(SpeechCommand.Find(new RecordingLog(), name => name == "PATH" ? "/nonexistent" : null)));
-        game.Key(Key.O);
+        game.Key(Key.P);
         Assert.Equal("Read aloud: no speech service", game.Text("optionReadAloud.caption"));
         game.Key(Key.D4);
         Assert.Equal("Read aloud: no speech service", game.Text("optionReadAloud.caption"));

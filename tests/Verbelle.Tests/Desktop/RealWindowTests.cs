@@ -199,7 +199,7 @@ public class RealWindowTests
         }
     }
 
-    private static void SeedSave(string folder, IEnumerable<(string Key, int Value)> values)
+    internal static void SeedSave(string folder, IEnumerable<(string Key, int Value)> values)
     {
         var path = Path.Combine(folder, SqliteIntStore.FileName);
         SqliteIntStore.Open(path).Dispose();

@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Runtime.Versioning;
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Verbelle.Desktop.Storage;
+using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Desktop;
 
@@ -36,20 +36,11 @@ public sealed class SqliteIntStoreTests : IDisposable
     [Fact]
     public void Every_write_that_returned_survives_the_process_being_killed()
     {
-        var writer = Path.Combine(AppContext.BaseDirectory, "Verbelle.StoreWriter.dll");
         var next = 0;
         var reported = new List<int>();
         for (var round = 0; round < 5; round++)
         {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-            info.ArgumentList.Add(writer);
-            info.ArgumentList.Add(SavePath);
-            info.ArgumentList.Add(next.ToString());
-            using var p = Process.Start(info)!;
-            for (var n = 0; n < 40 + (round * 17); n++)
-                reported.Add(int.Parse(p.StandardOutput.ReadLine()!));
-            p.Kill(); // SIGKILL: no clean-up runs in the writer
-            p.WaitForExit();
+            reported.AddRange(KilledWriter.WriteThenKill(SavePath, next, 40 + (round * 17)));
 
             using var store = SqliteIntStore.Open(SavePath);
             Assert.All(reported, i => Assert.Equal(i, store.Read("k" + i)));
@@ -57,12 +48,7 @@ public sealed class SqliteIntStoreTests : IDisposable
         }
     }
 
-    public static TheoryData<string, byte[]> DamagedFiles => new()
-    {
-        { "garbage", "this is not a database at all, just some text that is long enough"u8.ToArray() },
-        { "empty", [] },
-        { "truncated header", "SQLite format 3\0"u8.ToArray() },
-    };
+    public static TheoryData<string, byte[]> DamagedFiles => KilledWriter.DamagedFiles;
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]

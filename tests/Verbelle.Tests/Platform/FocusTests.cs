@@ -13,7 +13,7 @@ public class FocusTests
     {
         var game = TestGame.Start();
         var order = game.Runtime.FocusOrder().Select(c => c.gameObject.Name).ToList();
-        Assert.Equal(["muteButton", "badge0"], order.Take(2));
+        Assert.Equal(["muteButton", "achievementsButton", "leaderboardButton", "signInButton", "badge0"], order.Take(5));
         Assert.Contains("synonymButton", order);
         Assert.Equal("optionsButton", order[^1]);
 

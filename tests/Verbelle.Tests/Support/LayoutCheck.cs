@@ -31,7 +31,7 @@ public static class LayoutCheck
         Box Of(GameObject o, string? name = null)
         {
             var p = o.WorldPosition * scale;
-            return new Box(name ?? o.Name, p.X, p.Y, o.Size.X * scale, o.Size.Y * scale);
+            return new Box(name ?? o.Name, p.X, p.Y, o.WorldSize.X * scale, o.WorldSize.Y * scale);
         }
 
         var boxes = new List<Box>();
@@ -39,7 +39,7 @@ public static class LayoutCheck
         {
             var o = control.gameObject;
             boxes.Add(Of(o));
-            if (control.KeyHint is { } hint && control.HintPlacement != HintPlacement.Inside)
+            if (control.KeyHint is { } hint && control.HintPlacement is HintPlacement.Left or HintPlacement.Below)
                 boxes.Add(HintBox(o, control, hint, scale, floor, runtime.TextScale));
         }
         for (var i = 0; i < boxes.Count; i++)
@@ -62,17 +62,18 @@ public static class LayoutCheck
                 problems.Add($"text '{label.text}' ({o.Name}) at {box} is not inside the window");
             if (o.Parent?.GetComponent<Image>() is not null && !Contains(Of(o.Parent), box))
                 problems.Add($"text '{label.text}' ({o.Name}) spills out of {o.Parent.Name}");
-            var size = MathF.Max(label.FontSize * runtime.TextScale, floor);
+            var size = MathF.Max(label.FontSize * runtime.TextScale * o.WorldScale, floor);
+            var box2 = o.WorldSize;
             var glyph = label.Bold ? Bold : Regular;
             // Shrunk to fit one line where it can be, never under the floor; else wrapped.
             var oneLine = label.text.Length * glyph * size;
-            var drawn = oneLine <= o.Size.X ? size : MathF.Max(SceneText.LeastSize(label.text, size, floor, o.Size.Y), size * o.Size.X / oneLine);
-            var lines = Wrapped(label.text, o.Size.X * 1.001f, glyph * drawn);
+            var drawn = oneLine <= box2.X ? size : MathF.Max(SceneText.LeastSize(label.text, size, floor, box2.Y), size * box2.X / oneLine);
+            var lines = Wrapped(label.text, box2.X * 1.001f, glyph * drawn);
             var needed = lines == 1 ? drawn : lines * drawn * 1.15f;
             if (drawn * scale < SceneText.FloorPixels - 0.01f)
                 problems.Add($"text '{label.text}' ({o.Name}) drawn at {drawn * scale:F1} px");
-            if (needed > o.Size.Y + Tolerance)
-                problems.Add($"text '{label.text}' ({o.Name}) needs {needed * scale:F0} px of height in {o.Size.Y * scale:F0}");
+            if (needed > box2.Y + Tolerance)
+                problems.Add($"text '{label.text}' ({o.Name}) needs {needed * scale:F0} px of height in {box2.Y * scale:F0}");
         }
         return problems;
     }
@@ -86,12 +87,13 @@ public static class LayoutCheck
 
     private static Box HintBox(GameObject o, Control control, string hint, float scale, float floor, float textScale)
     {
-        var size = MathF.Max(SceneText.HintSize * textScale, floor);
+        var size = MathF.Max(SceneText.HintSize * textScale * o.WorldScale, floor);
         var w = (hint.Length * Regular * size) + 12;
         var p = o.WorldPosition;
+        var s = o.WorldSize;
         var (x, y) = control.HintPlacement == HintPlacement.Left
-            ? (p.X - w - 8, p.Y + ((o.Size.Y - size) / 2))
-            : (p.X + ((o.Size.X - w) / 2), p.Y + o.Size.Y + 3);
+            ? (p.X - w - 8, p.Y + ((s.Y - size) / 2))
+            : (p.X + ((s.X - w) / 2), p.Y + s.Y + 3);
         return new Box(o.Name + " hint", x * scale, y * scale, w * scale, (size + 2) * scale);
     }
 }

@@ -109,6 +109,14 @@ public sealed class RealWindow : IDisposable
         return ((int)at.X, (int)at.Y);
     }
 
+    /// <summary>Where a point of a screen drawn in the 540 x 960 reference space is: fitted into the window and centred.</summary>
+    public (int X, int Y) OnReference(string window, float x, float y)
+    {
+        var (w, h) = SizeOf(window);
+        var scale = MathF.Min(w / 540f, h / 960f);
+        return ((int)(((w - (540 * scale)) / 2) + (x * scale)), (int)(((h - (960 * scale)) / 2) + (y * scale)));
+    }
+
     /// <summary>A colour as <see cref="PixelAt"/> gives it, 0xRRGGBB.</summary>
     public static int Hex(Verbelle.Platform.Rgba c)
         => ((int)MathF.Round(c.R * 255) << 16) | ((int)MathF.Round(c.G * 255) << 8) | (int)MathF.Round(c.B * 255);
@@ -127,6 +135,13 @@ public sealed class RealWindow : IDisposable
     {
         Xdo("windowfocus", "--sync", window);
         Xdo("keydown", modifier, "keydown", key, "sleep", "0.06", "keyup", key, "keyup", modifier);
+    }
+
+    /// <summary>Types text as a keyboard would, one character every 60 ms.</summary>
+    public void Type(string window, string text)
+    {
+        Xdo("windowfocus", "--sync", window);
+        Xdo("type", "--delay", "60", text);
     }
 
     public void Click(string window, int x, int y)

@@ -18,6 +18,12 @@ public sealed class RecordingLog : IDebugLog
 
     public IEnumerable<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Line);
 
+    public void Clear()
+    {
+        Entries.Clear();
+        Lines.Clear();
+    }
+
     public void Write(LogLevel level, string line)
     {
         Entries.Add((level, line));

@@ -1,6 +1,7 @@
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
+using Verbelle.Services.Local;
 
 namespace Verbelle.Tests.Support;
 
@@ -9,10 +10,14 @@ public sealed class TestGame
 {
     public const string StoreHost = "store.example.com";
 
-    private TestGame(MemoryIntStore store, int seed, ProcessValues? process)
+    private TestGame(MemoryIntStore store, int seed, ProcessValues? process, GamesDataOpening? games)
     {
         Store = store;
         Services = new PlatformServices(store, SystemRandomSource.Seeded(seed), Sound, Log, Urls, GameSettings.Placeholders(StoreHost));
+        GamesStore = games?.Store as MemoryGamesStore ?? new MemoryGamesStore();
+        Games = GamesServiceSetup.Register(Services, games ?? GamesDataOpening.Opened(GamesStore), Clock);
+        // The same services, seen through spies that note every request.
+        Services.With(new SocialPlatform(new SocialSpy(Services.Get<BuiltInSocial>(), "default", Calls), new GamesSpy(Games, Calls), Log));
         Runtime = new Runtime(Services, QuizScene.Build, process);
     }
 
@@ -21,15 +26,22 @@ public sealed class TestGame
     public RecordingLog Log { get; } = new();
     public RecordingUrls Urls { get; } = new();
     public PlatformServices Services { get; }
+    public ManualClock Clock { get; } = new();
+    public MemoryGamesStore GamesStore { get; }
+    public LocalGamesService Games { get; }
+    public SocialPlatform Social => Services.Get<SocialPlatform>();
+
+    /// <summary>Every request the game made of a social service, in order.</summary>
+    public List<SocialCall> Calls { get; } = [];
     public Runtime Runtime { get; }
     public double Now { get; private set; }
 
     public wordsPics Quiz => Runtime.Find("screen")!.Require<wordsPics>();
 
     /// <summary>Loads the scene as a launch does; pass a store to play on saved progress, a process to keep its values, further services to register first.</summary>
-    public static TestGame Start(MemoryIntStore? store = null, int seed = 1, ProcessValues? process = null, Action<PlatformServices>? services = null)
+    public static TestGame Start(MemoryIntStore? store = null, int seed = 1, ProcessValues? process = null, GamesDataOpening? games = null, Action<PlatformServices>? services = null)
     {
-        var game = new TestGame(store ?? new MemoryIntStore(), seed, process);
+        var game = new TestGame(store ?? new MemoryIntStore(), seed, process, games);
         services?.Invoke(game.Services);
         game.Runtime.Load();
         game.Frame();
@@ -65,9 +77,27 @@ public sealed class TestGame
 
     public bool Key(Key key, bool ctrl = false) => Runtime.PressKey(new KeyChord(key, ctrl));
 
+    /// <summary>Types text as the keyboard would, into the entry that has the focus.</summary>
+    public void Type(string text) => Runtime.Type(text);
+
     public string Text(string name) => Object(name).Require<TextLabel>().text;
 
     public bool Shown(string name) => Object(name).ActiveInHierarchy;
+
+    public T Component<T>() where T : Component => Object("gamesService").Require<T>();
+
+    /// <summary>Presses sign-in, types a name into the service's screen and presses Enter; the callback comes a frame later.</summary>
+    public void SignIn(string name = "Tester")
+    {
+        Press("signInButton");
+        Frame();
+        if (!Games.IsSignedIn)
+        {
+            Type(name);
+            Key(Verbelle.Platform.Key.Enter);
+        }
+        Frame();
+    }
 
     /// <summary>The kind tag of the pair on screen.</summary>
     public string TagOnScreen => Quiz.words[Quiz.globalNumber][2];

@@ -1,0 +1,47 @@
+using Verbelle.Platform;
+
+namespace Verbelle.Services.Local;
+
+public sealed record AchievementEntry(int Slot, string Id, string Title, string Description);
+
+/// <summary>
+/// The service's own description of this game's leaderboard and achievements, keyed by the ids
+/// of the build's settings: what its screens show, and the range a score must be in.
+/// </summary>
+public sealed class GamesCatalogue
+{
+    public const long LowestScore = 0;
+    public const long HighestScore = 5000;
+
+    private static readonly (string Title, string Description)[] Texts =
+    [
+        ("First Steps", "Reach a score of 50 (10 pairs right)"),
+        ("Warming Up", "Reach a score of 150 (30 pairs right)"),
+        ("Word Finder", "Reach a score of 315 (63 pairs right)"),
+        ("Past a Hundred", "Reach a score of 515 (103 pairs right)"),
+        ("Keen Reader", "Reach a score of 850 (170 pairs right)"),
+        ("Wordsmith", "Reach a score of 1050 (210 pairs right)"),
+        ("Lexicon", "Reach a score of 1290 (258 pairs right)"),
+        ("Thesaurus", "Reach a score of 1530 (306 pairs right)"),
+        ("Sharp Mind", "Reach a score of 1750 (350 pairs right)"),
+        ("Linguist", "Reach a score of 2200 (440 pairs right)"),
+        ("Scholar", "Reach a score of 3000 (600 pairs right)"),
+        ("Sage", "Reach a score of 4000 (800 pairs right)"),
+        ("One Short of All", "Reach a score of 4995 (999 pairs right)"),
+    ];
+
+    private GamesCatalogue(string leaderboardId, IReadOnlyList<AchievementEntry> achievements)
+    {
+        LeaderboardId = leaderboardId;
+        Achievements = achievements;
+    }
+
+    public string LeaderboardId { get; }
+    public string LeaderboardTitle => "Best score";
+    public IReadOnlyList<AchievementEntry> Achievements { get; }
+
+    public static GamesCatalogue For(GameSettings settings)
+        => new(settings.LeaderboardId, [.. settings.AchievementIds.Select((id, i) => new AchievementEntry(i + 1, id, Texts[i].Title, Texts[i].Description))]);
+
+    public AchievementEntry? Achievement(string id) => Achievements.FirstOrDefault(a => a.Id == id);
+}

@@ -1,0 +1,22 @@
+using Verbelle.Platform;
+
+namespace Verbelle.Services.Local;
+
+/// <summary>Registers the social platform with this machine's games service, the same way for the game, the tests and the benchmarks.</summary>
+public static class GamesServiceSetup
+{
+    public static LocalGamesService Register(PlatformServices services, GamesDataOpening data, TimeProvider clock)
+        => Register(services, () => data, clock);
+
+    /// <summary>As above, with the data opened at the first sign-in rather than now.</summary>
+    public static LocalGamesService Register(PlatformServices services, Func<GamesDataOpening> data, TimeProvider clock)
+    {
+        var builtIn = new BuiltInSocial(services.Log);
+        var games = new LocalGamesService(data, GamesCatalogue.For(services.Settings), services.Log, clock);
+        services.With(builtIn)
+            .With(games)
+            .With<ISignedInPlayer>(games)
+            .With(new SocialPlatform(builtIn, games, services.Log));
+        return games;
+    }
+}

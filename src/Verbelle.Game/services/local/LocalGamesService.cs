@@ -1,0 +1,365 @@
+using Verbelle.Platform;
+
+namespace Verbelle.Services.Local;
+
+/// <summary>
+/// The games service of this machine: local player profiles, a best-score leaderboard and the
+/// achievements, kept in its own store, with its own sign-in, leaderboard and achievements screens
+/// drawn over the game. Callbacks are queued and run in its per-frame update, a frame after the
+/// call; nobody is signed in when the process starts.
+/// </summary>
+public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameService, ISignedInPlayer
+{
+    public const int ScreenLayer = 10;
+    private const string NotSignedIn = "no player is signed in to the games service";
+    internal const string WriteFailed = "The games data could not be written; see the log";
+
+    private readonly IDebugLog _log;
+    private readonly TimeProvider _clock;
+    private readonly CallbackQueue _callbacks;
+    private readonly List<Action<bool>> _waitingForSignIn = [];
+    private readonly List<PlayerRecord> _players = [];
+    private readonly Dictionary<(string Board, long Player), ScoreRecord> _bests = [];
+    private readonly Dictionary<(string Achievement, long Player), UnlockRecord> _unlocks = [];
+    private readonly List<(Action<bool> Done, long Frame, Action Undo)> _staged = [];
+    private readonly List<string> _stagedNotices = [];
+    private IGamesStore? _store;
+    private Runtime? _runtime;
+    private Func<GameObject>? _screenToOpen;
+    private GameObject? _screen;
+    private long? _lastPlayerId;
+    private Func<GamesDataOpening>? _open;
+
+    public LocalGamesService(GamesDataOpening data, GamesCatalogue catalogue, IDebugLog log, TimeProvider clock)
+        : this(() => data, catalogue, log, clock)
+    {
+    }
+
+    /// <summary>A service whose data is opened when first needed (the first sign-in), not at start-up.</summary>
+    public LocalGamesService(Func<GamesDataOpening> data, GamesCatalogue catalogue, IDebugLog log, TimeProvider clock)
+    {
+        Catalogue = catalogue;
+        _log = log;
+        _clock = clock;
+        _callbacks = new CallbackQueue(log);
+        _open = data;
+        Notices = new UnlockNotices();
+    }
+
+    public GamesCatalogue Catalogue { get; }
+    public ILocalPlayer LocalPlayer => this;
+    public bool IsSignedIn => SignedIn is not null;
+    public PlayerRecord? SignedIn { get; private set; }
+    public string? PlayerName => SignedIn?.Name;
+    public event Action? PlayerChanged;
+
+    /// <summary>Why the data cannot be used, or null when it can.</summary>
+    public GamesDataProblem? Problem
+    {
+        get
+        {
+            Opened();
+            return field;
+        }
+        private set;
+    }
+
+    /// <summary>The screen that is open over the game, if any.</summary>
+    public GameObject? Screen => _screen;
+    public IReadOnlyList<PlayerRecord> Players => Opened()._players;
+    public long? LastPlayerId => Opened()._lastPlayerId;
+    internal UnlockNotices Notices { get; }
+    internal DateTimeOffset Now => _clock.GetUtcNow();
+    internal TimeZoneInfo LocalTimeZone => _clock.LocalTimeZone;
+
+    public ScoreRecord? BestOf(long playerId, string leaderboardId) => _bests.GetValueOrDefault((leaderboardId, playerId));
+
+    public UnlockRecord? UnlockOf(long playerId, string achievementId) => _unlocks.GetValueOrDefault((achievementId, playerId));
+
+    public void Authenticate(Action<bool> done)
+    {
+        Opened();
+        if (IsSignedIn)
+        {
+            _callbacks.Enqueue(done, true);
+            return;
+        }
+        _waitingForSignIn.Add(done);
+        if (_waitingForSignIn.Count == 1)
+            Open(() => SignInScreen.Build(this));
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    {
+        if (SignedIn is not { } player)
+        {
+            Refuse($"Score report refused: {NotSignedIn}", done);
+            return;
+        }
+        if (leaderboardId != Catalogue.LeaderboardId)
+        {
+            Refuse($"Score report refused: '{leaderboardId}' is not a leaderboard of this game", done);
+            return;
+        }
+        if (score is < GamesCatalogue.LowestScore or > GamesCatalogue.HighestScore)
+        {
+            Refuse($"Score report refused: {score} is outside the leaderboard's range {GamesCatalogue.LowestScore} to {GamesCatalogue.HighestScore}", done);
+            return;
+        }
+        // Keep-best: a lower or equal report leaves the best and its date as they were.
+        if (BestOf(player.Id, leaderboardId) is { } best && best.Best >= score)
+        {
+            _callbacks.Enqueue(done, true);
+            return;
+        }
+        var record = new ScoreRecord(leaderboardId, player.Id, score, Now);
+        if (!TryWrite(() => _store!.WriteBest(record), "Score report", done))
+            return;
+        var key = (leaderboardId, player.Id);
+        var old = _bests.GetValueOrDefault(key);
+        _bests[key] = record;
+        Staged(done, () =>
+        {
+            if (old is null)
+                _bests.Remove(key);
+            else
+                _bests[key] = old;
+        });
+    }
+
+    public void ReportProgress(string achievementId, double progress, Action<bool> done)
+    {
+        if (SignedIn is not { } player)
+        {
+            Refuse($"Achievement report refused: {NotSignedIn}", done);
+            return;
+        }
+        if (Catalogue.Achievement(achievementId) is not { } entry)
+        {
+            Refuse($"Achievement report refused: '{achievementId}' is not an achievement of this game", done);
+            return;
+        }
+        if (double.IsNaN(progress) || progress is < 0 or > 100)
+        {
+            Refuse($"Achievement report refused: progress {progress} is not between 0 and 100", done);
+            return;
+        }
+        // Unlocked the first time 100 arrives; a repeat keeps the first date. Below 100 counts no steps here.
+        if (progress < 100 || UnlockOf(player.Id, achievementId) is not null)
+        {
+            _callbacks.Enqueue(done, true);
+            return;
+        }
+        var record = new UnlockRecord(achievementId, player.Id, Now);
+        if (!TryWrite(() => _store!.WriteUnlock(record), "Achievement report", done))
+            return;
+        _unlocks[(achievementId, player.Id)] = record;
+        _stagedNotices.Add(entry.Title);
+        Staged(done, () => _unlocks.Remove((achievementId, player.Id)));
+    }
+
+    public void ShowAchievementsScreen()
+    {
+        if (!IsSignedIn)
+        {
+            _log.LogError($"Achievements screen refused: {NotSignedIn}");
+            return;
+        }
+        Open(() => AchievementsScreen.Build(this));
+    }
+
+    public void ShowLeaderboardScreen(string leaderboardId)
+    {
+        if (!IsSignedIn)
+        {
+            _log.LogError($"Leaderboard screen refused: {NotSignedIn}");
+            return;
+        }
+        if (leaderboardId != Catalogue.LeaderboardId)
+        {
+            _log.LogError($"Leaderboard screen refused: '{leaderboardId}' is not a leaderboard of this game");
+            return;
+        }
+        Open(() => LeaderboardScreen.Build(this));
+    }
+
+    public void SignOut()
+    {
+        if (SignedIn is null)
+            return;
+        SignedIn = null;
+        PlayerChanged?.Invoke();
+    }
+
+    public void Update(Runtime runtime)
+    {
+        _runtime = runtime;
+        _callbacks.Attach(runtime);
+        if (_screenToOpen is { } build)
+        {
+            _screenToOpen = null;
+            CloseScreen();
+            _screen = runtime.AddRoot(build());
+        }
+        CommitStaged();
+        Notices.Update(runtime);
+        _callbacks.Run(runtime);
+    }
+
+    public bool HasPendingWork => _callbacks.Count > 0 || _staged.Count > 0 || _screenToOpen is not null || Notices.Busy;
+
+    /// <summary>Signs in as a listed player, from the sign-in screen; false when that could not be written.</summary>
+    internal bool SignInAs(PlayerRecord player)
+    {
+        Opened();
+        if (!TryWrite(() => _store!.SetLastPlayer(player.Id), "Sign-in", null))
+            return false;
+        _lastPlayerId = player.Id;
+        SignedIn = player;
+        CloseScreen();
+        PlayerChanged?.Invoke();
+        FinishSignIn(true);
+        return true;
+    }
+
+    /// <summary>Adds a player by the typed name and signs them in; the problem to show when the name cannot be used.</summary>
+    internal string? AddAndSignIn(string typed)
+    {
+        var (name, problem) = PlayerNames.Check(typed, _players.Select(p => p.Name));
+        if (name is null)
+            return problem;
+        PlayerRecord? added = null;
+        if (!TryWrite(() => added = _store!.AddPlayer(name, Now), "Adding a player", null))
+            return WriteFailed;
+        _players.Add(added!);
+        return SignInAs(added!) ? null : WriteFailed;
+    }
+
+    /// <summary>The sign-in screen was closed without signing in.</summary>
+    internal void CancelSignIn()
+    {
+        CloseScreen();
+        FinishSignIn(false);
+    }
+
+    /// <summary>Keeps the damaged data aside and starts with none; false (with the new problem in <see cref="Problem"/>) when that fails too.</summary>
+    internal bool StartFresh()
+    {
+        if (Problem?.StartFresh is not { } startFresh)
+            return false;
+        Use(startFresh());
+        if (Problem is null)
+            _log.Log("Games service: the damaged data was kept aside; starting with no players");
+        return Problem is null;
+    }
+
+    internal void CloseScreen()
+    {
+        if (_screen is null)
+            return;
+        _runtime?.RemoveRoot(_screen);
+        _screen = null;
+    }
+
+    /// <summary>Puts another screen in the open one's place, at the next frame.</summary>
+    internal void ReplaceScreen(GameObject screen) => _screenToOpen = () => screen;
+
+    private void Open(Func<GameObject> build) => _screenToOpen = build;
+
+    // Reports of one frame share one durable commit, made in the next frame before their callbacks
+    // run: success is only reported once it is on the disk, and a press that unlocks thirteen
+    // achievements waits for the disk once, not thirteen times.
+    private void Staged(Action<bool> done, Action undo) => _staged.Add((done, _runtime?.Frame ?? 0, undo));
+
+    private void CommitStaged()
+    {
+        if (_staged.Count == 0)
+            return;
+        var committed = true;
+        try
+        {
+            _store!.Commit();
+        }
+        catch (GamesStoreException e)
+        {
+            committed = false;
+            _log.LogError($"Reports failed: the games data could not be written ({e.Message})");
+            for (var i = _staged.Count - 1; i >= 0; i--)
+                _staged[i].Undo();
+        }
+        foreach (var (done, frame, _) in _staged)
+            _callbacks.Enqueue(done, committed, frame);
+        if (committed)
+        {
+            foreach (var title in _stagedNotices)
+                Notices.Add(title);
+        }
+        _staged.Clear();
+        _stagedNotices.Clear();
+    }
+
+    private void FinishSignIn(bool success)
+    {
+        foreach (var done in _waitingForSignIn)
+            _callbacks.Enqueue(done, success);
+        _waitingForSignIn.Clear();
+    }
+
+    private LocalGamesService Opened()
+    {
+        if (_open is { } open)
+        {
+            _open = null;
+            Use(open());
+        }
+        return this;
+    }
+
+    private void Use(GamesDataOpening data)
+    {
+        _store = data.Store;
+        Problem = data.Problem;
+        _players.Clear();
+        _bests.Clear();
+        _unlocks.Clear();
+        _lastPlayerId = null;
+        if (_store is null)
+            return;
+        var snapshot = _store.Snapshot;
+        _players.AddRange(snapshot.Players);
+        foreach (var s in snapshot.Scores)
+            _bests[(s.LeaderboardId, s.PlayerId)] = s;
+        foreach (var u in snapshot.Unlocks)
+            _unlocks[(u.AchievementId, u.PlayerId)] = u;
+        _lastPlayerId = snapshot.LastPlayerId;
+    }
+
+    private bool TryWrite(Action write, string what, Action<bool>? done)
+    {
+        if (_store is null)
+        {
+            _log.LogError($"{what} refused: the games data cannot be used");
+            if (done is not null)
+                _callbacks.Enqueue(done, false);
+            return false;
+        }
+        try
+        {
+            write();
+            return true;
+        }
+        catch (GamesStoreException e)
+        {
+            _log.LogError($"{what} failed: the games data could not be written ({e.Message})");
+            if (done is not null)
+                _callbacks.Enqueue(done, false);
+            return false;
+        }
+    }
+
+    private void Refuse(string line, Action<bool> done)
+    {
+        _log.LogError(line);
+        _callbacks.Enqueue(done, false);
+    }
+}

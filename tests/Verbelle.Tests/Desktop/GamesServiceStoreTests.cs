@@ -1,0 +1,137 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+using Verbelle.Desktop.Storage;
+using Verbelle.Services.Local;
+using Verbelle.Tests.Support;
+
+namespace Verbelle.Tests.Desktop;
+
+public sealed class GamesServiceStoreTests : IDisposable
+{
+    private const string Board = "LB-verbelle-best00";
+    private readonly string _dir = Directory.CreateTempSubdirectory("verbelle-games-").FullName;
+    private string FilePath => Path.Combine(_dir, GamesServiceStore.FileName);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private GamesServiceStore OpenStore()
+    {
+        var opening = GamesServiceStore.Open(FilePath);
+        Assert.Null(opening.Problem);
+        return (GamesServiceStore)opening.Store!;
+    }
+
+    [Fact]
+    public void Players_bests_unlocks_and_the_last_player_persist_across_a_reopen()
+    {
+        var at = new DateTimeOffset(2026, 12, 23, 10, 30, 0, TimeSpan.Zero);
+        using (var store = OpenStore())
+        {
+            Assert.Equal(GamesSnapshot.Empty.Players, store.Snapshot.Players);
+            var ada = store.AddPlayer("Ada", at);
+            var bo = store.AddPlayer("Bø", at);
+            store.WriteBest(new ScoreRecord(Board, ada.Id, 100, at));
+            store.WriteBest(new ScoreRecord(Board, ada.Id, 250, at.AddDays(1)));
+            store.WriteUnlock(new UnlockRecord("AC-verbelle-slot01", bo.Id, at));
+            store.WriteUnlock(new UnlockRecord("AC-verbelle-slot01", bo.Id, at.AddDays(2))); // keeps the first
+            store.Commit();
+            store.WriteBest(new ScoreRecord(Board, bo.Id, 999, at)); // made durable with the next commit, here the last player's
+            store.SetLastPlayer(bo.Id);
+            store.WriteBest(new ScoreRecord(Board, bo.Id, 10, at)); // kept by the commit on closing
+            Assert.Throws<GamesStoreException>(() => store.AddPlayer("Ada", at)); // a name is one player's
+        }
+        using (var store = OpenStore())
+        {
+            var s = store.Snapshot;
+            Assert.Equal(["Ada", "Bø"], s.Players.Select(p => p.Name));
+            Assert.Equal([(s.Players[0].Id, 250L, at.AddDays(1)), (s.Players[1].Id, 10L, at)], s.Scores.OrderBy(x => x.PlayerId).Select(x => (x.PlayerId, x.Best, x.At)));
+            Assert.Equal(at, s.Unlocks.Single().At);
+            Assert.Equal(s.Players[1].Id, s.LastPlayerId);
+        }
+    }
+
+    [Fact]
+    public void Every_write_that_returned_survives_the_process_being_killed()
+    {
+        var next = 0;
+        var reported = new List<int>();
+        for (var round = 0; round < 4; round++)
+        {
+            reported.AddRange(KilledWriter.WriteThenKill(FilePath, next, 20 + (round * 11), "games"));
+
+            using var store = OpenStore();
+            var names = store.Snapshot.Players.ToDictionary(pl => pl.Name, pl => pl.Id);
+            var bests = store.Snapshot.Scores.ToDictionary(sc => sc.PlayerId, sc => sc.Best);
+            var unlocked = store.Snapshot.Unlocks.Select(u => u.PlayerId).ToHashSet();
+            Assert.All(reported, i =>
+            {
+                var id = names["p" + i];
+                Assert.Equal(i % 5001, bests[id]);
+                Assert.Contains(id, unlocked);
+            });
+            next = reported[^1] + 1000;
+        }
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles => KilledWriter.DamagedFiles;
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_reported_left_untouched_and_can_be_set_aside_for_a_fresh_start(string what, byte[] content)
+    {
+        File.WriteAllBytes(FilePath, content);
+        var before = SHA256.HashData(File.ReadAllBytes(FilePath));
+
+        var opening = GamesServiceStore.Open(FilePath);
+
+        Assert.Null(opening.Store);
+        Assert.True(opening.Problem!.Damaged, what);
+        Assert.Equal(FilePath, opening.Problem.Path);
+        Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(FilePath)));
+        Assert.False(File.Exists(FilePath + "-wal"), what);
+
+        var fresh = opening.Problem.StartFresh!();
+        using var store = (GamesServiceStore)fresh.Store!;
+        Assert.Empty(store.Snapshot.Players);
+        var aside = Assert.Single(Directory.GetFiles(_dir, GamesServiceStore.FileName + ".damaged-*"));
+        Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(aside)));
+    }
+
+    [Theory]
+    [InlineData("CREATE TABLE other (x INTEGER)")]
+    [InlineData("INSERT INTO players VALUES (1, 'Ada', 'yesterday')")]
+    [InlineData("INSERT INTO bests VALUES ('LB-verbelle-best00', 7, 10, 0)")]
+    public void A_database_without_the_tables_or_with_foreign_values_is_damaged(string statement)
+    {
+        // Another program's writes: no foreign-key checks.
+        using (var c = new SqliteConnection($"Data Source={FilePath};Pooling=False;Foreign Keys=False"))
+        {
+            c.Open();
+            foreach (var sql in statement.StartsWith("CREATE", StringComparison.Ordinal) ? [statement] : GamesServiceStore.Schema.Append(statement))
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = sql;
+                cmd.ExecuteNonQuery();
+            }
+        }
+        var before = SHA256.HashData(File.ReadAllBytes(FilePath));
+        Assert.True(GamesServiceStore.Open(FilePath).Problem!.Damaged);
+        Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(FilePath)));
+    }
+
+    [Fact]
+    public void A_new_file_is_made_whole_in_write_ahead_mode()
+    {
+        using (OpenStore())
+        {
+        }
+        Assert.False(File.Exists(FilePath + ".new"));
+        using var c = new SqliteConnection($"Data Source={FilePath};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", cmd.ExecuteScalar());
+        cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table'";
+        Assert.Equal(4L, cmd.ExecuteScalar());
+    }
+}

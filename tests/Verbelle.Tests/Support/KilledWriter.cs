@@ -1,0 +1,33 @@
+using System.Diagnostics;
+
+namespace Verbelle.Tests.Support;
+
+/// <summary>
+/// Runs tests/Verbelle.StoreWriter, which reports each write once it has returned, and kills it
+/// (SIGKILL: no clean-up runs) after a number of reports: what it reported must have survived.
+/// </summary>
+public static class KilledWriter
+{
+    /// <summary>The numbers reported before the kill, starting at <paramref name="start"/>.</summary>
+    public static List<int> WriteThenKill(string path, int start, int reports, params string[] mode)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Verbelle.StoreWriter.dll"), path, start.ToString() }.Concat(mode))
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var reported = new List<int>(reports);
+        for (var n = 0; n < reports; n++)
+            reported.Add(int.Parse(p.StandardOutput.ReadLine()!));
+        p.Kill();
+        p.WaitForExit();
+        return reported;
+    }
+
+    /// <summary>Files that are not a database the game wrote, as a damaged disk or another program leaves them.</summary>
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "garbage", "this is not a database at all, just some text that is long enough"u8.ToArray() },
+        { "empty", [] },
+        { "truncated header", "SQLite format 3\0"u8.ToArray() },
+    };
+}
