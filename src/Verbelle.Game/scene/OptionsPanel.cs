@@ -64,7 +64,7 @@ public sealed class OptionsPanel : Component
         Caption(textSizeButton, string.Create(CultureInfo.InvariantCulture, $"Text size: {p.TextSize} %"));
         Caption(contrastButton, p.HighContrast ? "High contrast: on" : "High contrast: off");
         Caption(motionButton, p.ReducedMotion ? "Reduced motion: on" : "Reduced motion: off");
-        Caption(readAloudButton, !SpeechAvailable ? "Read aloud: no speech service" : p.ReadAloud ? "Read aloud: on" : "Read aloud: off");
+        Caption(readAloudButton, !SpeechAvailable ? "Read aloud: unavailable" : p.ReadAloud ? "Read aloud: on" : "Read aloud: off");
     }
 
     private static void Caption(GameObject button, string text) => button.Children[0].Require<TextLabel>().text = text;

@@ -116,9 +116,15 @@ public sealed class QuizLayout : ILayout
     private float MenuHeight => MathF.Max(60, Line(24) + 12);
     private float MenuHintRoom => Line(17) + 12;
 
-    private float LeftColumnHeight(float w) => 18 + HeaderHeight + 10 + ScoreHeight + (ScoreShares(w) ? 0 : ScoreHeight + 10) + 12 + BadgeSize(w) + 20 + CardHeight;
+    private float LeftColumnHeight(float w) => 18 + HeaderHeight + 10 + ScoreHeight + 10 + PlayerChipHeight(w) + 12 + BadgeSize(w) + 20 + CardHeight;
 
-    private bool ScoreShares(float w) => Fits("Your Score: 5000", 26, bold: true, ((w - 12) * 0.52f) - 32);
+    // Room for a name of 18 characters on one line, or the chip grows to two.
+    private const int TypicalLongName = 18;
+
+    private float PlayerChipHeight(float w)
+        => Fits(new string('m', TypicalLongName), 21, bold: true, w - MathF.Min(w * 0.5f, SignOutWidth(ScoreHeight - 12)) - 28) ? ScoreHeight : MathF.Max(ScoreHeight, (2.6f * MathF.Max(21 * _t * 0.85f, _floor) * 1.2f) + 8);
+
+    private float SignOutWidth(float h) => ("Sign out".Length * SceneText.BoldGlyph * MathF.Max(16 * _t, _floor)) + RightHintRoom("O", h) + (h * 0.4f);
 
     /// <summary>Whether a text fits a width on one line at its size, shrunk at most to the floor.</summary>
     private bool Fits(string text, float fontSize, bool bold, float width)
@@ -135,9 +141,9 @@ public sealed class QuizLayout : ILayout
     {
         Place("playerChip", x, y, w, h);
         ChipButton("signInButton", "I", 0, 0, w, h);
-        var outH = h - 12;
-        var outW = MathF.Min(w * 0.6f, ("Sign out".Length * SceneText.BoldGlyph * MathF.Max(16 * _t, _floor)) + RightHintRoom("O", outH) + (outH * 0.4f));
-        ChipButton("signOutButton", "O", w - outW - 6, 6, outW, outH);
+        var outH = ScoreHeight - 12;
+        var outW = MathF.Min(w * 0.5f, SignOutWidth(outH));
+        ChipButton("signOutButton", "O", w - outW - 6, (h - outH) / 2, outW, outH);
         Place("playerName", 16, 0, w - outW - 28, h);
     }
 
@@ -171,17 +177,14 @@ public sealed class QuizLayout : ILayout
         Place("title", 0, 0, titleW, h);
         y += h + 10;
 
-        // The score and the player chip share a row where the score fits in half of it; else each has its own.
+        // The score, and under it the player chip: a name of up to 24 characters needs the width.
         var sh = ScoreHeight;
-        var shared = ScoreShares(w);
-        var scoreW = shared ? (w - 12) * 0.52f : w;
-        Place("scoreChip", x, y, scoreW, sh);
-        Place("score", 16, 0, scoreW - 32, sh);
-        if (!shared)
-            y += sh + 10;
-        var chipX = shared ? scoreW + 12 : 0;
-        PlayerChip(x + chipX, y, w - chipX, sh);
-        y += sh + 12;
+        Place("scoreChip", x, y, w, sh);
+        Place("score", 16, 0, w - 32, sh);
+        y += sh + 10;
+        var ch = PlayerChipHeight(w);
+        PlayerChip(x, y, w, ch);
+        y += ch + 12;
 
         var size = BadgeSize(w);
         var step = (w - size) / (QuizScene.BadgeCount - 1);
@@ -262,7 +265,7 @@ public sealed class QuizLayout : ILayout
         return Panel("resetPanel", view, w, y + DialogButton + 30);
     }
 
-    private float OptionRow => MathF.Max(72, Line(26) + 16);
+    private float OptionRow => MathF.Max(72, Line(26) + 24);
 
     private float OptionsDialog(Vector2 view, bool place = true)
     {

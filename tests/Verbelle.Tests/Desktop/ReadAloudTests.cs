@@ -67,9 +67,9 @@ public class ReadAloudTests
     {
         var game = TestGame.Start(services: s => s.With<ISpeech>(SpeechCommand.Find(new RecordingLog(), name => name == "PATH" ? "/nonexistent" : null)));
         game.Key(Key.P);
-        Assert.Equal("Read aloud: no speech service", game.Text("optionReadAloud.caption"));
+        Assert.Equal("Read aloud: unavailable", game.Text("optionReadAloud.caption"));
         game.Key(Key.D4);
-        Assert.Equal("Read aloud: no speech service", game.Text("optionReadAloud.caption"));
+        Assert.Equal("Read aloud: unavailable", game.Text("optionReadAloud.caption"));
     }
 
     [SkippableFact]

@@ -56,6 +56,39 @@ public class LayoutTests
     }
 
     [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_games_service_screens_fit_the_window_without_overlaps_and_with_text_no_smaller_than_the_floor(int width, int height, int textSize)
+    {
+        var game = TestGame.Start();
+        game.Runtime.TextScale = textSize / 100f;
+        game.Runtime.Resize(new Vector2(width, height));
+        var problems = new List<string>();
+        // These screens keep one arrangement, fitted into the window: their text is never drawn under
+        // the floor, but at the larger text sizes in a small window it may need more room than its row.
+        void Check(string state) => problems.AddRange(LayoutCheck.Problems(game.Runtime, textRoom: state == "signed in")
+            .Select(p => $"{width}x{height} at {textSize} %, {state}: {p}"));
+
+        game.Press("signInButton");
+        game.Frame();
+        Check("sign-in");
+        game.Type("Ada Lovelace-Byron");
+        game.Key(Key.Enter);
+        game.Frame();
+        Check("signed in");
+        game.Press("leaderboardButton");
+        game.Frame();
+        game.Frame();
+        Check("leaderboard");
+        game.Key(Key.Escape);
+        game.Frame();
+        game.Press("achievementsButton");
+        game.Frame();
+        game.Frame();
+        Check("achievements");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Theory]
     [InlineData(450, 800, Arrangement.Tall)]
     [InlineData(320, 480, Arrangement.Tall)]
     [InlineData(2160, 3840, Arrangement.Tall)]

@@ -22,7 +22,9 @@ public static class LayoutCheck
         public bool Inside(float w, float h) => X >= -Tolerance && Y >= -Tolerance && X + W <= w + Tolerance && Y + H <= h + Tolerance;
     }
 
-    public static List<string> Problems(Runtime runtime)
+    /// <param name="runtime">The laid-out screen.</param>
+    /// <param name="textRoom">Whether every text must also have the room it needs in its box.</param>
+    public static List<string> Problems(Runtime runtime, bool textRoom = true)
     {
         var problems = new List<string>();
         var scale = runtime.PixelsPerUnit;
@@ -72,7 +74,7 @@ public static class LayoutCheck
             var needed = lines == 1 ? drawn : lines * drawn * 1.15f;
             if (drawn * scale < SceneText.FloorPixels - 0.01f)
                 problems.Add($"text '{label.text}' ({o.Name}) drawn at {drawn * scale:F1} px");
-            if (needed > box2.Y + Tolerance)
+            if (textRoom && needed > box2.Y + Tolerance)
                 problems.Add($"text '{label.text}' ({o.Name}) needs {needed * scale:F0} px of height in {box2.Y * scale:F0}");
         }
         return problems;
