@@ -4,7 +4,8 @@
 Needs Xvfb and xdotool (apt-get install xvfb xdotool). Run from the repository root:
     python3 bench/measure_window.py
 Prints first-frame time, peak RSS and CPU use (idle, and drawing at 60 fps) for framework-
-dependent and NativeAOT builds of both programs, and frame work times over 200 answers; then the
+dependent and NativeAOT builds of both programs (the game with its banner shown), and frame work
+times over 200 answers with an interstitial closed by Esc after every twentieth; then the
 games service with 1,000 local players: start-up, the frame that opens the leaderboard, and idle
 CPU once it is drawn (`--games-only` runs that part alone); then, per window size (450x800,
 1920x1080 fullscreen, 3840x2160), idle CPU, CPU redrawing every frame next to the minimal program
@@ -124,16 +125,25 @@ def same_window(data):
 
 
 def play_run(out, env, data, answers=200):
-    """Frame work times of a play run: answers by keyboard, every frame redrawn."""
+    """Frame work times of a play run: answers by keyboard, every frame redrawn; every twentieth
+    answer brings an interstitial, closed by Esc as a player would."""
     p = subprocess.Popen(command("game", out, data, extra=["--frame-stats"]), env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
     w = window(env)
     for i in range(answers):
         press(env, w, "s" if i % 2 == 0 else "a")
         time.sleep(0.08)
+        if (i + 1) % 20 == 0:
+            time.sleep(0.3)
+            press(env, w, "Escape")
+            time.sleep(0.15)
     subprocess.run(["xdotool", "windowfocus", "--sync", w, "keydown", "ctrl", "keydown", "q", "sleep", "0.05", "keyup", "q", "keyup", "ctrl"], env=env)
-    play = p.communicate(timeout=60)[0]
-    done = sum(1 for line in play.splitlines() if line in ("0", "1")) - 1
-    return done, next((line for line in play.splitlines() if line.startswith("Frame stats")), "no frame stats")
+    play = p.communicate(timeout=60)[0].splitlines()
+    done = sum(1 for line in play if line in ("0", "1")) - 1
+    stats = next((line for line in play if line.startswith("Frame stats")), "no frame stats")
+    adverts = next((line for line in play if line.startswith("Interstitials:")), "no interstitial figures")
+    opened = sum(1 for line in play if line == "InterstitialOpened")
+    closed = sum(1 for line in play if line == "InterstitialClosed")
+    return done, stats, adverts, opened, closed
 
 
 def sizes(builds):
@@ -149,7 +159,7 @@ def sizes(builds):
             idle = cpu_share(command("game", game, data), env)
             redraw = cpu_share(command("game", game, data, extra=["--frame-stats"]), env)
             floor = cpu_share(command("minimal", minimal, data, extra=["--size", str(size[0]), str(size[1])]), env)
-            answers, stats = play_run(game, env, data)
+            answers, stats, _, _, _ = play_run(game, env, data)
             shutil.rmtree(data, ignore_errors=True)
         finally:
             xvfb.kill()
@@ -303,7 +313,7 @@ def main():
             shutil.rmtree(data, ignore_errors=True)
 
         data = same_window(tempfile.mkdtemp(prefix="verbelle-play-"))
-        answers, stats = play_run(builds[("game", "NativeAOT")], env, data)
+        answers, stats, adverts, opened, closed = play_run(builds[("game", "NativeAOT")], env, data)
         shutil.rmtree(data, ignore_errors=True)
         games = games_figures(builds, env)
     finally:
@@ -316,7 +326,8 @@ def main():
         g, m = rows[("game", build)], rows[("minimal", build)]
         print(f"| {build} | game | {g[0]:.0f} ({g[0] / m[0]:.2f}x) | {g[1]:.1f} ({g[1] / m[1]:.2f}x) | {g[2]:.3f} | {g[4]:.3f} ({g[4] / m[3]:.2f}x) | {g[3]:.3f} ({g[3] / m[3]:.2f}x) |")
         print(f"| {build} | minimal | {m[0]:.0f} | {m[1]:.1f} | {m[2]:.3f} | {m[3]:.3f} | {m[3]:.3f} |")
-    print(f"play run (NativeAOT, {answers} answers by keyboard): {stats}")
+    print(f"play run (NativeAOT, {answers} answers by keyboard, {opened} interstitials opened and {closed} closed by Esc): {stats}")
+    print(adverts)
     print_games(games)
     print()
     sizes(builds)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Verbelle.Ads.House;
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
@@ -15,7 +16,9 @@ internal sealed class Headless
             store.Write(SaveKeys.Pair(i), 5);
         store.Write(SaveKeys.FirstPlay, 1);
         store.Write(SaveKeys.Volume, 1);
-        var services = new PlatformServices(store, SystemRandomSource.Seeded(7), new Silent(), new Silent(), new Silent(), GameSettings.Placeholders());
+        var settings = GameSettings.Placeholders();
+        var services = new PlatformServices(store, SystemRandomSource.Seeded(7), new Silent(), new Silent(), new Silent(), settings)
+            .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings));
         Games = GamesServiceSetup.Register(services, GamesDataOpening.Opened(games ?? new MemoryGamesStore()), TimeProvider.System);
         Runtime = new Runtime(services, QuizScene.Build);
         Runtime.Load();

@@ -1,3 +1,4 @@
+using Verbelle.Ads.House;
 using Verbelle.Desktop.Host;
 using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
@@ -48,7 +49,8 @@ internal sealed record BackgroundStart(
         var services = new PlatformServices(store, new SystemRandomSource(), sound, log,
             new UrlLauncher(settings.AppStoreHost, log, Environment.GetEnvironmentVariable), settings)
             .With(preferences)
-            .With<ISpeech>(SpeechCommand.Find(log, Environment.GetEnvironmentVariable));
+            .With<ISpeech>(SpeechCommand.Find(log, Environment.GetEnvironmentVariable))
+            .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings));
         GamesServiceSetup.Register(services, () => games.GetAwaiter().GetResult(), TimeProvider.System);
         var game = new Runtime(services, QuizScene.Build);
         game.Load();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Verbelle.Ads.House;
 using Verbelle.Desktop.Host;
 using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
@@ -66,10 +67,11 @@ public static class Program
             var store = SaveOpening.ResolveProblems(start.Store, start.StoreProblem, start.Folder, window, log, settings);
             if (store is null)
                 return ExitStopped;
+            Runtime? game = null;
             try
             {
                 var preferences = start.Preferences!;
-                var game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences);
+                game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences);
                 try
                 {
                     return Play(game, store, window, settings);
@@ -85,7 +87,11 @@ public static class Program
                 (store as IDisposable)?.Dispose();
                 CloseGamesData(start.Games);
                 if (window.FrameSummary is { } summary)
+                {
                     log.Log(summary);
+                    if (game?.Services.Find<IAdNetwork>() is HouseAdNetwork ads)
+                        log.Log(ads.Summary);
+                }
             }
         }
     }

@@ -6,5 +6,5 @@ namespace Verbelle.Desktop.Host;
 internal static class Pictures
 {
     public static bool TryDraw(string picture, Rectangle r, Color tint)
-        => Icons.TryDraw(picture, r, tint) || BandArt.TryDraw(picture, r) || EmblemArt.TryDraw(picture, r, tint);
+        => Icons.TryDraw(picture, r, tint) || BandArt.TryDraw(picture, r) || EmblemArt.TryDraw(picture, r, tint) || AdArt.TryDraw(picture, r);
 }

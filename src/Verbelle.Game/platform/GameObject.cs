@@ -6,6 +6,8 @@ namespace Verbelle.Platform;
 /// A node of the scene: shown or hidden, placed in its parent's space, carrying components.
 /// A hidden parent hides its whole subtree, for drawing, input and tag lookups alike.
 /// </summary>
+public enum FitAnchor { Screen, Top, Bottom }
+
 public sealed class GameObject
 {
     private readonly List<Component> _components = [];
@@ -73,6 +75,9 @@ public sealed class GameObject
     /// arrangement). Null: the screen's own units.
     /// </summary>
     public Vector2? ReferenceSize { get; init; }
+
+    /// <summary>For a root with a reference space: the whole screen, or a strip across its top or bottom as tall as the space needs.</summary>
+    public FitAnchor Anchor { get; init; }
 
     /// <summary>The reference space's scale and place on the screen, as the runtime fitted it.</summary>
     internal float FitScale { get; set; } = 1f;

@@ -67,11 +67,22 @@ public sealed partial class Runtime
         {
             if (root.ReferenceSize is not { } reference)
                 continue;
-            var k = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
-            root.Position = Vector2.Zero;
-            root.Size = screen;
-            root.FitScale = k;
-            root.FitOffset = (screen - (reference * k)) / 2;
+            if (root.Anchor == FitAnchor.Screen)
+            {
+                var k = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
+                root.Position = Vector2.Zero;
+                root.Size = screen;
+                root.FitScale = k;
+                root.FitOffset = (screen - (reference * k)) / 2;
+                continue;
+            }
+            // A strip (a banner): as wide as the screen, its content at its natural size unless the screen is narrower.
+            var fit = MathF.Min(1f, screen.X / reference.X);
+            var height = reference.Y * fit;
+            root.Position = new Vector2(0, root.Anchor == FitAnchor.Top ? 0 : screen.Y - height);
+            root.Size = new Vector2(screen.X, height);
+            root.FitScale = fit;
+            root.FitOffset = new Vector2((screen.X - (reference.X * fit)) / 2, 0);
         }
     }
 }

@@ -244,10 +244,21 @@ public sealed partial class Runtime
         return true;
     }
 
-    /// <summary>The text entry that typed characters go to, or null; cleared when its object is hidden or destroyed.</summary>
+    /// <summary>
+    /// The text entry that typed characters go to, or null; cleared when its object is hidden or
+    /// destroyed, and held back while a modal panel it is not inside (an advert over its screen) is up.
+    /// </summary>
     public ITextInput? TextFocus
     {
-        get => _textFocus is Component { gameObject: { } o } && (o.Destroyed || !o.ActiveInHierarchy) ? null : _textFocus;
+        get
+        {
+            if (_textFocus is not Component { gameObject: { } o })
+                return _textFocus;
+            if (o.Destroyed || !o.ActiveInHierarchy)
+                return null;
+            var modal = TopModal();
+            return modal is null || o.IsInside(modal) ? _textFocus : null;
+        }
         set => _textFocus = value;
     }
 

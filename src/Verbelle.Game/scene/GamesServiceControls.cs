@@ -11,7 +11,8 @@ namespace Verbelle.Scene;
 /// </summary>
 internal static class GamesServiceControls
 {
-    public static void Add(GameObject screen)
+    /// <summary>Adds the controls and returns the ones a player presses: achievements, leaderboard, sign in, sign out.</summary>
+    public static GameObject[] Add(GameObject screen)
     {
         var holder = screen.Add(Ui.Box("gamesService"));
         var login = holder.AddComponent(new logInGPS());
@@ -30,5 +31,6 @@ internal static class GamesServiceControls
         var signOut = chip.Add(Ui.ChipButton("signOutButton", Palette.White, "Sign out", 16, Palette.Ink, "O", Key.O));
         Ui.ControlOf(signOut).Calls(login, nameof(logInGPS.signOutButton));
         chip.AddComponent(new PlayerChip { signInButton = signIn, signOutButton = signOut, playerName = name.Require<TextLabel>() });
+        return [achievements, leaderboard, signIn, signOut];
     }
 }

@@ -16,6 +16,9 @@ public sealed class QuizLayout : ILayout
 {
     public const float Margin = 24;
     public const float ColumnGap = 40;
+
+    /// <summary>The banner's strip across the bottom of the window, kept clear in both arrangements.</summary>
+    public static readonly float BannerStrip = Ads.House.HouseAdNetwork.SmartBannerHeight(960);
     public const float TallWidth = 540;
 
     /// <summary>The space the games service's screens are drawn in, fitted into the window.</summary>
@@ -61,10 +64,10 @@ public sealed class QuizLayout : ILayout
         // Measured in a screen wide enough for each at its full width, as it always is (see Place).
         var roomy = new Vector2(2000, 2000);
         var dialogs = MathF.Max(OptionsDialog(roomy, place: false), MathF.Max(FinalDialog(roomy, place: false), ResetDialog(roomy, place: false))) + (2 * Margin);
-        var tallHeight = LeftColumnHeight(NaturalColumn) + RightColumnHeight(NaturalColumn) + 12 + 20;
+        var tallHeight = LeftColumnHeight(NaturalColumn) + RightColumnHeight(NaturalColumn) + 12 + 20 + BannerStrip;
         var tallScale = MathF.Min(window.X / TallWidth, window.Y / MathF.Max(tallHeight, dialogs));
         var wideWidth = (2 * Margin) + ColumnGap + (2 * NaturalColumn);
-        var wideHeight = MathF.Max(LeftColumnHeight(NaturalColumn), RightColumnHeight(NaturalColumn)) + 20;
+        var wideHeight = MathF.Max(LeftColumnHeight(NaturalColumn), RightColumnHeight(NaturalColumn)) + 20 + BannerStrip;
         var wideScale = MathF.Min(window.X / wideWidth, window.Y / MathF.Max(wideHeight, dialogs));
         Current = wideScale > tallScale ? Arrangement.Wide : Arrangement.Tall;
         _tallHeight = tallHeight;
@@ -75,7 +78,7 @@ public sealed class QuizLayout : ILayout
     {
         var tallHeight = _tallHeight;
 
-        foreach (var name in (string[])["screen", "mainCamera", "resetDialog", "optionsDialog", "finalSuccess"])
+        foreach (var name in (string[])["screen", "mainCamera", "resetDialog", "optionsDialog", "finalSuccess", "adCurtain"])
             Place(name, 0, 0, view.X, view.Y);
         for (var i = 0; i < QuizScene.BackgroundCount; i++)
             Place($"background{i}", 0, 0, view.X, view.Y);
@@ -92,8 +95,9 @@ public sealed class QuizLayout : ILayout
         {
             var w = MathF.Min(MaxColumn, (view.X - (2 * Margin) - ColumnGap) / 2);
             var left = (view.X - ColumnGap - (2 * w)) / 2;
-            LeftColumn(left, MathF.Max(8, (view.Y - LeftColumnHeight(w)) / 2), w);
-            RightColumn(left + w + ColumnGap, MathF.Max(8, (view.Y - RightColumnHeight(w)) / 2), w);
+            var room = view.Y - BannerStrip;
+            LeftColumn(left, MathF.Max(8, (room - LeftColumnHeight(w)) / 2), w);
+            RightColumn(left + w + ColumnGap, MathF.Max(8, (room - RightColumnHeight(w)) / 2), w);
         }
 
         ResetDialog(view);
@@ -245,10 +249,10 @@ public sealed class QuizLayout : ILayout
         }
     }
 
-    private static readonly string[] Menu = ["menuRate", "menuMore", "menuReset", "optionsButton", "menuQuit"];
+    private static readonly string[] Menu = ["menuRate", "menuMore", "menuVantrel", "menuReset", "optionsButton", "menuQuit"];
 
     private int MenuRows(float inner)
-        => Fits("Options", 24, bold: true, ((inner - (4 * 16)) / Menu.Length) - 12) ? 1 : 2;
+        => Fits("Options", 24, bold: true, ((inner - ((Menu.Length - 1) * 16)) / Menu.Length) - 12) ? 1 : 2;
 
     private float DialogButton => MathF.Max(90, Line(30) + Line(21) + 16);
 
@@ -265,7 +269,7 @@ public sealed class QuizLayout : ILayout
         return Panel("resetPanel", view, w, y + DialogButton + 30);
     }
 
-    private float OptionRow => MathF.Max(72, Line(26) + 24);
+    private float OptionRow => MathF.Max(72, Line(26) * 1.8f);
 
     private float OptionsDialog(Vector2 view, bool place = true)
     {

@@ -14,6 +14,9 @@ public static class QuizScene
     public const int BackgroundCount = 13;
     public const int BadgeCount = 13;
 
+    /// <summary>Above the banner, below the interstitial and its curtain.</summary>
+    public const int DialogLayer = 20;
+
     public static readonly SoundClip SuccessClip = new("success");
     public static readonly SoundClip FailClip = new("fail");
 
@@ -45,7 +48,7 @@ public static class QuizScene
 
         var scoreChip = screen.Add(Ui.Box("scoreChip", Palette.Chip, radius: 0.5f));
         quiz.score = scoreChip.Add(Ui.Label("score", "Your Score: 0", 26, Palette.Ink, bold: true));
-        GamesServiceControls.Add(screen);
+        var gamesServiceControls = GamesServiceControls.Add(screen);
 
         quiz.alphaBadges = new GameObject[BadgeCount];
         for (var i = 0; i < BadgeCount; i++)
@@ -88,21 +91,26 @@ public static class QuizScene
         Ui.ControlOf(synonym).Calls(quiz, nameof(wordsPics.Synonym)).Calls(quiz, nameof(wordsPics.showAd));
         Ui.ControlOf(antonym).Calls(quiz, nameof(wordsPics.Antonym)).Calls(quiz, nameof(wordsPics.showAd));
 
+        var ads = AdScene.Build(scene);
         var resetDialog = ResetDialog(quiz, out var openReset);
         screen.AddComponent(openReset);
 
-        string[] menu = ["Rate", "More", "Reset", "Quit"];
+        // The menu row ends above the banner strip at the bottom, key hints included.
+        string[] menu = ["Rate", "More", "Vantrel", "Reset", "Quit"];
+        var menuButtons = new GameObject[menu.Length];
         for (var i = 0; i < menu.Length; i++)
         {
-            var isQuit = i == 3;
+            var isQuit = i == 4;
             var button = screen.Add(Ui.SmallButton($"menu{menu[i]}", Palette.Chip, menu[i], 24, Palette.Ink,
                 isQuit ? "Ctrl+Q" : null, HintPlacement.Below, isQuit ? [new KeyChord(Key.Q, Ctrl: true)] : []));
+            menuButtons[i] = button;
             var control = Ui.ControlOf(button);
             _ = i switch
             {
                 0 => control.Calls(quiz, nameof(wordsPics.rate)),
                 1 => control.Calls(quiz, nameof(wordsPics.more)),
-                2 => control.Calls(openReset, nameof(PanelSwitch.show)),
+                2 => control.Calls(ads.Controller, nameof(testGPGMenu.vantrelClick)),
+                3 => control.Calls(openReset, nameof(PanelSwitch.show)),
                 _ => control.Calls(quiz, nameof(wordsPics.quit)),
             };
         }
@@ -112,23 +120,24 @@ public static class QuizScene
         var openOptions = screen.Add(Ui.SmallButton("optionsButton", Palette.Chip, "Options", 24, Palette.Ink, "P", HintPlacement.Below, Key.P));
         Ui.ControlOf(openOptions).Calls(optionsPanel, nameof(OptionsPanel.show));
 
-        quiz.finalSuccess = screen.Add(FinalSuccessPanel(out var closeFinal));
+        // The full-window dialogs lie over the banner strip too, so their scrim dims the banner as well.
+        var dialogs = new GameObject("dialogs") { Layer = DialogLayer };
+        quiz.finalSuccess = dialogs.Add(FinalSuccessPanel(out var closeFinal));
         screen.AddComponent(closeFinal);
-        screen.Add(resetDialog);
-        screen.Add(options);
+        dialogs.Add(resetDialog);
+        dialogs.Add(options);
         scene.Services.With(new Narrator(quiz.word1, quiz.word2, quiz.success, quiz.fail, quiz.awardwin, quiz.awardName));
+
+        // Presses that count toward the next interstitial: the controls that are not answers, Quit or the reset dialog.
+        ads.CountsTowardAdverts([quiz.muteButton, quiz.soundButton, menuButtons[0], menuButtons[1], menuButtons[2], .. gamesServiceControls]);
+        ads.Controller.vantrelAd = menuButtons[2];
 
         // The sound's position; a shown object so that the tag lookup finds it.
         var camera = Ui.Box("mainCamera", tag: "MainCamera");
-        quiz.inter = scene.Kept("interstitial", () =>
-        {
-            var inter = Ui.Box("interstitial", tag: "interstitial");
-            inter.AddComponent(new testGPGMenu());
-            return inter;
-        });
+        quiz.inter = ads.ControllerObject;
 
-        scene.Layout = new QuizLayout([screen, camera]);
-        return [screen, camera, quiz.inter];
+        scene.Layout = new QuizLayout([screen, dialogs, camera, .. ads.Roots]);
+        return [screen, dialogs, camera, .. ads.Roots];
     }
 
     private static GameObject FeedbackPanel(string name, Tone fill, string icon, string text)

@@ -30,15 +30,7 @@ public class RealWindowTests
                 Thread.Sleep(600);
                 display.Key(window, "Right");
                 Thread.Sleep(600);
-                var (sx, sy) = display.Where(window, "synonymButton");
-                display.Click(window, sx, sy);
-                Thread.Sleep(600);
-                var (ax, ay) = display.Where(window, "antonymButton");
-                display.Click(window, ax, ay);
-                Thread.Sleep(600);
-                display.Chord(window, "ctrl", "q");
-                Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
-                Assert.Equal(0, game.ExitCode);
+                ClickBothAnswersAndQuit(display, window, game);
             }
 
             var saved = SavedProgress.Read(data);
@@ -106,6 +98,7 @@ public class RealWindowTests
             Click("soundButton"); // and on again
             Click("menuRate");
             Click("menuMore");
+            Click("menuVantrel"); // the maker's other game
             Click("menuReset");
             Click("resetCancel");
             Click("menuReset");
@@ -115,7 +108,11 @@ public class RealWindowTests
             Assert.Equal(0, game.ExitCode);
 
             Assert.Equal(
-                ["https://store.example.com/store/apps/details?id=com.Harrowfen.Verbelle", "https://store.example.com/store/apps/developer?id=Harrowfen"],
+                [
+                    "https://store.example.com/store/apps/details?id=com.Harrowfen.Verbelle",
+                    "https://store.example.com/store/apps/developer?id=Harrowfen",
+                    "https://store.example.com/store/apps/details?id=com.Harrowfen.Vantrel",
+                ],
                 File.ReadAllLines(opened));
             // After the wipe only the fresh start's keys are left, sound on.
             Assert.Equal(new Dictionary<string, long> { ["volume"] = 1, ["firstPlay"] = 1, ["score"] = 0 }, SavedProgress.Read(data));
@@ -178,6 +175,68 @@ public class RealWindowTests
     }
 
     [SkippableFact]
+    public void Twenty_answers_bring_an_interstitial_that_Esc_closes_for_seven_coins_and_the_banner_leaves_every_control_in_its_place()
+    {
+        using var display = RealWindow.Start();
+        var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
+        try
+        {
+            var output = new StringBuilder();
+            using var game = display.StartGame(data, output, NoSoundDevice);
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            // What the window shows at a point, once it shows the expected colour (or after five seconds, whatever it shows).
+            int Pixel((int X, int Y) at, int expected)
+            {
+                var (wx, wy) = at;
+                var until = DateTime.UtcNow.AddSeconds(5);
+                var seen = display.PixelAt(window, wx, wy);
+                while (seen != expected && DateTime.UtcNow < until)
+                {
+                    Thread.Sleep(100);
+                    seen = display.PixelAt(window, wx, wy);
+                }
+                return seen;
+            }
+
+            // The banner fills the bottom strip; above it the synonym control is where the layout puts it.
+            var (width, height) = display.SizeOf(window);
+            var strip = (width / 2, height - 3);
+            var synonym = display.Where(window, "synonymButton", 0.06f, 0.5f);
+            Assert.Equal(BannerBackdrop, Pixel(strip, BannerBackdrop));
+            Assert.Equal(SynonymBlue, Pixel(synonym, SynonymBlue));
+
+            for (var i = 0; i < 20; i++)
+            {
+                display.Key(window, "s");
+                Thread.Sleep(150);
+            }
+            Assert.Equal(BannerBackdrop, Pixel(synonym, BannerBackdrop)); // the advert covers the answers ...
+            Assert.Equal(BannerBackdrop, Pixel(strip, BannerBackdrop)); // ... and the banner strip
+            Assert.True(File.Exists(display.Screenshot(window, Path.Combine(AppContext.BaseDirectory, "screenshots", "interstitial.png"))));
+
+            display.Key(window, "Escape");
+            Assert.Equal(SynonymBlue, Pixel(synonym, SynonymBlue));
+
+            // The answer controls still take clicks at their places.
+            ClickBothAnswersAndQuit(display, window, game);
+
+            Assert.Equal(7, SavedProgress.Read(data)["Coins"]);
+            var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
+            Assert.Single(log, l => l == "InterstitialOpened");
+            Assert.Single(log, l => l == "InterstitialClosed");
+            Assert.Equal(1 + 20 + 2, log.Count(l => l is "0" or "1")); // the first draw, then one per answer
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    // The first advert served, on the banner and the interstitial alike, is the maker's other game.
+    private const int BannerBackdrop = 0x173447;
+    private static readonly int SynonymBlue = RealWindow.Hex(Look.Standard[Tone.Synonym]);
+
+    [SkippableFact]
     public void A_second_copy_on_a_display_stops_without_ever_showing_a_window()
     {
         using var display = RealWindow.Start();
@@ -197,6 +256,20 @@ public class RealWindowTests
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    /// <summary>Clicks Synonym and then Antonym in the middle of each, and quits by Ctrl+Q.</summary>
+    private static void ClickBothAnswersAndQuit(RealWindow display, string window, System.Diagnostics.Process game)
+    {
+        foreach (var name in new[] { "synonymButton", "antonymButton" })
+        {
+            var (wx, wy) = display.Where(window, name);
+            display.Click(window, wx, wy);
+            Thread.Sleep(600);
+        }
+        display.Chord(window, "ctrl", "q");
+        Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
+        Assert.Equal(0, game.ExitCode);
     }
 
     internal static void SeedSave(string folder, IEnumerable<(string Key, int Value)> values)

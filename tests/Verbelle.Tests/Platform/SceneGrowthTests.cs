@@ -59,7 +59,7 @@ public class SceneGrowthTests
         game.Runtime.RemoveRoot(overlay);
         Assert.Equal(["created", "enabled", "start", "disabled", "destroyed"], events);
 
-        var late = new GameObject("late") { Layer = 10, KeepOnReload = true };
+        var late = new GameObject("late") { Layer = 1000, KeepOnReload = true };
         game.Runtime.AddRoot(late);
         game.Quiz.reset();
         game.Frame();

@@ -1,3 +1,4 @@
+using Verbelle.Ads.House;
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Tests.Support;
@@ -90,17 +91,31 @@ public class MenuTests
         var game = TestGame.Start();
         for (var i = 0; i < 19; i++)
             game.Answer(right: false);
+        game.Frames(10);
         Assert.Equal(19, game.Quiz.adNumber);
-        Assert.DoesNotContain(game.Log.Lines, l => l.StartsWith("showInterstitial", StringComparison.Ordinal));
+        Assert.False(game.InterstitialUp);
 
         game.Answer(right: false); // the 20th answer, then showAd on the same press
         Assert.Equal(0, game.Quiz.adNumber);
-        Assert.Single(game.Log.Lines, l => l.StartsWith("showInterstitial", StringComparison.Ordinal));
+        game.Frames(HouseAdNetwork.LoadFrames);
+        Assert.True(game.InterstitialUp);
+        Assert.True(game.Key(Key.Escape));
+        game.Frames(1);
+        Assert.False(game.InterstitialUp);
+
+        // The count starts again from the request: 19 more answers bring nothing.
+        for (var i = 0; i < 19; i++)
+            game.Answer(right: false);
+        game.Frames(10);
+        Assert.False(game.InterstitialUp);
 
         game.Quiz.adNumber = 25;
         game.Quiz.showAd();
         Assert.Equal(0, game.Quiz.adNumber);
-        Assert.Equal(2, game.Log.Lines.Count(l => l.StartsWith("showInterstitial", StringComparison.Ordinal)));
+        game.Frames(HouseAdNetwork.LoadFrames);
+        Assert.True(game.InterstitialUp);
+        game.Frames(1);
+        Assert.Equal(2, game.Log.Lines.Count(l => l == "InterstitialOpened"));
     }
 
     [Fact]

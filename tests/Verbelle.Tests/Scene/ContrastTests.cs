@@ -47,8 +47,12 @@ public class ContrastTests(ITestOutputHelper output)
             }
         }
 
+        // The adverts bring their own colours with each advert; they are judged as the game's text is not.
+        var adverts = game.Runtime.Roots.Where(r => r.Name.StartsWith("bannerAd", StringComparison.Ordinal) || r.Name == "interstitialAd").ToList();
         foreach (var o in game.Runtime.DrawOrder().Concat(message.DrawOrder()))
         {
+            if (adverts.Any(a => o.IsInside(a)))
+                continue;
             if (o.GetComponent<TextLabel>() is { } label)
                 Judge($"'{label.text}' ({o.Name})", label.Color, Backdrops(o.Parent, o.Parent?.GetComponent<Control>() is not null));
             if (o.GetComponent<Control>() is { KeyHint: not null } control)

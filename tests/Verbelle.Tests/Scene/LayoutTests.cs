@@ -63,9 +63,10 @@ public class LayoutTests
         game.Runtime.TextScale = textSize / 100f;
         game.Runtime.Resize(new Vector2(width, height));
         var problems = new List<string>();
-        // These screens keep one arrangement, fitted into the window: their text is never drawn under
-        // the floor, but at the larger text sizes in a small window it may need more room than its row.
-        void Check(string state) => problems.AddRange(LayoutCheck.Problems(game.Runtime, textRoom: state == "signed in")
+        // These screens (and the adverts) keep one arrangement, fitted into the window: their text is
+        // never drawn under the floor, but in a small window or at a larger text size it may need more
+        // room than its row has, so only the quiz screen's text is held to its box here.
+        void Check(string state) => problems.AddRange(LayoutCheck.Problems(game.Runtime)
             .Select(p => $"{width}x{height} at {textSize} %, {state}: {p}"));
 
         game.Press("signInButton");

@@ -74,10 +74,19 @@ public static class LayoutCheck
             var needed = lines == 1 ? drawn : lines * drawn * 1.15f;
             if (drawn * scale < SceneText.FloorPixels - 0.01f)
                 problems.Add($"text '{label.text}' ({o.Name}) drawn at {drawn * scale:F1} px");
-            if (textRoom && needed > box2.Y + Tolerance)
+            // A screen kept in one fitted arrangement (the games service's, the adverts) is not re-flowed for the text size.
+            if (textRoom && !InFittedScreen(o) && needed > box2.Y + Tolerance)
                 problems.Add($"text '{label.text}' ({o.Name}) needs {needed * scale:F0} px of height in {box2.Y * scale:F0}");
         }
         return problems;
+    }
+
+    private static bool InFittedScreen(GameObject o)
+    {
+        var root = o;
+        while (root.Parent is not null)
+            root = root.Parent;
+        return root.ReferenceSize is not null;
     }
 
     private static bool Contains(Box outer, Box inner)

@@ -162,6 +162,14 @@ public sealed class RealWindow : IDisposable
         return b.Length >= 3 ? (b[0] << 16) | (b[1] << 8) | b[2] : -1;
     }
 
+    /// <summary>Saves the window as a PNG for a person to look at; returns its path.</summary>
+    public string Screenshot(string window, string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Tools.Output("import", new Dictionary<string, string> { ["DISPLAY"] = Display }, "-window", window, path);
+        return path;
+    }
+
     public string Xdo(params string[] args)
         => Tools.Output("xdotool", new Dictionary<string, string> { ["DISPLAY"] = Display }, args);
 

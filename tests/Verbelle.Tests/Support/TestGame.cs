@@ -1,3 +1,4 @@
+using Verbelle.Ads.House;
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
@@ -13,7 +14,9 @@ public sealed class TestGame
     private TestGame(MemoryIntStore store, int seed, ProcessValues? process, GamesDataOpening? games)
     {
         Store = store;
-        Services = new PlatformServices(store, SystemRandomSource.Seeded(seed), Sound, Log, Urls, GameSettings.Placeholders(StoreHost));
+        var settings = GameSettings.Placeholders(StoreHost);
+        Ads = HouseAdNetwork.ForQuizScreen(settings);
+        Services = new PlatformServices(store, SystemRandomSource.Seeded(seed), Sound, Log, Urls, settings).With<IAdNetwork>(Ads);
         GamesStore = games?.Store as MemoryGamesStore ?? new MemoryGamesStore();
         Games = GamesServiceSetup.Register(Services, games ?? GamesDataOpening.Opened(GamesStore), Clock);
         // The same services, seen through spies that note every request.
@@ -25,6 +28,7 @@ public sealed class TestGame
     public RecordingSound Sound { get; } = new();
     public RecordingLog Log { get; } = new();
     public RecordingUrls Urls { get; } = new();
+    public HouseAdNetwork Ads { get; }
     public PlatformServices Services { get; }
     public ManualClock Clock { get; } = new();
     public MemoryGamesStore GamesStore { get; }
@@ -45,6 +49,9 @@ public sealed class TestGame
         services?.Invoke(game.Services);
         game.Runtime.Load();
         game.Frame();
+        // The first frames load the banner's advert; tests start once the screen has settled.
+        for (var i = 0; i < 10 && game.Runtime.HasTimedWork; i++)
+            game.Frame();
         return game;
     }
 
@@ -70,6 +77,16 @@ public sealed class TestGame
         Now += seconds;
         Runtime.Update(Now);
     }
+
+    /// <summary>Runs <paramref name="count"/> frames at a sixtieth of a second each.</summary>
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Advance(1 / 60.0);
+    }
+
+    /// <summary>True while the house network's interstitial is on screen.</summary>
+    public bool InterstitialUp => Runtime.Find("interstitialAd")?.ActiveInHierarchy == true;
 
     public GameObject Object(string name) => Runtime.Find(name) ?? throw new InvalidOperationException($"no object '{name}'");
 

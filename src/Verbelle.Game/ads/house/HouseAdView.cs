@@ -1,0 +1,94 @@
+using System.Numerics;
+using Verbelle.Platform;
+using Verbelle.Scene;
+
+namespace Verbelle.Ads.House;
+
+#pragma warning disable IDE1006 // handler names are the controls' wiring
+
+/// <summary>
+/// The screen of one advert, banner or interstitial: its picture, text and action, and for an
+/// interstitial a close control that works at once (and by Esc). Nothing in it moves or sounds.
+/// </summary>
+public sealed class HouseAdView : Component
+{
+    private GameObject _picture = null!;
+    private GameObject _backdrop = null!;
+    private TextLabel _title = null!;
+    private TextLabel _line = null!;
+    private TextLabel _action = null!;
+
+    internal Action? Opened { get; set; }
+    internal Action? Closed { get; set; }
+
+    /// <summary>The advert's action: open its page.</summary>
+    public void open() => Opened?.Invoke();
+
+    public void close() => Closed?.Invoke();
+
+    internal void Show(HouseAd ad)
+    {
+        _backdrop.Require<Image>().color = ad.Backdrop;
+        _picture.Require<Image>().Picture = ad.Picture;
+        _title.text = ad.Title;
+        _line.text = ad.Line;
+        _action.text = ad.Action;
+    }
+
+    /// <summary>Banners are drawn over the scene and under every screen over it; interstitials over everything.</summary>
+    public const int BannerLayer = 5;
+    public const int InterstitialLayer = 100;
+
+    public static readonly Rgba Paper = Rgba.FromHex(0xFFFFFF);
+    public static readonly Rgba ActionFill = Rgba.FromHex(0xF2B33D);
+    public static readonly Rgba Ink = Rgba.FromHex(0x1E2A44);
+
+    /// <summary>A banner filling <paramref name="size"/>: picture, title and line, and an action control at the right.</summary>
+    internal static (GameObject Root, HouseAdView View) Banner(string name, Vector2 position, Vector2 size)
+    {
+        // Kept in a strip of its own across the top or bottom of the window, whatever the window's shape.
+        var root = new GameObject(name) { Position = position, Size = size, Layer = BannerLayer, ReferenceSize = size, Anchor = position.Y <= 0 ? FitAnchor.Top : FitAnchor.Bottom };
+        var view = root.AddComponent(new HouseAdView());
+        var (w, h) = (size.X, size.Y);
+        var pad = MathF.Round(h * 0.1f);
+        view._backdrop = root.Add(Ui.Box(name + ".backdrop", 0, 0, w, h, Paper));
+        view._picture = root.Add(Ui.Box(name + ".picture", pad, pad, h - (2 * pad), h - (2 * pad), Paper, radius: 0.12f));
+        var textX = h + pad;
+        var actionW = MathF.Min(150, w * 0.28f);
+        var textW = w - textX - actionW - (2 * pad);
+        var titleRow = root.Add(Ui.Label(name + ".title", textX, pad, textW, (h - (2 * pad)) * 0.52f, "", h * 0.3f, Paper, TextAlign.Left, bold: true));
+        var lineRow = root.Add(Ui.Label(name + ".line", textX, pad + ((h - (2 * pad)) * 0.52f), textW, (h - (2 * pad)) * 0.48f, "", h * 0.2f, Paper, TextAlign.Left));
+        root.Add(Ui.Label(name + ".tag", w - actionW - pad, 2, actionW, pad + 2, "Ad", MathF.Max(12, h * 0.14f), Paper, TextAlign.Right));
+        var action = root.Add(Ui.Button(name + ".action", w - actionW - pad, h * 0.3f, actionW, h * 0.58f, ActionFill, " ", h * 0.24f, Ink, null));
+        view._title = titleRow.Require<TextLabel>();
+        view._line = lineRow.Require<TextLabel>();
+        view._action = action.Children[0].Require<TextLabel>();
+        Ui.ControlOf(action).Calls(view, nameof(open));
+        return (root, view);
+    }
+
+    /// <summary>A full-window advert over everything, taking all input while it is up; × or Esc closes it at once.</summary>
+    internal static (GameObject Root, HouseAdView View) Interstitial(string name, float w, float h)
+    {
+        // Fitted into the window, over a curtain that covers the rest of it.
+        var root = new GameObject(name) { Size = new Vector2(w, h), Layer = InterstitialLayer, Modal = true, ReferenceSize = new Vector2(w, h) };
+        root.AddComponent(new Image(Scene.Look.Standard[Scene.Tone.Scrim]));
+        var view = root.AddComponent(new HouseAdView());
+        view._backdrop = root.Add(Ui.Box(name + ".backdrop", 0, 0, w, h, Paper));
+        root.Add(Ui.Label(name + ".tag", 24, 30, 300, 40, "Advert", 24, Paper, TextAlign.Left, bold: true));
+        var close = root.Add(Ui.Button(name + ".close", w - 84, 24, 60, 60, Rgba.FromHex(0xFFFFFF, 0.9f), "×", 40, Ink, "Esc", Key.Escape));
+        var side = MathF.Round(w * 0.5f);
+        view._picture = root.Add(Ui.Box(name + ".picture", (w - side) / 2, 120, side, side, Paper, radius: 0.08f));
+        var below = 120 + side;
+        view._title = root.Add(Ui.Label(name + ".title", 30, below + 24, w - 60, 60, "", 46, Paper, bold: true)).Require<TextLabel>();
+        view._line = root.Add(Ui.Label(name + ".line", 30, below + 88, w - 60, 40, "", 25, Paper)).Require<TextLabel>();
+        // The action sits above the answer controls' row, so a press meant for an answer that
+        // lands as the advert comes up opens nothing.
+        var action = root.Add(Ui.Button(name + ".action", (w - 300) / 2, below + 148, 300, 76, ActionFill, " ", 30, Ink, null));
+        view._action = action.Children[0].Require<TextLabel>();
+        root.Add(Ui.Label(name + ".note", 30, h - 90, w - 60, 36, "Close it any time with × or Esc", 22, Rgba.FromHex(0xFFFFFF, 0.75f)));
+        Ui.ControlOf(close).Calls(view, nameof(close));
+        Ui.ControlOf(action).Calls(view, nameof(open));
+        return (root, view);
+    }
+}
