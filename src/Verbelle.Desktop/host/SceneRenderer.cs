@@ -111,12 +111,22 @@ internal sealed class SceneRenderer(Fonts fonts)
             measured = Raylib.MeasureTextEx(font, label.text, size, 0);
         }
         var color = Host.Draw.ToColor(label.Color);
+        var text = label.text;
+        if (measured.X > rect.Width + 0.5f && label.WhenCramped is { } cramped
+            && TextWrap.Lines(text, rect.Width, t => Raylib.MeasureTextEx(font, t, size, 0).X).Count * size * 1.15f > rect.Height + 0.5f)
+        {
+            // Too long for its room even wrapped: the shorter wording, or nothing, rather than text over its neighbours.
+            if (cramped.Length == 0)
+                return;
+            text = cramped;
+            measured = Raylib.MeasureTextEx(font, text, size, 0);
+        }
         if (measured.X > rect.Width + 0.5f)
         {
-            WrappedText(font, label, rect, size, dy, color);
+            WrappedText(font, text, label.Align, rect, size, dy, color);
             return;
         }
-        Line(font, label.text, label.Align, rect, rect.Y + ((rect.Height - measured.Y) / 2) + dy, size, measured.X, color);
+        Line(font, text, label.Align, rect, rect.Y + ((rect.Height - measured.Y) / 2) + dy, size, measured.X, color);
     }
 
     private static void Line(Font font, string text, TextAlign align, Rectangle rect, float y, float size, float width, Color color)
@@ -130,14 +140,14 @@ internal sealed class SceneRenderer(Fonts fonts)
         Raylib.DrawTextEx(font, text, new Vector2(x, y), size, 0, color);
     }
 
-    private static void WrappedText(Font font, TextLabel label, Rectangle rect, float size, float dy, Color color)
+    private static void WrappedText(Font font, string text, TextAlign align, Rectangle rect, float size, float dy, Color color)
     {
-        var lines = TextWrap.Lines(label.text, rect.Width, t => Raylib.MeasureTextEx(font, t, size, 0).X);
+        var lines = TextWrap.Lines(text, rect.Width, t => Raylib.MeasureTextEx(font, t, size, 0).X);
         var lineHeight = size * 1.15f;
         var y = rect.Y + ((rect.Height - (lineHeight * lines.Count)) / 2) + dy;
         foreach (var line in lines)
         {
-            Line(font, line, label.Align, rect, y, size, Raylib.MeasureTextEx(font, line, size, 0).X, color);
+            Line(font, line, align, rect, y, size, Raylib.MeasureTextEx(font, line, size, 0).X, color);
             y += lineHeight;
         }
     }

@@ -57,9 +57,12 @@ public sealed class HouseAdView : Component
         var actionW = MathF.Min(150, w * 0.28f);
         var textW = w - textX - actionW - (2 * pad);
         var titleRow = root.Add(Ui.Label(name + ".title", textX, pad, textW, (h - (2 * pad)) * 0.52f, "", h * 0.3f, Paper, TextAlign.Left, bold: true));
-        var lineRow = root.Add(Ui.Label(name + ".line", textX, pad + ((h - (2 * pad)) * 0.52f), textW, (h - (2 * pad)) * 0.48f, "", h * 0.2f, Paper, TextAlign.Left));
+        // In a narrow window the pitch is left out and the action says only "Open", rather than spill over the strip.
+        var lineRow = root.Add(Ui.Box(name + ".line", textX, pad + ((h - (2 * pad)) * 0.52f), textW, (h - (2 * pad)) * 0.48f));
+        lineRow.AddComponent(new TextLabel("", h * 0.2f, Paper, TextAlign.Left) { WhenCramped = "" });
         root.Add(Ui.Label(name + ".tag", w - actionW - pad, 2, actionW, pad + 2, "Ad", MathF.Max(12, h * 0.14f), Paper, TextAlign.Right));
         var action = root.Add(Ui.Button(name + ".action", w - actionW - pad, h * 0.3f, actionW, h * 0.58f, ActionFill, " ", h * 0.24f, Ink, null));
+        action.Children[0].Require<TextLabel>().WhenCramped = "Open";
         view._title = titleRow.Require<TextLabel>();
         view._line = lineRow.Require<TextLabel>();
         view._action = action.Children[0].Require<TextLabel>();
