@@ -7,7 +7,9 @@ Prints first-frame time, peak RSS and CPU use (idle, and drawing at 60 fps) for 
 dependent and NativeAOT builds of both programs (the game with its banner shown), and frame work
 times over 200 answers with an interstitial closed by Esc after every twentieth; then the
 games service with 1,000 local players: start-up, the frame that opens the leaderboard, and idle
-CPU once it is drawn. `--games-only` runs that last part alone.
+CPU once it is drawn (`--games-only` runs that part alone); then, per window size (450x800,
+1920x1080 fullscreen, 3840x2160), idle CPU, CPU redrawing every frame next to the minimal program
+at the same size, and a 200-answer play run (`--sizes` runs only that table).
 """
 import os, re, resource, shutil, statistics, subprocess, sys, tempfile, time
 
@@ -24,8 +26,8 @@ def publish(project, out, aot):
     subprocess.run(args, check=True, cwd=ROOT, stdout=subprocess.DEVNULL)
 
 
-def start_display():
-    x = subprocess.Popen(["Xvfb", "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"],
+def start_display(screen="1280x1024"):
+    x = subprocess.Popen(["Xvfb", "-displayfd", "1", "-screen", "0", f"{screen}x24", "-nolisten", "tcp"],
                          stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
     return x, ":" + x.stdout.readline().strip()
 
@@ -36,7 +38,7 @@ def command(kind, out, data, frames=None, extra=()):
         if frames:
             cmd += ["--exit-after-frames", str(frames)]
     else:
-        cmd = [os.path.join(out, "MinimalWindow"), FONT]
+        cmd = [os.path.join(out, "MinimalWindow"), FONT, *extra]
         if frames:
             cmd += ["--exit-after-frames", str(frames)]
     return cmd
@@ -99,6 +101,73 @@ def answer_for(env, seconds):
 
 def press(env, w, key):
     subprocess.run(["xdotool", "windowfocus", "--sync", w, "keydown", key, "sleep", "0.05", "keyup", key], env=env)
+
+
+# Window sizes for the size table: the Xvfb screen, and the window the game reopens in (its
+# preferences file says so), fullscreen or not.
+SIZES = (
+    ("450x800", "1280x1024", (450, 800), False),
+    ("1920x1080 fullscreen", "1920x1080", (1920, 1080), True),
+    ("3840x2160", "3840x2160", (3840, 2160), False),
+)
+
+
+def preferences(data, size, fullscreen):
+    with open(os.path.join(data, "preferences.json"), "w") as f:
+        f.write('{"textSize": 100, "highContrast": false, "reducedMotion": false, "readAloud": false, '
+                f'"window": {{"x": 0, "y": 0, "width": {size[0]}, "height": {size[1]}, "maximized": false, "fullscreen": {str(fullscreen).lower()}}}}}')
+
+
+def same_window(data):
+    """The game opens at the minimal program's 450 x 800, so both fill the same pixels."""
+    preferences(data, (450, 800), False)
+    return data
+
+
+def play_run(out, env, data, answers=200):
+    """Frame work times of a play run: answers by keyboard, every frame redrawn; every twentieth
+    answer brings an interstitial, closed by Esc as a player would."""
+    p = subprocess.Popen(command("game", out, data, extra=["--frame-stats"]), env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    w = window(env)
+    for i in range(answers):
+        press(env, w, "s" if i % 2 == 0 else "a")
+        time.sleep(0.08)
+        if (i + 1) % 20 == 0:
+            time.sleep(0.3)
+            press(env, w, "Escape")
+            time.sleep(0.15)
+    subprocess.run(["xdotool", "windowfocus", "--sync", w, "keydown", "ctrl", "keydown", "q", "sleep", "0.05", "keyup", "q", "keyup", "ctrl"], env=env)
+    play = p.communicate(timeout=60)[0].splitlines()
+    done = sum(1 for line in play if line in ("0", "1")) - 1
+    stats = next((line for line in play if line.startswith("Frame stats")), "no frame stats")
+    adverts = next((line for line in play if line.startswith("Interstitials:")), "no interstitial figures")
+    opened = sum(1 for line in play if line == "InterstitialOpened")
+    closed = sum(1 for line in play if line == "InterstitialClosed")
+    return done, stats, adverts, opened, closed
+
+
+def sizes(builds):
+    """Idle CPU, CPU redrawing every frame next to the minimal program at the same size, and a play run, per window size."""
+    game, minimal = builds[("game", "NativeAOT")], builds[("minimal", "NativeAOT")]
+    lines = []
+    for label, screen, size, fullscreen in SIZES:
+        xvfb, display = start_display(screen)
+        env = dict(os.environ, DISPLAY=display)
+        try:
+            data = tempfile.mkdtemp(prefix="verbelle-size-")
+            preferences(data, size, fullscreen)
+            idle = cpu_share(command("game", game, data), env)
+            redraw = cpu_share(command("game", game, data, extra=["--frame-stats"]), env)
+            floor = cpu_share(command("minimal", minimal, data, extra=["--size", str(size[0]), str(size[1])]), env)
+            answers, stats, _, _, _ = play_run(game, env, data)
+            shutil.rmtree(data, ignore_errors=True)
+        finally:
+            xvfb.kill()
+        lines.append(f"| {label} | {idle:.3f} | {redraw:.3f} | {floor:.3f} | {redraw / floor:.2f}x | {answers} | {stats.replace('Frame stats: ', '')} |")
+    print("| window (NativeAOT) | CPU idle (cores) | CPU redrawing every frame (cores) | minimal program, same size (cores) | ratio | answers | play run frame work times |")
+    print("|---|---:|---:|---:|---:|---:|---|")
+    for line in lines:
+        print(line)
 
 
 GAMES_SCHEMA = [
@@ -197,10 +266,16 @@ def main():
     builds = {}
     for kind, project in (("game", "src/Verbelle.Desktop"), ("minimal", "bench/MinimalWindow")):
         for build, aot in (("framework-dependent", False), ("NativeAOT", True)):
+            if "--sizes" in sys.argv and not aot:
+                continue
             out = os.path.join(ART, kind, build)
             shutil.rmtree(out, ignore_errors=True)
             publish(project, out, aot)
             builds[(kind, build)] = out
+
+    if "--sizes" in sys.argv:
+        sizes(builds)
+        return
 
     xvfb, display = start_display()
     env = dict(os.environ, DISPLAY=display)
@@ -217,7 +292,7 @@ def main():
         starts = {}
         for build in ("framework-dependent", "NativeAOT"):
             pair = [(kind, build) for kind in ("game", "minimal")]
-            data = {key: tempfile.mkdtemp(prefix="verbelle-measure-") for key in pair}
+            data = {key: same_window(tempfile.mkdtemp(prefix="verbelle-measure-")) for key in pair}
             for key in pair:
                 run_to_exit(command(key[0], builds[key], data[key], frames=2), env)
             runs = {key: [] for key in pair}
@@ -229,7 +304,7 @@ def main():
                 shutil.rmtree(data[key], ignore_errors=True)
 
         for (kind, build), out in builds.items():
-            data = tempfile.mkdtemp(prefix="verbelle-measure-")
+            data = same_window(tempfile.mkdtemp(prefix="verbelle-measure-"))
             first, rss = starts[(kind, build)]
             idle = cpu_share(command(kind, out, data), env)
             moving = cpu_share(command(kind, out, data, extra=["--frame-stats"]), env) if kind == "game" else idle
@@ -237,25 +312,8 @@ def main():
             rows[(kind, build)] = (first, rss, idle, moving, playing)
             shutil.rmtree(data, ignore_errors=True)
 
-        data = tempfile.mkdtemp(prefix="verbelle-play-")
-        out = builds[("game", "NativeAOT")]
-        p = subprocess.Popen(command("game", out, data, extra=["--frame-stats"]), env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
-        w = window(env)
-        for i in range(200):
-            press(env, w, "s" if i % 2 == 0 else "a")
-            time.sleep(0.08)
-            if (i + 1) % 20 == 0:
-                # Every twentieth answer brings an interstitial: close it by Esc as a player would.
-                time.sleep(0.3)
-                press(env, w, "Escape")
-                time.sleep(0.15)
-        subprocess.run(["xdotool", "windowfocus", "--sync", w, "keydown", "ctrl", "keydown", "q", "sleep", "0.05", "keyup", "q", "keyup", "ctrl"], env=env)
-        play = p.communicate(timeout=30)[0]
-        answers = sum(1 for line in play.splitlines() if line in ("0", "1")) - 1
-        stats = next((line for line in play.splitlines() if line.startswith("Frame stats")), "no frame stats")
-        adverts = next((line for line in play.splitlines() if line.startswith("Interstitials:")), "no interstitial figures")
-        opened = sum(1 for line in play.splitlines() if line == "InterstitialOpened")
-        closed = sum(1 for line in play.splitlines() if line == "InterstitialClosed")
+        data = same_window(tempfile.mkdtemp(prefix="verbelle-play-"))
+        answers, stats, adverts, opened, closed = play_run(builds[("game", "NativeAOT")], env, data)
         shutil.rmtree(data, ignore_errors=True)
         games = games_figures(builds, env)
     finally:
@@ -271,6 +329,8 @@ def main():
     print(f"play run (NativeAOT, {answers} answers by keyboard, {opened} interstitials opened and {closed} closed by Esc): {stats}")
     print(adverts)
     print_games(games)
+    print()
+    sizes(builds)
 
 
 if __name__ == "__main__":

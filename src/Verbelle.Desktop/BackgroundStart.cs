@@ -15,7 +15,7 @@ namespace Verbelle.Desktop;
 /// </summary>
 internal sealed record BackgroundStart(
     (int Code, string Message)? Stop, string Folder, InstanceLock? Lock, GameSettings? Settings,
-    SqliteIntStore? Store, Exception? StoreProblem, Task<GamesDataOpening>? Games, Runtime? Game)
+    SqliteIntStore? Store, Exception? StoreProblem, Task<GamesDataOpening>? Games, Runtime? Game, PlayerPreferences? Preferences)
 {
     /// <summary>Starts the work.</summary>
     public static Task<BackgroundStart> Begin(string? dataDirOption, FileDebugLog log, SoundBank sound) => Task.Run(() =>
@@ -35,23 +35,32 @@ internal sealed record BackgroundStart(
         var claim = SaveOpening.Claim(folder, log);
         if (claim.AlreadyRunning)
             return Stopped(Program.ExitAlreadyRunning, $"the game is already running (data folder {folder})", folder);
+        var preferences = LoadPreferences(folder, log);
         var (store, problem) = SaveOpening.OpenStore(claim);
         // games.db opens on a worker of its own, and is waited for at the first sign-in only.
         var games = Task.Run(() => OpenGamesData(claim));
-        var game = store is null ? null : LoadGame(store, games, settings, log, sound);
-        return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, games, game);
+        var game = store is null ? null : LoadGame(store, games, settings, log, sound, preferences);
+        return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, games, game, preferences);
     });
 
     /// <summary>The quiz on the given store, loaded and ready for its first frame.</summary>
-    public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound)
+    public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences)
     {
         var services = new PlatformServices(store, new SystemRandomSource(), sound, log,
             new UrlLauncher(settings.AppStoreHost, log, Environment.GetEnvironmentVariable), settings)
+            .With(preferences)
+            .With<ISpeech>(SpeechCommand.Find(log, Environment.GetEnvironmentVariable))
             .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings));
         GamesServiceSetup.Register(services, () => games.GetAwaiter().GetResult(), TimeProvider.System);
         var game = new Runtime(services, QuizScene.Build);
         game.Load();
         return game;
+    }
+
+    private static PlayerPreferences LoadPreferences(string folder, FileDebugLog log)
+    {
+        var file = new PreferencesFile(folder, log);
+        return new PlayerPreferences(file.Load(() => DesktopLook.Defaults(Environment.GetEnvironmentVariable)), file);
     }
 
     /// <summary>The games service's file beside the save; where the folder cannot be used, why.</summary>
@@ -64,5 +73,5 @@ internal sealed record BackgroundStart(
     }
 
     private static BackgroundStart Stopped(int code, string message, string folder)
-        => new((code, message), folder, null, null, null, null, null, null);
+        => new((code, message), folder, null, null, null, null, null, null, null);
 }

@@ -62,7 +62,8 @@ public static class Program
                 ? Fail(stop.Code, stop.Message)
                 : Fail(ExitNoDisplay, "cannot open a window on this display");
         }
-        window.Show();
+        window.Preferences = start.Preferences;
+        window.Show(start.Preferences?.Current.Window);
         window.Screenshots = new Screenshots(Path.Combine(start.Folder, Screenshots.FolderName));
         using (window)
         {
@@ -73,8 +74,17 @@ public static class Program
             Runtime? game = null;
             try
             {
-                game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound);
-                return Play(game, store, window, settings);
+                var preferences = start.Preferences!;
+                game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences);
+                try
+                {
+                    return Play(game, store, window, settings);
+                }
+                finally
+                {
+                    var placement = window.Placement();
+                    preferences.Change(p => p with { Window = placement });
+                }
             }
             finally
             {

@@ -97,7 +97,9 @@ internal static class SaveOpening
     {
         MessageChoice? choice = null;
         var services = new PlatformServices(new MemoryIntStore(), new SystemRandomSource(), window.Sound, new NullLog(), new NoUrls(), settings);
-        var screen = new Runtime(services, () => MessageScene.Build(title, lines, options, out choice));
+        if (window.Preferences is { } preferences)
+            services.With(preferences);
+        var screen = new Runtime(services, scene => MessageScene.Build(scene, title, lines, options, out choice));
         screen.Load();
         window.Run(screen, until: () => choice!.Chosen is not null);
         return choice!.Chosen;

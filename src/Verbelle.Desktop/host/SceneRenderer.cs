@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Verbelle.Platform;
+using Verbelle.Scene;
 using TextAlign = Verbelle.Platform.TextAlign;
 
 namespace Verbelle.Desktop.Host;
@@ -8,11 +9,27 @@ namespace Verbelle.Desktop.Host;
 /// <summary>Draws the engine's scene: shapes and pictures, labels, and controls with hover and pressed states.</summary>
 internal sealed class SceneRenderer(Fonts fonts)
 {
-    private const float KeyHintSize = 17f;
-    private const float InsideHintSize = 21f;
+    private const float KeyHintSize = SceneText.HintSize;
+    private const float InsideHintSize = SceneText.InsideHintSize;
+
+    /// <summary>The smallest text drawn, in screen pixels.</summary>
+    public const float TextFloorPixels = SceneText.FloorPixels;
+
+    public BackgroundCache Backgrounds { get; } = new();
 
     public Control? Hovered { get; set; }
     public Control? Pressed { get; set; }
+
+    /// <summary>Screen pixels per scene unit, so that no text is drawn under the floor.</summary>
+    public float Scale { get; set; } = 1f;
+
+    /// <summary>With reduced motion a pressed control does not move; it only darkens.</summary>
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>The player's text size, as a factor.</summary>
+    public float TextScale { get; set; } = 1f;
+
+    private float Floor => TextFloorPixels / Scale;
 
     public void Draw(Runtime runtime)
     {
@@ -20,6 +37,11 @@ internal sealed class SceneRenderer(Fonts fonts)
         var roots = runtime.Roots;
         for (var i = 0; i < roots.Count; i++)
             DrawTree(roots[i]);
+        var focused = runtime.Focused;
+        if (focused is not null)
+            FocusRing(focused.gameObject);
+        if ((focused ?? Hovered) is { Description: { } description } described)
+            Tooltip(described.gameObject, description, runtime);
     }
 
     private void DrawTree(GameObject o)
@@ -35,10 +57,11 @@ internal sealed class SceneRenderer(Fonts fonts)
     private void DrawObject(GameObject o)
     {
         var pos = o.WorldPosition;
-        var rect = new Rectangle(pos.X, pos.Y, o.Size.X, o.Size.Y);
+        var size = o.WorldSize;
+        var rect = new Rectangle(pos.X, pos.Y, size.X, size.Y);
         var control = o.GetComponent<Control>();
         var pressed = control is not null && ReferenceEquals(control, Pressed) && ReferenceEquals(control, Hovered);
-        if (pressed)
+        if (pressed && !ReducedMotion)
             rect.Y += 2;
 
         var image = o.GetComponent<Verbelle.Platform.Image>();
@@ -48,16 +71,20 @@ internal sealed class SceneRenderer(Fonts fonts)
             if (control is not null)
             {
                 if (pressed)
-                    color = Host.Draw.Mix(color, new Color(0, 0, 0, (int)color.A), 0.14f);
+                    color = Host.Draw.Mix(color, new Color(0, 0, 0, (int)color.A), SceneText.PressDarken);
                 else if (ReferenceEquals(control, Hovered))
-                    color = Host.Draw.Mix(color, new Color(255, 255, 255, (int)color.A), 0.16f);
+                    color = Host.Draw.Mix(color, new Color(255, 255, 255, (int)color.A), SceneText.HoverLighten);
                 // A soft shadow lifts controls off the page.
-                if (!pressed && color.A > 40)
+                if (!pressed && color.A > 40 && control.Pressable)
                     Host.Draw.RoundedRect(new Rectangle(rect.X, rect.Y + 4, rect.Width, rect.Height), image.CornerRadius, new Color(10, 20, 40, 45));
             }
-            if (image.Picture is null || !Pictures.TryDraw(image.Picture, rect, color))
+            var drawn = image.Picture is not null
+                && ((BackgroundCache.IsBackground(image.Picture) && Backgrounds.TryDraw(image.Picture, rect)) || Pictures.TryDraw(image.Picture, rect, color));
+            if (!drawn)
                 Host.Draw.RoundedRect(rect, image.CornerRadius, color);
         }
+        if (control is not null && ReferenceEquals(control, Hovered))
+            Ring(rect, image?.CornerRadius ?? 0f, 2f, 0f);
 
         var label = o.GetComponent<TextLabel>();
         if (label is not null && label.text.Length > 0)
@@ -71,47 +98,119 @@ internal sealed class SceneRenderer(Fonts fonts)
     {
         // The label's own object is not moved when its control is pressed; follow the parent.
         var parentControl = label.gameObject.Parent?.GetComponent<Control>();
-        if (parentControl is not null && ReferenceEquals(parentControl, Pressed) && ReferenceEquals(parentControl, Hovered))
+        if (parentControl is not null && ReferenceEquals(parentControl, Pressed) && ReferenceEquals(parentControl, Hovered) && !ReducedMotion)
             dy = 2;
         var font = label.Bold ? fonts.Bold : fonts.Regular;
-        var size = label.FontSize;
+        var size = MathF.Max(label.FontSize * TextScale * label.gameObject.WorldScale, Floor);
         var measured = Raylib.MeasureTextEx(font, label.text, size, 0);
         if (measured.X > rect.Width && measured.X > 0)
         {
-            size *= rect.Width / measured.X;
+            // Shrink to fit on one line, never under the floor, and a text that can break only a
+            // little; what still does not fit wraps.
+            size = MathF.Max(SceneText.LeastSize(label.text, size, Floor, rect.Height), size * rect.Width / measured.X);
             measured = Raylib.MeasureTextEx(font, label.text, size, 0);
         }
-        var x = label.Align switch
+        var color = Host.Draw.ToColor(label.Color);
+        var text = label.text;
+        if (measured.X > rect.Width + 0.5f && label.WhenCramped is { } cramped
+            && TextWrap.Lines(text, rect.Width, t => Raylib.MeasureTextEx(font, t, size, 0).X).Count * size * 1.15f > rect.Height + 0.5f)
+        {
+            // Too long for its room even wrapped: the shorter wording, or nothing, rather than text over its neighbours.
+            if (cramped.Length == 0)
+                return;
+            text = cramped;
+            measured = Raylib.MeasureTextEx(font, text, size, 0);
+        }
+        if (measured.X > rect.Width + 0.5f)
+        {
+            WrappedText(font, text, label.Align, rect, size, dy, color);
+            return;
+        }
+        Line(font, text, label.Align, rect, rect.Y + ((rect.Height - measured.Y) / 2) + dy, size, measured.X, color);
+    }
+
+    private static void Line(Font font, string text, TextAlign align, Rectangle rect, float y, float size, float width, Color color)
+    {
+        var x = align switch
         {
             TextAlign.Left => rect.X,
-            TextAlign.Right => rect.X + rect.Width - measured.X,
-            _ => rect.X + ((rect.Width - measured.X) / 2),
+            TextAlign.Right => rect.X + rect.Width - width,
+            _ => rect.X + ((rect.Width - width) / 2),
         };
-        var y = rect.Y + ((rect.Height - measured.Y) / 2) + dy;
-        Raylib.DrawTextEx(font, label.text, new Vector2(x, y), size, 0, Host.Draw.ToColor(label.Color));
+        Raylib.DrawTextEx(font, text, new Vector2(x, y), size, 0, color);
+    }
+
+    private static void WrappedText(Font font, string text, TextAlign align, Rectangle rect, float size, float dy, Color color)
+    {
+        var lines = TextWrap.Lines(text, rect.Width, t => Raylib.MeasureTextEx(font, t, size, 0).X);
+        var lineHeight = size * 1.15f;
+        var y = rect.Y + ((rect.Height - (lineHeight * lines.Count)) / 2) + dy;
+        foreach (var line in lines)
+        {
+            Line(font, line, align, rect, y, size, Raylib.MeasureTextEx(font, line, size, 0).X, color);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>An outline round a control, dark with a light edge inside, so it shows on any colour.</summary>
+    private static void Ring(Rectangle rect, float radius, float thick, float gap)
+    {
+        var outer = new Rectangle(rect.X - gap - thick, rect.Y - gap - thick, rect.Width + (2 * (gap + thick)), rect.Height + (2 * (gap + thick)));
+        var roundness = radius * 2f * MathF.Min(rect.Width, rect.Height) / MathF.Max(1, MathF.Min(outer.Width, outer.Height));
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 16, thick, new Color(20, 28, 48, 255));
+        var inner = new Rectangle(outer.X + thick, outer.Y + thick, outer.Width - (2 * thick), outer.Height - (2 * thick));
+        Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 16, MathF.Max(1, thick / 2), new Color(255, 255, 255, 255));
+    }
+
+    private void FocusRing(GameObject o)
+    {
+        var p = o.WorldPosition;
+        var radius = o.GetComponent<Verbelle.Platform.Image>()?.CornerRadius ?? 0f;
+        Ring(new Rectangle(p.X, p.Y, o.WorldSize.X, o.WorldSize.Y), radius, MathF.Max(3f, 2f / Scale), 3f);
+    }
+
+    // Says what a control is, under it (or over it near the bottom), inside the screen.
+    private void Tooltip(GameObject o, string text, Runtime runtime)
+    {
+        var size = MathF.Max(20f * TextScale, Floor);
+        var measured = Raylib.MeasureTextEx(fonts.Regular, text, size, 0);
+        var screen = runtime.Roots.Count > 0 ? runtime.Roots[0].Size : new Vector2(1000, 1000);
+        var p = o.WorldPosition;
+        var w = measured.X + 20;
+        var h = measured.Y + 10;
+        var x = Math.Clamp(p.X + ((o.WorldSize.X - w) / 2), 4, MathF.Max(4, screen.X - w - 4));
+        var y = p.Y + o.WorldSize.Y + 10;
+        if (y + h > screen.Y - 4)
+            y = p.Y - h - 10;
+        var box = new Rectangle(x, y, w, h);
+        Host.Draw.RoundedRect(box, 0.3f, Host.Draw.ToColor(SceneText.TooltipFill));
+        Raylib.DrawTextEx(fonts.Regular, text, new Vector2(x + 10, y + 5), size, 0, Host.Draw.ToColor(SceneText.TooltipInk));
     }
 
     private void DrawKeyHint(GameObject o, Control control, string hint, Rectangle rect)
     {
-        var measured = Raylib.MeasureTextEx(fonts.Regular, hint, KeyHintSize, 0);
+        var hintSize = MathF.Max(KeyHintSize * TextScale * o.WorldScale, Floor);
+        var measured = Raylib.MeasureTextEx(fonts.Regular, hint, hintSize, 0);
         switch (control.HintPlacement)
         {
             case HintPlacement.Left:
-                OutsideHint(hint, new Vector2(rect.X - measured.X - 14, rect.Y + ((rect.Height - measured.Y) / 2)), measured);
+                OutsideHint(hint, new Vector2(rect.X - measured.X - 14, rect.Y + ((rect.Height - measured.Y) / 2)), measured, hintSize);
                 break;
             case HintPlacement.Right:
                 // A chip of its own at the right end, inside the control.
                 var at = new Vector2(rect.X + rect.Width - measured.X - (rect.Height * 0.3f) - 6, rect.Y + ((rect.Height - measured.Y) / 2));
-                OutsideHint(hint, at, measured);
+                OutsideHint(hint, at, measured, hintSize);
                 break;
             case HintPlacement.Below:
-                OutsideHint(hint, new Vector2(rect.X + ((rect.Width - measured.X) / 2), rect.Y + rect.Height + 4), measured);
+                OutsideHint(hint, new Vector2(rect.X + ((rect.Width - measured.X) / 2), rect.Y + rect.Height + 4), measured, hintSize);
                 break;
             default:
                 var captionColor = CaptionOf(o)?.Color ?? new Rgba(0.1f, 0.15f, 0.25f, 1f);
-                var inside = Host.Draw.WithAlpha(Host.Draw.ToColor(captionColor), 0.78f);
-                var size = Raylib.MeasureTextEx(fonts.Regular, hint, InsideHintSize, 0);
-                Raylib.DrawTextEx(fonts.Regular, hint, new Vector2(rect.X + ((rect.Width - size.X) / 2), rect.Y + (rect.Height * 0.68f)), InsideHintSize, 0, inside);
+                // Full strength: a faded hint on a coloured button is hard to read.
+                var inside = Host.Draw.ToColor(captionColor);
+                var insideSize = MathF.Max(InsideHintSize * TextScale * o.WorldScale, Floor);
+                var size = Raylib.MeasureTextEx(fonts.Regular, hint, insideSize, 0);
+                Raylib.DrawTextEx(fonts.Regular, hint, new Vector2(rect.X + ((rect.Width - size.X) / 2), rect.Y + (rect.Height * 0.68f)), insideSize, 0, inside);
                 break;
         }
     }
@@ -127,10 +226,10 @@ internal sealed class SceneRenderer(Fonts fonts)
     }
 
     // Outside a control the page behind can be light or dark: give the key a chip of its own.
-    private void OutsideHint(string hint, Vector2 at, Vector2 measured)
+    private void OutsideHint(string hint, Vector2 at, Vector2 measured, float size)
     {
         var chip = new Rectangle(at.X - 6, at.Y - 1, measured.X + 12, measured.Y + 2);
-        Host.Draw.RoundedRect(chip, 0.5f, new Color(255, 255, 255, 210));
-        Raylib.DrawTextEx(fonts.Regular, hint, at, KeyHintSize, 0, new Color(30, 42, 68, 230));
+        Host.Draw.RoundedRect(chip, 0.5f, Host.Draw.ToColor(SceneText.HintChip));
+        Raylib.DrawTextEx(fonts.Regular, hint, at, size, 0, Host.Draw.ToColor(SceneText.HintInk));
     }
 }

@@ -28,7 +28,10 @@ public sealed class SoundBank : ISoundPlayer, IDisposable
             return;
         _opened = true;
         var log = _log;
-        Raylib.InitAudioDevice();
+        // The sound library's own complaints (a missing card, say) go to the error stream; the
+        // terminal gets the game's one line about it instead.
+        using (Os.QuietErrors.Begin())
+            Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready)
         {

@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Verbelle.Desktop.Os;
 using Verbelle.Platform;
-using Verbelle.Scene;
 
 namespace Verbelle.Desktop.Host;
 
 /// <summary>
 /// The native window: opens it, turns Raylib input into engine presses, draws the engine's
-/// scene letterboxed and scaled from the portrait reference screen, and closes it.
+/// scene as its layout arranged it for the window's size, and closes it.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -27,6 +27,12 @@ public sealed class WindowHost : IDisposable
     private Control? _drawnPressed;
     private double _drawnAt;
     private bool _screenshotWanted;
+    private Control? _drawnFocused;
+    private X11Input? _x11;
+    private readonly List<bool> _edgesDue = [];
+    private readonly List<bool> _edgesArrived = [];
+    private bool _lastFrameWaited;
+    private readonly WindowFrame _frame = new();
 
     private WindowHost(IDebugLog log, SoundBank sound, int? exitAfterFrames)
     {
@@ -39,6 +45,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Where F12 saves a picture of the window; null (and F12 does nothing) until the data folder is known.</summary>
     public Screenshots? Screenshots { get; set; }
+
+    /// <summary>The player's preferences, for screens the window shows before the game (a save problem).</summary>
+    public PlayerPreferences? Preferences { get; set; }
     public bool CloseRequested { get; private set; }
 
     /// <summary>Opens the window hidden, or returns null when it cannot be opened. Check for a display first: see <see cref="Os.DisplayProbe"/>.</summary>
@@ -46,22 +55,36 @@ public sealed class WindowHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
-        var (w, h) = InitialSize();
-        Raylib.InitWindow(w, h, "Verbelle");
+        Raylib.InitWindow(450, 800, "Verbelle");
         if (!Raylib.IsWindowReady())
             return null;
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(WindowFrame.MinWidth, WindowFrame.MinHeight);
         var (maxW, maxH) = WindowSizeCap.Largest(ScreenWidth(), ScreenHeight());
         Raylib.SetWindowMaxSize(maxW, maxH);
         Raylib.SetExitKey(KeyboardKey.Null);
         var host = new WindowHost(log, sound, exitAfterFrames) { _stats = frameStats ? new FrameStats() : null, _alwaysDraw = frameStats };
+        host._x11 = X11Input.TryOpen();
         host._fonts = Fonts.Load(faces.GetAwaiter().GetResult(), log);
         host._renderer = new SceneRenderer(host._fonts);
         return host;
     }
 
-    /// <summary>Shows the window, which opens hidden.</summary>
-    public void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    /// <summary>Shows the window, which opens hidden: where, how large, maximised or fullscreen as it was left, or sized to the screen at the first launch.</summary>
+    public void Show(WindowPlacement? placement)
+    {
+        _frame.Place(placement, _x11);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (placement is { Maximized: true, Fullscreen: false })
+            Raylib.MaximizeWindow();
+        if (placement is { Fullscreen: true })
+            ToggleFullscreen();
+    }
+
+    /// <summary>How the window is now, to open it the same way next time.</summary>
+    public WindowPlacement Placement() => _frame.Placement();
+
+    /// <summary>F11 and Alt+Enter: the whole screen, without borders, and back to the window as it was.</summary>
+    public void ToggleFullscreen() => _frame.ToggleFullscreen();
 
     /// <summary>Runs frames until the window closes, the game quits, or <paramref name="until"/> holds.</summary>
     public void Run(Runtime runtime, Func<bool>? until = null, Action? onIdle = null)
@@ -76,6 +99,7 @@ public sealed class WindowHost : IDisposable
             if (Raylib.IsWindowResized())
                 KeepWithinSizeCap();
             var frameStart = Stopwatch.GetTimestamp();
+            Resize(runtime);
             var roots = runtime.Roots.Count;
             runtime.Update(Raylib.GetTime());
             HandleInput(runtime);
@@ -98,6 +122,7 @@ public sealed class WindowHost : IDisposable
             }
             if (!waited)
                 Pace(frameStart, screenChanged: runtime.Roots.Count != roots);
+            _lastFrameWaited = waited;
         }
     }
 
@@ -105,6 +130,7 @@ public sealed class WindowHost : IDisposable
         => runtime.Version != _drawnVersion
             || !ReferenceEquals(_renderer!.Hovered, _drawnHovered)
             || !ReferenceEquals(_renderer.Pressed, _drawnPressed)
+            || !ReferenceEquals(runtime.Focused, _drawnFocused)
             || Raylib.IsWindowResized() || _framesPresented == 0 || _alwaysDraw || _screenshotWanted
             || Raylib.GetTime() - _drawnAt > 0.5; // now and then anyway, in case the window system lost our last frame
 
@@ -128,7 +154,7 @@ public sealed class WindowHost : IDisposable
     /// <returns>True on the frame that starts an idle stretch.</returns>
     private bool WaitForEventsWhenIdle(Runtime runtime)
     {
-        var idle = !runtime.HasTimedWork && Screenshots?.Notice is null && _pressStartedOn is null && !Raylib.IsMouseButtonDown(MouseButton.Left)
+        var idle = !runtime.HasTimedWork && Screenshots?.Notice is null && _pressStartedOn is null && !Raylib.IsMouseButtonDown(MouseButton.Left) && _edgesArrived.Count == 0
             && _exitAfterFrames is null && !_alwaysDraw;
         if (idle == _waiting)
             return false;
@@ -142,6 +168,8 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        _x11?.Dispose();
+        _renderer?.Backgrounds.Dispose();
         _fonts?.Dispose();
         Raylib.CloseWindow();
     }
@@ -154,10 +182,17 @@ public sealed class WindowHost : IDisposable
         // The key queue keeps presses too short for a per-frame key state to see.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            // F12 is the host's: a picture of the window (see TakeScreenshot).
+            // F12 is the host's: a picture of the window (see Screenshots).
             if ((KeyboardKey)k == KeyboardKey.F12)
+            {
                 _screenshotWanted = Screenshots is not null;
-            else if (KeyMap.From((KeyboardKey)k) is { } key)
+                continue;
+            }
+            if (KeyMap.From((KeyboardKey)k) is not { } key)
+                continue;
+            if ((key == Key.F11 && !ctrl && !alt && !shift) || (key == Key.Enter && alt))
+                ToggleFullscreen();
+            else
                 runtime.PressKey(new KeyChord(key, ctrl, shift, alt));
         }
         // Typed characters, as the keyboard layout made them, for a text entry that has the focus.
@@ -167,21 +202,50 @@ public sealed class WindowHost : IDisposable
                 runtime.Type(char.ConvertFromUtf32(c));
         }
 
-        var point = ToReference(Raylib.GetMousePosition());
-        var hovered = runtime.ControlAt(point);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            _pressStartedOn = hovered;
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        var point = Raylib.GetMousePosition() / runtime.PixelsPerUnit;
+        var onWindow = Raylib.IsCursorOnScreen();
+        var hovered = onWindow ? runtime.ControlAt(point) : null;
+        foreach (var down in ButtonEdges())
         {
+            if (down)
+            {
+                _pressStartedOn = hovered;
+                continue;
+            }
             var target = _pressStartedOn;
             _pressStartedOn = null;
             if (target is not null && ReferenceEquals(target, hovered))
                 runtime.Press(target);
-            hovered = runtime.ControlAt(point);
+            hovered = onWindow ? runtime.ControlAt(point) : null;
         }
         _renderer!.Hovered = hovered;
         _renderer.Pressed = _pressStartedOn;
-        Raylib.SetMouseCursor(hovered is null ? MouseCursor.Default : MouseCursor.PointingHand);
+        Raylib.SetMouseCursor(hovered is { Pressable: true } ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    /// <summary>
+    /// The left button's presses (true) and releases (false) to act on this frame, in order. From the
+    /// X server's own record of them when there is one, so a press and release that arrive together
+    /// both count; they are acted on a frame after they arrive, once the window has taken in the pointer
+    /// move that came before them. Elsewhere, from the window library's once-a-frame state.
+    /// </summary>
+    private List<bool> ButtonEdges()
+    {
+        _edgesDue.Clear();
+        if (_x11 is null)
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+                _edgesDue.Add(true);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+                _edgesDue.Add(false);
+            return _edgesDue;
+        }
+        _edgesDue.AddRange(_edgesArrived);
+        _edgesArrived.Clear();
+        // Woken from the idle wait by our own window's events: the raw ones are sent in the same
+        // breath, so give them a moment to arrive rather than sleep on them.
+        _x11.TakeLeftButtonEdges(_edgesArrived, waitMilliseconds: _lastFrameWaited ? 3 : 0);
+        return _edgesDue;
     }
 
     private void Present(Runtime runtime)
@@ -189,15 +253,18 @@ public sealed class WindowHost : IDisposable
         _drawnVersion = runtime.Version;
         _drawnHovered = _renderer!.Hovered;
         _drawnPressed = _renderer.Pressed;
+        _drawnFocused = runtime.Focused;
         _drawnAt = Raylib.GetTime();
+        _renderer.Backgrounds.Prepare(runtime);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(16, 20, 34, 255));
-        var (scale, offset) = Fit();
-        Raylib.BeginScissorMode((int)offset.X, (int)offset.Y, (int)MathF.Ceiling(QuizScene.Width * scale), (int)MathF.Ceiling(QuizScene.Height * scale));
-        Raylib.BeginMode2D(new Camera2D(offset, Vector2.Zero, 0f, scale));
+        var scale = runtime.PixelsPerUnit;
+        _renderer.Scale = scale;
+        _renderer.TextScale = runtime.TextScale;
+        _renderer.ReducedMotion = runtime.Services.Find<PlayerPreferences>()?.Current.ReducedMotion ?? false;
+        Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, scale));
         _renderer!.Draw(runtime);
         Raylib.EndMode2D();
-        Raylib.EndScissorMode();
         if (_screenshotWanted)
         {
             _screenshotWanted = false;
@@ -232,25 +299,6 @@ public sealed class WindowHost : IDisposable
 
     private static int ScreenHeight() => Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
 
-    private static (float Scale, Vector2 Offset) Fit()
-    {
-        float w = Raylib.GetScreenWidth();
-        float h = Raylib.GetScreenHeight();
-        var scale = MathF.Min(w / QuizScene.Width, h / QuizScene.Height);
-        var offset = new Vector2(MathF.Floor((w - (QuizScene.Width * scale)) / 2), MathF.Floor((h - (QuizScene.Height * scale)) / 2));
-        return (scale, offset);
-    }
-
-    private static Vector2 ToReference(Vector2 screen)
-    {
-        var (scale, offset) = Fit();
-        return (screen - offset) / scale;
-    }
-
-    private static (int W, int H) InitialSize()
-    {
-        // A portrait window that fits comfortably on the screen the game starts on.
-        const int w = 450, h = 800;
-        return (w, h);
-    }
+    /// <summary>The window's size for the layout: the scene is laid out for the window it is in, not letterboxed.</summary>
+    private static void Resize(Runtime runtime) => runtime.Resize(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 }

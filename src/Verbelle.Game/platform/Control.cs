@@ -23,6 +23,15 @@ public sealed class Control : Component
     /// <summary>Where the key hint is drawn: inside a large control, beside or below a small one.</summary>
     public HintPlacement HintPlacement { get; init; } = HintPlacement.Inside;
     public IReadOnlyList<KeyChord> Keys { get; }
+
+    /// <summary>What the control is, for a player who cannot read it off its picture: shown on hover and focus.</summary>
+    public string? Description { get; init; }
+
+    /// <summary>Whether Tab stops on it (true for every control unless a screen says otherwise).</summary>
+    public bool Focusable { get; init; } = true;
+
+    /// <summary>True when pressing it does something (an information-only control, such as a badge, does nothing).</summary>
+    public bool Pressable => _bindings.Count > 0;
     public IReadOnlyList<(Component Target, string Handler)> Bindings => _bindings;
 
     public Control Calls(Component target, string handler)

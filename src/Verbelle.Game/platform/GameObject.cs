@@ -6,6 +6,8 @@ namespace Verbelle.Platform;
 /// A node of the scene: shown or hidden, placed in its parent's space, carrying components.
 /// A hidden parent hides its whole subtree, for drawing, input and tag lookups alike.
 /// </summary>
+public enum FitAnchor { Screen, Top, Bottom }
+
 public sealed class GameObject
 {
     private readonly List<Component> _components = [];
@@ -67,8 +69,26 @@ public sealed class GameObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeSelf && (Parent is null || Parent.ActiveInHierarchy);
 
-    public Vector2 WorldPosition => Parent is null ? Position : Parent.WorldPosition + Position;
-    public Vector2 WorldCenter => WorldPosition + (Size / 2);
+    /// <summary>
+    /// For roots: the root fills the screen, and everything under it is laid out in a reference
+    /// space of this size, scaled to fit the screen and centred (a screen that keeps one fixed
+    /// arrangement). Null: the screen's own units.
+    /// </summary>
+    public Vector2? ReferenceSize { get; init; }
+
+    /// <summary>For a root with a reference space: the whole screen, or a strip across its top or bottom as tall as the space needs.</summary>
+    public FitAnchor Anchor { get; init; }
+
+    /// <summary>The reference space's scale and place on the screen, as the runtime fitted it.</summary>
+    internal float FitScale { get; set; } = 1f;
+    internal Vector2 FitOffset { get; set; }
+
+    /// <summary>Screen units per unit of this object's own size and position.</summary>
+    public float WorldScale => Parent is null ? 1f : Parent.Parent is null ? Parent.FitScale : Parent.WorldScale;
+
+    public Vector2 WorldPosition => Parent is null ? Position : Parent.WorldPosition + (Parent.Parent is null ? Parent.FitOffset : Vector2.Zero) + (Position * WorldScale);
+    public Vector2 WorldSize => Size * WorldScale;
+    public Vector2 WorldCenter => WorldPosition + (WorldSize / 2);
 
     public GameObject Add(GameObject child)
     {

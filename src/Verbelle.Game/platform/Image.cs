@@ -27,6 +27,9 @@ public sealed class Image : Component
     }
 #pragma warning restore IDE1006
 
+    /// <summary>The theme role this image takes its colour from (see <see cref="ITheme"/>), or null.</summary>
+    public string? Role { get; init; }
+
     public string? Picture
     {
         get;

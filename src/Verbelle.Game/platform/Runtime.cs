@@ -7,7 +7,7 @@ namespace Verbelle.Platform;
 /// and the continuations, and routes presses to controls. It draws nothing; a host does.
 /// Everything runs on the caller's thread, one step at a time.
 /// </summary>
-public sealed class Runtime
+public sealed partial class Runtime
 {
     private readonly Func<SceneContext, IReadOnlyList<GameObject>> _buildScene;
     private readonly List<GameObject> _roots = [];
@@ -109,6 +109,8 @@ public sealed class Runtime
         InsertByLayer(root);
         TreeChanged();
         Adopt(root);
+        if (root.ReferenceSize is not null)
+            FitReferenceRoots();
         return root;
     }
 
@@ -134,6 +136,7 @@ public sealed class Runtime
         var components = objects.SelectMany(o => o.Components).ToList();
         foreach (var control in components.OfType<Control>())
             control.Resolve();
+        Recolor(objects);
         Touch();
         foreach (var c in components)
             c.OnCreated();
@@ -275,6 +278,8 @@ public sealed class Runtime
             ApplyReload();
             return true;
         }
+        if (FocusKey(chord))
+            return true;
         var modal = TopModal();
         var target = DrawOrder()
             .Select(o => o.GetComponent<Control>())
@@ -296,7 +301,8 @@ public sealed class Runtime
             if (c is null || !IsInteractive(c, modal))
                 continue;
             var p = o.WorldPosition;
-            if (point.X >= p.X && point.Y >= p.Y && point.X < p.X + o.Size.X && point.Y < p.Y + o.Size.Y)
+            var size = o.WorldSize;
+            if (point.X >= p.X && point.Y >= p.Y && point.X < p.X + size.X && point.Y < p.Y + size.Y)
                 hit = c;
         }
         return hit;
@@ -333,6 +339,8 @@ public sealed class Runtime
     private void LoadScene()
     {
         var kept = _roots.Where(r => r.KeepOnReload).ToList();
+        // The fresh scene brings its own layout; the old one placed objects that are gone.
+        _layout = null;
         // The builder hands back kept roots as they are (SceneContext.Kept); anything else it makes
         // under a kept root's name is a second copy and is left out.
         var built = _buildScene(new SceneContext(this));

@@ -9,6 +9,27 @@ public sealed class SceneContext
 
     public PlatformServices Services => _runtime.Services;
 
+    /// <summary>How the scene is arranged for the window (see <see cref="Runtime.Layout"/>).</summary>
+    public ILayout? Layout
+    {
+        get => _runtime.Layout;
+        set => _runtime.Layout = value;
+    }
+
+    /// <summary>The player's text size as a factor (see <see cref="Runtime.TextScale"/>).</summary>
+    public float TextScale
+    {
+        get => _runtime.TextScale;
+        set => _runtime.TextScale = value;
+    }
+
+    /// <summary>The look the scene is drawn in (see <see cref="Runtime.Theme"/>).</summary>
+    public ITheme? Theme
+    {
+        get => _runtime.Theme;
+        set => _runtime.Theme = value;
+    }
+
     /// <summary>
     /// An object that lives from the first load until the process ends: built by
     /// <paramref name="build"/> at the first load only; later loads get the same object back, so a

@@ -105,3 +105,12 @@ public interface IFrameService
     /// <summary>True while the service has something still to do, so the host keeps frames coming.</summary>
     bool HasPendingWork { get; }
 }
+
+/// <summary>Speaks text aloud through the system's speech service, without holding up the frame.</summary>
+public interface ISpeech
+{
+    /// <summary>False where the system has no speech service.</summary>
+    bool Available { get; }
+
+    void Say(string text);
+}

@@ -47,6 +47,15 @@ public sealed class TextLabel : Component
             gameObject?.Runtime?.Touch();
         }
     }
+    /// <summary>
+    /// What to draw instead when <see cref="text"/> does not fit its rectangle at a readable size
+    /// even wrapped (a shorter wording, or "" to leave the line out); null to draw it regardless.
+    /// </summary>
+    public string? WhenCramped { get; set; }
+
+    /// <summary>The theme role this text takes its colour from (see <see cref="ITheme"/>), or null.</summary>
+    public string? Role { get; init; }
+
     public TextAlign Align { get; }
     public bool Bold { get; }
 }

@@ -1,5 +1,4 @@
 using Verbelle.Ads;
-using Verbelle.Ads.House;
 using Verbelle.Platform;
 
 namespace Verbelle.Scene;
@@ -11,9 +10,6 @@ namespace Verbelle.Scene;
 /// </summary>
 public sealed class AdScene
 {
-    /// <summary>Where the banner strip starts: the screen's controls stay above it.</summary>
-    public static readonly float StripTop = QuizScene.Height - HouseAdNetwork.SmartBannerHeight(QuizScene.Height);
-
     private AdScene(GameObject controllerObject, GameObject bannerObject)
     {
         ControllerObject = controllerObject;
@@ -32,7 +28,8 @@ public sealed class AdScene
             var o = new GameObject("interstitial", "interstitial") { Layer = 50 };
             o.AddComponent(new AdPlugin());
             o.AddComponent(new testGPGMenu());
-            var curtain = o.Add(Ui.Box("adCurtain", 0, 0, QuizScene.Width, QuizScene.Height, Rgba.FromHex(0x05070D), tag: "black"));
+            // The layout spreads the curtain over the whole window.
+            var curtain = o.Add(Ui.Box("adCurtain", Rgba.FromHex(0x05070D), tag: "black"));
             curtain.SetActive(false);
             o.AddComponent(new AdCurtain { curtain = curtain });
             return o;

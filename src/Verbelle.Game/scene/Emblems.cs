@@ -12,4 +12,11 @@ public static class Emblems
     ];
 
     public static Rgba Color(int index) => Rgba.FromHex(Colors[index]);
+
+    /// <summary>What badge <paramref name="index"/> is, for a player who cannot tell it by its picture.</summary>
+    public static string Describe(int index)
+    {
+        var band = Progression.BandTable.Rows[index + 1];
+        return $"Badge {index + 1} of 13: {band.Award}, lit above {band.Lower} points";
+    }
 }

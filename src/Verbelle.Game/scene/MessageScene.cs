@@ -20,27 +20,33 @@ public sealed class MessageChoice : Component
 /// </summary>
 public static class MessageScene
 {
-    public static IReadOnlyList<GameObject> Build(string title, IReadOnlyList<string> lines, IReadOnlyList<string> options, out MessageChoice choice)
+    public static IReadOnlyList<GameObject> Build(SceneContext scene, string title, IReadOnlyList<string> lines, IReadOnlyList<string> options, out MessageChoice choice)
     {
         if (options.Count is < 1 or > 2)
             throw new ArgumentException("a message screen offers one or two choices", nameof(options));
-        var screen = Ui.Box("message", 0, 0, QuizScene.Width, QuizScene.Height, Rgba.FromHex(0xEEF1F7));
+        var screen = Ui.Box("message", Palette.Page);
         choice = new MessageChoice { Options = [.. options] };
         screen.AddComponent(choice);
-        screen.Add(Ui.Box("messageIcon", 230, 110, 80, 80, Palette.Danger, "icon.warning"));
-        screen.Add(Ui.Label("messageTitle", 24, 210, 492, 56, title, 36, Palette.Ink, bold: true));
+        screen.Add(Ui.Box("messageIcon", Palette.Danger, "icon.warning"));
+        screen.Add(Ui.Label("messageTitle", title, 36, Palette.Ink, bold: true));
         for (var i = 0; i < lines.Count; i++)
-            screen.Add(Ui.Label($"messageLine{i}", 24, 290 + (i * 34), 492, 32, lines[i], 21, Palette.InkSoft));
+            screen.Add(Ui.Label($"messageLine{i}", lines[i], 21, Palette.InkSoft));
 
         var top = 330 + (lines.Count * 34);
         for (var i = 0; i < options.Count; i++)
         {
             var primary = i == 0;
-            var button = screen.Add(Ui.Button($"messageOption{i}", 70, top + (i * 104), 400, 84,
+            var button = screen.Add(Ui.Button($"messageOption{i}",
                 primary ? Palette.Synonym : Palette.Chip, options[i], 28, primary ? Palette.White : Palette.Ink,
                 primary ? "Enter" : "Esc", primary ? Key.Enter : Key.Escape));
             Ui.ControlOf(button).Calls(choice, i == 0 ? nameof(MessageChoice.choose0) : nameof(MessageChoice.choose1));
         }
+        if (scene.Services.Find<PlayerPreferences>()?.Current is { } preferences)
+        {
+            scene.Theme = Look.For(preferences.HighContrast);
+            scene.TextScale = preferences.TextScale;
+        }
+        scene.Layout = new MessageLayout(screen, lines, options.Count);
         return [screen];
     }
 }

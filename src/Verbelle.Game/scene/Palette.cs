@@ -2,18 +2,101 @@ using Verbelle.Platform;
 
 namespace Verbelle.Scene;
 
+/// <summary>The colour roles of the screens; each look gives every role its colour.</summary>
+public enum Tone
+{
+    Ink, InkSoft, OnColor, Card, Chip, Panel, Page, CloseChip,
+    Synonym, Antonym, Right, Wrong, Danger, Scrim, Gold,
+}
+
+/// <summary>The roles under their short names, as the screens are written.</summary>
 internal static class Palette
 {
-    public static readonly Rgba Ink = Rgba.FromHex(0x1E2A44);
-    public static readonly Rgba InkSoft = Rgba.FromHex(0x5A6680);
-    public static readonly Rgba White = Rgba.FromHex(0xFFFFFF);
-    public static readonly Rgba Card = Rgba.FromHex(0xFFFFFF, 0.94f);
-    public static readonly Rgba Chip = Rgba.FromHex(0xFFFFFF, 0.88f);
-    public static readonly Rgba Synonym = Rgba.FromHex(0x4F5BD5);
-    public static readonly Rgba Antonym = Rgba.FromHex(0xD9771E);
-    public static readonly Rgba Right = Rgba.FromHex(0x23985A);
-    public static readonly Rgba Wrong = Rgba.FromHex(0xD23F3F);
-    public static readonly Rgba Danger = Rgba.FromHex(0xC7362F);
-    public static readonly Rgba Scrim = Rgba.FromHex(0x0B1020, 0.62f);
-    public static readonly Rgba Gold = Rgba.FromHex(0xF2B33D);
+    public const Tone Ink = Tone.Ink;
+    public const Tone InkSoft = Tone.InkSoft;
+    public const Tone White = Tone.OnColor;
+    public const Tone Card = Tone.Card;
+    public const Tone Chip = Tone.Chip;
+    public const Tone Panel = Tone.Panel;
+    public const Tone Page = Tone.Page;
+    public const Tone CloseChip = Tone.CloseChip;
+    public const Tone Synonym = Tone.Synonym;
+    public const Tone Antonym = Tone.Antonym;
+    public const Tone Right = Tone.Right;
+    public const Tone Wrong = Tone.Wrong;
+    public const Tone Danger = Tone.Danger;
+    public const Tone Scrim = Tone.Scrim;
+    public const Tone Gold = Tone.Gold;
+}
+
+/// <summary>A colour for a builder: a role of the look (recoloured when the look changes) or a fixed colour.</summary>
+internal readonly record struct Fill(Rgba Color, string? Role)
+{
+    public static implicit operator Fill(Tone tone) => new(Look.Standard[tone], tone.ToString());
+    public static implicit operator Fill(Rgba color) => new(color, null);
+}
+
+/// <summary>
+/// A look of the game. Every text's colour is chosen to stand at 4.5:1 or more against what it
+/// is drawn on, in either look and over any band's background.
+/// </summary>
+public sealed class Look : ITheme
+{
+    private readonly Rgba[] _colors;
+
+    private Look(string name, params (Tone Tone, Rgba Color)[] colors)
+    {
+        Name = name;
+        _colors = new Rgba[Enum.GetValues<Tone>().Length];
+        foreach (var (tone, color) in colors)
+            _colors[(int)tone] = color;
+    }
+
+    public string Name { get; }
+
+    public Rgba this[Tone tone] => _colors[(int)tone];
+
+    public Rgba? Color(string role) => Enum.TryParse<Tone>(role, out var tone) ? this[tone] : null;
+
+    public static Look For(bool highContrast) => highContrast ? HighContrast : Standard;
+
+    /// <summary>The look a runtime draws in (the standard one unless a screen chose another).</summary>
+    public static Look Of(Runtime runtime) => runtime.Theme as Look ?? Standard;
+
+    public static IReadOnlyList<Look> All => [Standard, HighContrast];
+
+    public static readonly Look Standard = new("standard",
+        (Tone.Ink, Rgba.FromHex(0x1E2A44)),
+        (Tone.InkSoft, Rgba.FromHex(0x4A5570)),
+        (Tone.OnColor, Rgba.FromHex(0xFFFFFF)),
+        (Tone.Card, Rgba.FromHex(0xFFFFFF, 0.94f)),
+        (Tone.Chip, Rgba.FromHex(0xFFFFFF, 0.88f)),
+        (Tone.Panel, Rgba.FromHex(0xFFFFFF)),
+        (Tone.Page, Rgba.FromHex(0xEEF1F7)),
+        (Tone.CloseChip, Rgba.FromHex(0xFFFFFF, 0.55f)),
+        (Tone.Synonym, Rgba.FromHex(0x3F4BC0)),
+        (Tone.Antonym, Rgba.FromHex(0x924609)),
+        (Tone.Right, Rgba.FromHex(0x17753F)),
+        (Tone.Wrong, Rgba.FromHex(0xB3261E)),
+        (Tone.Danger, Rgba.FromHex(0xB02A25)),
+        (Tone.Scrim, Rgba.FromHex(0x0B1020, 0.62f)),
+        (Tone.Gold, Rgba.FromHex(0xF2B33D)));
+
+    // Opaque surfaces, black and white text, deep button colours: nothing depends on the band behind.
+    public static readonly Look HighContrast = new("high contrast",
+        (Tone.Ink, Rgba.FromHex(0x000000)),
+        (Tone.InkSoft, Rgba.FromHex(0x000000)),
+        (Tone.OnColor, Rgba.FromHex(0xFFFFFF)),
+        (Tone.Card, Rgba.FromHex(0xFFFFFF)),
+        (Tone.Chip, Rgba.FromHex(0xFFFFFF)),
+        (Tone.Panel, Rgba.FromHex(0xFFFFFF)),
+        (Tone.Page, Rgba.FromHex(0xFFFFFF)),
+        (Tone.CloseChip, Rgba.FromHex(0xFFFFFF)),
+        (Tone.Synonym, Rgba.FromHex(0x0D1A80)),
+        (Tone.Antonym, Rgba.FromHex(0x5C2400)),
+        (Tone.Right, Rgba.FromHex(0x0A4D22)),
+        (Tone.Wrong, Rgba.FromHex(0x7A0A0A)),
+        (Tone.Danger, Rgba.FromHex(0x7A0A0A)),
+        (Tone.Scrim, Rgba.FromHex(0x000000, 0.85f)),
+        (Tone.Gold, Rgba.FromHex(0xFFD54F)));
 }

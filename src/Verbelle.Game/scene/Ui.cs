@@ -3,60 +3,90 @@ using Verbelle.Platform;
 
 namespace Verbelle.Scene;
 
-/// <summary>Small constructors for the scene's building blocks, in reference-screen units.</summary>
+/// <summary>
+/// Small constructors for the scene's building blocks. On the quiz screen, where they go and how
+/// large is the layout's business, so they take no coordinates; the games service's screens are
+/// drawn in the 540 x 960 reference space, fitted into the window, and give theirs.
+/// </summary>
 internal static class Ui
 {
-    public static GameObject Box(string name, float x, float y, float w, float h, Rgba? color = null,
-        string? picture = null, float radius = 0f, string? tag = null)
+    public static GameObject Box(string name, Fill? color = null, string? picture = null, float radius = 0f, string? tag = null)
     {
-        var o = new GameObject(name, tag) { Position = new Vector2(x, y), Size = new Vector2(w, h) };
+        var o = new GameObject(name, tag);
         if (color is { } c)
-            o.AddComponent(new Image(c, picture, radius));
+            o.AddComponent(new Image(c.Color, picture, radius) { Role = c.Role });
         return o;
     }
 
-    public static GameObject Label(string name, float x, float y, float w, float h, string text, float size,
-        Rgba color, TextAlign align = TextAlign.Center, bool bold = false)
+    public static GameObject Box(string name, float x, float y, float w, float h, Fill? color = null, string? picture = null, float radius = 0f, string? tag = null)
+        => Placed(Box(name, color, picture, radius, tag), x, y, w, h);
+
+    public static GameObject Label(string name, string text, float size, Fill color, TextAlign align = TextAlign.Center, bool bold = false)
     {
-        var o = Box(name, x, y, w, h);
-        o.AddComponent(new TextLabel(text, size, color, align, bold));
+        var o = Box(name);
+        o.AddComponent(new TextLabel(text, size, color.Color, align, bold) { Role = color.Role });
         return o;
     }
 
-    /// <summary>A control: a filled shape, a caption, and the keys that press it.</summary>
-    public static GameObject Button(string name, float x, float y, float w, float h, Rgba fill, string caption,
-        float captionSize, Rgba captionColor, string? keyHint, params KeyChord[] keys)
+    public static GameObject Label(string name, float x, float y, float w, float h, string text, float size, Fill color, TextAlign align = TextAlign.Center, bool bold = false)
+        => Placed(Label(name, text, size, color, align, bold), x, y, w, h);
+
+    /// <summary>A large control: a filled shape, a caption, and the keys that press it, with the key hint inside under the caption.</summary>
+    public static GameObject Button(string name, Fill fill, string caption, float captionSize, Fill captionColor, string? keyHint, params KeyChord[] keys)
     {
-        var o = Box(name, x, y, w, h, fill, radius: 0.3f);
+        var o = Box(name, fill, radius: 0.3f);
+        o.AddComponent(new Control(keyHint, keys) { HintPlacement = HintPlacement.Inside });
+        o.Add(Label(name + ".caption", caption, captionSize, captionColor, bold: true));
+        return o;
+    }
+
+    /// <summary>A control at a place of the reference space: a low one (under 70) has its key hint below it, a larger one inside.</summary>
+    public static GameObject Button(string name, float x, float y, float w, float h, Fill fill, string caption, float captionSize, Fill captionColor, string? keyHint, params KeyChord[] keys)
+    {
         var small = h < 70;
-        o.AddComponent(new Control(keyHint, keys) { HintPlacement = small ? HintPlacement.Below : HintPlacement.Inside });
-        if (caption.Length > 0)
-        {
-            var captionHeight = keyHint is null || small ? h : h * 0.72f;
-            o.Add(Label(name + ".caption", 6, 0, w - 12, captionHeight, caption, captionSize, captionColor, bold: true));
-        }
+        var o = small
+            ? SmallButton(name, fill, caption, captionSize, captionColor, keyHint, HintPlacement.Below, keys)
+            : Button(name, fill, caption, captionSize, captionColor, keyHint, keys);
+        Placed(o, x, y, w, h);
+        Placed(o.Children[0], 6, 0, w - 12, keyHint is null || small ? h : h * 0.72f);
+        return o;
+    }
+
+    /// <summary>A control with its caption filling it and its key hint outside, where the caller says.</summary>
+    public static GameObject SmallButton(string name, Fill fill, string caption, float captionSize, Fill captionColor, string? keyHint,
+        HintPlacement hintPlacement, params KeyChord[] keys)
+    {
+        var o = Box(name, fill, radius: 0.3f);
+        o.AddComponent(new Control(keyHint, keys) { HintPlacement = hintPlacement });
+        // The caption is always there (it may be set later), so it can be found as the first child.
+        o.Add(Label(name + ".caption", caption, captionSize, captionColor, bold: true));
         return o;
     }
 
     /// <summary>A low, wide control whose key sits in a chip at its right end, beside the caption.</summary>
-    public static GameObject ChipButton(string name, float x, float y, float w, float h, Rgba fill, string caption,
-        float captionSize, Rgba captionColor, string keyHint, params KeyChord[] keys)
+    public static GameObject ChipButton(string name, Fill fill, string caption, float captionSize, Fill captionColor, string keyHint, params KeyChord[] keys)
     {
-        var o = Box(name, x, y, w, h, fill, radius: 0.5f);
+        var o = Box(name, fill, radius: 0.5f);
         o.AddComponent(new Control(keyHint, keys) { HintPlacement = HintPlacement.Right });
-        o.Add(Label(name + ".caption", h * 0.4f, 0, w - (h * 0.4f) - 36, h, caption, captionSize, captionColor, bold: true));
+        o.Add(Label(name + ".caption", caption, captionSize, captionColor, bold: true));
         return o;
     }
 
-    /// <summary>A control drawn as a picture only (an icon button).</summary>
-    public static GameObject IconButton(string name, float x, float y, float size, Rgba fill, string picture,
-        string? keyHint, params KeyChord[] keys)
+    /// <summary>A control drawn as a picture only (an icon button), with what it does said on hover and focus.</summary>
+    public static GameObject IconButton(string name, Fill fill, string picture, string? keyHint, string description, params KeyChord[] keys)
     {
-        var o = Box(name, x, y, size, size, fill, radius: 0.5f);
-        o.AddComponent(new Control(keyHint, keys) { HintPlacement = HintPlacement.Left });
-        o.Add(Box(name + ".icon", size * 0.2f, size * 0.2f, size * 0.6f, size * 0.6f, Palette.Ink, picture));
+        var o = Box(name, fill, radius: 0.5f);
+        o.AddComponent(new Control(keyHint, keys) { HintPlacement = HintPlacement.Left, Description = description });
+        o.Add(Box(name + ".icon", Palette.Ink, picture));
         return o;
     }
 
     public static Control ControlOf(GameObject o) => o.Require<Control>();
+
+    private static GameObject Placed(GameObject o, float x, float y, float w, float h)
+    {
+        o.Position = new Vector2(x, y);
+        o.Size = new Vector2(w, h);
+        return o;
+    }
 }

@@ -15,11 +15,13 @@ public class HouseAdTests
     {
         var game = TestGame.Start();
         var banner = game.Object("bannerAd.bottom");
+        var screenSize = game.Runtime.ScreenUnits;
+        var stripTop = screenSize.Y - QuizLayout.BannerStrip;
         Assert.True(banner.ActiveInHierarchy);
-        Assert.Equal(new(0, AdScene.StripTop), banner.Position);
-        Assert.Equal(QuizScene.Width, banner.Size.X);
-        Assert.Equal(QuizScene.Height, banner.Position.Y + banner.Size.Y);
-        Assert.True(banner.Size.Y < QuizScene.Height / 8, $"the strip is {banner.Size.Y} high");
+        Assert.Equal(new(0, stripTop), banner.Position);
+        Assert.Equal(screenSize.X, banner.Size.X);
+        Assert.Equal(screenSize.Y, banner.Position.Y + banner.Size.Y);
+        Assert.True(banner.Size.Y < screenSize.Y / 8, $"the strip is {banner.Size.Y} high");
         Assert.False(game.Object("bannerAd.top").ActiveInHierarchy);
         Assert.Equal("Vantrel", game.Text("bannerAd.bottom.title"));
         Assert.True(game.Object("dialogs").Layer > banner.Layer, "a dialog's scrim covers the banner too");
@@ -36,7 +38,7 @@ public class HouseAdTests
             if (control is null && o.GetComponent<TextLabel>() is null)
                 continue;
             var bottom = o.WorldPosition.Y + o.Size.Y + (control?.HintPlacement == HintPlacement.Below && control.KeyHint is not null ? 28 : 0);
-            Assert.True(bottom <= AdScene.StripTop, $"'{o.Name}' reaches down to {bottom}");
+            Assert.True(bottom <= stripTop, $"'{o.Name}' reaches down to {bottom}");
         }
 
         // The strip's action opens its advert's page and says the player left.
@@ -121,7 +123,7 @@ public class HouseAdTests
     public void A_network_with_nothing_to_serve_reports_a_failed_load_and_shows_nothing()
     {
         var game = TestGame.Start();
-        game.Services.With<IAdNetwork>(new HouseAdNetwork([], QuizScene.Width, QuizScene.Height));
+        game.Services.With<IAdNetwork>(new HouseAdNetwork([], QuizLayout.ReferenceSize.X, QuizLayout.ReferenceSize.Y));
         var controller = game.Quiz.inter.Require<testGPGMenu>();
         controller.gameObject.Require<AdPlugin>().CreateUnits(controller.AD_UNIT_ID, BannerSize.SmartBanner, true, controller.INTERSTITIAL_ID, false);
 

@@ -23,9 +23,15 @@ public class GamesServiceWindowTests
             using (var game = display.StartGame(data, output))
             {
                 var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+                // The service's screens keep their reference layout, fitted into the window.
                 int At(float x, float y)
                 {
-                    var (wx, wy) = RealWindowTests.OnWindow(x, y);
+                    var (wx, wy) = display.OnReference(window, x, y);
+                    return display.PixelAt(window, wx, wy);
+                }
+                int Chip()
+                {
+                    var (wx, wy) = display.Where(window, "playerChip", 0.04f, 0.5f);
                     return display.PixelAt(window, wx, wy);
                 }
                 // Polls rather than sleeps, so a slow machine only makes it slower.
@@ -38,7 +44,7 @@ public class GamesServiceWindowTests
                         Thread.Sleep(100);
                     }
                 }
-                var chipSignedOut = At(290, 107);
+                var chipSignedOut = Chip();
                 var page = At(30, 900);
 
                 display.Key(window, "i");
@@ -46,7 +52,7 @@ public class GamesServiceWindowTests
                 display.Type(window, "Quinn");
                 display.Key(window, "Return");
                 Until(() => At(30, 900) == page, "the sign-in screen did not close after Enter");
-                Until(() => At(290, 107) != chipSignedOut, "the player chip does not show a signed-in player");
+                Until(() => Chip() != chipSignedOut, "the player chip does not show a signed-in player");
 
                 display.Key(window, "l");
                 // The only player's row, first on the board, is marked as the signed-in one.
@@ -63,13 +69,13 @@ public class GamesServiceWindowTests
                 Until(() => At(30, 900) == page, "Esc did not close the achievements screen");
 
                 display.Key(window, "o");
-                Until(() => At(290, 107) == chipSignedOut, "sign-out did not bring back the sign-in control");
+                Until(() => Chip() == chipSignedOut, "sign-out did not bring back the sign-in control");
                 display.Chord(window, "ctrl", "q");
                 Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
                 Assert.Equal(0, game.ExitCode);
             }
 
-            Assert.Equal(1290, RealWindowTests.ReadStore(data)["BestScore"]);
+            Assert.Equal(1290, SavedProgress.Read(data)["BestScore"]);
             using var c = new SqliteConnection($"Data Source={Path.Combine(data, GamesServiceStore.FileName)};Mode=ReadOnly;Pooling=False");
             c.Open();
             using var cmd = c.CreateCommand();

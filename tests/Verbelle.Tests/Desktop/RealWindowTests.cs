@@ -3,6 +3,7 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 using Verbelle.Desktop.Storage;
 using Verbelle.Quiz;
+using Verbelle.Scene;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Desktop;
@@ -10,11 +11,9 @@ namespace Verbelle.Tests.Desktop;
 [Collection("real window")]
 public class RealWindowTests
 {
-    // The window opens at 450 x 800, the reference screen scaled by 5/6 with no letterbox.
     // No PulseAudio server and an ALSA with no devices: what a machine without a sound card offers.
     private static readonly Dictionary<string, string> NoSoundDevice = new() { ["PULSE_SERVER"] = "unix:/nonexistent/pulse", ["ALSA_CONFIG_PATH"] = "/dev/null" };
 
-    internal static (int X, int Y) OnWindow(float x, float y) => ((int)(x * 450 / 540f), (int)(y * 800 / 960f));
 
     [SkippableFact]
     public void A_player_answers_by_key_and_by_mouse_and_the_score_survives_a_restart()
@@ -37,7 +36,7 @@ public class RealWindowTests
                 ClickBothAnswersAndQuit(display, window, game);
             }
 
-            var saved = ReadStore(data);
+            var saved = SavedProgress.Read(data);
             var solved = saved.Count(kv => kv.Key.StartsWith("spScore", StringComparison.Ordinal) && kv.Value == 5);
             Assert.Equal(1, saved["volume"]);
             Assert.Equal(1, saved["firstPlay"]);
@@ -48,6 +47,10 @@ public class RealWindowTests
             var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
             Assert.Equal(5, log.Count(l => l is "0" or "1"));
             Assert.Single(log, l => l == "No audio device found: the game runs silently");
+            // The terminal shows the game's own line about it, not the sound library's complaints.
+            var terminal = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Single(terminal, l => l == "No audio device found: the game runs silently");
+            Assert.DoesNotContain(terminal, l => l.Contains("ALSA", StringComparison.Ordinal) || l.Contains("cannot find card", StringComparison.Ordinal));
 
             var again = new StringBuilder();
             using (var game = display.StartGame(data, again, "--exit-after-frames", "30"))
@@ -55,7 +58,7 @@ public class RealWindowTests
                 Assert.True(game.WaitForExit(30_000));
                 Assert.Equal(0, game.ExitCode);
             }
-            Assert.Equal(5 * solved, ReadStore(data)["score"]);
+            Assert.Equal(5 * solved, SavedProgress.Read(data)["score"]);
         }
         finally
         {
@@ -79,36 +82,36 @@ public class RealWindowTests
             var output = new StringBuilder();
             using var game = display.StartGame(data, output, new Dictionary<string, string> { ["BROWSER"] = browser });
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-            void Click(float x, float y)
+            void Click(string name)
             {
-                var (wx, wy) = OnWindow(x, y);
+                var (wx, wy) = display.Where(window, name);
                 display.Click(window, wx, wy);
                 Thread.Sleep(500);
             }
 
             // Feedback: the panel's middle is green or red right after an answer, and gone 0.3 s later.
-            var (px, py) = OnWindow(40, 590);
+            var (px, py) = display.Where(window, "success", 0.03f);
             var page = display.PixelAt(window, px, py);
             display.Key(window, "a");
             var during = display.PixelAt(window, px, py);
             Thread.Sleep(700);
             var after = display.PixelAt(window, px, py);
-            Assert.Contains(during, new[] { 0x23985A, 0xD23F3F });
+            Assert.Contains(during, new[] { RealWindow.Hex(Look.Standard[Tone.Right]), RealWindow.Hex(Look.Standard[Tone.Wrong]) });
             Assert.Equal(page, after);
 
-            Click(490, 46); // sound off
-            Click(490, 46); // and on again
-            Click(74, 808); // rate
-            Click(172, 808); // more
-            Click(270, 808); // the maker's other game
-            Click(368, 808); // reset ...
-            Click(125, 550); // ... kept
-            var kept = ReadStore(data);
+            Click("muteButton"); // sound off
+            Click("soundButton"); // and on again
+            Click("menuRate");
+            Click("menuMore");
+            Click("menuVantrel"); // the maker's other game
+            Click("menuReset");
+            Click("resetCancel");
+            var kept = SavedProgress.Read(data);
             Assert.Equal(990, kept.Count(kv => kv.Key.StartsWith("spScore", StringComparison.Ordinal) && kv.Value == 5));
             Assert.Equal(4950, kept["score"]);
-            Click(368, 808); // reset ...
-            Click(375, 550); // ... wiped
-            Click(466, 808); // quit
+            Click("menuReset");
+            Click("resetConfirm");
+            Click("menuQuit");
             Assert.True(game.WaitForExit(10_000), "the quit control did not end the game");
             Assert.Equal(0, game.ExitCode);
 
@@ -120,7 +123,7 @@ public class RealWindowTests
                 ],
                 File.ReadAllLines(opened));
             // After the wipe only the fresh start's keys are left, sound on.
-            Assert.Equal(new Dictionary<string, long> { ["volume"] = 1, ["firstPlay"] = 1, ["score"] = 0 }, ReadStore(data));
+            Assert.Equal(new Dictionary<string, long> { ["volume"] = 1, ["firstPlay"] = 1, ["score"] = 0 }, SavedProgress.Read(data));
             var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
             Assert.Equal(3, log.Count(l => l is "0" or "1")); // start, one answer, the reset's new start
         }
@@ -154,7 +157,7 @@ public class RealWindowTests
                 Thread.Sleep(1200);
                 heard = recording.StopAndMeasurePeak();
 
-                var (mx, my) = OnWindow(490, 46);
+                var (mx, my) = display.Where(window, "muteButton");
                 display.Click(window, mx, my);
                 Thread.Sleep(500);
                 recording = sound.Record();
@@ -168,7 +171,7 @@ public class RealWindowTests
 
             Assert.True(heard > 3000, $"the right answer's chime peaked at only {heard} of 32768");
             Assert.Equal(0, muted);
-            var saved = ReadStore(data);
+            var saved = SavedProgress.Read(data);
             Assert.Equal(5000, saved["score"]);
             Assert.Equal(0, saved["volume"]);
             Assert.DoesNotContain("No audio device found: the game runs silently", File.ReadAllLines(Path.Combine(data, "verbelle.log")));
@@ -190,9 +193,9 @@ public class RealWindowTests
             using var game = display.StartGame(data, output, NoSoundDevice);
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
             // What the window shows at a point, once it shows the expected colour (or after five seconds, whatever it shows).
-            int Pixel(float x, float y, int expected)
+            int Pixel((int X, int Y) at, int expected)
             {
-                var (wx, wy) = OnWindow(x, y);
+                var (wx, wy) = at;
                 var until = DateTime.UtcNow.AddSeconds(5);
                 var seen = display.PixelAt(window, wx, wy);
                 while (seen != expected && DateTime.UtcNow < until)
@@ -203,26 +206,29 @@ public class RealWindowTests
                 return seen;
             }
 
-            // The banner fills the bottom strip; above it the synonym control is where it always was.
-            Assert.Equal(BannerBackdrop, Pixel(250, 890, BannerBackdrop));
-            Assert.Equal(SynonymBlue, Pixel(45, 700, SynonymBlue));
+            // The banner fills the bottom strip; above it the synonym control is where the layout puts it.
+            var (width, height) = display.SizeOf(window);
+            var strip = (width / 2, height - 3);
+            var synonym = display.Where(window, "synonymButton", 0.06f, 0.5f);
+            Assert.Equal(BannerBackdrop, Pixel(strip, BannerBackdrop));
+            Assert.Equal(SynonymBlue, Pixel(synonym, SynonymBlue));
 
             for (var i = 0; i < 20; i++)
             {
                 display.Key(window, "s");
                 Thread.Sleep(150);
             }
-            Assert.Equal(BannerBackdrop, Pixel(45, 700, BannerBackdrop)); // the advert covers the answers ...
-            Assert.Equal(BannerBackdrop, Pixel(250, 950, BannerBackdrop)); // ... and the banner strip
+            Assert.Equal(BannerBackdrop, Pixel(synonym, BannerBackdrop)); // the advert covers the answers ...
+            Assert.Equal(BannerBackdrop, Pixel(strip, BannerBackdrop)); // ... and the banner strip
             Assert.True(File.Exists(display.Screenshot(window, Path.Combine(AppContext.BaseDirectory, "screenshots", "interstitial.png"))));
 
             display.Key(window, "Escape");
-            Assert.Equal(SynonymBlue, Pixel(45, 700, SynonymBlue));
+            Assert.Equal(SynonymBlue, Pixel(synonym, SynonymBlue));
 
             // The answer controls still take clicks at their places.
             ClickBothAnswersAndQuit(display, window, game);
 
-            Assert.Equal(7, ReadStore(data)["Coins"]);
+            Assert.Equal(7, SavedProgress.Read(data)["Coins"]);
             var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
             Assert.Single(log, l => l == "InterstitialOpened");
             Assert.Single(log, l => l == "InterstitialClosed");
@@ -236,7 +242,7 @@ public class RealWindowTests
 
     // The first advert served, on the banner and the interstitial alike, is the maker's other game.
     private const int BannerBackdrop = 0x173447;
-    private const int SynonymBlue = 0x4F5BD5;
+    private static readonly int SynonymBlue = RealWindow.Hex(Look.Standard[Tone.Synonym]);
 
     [SkippableFact]
     public void F12_saves_each_picture_under_a_new_name_in_the_screenshots_folder_and_nowhere_else()
@@ -285,8 +291,6 @@ public class RealWindowTests
             var before = File.ReadAllBytes(Path.Combine(data, SqliteIntStore.FileName));
             // The folder is root's and read-only to the player; the save readable.
             File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
-            var (x, y) = OnWindow(24, 84);
-            var (w, h) = OnWindow(492, 46);
 
             byte[] readOnly, writable;
             var output = new StringBuilder();
@@ -295,7 +299,7 @@ public class RealWindowTests
                 var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
                 display.Key(window, "Return"); // "Play without saving"
                 Thread.Sleep(700);
-                readOnly = display.Crop(window, x, y, w, h);
+                readOnly = ScoreChip(display, window);
                 display.Key(window, "s");
                 Thread.Sleep(700);
                 display.Chord(window, "ctrl", "q");
@@ -309,7 +313,7 @@ public class RealWindowTests
             using (var game = display.StartGame(data, new StringBuilder()))
             {
                 var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-                writable = display.Crop(window, x, y, w, h);
+                writable = ScoreChip(display, window);
                 display.Chord(window, "ctrl", "q");
                 Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
             }
@@ -339,6 +343,7 @@ public class RealWindowTests
                 size = $"{geometry.First(l => l.StartsWith("WIDTH=", StringComparison.Ordinal))[6..]}x{geometry.First(l => l.StartsWith("HEIGHT=", StringComparison.Ordinal))[7..]}";
             }
             Assert.Equal("1280x1024", size);
+            Thread.Sleep(500); // let the game lay itself out for the new size before it is asked to quit
             display.Chord(window, "ctrl", "q");
             Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
         }
@@ -373,15 +378,22 @@ public class RealWindowTests
     /// <summary>Clicks Synonym and then Antonym in the middle of each, and quits by Ctrl+Q.</summary>
     private static void ClickBothAnswersAndQuit(RealWindow display, string window, System.Diagnostics.Process game)
     {
-        foreach (var x in new[] { 146f, 394f })
+        foreach (var name in new[] { "synonymButton", "antonymButton" })
         {
-            var (wx, wy) = OnWindow(x, 705);
+            var (wx, wy) = display.Where(window, name);
             display.Click(window, wx, wy);
             Thread.Sleep(600);
         }
         display.Chord(window, "ctrl", "q");
         Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
         Assert.Equal(0, game.ExitCode);
+    }
+
+    private static byte[] ScoreChip(RealWindow display, string window)
+    {
+        var (x0, y0) = display.Where(window, "scoreChip", 0, 0);
+        var (x1, y1) = display.Where(window, "scoreChip", 1, 1);
+        return display.Crop(window, x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>Every pair solved but the first <paramref name="left"/> (all synonyms), sound on.</summary>
@@ -407,18 +419,5 @@ public class RealWindowTests
             cmd.ExecuteNonQuery();
         }
         tx.Commit();
-    }
-
-    internal static Dictionary<string, long> ReadStore(string folder)
-    {
-        using var c = new SqliteConnection($"Data Source={Path.Combine(folder, "progress.db")};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT key, value FROM progress";
-        using var r = cmd.ExecuteReader();
-        var values = new Dictionary<string, long>();
-        while (r.Read())
-            values[r.GetString(0)] = r.GetInt64(1);
-        return values;
     }
 }

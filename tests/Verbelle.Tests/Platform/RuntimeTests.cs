@@ -156,10 +156,11 @@ public class RuntimeTests
         // The window runs these every frame; garbage here piles up to the collector's budget in memory.
         var game = TestGame.Start();
         var runtime = game.Runtime;
+        var onSynonym = runtime.Find("synonymButton")!.WorldCenter;
         void Frame()
         {
             game.Advance(1 / 60.0);
-            runtime.ControlAt(new(146, 714));
+            runtime.ControlAt(onSynonym);
             runtime.FindWithTag("MainCamera");
         }
         Frame();
@@ -172,6 +173,6 @@ public class RuntimeTests
         game.Press("menuReset");
         game.Press("resetConfirm");
         game.Advance(0.1);
-        Assert.Same(runtime.Find("synonymButton")!.GetComponent<Control>(), runtime.ControlAt(new(146, 714)));
+        Assert.Same(runtime.Find("synonymButton")!.GetComponent<Control>(), runtime.ControlAt(onSynonym));
     }
 }

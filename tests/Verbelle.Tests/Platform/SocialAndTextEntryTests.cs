@@ -83,7 +83,7 @@ public class SocialAndTextEntryTests
         var runtime = new Runtime(TestGame.Start().Services, () =>
         {
             var field = Ui.Label("field", 0, 0, 100, 40, "", 20, Palette.Ink);
-            entry = field.AddComponent(new TextEntry(4, "name", Palette.Ink, Palette.InkSoft));
+            entry = field.AddComponent(new TextEntry(4, "name", Look.Standard[Tone.Ink], Look.Standard[Tone.InkSoft]));
             var enter = Ui.Button("enter", 0, 50, 100, 40, Palette.Chip, "OK", 20, Palette.Ink, "Enter", Key.Enter);
             return [field, enter];
         });

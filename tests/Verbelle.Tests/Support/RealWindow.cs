@@ -77,8 +77,9 @@ public sealed class RealWindow : IDisposable
         foreach (var (k, v) in environment)
             info.Environment[k] = v;
         var p = Process.Start(info)!;
+        // Both streams, as a terminal would show them.
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
@@ -100,6 +101,44 @@ public sealed class RealWindow : IDisposable
         }
         throw new TimeoutException("the game window did not appear");
     }
+
+    /// <summary>The window's inside size in pixels.</summary>
+    public (int Width, int Height) SizeOf(string window)
+    {
+        var shell = Xdo("getwindowgeometry", "--shell", window).Split('\n');
+        int Value(string name) => int.Parse(shell.First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        return (Value("WIDTH"), Value("HEIGHT"));
+    }
+
+    /// <summary>
+    /// Where an object of the quiz screen is in the window: the point at the given shares of its
+    /// width and height, as the game's layout places it for a window of this size.
+    /// </summary>
+    public (int X, int Y) Where(string window, string name, float across = 0.5f, float down = 0.5f)
+    {
+        var (w, h) = SizeOf(window);
+        var game = TestGame.Start();
+        game.Runtime.Resize(new System.Numerics.Vector2(w, h));
+        var o = game.Object(name);
+        var at = (o.WorldPosition + (o.Size * new System.Numerics.Vector2(across, down))) * game.Runtime.PixelsPerUnit;
+        return ((int)at.X, (int)at.Y);
+    }
+
+    /// <summary>Where a point of a screen drawn in the 540 x 960 reference space is: fitted into the window and centred.</summary>
+    public (int X, int Y) OnReference(string window, float x, float y)
+    {
+        var (w, h) = SizeOf(window);
+        var scale = MathF.Min(w / 540f, h / 960f);
+        return ((int)(((w - (540 * scale)) / 2) + (x * scale)), (int)(((h - (960 * scale)) / 2) + (y * scale)));
+    }
+
+    /// <summary>A colour as <see cref="PixelAt"/> gives it, 0xRRGGBB.</summary>
+    public static int Hex(Verbelle.Platform.Rgba c)
+        => ((int)MathF.Round(c.R * 255) << 16) | ((int)MathF.Round(c.G * 255) << 8) | (int)MathF.Round(c.B * 255);
+
+    /// <summary>A press and release sent together, as a quick tap or a fast mouse gives them.</summary>
+    public void InstantClick(string window, int x, int y)
+        => Xdo("mousemove", "--window", window, x.ToString(), y.ToString(), "click", "1");
 
     public void Key(string window, string key)
     {

@@ -42,10 +42,11 @@ public sealed class TestGame
 
     public wordsPics Quiz => Runtime.Find("screen")!.Require<wordsPics>();
 
-    /// <summary>Loads the scene as a launch does; pass a store to play on saved progress, a process to keep its values.</summary>
-    public static TestGame Start(MemoryIntStore? store = null, int seed = 1, ProcessValues? process = null, GamesDataOpening? games = null)
+    /// <summary>Loads the scene as a launch does; pass a store to play on saved progress, a process to keep its values, further services to register first.</summary>
+    public static TestGame Start(MemoryIntStore? store = null, int seed = 1, ProcessValues? process = null, GamesDataOpening? games = null, Action<PlatformServices>? services = null)
     {
         var game = new TestGame(store ?? new MemoryIntStore(), seed, process, games);
+        services?.Invoke(game.Services);
         game.Runtime.Load();
         game.Frame();
         // The first frames load the banner's advert; tests start once the screen has settled.

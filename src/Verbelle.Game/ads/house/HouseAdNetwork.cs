@@ -19,7 +19,7 @@ public sealed class HouseAdNetwork(IReadOnlyList<HouseAd> catalogue, float scree
 
     /// <summary>The network as the quiz screen uses it: the built-in adverts, on the screen's reference size.</summary>
     public static HouseAdNetwork ForQuizScreen(GameSettings settings)
-        => new(HouseAdCatalogue.For(settings.AppStoreHost), Scene.QuizScene.Width, Scene.QuizScene.Height);
+        => new(HouseAdCatalogue.For(settings.AppStoreHost), Scene.QuizLayout.ReferenceSize.X, Scene.QuizLayout.ReferenceSize.Y);
 
     public IReadOnlyList<HouseAd> Catalogue => catalogue;
     public float ScreenWidth => screenWidth;

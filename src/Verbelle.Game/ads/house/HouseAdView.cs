@@ -46,7 +46,8 @@ public sealed class HouseAdView : Component
     /// <summary>A banner filling <paramref name="size"/>: picture, title and line, and an action control at the right.</summary>
     internal static (GameObject Root, HouseAdView View) Banner(string name, Vector2 position, Vector2 size)
     {
-        var root = new GameObject(name) { Position = position, Size = size, Layer = BannerLayer };
+        // Kept in a strip of its own across the top or bottom of the window, whatever the window's shape.
+        var root = new GameObject(name) { Position = position, Size = size, Layer = BannerLayer, ReferenceSize = size, Anchor = position.Y <= 0 ? FitAnchor.Top : FitAnchor.Bottom };
         var view = root.AddComponent(new HouseAdView());
         var (w, h) = (size.X, size.Y);
         var pad = MathF.Round(h * 0.1f);
@@ -56,9 +57,12 @@ public sealed class HouseAdView : Component
         var actionW = MathF.Min(150, w * 0.28f);
         var textW = w - textX - actionW - (2 * pad);
         var titleRow = root.Add(Ui.Label(name + ".title", textX, pad, textW, (h - (2 * pad)) * 0.52f, "", h * 0.3f, Paper, TextAlign.Left, bold: true));
-        var lineRow = root.Add(Ui.Label(name + ".line", textX, pad + ((h - (2 * pad)) * 0.52f), textW, (h - (2 * pad)) * 0.48f, "", h * 0.2f, Paper, TextAlign.Left));
+        // In a narrow window the pitch is left out and the action says only "Open", rather than spill over the strip.
+        var lineRow = root.Add(Ui.Box(name + ".line", textX, pad + ((h - (2 * pad)) * 0.52f), textW, (h - (2 * pad)) * 0.48f));
+        lineRow.AddComponent(new TextLabel("", h * 0.2f, Paper, TextAlign.Left) { WhenCramped = "" });
         root.Add(Ui.Label(name + ".tag", w - actionW - pad, 2, actionW, pad + 2, "Ad", MathF.Max(12, h * 0.14f), Paper, TextAlign.Right));
         var action = root.Add(Ui.Button(name + ".action", w - actionW - pad, h * 0.3f, actionW, h * 0.58f, ActionFill, " ", h * 0.24f, Ink, null));
+        action.Children[0].Require<TextLabel>().WhenCramped = "Open";
         view._title = titleRow.Require<TextLabel>();
         view._line = lineRow.Require<TextLabel>();
         view._action = action.Children[0].Require<TextLabel>();
@@ -69,7 +73,9 @@ public sealed class HouseAdView : Component
     /// <summary>A full-window advert over everything, taking all input while it is up; × or Esc closes it at once.</summary>
     internal static (GameObject Root, HouseAdView View) Interstitial(string name, float w, float h)
     {
-        var root = new GameObject(name) { Size = new Vector2(w, h), Layer = InterstitialLayer, Modal = true };
+        // Fitted into the window, over a curtain that covers the rest of it.
+        var root = new GameObject(name) { Size = new Vector2(w, h), Layer = InterstitialLayer, Modal = true, ReferenceSize = new Vector2(w, h) };
+        root.AddComponent(new Image(Scene.Look.Standard[Scene.Tone.Scrim]));
         var view = root.AddComponent(new HouseAdView());
         view._backdrop = root.Add(Ui.Box(name + ".backdrop", 0, 0, w, h, Paper));
         root.Add(Ui.Label(name + ".tag", 24, 30, 300, 40, "Advert", 24, Paper, TextAlign.Left, bold: true));

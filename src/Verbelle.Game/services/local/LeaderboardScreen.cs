@@ -105,7 +105,7 @@ public sealed class LeaderboardScreen : Component
         Ui.ControlOf(next).Calls(this, nameof(nextPage));
     }
 
-    private static void AddCells(GameObject row, string name, float h, float size, Rgba color, bool boldName, string rank, string player, string best, string date)
+    private static void AddCells(GameObject row, string name, float h, float size, Fill color, bool boldName, string rank, string player, string best, string date)
     {
         row.Add(Ui.Label(name + ".rank", 8, 0, 56, h, rank, size, color, TextAlign.Left, bold: true));
         row.Add(Ui.Label(name + ".name", 66, 0, 214, h, player, size, color, TextAlign.Left, bold: boldName));

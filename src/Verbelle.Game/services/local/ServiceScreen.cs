@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Verbelle.Platform;
 using Verbelle.Scene;
 
@@ -16,11 +15,11 @@ internal static class ServiceScreen
         var overlay = new GameObject(name)
         {
             Layer = LocalGamesService.ScreenLayer,
-            Size = new Vector2(QuizScene.Width, QuizScene.Height),
+            ReferenceSize = QuizLayout.ReferenceSize,
             Modal = true,
             KeepOnReload = true,
         };
-        overlay.AddComponent(new Image(Palette.Scrim));
+        overlay.AddComponent(new Image(Look.Standard[Tone.Scrim]) { Role = nameof(Tone.Scrim) });
         overlay.AddComponent(closer);
         panel = overlay.Add(Ui.Box(name + ".panel", 24, panelY, 492, panelHeight, Palette.White, radius: 0.04f));
         panel.Add(Ui.Label(name + ".title", 24, 16, 380, 52, title, 36, Palette.Ink, TextAlign.Left, bold: true));

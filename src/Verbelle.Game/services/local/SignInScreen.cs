@@ -119,7 +119,7 @@ public sealed class SignInScreen : Component
         panel.Add(Ui.Label("signIn.newTitle", 24, 488, 444, 30, "Or add a new player", 21, Palette.InkSoft, TextAlign.Left));
         var field = panel.Add(Ui.Box("signIn.field", 24, 522, 444, 62, ServiceScreen.Stripe, radius: 0.2f));
         var typed = field.Add(Ui.Label("signIn.name", 16, 0, 412, 62, "", 26, Palette.Ink, TextAlign.Left));
-        _entry = typed.AddComponent(new TextEntry(PlayerNames.MaxLength, "Type a name (1 to 24 characters)", Palette.Ink, Palette.InkSoft));
+        _entry = typed.AddComponent(new TextEntry(PlayerNames.MaxLength, "Type a name (1 to 24 characters)", Look.Standard[Tone.Ink], Look.Standard[Tone.InkSoft]));
         _entry.Changed += ShowCaption;
         _message = panel.Add(Ui.Label("signIn.message", 24, 590, 444, 32, "", 19, Palette.Danger, TextAlign.Left)).Require<TextLabel>();
 
@@ -170,10 +170,11 @@ public sealed class SignInScreen : Component
             if (!shown)
                 continue;
             var picked = index == Selected;
-            _rows[i].Require<Image>().color = picked ? Palette.Synonym : ServiceScreen.Stripe;
+            var look = Look.Of(Runtime);
+            _rows[i].Require<Image>().color = picked ? look[Tone.Synonym] : ServiceScreen.Stripe;
             var name = _rows[i].Children[0].Require<TextLabel>();
             name.text = _players[index].Name;
-            name.Color = picked ? Palette.White : Palette.Ink;
+            name.Color = picked ? look[Tone.OnColor] : look[Tone.Ink];
         }
         _count!.text = _players.Count == 0 ? "" : $"{Selected + 1} of {_players.Count}";
     }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Verbelle.Platform;
 using Verbelle.Scene;
 
@@ -37,11 +36,12 @@ internal sealed class UnlockNotices
             return;
         if (_notice is null)
         {
-            _notice = new GameObject("unlockNotice") { Layer = Layer, KeepOnReload = true, Position = new Vector2(70, 14), Size = new Vector2(400, 60) };
-            _notice.AddComponent(new Image(Palette.Gold, null, 0.5f));
+            // In the reference space, fitted into the window as the service's screens are.
+            var holder = new GameObject("unlockNotices") { Layer = Layer, KeepOnReload = true, ReferenceSize = QuizLayout.ReferenceSize };
+            _notice = holder.Add(Ui.Box("unlockNotice", 70, 14, 400, 60, Palette.Gold, radius: 0.5f));
             _notice.Add(Ui.Box("unlockNotice.icon", 14, 10, 40, 40, Palette.Gold, "icon.trophy"));
             _text = _notice.Add(Ui.Label("unlockNotice.text", 62, 0, 322, 60, "", 22, Palette.Ink, TextAlign.Left, bold: true)).Require<TextLabel>();
-            runtime.AddRoot(_notice);
+            runtime.AddRoot(holder);
         }
         // Several at once (a first press on a high score) share one notice rather than queue for long.
         var first = _waiting.Dequeue();

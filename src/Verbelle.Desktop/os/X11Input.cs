@@ -1,0 +1,153 @@
+using System.Runtime.InteropServices;
+
+namespace Verbelle.Desktop.Os;
+
+/// <summary>
+/// A second, read-only connection to the X server, for what the window library does not tell:
+/// every edge of the left mouse button, in order (a press and its release can reach the window in
+/// the same frame, and a once-a-frame button state then shows neither), and the desktop's work area.
+/// Button edges come from the input extension's raw events, which any client may listen to.
+/// Null where there is no X server or no input extension (the window then reads the button state).
+/// </summary>
+internal sealed unsafe partial class X11Input : IDisposable
+{
+    private const int GenericEvent = 35;
+    private const int RawButtonPress = 15;
+    private const int RawButtonRelease = 16;
+    private const int AllMasterDevices = 1;
+    private const int EventSize = 24 * 8;
+
+    private readonly nint _display;
+    private readonly int _opcode;
+    private readonly nint _event = Marshal.AllocHGlobal(EventSize);
+
+    private X11Input(nint display, int opcode)
+    {
+        _display = display;
+        _opcode = opcode;
+    }
+
+    public static X11Input? TryOpen()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return null;
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0)
+                return null;
+            int major = 2, minor = 2;
+            if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
+            {
+                _ = XCloseDisplay(display);
+                return null;
+            }
+            var bits = stackalloc byte[4];
+            bits[RawButtonPress >> 3] |= 1 << (RawButtonPress & 7);
+            bits[RawButtonRelease >> 3] |= 1 << (RawButtonRelease & 7);
+            var mask = new EventMask { DeviceId = AllMasterDevices, Length = 4, Bits = bits };
+            _ = XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
+            _ = XFlush(display);
+            return new X11Input(display, opcode);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The file descriptor of the connection, to wait on.</summary>
+    public int ConnectionFd => XConnectionNumber(_display);
+
+    /// <summary>Appends the left button's edges that arrived since the last call, true for a press.</summary>
+    public void TakeLeftButtonEdges(List<bool> edges, int waitMilliseconds = 0)
+    {
+        if (waitMilliseconds > 0 && XPending(_display) == 0)
+        {
+            var fd = new PollFd { Fd = ConnectionFd, Events = 1 };
+            _ = poll(&fd, 1, waitMilliseconds);
+        }
+        while (XPending(_display) > 0)
+        {
+            _ = XNextEvent(_display, _event);
+            var type = *(int*)_event;
+            if (type != GenericEvent || *(int*)(_event + 32) != _opcode)
+                continue;
+            if (XGetEventData(_display, _event) == 0)
+                continue;
+            var evtype = *(int*)(_event + 36);
+            var data = *(nint*)(_event + 48);
+            var button = *(int*)(data + 56);
+            if (button == 1 && evtype is RawButtonPress or RawButtonRelease)
+                edges.Add(evtype == RawButtonPress);
+            XFreeEventData(_display, _event);
+        }
+    }
+
+    /// <summary>The work area (the screen less the desktop's panels) when the window manager publishes one.</summary>
+    public (int X, int Y, int Width, int Height)? WorkArea()
+    {
+        var atom = XInternAtom(_display, "_NET_WORKAREA", 1);
+        if (atom == 0)
+            return null;
+        const ulong cardinal = 6;
+        if (XGetWindowProperty(_display, XDefaultRootWindow(_display), atom, 0, 4, 0, cardinal,
+                out _, out var format, out var count, out _, out var values) != 0 || values == 0)
+            return null;
+        try
+        {
+            if (format != 32 || count < 4)
+                return null;
+            var v = (long*)values; // format 32 comes back as C longs
+            return ((int)v[0], (int)v[1], (int)v[2], (int)v[3]);
+        }
+        finally
+        {
+            _ = XFree(values);
+        }
+    }
+
+    public void Dispose()
+    {
+        _ = XCloseDisplay(_display);
+        Marshal.FreeHGlobal(_event);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct EventMask
+    {
+        public int DeviceId;
+        public int Length;
+        public byte* Bits;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollFd
+    {
+        public int Fd;
+        public short Events;
+        public short Revents;
+    }
+
+    private const string X11 = "libX11.so.6";
+    private const string Xi = "libXi.so.6";
+
+    [LibraryImport(X11)] private static partial nint XOpenDisplay(nint name);
+    [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);
+    [LibraryImport(X11)] private static partial ulong XDefaultRootWindow(nint display);
+    [LibraryImport(X11)] private static partial int XConnectionNumber(nint display);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
+    [LibraryImport(X11)] private static partial int XFlush(nint display);
+    [LibraryImport(X11)] private static partial int XPending(nint display);
+    [LibraryImport(X11)] private static partial int XNextEvent(nint display, nint ev);
+    [LibraryImport(X11)] private static partial int XGetEventData(nint display, nint cookie);
+    [LibraryImport(X11)] private static partial void XFreeEventData(nint display, nint cookie);
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial ulong XInternAtom(nint display, string name, int onlyIfExists);
+    [LibraryImport(X11)]
+    private static partial int XGetWindowProperty(nint display, ulong window, ulong property, long offset, long length, int delete, ulong reqType,
+        out ulong actualType, out int actualFormat, out ulong count, out ulong bytesAfter, out nint values);
+    [LibraryImport(X11)] private static partial int XFree(nint data);
+    [LibraryImport(Xi)] private static partial int XIQueryVersion(nint display, ref int major, ref int minor);
+    [LibraryImport(Xi)] private static partial int XISelectEvents(nint display, ulong window, EventMask* masks, int count);
+    [LibraryImport("libc.so.6")] private static partial int poll(PollFd* fds, ulong count, int timeout);
+}

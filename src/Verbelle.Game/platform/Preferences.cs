@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Verbelle.Platform;
+
+/// <summary>Where and how the window was last left: restored at the next launch.</summary>
+public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool Maximized, bool Fullscreen);
+
+/// <summary>
+/// The player's choices for this machine: text size, look, motion, read-aloud, and the window.
+/// They are not progress: they live in a file of their own, so wiping progress keeps them.
+/// </summary>
+public sealed record Preferences
+{
+    public static readonly IReadOnlyList<int> TextSizes = [100, 125, 150];
+
+    /// <summary>Text size in percent: 100, 125 or 150.</summary>
+    public int TextSize { get; init; } = 100;
+    public bool HighContrast { get; init; }
+    public bool ReducedMotion { get; init; }
+    public bool ReadAloud { get; init; }
+    public WindowPlacement? Window { get; init; }
+
+    public float TextScale => TextSize / 100f;
+
+    /// <summary>The next text size, wrapping from the largest back to 100 %.</summary>
+    public int NextTextSize()
+    {
+        for (var i = 0; i < TextSizes.Count; i++)
+        {
+            if (TextSizes[i] == TextSize)
+                return TextSizes[(i + 1) % TextSizes.Count];
+        }
+        return TextSizes[0];
+    }
+
+    public string ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("textSize", TextSize);
+            w.WriteBoolean("highContrast", HighContrast);
+            w.WriteBoolean("reducedMotion", ReducedMotion);
+            w.WriteBoolean("readAloud", ReadAloud);
+            if (Window is { } p)
+            {
+                w.WriteStartObject("window");
+                w.WriteNumber("x", p.X);
+                w.WriteNumber("y", p.Y);
+                w.WriteNumber("width", p.Width);
+                w.WriteNumber("height", p.Height);
+                w.WriteBoolean("maximized", p.Maximized);
+                w.WriteBoolean("fullscreen", p.Fullscreen);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>Reads what <see cref="ToJson"/> wrote; anything else throws a <see cref="FormatException"/> that says what is wrong.</summary>
+    public static Preferences FromJson(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new FormatException("it does not hold one JSON object");
+            var textSize = root.TryGetProperty("textSize", out var t) ? t.GetInt32() : 100;
+            if (!TextSizes.Contains(textSize))
+                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"text size {textSize} is not 100, 125 or 150"));
+            WindowPlacement? window = null;
+            if (root.TryGetProperty("window", out var wp) && wp.ValueKind != JsonValueKind.Null)
+            {
+                window = new WindowPlacement(wp.GetProperty("x").GetInt32(), wp.GetProperty("y").GetInt32(),
+                    wp.GetProperty("width").GetInt32(), wp.GetProperty("height").GetInt32(),
+                    wp.GetProperty("maximized").GetBoolean(), wp.GetProperty("fullscreen").GetBoolean());
+                if (window.Width <= 0 || window.Height <= 0)
+                    throw new FormatException("the window size is not positive");
+            }
+            return new Preferences
+            {
+                TextSize = textSize,
+                HighContrast = Flag(root, "highContrast"),
+                ReducedMotion = Flag(root, "reducedMotion"),
+                ReadAloud = Flag(root, "readAloud"),
+                Window = window,
+            };
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            throw new FormatException(e.Message, e);
+        }
+    }
+
+    private static bool Flag(JsonElement root, string name) => root.TryGetProperty(name, out var v) && v.GetBoolean();
+}
+
+/// <summary>Where the preferences are kept between launches.</summary>
+public interface IPreferenceStore
+{
+    void Save(Preferences preferences);
+}
+
+/// <summary>
+/// The preferences as a service: screens read <see cref="Current"/> and change it through
+/// <see cref="Change"/>, which keeps the new value and tells whoever listens.
+/// </summary>
+public sealed class PlayerPreferences(Preferences initial, IPreferenceStore? store = null)
+{
+    public Preferences Current { get; private set; } = initial;
+
+    public event Action<Preferences>? Changed;
+
+    public void Change(Func<Preferences, Preferences> change)
+    {
+        var next = change(Current);
+        if (next == Current)
+            return;
+        Current = next;
+        store?.Save(next);
+        Changed?.Invoke(next);
+    }
+}

@@ -1,0 +1,95 @@
+namespace Verbelle.Platform;
+
+/// <summary>
+/// Keyboard focus: Tab and Shift+Tab move it between the controls that could be clicked now,
+/// in the order they are drawn, and Enter or Space presses the focused one, so every screen
+/// can be used without a mouse. The host draws the focus; the engine only keeps it.
+/// </summary>
+public sealed partial class Runtime
+{
+    private Control? _focused;
+    private float _textScale = 1f;
+
+    /// <summary>How much larger than built every text is drawn (the player's text size); layouts make room for it.</summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set
+        {
+            if (_textScale == value)
+                return;
+            _textScale = value;
+            Arrange();
+            Touch();
+        }
+    }
+
+    /// <summary>The focused control, or null; a control that is hidden, destroyed or behind a modal panel loses it.</summary>
+    public Control? Focused
+    {
+        get => _focused is not null && IsInteractive(_focused) ? _focused : null;
+        set
+        {
+            if (ReferenceEquals(_focused, value))
+                return;
+            _focused = value;
+            Touch();
+        }
+    }
+
+    /// <summary>The controls Tab stops on now, in drawing order.</summary>
+    public IReadOnlyList<Control> FocusOrder()
+    {
+        var modal = TopModal();
+        var order = DrawOrder();
+        var list = new List<Control>();
+        for (var i = 0; i < order.Count; i++)
+        {
+            if (order[i].GetComponent<Control>() is { Focusable: true } c && IsInteractive(c, modal))
+                list.Add(c);
+        }
+        return list;
+    }
+
+    /// <summary>Moves the focus to the next control (or the previous one), wrapping round; from no focus, to the first (or last).</summary>
+    public void MoveFocus(bool backward = false)
+    {
+        var order = FocusOrder();
+        if (order.Count == 0)
+        {
+            Focused = null;
+            return;
+        }
+        var at = Focused is { } current ? IndexOf(order, current) : -1;
+        int next;
+        if (at < 0)
+            next = backward ? order.Count - 1 : 0;
+        else
+            next = (at + (backward ? order.Count - 1 : 1)) % order.Count;
+        Focused = order[next];
+    }
+
+    private static int IndexOf(IReadOnlyList<Control> order, Control c)
+    {
+        for (var i = 0; i < order.Count; i++)
+        {
+            if (ReferenceEquals(order[i], c))
+                return i;
+        }
+        return -1;
+    }
+
+    private bool FocusKey(KeyChord chord)
+    {
+        if (chord.Ctrl || chord.Alt)
+            return false;
+        if (chord.Key == Key.Tab)
+        {
+            MoveFocus(backward: chord.Shift);
+            return true;
+        }
+        if (chord.Key is Key.Enter or Key.Space && !chord.Shift && Focused is { } focused)
+            return Press(focused);
+        return false;
+    }
+}

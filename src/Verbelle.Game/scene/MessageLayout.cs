@@ -1,0 +1,85 @@
+using System.Numerics;
+using Verbelle.Platform;
+
+namespace Verbelle.Scene;
+
+/// <summary>
+/// The message screen in one column: icon, title, the lines (a long one, such as a path, given
+/// the height to wrap in) and the choices, centred in the window at any size.
+/// </summary>
+internal sealed class MessageLayout(GameObject screen, IReadOnlyList<string> lines, int optionCount) : ILayout
+{
+    private const float Width = 540;
+    private const float LineSize = 21;
+
+    // A generous average glyph width, as a share of the font size, to know how many lines a text wraps to.
+    private const float GlyphWidth = SceneText.RegularGlyph;
+
+    public float Arrange(Vector2 window, float textScale)
+    {
+        var scale = MathF.Min(window.X / Width, window.Y / Height(Width - 48, textScale, 0));
+        for (var round = 0; round < 4; round++)
+        {
+            var floor = SceneText.FloorPixels / scale * 1.04f;
+            var view = window / scale;
+            var w = MathF.Min(620, view.X - 48);
+            scale = MathF.Min(window.X / Width, window.Y / Height(w, textScale, floor));
+        }
+        Place(window / scale, textScale, SceneText.FloorPixels / scale * 1.04f);
+        return scale;
+    }
+
+    private static float Line(float size, float t, float floor) => MathF.Max(size * t, floor) * 1.3f;
+
+    private float LineHeight(string text, float w, float t, float floor)
+    {
+        var size = MathF.Max(LineSize * t, floor);
+        if (text.Length * GlyphWidth * size > w)
+            size = SceneText.LeastSize(text, size, floor);
+        var rows = TextWrap.Lines(text, w, part => part.Length * GlyphWidth * size).Count;
+        return rows * size * 1.2f + (size * 0.2f);
+    }
+
+    private float ButtonHeight(float t, float floor) => MathF.Max(84, Line(28, t, floor) + Line(21, t, floor) + 24);
+
+    private float Height(float w, float t, float floor)
+        => 40 + 80 + 20 + Line(36, t, floor) * 2 + 16 + lines.Sum(l => LineHeight(l, w, t, floor)) + 30
+            + (optionCount * (ButtonHeight(t, floor) + 20)) + 40;
+
+    private void Place(Vector2 view, float t, float floor)
+    {
+        var w = MathF.Min(620, view.X - 48);
+        var x = (view.X - w) / 2;
+        var y = MathF.Max(16, (view.Y - Height(w, t, floor)) / 2) + 40;
+        Set(screen, 0, 0, view.X, view.Y);
+        Set(Child("messageIcon"), (view.X - 80) / 2, y, 80, 80);
+        y += 100;
+        var titleH = Line(36, t, floor) * 2;
+        Set(Child("messageTitle"), x, y, w, titleH);
+        y += titleH + 16;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var h = LineHeight(lines[i], w, t, floor);
+            Set(Child($"messageLine{i}"), x, y, w, h);
+            y += h;
+        }
+        y += 30;
+        var bw = MathF.Min(400, w);
+        for (var i = 0; i < optionCount; i++)
+        {
+            var bh = ButtonHeight(t, floor);
+            var button = Child($"messageOption{i}");
+            Set(button, (view.X - bw) / 2, y, bw, bh);
+            Set(button.Children[0], 6, 0, bw - 12, bh * 0.68f);
+            y += bh + 20;
+        }
+    }
+
+    private GameObject Child(string name) => screen.Children.First(c => c.Name == name);
+
+    private static void Set(GameObject o, float x, float y, float w, float h)
+    {
+        o.Position = new Vector2(x, y);
+        o.Size = new Vector2(w, h);
+    }
+}

@@ -1,0 +1,75 @@
+using Verbelle.Platform;
+using Verbelle.Tests.Support;
+
+namespace Verbelle.Tests.Platform;
+
+/// <summary>Keyboard focus on the real quiz scene: Tab and Shift+Tab, Enter and Space, and dialogs.</summary>
+public class FocusTests
+{
+    private static string? FocusedName(TestGame game) => game.Runtime.Focused?.gameObject.Name;
+
+    [Fact]
+    public void Tab_walks_every_control_in_drawing_order_and_wraps_and_Shift_Tab_walks_back()
+    {
+        var game = TestGame.Start();
+        var order = game.Runtime.FocusOrder().Select(c => c.gameObject.Name).ToList();
+        Assert.Equal(["muteButton", "achievementsButton", "leaderboardButton", "signInButton", "badge0"], order.Take(5));
+        Assert.Contains("synonymButton", order);
+        Assert.Contains("optionsButton", order);
+
+        var seen = new List<string>();
+        for (var i = 0; i < order.Count; i++)
+        {
+            game.Key(Key.Tab);
+            seen.Add(FocusedName(game) ?? "");
+        }
+        Assert.Equal(order, seen);
+        game.Key(Key.Tab);
+        Assert.Equal(order[0], FocusedName(game));
+        game.Runtime.PressKey(new KeyChord(Key.Tab, Shift: true));
+        Assert.Equal(order[^1], FocusedName(game));
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public void Enter_or_Space_presses_the_focused_control_as_a_click_would(Key key)
+    {
+        var game = TestGame.Start();
+        game.Runtime.Focused = game.Object("muteButton").Require<Control>();
+        game.Key(key);
+        Assert.Equal(0, game.Store.Read("volume"));
+        // The pressed control is hidden now: the focus is gone with it, and Tab starts again.
+        Assert.Null(game.Runtime.Focused);
+        game.Key(Key.Tab);
+        Assert.Equal("soundButton", FocusedName(game));
+    }
+
+    [Fact]
+    public void In_an_open_dialog_Tab_stays_inside_it_and_the_dialog_works_from_the_keyboard()
+    {
+        var game = TestGame.Start(TestGame.StoreWithSolved([1, 2]));
+        game.Press("menuReset");
+        Assert.Null(game.Runtime.Focused);
+        game.Key(Key.Tab);
+        Assert.Equal("resetCancel", FocusedName(game));
+        game.Key(Key.Tab);
+        Assert.Equal("resetConfirm", FocusedName(game));
+        game.Key(Key.Tab);
+        Assert.Equal("resetCancel", FocusedName(game));
+        game.Runtime.PressKey(new KeyChord(Key.Tab, Shift: true));
+        game.Key(Key.Enter);
+        Assert.Equal(0, game.Store.Read("spScore1"));
+    }
+
+    [Fact]
+    public void Without_a_focus_Enter_still_reaches_a_control_bound_to_it_and_a_badge_only_says_what_it_is()
+    {
+        var game = TestGame.Start();
+        Assert.False(game.Key(Key.Enter));
+        var badge = game.Object("badge0").Require<Control>();
+        Assert.False(badge.Pressable);
+        Assert.Equal("Badge 1 of 13: Novice, lit above 50 points", badge.Description);
+        Assert.All(Enumerable.Range(0, 13), i => Assert.NotNull(game.Object($"badge{i}").Require<Control>().Description));
+    }
+}

@@ -1,0 +1,118 @@
+using Verbelle.Platform;
+using Verbelle.Scene;
+using Verbelle.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Verbelle.Tests.Scene;
+
+/// <summary>
+/// Every text the screens draw, and every key hint, stands at 4.5:1 or more against what is
+/// behind it, in both looks. A translucent surface is judged over both a black and a white page,
+/// so the result holds over every band's background; a control's text is judged on its plain,
+/// hovered and pressed fill.
+/// </summary>
+public class ContrastTests(ITestOutputHelper output)
+{
+    private const double Needed = 4.5;
+
+    public static TheoryData<string> LookNames() => [.. Look.All.Select(l => l.Name)];
+
+    [Theory]
+    [MemberData(nameof(LookNames))]
+    public void Every_text_and_key_hint_reads_at_four_and_a_half_to_one(string lookName)
+    {
+        var look = Look.All.Single(l => l.Name == lookName);
+        var game = TestGame.Start();
+        game.Runtime.Theme = look;
+        var message = new Runtime(new PlatformServices(new MemoryIntStore(), SystemRandomSource.Seeded(1), new RecordingSound(), new RecordingLog(), new RecordingUrls(), GameSettings.Placeholders()),
+            scene => MessageScene.Build(scene, "Title", ["A line"], ["Go on", "Quit"], out _))
+        { Theme = look };
+        message.Load();
+
+        var low = new List<string>();
+        var worst = double.MaxValue;
+        var lowest = "";
+        void Judge(string what, Rgba ink, IEnumerable<Rgba> backdrops)
+        {
+            foreach (var page in backdrops)
+            {
+                var ratio = Contrast.Ratio(ink, page);
+                if (ratio < worst)
+                {
+                    worst = ratio;
+                    lowest = what;
+                }
+                if (ratio < Needed)
+                    low.Add($"{what}: {ratio:F2}");
+            }
+        }
+
+        // The adverts bring their own colours with each advert; they are judged as the game's text is not.
+        var adverts = game.Runtime.Roots.Where(r => r.Name.StartsWith("bannerAd", StringComparison.Ordinal) || r.Name == "interstitialAd").ToList();
+        foreach (var o in game.Runtime.DrawOrder().Concat(message.DrawOrder()))
+        {
+            if (adverts.Any(a => o.IsInside(a)))
+                continue;
+            if (o.GetComponent<TextLabel>() is { } label)
+                Judge($"'{label.text}' ({o.Name})", label.Color, Backdrops(o.Parent, o.Parent?.GetComponent<Control>() is not null));
+            if (o.GetComponent<Control>() is { KeyHint: not null } control)
+            {
+                if (control.HintPlacement == HintPlacement.Inside)
+                    Judge($"hint of {o.Name}", o.Children[0].Require<TextLabel>().Color, Backdrops(o, isControl: true));
+                else
+                    Judge($"hint of {o.Name}", SceneText.HintInk, Contrast.OverAnyPage(SceneText.HintChip));
+            }
+        }
+        Judge("what a control is", SceneText.TooltipInk, Contrast.OverAnyPage(SceneText.TooltipFill));
+
+        output.WriteLine($"{look.Name}: lowest contrast {worst:F2}:1 ({lowest})");
+        Assert.True(low.Count == 0, $"{look.Name}: " + string.Join("\n", low));
+        Assert.True(worst >= Needed);
+    }
+
+    [Fact]
+    public void Right_and_wrong_differ_by_more_than_colour_in_every_look()
+    {
+        var game = TestGame.Start();
+        foreach (var look in Look.All)
+        {
+            game.Runtime.Theme = look;
+            Assert.Equal("icon.check", game.Object("success.icon").Require<Image>().Picture);
+            Assert.Equal("icon.cross", game.Object("fail.icon").Require<Image>().Picture);
+            Assert.NotEqual(game.Text("success.text"), game.Text("fail.text"));
+        }
+    }
+
+    /// <summary>The colours behind an object's area: its own fill laid over its parents', down to an opaque one or to any page.</summary>
+    private static IEnumerable<Rgba> Backdrops(GameObject? o, bool isControl)
+    {
+        var layers = new List<Rgba>();
+        for (var at = o; at is not null; at = at.Parent)
+        {
+            if (at.GetComponent<Image>() is not { } image || (image.Picture is not null && image.Picture.StartsWith("band", StringComparison.Ordinal)))
+                continue;
+            var fill = image.color;
+            if (ReferenceEquals(at, o) && isControl)
+                layers.Add(fill); // varied below for hover and press
+            else
+                layers.Add(fill);
+            if (fill.A >= 1f)
+                break;
+        }
+        if (layers.Count == 0)
+            return Contrast.OverAnyPage(new Rgba(0, 0, 0, 0));
+        var fills = isControl
+            ? new[] { layers[0], Contrast.Mix(layers[0], new Rgba(1, 1, 1, layers[0].A), SceneText.HoverLighten), Contrast.Mix(layers[0], new Rgba(0, 0, 0, layers[0].A), SceneText.PressDarken) }
+            : [layers[0]];
+        var result = new List<Rgba>();
+        foreach (var top in fills)
+        {
+            var stack = layers.Skip(1).Reverse().Append(top).ToList();
+            if (stack[0].A >= 1f)
+                result.Add(stack.Skip(1).Aggregate(stack[0], Contrast.Over));
+            else
+                result.AddRange(Contrast.OverAnyPage(stack[0]).Select(page => stack.Skip(1).Aggregate(page, Contrast.Over)));
+        }
+        return result;
+    }
+}

@@ -1,0 +1,110 @@
+using Verbelle.Platform;
+using Verbelle.Scene;
+
+namespace Verbelle.Tests.Support;
+
+/// <summary>
+/// Checks a laid-out screen the way a player sees it, in window pixels: the controls that can be
+/// used now, with their key hints, do not overlap and lie inside the window; every shown text
+/// fits its box when drawn no smaller than the floor (shrunk as the window draws it, and wrapped
+/// where it is still too long for one line).
+/// Text is measured with a generous average glyph width, so a pass leaves room for real fonts.
+/// </summary>
+public static class LayoutCheck
+{
+    private const float Regular = 0.6f;
+    private const float Bold = 0.66f;
+    private const float Tolerance = 0.5f;
+
+    public readonly record struct Box(string Name, float X, float Y, float W, float H)
+    {
+        public bool Overlaps(Box o) => X < o.X + o.W - Tolerance && o.X < X + W - Tolerance && Y < o.Y + o.H - Tolerance && o.Y < Y + H - Tolerance;
+        public bool Inside(float w, float h) => X >= -Tolerance && Y >= -Tolerance && X + W <= w + Tolerance && Y + H <= h + Tolerance;
+    }
+
+    /// <param name="runtime">The laid-out screen.</param>
+    /// <param name="textRoom">Whether every text must also have the room it needs in its box.</param>
+    public static List<string> Problems(Runtime runtime, bool textRoom = true)
+    {
+        var problems = new List<string>();
+        var scale = runtime.PixelsPerUnit;
+        var window = runtime.WindowPixels;
+        var floor = SceneText.FloorPixels / scale;
+        Box Of(GameObject o, string? name = null)
+        {
+            var p = o.WorldPosition * scale;
+            return new Box(name ?? o.Name, p.X, p.Y, o.WorldSize.X * scale, o.WorldSize.Y * scale);
+        }
+
+        var boxes = new List<Box>();
+        foreach (var control in runtime.FocusOrder())
+        {
+            var o = control.gameObject;
+            boxes.Add(Of(o));
+            if (control.KeyHint is { } hint && control.HintPlacement is HintPlacement.Left or HintPlacement.Below)
+                boxes.Add(HintBox(o, control, hint, scale, floor, runtime.TextScale));
+        }
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            if (!boxes[i].Inside(window.X, window.Y))
+                problems.Add($"{boxes[i].Name} at {boxes[i]} is not inside {window.X}x{window.Y}");
+            for (var j = i + 1; j < boxes.Count; j++)
+            {
+                if (boxes[i].Overlaps(boxes[j]))
+                    problems.Add($"{boxes[i].Name} overlaps {boxes[j].Name}");
+            }
+        }
+
+        foreach (var o in runtime.DrawOrder())
+        {
+            if (!o.ActiveInHierarchy || o.GetComponent<TextLabel>() is not { } label || label.text.Length == 0)
+                continue;
+            var box = Of(o);
+            if (!box.Inside(window.X, window.Y))
+                problems.Add($"text '{label.text}' ({o.Name}) at {box} is not inside the window");
+            if (o.Parent?.GetComponent<Image>() is not null && !Contains(Of(o.Parent), box))
+                problems.Add($"text '{label.text}' ({o.Name}) spills out of {o.Parent.Name}");
+            var size = MathF.Max(label.FontSize * runtime.TextScale * o.WorldScale, floor);
+            var box2 = o.WorldSize;
+            var glyph = label.Bold ? Bold : Regular;
+            // Shrunk to fit one line where it can be, never under the floor; else wrapped.
+            var oneLine = label.text.Length * glyph * size;
+            var drawn = oneLine <= box2.X ? size : MathF.Max(SceneText.LeastSize(label.text, size, floor, box2.Y), size * box2.X / oneLine);
+            var lines = Wrapped(label.text, box2.X * 1.001f, glyph * drawn);
+            var needed = lines == 1 ? drawn : lines * drawn * 1.15f;
+            if (drawn * scale < SceneText.FloorPixels - 0.01f)
+                problems.Add($"text '{label.text}' ({o.Name}) drawn at {drawn * scale:F1} px");
+            // A screen kept in one fitted arrangement (the games service's, the adverts) is not re-flowed for the text size.
+            if (textRoom && !InFittedScreen(o) && needed > box2.Y + Tolerance)
+                problems.Add($"text '{label.text}' ({o.Name}) needs {needed * scale:F0} px of height in {box2.Y * scale:F0}");
+        }
+        return problems;
+    }
+
+    private static bool InFittedScreen(GameObject o)
+    {
+        var root = o;
+        while (root.Parent is not null)
+            root = root.Parent;
+        return root.ReferenceSize is not null;
+    }
+
+    private static bool Contains(Box outer, Box inner)
+        => inner.X >= outer.X - Tolerance && inner.Y >= outer.Y - Tolerance
+            && inner.X + inner.W <= outer.X + outer.W + Tolerance && inner.Y + inner.H <= outer.Y + outer.H + Tolerance;
+
+    private static int Wrapped(string text, float width, float glyph)
+        => TextWrap.Lines(text, width, t => t.Length * glyph).Count;
+
+    private static Box HintBox(GameObject o, Control control, string hint, float scale, float floor, float textScale)
+    {
+        var size = MathF.Max(SceneText.HintSize * textScale * o.WorldScale, floor);
+        var w = (hint.Length * Regular * size) + 12;
+        var p = o.WorldPosition;
+        var s = o.WorldSize;
+        var (x, y) = control.HintPlacement == HintPlacement.Left
+            ? (p.X - w - 8, p.Y + ((s.Y - size) / 2))
+            : (p.X + ((s.X - w) / 2), p.Y + s.Y + 3);
+        return new Box(o.Name + " hint", x * scale, y * scale, w * scale, (size + 2) * scale);
+    }
+}
