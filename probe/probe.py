@@ -314,17 +314,25 @@ def probe_soak(build, presses):
     seed_progress(os.path.join(data, "progress.db"), random.sample(range(1000), 600))
     solved = solved_pairs(os.path.join(data, "progress.db"))
     env = {**display.env, "BROWSER": "true"}
-    p = subprocess.Popen(build.argv(data), env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-    failures, samples, wipes, kinds = [], [], 0, {}
-    try:
-        window = display.window()
-        if window is None:
+    def start():
+        game = subprocess.Popen(build.argv(data), env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        shown = display.window()
+        if shown is None:
             raise RuntimeError("the game window did not appear")
+        return game, shown
+
+    p, window = start()
+    failures, samples, wipes, kinds, quits, peak = [], [], 0, {}, 0, 0.0
+    try:
         samples.append(memory_mib(p.pid))
         for n in range(presses):
             if p.poll() is not None:
-                failures.append(f"press {n}: the game stopped with {p.returncode}")
-                break
+                if p.returncode != 0:
+                    failures.append(f"press {n}: the game stopped with {p.returncode}")
+                    break
+                # A press that reached a quit control (or key): start again, as a player would.
+                quits += 1
+                p, window = start()
             r = random.random()
             if r < 0.45:
                 kind = "key"
@@ -358,8 +366,9 @@ def probe_soak(build, presses):
             time.sleep(random.uniform(0.0, 0.03))
             if n % 500 == 499:
                 samples.append(memory_mib(p.pid))
+                peak = max(peak, memory_mib(p.pid, "VmHWM"))
         samples.append(memory_mib(p.pid))
-        peak = memory_mib(p.pid, "VmHWM")
+        peak = max(peak, memory_mib(p.pid, "VmHWM"))
         if p.poll() is None:
             # Dialogs are modal (Ctrl+Q waits behind them): close whatever is open first.
             press_key(display, window, "Escape")
@@ -386,7 +395,7 @@ def probe_soak(build, presses):
         display.close()
         shutil.rmtree(data, ignore_errors=True)
     mix = ", ".join(f"{v} {k}s" for k, v in sorted(kinds.items()))
-    print(f"soak    {build.name:20} {presses} presses ({mix}; {wipes} wipe clicks), RSS MiB start {samples[0]:.0f}, "
+    print(f"soak    {build.name:20} {presses} presses ({mix}; {wipes} wipe clicks, {quits} quits and restarts), RSS MiB start {samples[0]:.0f}, "
           f"end {samples[-1]:.0f}, max sampled {max(samples):.0f}, peak {peak:.0f}; {len(failures)} failures")
     for f in failures[:10]:
         print(f"        {f}")
