@@ -19,51 +19,45 @@ public class RealWindowTests
     public void A_player_answers_by_key_and_by_mouse_and_the_score_survives_a_restart()
     {
         using var display = RealWindow.Start();
-        var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
-        try
+        using var folder = TempFolder.Create("verbelle-window-");
+        var data = folder.Path;
+        // Only pairs 0 to 9 are left and all are synonyms: S is right and Antonym wrong whatever
+        // is drawn, so the restart compares a score that the answers really changed.
+        SeedSave(data, SolvedAllBut(10));
+        var output = new StringBuilder();
+        using (var game = display.StartGame(data, output, NoSoundDevice))
         {
-            // Only pairs 0 to 9 are left and all are synonyms: S is right and Antonym wrong whatever
-            // is drawn, so the restart compares a score that the answers really changed.
-            SeedSave(data, SolvedAllBut(10));
-            var output = new StringBuilder();
-            using (var game = display.StartGame(data, output, NoSoundDevice))
-            {
-                var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-                display.Key(window, "s");
-                Thread.Sleep(600);
-                display.Key(window, "Right");
-                Thread.Sleep(600);
-                ClickBothAnswersAndQuit(display, window, game);
-            }
-
-            var saved = SavedProgress.Read(data);
-            var solved = saved.Count(kv => kv.Key.StartsWith("spScore", StringComparison.Ordinal) && kv.Value == 5);
-            Assert.Equal(1, saved["volume"]);
-            Assert.Equal(1, saved["firstPlay"]);
-            Assert.Equal(992, solved); // two right answers, by key and by mouse
-            Assert.Equal(5 * solved, saved["score"]);
-
-            // Four answers: the first draw plus one per answer, each logging its word order.
-            var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
-            Assert.Equal(5, log.Count(l => l is "0" or "1"));
-            Assert.Single(log, l => l == "No audio device found: the game runs silently");
-            // The terminal shows the game's own line about it, not the sound library's complaints.
-            var terminal = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            Assert.Single(terminal, l => l == "No audio device found: the game runs silently");
-            Assert.DoesNotContain(terminal, l => l.Contains("ALSA", StringComparison.Ordinal) || l.Contains("cannot find card", StringComparison.Ordinal));
-
-            var again = new StringBuilder();
-            using (var game = display.StartGame(data, again, "--exit-after-frames", "30"))
-            {
-                Assert.True(game.WaitForExit(30_000));
-                Assert.Equal(0, game.ExitCode);
-            }
-            Assert.Equal(5 * solved, SavedProgress.Read(data)["score"]);
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            display.Key(window, "s");
+            Thread.Sleep(600);
+            display.Key(window, "Right");
+            Thread.Sleep(600);
+            ClickBothAnswersAndQuit(display, window, game);
         }
-        finally
+
+        var saved = SavedProgress.Read(data);
+        var solved = saved.Count(kv => kv.Key.StartsWith("spScore", StringComparison.Ordinal) && kv.Value == 5);
+        Assert.Equal(1, saved["volume"]);
+        Assert.Equal(1, saved["firstPlay"]);
+        Assert.Equal(992, solved); // two right answers, by key and by mouse
+        Assert.Equal(5 * solved, saved["score"]);
+
+        // Four answers: the first draw plus one per answer, each logging its word order.
+        var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
+        Assert.Equal(5, log.Count(l => l is "0" or "1"));
+        Assert.Single(log, l => l == "No audio device found: the game runs silently");
+        // The terminal shows the game's own line about it, not the sound library's complaints.
+        var terminal = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Single(terminal, l => l == "No audio device found: the game runs silently");
+        Assert.DoesNotContain(terminal, l => l.Contains("ALSA", StringComparison.Ordinal) || l.Contains("cannot find card", StringComparison.Ordinal));
+
+        var again = new StringBuilder();
+        using (var game = display.StartGame(data, again, "--exit-after-frames", "30"))
         {
-            Directory.Delete(data, recursive: true);
+            Assert.True(game.WaitForExit(30_000));
+            Assert.Equal(0, game.ExitCode);
         }
+        Assert.Equal(5 * solved, SavedProgress.Read(data)["score"]);
     }
 
     [SkippableFact]
@@ -71,66 +65,60 @@ public class RealWindowTests
     public void Every_menu_control_works_by_mouse_and_feedback_shows_for_three_tenths_of_a_second()
     {
         using var display = RealWindow.Start();
-        var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
+        using var folder = TempFolder.Create("verbelle-window-");
+        var data = folder.Path;
         var opened = Path.Combine(data, "opened.txt");
         var browser = Path.Combine(data, "browser.sh");
         File.WriteAllText(browser, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
         File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        try
+        SeedSave(data, SolvedAllBut(10));
+        var output = new StringBuilder();
+        using var game = display.StartGame(data, output, new Dictionary<string, string> { ["BROWSER"] = browser });
+        var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+        void Click(string name)
         {
-            SeedSave(data, SolvedAllBut(10));
-            var output = new StringBuilder();
-            using var game = display.StartGame(data, output, new Dictionary<string, string> { ["BROWSER"] = browser });
-            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-            void Click(string name)
-            {
-                var (wx, wy) = display.Where(window, name);
-                display.Click(window, wx, wy);
-                Thread.Sleep(500);
-            }
-
-            // Feedback: the panel's middle is green or red right after an answer, and gone 0.3 s later.
-            var (px, py) = display.Where(window, "success", 0.03f);
-            var page = display.PixelAt(window, px, py);
-            display.Key(window, "a");
-            var during = display.PixelAt(window, px, py);
-            Thread.Sleep(700);
-            var after = display.PixelAt(window, px, py);
-            Assert.Contains(during, new[] { RealWindow.Hex(Look.Standard[Tone.Right]), RealWindow.Hex(Look.Standard[Tone.Wrong]) });
-            Assert.Equal(page, after);
-
-            Click("muteButton"); // sound off
-            Click("soundButton"); // and on again
-            Click("menuRate");
-            Click("menuMore");
-            Click("menuVantrel"); // the maker's other game
-            Click("menuReset");
-            Click("resetCancel");
-            var kept = SavedProgress.Read(data);
-            Assert.Equal(990, kept.Count(kv => kv.Key.StartsWith("spScore", StringComparison.Ordinal) && kv.Value == 5));
-            Assert.Equal(4950, kept["score"]);
-            Click("menuReset");
-            Click("resetConfirm");
-            Click("menuQuit");
-            Assert.True(game.WaitForExit(10_000), "the quit control did not end the game");
-            Assert.Equal(0, game.ExitCode);
-
-            Assert.Equal(
-                [
-                    "https://store.example.com/store/apps/details?id=com.Harrowfen.Verbelle",
-                    "https://store.example.com/store/apps/developer?id=Harrowfen",
-                    "https://store.example.com/store/apps/details?id=com.Harrowfen.Vantrel",
-                ],
-                File.ReadAllLines(opened));
-            // After the wipe only the fresh start's keys are left, sound on.
-            Assert.Equal(new Dictionary<string, long> { ["volume"] = 1, ["firstPlay"] = 1, ["score"] = 0 }, SavedProgress.Read(data));
-            var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
-            Assert.Equal(3, log.Count(l => l is "0" or "1")); // start, one answer, the reset's new start
+            var (wx, wy) = display.Where(window, name);
+            display.Click(window, wx, wy);
+            Thread.Sleep(500);
         }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+
+        // Feedback: the panel's middle is green or red right after an answer, and gone 0.3 s later.
+        var (px, py) = display.Where(window, "success", 0.03f);
+        var page = display.PixelAt(window, px, py);
+        display.Key(window, "a");
+        var during = display.PixelAt(window, px, py);
+        Thread.Sleep(700);
+        var after = display.PixelAt(window, px, py);
+        Assert.Contains(during, new[] { RealWindow.Hex(Look.Standard[Tone.Right]), RealWindow.Hex(Look.Standard[Tone.Wrong]) });
+        Assert.Equal(page, after);
+
+        Click("muteButton"); // sound off
+        Click("soundButton"); // and on again
+        Click("menuRate");
+        Click("menuMore");
+        Click("menuVantrel"); // the maker's other game
+        Click("menuReset");
+        Click("resetCancel");
+        var kept = SavedProgress.Read(data);
+        Assert.Equal(990, kept.Count(kv => kv.Key.StartsWith("spScore", StringComparison.Ordinal) && kv.Value == 5));
+        Assert.Equal(4950, kept["score"]);
+        Click("menuReset");
+        Click("resetConfirm");
+        Click("menuQuit");
+        Assert.True(game.WaitForExit(10_000), "the quit control did not end the game");
+        Assert.Equal(0, game.ExitCode);
+
+        Assert.Equal(
+            [
+                "https://store.example.com/store/apps/details?id=com.Harrowfen.Verbelle",
+                "https://store.example.com/store/apps/developer?id=Harrowfen",
+                "https://store.example.com/store/apps/details?id=com.Harrowfen.Vantrel",
+            ],
+            File.ReadAllLines(opened));
+        // After the wipe only the fresh start's keys are left, sound on.
+        Assert.Equal(new Dictionary<string, long> { ["volume"] = 1, ["firstPlay"] = 1, ["score"] = 0 }, SavedProgress.Read(data));
+        var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
+        Assert.Equal(3, log.Count(l => l is "0" or "1")); // start, one answer, the reset's new start
     }
 
     [SkippableFact]
@@ -139,105 +127,93 @@ public class RealWindowTests
     {
         using var display = RealWindow.Start();
         using var sound = VirtualSound.Start();
-        var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
-        try
+        using var folder = TempFolder.Create("verbelle-window-");
+        var data = folder.Path;
+        // Only pairs 0 and 1 are left and both are synonyms, so S is right whichever is drawn.
+        SeedSave(data, Enumerable.Range(2, 998).Select(i => (SaveKeys.Pair(i), 5))
+            .Append((SaveKeys.Score, 4990)).Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1)));
+        var output = new StringBuilder();
+        int heard, muted;
+        using (var game = display.StartGame(data, output, sound.Environment))
         {
-            // Only pairs 0 and 1 are left and both are synonyms, so S is right whichever is drawn.
-            SeedSave(data, Enumerable.Range(2, 998).Select(i => (SaveKeys.Pair(i), 5))
-                .Append((SaveKeys.Score, 4990)).Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1)));
-            var output = new StringBuilder();
-            int heard, muted;
-            using (var game = display.StartGame(data, output, sound.Environment))
-            {
-                var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-                sound.WaitForPlayer(); // the audio device opens just after the first frame
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            sound.WaitForPlayer(); // the audio device opens just after the first frame
 
-                var recording = sound.Record();
-                display.Key(window, "s");
-                Thread.Sleep(1200);
-                heard = recording.StopAndMeasurePeak();
+            var recording = sound.Record();
+            display.Key(window, "s");
+            Thread.Sleep(1200);
+            heard = recording.StopAndMeasurePeak();
 
-                var (mx, my) = display.Where(window, "muteButton");
-                display.Click(window, mx, my);
-                Thread.Sleep(500);
-                recording = sound.Record();
-                display.Key(window, "s");
-                Thread.Sleep(1200);
-                muted = recording.StopAndMeasurePeak();
+            var (mx, my) = display.Where(window, "muteButton");
+            display.Click(window, mx, my);
+            Thread.Sleep(500);
+            recording = sound.Record();
+            display.Key(window, "s");
+            Thread.Sleep(1200);
+            muted = recording.StopAndMeasurePeak();
 
-                display.Chord(window, "ctrl", "q");
-                Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
-            }
-
-            Assert.True(heard > 3000, $"the right answer's chime peaked at only {heard} of 32768");
-            Assert.Equal(0, muted);
-            var saved = SavedProgress.Read(data);
-            Assert.Equal(5000, saved["score"]);
-            Assert.Equal(0, saved["volume"]);
-            Assert.DoesNotContain("No audio device found: the game runs silently", File.ReadAllLines(Path.Combine(data, "verbelle.log")));
+            display.Chord(window, "ctrl", "q");
+            Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
         }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+
+        Assert.True(heard > 3000, $"the right answer's chime peaked at only {heard} of 32768");
+        Assert.Equal(0, muted);
+        var saved = SavedProgress.Read(data);
+        Assert.Equal(5000, saved["score"]);
+        Assert.Equal(0, saved["volume"]);
+        Assert.DoesNotContain("No audio device found: the game runs silently", File.ReadAllLines(Path.Combine(data, "verbelle.log")));
     }
 
     [SkippableFact]
     public void Twenty_answers_bring_an_interstitial_that_Esc_closes_for_seven_coins_and_the_banner_leaves_every_control_in_its_place()
     {
         using var display = RealWindow.Start();
-        var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
-        try
+        using var folder = TempFolder.Create("verbelle-window-");
+        var data = folder.Path;
+        var output = new StringBuilder();
+        using var game = display.StartGame(data, output, NoSoundDevice);
+        var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+        // What the window shows at a point, once it shows the expected colour (or after five seconds, whatever it shows).
+        int Pixel((int X, int Y) at, int expected)
         {
-            var output = new StringBuilder();
-            using var game = display.StartGame(data, output, NoSoundDevice);
-            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-            // What the window shows at a point, once it shows the expected colour (or after five seconds, whatever it shows).
-            int Pixel((int X, int Y) at, int expected)
+            var (wx, wy) = at;
+            var until = DateTime.UtcNow.AddSeconds(5);
+            var seen = display.PixelAt(window, wx, wy);
+            while (seen != expected && DateTime.UtcNow < until)
             {
-                var (wx, wy) = at;
-                var until = DateTime.UtcNow.AddSeconds(5);
-                var seen = display.PixelAt(window, wx, wy);
-                while (seen != expected && DateTime.UtcNow < until)
-                {
-                    Thread.Sleep(100);
-                    seen = display.PixelAt(window, wx, wy);
-                }
-                return seen;
+                Thread.Sleep(100);
+                seen = display.PixelAt(window, wx, wy);
             }
-
-            // The banner fills the bottom strip; above it the synonym control is where the layout puts it.
-            var (width, height) = display.SizeOf(window);
-            var strip = (width / 2, height - 3);
-            var synonym = display.Where(window, "synonymButton", 0.06f, 0.5f);
-            Assert.Equal(BannerBackdrop, Pixel(strip, BannerBackdrop));
-            Assert.Equal(SynonymBlue, Pixel(synonym, SynonymBlue));
-
-            for (var i = 0; i < 20; i++)
-            {
-                display.Key(window, "s");
-                Thread.Sleep(150);
-            }
-            Assert.Equal(BannerBackdrop, Pixel(synonym, BannerBackdrop)); // the advert covers the answers ...
-            Assert.Equal(BannerBackdrop, Pixel(strip, BannerBackdrop)); // ... and the banner strip
-            Assert.True(File.Exists(display.Screenshot(window, Path.Combine(AppContext.BaseDirectory, "screenshots", "interstitial.png"))));
-
-            display.Key(window, "Escape");
-            Assert.Equal(SynonymBlue, Pixel(synonym, SynonymBlue));
-
-            // The answer controls still take clicks at their places.
-            ClickBothAnswersAndQuit(display, window, game);
-
-            Assert.Equal(7, SavedProgress.Read(data)["Coins"]);
-            var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
-            Assert.Single(log, l => l == "InterstitialOpened");
-            Assert.Single(log, l => l == "InterstitialClosed");
-            Assert.Equal(1 + 20 + 2, log.Count(l => l is "0" or "1")); // the first draw, then one per answer
+            return seen;
         }
-        finally
+
+        // The banner fills the bottom strip; above it the synonym control is where the layout puts it.
+        var (width, height) = display.SizeOf(window);
+        var strip = (width / 2, height - 3);
+        var synonym = display.Where(window, "synonymButton", 0.06f, 0.5f);
+        Assert.Equal(BannerBackdrop, Pixel(strip, BannerBackdrop));
+        Assert.Equal(SynonymBlue, Pixel(synonym, SynonymBlue));
+
+        for (var i = 0; i < 20; i++)
         {
-            Directory.Delete(data, recursive: true);
+            display.Key(window, "s");
+            Thread.Sleep(150);
         }
+        Assert.Equal(BannerBackdrop, Pixel(synonym, BannerBackdrop)); // the advert covers the answers ...
+        Assert.Equal(BannerBackdrop, Pixel(strip, BannerBackdrop)); // ... and the banner strip
+        Assert.True(File.Exists(display.Screenshot(window, Path.Combine(AppContext.BaseDirectory, "screenshots", "interstitial.png"))));
+
+        display.Key(window, "Escape");
+        Assert.Equal(SynonymBlue, Pixel(synonym, SynonymBlue));
+
+        // The answer controls still take clicks at their places.
+        ClickBothAnswersAndQuit(display, window, game);
+
+        Assert.Equal(7, SavedProgress.Read(data)["Coins"]);
+        var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
+        Assert.Single(log, l => l == "InterstitialOpened");
+        Assert.Single(log, l => l == "InterstitialClosed");
+        Assert.Equal(1 + 20 + 2, log.Count(l => l is "0" or "1")); // the first draw, then one per answer
     }
 
     // The first advert served, on the banner and the interstitial alike, is the maker's other game.
@@ -248,35 +224,29 @@ public class RealWindowTests
     public void F12_saves_each_picture_under_a_new_name_in_the_screenshots_folder_and_nowhere_else()
     {
         using var display = RealWindow.Start();
-        var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
-        try
+        using var folder = TempFolder.Create("verbelle-window-");
+        var data = folder.Path;
+        // The player's own file, with the name Raylib's built-in capture wrote over.
+        var theirs = Path.Combine(data, "screenshot000.png");
+        File.WriteAllText(theirs, "the player's own picture");
+        var output = new StringBuilder();
+        using (var game = display.StartGame(data, output))
         {
-            // The player's own file, with the name Raylib's built-in capture wrote over.
-            var theirs = Path.Combine(data, "screenshot000.png");
-            File.WriteAllText(theirs, "the player's own picture");
-            var output = new StringBuilder();
-            using (var game = display.StartGame(data, output))
-            {
-                var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-                display.Key(window, "F12");
-                Thread.Sleep(300);
-                display.Key(window, "F12");
-                Thread.Sleep(300);
-                display.Chord(window, "ctrl", "q");
-                Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
-            }
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            display.Key(window, "F12");
+            Thread.Sleep(300);
+            display.Key(window, "F12");
+            Thread.Sleep(300);
+            display.Chord(window, "ctrl", "q");
+            Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
+        }
 
-            Assert.Equal("the player's own picture", File.ReadAllText(theirs));
-            Assert.Equal([theirs], Directory.GetFiles(data, "*.png"));
-            var shots = Directory.GetFiles(Path.Combine(data, "screenshots"));
-            Assert.Equal(2, shots.Length);
-            Assert.All(shots, s => Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(s)[..4]));
-            Assert.Equal(2, output.ToString().Split('\n').Count(l => l.StartsWith("Screenshot saved: " + Path.Combine(data, "screenshots"), StringComparison.Ordinal)));
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        Assert.Equal("the player's own picture", File.ReadAllText(theirs));
+        Assert.Equal([theirs], Directory.GetFiles(data, "*.png"));
+        var shots = Directory.GetFiles(Path.Combine(data, "screenshots"));
+        Assert.Equal(2, shots.Length);
+        Assert.All(shots, s => Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(s)[..4]));
+        Assert.Equal(2, output.ToString().Split('\n').Count(l => l.StartsWith("Screenshot saved: " + Path.Combine(data, "screenshots"), StringComparison.Ordinal)));
     }
 
     [SkippableFact]
@@ -284,95 +254,77 @@ public class RealWindowTests
     public void Playing_without_saving_on_a_read_only_folder_goes_on_from_the_saved_progress()
     {
         using var display = RealWindow.Start();
-        var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
-        try
-        {
-            SeedSave(data, SolvedAllBut(10));
-            var before = File.ReadAllBytes(Path.Combine(data, SqliteIntStore.FileName));
-            // The folder is root's and read-only to the player; the save readable.
-            File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        using var folder = TempFolder.Create("verbelle-window-");
+        var data = folder.Path;
+        SeedSave(data, SolvedAllBut(10));
+        var before = File.ReadAllBytes(Path.Combine(data, SqliteIntStore.FileName));
+        // The folder is root's and read-only to the player; the save readable.
+        File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
 
-            byte[] readOnly, writable;
-            var output = new StringBuilder();
-            using (var game = display.StartGameUnprivileged(data, output))
-            {
-                var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-                display.Key(window, "Return"); // "Play without saving"
-                Thread.Sleep(700);
-                readOnly = ScoreChip(display, window);
-                display.Key(window, "s");
-                Thread.Sleep(700);
-                display.Chord(window, "ctrl", "q");
-                Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
-            }
-            Assert.Contains("Playing on the saved progress without saving: nothing new is kept", output.ToString(), StringComparison.Ordinal);
-            Assert.Equal(before, File.ReadAllBytes(Path.Combine(data, SqliteIntStore.FileName)));
-            Assert.Equal([Path.Combine(data, SqliteIntStore.FileName)], Directory.GetFileSystemEntries(data));
-
-            // The same save, played normally: the score chip must read the same.
-            using (var game = display.StartGame(data, new StringBuilder()))
-            {
-                var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-                writable = ScoreChip(display, window);
-                display.Chord(window, "ctrl", "q");
-                Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
-            }
-            Assert.Equal(writable, readOnly);
-        }
-        finally
+        byte[] readOnly, writable;
+        var output = new StringBuilder();
+        using (var game = display.StartGameUnprivileged(data, output))
         {
-            Directory.Delete(data, recursive: true);
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            display.Key(window, "Return"); // "Play without saving"
+            Thread.Sleep(700);
+            readOnly = ScoreChip(display, window);
+            display.Key(window, "s");
+            Thread.Sleep(700);
+            display.Chord(window, "ctrl", "q");
+            Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
         }
+        Assert.Contains("Playing on the saved progress without saving: nothing new is kept", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(data, SqliteIntStore.FileName)));
+        Assert.Equal([Path.Combine(data, SqliteIntStore.FileName)], Directory.GetFileSystemEntries(data));
+
+        // The same save, played normally: the score chip must read the same.
+        using (var game = display.StartGame(data, new StringBuilder()))
+        {
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            writable = ScoreChip(display, window);
+            display.Chord(window, "ctrl", "q");
+            Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
+        }
+        Assert.Equal(writable, readOnly);
     }
 
     [SkippableFact]
     public void A_window_made_larger_than_the_screen_is_shrunk_back_to_it()
     {
         using var display = RealWindow.Start(); // a 1280 x 1024 screen
-        var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
-        try
+        using var folder = TempFolder.Create("verbelle-window-");
+        var data = folder.Path;
+        using var game = display.StartGame(data, new StringBuilder());
+        var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+        display.Xdo("windowsize", window, "8000", "8000");
+        var size = "";
+        for (var i = 0; i < 50 && size != "1280x1024"; i++)
         {
-            using var game = display.StartGame(data, new StringBuilder());
-            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-            display.Xdo("windowsize", window, "8000", "8000");
-            var size = "";
-            for (var i = 0; i < 50 && size != "1280x1024"; i++)
-            {
-                Thread.Sleep(100);
-                var geometry = display.Xdo("getwindowgeometry", "--shell", window).Split('\n');
-                size = $"{geometry.First(l => l.StartsWith("WIDTH=", StringComparison.Ordinal))[6..]}x{geometry.First(l => l.StartsWith("HEIGHT=", StringComparison.Ordinal))[7..]}";
-            }
-            Assert.Equal("1280x1024", size);
-            Thread.Sleep(500); // let the game lay itself out for the new size before it is asked to quit
-            display.Chord(window, "ctrl", "q");
-            Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
+            Thread.Sleep(100);
+            var geometry = display.Xdo("getwindowgeometry", "--shell", window).Split('\n');
+            size = $"{geometry.First(l => l.StartsWith("WIDTH=", StringComparison.Ordinal))[6..]}x{geometry.First(l => l.StartsWith("HEIGHT=", StringComparison.Ordinal))[7..]}";
         }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        Assert.Equal("1280x1024", size);
+        Thread.Sleep(500); // let the game lay itself out for the new size before it is asked to quit
+        display.Chord(window, "ctrl", "q");
+        Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
     }
 
     [SkippableFact]
     public void A_second_copy_on_a_display_stops_without_ever_showing_a_window()
     {
         using var display = RealWindow.Start();
-        var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
-        try
-        {
-            using var held = Verbelle.Desktop.Os.InstanceLock.TryAcquire(data);
-            Assert.NotNull(held);
-            using var game = display.StartGame(data, new StringBuilder());
-            var shown = false;
-            while (!game.HasExited)
-                shown |= display.Xdo("search", "--onlyvisible", "--name", "Verbelle").Trim().Length > 0;
-            Assert.Equal(3, game.ExitCode);
-            Assert.False(shown, "the second copy showed a window before stopping");
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        using var folder = TempFolder.Create("verbelle-window-");
+        var data = folder.Path;
+        using var held = Verbelle.Desktop.Os.InstanceLock.TryAcquire(data);
+        Assert.NotNull(held);
+        using var game = display.StartGame(data, new StringBuilder());
+        var shown = false;
+        while (!game.HasExited)
+            shown |= display.Xdo("search", "--onlyvisible", "--name", "Verbelle").Trim().Length > 0;
+        Assert.Equal(3, game.ExitCode);
+        Assert.False(shown, "the second copy showed a window before stopping");
     }
 
     /// <summary>Clicks Synonym and then Antonym in the middle of each, and quits by Ctrl+Q.</summary>

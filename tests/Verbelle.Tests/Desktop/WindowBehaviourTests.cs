@@ -18,87 +18,75 @@ public class WindowBehaviourTests
     public void Instant_clicks_all_land_and_Tab_then_Enter_presses_the_focused_control()
     {
         using var display = RealWindow.Start();
-        var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
-        try
+        using var folder = TempFolder.Create("verbelle-window-");
+        var data = folder.Path;
+        using (var game = display.StartGame(data, new StringBuilder()))
         {
-            using (var game = display.StartGame(data, new StringBuilder()))
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            var (x, y) = display.Where(window, "synonymButton");
+            for (var i = 0; i < 12; i++)
             {
-                var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-                var (x, y) = display.Where(window, "synonymButton");
-                for (var i = 0; i < 12; i++)
-                {
-                    display.InstantClick(window, x, y);
-                    Thread.Sleep(450);
-                }
-                // The first control Tab reaches is the sound switch.
-                display.Key(window, "Tab");
-                display.Key(window, "Return");
-                Thread.Sleep(300);
-                display.Chord(window, "ctrl", "q");
-                Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
+                display.InstantClick(window, x, y);
+                Thread.Sleep(450);
             }
-            var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
-            Assert.Equal(1 + 12, log.Count(l => l is "0" or "1"));
-            Assert.Equal(0, SavedProgress.Read(data)["volume"]);
+            // The first control Tab reaches is the sound switch.
+            display.Key(window, "Tab");
+            display.Key(window, "Return");
+            Thread.Sleep(300);
+            display.Chord(window, "ctrl", "q");
+            Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
         }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
+        Assert.Equal(1 + 12, log.Count(l => l is "0" or "1"));
+        Assert.Equal(0, SavedProgress.Read(data)["volume"]);
     }
 
     [SkippableFact]
     public void F11_and_Alt_Enter_go_fullscreen_and_back_and_the_window_reopens_as_it_was_left()
     {
         using var display = RealWindow.Start();
-        var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
-        try
+        using var folder = TempFolder.Create("verbelle-window-");
+        var data = folder.Path;
+        using (var game = display.StartGame(data, new StringBuilder()))
         {
-            using (var game = display.StartGame(data, new StringBuilder()))
-            {
-                var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-                var first = display.SizeOf(window);
-                Assert.True(first.Height <= ScreenHeight && first.Height > ScreenHeight * 0.8, $"first launch opened at {first}");
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            var first = display.SizeOf(window);
+            Assert.True(first.Height <= ScreenHeight && first.Height > ScreenHeight * 0.8, $"first launch opened at {first}");
 
-                display.Key(window, "F11");
-                Assert.Equal((ScreenWidth, ScreenHeight), WaitForSize(display, window, (ScreenWidth, ScreenHeight)));
-                display.Key(window, "F11");
-                Assert.Equal(first, WaitForSize(display, window, first));
-                display.Chord(window, "alt", "Return");
-                Assert.Equal((ScreenWidth, ScreenHeight), WaitForSize(display, window, (ScreenWidth, ScreenHeight)));
-                display.Chord(window, "alt", "Return");
-                Assert.Equal(first, WaitForSize(display, window, first));
+            display.Key(window, "F11");
+            Assert.Equal((ScreenWidth, ScreenHeight), WaitForSize(display, window, (ScreenWidth, ScreenHeight)));
+            display.Key(window, "F11");
+            Assert.Equal(first, WaitForSize(display, window, first));
+            display.Chord(window, "alt", "Return");
+            Assert.Equal((ScreenWidth, ScreenHeight), WaitForSize(display, window, (ScreenWidth, ScreenHeight)));
+            display.Chord(window, "alt", "Return");
+            Assert.Equal(first, WaitForSize(display, window, first));
 
-                display.Xdo("windowsize", window, "700", "600");
-                Assert.Equal((700, 600), WaitForSize(display, window, (700, 600)));
-                display.Chord(window, "ctrl", "q");
-                Assert.True(game.WaitForExit(10_000));
-            }
-            var saved = new PreferencesFile(data, new RecordingLog()).Load().Window;
-            Assert.Equal((700, 600, false), (saved!.Width, saved.Height, saved.Fullscreen));
-
-            using (var game = display.StartGame(data, new StringBuilder()))
-            {
-                var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-                Assert.Equal((700, 600), WaitForSize(display, window, (700, 600)));
-                display.Key(window, "F11");
-                Assert.Equal((ScreenWidth, ScreenHeight), WaitForSize(display, window, (ScreenWidth, ScreenHeight)));
-                display.Chord(window, "ctrl", "q");
-                Assert.True(game.WaitForExit(10_000));
-            }
-            using (var game = display.StartGame(data, new StringBuilder()))
-            {
-                var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-                Assert.Equal((ScreenWidth, ScreenHeight), WaitForSize(display, window, (ScreenWidth, ScreenHeight)));
-                display.Key(window, "F11");
-                Assert.Equal((700, 600), WaitForSize(display, window, (700, 600)));
-                display.Chord(window, "ctrl", "q");
-                Assert.True(game.WaitForExit(10_000));
-            }
+            display.Xdo("windowsize", window, "700", "600");
+            Assert.Equal((700, 600), WaitForSize(display, window, (700, 600)));
+            display.Chord(window, "ctrl", "q");
+            Assert.True(game.WaitForExit(10_000));
         }
-        finally
+        var saved = new PreferencesFile(data, new RecordingLog()).Load().Window;
+        Assert.Equal((700, 600, false), (saved!.Width, saved.Height, saved.Fullscreen));
+
+        using (var game = display.StartGame(data, new StringBuilder()))
         {
-            Directory.Delete(data, recursive: true);
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            Assert.Equal((700, 600), WaitForSize(display, window, (700, 600)));
+            display.Key(window, "F11");
+            Assert.Equal((ScreenWidth, ScreenHeight), WaitForSize(display, window, (ScreenWidth, ScreenHeight)));
+            display.Chord(window, "ctrl", "q");
+            Assert.True(game.WaitForExit(10_000));
+        }
+        using (var game = display.StartGame(data, new StringBuilder()))
+        {
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            Assert.Equal((ScreenWidth, ScreenHeight), WaitForSize(display, window, (ScreenWidth, ScreenHeight)));
+            display.Key(window, "F11");
+            Assert.Equal((700, 600), WaitForSize(display, window, (700, 600)));
+            display.Chord(window, "ctrl", "q");
+            Assert.True(game.WaitForExit(10_000));
         }
     }
 
@@ -107,32 +95,26 @@ public class WindowBehaviourTests
     public void A_wide_window_shows_the_words_card_beside_the_answer_controls()
     {
         using var display = RealWindow.Start();
-        var data = Directory.CreateTempSubdirectory("verbelle-window-").FullName;
-        try
-        {
-            using var game = display.StartGame(data, new StringBuilder());
-            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-            // Moved to the corner first, so all of it is on the 1280-pixel-wide display.
-            display.Xdo("windowmove", window, "0", "0");
-            display.Xdo("windowsize", window, "1200", "700");
-            WaitForSize(display, window, (1200, 700));
-            Thread.Sleep(500);
+        using var folder = TempFolder.Create("verbelle-window-");
+        var data = folder.Path;
+        using var game = display.StartGame(data, new StringBuilder());
+        var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+        // Moved to the corner first, so all of it is on the 1280-pixel-wide display.
+        display.Xdo("windowmove", window, "0", "0");
+        display.Xdo("windowsize", window, "1200", "700");
+        WaitForSize(display, window, (1200, 700));
+        Thread.Sleep(500);
 
-            var card = display.Where(window, "card", 0.04f, 0.5f);
-            var synonym = display.Where(window, "synonymButton", 0.06f, 0.5f);
-            var antonym = display.Where(window, "antonymButton", 0.94f, 0.5f);
-            Assert.True(synonym.X > display.Where(window, "card", 1f, 0.5f).X, "the answers are not beside the card");
-            var cardPixel = display.PixelAt(window, card.X, card.Y);
-            Assert.True(Channels(cardPixel).All(c => c > 225), $"the card is not where the wide layout puts it: {cardPixel:X6}");
-            Assert.Equal(RealWindow.Hex(Look.Standard[Tone.Synonym]), display.PixelAt(window, synonym.X, synonym.Y));
-            Assert.Equal(RealWindow.Hex(Look.Standard[Tone.Antonym]), display.PixelAt(window, antonym.X, antonym.Y));
-            display.Chord(window, "ctrl", "q");
-            Assert.True(game.WaitForExit(10_000));
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        var card = display.Where(window, "card", 0.04f, 0.5f);
+        var synonym = display.Where(window, "synonymButton", 0.06f, 0.5f);
+        var antonym = display.Where(window, "antonymButton", 0.94f, 0.5f);
+        Assert.True(synonym.X > display.Where(window, "card", 1f, 0.5f).X, "the answers are not beside the card");
+        var cardPixel = display.PixelAt(window, card.X, card.Y);
+        Assert.True(Channels(cardPixel).All(c => c > 225), $"the card is not where the wide layout puts it: {cardPixel:X6}");
+        Assert.Equal(RealWindow.Hex(Look.Standard[Tone.Synonym]), display.PixelAt(window, synonym.X, synonym.Y));
+        Assert.Equal(RealWindow.Hex(Look.Standard[Tone.Antonym]), display.PixelAt(window, antonym.X, antonym.Y));
+        display.Chord(window, "ctrl", "q");
+        Assert.True(game.WaitForExit(10_000));
     }
 
     private static (int, int) WaitForSize(RealWindow display, string window, (int, int) expected)
