@@ -24,9 +24,16 @@ internal static class BandArt
         (0x0E1030, 0x3A1F5C), // the starry crown
     ];
 
+    /// <summary>Whether the name is one of the band skies, which are opaque and fill the window.</summary>
+    public static bool IsBand(string picture) => Band(picture) >= 0;
+
+    private static int Band(string picture)
+        => picture.StartsWith("band", StringComparison.Ordinal) && int.TryParse(picture.AsSpan(4), out var band) && band is >= 0 and <= 9 ? band : -1;
+
     public static bool TryDraw(string picture, Rectangle r)
     {
-        if (!picture.StartsWith("band", StringComparison.Ordinal) || !int.TryParse(picture.AsSpan(4), out var band) || band is < 0 or > 9)
+        var band = Band(picture);
+        if (band < 0)
             return false;
         var (top, bottom) = Skies[band];
         Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, Draw.Hex(top), Draw.Hex(bottom));

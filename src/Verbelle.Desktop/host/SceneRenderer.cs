@@ -7,7 +7,7 @@ using TextAlign = Verbelle.Platform.TextAlign;
 namespace Verbelle.Desktop.Host;
 
 /// <summary>Draws the engine's scene: shapes and pictures, labels, and controls with hover and pressed states.</summary>
-internal sealed class SceneRenderer(Fonts fonts)
+internal sealed class SceneRenderer(Fonts fonts) : IDisposable
 {
     private const float KeyHintSize = SceneText.HintSize;
     private const float InsideHintSize = SceneText.InsideHintSize;
@@ -15,7 +15,12 @@ internal sealed class SceneRenderer(Fonts fonts)
     /// <summary>The smallest text drawn, in screen pixels.</summary>
     public const float TextFloorPixels = SceneText.FloorPixels;
 
-    public BackgroundCache Backgrounds { get; } = new();
+    private readonly Shapes _shapes = new();
+    private readonly PictureCache _pictures = new();
+    private (string Picture, Rectangle Rect, Color Tint, float Zoom)? _upcoming;
+
+    /// <summary>Where the scene is drawn; pictures step aside from it to be cached.</summary>
+    public Canvas Canvas { get; } = new();
 
     public Control? Hovered { get; set; }
     public Control? Pressed { get; set; }
@@ -33,25 +38,71 @@ internal sealed class SceneRenderer(Fonts fonts)
 
     public void Draw(Runtime runtime)
     {
+        _shapes.Zoom = Canvas.Zoom;
+        _upcoming = null;
         // Index loops: a frame draws without allocating, so a long play session makes no garbage.
-        var roots = runtime.Roots;
-        for (var i = 0; i < roots.Count; i++)
-            DrawTree(roots[i]);
+        var order = runtime.DrawOrder();
+        for (var i = LastCover(order); i < order.Count; i++)
+        {
+            if (order[i].ActiveInHierarchy)
+                DrawObject(order[i]);
+        }
         var focused = runtime.Focused;
         if (focused is not null)
             FocusRing(focused.gameObject);
         if ((focused ?? Hovered) is { Description: { } description } described)
             Tooltip(described.gameObject, description, runtime);
+        _pictures.EndRender();
     }
 
-    private void DrawTree(GameObject o)
+    /// <summary>
+    /// Draws a little more of the sky that comes after the one shown, so that the frame that changes
+    /// it only lays it down; call outside any drawing, in a frame with time to spare.
+    /// </summary>
+    /// <returns>True while there is more of it to draw.</returns>
+    public bool PrepareAhead(long mostPixels)
+        => _upcoming is { } next && _pictures.Prepare(next.Picture, next.Rect, next.Tint, next.Zoom, mostPixels);
+
+    public void Dispose()
     {
-        if (!o.ActiveSelf)
+        _pictures.Dispose();
+        _shapes.Dispose();
+    }
+
+    // Where drawing starts: the last shown object that paints the whole target opaque hides
+    // everything before it (a sky under the game, a full-window advert over it).
+    private int LastCover(IReadOnlyList<GameObject> order)
+    {
+        var target = Canvas.Target;
+        var width = target is { } t ? t.Texture.Width / Canvas.Zoom : float.MaxValue;
+        var height = target is { } u ? u.Texture.Height / Canvas.Zoom : float.MaxValue;
+        for (var i = order.Count - 1; i > 0; i--)
+        {
+            var o = order[i];
+            if (o.GetComponent<Verbelle.Platform.Image>() is not { } image || image.color.A < 1f || image.CornerRadius > 0
+                || (image.Picture is { } picture && !BandArt.IsBand(picture)) || o.GetComponent<Control>() is not null)
+                continue;
+            var p = o.WorldPosition;
+            var size = o.WorldSize;
+            if (p.X <= 0 && p.Y <= 0 && p.X + size.X >= width - 0.01f && p.Y + size.Y >= height - 0.01f && o.ActiveInHierarchy)
+                return i;
+        }
+        return 0;
+    }
+
+    // The skies follow one another as the score grows: the hidden one after the shown one is next.
+    private void NoteUpcoming(GameObject shown, Rectangle rect)
+    {
+        var siblings = shown.Parent?.Children;
+        if (siblings is null)
             return;
-        DrawObject(o);
-        var children = o.Children;
-        for (var i = 0; i < children.Count; i++)
-            DrawTree(children[i]);
+        var next = 0;
+        while (next < siblings.Count && !ReferenceEquals(siblings[next], shown))
+            next++;
+        next++;
+        if (next < siblings.Count && !siblings[next].ActiveSelf
+            && siblings[next].GetComponent<Verbelle.Platform.Image>() is { Picture: { } picture } image && BandArt.IsBand(picture))
+            _upcoming = (picture, rect, Host.Draw.ToColor(image.color), Canvas.Zoom);
     }
 
     private void DrawObject(GameObject o)
@@ -76,12 +127,13 @@ internal sealed class SceneRenderer(Fonts fonts)
                     color = Host.Draw.Mix(color, new Color(255, 255, 255, (int)color.A), SceneText.HoverLighten);
                 // A soft shadow lifts controls off the page.
                 if (!pressed && color.A > 40 && control.Pressable)
-                    Host.Draw.RoundedRect(new Rectangle(rect.X, rect.Y + 4, rect.Width, rect.Height), image.CornerRadius, new Color(10, 20, 40, 45));
+                    _shapes.Fill(new Rectangle(rect.X, rect.Y + 4, rect.Width, rect.Height), image.CornerRadius, new Color(10, 20, 40, 45));
             }
-            var drawn = image.Picture is not null
-                && ((BackgroundCache.IsBackground(image.Picture) && Backgrounds.TryDraw(image.Picture, rect)) || Pictures.TryDraw(image.Picture, rect, color));
+            var drawn = image.Picture is not null && _pictures.TryDraw(image.Picture, rect, color, Canvas);
+            if (drawn && BandArt.IsBand(image.Picture!))
+                NoteUpcoming(o, rect);
             if (!drawn)
-                Host.Draw.RoundedRect(rect, image.CornerRadius, color);
+                _shapes.Fill(rect, image.CornerRadius, color);
         }
         if (control is not null && ReferenceEquals(control, Hovered))
             Ring(rect, image?.CornerRadius ?? 0f, 2f, 0f);
@@ -153,13 +205,13 @@ internal sealed class SceneRenderer(Fonts fonts)
     }
 
     /// <summary>An outline round a control, dark with a light edge inside, so it shows on any colour.</summary>
-    private static void Ring(Rectangle rect, float radius, float thick, float gap)
+    private void Ring(Rectangle rect, float roundness, float thick, float gap)
     {
         var outer = new Rectangle(rect.X - gap - thick, rect.Y - gap - thick, rect.Width + (2 * (gap + thick)), rect.Height + (2 * (gap + thick)));
-        var roundness = radius * 2f * MathF.Min(rect.Width, rect.Height) / MathF.Max(1, MathF.Min(outer.Width, outer.Height));
-        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 16, thick, new Color(20, 28, 48, 255));
+        var radius = Shapes.Radius(rect, roundness) + gap + thick;
+        _shapes.Outline(outer, radius, thick, new Color(20, 28, 48, 255));
         var inner = new Rectangle(outer.X + thick, outer.Y + thick, outer.Width - (2 * thick), outer.Height - (2 * thick));
-        Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 16, MathF.Max(1, thick / 2), new Color(255, 255, 255, 255));
+        _shapes.Outline(inner, radius - thick, MathF.Max(1 / Scale, thick / 2), new Color(255, 255, 255, 255));
     }
 
     private void FocusRing(GameObject o)
@@ -183,7 +235,7 @@ internal sealed class SceneRenderer(Fonts fonts)
         if (y + h > screen.Y - 4)
             y = p.Y - h - 10;
         var box = new Rectangle(x, y, w, h);
-        Host.Draw.RoundedRect(box, 0.3f, Host.Draw.ToColor(SceneText.TooltipFill));
+        _shapes.Fill(box, 0.3f, Host.Draw.ToColor(SceneText.TooltipFill));
         Raylib.DrawTextEx(fonts.Regular, text, new Vector2(x + 10, y + 5), size, 0, Host.Draw.ToColor(SceneText.TooltipInk));
     }
 
@@ -229,7 +281,7 @@ internal sealed class SceneRenderer(Fonts fonts)
     private void OutsideHint(string hint, Vector2 at, Vector2 measured, float size)
     {
         var chip = new Rectangle(at.X - 6, at.Y - 1, measured.X + 12, measured.Y + 2);
-        Host.Draw.RoundedRect(chip, 0.5f, Host.Draw.ToColor(SceneText.HintChip));
+        _shapes.Fill(chip, 0.5f, Host.Draw.ToColor(SceneText.HintChip));
         Raylib.DrawTextEx(fonts.Regular, hint, at, size, 0, Host.Draw.ToColor(SceneText.HintInk));
     }
 }

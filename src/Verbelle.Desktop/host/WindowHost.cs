@@ -33,6 +33,15 @@ public sealed class WindowHost : IDisposable
     private readonly List<bool> _edgesArrived = [];
     private bool _lastFrameWaited;
     private readonly WindowFrame _frame = new();
+    private readonly SceneLayer _layer = new();
+    private bool _preparing;
+
+    /// <summary>How much of an upcoming picture a frame that only lays down the scene draws ahead: a few milliseconds' work.</summary>
+    private const long PreparedPixelsPerFrame = 500_000;
+    private LayerState _layerDrawn;
+
+    /// <summary>Everything the scene's picture depends on: when none of it changed, the kept layer is still right.</summary>
+    private readonly record struct LayerState(long Version, Control? Hovered, Control? Pressed, Control? Focused, int Width, int Height, float Zoom, float TextScale, bool ReducedMotion);
 
     private WindowHost(IDebugLog log, SoundBank sound, int? exitAfterFrames)
     {
@@ -54,7 +63,7 @@ public sealed class WindowHost : IDisposable
     public static WindowHost? Open(IDebugLog log, SoundBank sound, Task<Fonts.RasterisedFaces?> faces, int? exitAfterFrames, bool frameStats = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(450, 800, "Verbelle");
         if (!Raylib.IsWindowReady())
             return null;
@@ -117,7 +126,9 @@ public sealed class WindowHost : IDisposable
             }
             else
             {
-                // Nothing on screen changed: keep the last frame and only take in input.
+                // Nothing on screen changed: keep the last frame, take in input, and use the time to draw ahead.
+                if (_preparing)
+                    _preparing = _renderer!.PrepareAhead(PreparedPixelsPerFrame);
                 Raylib.PollInputEvents();
             }
             if (!waited)
@@ -155,7 +166,7 @@ public sealed class WindowHost : IDisposable
     private bool WaitForEventsWhenIdle(Runtime runtime)
     {
         var idle = !runtime.HasTimedWork && Screenshots?.Notice is null && _pressStartedOn is null && !Raylib.IsMouseButtonDown(MouseButton.Left) && _edgesArrived.Count == 0
-            && _exitAfterFrames is null && !_alwaysDraw;
+            && !_preparing && _exitAfterFrames is null && !_alwaysDraw;
         if (idle == _waiting)
             return false;
         _waiting = idle;
@@ -169,7 +180,8 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         _x11?.Dispose();
-        _renderer?.Backgrounds.Dispose();
+        _renderer?.Dispose();
+        _layer.Dispose();
         _fonts?.Dispose();
         Raylib.CloseWindow();
     }
@@ -179,9 +191,22 @@ public sealed class WindowHost : IDisposable
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        // The key queue keeps presses too short for a per-frame key state to see.
+        // The key queue keeps presses too short for a per-frame key state to see, modifiers
+        // included: a quick Ctrl+Q may be over, Ctrl released, by the time a slow frame reads it.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
+            switch ((KeyboardKey)k)
+            {
+                case KeyboardKey.LeftControl or KeyboardKey.RightControl:
+                    ctrl = true;
+                    continue;
+                case KeyboardKey.LeftShift or KeyboardKey.RightShift:
+                    shift = true;
+                    continue;
+                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt:
+                    alt = true;
+                    continue;
+            }
             // F12 is the host's: a picture of the window (see Screenshots).
             if ((KeyboardKey)k == KeyboardKey.F12)
             {
@@ -255,16 +280,10 @@ public sealed class WindowHost : IDisposable
         _drawnPressed = _renderer.Pressed;
         _drawnFocused = runtime.Focused;
         _drawnAt = Raylib.GetTime();
-        _renderer.Backgrounds.Prepare(runtime);
+        if (!DrawLayer(runtime))
+            _preparing = _renderer.PrepareAhead(PreparedPixelsPerFrame);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(16, 20, 34, 255));
-        var scale = runtime.PixelsPerUnit;
-        _renderer.Scale = scale;
-        _renderer.TextScale = runtime.TextScale;
-        _renderer.ReducedMotion = runtime.Services.Find<PlayerPreferences>()?.Current.ReducedMotion ?? false;
-        Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, scale));
-        _renderer!.Draw(runtime);
-        Raylib.EndMode2D();
+        _layer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (_screenshotWanted)
         {
             _screenshotWanted = false;
@@ -285,6 +304,27 @@ public sealed class WindowHost : IDisposable
         }
         if (_exitAfterFrames is { } limit && _framesPresented >= limit)
             CloseRequested = true;
+    }
+
+    private static readonly Color Backdrop = new(16, 20, 34, 255);
+
+    // Draws the scene into its layer when something on it changed since the layer was drawn; false when it had not.
+    private bool DrawLayer(Runtime runtime)
+    {
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        // The window's pixels may outnumber its size on a high-density screen: fill every one.
+        var density = Raylib.GetScreenWidth() > 0 ? width / (float)Raylib.GetScreenWidth() : 1f;
+        var reduced = runtime.Services.Find<PlayerPreferences>()?.Current.ReducedMotion ?? false;
+        var state = new LayerState(runtime.Version, _renderer!.Hovered, _renderer.Pressed, runtime.Focused, width, height, runtime.PixelsPerUnit * density, runtime.TextScale, reduced);
+        if (state == _layerDrawn && _layer.Width == width && _layer.Height == height)
+            return false;
+        _layerDrawn = state;
+        _renderer.Scale = runtime.PixelsPerUnit;
+        _renderer.TextScale = runtime.TextScale;
+        _renderer.ReducedMotion = reduced;
+        _layer.Render(width, height, state.Zoom, _renderer.Canvas, Backdrop, () => _renderer.Draw(runtime));
+        return true;
     }
 
     // Without a window manager (or with one that ignores the maximum size) a window can still be

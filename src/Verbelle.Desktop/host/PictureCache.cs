@@ -1,0 +1,189 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Verbelle.Desktop.Host;
+
+/// <summary>
+/// Named pictures drawn once into a texture and then laid down from it. Small pictures are drawn
+/// at twice their size and halved by bilinear sampling, so icons, emblems and advert art come out
+/// smooth without multisampling the window. A picture is drawn again only when its name, tint or
+/// size in pixels changes. A picture wanted soon can be drawn ahead a strip at a time
+/// (<see cref="Prepare"/>), so no one frame pays for a whole sky.
+/// </summary>
+internal sealed class PictureCache : IDisposable
+{
+    /// <summary>A picture that would take more pixels than this at twice its size is cached at its own: at 4K a pixel is too small for stairs to show.</summary>
+    private const long MostSupersampledPixels = 8_400_000;
+    private const long MemoryBudgetBytes = 192L * 1024 * 1024;
+    private const long UnusedRendersKept = 240;
+
+    private readonly Dictionary<Key, Entry> _entries = [];
+    private readonly HashSet<string> _unknown = [];
+    private readonly List<Key> _evicted = [];
+    private long _render;
+    private long _bytes;
+
+    /// <summary>A picture at one tint and size in target pixels.</summary>
+    public readonly record struct Key(string Picture, uint Tint, int Width, int Height)
+    {
+        public static Key Of(string picture, Rectangle rect, Color tint, float zoom)
+            => new(picture, ((uint)tint.R << 24) | ((uint)tint.G << 16) | ((uint)tint.B << 8) | tint.A, (int)MathF.Ceiling(rect.Width * zoom), (int)MathF.Ceiling(rect.Height * zoom));
+    }
+
+    private sealed class Entry(string picture, RenderTexture2D texture, int factor, bool opaque, Rectangle units, Color tint, float zoom)
+    {
+        public string Picture { get; } = picture;
+        public RenderTexture2D Texture { get; } = texture;
+        public int Factor { get; } = factor;
+        public bool Opaque { get; } = opaque;
+        public Rectangle Units { get; } = units;
+        public Color Tint { get; } = tint;
+        public float Zoom { get; } = zoom;
+        public int RowsDrawn { get; set; }
+        public bool Complete => RowsDrawn >= Texture.Texture.Height;
+        public long LastUsed { get; set; }
+        public long Bytes => (long)Texture.Texture.Width * Texture.Texture.Height * 4;
+    }
+
+    /// <summary>Lays the picture into <paramref name="rect"/> (scene units on <paramref name="canvas"/>); false when no picture has that name.</summary>
+    public bool TryDraw(string picture, Rectangle rect, Color tint, Canvas canvas)
+    {
+        if (_unknown.Contains(picture) || rect.Width <= 0 || rect.Height <= 0)
+            return false;
+        var zoom = canvas.Zoom;
+        var key = Key.Of(picture, rect, tint, zoom);
+        if (!_entries.TryGetValue(key, out var entry) || !entry.Complete)
+        {
+            canvas.Aside(() => entry = Finish(key, rect, tint, zoom, int.MaxValue));
+            if (entry is null)
+                return false;
+        }
+        entry.LastUsed = _render;
+        if (TryCopy(entry, rect, canvas))
+            return true;
+        // The drawing's top row is the texture's last: take the picture's own part of it, flipped.
+        var height = rect.Height * zoom * entry.Factor;
+        var source = new Rectangle(0, entry.Texture.Texture.Height - height, rect.Width * zoom * entry.Factor, -height);
+        Blending.BeginPremultiplied();
+        Raylib.DrawTexturePro(entry.Texture.Texture, source, rect, Vector2.Zero, 0f, Color.White);
+        Blending.End();
+        return true;
+    }
+
+    /// <summary>
+    /// Draws up to <paramref name="mostPixels"/> more of a picture that will be wanted soon; call outside any drawing.
+    /// </summary>
+    /// <returns>True while the picture is not all drawn yet.</returns>
+    public bool Prepare(string picture, Rectangle rect, Color tint, float zoom, long mostPixels)
+    {
+        if (_unknown.Contains(picture) || rect.Width <= 0 || rect.Height <= 0)
+            return false;
+        var entry = Finish(Key.Of(picture, rect, tint, zoom), rect, tint, zoom, mostPixels);
+        if (entry is null)
+            return false;
+        entry.LastUsed = _render; // wanted soon: not to be let go as unused
+        return !entry.Complete;
+    }
+
+    /// <summary>Call after each drawing of the scene: lets go of pictures that have long been off screen, and of the oldest when over budget.</summary>
+    public void EndRender()
+    {
+        _render++;
+        _evicted.Clear();
+        foreach (var (key, entry) in _entries)
+        {
+            if (_render - entry.LastUsed > UnusedRendersKept)
+                _evicted.Add(key);
+        }
+        if (_bytes > MemoryBudgetBytes)
+        {
+            foreach (var (key, _) in _entries.Where(e => e.Value.LastUsed < _render - 1).OrderBy(e => e.Value.LastUsed))
+            {
+                if (!_evicted.Contains(key))
+                    _evicted.Add(key);
+            }
+        }
+        foreach (var key in _evicted)
+        {
+            var entry = _entries[key];
+            _bytes -= entry.Bytes;
+            Raylib.UnloadRenderTexture(entry.Texture);
+            _entries.Remove(key);
+        }
+    }
+
+    // An opaque picture laid over the whole of a texture canvas replaces every pixel: a memory copy does that.
+    private static bool TryCopy(Entry entry, Rectangle rect, Canvas canvas)
+    {
+        if (entry.Factor != 1 || !entry.Opaque || canvas.Target is not { } target || !FramebufferCopy.Available
+            || MathF.Abs(rect.X) > 0.01f || MathF.Abs(rect.Y) > 0.01f)
+            return false;
+        var width = target.Texture.Width;
+        var height = target.Texture.Height;
+        var picture = entry.Texture.Texture;
+        if (MathF.Abs((rect.Width * canvas.Zoom) - width) > 1 || MathF.Abs((rect.Height * canvas.Zoom) - height) > 1 || picture.Width < width || picture.Height < height)
+            return false;
+        Rlgl.DrawRenderBatchActive();
+        FramebufferCopy.Copy(entry.Texture.Id, target.Id, width, height, sourceRow: picture.Height - height);
+        return true;
+    }
+
+    // The entry for the key, made if need be, with up to mostPixels more of it drawn; null when no picture has that name.
+    private Entry? Finish(Key key, Rectangle rect, Color tint, float zoom, long mostPixels)
+    {
+        if (!_entries.TryGetValue(key, out var entry))
+        {
+            // A sky fills the window with soft shapes: four times its pixels would buy little.
+            var opaque = BandArt.IsBand(key.Picture);
+            var factor = !opaque && (long)key.Width * key.Height * 4 <= MostSupersampledPixels ? 2 : 1;
+            var texture = Raylib.LoadRenderTexture(key.Width * factor, key.Height * factor);
+            Raylib.SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
+            Raylib.BeginTextureMode(texture);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Raylib.EndTextureMode();
+            entry = new Entry(key.Picture, texture, factor, opaque, new Rectangle(0, 0, rect.Width, rect.Height), tint, zoom);
+            if (!DrawRows(entry, mostPixels))
+            {
+                Raylib.UnloadRenderTexture(texture);
+                _unknown.Add(key.Picture);
+                return null;
+            }
+            _entries[key] = entry;
+            _bytes += entry.Bytes;
+            return entry;
+        }
+        if (!entry.Complete)
+            DrawRows(entry, mostPixels);
+        return entry;
+    }
+
+    // Draws the next rows of the picture, clipped to a strip of at most mostPixels; false when the name is no picture.
+    private static bool DrawRows(Entry entry, long mostPixels)
+    {
+        var texture = entry.Texture;
+        var width = texture.Texture.Width;
+        var rows = (int)Math.Clamp(mostPixels / Math.Max(1, width), 1, texture.Texture.Height - entry.RowsDrawn);
+        var whole = entry.RowsDrawn == 0 && rows == texture.Texture.Height;
+        Raylib.BeginTextureMode(texture);
+        if (!whole)
+            Raylib.BeginScissorMode(0, entry.RowsDrawn, width, rows);
+        Blending.BeginIntoTexture();
+        Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, entry.Zoom * entry.Factor));
+        var known = Pictures.TryDraw(entry.Picture, entry.Units, entry.Tint);
+        Raylib.EndMode2D();
+        Blending.End();
+        if (!whole)
+            Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+        entry.RowsDrawn += rows;
+        return known;
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _entries.Values)
+            Raylib.UnloadRenderTexture(entry.Texture);
+        _entries.Clear();
+        _bytes = 0;
+    }
+}

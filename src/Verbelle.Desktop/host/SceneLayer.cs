@@ -1,0 +1,63 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Verbelle.Desktop.Host;
+
+/// <summary>
+/// The drawn scene kept in a texture the size of the window's pixels. Drawn again only when
+/// something on it changed; every other frame lays it down whole, so a large window costs a
+/// software renderer one copy a frame rather than every shape and glyph again.
+/// </summary>
+internal sealed class SceneLayer : IDisposable
+{
+    private RenderTexture2D _texture;
+    private bool _loaded;
+
+    public int Width => _loaded ? _texture.Texture.Width : 0;
+    public int Height => _loaded ? _texture.Texture.Height : 0;
+
+    /// <summary>Draws the scene into the layer at <paramref name="zoom"/> pixels per unit; call outside any other drawing mode.</summary>
+    public void Render(int width, int height, float zoom, Canvas canvas, Color clear, Action draw)
+    {
+        if (_loaded && (Width != width || Height != height))
+        {
+            Raylib.UnloadRenderTexture(_texture);
+            _loaded = false;
+        }
+        if (!_loaded)
+        {
+            _texture = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(_texture.Texture, TextureFilter.Point);
+            _loaded = true;
+        }
+        Raylib.BeginTextureMode(_texture);
+        Raylib.ClearBackground(clear);
+        Raylib.EndTextureMode();
+        canvas.Begin(_texture, zoom);
+        draw();
+        canvas.End();
+    }
+
+    /// <summary>Lays the layer over the whole window, replacing what was there.</summary>
+    public void Present(int screenWidth, int screenHeight)
+    {
+        if (!_loaded)
+            return;
+        if (FramebufferCopy.Available && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height)
+        {
+            Rlgl.DrawRenderBatchActive();
+            FramebufferCopy.Copy(_texture.Id, 0, Width, Height);
+            return;
+        }
+        Blending.BeginCopy();
+        Raylib.DrawTexturePro(_texture.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Color.White);
+        Blending.End();
+    }
+
+    public void Dispose()
+    {
+        if (_loaded)
+            Raylib.UnloadRenderTexture(_texture);
+        _loaded = false;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Verbelle.Desktop.Host;
+
+/// <summary>
+/// Rounded boxes and outlines with smooth corners at any size: straight parts as rectangles,
+/// corners as <see cref="CoverageTiles"/> sized to the pixels they cover.
+/// </summary>
+internal sealed class Shapes : IDisposable
+{
+    private readonly CoverageTiles _tiles = new();
+
+    /// <summary>Target pixels per drawing unit, for choosing each corner's tile.</summary>
+    public float Zoom { get; set; } = 1f;
+
+    /// <summary>A box whose corner radius is <paramref name="roundness"/> times its shorter side, as <see cref="Draw.RoundedRect"/>.</summary>
+    public void Fill(Rectangle r, float roundness, Color c)
+    {
+        var corner = CornerUnits(r, Radius(r, roundness), out var pixels);
+        if (pixels == 0)
+        {
+            Raylib.DrawRectangleRec(r, c);
+            return;
+        }
+        Raylib.DrawRectangleRec(new Rectangle(r.X + corner, r.Y, r.Width - (2 * corner), r.Height), c);
+        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + corner, corner, r.Height - (2 * corner)), c);
+        Raylib.DrawRectangleRec(new Rectangle(r.X + r.Width - corner, r.Y + corner, corner, r.Height - (2 * corner)), c);
+        Corners(r, corner, _tiles.Corner(pixels, 0), c);
+    }
+
+    /// <summary>An outline <paramref name="thick"/> units wide inside <paramref name="r"/>, its outer corners <paramref name="radius"/> units round.</summary>
+    public void Outline(Rectangle r, float radius, float thick, Color c)
+    {
+        var corner = MathF.Max(CornerUnits(r, radius, out var pixels), 0);
+        var side = MathF.Max(corner, thick);
+        Raylib.DrawRectangleRec(new Rectangle(r.X + corner, r.Y, r.Width - (2 * corner), thick), c);
+        Raylib.DrawRectangleRec(new Rectangle(r.X + corner, r.Y + r.Height - thick, r.Width - (2 * corner), thick), c);
+        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + side, thick, r.Height - (2 * side)), c);
+        Raylib.DrawRectangleRec(new Rectangle(r.X + r.Width - thick, r.Y + side, thick, r.Height - (2 * side)), c);
+        if (pixels == 0)
+            return;
+        if (side > corner)
+        {
+            // Corners tighter than the line: the line's own square fills what the tile leaves.
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + corner, thick, side - corner), c);
+            Raylib.DrawRectangleRec(new Rectangle(r.X + r.Width - thick, r.Y + corner, thick, side - corner), c);
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + r.Height - side, thick, side - corner), c);
+            Raylib.DrawRectangleRec(new Rectangle(r.X + r.Width - thick, r.Y + r.Height - side, thick, side - corner), c);
+        }
+        Corners(r, corner, _tiles.Corner(pixels, (int)MathF.Round(thick * Zoom * 4)), c);
+    }
+
+    public static float Radius(Rectangle r, float roundness) => roundness <= 0 ? 0 : roundness * MathF.Min(r.Width, r.Height);
+
+    // The corner in whole pixels, so a tile's texels meet the screen's one to one; never more than half the box.
+    private float CornerUnits(Rectangle r, float radius, out int pixels)
+    {
+        var most = MathF.Min(r.Width, r.Height) / 2;
+        pixels = (int)MathF.Floor(MathF.Min(radius, most) * Zoom + 0.5f);
+        if (pixels > 0 && pixels / Zoom > most)
+            pixels--;
+        return pixels / Zoom;
+    }
+
+    private static void Corners(Rectangle r, float corner, Texture2D tile, Color c)
+    {
+        var n = (float)tile.Width;
+        var tint = c;
+        Raylib.DrawTexturePro(tile, new Rectangle(0, 0, n, n), new Rectangle(r.X, r.Y, corner, corner), Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(tile, new Rectangle(0, 0, -n, n), new Rectangle(r.X + r.Width - corner, r.Y, corner, corner), Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(tile, new Rectangle(0, 0, n, -n), new Rectangle(r.X, r.Y + r.Height - corner, corner, corner), Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(tile, new Rectangle(0, 0, -n, -n), new Rectangle(r.X + r.Width - corner, r.Y + r.Height - corner, corner, corner), Vector2.Zero, 0, tint);
+    }
+
+    public void Dispose() => _tiles.Dispose();
+}
