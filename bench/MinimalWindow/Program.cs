@@ -19,7 +19,7 @@ for (var i = 1; i < args.Length; i++)
     }
 }
 Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
 Raylib.InitWindow(width, height, "Minimal");
 Raylib.SetWindowPosition(0, 0);
 if (!stats)
