@@ -21,7 +21,7 @@ public sealed class QuizLayout : ILayout
     public static readonly float BannerStrip = Ads.House.HouseAdNetwork.SmartBannerHeight(960);
     public const float TallWidth = 540;
 
-    /// <summary>The space the games service's screens are drawn in, fitted into the window.</summary>
+    /// <summary>The screen the adverts' banner is sized for.</summary>
     public static readonly Vector2 ReferenceSize = new(540, 960);
 
     /// <summary>Width over height of a window that shows the tall arrangement at its natural shape.</summary>
