@@ -71,6 +71,19 @@ public class LayoutTests
             if (game.InterstitialUp && new[] { "synonymButton", "antonymButton" }.FirstOrDefault(a => Overlap(game.Object(a), game.Object("interstitialAd.action"))) is { } covered)
                 problems.Add($"{width}x{height} at {textSize} %, {state}: the action lies over {covered}");
         });
+
+        // Damaged games data: the reason and a long path, then the empty list of a fresh start.
+        var path = "/home/someone/.local/share/Verbelle/" + string.Concat(Enumerable.Repeat("a-rather-long-folder-name/", 4)) + "games.db";
+        var damaged = TestGame.Start(games: new GamesDataOpening(null, new GamesDataProblem("the file is not a database", path, Damaged: true,
+            () => GamesDataOpening.Opened(new MemoryGamesStore()))));
+        damaged.Runtime.TextScale = textSize / 100f;
+        damaged.Runtime.Resize(new Vector2(width, height));
+        damaged.Press("signInButton");
+        damaged.Frame();
+        problems.AddRange(LayoutCheck.Problems(damaged.Runtime).Select(p => $"{width}x{height} at {textSize} %, damaged data: {p}"));
+        damaged.Key(Key.Enter);
+        damaged.Frames(2);
+        problems.AddRange(LayoutCheck.Problems(damaged.Runtime).Select(p => $"{width}x{height} at {textSize} %, fresh start: {p}"));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 

@@ -80,7 +80,9 @@ internal sealed class ServiceScreenLayout(GameObject panel, GameObject heading, 
         Ui.Place(heading, Pad, 16, w - (2 * Pad) - c - 16, titleH);
         Ui.PlaceButton(close, w - Pad - c, 16, c, c);
         var h = head + bodyH + Pad;
-        Ui.Place(panel, (room.Screen.X - w) / 2, Margin + MathF.Max(0, (available - h) / 2), w, h);
+        // The banner's strip stays clear unless nothing else would keep the panel inside the window.
+        var height = h <= available ? available : available + QuizLayout.BannerStrip;
+        Ui.Place(panel, (room.Screen.X - w) / 2, Margin + MathF.Max(0, (height - h) / 2), w, h);
     }
 }
 

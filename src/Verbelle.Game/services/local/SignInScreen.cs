@@ -170,7 +170,7 @@ public sealed class SignInScreen : Component, IServiceScreenBody
     (float Width, float Height) IServiceScreenBody.ArrangeBody(TextRoom text, float left, float top, float width, float widest, float maxHeight)
     {
         if (_rows.Length == 0)
-            return (width, Problem(new Column(text, left, top, width, place: true)));
+            return Problem(text, left, top, width, widest, maxHeight);
         var longest = _players.Select(p => p.Name).DefaultIfEmpty("").MaxBy(n => n.Length)!;
         var wanted = Math.Max(1, Math.Min(VisibleRows, _players.Count));
 
@@ -240,13 +240,51 @@ public sealed class SignInScreen : Component, IServiceScreenBody
         return c.Button(Part("signIn.go")!);
     }
 
-    private float Problem(Column c)
+    /// <summary>
+    /// Why sign-in is not possible: in one column where it fits; else, in a wide window, the
+    /// reasons beside the choice (the last of them over it, where that evens the two columns);
+    /// and where it is still too tall, without the warning sign.
+    /// </summary>
+    private (float Width, float Height) Problem(TextRoom text, float left, float top, float width, float widest, float maxHeight)
     {
-        var warning = Part("signIn.warning")!;
-        c.Beside(warning, (c.Width - 80) / 2, 0, 80, 80);
-        c.Skip(80 + 16);
-        for (var i = 0; Part($"signIn.problem{i}") is { } line; i++)
-            c.Text(line, 21, bold: i == 0);
+        var lines = 0;
+        while (Part($"signIn.problem{lines}") is not null)
+            lines++;
+        var half = MathF.Min(width, (widest - ColumnGap) / 2);
+        var oneColumn = Choice(Reasons(new Column(text, left, top, width, place: false), sign: true, 0, lines));
+        var twoColumns = half * 2 > width && oneColumn > maxHeight;
+
+        // The height with the first `split` lines at the left and the rest over the choice at the right.
+        float Height(bool sign, int split, bool place)
+        {
+            if (!twoColumns)
+                return Choice(Reasons(new Column(text, left, top, width, place), sign, 0, lines));
+            var reasons = Reasons(new Column(text, left, top, half, place), sign, 0, split);
+            var choice = Choice(Reasons(new Column(text, left + half + ColumnGap, top, half, place), sign: false, split, lines));
+            return MathF.Max(reasons.Used - Column.Gap, choice);
+        }
+        int Split(bool sign) => twoColumns ? Enumerable.Range(1, lines).MinBy(k => Height(sign, k, place: false)) : lines;
+        var sign = Height(sign: true, Split(true), place: false) <= maxHeight;
+        Part("signIn.warning")!.SetActive(sign);
+        var height = Height(sign, Split(sign), place: true);
+        return (twoColumns ? (2 * half) + ColumnGap : width, height);
+    }
+
+    private Column Reasons(Column c, bool sign, int from, int to)
+    {
+        if (sign)
+        {
+            c.Beside(Part("signIn.warning")!, (c.Width - 80) / 2, 0, 80, 80);
+            c.Skip(80 + 16);
+        }
+        for (var i = from; i < to; i++)
+            c.Text(Part($"signIn.problem{i}"), 21, bold: i == 0);
+        return c;
+    }
+
+    /// <summary>The note, the message and the control to start fresh, under what the column holds; returns its height.</summary>
+    private float Choice(Column c)
+    {
         c.Text(Part("signIn.freshNote"), 18);
         Message(c);
         return Part("signIn.fresh") is { } fresh ? c.Button(fresh) : c.Used;
