@@ -34,7 +34,7 @@ public sealed class Image : Component
         set
         {
             field = value;
-            if (value is not null && gameObject?.Runtime?.Theme?.Color(value) is { } themed)
+            if (gameObject?.Runtime?.ThemeColor(value) is { } themed)
                 color = themed;
         }
     }

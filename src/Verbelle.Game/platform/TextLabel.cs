@@ -60,7 +60,7 @@ public sealed class TextLabel : Component
         set
         {
             field = value;
-            if (value is not null && gameObject?.Runtime?.Theme?.Color(value) is { } themed)
+            if (gameObject?.Runtime?.ThemeColor(value) is { } themed)
                 Color = themed;
         }
     }
