@@ -102,12 +102,12 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
         _panel = panel;
         panel.Add(Ui.Label("leaderboard.board", $"{_service.Catalogue.LeaderboardTitle} · every player on this machine", 19, Palette.InkSoft, TextAlign.Left));
         var header = panel.Add(Ui.Box("leaderboard.header"));
-        AddCells(header, "leaderboard.header", Palette.InkSoft, false, "#", "Player", "Best", "Date");
+        AddCells(header, "leaderboard.header", 18, Palette.InkSoft, false, "#", "Player", "Best", "Date");
         _rows = new GameObject[VisibleRows];
         for (var i = 0; i < VisibleRows; i++)
         {
             _rows[i] = panel.Add(Ui.Box($"leaderboard.row{i}", Palette.Stripe, radius: 0.2f));
-            AddCells(_rows[i], $"leaderboard.row{i}", Palette.Ink, true, "", "", "", "");
+            AddCells(_rows[i], $"leaderboard.row{i}", 22, Palette.Ink, true, "", "", "", "");
         }
         _range = panel.Add(Ui.Label("leaderboard.range", "", 19, Palette.InkSoft)).Require<TextLabel>();
         var previous = panel.Add(Ui.Button("leaderboard.previous", 0, 0, 212, 56, Palette.Chip, "↑ Previous", 22, Palette.Ink, "PgUp", Key.PageUp, Key.Up));
@@ -116,9 +116,8 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
         Ui.ControlOf(next).Calls(this, nameof(nextPage));
     }
 
-    private static void AddCells(GameObject row, string name, Fill color, bool boldName, string rank, string player, string best, string date)
+    private static void AddCells(GameObject row, string name, float size, Fill color, bool boldName, string rank, string player, string best, string date)
     {
-        const float size = 22;
         row.Add(Ui.Label(name + ".rank", rank, size, color, TextAlign.Left, bold: true));
         row.Add(Ui.Label(name + ".name", player, size, color, TextAlign.Left, bold: boldName));
         row.Add(Ui.Label(name + ".best", best, size, color, TextAlign.Right, bold: true));
@@ -157,10 +156,8 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
         var after = rangeH + Column.Gap + buttonH + text.HintBelow;
         PageSize = Math.Clamp((int)((maxHeight - c.Used - after) / (rowH + Column.Gap)), 1, VisibleRows);
         Align();
-        for (var i = 0; i < _rows.Length; i++)
+        for (var i = 0; i < PageSize; i++)
         {
-            if (i >= PageSize)
-                continue;
             c.Put(_rows[i], rowH);
             Cells(_rows[i], rowH, nameH, dateH, stacked, rankW, nameW, bestW, dateW);
         }

@@ -14,7 +14,6 @@ public sealed class SignInScreen : Component, IServiceScreenBody
 {
     /// <summary>The most players listed at once; fewer where the window has less room.</summary>
     public const int VisibleRows = 6;
-    private const float Gap = 6;
 
     private readonly LocalGamesService _service;
     private readonly List<PlayerRecord> _players;
