@@ -70,6 +70,15 @@ public class LayoutTests
             // A press meant for an answer that lands as an advert comes up must not open its page.
             if (game.InterstitialUp && new[] { "synonymButton", "antonymButton" }.FirstOrDefault(a => Overlap(game.Object(a), game.Object("interstitialAd.action"))) is { } covered)
                 problems.Add($"{width}x{height} at {textSize} %, {state}: the action lies over {covered}");
+            // The notice hides neither the head of the screen it comes with nor the banner's strip.
+            if (game.Games.Notices.Showing is not null)
+            {
+                var notice = game.Object("unlockNotice");
+                if (new[] { "achievementsScreen.title", "achievementsScreen.close" }.FirstOrDefault(n => Overlap(game.Object(n), notice)) is { } hidden)
+                    problems.Add($"{width}x{height} at {textSize} %, {state}: the notice hides {hidden}");
+                if (notice.WorldPosition.Y + notice.WorldSize.Y > game.Runtime.ScreenUnits.Y - QuizLayout.BannerStrip)
+                    problems.Add($"{width}x{height} at {textSize} %, {state}: the notice lies over the banner's strip");
+            }
         });
 
         // Damaged games data: the reason and a long path, then the empty list of a fresh start.

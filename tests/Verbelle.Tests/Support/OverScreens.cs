@@ -8,7 +8,7 @@ namespace Verbelle.Tests.Support;
 /// <summary>
 /// The screens shown over the quiz, brought up one after another on a game whose board is full
 /// of the longest names a player can have: sign-in with a long name typed, the leaderboard, the
-/// achievements, an unlock notice, and the interstitial with each advert.
+/// achievements with an unlock notice over them, and the interstitial with each advert.
 /// </summary>
 public static class OverScreens
 {
@@ -54,14 +54,14 @@ public static class OverScreens
             game.Key(Key.PageDown);
             visit("achievements, next page");
         }
-        game.Key(Key.Escape);
-        game.Frame();
-
+        // Unlocks come with the press that opens the achievements: their notice shows over that screen.
         game.Games.Notices.Add("Analytical Mind");
         game.Games.Notices.Add("Word Wizard");
         game.Frame();
-        visit("unlock notice");
+        visit("achievements with an unlock notice");
         game.Advance(UnlockNotices.ShownSeconds + 0.1);
+        game.Key(Key.Escape);
+        game.Frame();
 
         var controller = game.Quiz.inter.Require<testGPGMenu>();
         for (var i = 0; i < game.Ads.Catalogue.Count; i++)

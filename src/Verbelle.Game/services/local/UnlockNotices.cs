@@ -4,7 +4,7 @@ using Verbelle.Scene;
 namespace Verbelle.Services.Local;
 
 /// <summary>
-/// A short notice at the bottom of the window for newly unlocked achievements: one for each press
+/// A short notice near the bottom of the window for newly unlocked achievements: one for each press
 /// that unlocks any. It has no control, so it takes no input, and it goes by itself.
 /// </summary>
 internal sealed class UnlockNotices
@@ -57,9 +57,9 @@ internal sealed class UnlockNotices
 }
 
 /// <summary>
-/// The notice at the bottom of the window, over the banner's strip, which no screen covers: so it
-/// hides neither the title nor the close control of the screen that the unlocking press opened.
-/// As wide as its text wants up to a limit, as tall as the text needs.
+/// The notice near the bottom of the window, just above the banner's strip: so it hides neither
+/// the banner nor the title and close control of the achievements screen that the unlocking press
+/// opened. As wide as its text wants up to a limit, as tall as the text needs.
 /// </summary>
 internal sealed class NoticeLayout(GameObject notice) : IOverlayLayout
 {
@@ -74,7 +74,7 @@ internal sealed class NoticeLayout(GameObject notice) : IOverlayLayout
         var textH = text.Block(label.Require<TextLabel>().text, 22, textW, bold: true);
         var h = MathF.Max(60, MathF.Max(textH, icon) + 16);
         Ui.Place(notice.Parent!, 0, 0, room.Screen.X, room.Screen.Y);
-        Ui.Place(notice, (room.Screen.X - w) / 2, room.Screen.Y - h - 10, w, h);
+        Ui.Place(notice, (room.Screen.X - w) / 2, room.Screen.Y - QuizLayout.BannerStrip - h - 10, w, h);
         notice.Require<Image>().CornerRadius = textH > text.Line(22) ? 0.25f : 0.5f;
         Ui.Place(notice.Children[0], 14, (h - icon) / 2, icon, icon);
         Ui.Place(label, 14 + icon + 10, 0, textW, h);
