@@ -76,6 +76,9 @@ public sealed class GameObject
     /// </summary>
     public Vector2? ReferenceSize { get; init; }
 
+    /// <summary>For roots shown over the scene: lays the root out in the scene's units, at once when added and whenever the scene is arranged.</summary>
+    public IOverlayLayout? OverlayLayout { get; init; }
+
     /// <summary>For a root with a reference space: the whole screen, or a strip across its top or bottom as tall as the space needs.</summary>
     public FitAnchor Anchor { get; init; }
 

@@ -27,8 +27,17 @@ public sealed class Image : Component
     }
 #pragma warning restore IDE1006
 
-    /// <summary>The theme role this image takes its colour from (see <see cref="ITheme"/>), or null.</summary>
-    public string? Role { get; init; }
+    /// <summary>The theme role this image takes its colour from (see <see cref="ITheme"/>), or null; a new role takes its colour at once.</summary>
+    public string? Role
+    {
+        get;
+        set
+        {
+            field = value;
+            if (gameObject?.Runtime?.ThemeColor(value) is { } themed)
+                color = themed;
+        }
+    }
 
     public string? Picture
     {

@@ -13,6 +13,18 @@ public interface ILayout
     float Arrange(Vector2 windowPixels, float textScale);
 }
 
+/// <summary>
+/// Places a screen shown over the scene (a service's screen, a notice, an advert) in the scene's
+/// units, in the room the scene's layout left: it is laid out again whenever the scene is.
+/// </summary>
+public interface IOverlayLayout
+{
+    void Arrange(OverlayRoom room);
+}
+
+/// <summary>The visible screen in scene units, the window pixels per unit the scene's layout chose, and the player's text size.</summary>
+public readonly record struct OverlayRoom(Vector2 Screen, float PixelsPerUnit, float TextScale);
+
 public sealed partial class Runtime
 {
     private ILayout? _layout;
@@ -25,6 +37,9 @@ public sealed partial class Runtime
 
     /// <summary>The visible screen in scene units.</summary>
     public Vector2 ScreenUnits => WindowPixels / PixelsPerUnit;
+
+    /// <summary>The room a screen over the scene is laid out in now.</summary>
+    public OverlayRoom OverlayRoom => new(ScreenUnits, PixelsPerUnit, TextScale);
 
     /// <summary>How the scene is arranged; set by the scene's builder, applied at once and on every resize.</summary>
     public ILayout? Layout
@@ -49,14 +64,19 @@ public sealed partial class Runtime
     /// <summary>Arranges the screen again, as when something the layout depends on has changed.</summary>
     public void Arrange()
     {
-        if (_layout is null)
-        {
-            FitReferenceRoots();
-            return;
-        }
-        PixelsPerUnit = _layout.Arrange(WindowPixels, TextScale);
+        if (_layout is not null)
+            PixelsPerUnit = _layout.Arrange(WindowPixels, TextScale);
         FitReferenceRoots();
-        Touch();
+        ArrangeOverlays();
+        if (_layout is not null)
+            Touch();
+    }
+
+    private void ArrangeOverlays()
+    {
+        var room = OverlayRoom;
+        foreach (var root in _roots)
+            root.OverlayLayout?.Arrange(room);
     }
 
     /// <summary>Fits each root that keeps a reference space (see <see cref="GameObject.ReferenceSize"/>) into the screen.</summary>

@@ -111,6 +111,7 @@ public sealed partial class Runtime
         Adopt(root);
         if (root.ReferenceSize is not null)
             FitReferenceRoots();
+        root.OverlayLayout?.Arrange(OverlayRoom);
         return root;
     }
 

@@ -17,6 +17,10 @@ public sealed class TextEntry(int maxLength, string placeholder, Rgba textColor,
 
     public string Text => _text.ToString();
 
+    /// <summary>The theme roles of typed text and of the placeholder, where the look should colour them (else the fixed colours).</summary>
+    public string? TextRole { get; init; }
+    public string? PlaceholderRole { get; init; }
+
     /// <summary>Raised after every change of <see cref="Text"/>.</summary>
     public event Action? Changed;
 
@@ -78,6 +82,7 @@ public sealed class TextEntry(int maxLength, string placeholder, Rgba textColor,
         {
             label.text = _text.Length == 0 ? placeholder : _text + "|";
             label.Color = _text.Length == 0 ? placeholderColor : textColor;
+            label.Role = _text.Length == 0 ? PlaceholderRole : TextRole;
         }
         Changed?.Invoke();
     }

@@ -53,8 +53,17 @@ public sealed class TextLabel : Component
     /// </summary>
     public string? WhenCramped { get; set; }
 
-    /// <summary>The theme role this text takes its colour from (see <see cref="ITheme"/>), or null.</summary>
-    public string? Role { get; init; }
+    /// <summary>The theme role this text takes its colour from (see <see cref="ITheme"/>), or null; a new role takes its colour at once.</summary>
+    public string? Role
+    {
+        get;
+        set
+        {
+            field = value;
+            if (gameObject?.Runtime?.ThemeColor(value) is { } themed)
+                Color = themed;
+        }
+    }
 
     public TextAlign Align { get; }
     public bool Bold { get; }

@@ -24,6 +24,9 @@ public sealed partial class Runtime
         }
     }
 
+    /// <summary>The colour the theme gives a role now, or null (no theme, no role, or a role it does not colour).</summary>
+    internal Rgba? ThemeColor(string? role) => role is not null && Theme is { } theme ? theme.Color(role) : null;
+
     private void Recolor(IEnumerable<GameObject> objects)
     {
         if (Theme is not { } theme)

@@ -7,6 +7,9 @@ public enum Tone
 {
     Ink, InkSoft, OnColor, Card, Chip, Panel, Page, CloseChip,
     Synonym, Antonym, Right, Wrong, Danger, Scrim, Gold,
+
+    /// <summary>A row of a list, and the signed-in player's own row.</summary>
+    Stripe, Mine,
 }
 
 /// <summary>The roles under their short names, as the screens are written.</summary>
@@ -27,6 +30,8 @@ internal static class Palette
     public const Tone Danger = Tone.Danger;
     public const Tone Scrim = Tone.Scrim;
     public const Tone Gold = Tone.Gold;
+    public const Tone Stripe = Tone.Stripe;
+    public const Tone Mine = Tone.Mine;
 }
 
 /// <summary>A colour for a builder: a role of the look (recoloured when the look changes) or a fixed colour.</summary>
@@ -80,7 +85,9 @@ public sealed class Look : ITheme
         (Tone.Wrong, Rgba.FromHex(0xB3261E)),
         (Tone.Danger, Rgba.FromHex(0xB02A25)),
         (Tone.Scrim, Rgba.FromHex(0x0B1020, 0.62f)),
-        (Tone.Gold, Rgba.FromHex(0xF2B33D)));
+        (Tone.Gold, Rgba.FromHex(0xF2B33D)),
+        (Tone.Stripe, Rgba.FromHex(0xEEF1F7)),
+        (Tone.Mine, Rgba.FromHex(0xDDE1FA)));
 
     // Opaque surfaces, black and white text, deep button colours: nothing depends on the band behind.
     public static readonly Look HighContrast = new("high contrast",
@@ -98,5 +105,7 @@ public sealed class Look : ITheme
         (Tone.Wrong, Rgba.FromHex(0x7A0A0A)),
         (Tone.Danger, Rgba.FromHex(0x7A0A0A)),
         (Tone.Scrim, Rgba.FromHex(0x000000, 0.85f)),
-        (Tone.Gold, Rgba.FromHex(0xFFD54F)));
+        (Tone.Gold, Rgba.FromHex(0xFFD54F)),
+        (Tone.Stripe, Rgba.FromHex(0xE6E6E6)),
+        (Tone.Mine, Rgba.FromHex(0xFFE98A)));
 }

@@ -21,7 +21,7 @@ public sealed class QuizLayout : ILayout
     public static readonly float BannerStrip = Ads.House.HouseAdNetwork.SmartBannerHeight(960);
     public const float TallWidth = 540;
 
-    /// <summary>The space the games service's screens are drawn in, fitted into the window.</summary>
+    /// <summary>The screen the adverts' banner is sized for.</summary>
     public static readonly Vector2 ReferenceSize = new(540, 960);
 
     /// <summary>Width over height of a window that shows the tall arrangement at its natural shape.</summary>
@@ -105,8 +105,11 @@ public sealed class QuizLayout : ILayout
         FinalDialog(view);
     }
 
+    /// <summary>The room text needs at the current text size, never under the floor.</summary>
+    private TextRoom Text => new(_t, _floor);
+
     /// <summary>The height a line of text of this size needs at the current text size.</summary>
-    private float Line(float fontSize) => MathF.Max(fontSize * _t, _floor) * 1.3f;
+    private float Line(float fontSize) => Text.Line(fontSize);
 
     private float HeaderHeight => MathF.Max(56, Line(38));
     private float ScoreHeight => MathF.Max(46, Line(26));
@@ -305,25 +308,12 @@ public sealed class QuizLayout : ILayout
         return h;
     }
 
-    /// <summary>
-    /// The height a label's text needs in a given width: one line where it fits (shrunk as far as
-    /// <see cref="SceneText.LeastSize"/> lets it), else as many lines as it wraps to at that size.
-    /// </summary>
+    /// <summary>The height a label's text needs in a given width (see <see cref="TextRoom.Block"/>).</summary>
     private float TextBlock(string name, float fontSize, float width, bool bold = false)
-    {
-        var text = _objects.TryGetValue(name, out var o) ? o.GetComponent<TextLabel>()?.text ?? "" : "";
-        var glyph = bold ? SceneText.BoldGlyph : SceneText.RegularGlyph;
-        var size = MathF.Max(fontSize * _t, _floor);
-        var wide = text.Length * glyph * size;
-        var least = SceneText.LeastSize(text, size, _floor);
-        if (wide <= width || size * width / wide >= least)
-            return Line(fontSize);
-        var lines = TextWrap.Lines(text, width, t => t.Length * glyph * least).Count;
-        return (lines * least * 1.2f) + (least * 0.3f);
-    }
+        => Text.Block(_objects.TryGetValue(name, out var o) ? o.GetComponent<TextLabel>()?.text ?? "" : "", fontSize, width, bold);
 
     /// <summary>Room for a key hint drawn on a control's left: its chip and the gap to the control.</summary>
-    private float HintRoom(string hint) => (hint.Length * 0.7f * MathF.Max(17 * _t, _floor)) + 12 + 20;
+    private float HintRoom(string hint) => Text.HintBeside(hint);
 
     /// <summary>A dialog's heading and lines, one under another across its width; returns the bottom.</summary>
     private float Stack(string[] names, float[] sizes, bool[] bold, float y, float w, float afterFirst)

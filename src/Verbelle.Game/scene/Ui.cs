@@ -83,6 +83,18 @@ internal static class Ui
 
     public static Control ControlOf(GameObject o) => o.Require<Control>();
 
+    /// <summary>Moves and sizes an object that a screen's layout places.</summary>
+    public static GameObject Place(GameObject o, float x, float y, float w, float h) => Placed(o, x, y, w, h);
+
+    /// <summary>Places a control and its caption: the caption fills it, or its upper part when the key hint is drawn inside.</summary>
+    public static GameObject PlaceButton(GameObject o, float x, float y, float w, float h)
+    {
+        Placed(o, x, y, w, h);
+        var inside = o.GetComponent<Control>() is { KeyHint: not null, HintPlacement: HintPlacement.Inside };
+        Placed(o.Children[0], 6, 0, w - 12, inside ? h * 0.72f : h);
+        return o;
+    }
+
     private static GameObject Placed(GameObject o, float x, float y, float w, float h)
     {
         o.Position = new Vector2(x, y);

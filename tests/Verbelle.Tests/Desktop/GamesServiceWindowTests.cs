@@ -1,7 +1,9 @@
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Verbelle.Desktop.Storage;
+using Verbelle.Platform;
 using Verbelle.Quiz;
+using Verbelle.Scene;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Desktop;
@@ -22,12 +24,25 @@ public class GamesServiceWindowTests
         using (var game = display.StartGame(data, output))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-            // The service's screens keep their reference layout, fitted into the window.
-            int At(float x, float y)
+            // A point near the bottom left corner, which a screen's scrim covers.
+            var (cornerX, cornerY) = display.Where(window, "screen", 0.04f, 0.96f);
+            int Corner() => display.PixelAt(window, cornerX, cornerY);
+            // The service's screens are laid out for the window: a headless game at the same size shows where.
+            static void SignedIn(TestGame g)
             {
-                var (wx, wy) = display.OnReference(window, x, y);
-                return display.PixelAt(window, wx, wy);
+                g.Press("signInButton");
+                g.Frame();
+                g.Type("Quinn");
+                g.Key(Key.Enter);
+                g.Frame();
             }
+            (int X, int Y) On(string control, string name, float across, float down) => display.Where(window, name, across, down, g =>
+            {
+                SignedIn(g);
+                g.Press(control);
+                g.Frame();
+                g.Frame();
+            });
             int Chip()
             {
                 var (wx, wy) = display.Where(window, "playerChip", 0.04f, 0.5f);
@@ -44,28 +59,31 @@ public class GamesServiceWindowTests
                 }
             }
             var chipSignedOut = Chip();
-            var page = At(30, 900);
+            var page = Corner();
 
             display.Key(window, "i");
-            Until(() => At(30, 900) != page, "the sign-in screen did not open over the game");
+            Until(() => Corner() != page, "the sign-in screen did not open over the game");
             display.Type(window, "Quinn");
             display.Key(window, "Return");
-            Until(() => At(30, 900) == page, "the sign-in screen did not close after Enter");
+            Until(() => Corner() == page, "the sign-in screen did not close after Enter");
             Until(() => Chip() != chipSignedOut, "the player chip does not show a signed-in player");
 
             display.Key(window, "l");
             // The only player's row, first on the board, is marked as the signed-in one.
-            Until(() => At(60, 60 + 148 + 10) == 0xDDE1FA, "the leaderboard does not mark the signed-in player's row");
+            var mine = On("leaderboardButton", "leaderboard.row0", 0.09f, 0.12f);
+            Until(() => display.PixelAt(window, mine.X, mine.Y) == RealWindow.Hex(Look.Standard[Tone.Mine]),
+                "the leaderboard does not mark the signed-in player's row");
             display.Key(window, "Escape");
-            Until(() => At(30, 900) == page, "Esc did not close the leaderboard");
+            Until(() => Corner() == page, "Esc did not close the leaderboard");
 
             display.Key(window, "t");
             // Unlocked rows are striped, locked ones plain white: seven of each kind here.
-            var expected = Enumerable.Repeat(0xEEF1F7, 7).Concat(Enumerable.Repeat(0xFFFFFF, 6)).ToList();
-            List<int> Rows() => [.. Enumerable.Range(0, 13).Select(i => At(40 + 16 + 230, 40 + 104 + (i * 54) + 4))];
+            var expected = Enumerable.Repeat(RealWindow.Hex(Look.Standard[Tone.Stripe]), 7).Concat(Enumerable.Repeat(0xFFFFFF, 6)).ToList();
+            var rows = Enumerable.Range(0, 13).Select(i => On("achievementsButton", $"achievements.row{i}", 0.5f, 0.05f)).ToList();
+            List<int> Rows() => [.. rows.Select(p => display.PixelAt(window, p.X, p.Y))];
             Until(() => Rows().SequenceEqual(expected), "the achievements screen does not show 7 of 13 unlocked");
             display.Key(window, "Escape");
-            Until(() => At(30, 900) == page, "Esc did not close the achievements screen");
+            Until(() => Corner() == page, "Esc did not close the achievements screen");
 
             display.Key(window, "o");
             Until(() => Chip() == chipSignedOut, "sign-out did not bring back the sign-in control");

@@ -22,7 +22,7 @@ public class ContrastTests(ITestOutputHelper output)
     public void Every_text_and_key_hint_reads_at_four_and_a_half_to_one(string lookName)
     {
         var look = Look.All.Single(l => l.Name == lookName);
-        var game = TestGame.Start();
+        var game = OverScreens.WithFullBoard();
         game.Runtime.Theme = look;
         var message = new Runtime(new PlatformServices(new MemoryIntStore(), SystemRandomSource.Seeded(1), new RecordingSound(), new RecordingLog(), new RecordingUrls(), GameSettings.Placeholders()),
             scene => MessageScene.Build(scene, "Title", ["A line"], ["Go on", "Quit"], out _))
@@ -32,11 +32,15 @@ public class ContrastTests(ITestOutputHelper output)
         var low = new List<string>();
         var worst = double.MaxValue;
         var lowest = "";
+        var lowestIn = new Dictionary<string, (double Ratio, string What)>();
         void Judge(string what, Rgba ink, IEnumerable<Rgba> backdrops)
         {
             foreach (var page in backdrops)
             {
                 var ratio = Contrast.Ratio(ink, page);
+                var state = what[..Math.Max(0, what.IndexOf(':', StringComparison.Ordinal))];
+                if (!lowestIn.TryGetValue(state, out var seen) || ratio < seen.Ratio)
+                    lowestIn[state] = (ratio, what);
                 if (ratio < worst)
                 {
                     worst = ratio;
@@ -47,24 +51,34 @@ public class ContrastTests(ITestOutputHelper output)
             }
         }
 
-        // The adverts bring their own colours with each advert; they are judged as the game's text is not.
-        var adverts = game.Runtime.Roots.Where(r => r.Name.StartsWith("bannerAd", StringComparison.Ordinal) || r.Name == "interstitialAd").ToList();
-        foreach (var o in game.Runtime.DrawOrder().Concat(message.DrawOrder()))
+        void JudgeAll(string state, Runtime runtime, bool overTheQuizOnly = false)
         {
-            if (adverts.Any(a => o.IsInside(a)))
-                continue;
-            if (o.GetComponent<TextLabel>() is { } label)
-                Judge($"'{label.text}' ({o.Name})", label.Color, Backdrops(o.Parent, o.Parent?.GetComponent<Control>() is not null));
-            if (o.GetComponent<Control>() is { KeyHint: not null } control)
+            // The banner brings its own colours with each advert; it is judged as the game's text is not.
+            var skipped = runtime.Roots.Where(r => r.Name.StartsWith("bannerAd", StringComparison.Ordinal) || (overTheQuizOnly && r.OverlayLayout is null)).ToList();
+            foreach (var o in runtime.DrawOrder())
             {
-                if (control.HintPlacement == HintPlacement.Inside)
-                    Judge($"hint of {o.Name}", o.Children[0].Require<TextLabel>().Color, Backdrops(o, isControl: true));
-                else
-                    Judge($"hint of {o.Name}", SceneText.HintInk, Contrast.OverAnyPage(SceneText.HintChip));
+                if (skipped.Any(a => o.IsInside(a)))
+                    continue;
+                if (o.GetComponent<TextLabel>() is { } label)
+                    Judge($"{state}: '{label.text}' ({o.Name})", label.Color, Backdrops(o.Parent, o.Parent?.GetComponent<Control>() is not null));
+                if (o.GetComponent<Control>() is { KeyHint: not null } control)
+                {
+                    if (control.HintPlacement == HintPlacement.Inside)
+                        Judge($"{state}: hint of {o.Name}", o.Children[0].Require<TextLabel>().Color, Backdrops(o, isControl: true));
+                    else
+                        Judge($"{state}: hint of {o.Name}", SceneText.HintInk, Contrast.OverAnyPage(SceneText.HintChip));
+                }
             }
         }
+
+        JudgeAll("message", message);
+        JudgeAll("quiz", game.Runtime);
+        // The screens over the quiz, each while it shows: the services' screens, the notice, the interstitial with each advert.
+        OverScreens.Visit(game, state => JudgeAll(state, game.Runtime, overTheQuizOnly: true));
         Judge("what a control is", SceneText.TooltipInk, Contrast.OverAnyPage(SceneText.TooltipFill));
 
+        foreach (var (state, (ratio, what)) in lowestIn)
+            output.WriteLine($"{look.Name}, {state}: lowest {ratio:F2}:1 ({what})");
         output.WriteLine($"{look.Name}: lowest contrast {worst:F2}:1 ({lowest})");
         Assert.True(low.Count == 0, $"{look.Name}: " + string.Join("\n", low));
         Assert.True(worst >= Needed);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Verbelle.Platform;
 using Verbelle.Scene;
+using Verbelle.Services.Local;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Scene;
@@ -57,37 +58,109 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void The_games_service_screens_fit_the_window_without_overlaps_and_with_text_no_smaller_than_the_floor(int width, int height, int textSize)
+    public void The_screens_over_the_quiz_fit_the_window_without_overlaps_and_with_room_for_their_text(int width, int height, int textSize)
     {
-        var game = TestGame.Start();
+        var game = OverScreens.WithFullBoard();
         game.Runtime.TextScale = textSize / 100f;
         game.Runtime.Resize(new Vector2(width, height));
         var problems = new List<string>();
-        // These screens (and the adverts) keep one arrangement, fitted into the window: their text is
-        // never drawn under the floor, but in a small window or at a larger text size it may need more
-        // room than its row has, so only the quiz screen's text is held to its box here.
-        void Check(string state) => problems.AddRange(LayoutCheck.Problems(game.Runtime)
-            .Select(p => $"{width}x{height} at {textSize} %, {state}: {p}"));
+        OverScreens.Visit(game, state =>
+        {
+            problems.AddRange(LayoutCheck.Problems(game.Runtime).Select(p => $"{width}x{height} at {textSize} %, {state}: {p}"));
+            // A press meant for an answer that lands as an advert comes up must not open its page.
+            if (game.InterstitialUp && new[] { "synonymButton", "antonymButton" }.FirstOrDefault(a => Overlap(game.Object(a), game.Object("interstitialAd.action"))) is { } covered)
+                problems.Add($"{width}x{height} at {textSize} %, {state}: the action lies over {covered}");
+            // The notice hides neither the head of the screen it comes with nor the banner's strip.
+            if (game.Games.Notices.Showing is not null)
+            {
+                var notice = game.Object("unlockNotice");
+                if (new[] { "achievementsScreen.title", "achievementsScreen.close" }.FirstOrDefault(n => Overlap(game.Object(n), notice)) is { } hidden)
+                    problems.Add($"{width}x{height} at {textSize} %, {state}: the notice hides {hidden}");
+                if (notice.WorldPosition.Y + notice.WorldSize.Y > game.Runtime.ScreenUnits.Y - QuizLayout.BannerStrip)
+                    problems.Add($"{width}x{height} at {textSize} %, {state}: the notice lies over the banner's strip");
+            }
+        });
 
-        game.Press("signInButton");
-        game.Frame();
-        Check("sign-in");
-        game.Type("Ada Lovelace-Byron");
-        game.Key(Key.Enter);
-        game.Frame();
-        Check("signed in");
-        game.Press("leaderboardButton");
-        game.Frame();
-        game.Frame();
-        Check("leaderboard");
-        game.Key(Key.Escape);
-        game.Frame();
-        game.Press("achievementsButton");
-        game.Frame();
-        game.Frame();
-        Check("achievements");
+        // Damaged games data: the reason and a long path, then the empty list of a fresh start.
+        var path = "/home/someone/.local/share/Verbelle/" + string.Concat(Enumerable.Repeat("a-rather-long-folder-name/", 4)) + "games.db";
+        var damaged = TestGame.Start(games: new GamesDataOpening(null, new GamesDataProblem("the file is not a database", path, Damaged: true,
+            () => GamesDataOpening.Opened(new MemoryGamesStore()))));
+        damaged.Runtime.TextScale = textSize / 100f;
+        damaged.Runtime.Resize(new Vector2(width, height));
+        damaged.Press("signInButton");
+        damaged.Frame();
+        problems.AddRange(LayoutCheck.Problems(damaged.Runtime).Select(p => $"{width}x{height} at {textSize} %, damaged data: {p}"));
+        damaged.Key(Key.Enter);
+        damaged.Frames(2);
+        problems.AddRange(LayoutCheck.Problems(damaged.Runtime).Select(p => $"{width}x{height} at {textSize} %, fresh start: {p}"));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    [Theory]
+    [InlineData(1200, 700, 100)]
+    [InlineData(480, 320, 150)]
+    public void A_list_with_less_room_shows_fewer_rows_and_pages_through_all_of_them(int width, int height, int textSize)
+    {
+        var game = OverScreens.WithFullBoard();
+        game.Runtime.TextScale = textSize / 100f;
+        game.Runtime.Resize(new Vector2(width, height));
+        // The players' list keeps the picked one in view, however few rows it has room for.
+        game.Press("signInButton");
+        game.Frame();
+        var signIn = game.Games.Screen!.Require<SignInScreen>();
+        var steps = signIn.Listed.Count - 1;
+        foreach (var key in Enumerable.Repeat(Key.Up, steps).Concat(Enumerable.Repeat(Key.Down, steps)))
+        {
+            game.Key(key);
+            var picked = signIn.Listed[signIn.Selected].Name;
+            Assert.Contains(Enumerable.Range(0, signIn.RowsShown), r => game.Shown($"signIn.row{r}") && game.Text($"signIn.row{r}.name") == picked);
+        }
+        game.Key(Key.Escape);
+        game.Frame();
+        game.Games.SignInAs(game.Games.Players[0]);
+        game.Press("leaderboardButton");
+        game.Frames(2);
+
+        var board = game.Games.Screen!.Require<LeaderboardScreen>();
+        Assert.InRange(board.PageSize, 1, LeaderboardScreen.VisibleRows - 1);
+        var seen = new List<string>();
+        for (var page = 0; page * board.PageSize < board.Lines.Count; page++)
+        {
+            seen.AddRange(Enumerable.Range(0, board.PageSize).Where(i => game.Shown($"leaderboard.row{i}")).Select(i => game.Text($"leaderboard.row{i}.name")));
+            game.Key(Key.PageDown);
+        }
+        Assert.Equal(board.Lines.Count, seen.Distinct().Count());
+        game.Key(Key.Escape);
+        game.Frame();
+
+        game.Press("achievementsButton");
+        game.Frames(2);
+        var achievements = game.Games.Screen!.Require<AchievementsScreen>();
+        Assert.True(achievements.PageCount > 1);
+        var listed = new HashSet<string>();
+        for (var page = 0; page < achievements.PageCount; page++)
+        {
+            listed.UnionWith(Enumerable.Range(0, 13).Where(i => game.Shown($"achievements.row{i}")).Select(i => game.Text($"achievements.row{i}.title")));
+            game.Key(Key.PageDown);
+        }
+        Assert.Equal(13, listed.Count);
+        game.Key(Key.Escape);
+        game.Frame();
+        game.Press("leaderboardButton");
+        game.Frames(2);
+        board = game.Games.Screen!.Require<LeaderboardScreen>();
+        game.Key(Key.PageDown);
+
+        // Made larger, the window shows more on a page, still holding the line looked at last.
+        var (last, before) = (board.Top, board.PageSize);
+        game.Runtime.Resize(new Vector2(1080, 1920));
+        Assert.True(board.PageSize > before, $"{board.PageSize} rows in a larger window, {before} before");
+        Assert.InRange(last, board.Top, board.Top + board.PageSize - 1);
+    }
+
+    private static bool Overlap(GameObject a, GameObject b)
+        => a.WorldPosition.X < b.WorldPosition.X + b.WorldSize.X && b.WorldPosition.X < a.WorldPosition.X + a.WorldSize.X
+            && a.WorldPosition.Y < b.WorldPosition.Y + b.WorldSize.Y && b.WorldPosition.Y < a.WorldPosition.Y + a.WorldSize.Y;
 
     [Theory]
     [InlineData(450, 800, Arrangement.Tall)]

@@ -74,7 +74,7 @@ public static class LayoutCheck
             var needed = lines == 1 ? drawn : lines * drawn * 1.15f;
             if (drawn * scale < SceneText.FloorPixels - 0.01f)
                 problems.Add($"text '{label.text}' ({o.Name}) drawn at {drawn * scale:F1} px");
-            // A screen kept in one fitted arrangement (the games service's, the adverts) is not re-flowed for the text size.
+            // A strip kept in one fitted arrangement (the banner) leaves out what does not fit rather than re-flow.
             if (textRoom && !InFittedScreen(o) && needed > box2.Y + Tolerance)
                 problems.Add($"text '{label.text}' ({o.Name}) needs {needed * scale:F0} px of height in {box2.Y * scale:F0}");
         }

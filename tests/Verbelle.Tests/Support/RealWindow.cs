@@ -111,25 +111,19 @@ public sealed class RealWindow : IDisposable
     }
 
     /// <summary>
-    /// Where an object of the quiz screen is in the window: the point at the given shares of its
-    /// width and height, as the game's layout places it for a window of this size.
+    /// Where an object is in the window: the point at the given shares of its width and height,
+    /// as the game's layout places it for a window of this size, on a headless game brought to
+    /// the same screen by <paramref name="prepare"/>.
     /// </summary>
-    public (int X, int Y) Where(string window, string name, float across = 0.5f, float down = 0.5f)
+    public (int X, int Y) Where(string window, string name, float across = 0.5f, float down = 0.5f, Action<TestGame>? prepare = null)
     {
         var (w, h) = SizeOf(window);
         var game = TestGame.Start();
         game.Runtime.Resize(new System.Numerics.Vector2(w, h));
+        prepare?.Invoke(game);
         var o = game.Object(name);
-        var at = (o.WorldPosition + (o.Size * new System.Numerics.Vector2(across, down))) * game.Runtime.PixelsPerUnit;
+        var at = (o.WorldPosition + (o.WorldSize * new System.Numerics.Vector2(across, down))) * game.Runtime.PixelsPerUnit;
         return ((int)at.X, (int)at.Y);
-    }
-
-    /// <summary>Where a point of a screen drawn in the 540 x 960 reference space is: fitted into the window and centred.</summary>
-    public (int X, int Y) OnReference(string window, float x, float y)
-    {
-        var (w, h) = SizeOf(window);
-        var scale = MathF.Min(w / 540f, h / 960f);
-        return ((int)(((w - (540 * scale)) / 2) + (x * scale)), (int)(((h - (960 * scale)) / 2) + (y * scale)));
     }
 
     /// <summary>A colour as <see cref="PixelAt"/> gives it, 0xRRGGBB.</summary>

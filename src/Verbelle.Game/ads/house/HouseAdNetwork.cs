@@ -19,7 +19,13 @@ public sealed class HouseAdNetwork(IReadOnlyList<HouseAd> catalogue, float scree
 
     /// <summary>The network as the quiz screen uses it: the built-in adverts, on the screen's reference size.</summary>
     public static HouseAdNetwork ForQuizScreen(GameSettings settings)
-        => new(HouseAdCatalogue.For(settings.AppStoreHost), Scene.QuizLayout.ReferenceSize.X, Scene.QuizLayout.ReferenceSize.Y);
+        => new(HouseAdCatalogue.For(settings.AppStoreHost), Scene.QuizLayout.ReferenceSize.X, Scene.QuizLayout.ReferenceSize.Y)
+        {
+            ActionKeepsClearOf = ["synonymButton", "antonymButton"],
+        };
+
+    /// <summary>The objects of the screen beneath that an interstitial's action must not cover: those pressed most often in play.</summary>
+    public IReadOnlyList<string> ActionKeepsClearOf { get; init; } = [];
 
     public IReadOnlyList<HouseAd> Catalogue => catalogue;
     public float ScreenWidth => screenWidth;

@@ -42,13 +42,22 @@ internal sealed class HouseAdUnits : IAdUnits
         // Built now, hidden, so that showing an interstitial during play only fills it in and shows it.
         if (request.InterstitialUnitId.Length > 0)
         {
-            (_interstitialRoot, _interstitialView) = HouseAdView.Interstitial("interstitialAd", network.ScreenWidth, network.ScreenHeight);
+            (_interstitialRoot, _interstitialView) = HouseAdView.Interstitial("interstitialAd", KeepClear);
             _interstitialRoot.KeepOnReload = true;
             _interstitialRoot.SetActive(false);
             // An interstitial on its way out takes no more presses.
             _interstitialView.Opened = () => Open(_interstitial == Stage.Showing ? _interstitialAd : null, e => e.InterstitialLeftApplication);
             _interstitialView.Closed = Close;
             runtime.AddRoot(_interstitialRoot);
+        }
+    }
+
+    private IEnumerable<(System.Numerics.Vector2 Position, System.Numerics.Vector2 Size)> KeepClear()
+    {
+        foreach (var name in _network.ActionKeepsClearOf)
+        {
+            if (_runtime.Find(name) is { ActiveInHierarchy: true } o)
+                yield return (o.WorldPosition, o.WorldSize);
         }
     }
 
@@ -92,6 +101,8 @@ internal sealed class HouseAdUnits : IAdUnits
         if (_released || _interstitial != Stage.Loaded || _interstitialAd is null || _interstitialRoot is null)
             return;
         _interstitialView!.Show(_interstitialAd);
+        // Laid out again for this advert's text, and for where the controls beneath are now.
+        _interstitialRoot.OverlayLayout!.Arrange(_runtime.OverlayRoom);
         _interstitialRoot.SetActive(true);
         _interstitial = Stage.Showing;
         _network.CountShown(_runtime.Frame - _interstitialLoadedAt);

@@ -40,8 +40,8 @@ public sealed class HouseAdView : Component
     public const int InterstitialLayer = 100;
 
     public static readonly Rgba Paper = Rgba.FromHex(0xFFFFFF);
-    public static readonly Rgba ActionFill = Rgba.FromHex(0xF2B33D);
-    public static readonly Rgba Ink = Rgba.FromHex(0x1E2A44);
+    public static readonly Rgba ActionFill = Scene.Look.Standard[Scene.Tone.Gold];
+    public static readonly Rgba Ink = Scene.Look.Standard[Scene.Tone.Ink];
 
     /// <summary>A banner filling <paramref name="size"/>: picture, title and line, and an action control at the right.</summary>
     internal static (GameObject Root, HouseAdView View) Banner(string name, Vector2 position, Vector2 size)
@@ -70,26 +70,28 @@ public sealed class HouseAdView : Component
         return (root, view);
     }
 
-    /// <summary>A full-window advert over everything, taking all input while it is up; × or Esc closes it at once.</summary>
-    internal static (GameObject Root, HouseAdView View) Interstitial(string name, float w, float h)
+    /// <summary>
+    /// A full-window advert over everything, taking all input while it is up; × or Esc closes it at
+    /// once. It is laid out for the window, its action kept clear of the areas <paramref name="keepClear"/> gives.
+    /// </summary>
+    internal static (GameObject Root, HouseAdView View) Interstitial(string name, Func<IEnumerable<(Vector2 Position, Vector2 Size)>> keepClear)
     {
-        // Fitted into the window, over a curtain that covers the rest of it.
-        var root = new GameObject(name) { Size = new Vector2(w, h), Layer = InterstitialLayer, Modal = true, ReferenceSize = new Vector2(w, h) };
-        root.AddComponent(new Image(Scene.Look.Standard[Scene.Tone.Scrim]));
-        var view = root.AddComponent(new HouseAdView());
-        view._backdrop = root.Add(Ui.Box(name + ".backdrop", 0, 0, w, h, Paper));
-        root.Add(Ui.Label(name + ".tag", 24, 30, 300, 40, "Advert", 24, Paper, TextAlign.Left, bold: true));
-        var close = root.Add(Ui.Button(name + ".close", w - 84, 24, 60, 60, Rgba.FromHex(0xFFFFFF, 0.9f), "×", 40, Ink, "Esc", Key.Escape));
-        var side = MathF.Round(w * 0.5f);
-        view._picture = root.Add(Ui.Box(name + ".picture", (w - side) / 2, 120, side, side, Paper, radius: 0.08f));
-        var below = 120 + side;
-        view._title = root.Add(Ui.Label(name + ".title", 30, below + 24, w - 60, 60, "", 46, Paper, bold: true)).Require<TextLabel>();
-        view._line = root.Add(Ui.Label(name + ".line", 30, below + 88, w - 60, 40, "", 25, Paper)).Require<TextLabel>();
-        // The action sits above the answer controls' row, so a press meant for an answer that
-        // lands as the advert comes up opens nothing.
-        var action = root.Add(Ui.Button(name + ".action", (w - 300) / 2, below + 148, 300, 76, ActionFill, " ", 30, Ink, null));
+        var view = new HouseAdView();
+        // The advert's text sits on its backdrop, which takes each advert's own (dark) colour as it shows.
+        view._backdrop = Ui.Box(name + ".backdrop", Scene.Look.Standard[Scene.Tone.Ink]);
+        var tag = view._backdrop.Add(Ui.Label(name + ".tag", "Advert", 24, Scene.Palette.White, TextAlign.Left, bold: true));
+        var close = view._backdrop.Add(Ui.Button(name + ".close", 0, 0, 60, 60, Scene.Palette.Chip, "×", 40, Scene.Palette.Ink, "Esc", Key.Escape));
+        view._picture = view._backdrop.Add(Ui.Box(name + ".picture", Paper, radius: 0.08f));
+        view._title = view._backdrop.Add(Ui.Label(name + ".title", "", 46, Scene.Palette.White, bold: true)).Require<TextLabel>();
+        view._line = view._backdrop.Add(Ui.Label(name + ".line", "", 25, Scene.Palette.White)).Require<TextLabel>();
+        var action = view._backdrop.Add(Ui.Button(name + ".action", 0, 0, 300, 76, Scene.Palette.Gold, " ", 30, Scene.Palette.Ink, null));
         view._action = action.Children[0].Require<TextLabel>();
-        root.Add(Ui.Label(name + ".note", 30, h - 90, w - 60, 36, "Close it any time with × or Esc", 22, Rgba.FromHex(0xFFFFFF, 0.75f)));
+        var note = view._backdrop.Add(Ui.Label(name + ".note", "Close it any time with × or Esc", 22, Scene.Palette.White));
+        var parts = new InterstitialParts(view._backdrop, tag, close, view._picture, view._title.gameObject, view._line.gameObject, action, note);
+        var root = new GameObject(name) { Layer = InterstitialLayer, Modal = true, OverlayLayout = new InterstitialLayout(parts, keepClear) };
+        root.AddComponent(new Image(Scene.Look.Standard[Scene.Tone.Scrim]) { Role = nameof(Scene.Tone.Scrim) });
+        root.AddComponent(view);
+        root.Add(view._backdrop);
         Ui.ControlOf(close).Calls(view, nameof(close));
         Ui.ControlOf(action).Calls(view, nameof(open));
         return (root, view);

@@ -4,32 +4,86 @@ using Verbelle.Scene;
 
 namespace Verbelle.Services.Local;
 
+/// <summary>A service screen's own part of its panel, under the title: laid out across a width, in at most a height.</summary>
+internal interface IServiceScreenBody
+{
+    /// <summary>
+    /// Places the body's objects in the panel from <paramref name="top"/> down, across
+    /// <paramref name="width"/> (or, where it would show more that way, as wide as
+    /// <paramref name="widest"/>); returns the width and height it took.
+    /// </summary>
+    (float Width, float Height) ArrangeBody(TextRoom text, float left, float top, float width, float widest, float maxHeight);
+}
+
 /// <summary>The frame every screen of the games service shares: a modal scrim over the game, a panel, a title and a close control (Esc).</summary>
 internal static class ServiceScreen
 {
-    public static readonly Rgba Stripe = Rgba.FromHex(0xEEF1F7);
-    public static readonly Rgba Mine = Rgba.FromHex(0xDDE1FA);
-
-    public static GameObject Overlay(string name, float panelY, float panelHeight, string title, Component closer, string closeHandler, out GameObject panel)
+    public static GameObject Overlay(string name, string title, Component closer, string closeHandler, IServiceScreenBody body, out GameObject panel)
     {
+        panel = Ui.Box(name + ".panel", Palette.Panel, radius: 0.04f);
+        var heading = panel.Add(Ui.Label(name + ".title", title, 36, Palette.Ink, TextAlign.Left, bold: true));
+        var close = panel.Add(Ui.Button(name + ".close", 0, 0, 52, 52, Palette.Chip, "×", 34, Palette.Ink, "Esc", Key.Escape));
+        Ui.ControlOf(close).Calls(closer, closeHandler);
         var overlay = new GameObject(name)
         {
             Layer = LocalGamesService.ScreenLayer,
-            ReferenceSize = QuizLayout.ReferenceSize,
             Modal = true,
             KeepOnReload = true,
+            OverlayLayout = new ServiceScreenLayout(panel, heading, close, body),
         };
         overlay.AddComponent(new Image(Look.Standard[Tone.Scrim]) { Role = nameof(Tone.Scrim) });
         overlay.AddComponent(closer);
-        panel = overlay.Add(Ui.Box(name + ".panel", 24, panelY, 492, panelHeight, Palette.White, radius: 0.04f));
-        panel.Add(Ui.Label(name + ".title", 24, 16, 380, 52, title, 36, Palette.Ink, TextAlign.Left, bold: true));
-        var close = panel.Add(Ui.Button(name + ".close", 424, 16, 52, 52, Palette.Chip, "×", 34, Palette.Ink, "Esc", Key.Escape));
-        Ui.ControlOf(close).Calls(closer, closeHandler);
+        overlay.Add(panel);
         return overlay;
+    }
+
+    /// <summary>Lays the screen out again, as when what it shows has changed how much room it needs.</summary>
+    public static void Rearrange(GameObject inScreen)
+    {
+        var root = inScreen;
+        while (root.Parent is not null)
+            root = root.Parent;
+        if (root.OverlayLayout is { } layout && inScreen.Runtime is { } runtime)
+            layout.Arrange(runtime.OverlayRoom);
     }
 
     public static string Date(DateTimeOffset at, TimeZoneInfo zone)
         => TimeZoneInfo.ConvertTime(at, zone).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// The panel of a service screen, laid out for the window: as wide as the window lets it (up to
+/// a comfortable reading width), centred in the room above the banner's strip, its title and
+/// close control at the top and the screen's body under them, every row as tall as its text needs.
+/// </summary>
+internal sealed class ServiceScreenLayout(GameObject panel, GameObject heading, GameObject close, IServiceScreenBody body) : IOverlayLayout
+{
+    private const float Margin = 16;
+    private const float Pad = 24;
+    private const float MaxWidth = 640;
+
+    public void Arrange(OverlayRoom room)
+    {
+        var text = TextRoom.For(room);
+        var overlay = panel.Parent!;
+        Ui.Place(overlay, 0, 0, room.Screen.X, room.Screen.Y);
+        var widest = room.Screen.X - (2 * Margin);
+        var w = MathF.Min(text.Grown(MaxWidth), widest);
+        var available = room.Screen.Y - QuizLayout.BannerStrip - (2 * Margin);
+
+        var c = MathF.Max(52, text.Line(34));
+        var titleH = MathF.Max(c, text.Block(heading.Require<TextLabel>().text, 36, w - (2 * Pad) - c - 16, bold: true));
+        var head = 16 + MathF.Max(titleH, c + text.HintBelow) + 8;
+
+        var (bodyW, bodyH) = body.ArrangeBody(text, Pad, head, w - (2 * Pad), widest - (2 * Pad), available - head - Pad);
+        w = bodyW + (2 * Pad);
+        Ui.Place(heading, Pad, 16, w - (2 * Pad) - c - 16, titleH);
+        Ui.PlaceButton(close, w - Pad - c, 16, c, c);
+        var h = head + bodyH + Pad;
+        // The banner's strip stays clear unless nothing else would keep the panel inside the window.
+        var height = h <= available ? available : available + QuizLayout.BannerStrip;
+        Ui.Place(panel, (room.Screen.X - w) / 2, Margin + MathF.Max(0, (height - h) / 2), w, h);
+    }
 }
 
 /// <summary>Lets one row of a list be picked by a click: the row's control calls <see cref="pick"/>.</summary>

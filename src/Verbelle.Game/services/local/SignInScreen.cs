@@ -10,19 +10,21 @@ namespace Verbelle.Services.Local;
 /// picked), and a name entry to add a new one. Enter signs in (adding the typed name if there is
 /// one), Esc cancels. When the data cannot be used it says why, and offers to start fresh.
 /// </summary>
-public sealed class SignInScreen : Component
+public sealed class SignInScreen : Component, IServiceScreenBody
 {
+    /// <summary>The most players listed at once; fewer where the window has less room.</summary>
     public const int VisibleRows = 6;
-    private const float RowHeight = 54;
 
     private readonly LocalGamesService _service;
     private readonly List<PlayerRecord> _players;
+    private GameObject? _panel;
     private GameObject[] _rows = [];
     private TextEntry? _entry;
     private TextLabel? _message;
     private TextLabel? _count;
     private TextLabel? _signInCaption;
     private int _top;
+    private int _shown = VisibleRows;
 
     private SignInScreen(LocalGamesService service)
     {
@@ -36,10 +38,13 @@ public sealed class SignInScreen : Component
     public IReadOnlyList<PlayerRecord> Listed => _players;
     public TextEntry? Entry => _entry;
 
+    /// <summary>How many players the list shows at once in this window.</summary>
+    public int RowsShown => Math.Min(_shown, _players.Count);
+
     public static GameObject Build(LocalGamesService service)
     {
         var screen = new SignInScreen(service);
-        var overlay = ServiceScreen.Overlay("signInScreen", 110, 740, "Sign in", screen, nameof(cancel), out var panel);
+        var overlay = ServiceScreen.Overlay("signInScreen", "Sign in", screen, nameof(cancel), screen, out var panel);
         if (service.Problem is { } problem)
             screen.BuildProblem(panel, problem);
         else
@@ -61,11 +66,11 @@ public sealed class SignInScreen : Component
         {
             var problem = _service.AddAndSignIn(_entry.Text);
             if (problem is not null)
-                _message!.text = problem;
+                Say(problem);
             return;
         }
         if (!_service.SignInAs(_players[Selected]))
-            _message!.text = LocalGamesService.WriteFailed;
+            Say(LocalGamesService.WriteFailed);
     }
 
     public void cancel() => _service.CancelSignIn();
@@ -82,7 +87,7 @@ public sealed class SignInScreen : Component
             _service.ReplaceScreen(Build(_service));
             return;
         }
-        _message!.text = "Starting fresh failed too: " + (_service.Problem?.Reason ?? "unknown reason");
+        Say("Starting fresh failed too: " + (_service.Problem?.Reason ?? "unknown reason"));
     }
 
     private void Select(int index)
@@ -93,64 +98,212 @@ public sealed class SignInScreen : Component
         ShowRows();
     }
 
+    // A message may need more lines than the one kept for it: the screen makes room.
+    private void Say(string message)
+    {
+        _message!.text = message;
+        ServiceScreen.Rearrange(_message.gameObject);
+    }
+
     private void BuildList(GameObject panel)
     {
-        panel.Add(Ui.Label("signIn.listTitle", 24, 80, 300, 30, "Players on this machine", 21, Palette.InkSoft, TextAlign.Left));
+        _panel = panel;
+        panel.Add(Ui.Label("signIn.listTitle", "Players on this machine", 21, Palette.InkSoft, TextAlign.Left));
         _rows = new GameObject[VisibleRows];
         for (var i = 0; i < VisibleRows; i++)
         {
-            var row = panel.Add(Ui.Box($"signIn.row{i}", 24, 114 + (i * RowHeight), 444, RowHeight - 6, ServiceScreen.Stripe, radius: 0.2f));
+            var row = panel.Add(Ui.Box($"signIn.row{i}", Palette.Stripe, radius: 0.2f));
             row.AddComponent(new Control());
             var pick = row.AddComponent(new RowPick(r => Select(_top + r), i));
             Ui.ControlOf(row).Calls(pick, nameof(RowPick.pick));
-            row.Add(Ui.Label($"signIn.row{i}.name", 18, 0, 408, RowHeight - 6, "", 24, Palette.Ink, TextAlign.Left, bold: true));
+            row.Add(Ui.Label($"signIn.row{i}.name", "", 24, Palette.Ink, TextAlign.Left, bold: true));
             _rows[i] = row;
         }
         if (_players.Count == 0)
-            panel.Add(Ui.Label("signIn.empty", 24, 114, 444, 48, "No players yet: type your name below", 22, Palette.InkSoft));
-        _count = panel.Add(Ui.Label("signIn.count", 24, 440, 300, 30, "", 18, Palette.InkSoft, TextAlign.Left)).Require<TextLabel>();
-        var up = panel.Add(Ui.Button("signIn.up", 356, 438, 52, 36, Palette.Chip, "↑", 24, Palette.Ink, null, Key.Up));
-        var down = panel.Add(Ui.Button("signIn.down", 416, 438, 52, 36, Palette.Chip, "↓", 24, Palette.Ink, null, Key.Down));
+            panel.Add(Ui.Label("signIn.empty", "No players yet: type your name below", 22, Palette.InkSoft));
+        _count = panel.Add(Ui.Label("signIn.count", "", 18, Palette.InkSoft, TextAlign.Left)).Require<TextLabel>();
+        var up = panel.Add(Ui.Button("signIn.up", 0, 0, 52, 36, Palette.Chip, "↑", 24, Palette.Ink, null, Key.Up));
+        var down = panel.Add(Ui.Button("signIn.down", 0, 0, 52, 36, Palette.Chip, "↓", 24, Palette.Ink, null, Key.Down));
         Ui.ControlOf(up).Calls(this, nameof(previous));
         Ui.ControlOf(down).Calls(this, nameof(next));
         up.SetActive(_players.Count > 1);
         down.SetActive(_players.Count > 1);
 
-        panel.Add(Ui.Label("signIn.newTitle", 24, 488, 444, 30, "Or add a new player", 21, Palette.InkSoft, TextAlign.Left));
-        var field = panel.Add(Ui.Box("signIn.field", 24, 522, 444, 62, ServiceScreen.Stripe, radius: 0.2f));
-        var typed = field.Add(Ui.Label("signIn.name", 16, 0, 412, 62, "", 26, Palette.Ink, TextAlign.Left));
-        _entry = typed.AddComponent(new TextEntry(PlayerNames.MaxLength, "Type a name (1 to 24 characters)", Look.Standard[Tone.Ink], Look.Standard[Tone.InkSoft]));
+        panel.Add(Ui.Label("signIn.newTitle", "Or add a new player", 21, Palette.InkSoft, TextAlign.Left));
+        var field = panel.Add(Ui.Box("signIn.field", Palette.Stripe, radius: 0.2f));
+        var typed = field.Add(Ui.Label("signIn.name", "", 26, Palette.Ink, TextAlign.Left));
+        _entry = typed.AddComponent(new TextEntry(PlayerNames.MaxLength, Placeholder, Look.Standard[Tone.Ink], Look.Standard[Tone.InkSoft])
+        {
+            TextRole = nameof(Tone.Ink),
+            PlaceholderRole = nameof(Tone.InkSoft),
+        });
         _entry.Changed += ShowCaption;
-        _message = panel.Add(Ui.Label("signIn.message", 24, 590, 444, 32, "", 19, Palette.Danger, TextAlign.Left)).Require<TextLabel>();
+        _message = panel.Add(Ui.Label("signIn.message", "", 19, Palette.Danger, TextAlign.Left)).Require<TextLabel>();
 
-        var go = panel.Add(Ui.Button("signIn.go", 24, 630, 444, 90, Palette.Synonym, "Sign in", 30, Palette.White, "Enter", Key.Enter));
+        var go = panel.Add(Ui.Button("signIn.go", 0, 0, 444, 90, Palette.Synonym, "Sign in", 30, Palette.White, "Enter", Key.Enter));
         _signInCaption = go.Children[0].Require<TextLabel>();
         Ui.ControlOf(go).Calls(this, nameof(signIn));
         ShowCaption();
     }
 
+    private const string Placeholder = "Type a name (1 to 24 characters)";
+
     private void BuildProblem(GameObject panel, GamesDataProblem problem)
     {
-        panel.Add(Ui.Box("signIn.warning", 206, 96, 80, 80, Palette.Danger, "icon.warning"));
+        _panel = panel;
+        panel.Add(Ui.Box("signIn.warning", Palette.Danger, "icon.warning"));
         string[] lines = problem.Damaged
             ? ["The games data can't be read.", $"Reason: {problem.Reason}.", $"File: {problem.Path}", "The file has not been changed.", "Sign-in needs it, or a fresh start."]
             : ["The games data can't be used.", $"Reason: {problem.Reason}.", $"Place: {problem.Path}", "Sign-in is not possible this time."];
         for (var i = 0; i < lines.Length; i++)
-            panel.Add(Ui.Label($"signIn.problem{i}", 24, 200 + (i * 40), 444, 36, lines[i], 21, i == 0 ? Palette.Ink : Palette.InkSoft, bold: i == 0));
-        _message = panel.Add(Ui.Label("signIn.message", 24, 590, 444, 32, "", 19, Palette.Danger)).Require<TextLabel>();
+            panel.Add(Ui.Label($"signIn.problem{i}", lines[i], 21, i == 0 ? Palette.Ink : Palette.InkSoft, bold: i == 0));
+        if (problem.StartFresh is not null)
+            panel.Add(Ui.Label("signIn.freshNote", "Starting fresh keeps the old file beside the new one.", 18, Palette.InkSoft));
+        _message = panel.Add(Ui.Label("signIn.message", "", 19, Palette.Danger)).Require<TextLabel>();
         if (problem.StartFresh is null)
             return;
-        panel.Add(Ui.Label("signIn.freshNote", 24, 420, 444, 32, "Starting fresh keeps the old file beside the new one.", 18, Palette.InkSoft));
-        var fresh = panel.Add(Ui.Button("signIn.fresh", 24, 630, 444, 90, Palette.Danger, "Start fresh", 30, Palette.White, "Enter", Key.Enter));
+        var fresh = panel.Add(Ui.Button("signIn.fresh", 0, 0, 444, 90, Palette.Danger, "Start fresh", 30, Palette.White, "Enter", Key.Enter));
         Ui.ControlOf(fresh).Calls(this, nameof(startFresh));
     }
+
+    (float Width, float Height) IServiceScreenBody.ArrangeBody(TextRoom text, float left, float top, float width, float widest, float maxHeight)
+    {
+        if (_rows.Length == 0)
+            return Problem(text, left, top, width, widest, maxHeight);
+        var longest = _players.Select(p => p.Name).DefaultIfEmpty("").MaxBy(n => n.Length)!;
+        var wanted = Math.Max(1, Math.Min(VisibleRows, _players.Count));
+
+        // Everything but the list's rows first, measured; the rows take the room that is left.
+        // Where one column leaves room for too few of them, and the window is wide, the entry goes beside the list.
+        int Fit(float columnWidth, float others) => Math.Clamp((int)((maxHeight - others) / (RowHeight(text, longest, columnWidth) + Column.Gap)), 1, wanted);
+        var oneColumn = Fit(width, NewPlayer(List(new Column(text, left, top, width, place: false), 0, 0)));
+        var half = MathF.Min(width, (widest - ColumnGap) / 2);
+        var twoColumns = Fit(half, List(new Column(text, left, top, half, place: false), 0, 0).Used);
+        var entryHeight = NewPlayer(new Column(text, left, top, half, place: false));
+        if (twoColumns > oneColumn && half * 2 > width && entryHeight <= maxHeight)
+        {
+            _shown = twoColumns;
+            var list = List(new Column(text, left, top, half, place: true), RowHeight(text, longest, half), _shown);
+            var entry = NewPlayer(new Column(text, left + half + ColumnGap, top, half, place: true));
+            ShowRows();
+            return ((2 * half) + ColumnGap, MathF.Max(list.Used - Column.Gap, entry));
+        }
+        _shown = oneColumn;
+        var height = NewPlayer(List(new Column(text, left, top, width, place: true), RowHeight(text, longest, width), _shown));
+        ShowRows();
+        return (width, height);
+    }
+
+    private const float ColumnGap = 32;
+
+    private static float RowHeight(TextRoom text, string longest, float width) => MathF.Max(48, text.Block(longest, 24, width - 36, bold: true) + 6);
+
+    /// <summary>The list's title, rows and count, from the top of the column.</summary>
+    private Column List(Column c, float rowH, int rows)
+    {
+        c.Text(Part("signIn.listTitle"), 21);
+        if (_players.Count == 0)
+        {
+            var empty = Part("signIn.empty")!;
+            c.Put(empty, MathF.Max(rowH, c.Room.Block(empty.Require<TextLabel>().text, 22, c.Width)));
+        }
+        else
+        {
+            for (var i = 0; i < rows; i++)
+            {
+                c.Put(_rows[i], rowH);
+                c.Nest(_rows[i].Children[0], 18, 0, c.Width - 36, rowH);
+            }
+        }
+
+        // The count, with the arrows at the right end of its line.
+        var arrow = new System.Numerics.Vector2(MathF.Max(52, c.Room.Line(24)), MathF.Max(36, c.Room.Line(24)));
+        var lineH = MathF.Max(arrow.Y, c.Room.Line(18));
+        c.Beside(Part("signIn.up")!, c.Width - (2 * arrow.X) - 8, (lineH - arrow.Y) / 2, arrow.X, arrow.Y);
+        c.Beside(Part("signIn.down")!, c.Width - arrow.X, (lineH - arrow.Y) / 2, arrow.X, arrow.Y);
+        c.Put(Part("signIn.count")!, lineH, c.Width - (2 * arrow.X) - 24);
+        return c;
+    }
+
+    /// <summary>The new player's entry, the message and the sign-in control, under what the column holds; returns its height.</summary>
+    private float NewPlayer(Column c)
+    {
+        c.Text(Part("signIn.newTitle"), 21);
+        // Tall enough for the longest name there can be, so the field does not grow while typing.
+        var field = Part("signIn.field")!;
+        var worst = new string('m', PlayerNames.MaxLength) + "|";
+        var fieldH = MathF.Max(62, MathF.Max(c.Room.Block(Placeholder, 26, c.Width - 32), c.Room.Block(worst, 26, c.Width - 32)) + 8);
+        c.Nest(field.Children[0], 16, 0, c.Width - 32, fieldH);
+        c.Put(field, fieldH);
+        Message(c);
+        return c.Button(Part("signIn.go")!);
+    }
+
+    /// <summary>
+    /// Why sign-in is not possible: in one column where it fits; else, in a wide window, the
+    /// reasons beside the choice (the last of them over it, where that evens the two columns);
+    /// and where it is still too tall, without the warning sign.
+    /// </summary>
+    private (float Width, float Height) Problem(TextRoom text, float left, float top, float width, float widest, float maxHeight)
+    {
+        var lines = 0;
+        while (Part($"signIn.problem{lines}") is not null)
+            lines++;
+        var half = MathF.Min(width, (widest - ColumnGap) / 2);
+        var oneColumn = Choice(Reasons(new Column(text, left, top, width, place: false), sign: true, 0, lines));
+        var twoColumns = half * 2 > width && oneColumn > maxHeight;
+
+        // The height with the first `split` lines at the left and the rest over the choice at the right.
+        float Height(bool sign, int split, bool place)
+        {
+            if (!twoColumns)
+                return Choice(Reasons(new Column(text, left, top, width, place), sign, 0, lines));
+            var reasons = Reasons(new Column(text, left, top, half, place), sign, 0, split);
+            var choice = Choice(Reasons(new Column(text, left + half + ColumnGap, top, half, place), sign: false, split, lines));
+            return MathF.Max(reasons.Used - Column.Gap, choice);
+        }
+        int Split(bool sign) => twoColumns ? Enumerable.Range(1, lines).MinBy(k => Height(sign, k, place: false)) : lines;
+        var sign = Height(sign: true, Split(true), place: false) <= maxHeight;
+        Part("signIn.warning")!.SetActive(sign);
+        var height = Height(sign, Split(sign), place: true);
+        return (twoColumns ? (2 * half) + ColumnGap : width, height);
+    }
+
+    private Column Reasons(Column c, bool sign, int from, int to)
+    {
+        if (sign)
+        {
+            c.Beside(Part("signIn.warning")!, (c.Width - 80) / 2, 0, 80, 80);
+            c.Skip(80 + 16);
+        }
+        for (var i = from; i < to; i++)
+            c.Text(Part($"signIn.problem{i}"), 21, bold: i == 0);
+        return c;
+    }
+
+    /// <summary>The note, the message and the control to start fresh, under what the column holds; returns its height.</summary>
+    private float Choice(Column c)
+    {
+        c.Text(Part("signIn.freshNote"), 18);
+        Message(c);
+        return Part("signIn.fresh") is { } fresh ? c.Button(fresh) : c.Used;
+    }
+
+    // One line kept for a message, or as many as the one shown needs.
+    private void Message(Column c)
+    {
+        var said = _message!.text;
+        c.Put(_message.gameObject, said.Length == 0 ? c.Room.Line(19) : c.Room.Block(said, 19, c.Width));
+    }
+
+    private GameObject? Part(string name) => _panel?.Children.FirstOrDefault(o => o.Name == name);
 
     private void ShowCaption()
     {
         if (_signInCaption is not null)
             _signInCaption.text = _entry!.Text.Trim().Length > 0 ? "Add and sign in" : "Sign in";
         if (_message is not null && _message.text.Length > 0)
-            _message.text = "";
+            Say("");
     }
 
     private void ShowRows()
@@ -158,24 +311,26 @@ public sealed class SignInScreen : Component
         if (_rows.Length == 0)
             return;
         // Keep the picked player in view.
+        var shown = Math.Max(1, _shown);
         if (Selected < _top)
             _top = Selected;
-        else if (Selected >= _top + VisibleRows)
-            _top = Selected - VisibleRows + 1;
+        else if (Selected >= _top + shown)
+            _top = Selected - shown + 1;
+        _top = Math.Clamp(_top, 0, Math.Max(0, _players.Count - shown));
         for (var i = 0; i < _rows.Length; i++)
         {
             var index = _top + i;
-            var shown = index < _players.Count;
-            _rows[i].SetActive(shown);
-            if (!shown)
+            var visible = i < shown && index < _players.Count;
+            _rows[i].SetActive(visible);
+            if (!visible)
                 continue;
             var picked = index == Selected;
-            var look = Look.Of(Runtime);
-            _rows[i].Require<Image>().color = picked ? look[Tone.Synonym] : ServiceScreen.Stripe;
+            _rows[i].Require<Image>().Role = (picked ? Tone.Synonym : Tone.Stripe).ToString();
             var name = _rows[i].Children[0].Require<TextLabel>();
             name.text = _players[index].Name;
-            name.Color = picked ? look[Tone.OnColor] : look[Tone.Ink];
+            name.Role = picked ? nameof(Tone.OnColor) : nameof(Tone.Ink);
         }
-        _count!.text = _players.Count == 0 ? "" : $"{Selected + 1} of {_players.Count}";
+        if (_count is not null)
+            _count.text = _players.Count == 0 ? "" : $"{Selected + 1} of {_players.Count}";
     }
 }

@@ -4,7 +4,7 @@ using Verbelle.Scene;
 namespace Verbelle.Services.Local;
 
 /// <summary>
-/// A short notice at the top of the window for newly unlocked achievements: one for each press
+/// A short notice near the bottom of the window for newly unlocked achievements: one for each press
 /// that unlocks any. It has no control, so it takes no input, and it goes by itself.
 /// </summary>
 internal sealed class UnlockNotices
@@ -36,11 +36,11 @@ internal sealed class UnlockNotices
             return;
         if (_notice is null)
         {
-            // In the reference space, fitted into the window as the service's screens are.
-            var holder = new GameObject("unlockNotices") { Layer = Layer, KeepOnReload = true, ReferenceSize = QuizLayout.ReferenceSize };
-            _notice = holder.Add(Ui.Box("unlockNotice", 70, 14, 400, 60, Palette.Gold, radius: 0.5f));
-            _notice.Add(Ui.Box("unlockNotice.icon", 14, 10, 40, 40, Palette.Gold, "icon.trophy"));
-            _text = _notice.Add(Ui.Label("unlockNotice.text", 62, 0, 322, 60, "", 22, Palette.Ink, TextAlign.Left, bold: true)).Require<TextLabel>();
+            _notice = Ui.Box("unlockNotice", Palette.Gold, radius: 0.5f);
+            _notice.Add(Ui.Box("unlockNotice.icon", Palette.Gold, "icon.trophy"));
+            _text = _notice.Add(Ui.Label("unlockNotice.text", "", 22, Palette.Ink, TextAlign.Left, bold: true)).Require<TextLabel>();
+            var holder = new GameObject("unlockNotices") { Layer = Layer, KeepOnReload = true, OverlayLayout = new NoticeLayout(_notice) };
+            holder.Add(_notice);
             runtime.AddRoot(holder);
         }
         // Several at once (a first press on a high score) share one notice rather than queue for long.
@@ -48,8 +48,35 @@ internal sealed class UnlockNotices
         var more = _waiting.Count;
         _waiting.Clear();
         _text!.text = more == 0 ? "Unlocked: " + first : $"Unlocked: {first} and {more} more";
+        // A longer title may need a second line.
+        _notice.Parent!.OverlayLayout!.Arrange(runtime.OverlayRoom);
         _notice.SetActive(true);
         _showing = true;
         _until = runtime.Now + ShownSeconds;
+    }
+}
+
+/// <summary>
+/// The notice near the bottom of the window, just above the banner's strip: so it hides neither
+/// the banner nor the title and close control of the achievements screen that the unlocking press
+/// opened. As wide as its text wants up to a limit, as tall as the text needs.
+/// </summary>
+internal sealed class NoticeLayout(GameObject notice) : IOverlayLayout
+{
+    public void Arrange(OverlayRoom room)
+    {
+        var text = TextRoom.For(room);
+        var label = notice.Children[1];
+        var icon = MathF.Max(40, text.Line(22));
+        var wanted = text.Width(label.Require<TextLabel>().text, 22, bold: true);
+        var w = MathF.Min(MathF.Max(text.Grown(400), icon + wanted + 52), room.Screen.X - 32);
+        var textW = w - icon - 14 - 10 - 24;
+        var textH = text.Block(label.Require<TextLabel>().text, 22, textW, bold: true);
+        var h = MathF.Max(60, MathF.Max(textH, icon) + 16);
+        Ui.Place(notice.Parent!, 0, 0, room.Screen.X, room.Screen.Y);
+        Ui.Place(notice, (room.Screen.X - w) / 2, room.Screen.Y - QuizLayout.BannerStrip - h - 10, w, h);
+        notice.Require<Image>().CornerRadius = textH > text.Line(22) ? 0.25f : 0.5f;
+        Ui.Place(notice.Children[0], 14, (h - icon) / 2, icon, icon);
+        Ui.Place(label, 14 + icon + 10, 0, textW, h);
     }
 }

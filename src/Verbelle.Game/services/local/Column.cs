@@ -1,0 +1,65 @@
+using Verbelle.Platform;
+using Verbelle.Scene;
+
+namespace Verbelle.Services.Local;
+
+/// <summary>
+/// Places a service screen's parts one under another across a width, each as tall as it needs;
+/// asked only to measure, it places nothing and still counts the height.
+/// </summary>
+internal sealed class Column(TextRoom room, float left, float top, float width, bool place)
+{
+    public const float Gap = 6;
+
+    private readonly float _top = top;
+    private float _y = top;
+
+    public TextRoom Room => room;
+    public float Width => width;
+
+    /// <summary>The height placed so far.</summary>
+    public float Used => _y - _top;
+
+    /// <summary>A label, as tall as its text needs across the width (nothing when it is not there).</summary>
+    public void Text(GameObject? label, float size, bool bold = false)
+    {
+        if (label is not null)
+            Put(label, room.Block(label.Require<TextLabel>().text, size, width, bold));
+    }
+
+    /// <summary>An object across the width (or as wide as given, from the left), then the gap.</summary>
+    public void Put(GameObject o, float h, float? w = null)
+    {
+        Beside(o, 0, 0, w ?? width, h);
+        _y += h + Gap;
+    }
+
+    /// <summary>An object at a place of the current line, which does not move on.</summary>
+    public void Beside(GameObject o, float x, float dy, float w, float h)
+    {
+        if (!place)
+            return;
+        if (o.GetComponent<Control>() is not null)
+            Ui.PlaceButton(o, left + x, _y + dy, w, h);
+        else
+            Ui.Place(o, left + x, _y + dy, w, h);
+    }
+
+    /// <summary>A child inside a part, placed in the part's own space.</summary>
+    public void Nest(GameObject child, float x, float y, float w, float h)
+    {
+        if (place)
+            Ui.Place(child, x, y, w, h);
+    }
+
+    public void Skip(float h) => _y += h;
+
+    /// <summary>A large control across the width, with its key hint inside; returns the height used so far.</summary>
+    public float Button(GameObject o)
+    {
+        var h = MathF.Max(90, room.Line(30) + room.Line(21) + 16);
+        Beside(o, 0, 0, width, h);
+        _y += h;
+        return Used;
+    }
+}
