@@ -48,7 +48,26 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>The player's preferences, for screens the window shows before the game (a save problem).</summary>
     public PlayerPreferences? Preferences { get; set; }
-    public bool CloseRequested { get; private set; }
+
+    public bool CloseRequested
+    {
+        get => Volatile.Read(ref _closeRequested);
+        private set => Volatile.Write(ref _closeRequested, value);
+    }
+
+    private bool _closeRequested;
+    private ulong? _windowId;
+
+    /// <summary>
+    /// Ends the frame loop as the window's close button does; from any thread (a signal's). The
+    /// loop may be asleep waiting for input: the window is sent a close message to wake it.
+    /// </summary>
+    public void RequestClose()
+    {
+        CloseRequested = true;
+        if (_windowId is { } id)
+            X11Input.SendClose(id);
+    }
 
     /// <summary>Opens the window hidden, or returns null when it cannot be opened. Check for a display first: see <see cref="Os.DisplayProbe"/>.</summary>
     public static WindowHost? Open(IDebugLog log, SoundBank sound, Task<Fonts.RasterisedFaces?> faces, int? exitAfterFrames, bool frameStats = false)
@@ -64,6 +83,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         var host = new WindowHost(log, sound, exitAfterFrames) { _stats = frameStats ? new FrameStats() : null, _alwaysDraw = frameStats };
         host._x11 = X11Input.TryOpen();
+        host._windowId = host._x11?.WindowOfThisProcess();
         host._fonts = Fonts.Load(faces.GetAwaiter().GetResult(), log);
         host._renderer = new SceneRenderer(host._fonts);
         return host;

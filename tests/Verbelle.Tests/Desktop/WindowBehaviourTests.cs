@@ -90,6 +90,37 @@ public class WindowBehaviourTests
         }
     }
 
+    // SIGTERM from the system, SIGINT from Ctrl+C in a terminal, SIGHUP when the terminal closes.
+    [SkippableTheory]
+    [InlineData(15)]
+    [InlineData(2)]
+    [InlineData(1)]
+    [UnsupportedOSPlatform("windows")]
+    public void An_ending_signal_closes_the_game_as_a_normal_close_does_and_it_reopens_at_the_same_size(int signal)
+    {
+        using var display = RealWindow.Start();
+        using var folder = TempFolder.Create("verbelle-window-");
+        var data = folder.Path;
+        using (var game = display.StartGame(data, new StringBuilder()))
+        {
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            display.Xdo("windowsize", window, "640", "720");
+            Assert.Equal((640, 720), WaitForSize(display, window, (640, 720)));
+            // Let the game go idle, asleep until input, as it is when a system shuts down.
+            Thread.Sleep(1500);
+            Tools.Signal(game, signal);
+            Assert.True(game.WaitForExit(10_000), "the game did not end on the signal");
+            Assert.Equal(0, game.ExitCode);
+        }
+        using (var game = display.StartGame(data, new StringBuilder()))
+        {
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            Assert.Equal((640, 720), WaitForSize(display, window, (640, 720)));
+            display.Chord(window, "ctrl", "q");
+            Assert.True(game.WaitForExit(10_000));
+        }
+    }
+
     [SkippableFact]
     [UnsupportedOSPlatform("windows")]
     public void A_wide_window_shows_the_words_card_beside_the_answer_controls()
