@@ -102,6 +102,12 @@ internal sealed class SceneRenderer(Fonts fonts)
             dy = 2;
         var font = label.Bold ? fonts.Bold : fonts.Regular;
         var size = MathF.Max(label.FontSize * TextScale * label.gameObject.WorldScale, Floor);
+        if (label.Ellipsis)
+        {
+            var cut = TextEllipsis.Lines(label.text, rect.Width, TextEllipsis.LinesIn(rect.Height, size), t => Raylib.MeasureTextEx(font, t, size, 0).X, label.KeptEnd);
+            Lines(font, cut, label.Align, rect, size, dy, Host.Draw.ToColor(label.Color));
+            return;
+        }
         var measured = Raylib.MeasureTextEx(font, label.text, size, 0);
         if (measured.X > rect.Width && measured.X > 0)
         {
@@ -141,10 +147,13 @@ internal sealed class SceneRenderer(Fonts fonts)
     }
 
     private static void WrappedText(Font font, string text, TextAlign align, Rectangle rect, float size, float dy, Color color)
+        => Lines(font, TextWrap.Lines(text, rect.Width, t => Raylib.MeasureTextEx(font, t, size, 0).X), align, rect, size, dy, color);
+
+    private static void Lines(Font font, List<string> lines, TextAlign align, Rectangle rect, float size, float dy, Color color)
     {
-        var lines = TextWrap.Lines(text, rect.Width, t => Raylib.MeasureTextEx(font, t, size, 0).X);
-        var lineHeight = size * 1.15f;
-        var y = rect.Y + ((rect.Height - (lineHeight * lines.Count)) / 2) + dy;
+        var lineHeight = size * TextEllipsis.LineHeight;
+        // One line sits as an unwrapped one does, centred on its own height.
+        var y = rect.Y + ((rect.Height - (lines.Count == 1 ? size : lineHeight * lines.Count)) / 2) + dy;
         foreach (var line in lines)
         {
             Line(font, line, align, rect, y, size, Raylib.MeasureTextEx(font, line, size, 0).X, color);

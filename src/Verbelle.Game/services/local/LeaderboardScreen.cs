@@ -18,6 +18,7 @@ public sealed class LeaderboardScreen : Component
 {
     public const int VisibleRows = 10;
     private const float RowHeight = 52;
+    private const string You = " (you)";
 
     private readonly LocalGamesService _service;
     private readonly IReadOnlyList<LeaderboardLine> _lines;
@@ -108,7 +109,9 @@ public sealed class LeaderboardScreen : Component
     private static void AddCells(GameObject row, string name, float h, float size, Fill color, bool boldName, string rank, string player, string best, string date)
     {
         row.Add(Ui.Label(name + ".rank", 8, 0, 56, h, rank, size, color, TextAlign.Left, bold: true));
-        row.Add(Ui.Label(name + ".name", 66, 0, 214, h, player, size, color, TextAlign.Left, bold: boldName));
+        var cell = row.Add(Ui.Label(name + ".name", 66, 0, 214, h, player, size, color, TextAlign.Left, bold: boldName)).Require<TextLabel>();
+        cell.Ellipsis = true;
+        cell.KeptEnd = You;
         row.Add(Ui.Label(name + ".best", 284, 0, 62, h, best, size, color, TextAlign.Right, bold: true));
         row.Add(Ui.Label(name + ".date", 354, 0, 98, h, date, size * 0.8f, color, TextAlign.Right));
     }
@@ -127,7 +130,7 @@ public sealed class LeaderboardScreen : Component
             var mine = line.Player.Id == _mine;
             row.Require<Image>().color = mine ? ServiceScreen.Mine : ServiceScreen.Stripe;
             Cell(row, 0).text = line.Rank?.ToString(CultureInfo.InvariantCulture) ?? "–";
-            Cell(row, 1).text = mine ? line.Player.Name + " (you)" : line.Player.Name;
+            Cell(row, 1).text = mine ? line.Player.Name + You : line.Player.Name;
             Cell(row, 2).text = line.Best?.Best.ToString(CultureInfo.InvariantCulture) ?? "–";
             Cell(row, 3).text = line.Best is { } b ? ServiceScreen.Date(b.At, zone) : "no score";
         }

@@ -103,7 +103,7 @@ public sealed class SignInScreen : Component
             row.AddComponent(new Control());
             var pick = row.AddComponent(new RowPick(r => Select(_top + r), i));
             Ui.ControlOf(row).Calls(pick, nameof(RowPick.pick));
-            row.Add(Ui.Label($"signIn.row{i}.name", 18, 0, 408, RowHeight - 6, "", 24, Palette.Ink, TextAlign.Left, bold: true));
+            row.Add(Ui.Label($"signIn.row{i}.name", 18, 0, 408, RowHeight - 6, "", 24, Palette.Ink, TextAlign.Left, bold: true)).Require<TextLabel>().Ellipsis = true;
             _rows[i] = row;
         }
         if (_players.Count == 0)
@@ -119,7 +119,7 @@ public sealed class SignInScreen : Component
         panel.Add(Ui.Label("signIn.newTitle", 24, 488, 444, 30, "Or add a new player", 21, Palette.InkSoft, TextAlign.Left));
         var field = panel.Add(Ui.Box("signIn.field", 24, 522, 444, 62, ServiceScreen.Stripe, radius: 0.2f));
         var typed = field.Add(Ui.Label("signIn.name", 16, 0, 412, 62, "", 26, Palette.Ink, TextAlign.Left));
-        _entry = typed.AddComponent(new TextEntry(PlayerNames.MaxLength, "Type a name (1 to 24 characters)", Look.Standard[Tone.Ink], Look.Standard[Tone.InkSoft]));
+        _entry = typed.AddComponent(new TextEntry(PlayerNames.MaxLength, $"Type a name (1 to {PlayerNames.MaxLength} characters)", Look.Standard[Tone.Ink], Look.Standard[Tone.InkSoft]));
         _entry.Changed += ShowCaption;
         _message = panel.Add(Ui.Label("signIn.message", 24, 590, 444, 32, "", 19, Palette.Danger, TextAlign.Left)).Require<TextLabel>();
 
