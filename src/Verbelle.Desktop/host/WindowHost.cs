@@ -128,6 +128,8 @@ public sealed class WindowHost : IDisposable
                 break;
             if (Screenshots?.NoticeEnded(Raylib.GetTime()) == true)
                 _drawnVersion = -1; // redraw without it
+            if (_fonts!.TakeReady(_log))
+                _drawnVersion = -1; // redraw large text from its sharper atlas
             if (WaitForEventsWhenIdle(runtime))
                 onIdle?.Invoke();
             var waited = _waiting;
@@ -175,7 +177,7 @@ public sealed class WindowHost : IDisposable
     private bool WaitForEventsWhenIdle(Runtime runtime)
     {
         var idle = !runtime.HasTimedWork && Screenshots?.Notice is null && _pressStartedOn is null && !Raylib.IsMouseButtonDown(MouseButton.Left) && _edgesArrived.Count == 0
-            && _exitAfterFrames is null && !_alwaysDraw;
+            && _exitAfterFrames is null && !_alwaysDraw && !_fonts!.Preparing;
         if (idle == _waiting)
             return false;
         _waiting = idle;
@@ -282,9 +284,16 @@ public sealed class WindowHost : IDisposable
         _renderer.Scale = scale;
         _renderer.TextScale = runtime.TextScale;
         _renderer.ReducedMotion = runtime.Services.Find<PlayerPreferences>()?.Current.ReducedMotion ?? false;
+        _fonts!.Density = Raylib.GetWindowScaleDPI().X;
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, scale));
         _renderer!.Draw(runtime);
         Raylib.EndMode2D();
+        if (_waiting && _fonts.Preparing)
+        {
+            // This frame asked for a larger font: don't sleep on input at the end of it, take frames until it comes.
+            _waiting = false;
+            Raylib.DisableEventWaiting();
+        }
         if (_screenshotWanted)
         {
             _screenshotWanted = false;
