@@ -15,7 +15,9 @@ public sealed class Fonts : IDisposable
 {
     // Rasterised at about 1.7 times the largest size each face is drawn at in a 540 x 960 layout
     // (56 bold, 32 regular), so text stays sharp in a window up to that much larger; mipmaps
-    // keep it smooth when smaller. The atlases are a large part of the game's memory.
+    // keep it smooth when smaller. Twice these for the larger atlases: 192 px bold still fits a
+    // 2048 x 2048 atlas (10.7 MiB with its mipmaps), as 96 px does; a third size would take 4096.
+    // The atlases are a large part of the game's memory.
     private const int BoldSize = 96;
     private const int RegularSize = 56;
     private const int GlyphPadding = 4;

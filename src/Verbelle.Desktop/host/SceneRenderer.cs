@@ -102,13 +102,14 @@ internal sealed class SceneRenderer(Fonts fonts)
             dy = 2;
         var size = MathF.Max(label.FontSize * TextScale * label.gameObject.WorldScale, Floor);
         var font = fonts.For(label.Bold, size * Scale);
-        if (label.Ellipsis)
+        var measured = Raylib.MeasureTextEx(font, label.text, size, 0);
+        if (label.Ellipsis && measured.X > rect.Width)
         {
+            // Kept at its size: wrapped onto the lines its box holds, the last cut short.
             var cut = TextEllipsis.Lines(label.text, rect.Width, TextEllipsis.LinesIn(rect.Height, size), t => Raylib.MeasureTextEx(font, t, size, 0).X, label.KeptEnd);
             Lines(font, cut, label.Align, rect, size, dy, Host.Draw.ToColor(label.Color));
             return;
         }
-        var measured = Raylib.MeasureTextEx(font, label.text, size, 0);
         if (measured.X > rect.Width && measured.X > 0)
         {
             // Shrink to fit on one line, never under the floor, and a text that can break only a
