@@ -122,6 +122,37 @@ public class WindowBehaviourTests
     }
 
     [SkippableFact]
+    public void On_a_4K_screen_large_text_gets_its_larger_font_after_the_first_frame_without_waiting_for_it()
+    {
+        using var display = RealWindow.Start("-screen", "0", "3840x2160x24");
+        using var folder = TempFolder.Create("verbelle-window-");
+        var data = folder.Path;
+        var logFile = Path.Combine(data, "verbelle.log");
+        using (var game = display.StartGame(data, new StringBuilder()))
+        {
+            // The first launch opens as tall as the screen: the words are drawn at about 125 px.
+            display.WaitForWindow(TimeSpan.FromSeconds(30));
+            var until = DateTime.UtcNow.AddSeconds(15);
+            while (DateTime.UtcNow < until && !ReadShared(logFile).Contains("Larger bold font ready", StringComparison.Ordinal))
+                Thread.Sleep(100);
+            Tools.Signal(game, 15);
+            Assert.True(game.WaitForExit(10_000));
+        }
+        var log = ReadShared(logFile).Split('\n');
+        var first = Array.FindIndex(log, l => l.Contains("First frame presented", StringComparison.Ordinal));
+        var larger = Array.FindIndex(log, l => l.Contains("Larger bold font ready: 192 px", StringComparison.Ordinal));
+        Assert.True(first >= 0 && larger > first, string.Join("\n", log));
+    }
+
+    private static string ReadShared(string path)
+    {
+        if (!File.Exists(path))
+            return "";
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    [SkippableFact]
     [UnsupportedOSPlatform("windows")]
     public void A_wide_window_shows_the_words_card_beside_the_answer_controls()
     {
