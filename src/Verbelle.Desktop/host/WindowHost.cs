@@ -56,7 +56,7 @@ public sealed class WindowHost : IDisposable
     }
 
     private bool _closeRequested;
-    private ulong? _windowId;
+    private ulong _windowId; // 0 where unknown, or once the window is gone
 
     /// <summary>
     /// Ends the frame loop as the window's close button does; from any thread (a signal's). The
@@ -65,7 +65,8 @@ public sealed class WindowHost : IDisposable
     public void RequestClose()
     {
         CloseRequested = true;
-        if (_windowId is { } id)
+        var id = Interlocked.Read(ref _windowId);
+        if (id != 0)
             X11Input.SendClose(id);
     }
 
@@ -83,7 +84,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         var host = new WindowHost(log, sound, exitAfterFrames) { _stats = frameStats ? new FrameStats() : null, _alwaysDraw = frameStats };
         host._x11 = X11Input.TryOpen();
-        host._windowId = host._x11?.WindowOfThisProcess();
+        host._windowId = host._x11?.WindowOfThisProcess() ?? 0;
         host._fonts = Fonts.Load(faces.GetAwaiter().GetResult(), log);
         host._renderer = new SceneRenderer(host._fonts);
         return host;
@@ -190,6 +191,8 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        // A message to a window that is gone is an X error, which ends the process.
+        Interlocked.Exchange(ref _windowId, 0);
         _x11?.Dispose();
         _renderer?.Backgrounds.Dispose();
         _fonts?.Dispose();
