@@ -48,7 +48,27 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>The player's preferences, for screens the window shows before the game (a save problem).</summary>
     public PlayerPreferences? Preferences { get; set; }
-    public bool CloseRequested { get; private set; }
+
+    public bool CloseRequested
+    {
+        get => Volatile.Read(ref _closeRequested);
+        private set => Volatile.Write(ref _closeRequested, value);
+    }
+
+    private bool _closeRequested;
+    private ulong _windowId; // 0 where unknown, or once the window is gone
+
+    /// <summary>
+    /// Ends the frame loop as the window's close button does; from any thread (a signal's). The
+    /// loop may be asleep waiting for input: the window is sent a close message to wake it.
+    /// </summary>
+    public void RequestClose()
+    {
+        CloseRequested = true;
+        var id = Interlocked.Read(ref _windowId);
+        if (id != 0)
+            X11Input.SendClose(id);
+    }
 
     /// <summary>Opens the window hidden, or returns null when it cannot be opened. Check for a display first: see <see cref="Os.DisplayProbe"/>.</summary>
     public static WindowHost? Open(IDebugLog log, SoundBank sound, Task<Fonts.RasterisedFaces?> faces, int? exitAfterFrames, bool frameStats = false)
@@ -64,6 +84,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         var host = new WindowHost(log, sound, exitAfterFrames) { _stats = frameStats ? new FrameStats() : null, _alwaysDraw = frameStats };
         host._x11 = X11Input.TryOpen();
+        host._windowId = host._x11?.WindowOfThisProcess() ?? 0;
         host._fonts = Fonts.Load(faces.GetAwaiter().GetResult(), log);
         host._renderer = new SceneRenderer(host._fonts);
         return host;
@@ -108,6 +129,8 @@ public sealed class WindowHost : IDisposable
                 break;
             if (Screenshots?.NoticeEnded(Raylib.GetTime()) == true)
                 _drawnVersion = -1; // redraw without it
+            if (_fonts!.TakeReady(_log))
+                _drawnVersion = -1; // redraw large text from its sharper atlas
             if (WaitForEventsWhenIdle(runtime))
                 onIdle?.Invoke();
             var waited = _waiting;
@@ -155,7 +178,7 @@ public sealed class WindowHost : IDisposable
     private bool WaitForEventsWhenIdle(Runtime runtime)
     {
         var idle = !runtime.HasTimedWork && Screenshots?.Notice is null && _pressStartedOn is null && !Raylib.IsMouseButtonDown(MouseButton.Left) && _edgesArrived.Count == 0
-            && _exitAfterFrames is null && !_alwaysDraw;
+            && _exitAfterFrames is null && !_alwaysDraw && !_fonts!.Preparing;
         if (idle == _waiting)
             return false;
         _waiting = idle;
@@ -168,6 +191,8 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        // A message to a window that is gone is an X error, which ends the process.
+        Interlocked.Exchange(ref _windowId, 0);
         _x11?.Dispose();
         _renderer?.Backgrounds.Dispose();
         _fonts?.Dispose();
@@ -262,9 +287,16 @@ public sealed class WindowHost : IDisposable
         _renderer.Scale = scale;
         _renderer.TextScale = runtime.TextScale;
         _renderer.ReducedMotion = runtime.Services.Find<PlayerPreferences>()?.Current.ReducedMotion ?? false;
+        _fonts!.Density = Raylib.GetWindowScaleDPI().X;
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, scale));
         _renderer!.Draw(runtime);
         Raylib.EndMode2D();
+        if (_waiting && _fonts.Preparing)
+        {
+            // This frame asked for a larger font: don't sleep on input at the end of it, take frames until it comes.
+            _waiting = false;
+            Raylib.DisableEventWaiting();
+        }
         if (_screenshotWanted)
         {
             _screenshotWanted = false;
