@@ -40,6 +40,14 @@ public static class Program
         // A game that cannot open makes nothing: no data folder, save, lock or log.
         if (DisplayProbe.Problem(out var probeConnection) is { } noDisplay)
             return Fail(ExitNoDisplay, noDisplay);
+        WindowHost? window = null;
+        var closeSignalled = false;
+        // Ending signals close the game as its window's close button does, so what is saved on close is saved.
+        using var signals = CloseSignals.Register(() =>
+        {
+            Volatile.Write(ref closeSignalled, true);
+            Volatile.Read(ref window)?.RequestClose();
+        });
         // Fonts take a while to rasterise and need nothing else: start on them at once.
         var faces = Fonts.Prepare();
         using var log = new FileDebugLog();
@@ -48,7 +56,9 @@ public static class Program
 
         // The window opens hidden and is only shown once this copy holds the data folder, so a
         // second copy or a bad setting never flashes a window.
-        var window = WindowHost.Open(log, sound, faces, options.ExitAfterFrames, options.FrameStats);
+        Volatile.Write(ref window, WindowHost.Open(log, sound, faces, options.ExitAfterFrames, options.FrameStats));
+        if (Volatile.Read(ref closeSignalled))
+            window?.RequestClose(); // it came while the window was opening
         probeConnection?.Dispose(); // the window holds its own connection now
         // GetResult, not Result: a failure surfaces as itself, not wrapped.
         var start = background.GetAwaiter().GetResult();

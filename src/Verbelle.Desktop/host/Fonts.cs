@@ -7,26 +7,48 @@ namespace Verbelle.Desktop.Host;
 /// The regular and bold UI fonts, found on the system; Raylib's own pixel font as a last resort.
 /// Finding and rasterising them needs no window, so it runs while the window opens
 /// (<see cref="Prepare"/>); only the upload to the GPU waits for it (<see cref="Load"/>).
+/// Text larger than these first atlases (a big window, a dense screen) gets a second atlas of
+/// each face at twice the size, rasterised in the background when a frame first asks for it;
+/// until it is ready that text is drawn from the first (see <see cref="For"/>).
 /// </summary>
 public sealed class Fonts : IDisposable
 {
     // Rasterised at about 1.7 times the largest size each face is drawn at in a 540 x 960 layout
     // (56 bold, 32 regular), so text stays sharp in a window up to that much larger; mipmaps
-    // keep it smooth when smaller. The atlases are a large part of the game's memory.
+    // keep it smooth when smaller. Twice these for the larger atlases: 192 px bold still fits a
+    // 2048 x 2048 atlas (10.7 MiB with its mipmaps), as 96 px does; a third size would take 4096.
+    // The atlases are a large part of the game's memory.
     private const int BoldSize = 96;
     private const int RegularSize = 56;
     private const int GlyphPadding = 4;
-    private readonly bool _owned;
+    private readonly FontFace _regular;
+    private readonly FontFace _bold;
 
-    private Fonts(Font regular, Font bold, bool owned)
+    private Fonts(FontFace regular, FontFace bold)
     {
-        Regular = regular;
-        Bold = bold;
-        _owned = owned;
+        _regular = regular;
+        _bold = bold;
     }
 
-    public Font Regular { get; }
-    public Font Bold { get; }
+    /// <summary>The first atlases, for text of their size or smaller.</summary>
+    public Font Regular => _regular.First;
+    public Font Bold => _bold.First;
+
+    /// <summary>Screen pixels per window pixel (2 on a high-density screen drawn at the same physical size).</summary>
+    public float Density { get; set; } = 1f;
+
+    /// <summary>Whether a larger atlas is being rasterised: the window keeps taking frames until it is ready.</summary>
+    public bool Preparing => _regular.Preparing || _bold.Preparing;
+
+    /// <summary>
+    /// The face to draw text of <paramref name="pixelSize"/> window pixels with: the smallest atlas
+    /// ready that is at least that large, else the largest ready. Asking for a size beyond the first
+    /// atlas starts the larger one in the background.
+    /// </summary>
+    public Font For(bool bold, float pixelSize) => (bold ? _bold : _regular).For(pixelSize * Density);
+
+    /// <summary>Uploads a larger atlas that has finished rasterising; needs the GL context. True when one did (redraw with it).</summary>
+    public bool TakeReady(IDebugLog log) => _regular.TakeReady(log) | _bold.TakeReady(log);
 
     /// <summary>
     /// Finds and rasterises both faces, each on its own thread, with no Raylib call: the window
@@ -41,7 +63,7 @@ public sealed class Fonts : IDisposable
         var codepoints = Codepoints();
         var bold = Task.Run(() => Rasterise(boldPath, BoldSize, codepoints));
         var regular = Rasterise(regularPath, RegularSize, codepoints);
-        return new RasterisedFaces(regular, bold.Result);
+        return new RasterisedFaces(regular, bold.Result, regularPath, boldPath);
     });
 
     /// <summary>Uploads the prepared faces; needs the window's GL context.</summary>
@@ -50,7 +72,10 @@ public sealed class Fonts : IDisposable
         try
         {
             if (faces is { Regular: { } regular, Bold: { } bold })
-                return new Fonts(Upload(regular), Upload(bold), owned: true);
+            {
+                return new Fonts(new FontFace("regular", faces.RegularPath, Upload(regular), () => Rasterise(faces.RegularPath, 2 * RegularSize, Codepoints())),
+                    new FontFace("bold", faces.BoldPath, Upload(bold), () => Rasterise(faces.BoldPath, 2 * BoldSize, Codepoints())));
+            }
         }
         finally
         {
@@ -60,20 +85,18 @@ public sealed class Fonts : IDisposable
         }
         log.Log("No system font found: text is drawn with Raylib's built-in font");
         var fallback = Raylib.GetFontDefault();
-        return new Fonts(fallback, fallback, owned: false);
+        return new Fonts(FontFace.BuiltIn(fallback), FontFace.BuiltIn(fallback));
     }
 
     public void Dispose()
     {
-        if (!_owned)
-            return;
-        Raylib.UnloadFont(Regular);
-        Raylib.UnloadFont(Bold);
+        _regular.Dispose();
+        _bold.Dispose();
     }
 
-    public sealed record RasterisedFaces(FontAtlas? Regular, FontAtlas? Bold);
+    public sealed record RasterisedFaces(FontAtlas? Regular, FontAtlas? Bold, string RegularPath, string BoldPath);
 
-    private static FontAtlas? Rasterise(string path, int size, int[] codepoints)
+    internal static FontAtlas? Rasterise(string path, int size, int[] codepoints)
     {
         try
         {
@@ -86,7 +109,7 @@ public sealed class Fonts : IDisposable
     }
 
     /// <summary>Makes a Raylib font of a rasterised face; the font then owns its glyphs (freed by UnloadFont).</summary>
-    private static unsafe Font Upload(FontAtlas face)
+    internal static unsafe Font Upload(FontAtlas face)
     {
         var image = new Raylib_cs.Image
         {
@@ -115,7 +138,7 @@ public sealed class Fonts : IDisposable
     }
 
     // Printable ASCII plus the few symbols the screens use (arrows on key hints, the close cross).
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = Enumerable.Range(32, 95).ToList();
         list.AddRange([0x2190, 0x2192, 0x2191, 0x2193, 0x00D7, 0x00B7, 0x2022, 0x2026, 0x2013, 0x2014]);

@@ -152,9 +152,16 @@ internal sealed class SceneRenderer(Fonts fonts) : IDisposable
         var parentControl = label.gameObject.Parent?.GetComponent<Control>();
         if (parentControl is not null && ReferenceEquals(parentControl, Pressed) && ReferenceEquals(parentControl, Hovered) && !ReducedMotion)
             dy = 2;
-        var font = label.Bold ? fonts.Bold : fonts.Regular;
         var size = MathF.Max(label.FontSize * TextScale * label.gameObject.WorldScale, Floor);
+        var font = fonts.For(label.Bold, size * Scale);
         var measured = Raylib.MeasureTextEx(font, label.text, size, 0);
+        if (label.Ellipsis && measured.X > rect.Width)
+        {
+            // Kept at its size: wrapped onto the lines its box holds, the last cut short.
+            var cut = TextEllipsis.Lines(label.text, rect.Width, TextEllipsis.LinesIn(rect.Height, size), t => Raylib.MeasureTextEx(font, t, size, 0).X, label.KeptEnd);
+            Lines(font, cut, label.Align, rect, size, dy, Host.Draw.ToColor(label.Color));
+            return;
+        }
         if (measured.X > rect.Width && measured.X > 0)
         {
             // Shrink to fit on one line, never under the floor, and a text that can break only a
@@ -193,10 +200,13 @@ internal sealed class SceneRenderer(Fonts fonts) : IDisposable
     }
 
     private static void WrappedText(Font font, string text, TextAlign align, Rectangle rect, float size, float dy, Color color)
+        => Lines(font, TextWrap.Lines(text, rect.Width, t => Raylib.MeasureTextEx(font, t, size, 0).X), align, rect, size, dy, color);
+
+    private static void Lines(Font font, List<string> lines, TextAlign align, Rectangle rect, float size, float dy, Color color)
     {
-        var lines = TextWrap.Lines(text, rect.Width, t => Raylib.MeasureTextEx(font, t, size, 0).X);
-        var lineHeight = size * 1.15f;
-        var y = rect.Y + ((rect.Height - (lineHeight * lines.Count)) / 2) + dy;
+        var lineHeight = size * TextEllipsis.LineHeight;
+        // One line sits as an unwrapped one does, centred on its own height.
+        var y = rect.Y + ((rect.Height - (lines.Count == 1 ? size : lineHeight * lines.Count)) / 2) + dy;
         foreach (var line in lines)
         {
             Line(font, line, align, rect, y, size, Raylib.MeasureTextEx(font, line, size, 0).X, color);
@@ -225,7 +235,8 @@ internal sealed class SceneRenderer(Fonts fonts) : IDisposable
     private void Tooltip(GameObject o, string text, Runtime runtime)
     {
         var size = MathF.Max(20f * TextScale, Floor);
-        var measured = Raylib.MeasureTextEx(fonts.Regular, text, size, 0);
+        var font = fonts.For(false, size * Scale);
+        var measured = Raylib.MeasureTextEx(font, text, size, 0);
         var screen = runtime.Roots.Count > 0 ? runtime.Roots[0].Size : new Vector2(1000, 1000);
         var p = o.WorldPosition;
         var w = measured.X + 20;
@@ -236,13 +247,13 @@ internal sealed class SceneRenderer(Fonts fonts) : IDisposable
             y = p.Y - h - 10;
         var box = new Rectangle(x, y, w, h);
         _shapes.Fill(box, 0.3f, Host.Draw.ToColor(SceneText.TooltipFill));
-        Raylib.DrawTextEx(fonts.Regular, text, new Vector2(x + 10, y + 5), size, 0, Host.Draw.ToColor(SceneText.TooltipInk));
+        Raylib.DrawTextEx(font, text, new Vector2(x + 10, y + 5), size, 0, Host.Draw.ToColor(SceneText.TooltipInk));
     }
 
     private void DrawKeyHint(GameObject o, Control control, string hint, Rectangle rect)
     {
         var hintSize = MathF.Max(KeyHintSize * TextScale * o.WorldScale, Floor);
-        var measured = Raylib.MeasureTextEx(fonts.Regular, hint, hintSize, 0);
+        var measured = Raylib.MeasureTextEx(fonts.For(false, hintSize * Scale), hint, hintSize, 0);
         switch (control.HintPlacement)
         {
             case HintPlacement.Left:
@@ -261,8 +272,9 @@ internal sealed class SceneRenderer(Fonts fonts) : IDisposable
                 // Full strength: a faded hint on a coloured button is hard to read.
                 var inside = Host.Draw.ToColor(captionColor);
                 var insideSize = MathF.Max(InsideHintSize * TextScale * o.WorldScale, Floor);
-                var size = Raylib.MeasureTextEx(fonts.Regular, hint, insideSize, 0);
-                Raylib.DrawTextEx(fonts.Regular, hint, new Vector2(rect.X + ((rect.Width - size.X) / 2), rect.Y + (rect.Height * 0.68f)), insideSize, 0, inside);
+                var insideFont = fonts.For(false, insideSize * Scale);
+                var size = Raylib.MeasureTextEx(insideFont, hint, insideSize, 0);
+                Raylib.DrawTextEx(insideFont, hint, new Vector2(rect.X + ((rect.Width - size.X) / 2), rect.Y + (rect.Height * 0.68f)), insideSize, 0, inside);
                 break;
         }
     }
@@ -282,6 +294,6 @@ internal sealed class SceneRenderer(Fonts fonts) : IDisposable
     {
         var chip = new Rectangle(at.X - 6, at.Y - 1, measured.X + 12, measured.Y + 2);
         _shapes.Fill(chip, 0.5f, Host.Draw.ToColor(SceneText.HintChip));
-        Raylib.DrawTextEx(fonts.Regular, hint, at, size, 0, Host.Draw.ToColor(SceneText.HintInk));
+        Raylib.DrawTextEx(fonts.For(false, size * Scale), hint, at, size, 0, Host.Draw.ToColor(SceneText.HintInk));
     }
 }

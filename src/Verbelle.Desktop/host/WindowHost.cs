@@ -41,7 +41,8 @@ public sealed class WindowHost : IDisposable
     private LayerState _layerDrawn;
 
     /// <summary>Everything the scene's picture depends on: when none of it changed, the kept layer is still right.</summary>
-    private readonly record struct LayerState(long Version, Control? Hovered, Control? Pressed, Control? Focused, int Width, int Height, float Zoom, float TextScale, bool ReducedMotion);
+    private readonly record struct LayerState(long Version, Control? Hovered, Control? Pressed, Control? Focused, int Width, int Height, float Zoom, float TextScale, bool ReducedMotion, int Fonts);
+    private int _fontsTaken;
 
     private WindowHost(IDebugLog log, SoundBank sound, int? exitAfterFrames)
     {
@@ -57,7 +58,27 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>The player's preferences, for screens the window shows before the game (a save problem).</summary>
     public PlayerPreferences? Preferences { get; set; }
-    public bool CloseRequested { get; private set; }
+
+    public bool CloseRequested
+    {
+        get => Volatile.Read(ref _closeRequested);
+        private set => Volatile.Write(ref _closeRequested, value);
+    }
+
+    private bool _closeRequested;
+    private ulong _windowId; // 0 where unknown, or once the window is gone
+
+    /// <summary>
+    /// Ends the frame loop as the window's close button does; from any thread (a signal's). The
+    /// loop may be asleep waiting for input: the window is sent a close message to wake it.
+    /// </summary>
+    public void RequestClose()
+    {
+        CloseRequested = true;
+        var id = Interlocked.Read(ref _windowId);
+        if (id != 0)
+            X11Input.SendClose(id);
+    }
 
     /// <summary>Opens the window hidden, or returns null when it cannot be opened. Check for a display first: see <see cref="Os.DisplayProbe"/>.</summary>
     public static WindowHost? Open(IDebugLog log, SoundBank sound, Task<Fonts.RasterisedFaces?> faces, int? exitAfterFrames, bool frameStats = false)
@@ -73,6 +94,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         var host = new WindowHost(log, sound, exitAfterFrames) { _stats = frameStats ? new FrameStats() : null, _alwaysDraw = frameStats };
         host._x11 = X11Input.TryOpen();
+        host._windowId = host._x11?.WindowOfThisProcess() ?? 0;
         host._fonts = Fonts.Load(faces.GetAwaiter().GetResult(), log);
         host._renderer = new SceneRenderer(host._fonts);
         return host;
@@ -117,6 +139,11 @@ public sealed class WindowHost : IDisposable
                 break;
             if (Screenshots?.NoticeEnded(Raylib.GetTime()) == true)
                 _drawnVersion = -1; // redraw without it
+            if (_fonts!.TakeReady(_log))
+            {
+                _drawnVersion = -1; // redraw large text from its sharper atlas
+                _fontsTaken++;
+            }
             if (WaitForEventsWhenIdle(runtime))
                 onIdle?.Invoke();
             var waited = _waiting;
@@ -166,7 +193,7 @@ public sealed class WindowHost : IDisposable
     private bool WaitForEventsWhenIdle(Runtime runtime)
     {
         var idle = !runtime.HasTimedWork && Screenshots?.Notice is null && _pressStartedOn is null && !Raylib.IsMouseButtonDown(MouseButton.Left) && _edgesArrived.Count == 0
-            && !_preparing && _exitAfterFrames is null && !_alwaysDraw;
+            && !_preparing && _exitAfterFrames is null && !_alwaysDraw && !_fonts!.Preparing;
         if (idle == _waiting)
             return false;
         _waiting = idle;
@@ -179,6 +206,8 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        // A message to a window that is gone is an X error, which ends the process.
+        Interlocked.Exchange(ref _windowId, 0);
         _x11?.Dispose();
         _renderer?.Dispose();
         _layer.Dispose();
@@ -284,6 +313,12 @@ public sealed class WindowHost : IDisposable
             _preparing = _renderer.PrepareAhead(PreparedPixelsPerFrame);
         Raylib.BeginDrawing();
         _layer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_waiting && _fonts!.Preparing)
+        {
+            // This frame asked for a larger font: don't sleep on input at the end of it, take frames until it comes.
+            _waiting = false;
+            Raylib.DisableEventWaiting();
+        }
         if (_screenshotWanted)
         {
             _screenshotWanted = false;
@@ -316,13 +351,14 @@ public sealed class WindowHost : IDisposable
         // The window's pixels may outnumber its size on a high-density screen: fill every one.
         var density = Raylib.GetScreenWidth() > 0 ? width / (float)Raylib.GetScreenWidth() : 1f;
         var reduced = runtime.Services.Find<PlayerPreferences>()?.Current.ReducedMotion ?? false;
-        var state = new LayerState(runtime.Version, _renderer!.Hovered, _renderer.Pressed, runtime.Focused, width, height, runtime.PixelsPerUnit * density, runtime.TextScale, reduced);
+        var state = new LayerState(runtime.Version, _renderer!.Hovered, _renderer.Pressed, runtime.Focused, width, height, runtime.PixelsPerUnit * density, runtime.TextScale, reduced, _fontsTaken);
         if (state == _layerDrawn && _layer.Width == width && _layer.Height == height)
             return false;
         _layerDrawn = state;
         _renderer.Scale = runtime.PixelsPerUnit;
         _renderer.TextScale = runtime.TextScale;
         _renderer.ReducedMotion = reduced;
+        _fonts!.Density = Raylib.GetWindowScaleDPI().X;
         _layer.Render(width, height, state.Zoom, _renderer.Canvas, Backdrop, () => _renderer.Draw(runtime));
         return true;
     }

@@ -12,6 +12,7 @@ namespace Verbelle.Desktop.Os;
 internal sealed unsafe partial class X11Input : IDisposable
 {
     private const int GenericEvent = 35;
+    private const int ClientMessage = 33;
     private const int RawButtonPress = 15;
     private const int RawButtonRelease = 16;
     private const int AllMasterDevices = 1;
@@ -84,6 +85,91 @@ internal sealed unsafe partial class X11Input : IDisposable
         }
     }
 
+    /// <summary>
+    /// The X id of this process's own window (the window library does not give it), found by the
+    /// process id the window carries; null if it is not there.
+    /// </summary>
+    public ulong? WindowOfThisProcess()
+    {
+        var pidAtom = XInternAtom(_display, "_NET_WM_PID", 1);
+        return pidAtom == 0 ? null : FindByPid(XDefaultRootWindow(_display), pidAtom, (ulong)Environment.ProcessId, depth: 0);
+    }
+
+    // A window manager puts a frame or two round the window: look a few levels down.
+    private ulong? FindByPid(ulong window, ulong pidAtom, ulong pid, int depth)
+    {
+        if (depth > 0 && Cardinal(window, pidAtom) == pid)
+            return window;
+        if (depth == 3 || XQueryTree(_display, window, out _, out _, out var children, out var count) == 0)
+            return null;
+        try
+        {
+            var list = (ulong*)children;
+            for (var i = 0u; i < count; i++)
+            {
+                if (FindByPid(list[i], pidAtom, pid, depth + 1) is { } found)
+                    return found;
+            }
+            return null;
+        }
+        finally
+        {
+            if (children != 0)
+                _ = XFree(children);
+        }
+    }
+
+    private ulong? Cardinal(ulong window, ulong atom)
+    {
+        const ulong cardinal = 6;
+        if (XGetWindowProperty(_display, window, atom, 0, 1, 0, cardinal, out _, out var format, out var count, out _, out var values) != 0 || values == 0)
+            return null;
+        try
+        {
+            return format == 32 && count >= 1 ? *(ulong*)values : null;
+        }
+        finally
+        {
+            _ = XFree(values);
+        }
+    }
+
+    /// <summary>
+    /// Asks a window to close as its close button would (the window manager's delete message), on
+    /// a connection of its own so that any thread may call it. It also wakes a loop asleep on the
+    /// window's events.
+    /// </summary>
+    public static void SendClose(ulong window)
+    {
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0)
+                return;
+            try
+            {
+                var ev = stackalloc byte[EventSize];
+                new Span<byte>(ev, EventSize).Clear();
+                *(int*)ev = ClientMessage;
+                *(ulong*)(ev + 32) = window;
+                *(ulong*)(ev + 40) = XInternAtom(display, "WM_PROTOCOLS", 0);
+                *(int*)(ev + 48) = 32;
+                *(long*)(ev + 56) = (long)XInternAtom(display, "WM_DELETE_WINDOW", 0);
+                // No event mask: the event goes to the client that made the window, this game.
+                _ = XSendEvent(display, window, 0, 0, ev);
+                _ = XFlush(display);
+            }
+            finally
+            {
+                _ = XCloseDisplay(display);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No X library: the loop sees the request at its next event.
+        }
+    }
+
     /// <summary>The work area (the screen less the desktop's panels) when the window manager publishes one.</summary>
     public (int X, int Y, int Width, int Height)? WorkArea()
     {
@@ -147,6 +233,8 @@ internal sealed unsafe partial class X11Input : IDisposable
     private static partial int XGetWindowProperty(nint display, ulong window, ulong property, long offset, long length, int delete, ulong reqType,
         out ulong actualType, out int actualFormat, out ulong count, out ulong bytesAfter, out nint values);
     [LibraryImport(X11)] private static partial int XFree(nint data);
+    [LibraryImport(X11)] private static partial int XQueryTree(nint display, ulong window, out ulong root, out ulong parent, out nint children, out uint count);
+    [LibraryImport(X11)] private static partial int XSendEvent(nint display, ulong window, int propagate, long eventMask, byte* ev);
     [LibraryImport(Xi)] private static partial int XIQueryVersion(nint display, ref int major, ref int minor);
     [LibraryImport(Xi)] private static partial int XISelectEvents(nint display, ulong window, EventMask* masks, int count);
     [LibraryImport("libc.so.6")] private static partial int poll(PollFd* fds, ulong count, int timeout);

@@ -28,6 +28,7 @@ internal static class GamesServiceControls
         var signIn = chip.Add(Ui.ChipButton("signInButton", Palette.Synonym, "Sign in", 22, Palette.White, "I", Key.I));
         Ui.ControlOf(signIn).Calls(login, nameof(logInGPS.LogIn));
         var name = chip.Add(Ui.Label("playerName", "", 21, Palette.Ink, TextAlign.Left, bold: true));
+        name.Require<TextLabel>().Ellipsis = true; // a long name keeps its size
         var signOut = chip.Add(Ui.ChipButton("signOutButton", Palette.White, "Sign out", 16, Palette.Ink, "O", Key.O));
         Ui.ControlOf(signOut).Calls(login, nameof(logInGPS.signOutButton));
         chip.AddComponent(new PlayerChip { signInButton = signIn, signOutButton = signOut, playerName = name.Require<TextLabel>() });

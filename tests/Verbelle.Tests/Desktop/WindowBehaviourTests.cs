@@ -90,6 +90,68 @@ public class WindowBehaviourTests
         }
     }
 
+    // SIGTERM from the system, SIGINT from Ctrl+C in a terminal, SIGHUP when the terminal closes.
+    [SkippableTheory]
+    [InlineData(15)]
+    [InlineData(2)]
+    [InlineData(1)]
+    [UnsupportedOSPlatform("windows")]
+    public void An_ending_signal_closes_the_game_as_a_normal_close_does_and_it_reopens_at_the_same_size(int signal)
+    {
+        using var display = RealWindow.Start();
+        using var folder = TempFolder.Create("verbelle-window-");
+        var data = folder.Path;
+        using (var game = display.StartGame(data, new StringBuilder()))
+        {
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            display.Xdo("windowsize", window, "640", "720");
+            Assert.Equal((640, 720), WaitForSize(display, window, (640, 720)));
+            // Let the game go idle, asleep until input, as it is when a system shuts down.
+            Thread.Sleep(1500);
+            Tools.Signal(game, signal);
+            Assert.True(game.WaitForExit(10_000), "the game did not end on the signal");
+            Assert.Equal(0, game.ExitCode);
+        }
+        using (var game = display.StartGame(data, new StringBuilder()))
+        {
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            Assert.Equal((640, 720), WaitForSize(display, window, (640, 720)));
+            display.Chord(window, "ctrl", "q");
+            Assert.True(game.WaitForExit(10_000));
+        }
+    }
+
+    [SkippableFact]
+    public void On_a_4K_screen_large_text_gets_its_larger_font_after_the_first_frame_without_waiting_for_it()
+    {
+        using var display = RealWindow.Start("-screen", "0", "3840x2160x24");
+        using var folder = TempFolder.Create("verbelle-window-");
+        var data = folder.Path;
+        var logFile = Path.Combine(data, "verbelle.log");
+        using (var game = display.StartGame(data, new StringBuilder()))
+        {
+            // The first launch opens as tall as the screen: the words are drawn at about 125 px.
+            display.WaitForWindow(TimeSpan.FromSeconds(30));
+            var until = DateTime.UtcNow.AddSeconds(15);
+            while (DateTime.UtcNow < until && !ReadShared(logFile).Contains("Larger bold font ready", StringComparison.Ordinal))
+                Thread.Sleep(100);
+            Tools.Signal(game, 15);
+            Assert.True(game.WaitForExit(10_000));
+        }
+        var log = ReadShared(logFile).Split('\n');
+        var first = Array.FindIndex(log, l => l.Contains("First frame presented", StringComparison.Ordinal));
+        var larger = Array.FindIndex(log, l => l.Contains("Larger bold font ready: 192 px", StringComparison.Ordinal));
+        Assert.True(first >= 0 && larger > first, string.Join("\n", log));
+    }
+
+    private static string ReadShared(string path)
+    {
+        if (!File.Exists(path))
+            return "";
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
     [SkippableFact]
     [UnsupportedOSPlatform("windows")]
     public void A_wide_window_shows_the_words_card_beside_the_answer_controls()

@@ -155,10 +155,10 @@ public class LocalGamesServiceTests
     {
         { "Ada", "Ada" },
         { "  Ana María  ", "Ana María" },
-        { "Ζωή-Петров_O'Neil", "Ζωή-Петров_O'Neil" },
+        { "Ζωή-Пётр_O'Neil", "Ζωή-Пётр_O'Neil" },
         { "हिन्दी", "हिन्दी" },
-        { "123456789012345678901234", "123456789012345678901234" },
-        { "1234567890123456789012345", null },
+        { "1234567890123456", "1234567890123456" },
+        { "12345678901234567", null },
         { "   ", null },
         { "", null },
         { "Ada!", null },
@@ -173,6 +173,61 @@ public class LocalGamesServiceTests
         var (name, problem) = PlayerNames.Check(typed, ["Tester"]);
         Assert.Equal(kept, name);
         Assert.Equal(kept is null, problem is not null);
+    }
+
+    // Kept when names could be 24 characters long: it must still show, at a readable size, and still sign in.
+    private const string EarlierLongName = "Wilhelmina Montgomery-Ox";
+
+    [Theory]
+    [InlineData(320, 480, 100)]
+    [InlineData(450, 800, 150)]
+    [InlineData(3840, 2160, 100)]
+    public void A_long_name_kept_from_before_keeps_its_size_ending_with_an_ellipsis_and_still_signs_in(int width, int height, int textSize)
+    {
+        var data = new MemoryGamesStore();
+        data.AddPlayer(EarlierLongName, DateTimeOffset.UnixEpoch);
+        var game = TestGame.Start(games: GamesDataOpening.Opened(data));
+        game.Runtime.TextScale = textSize / 100f;
+        game.Runtime.Resize(new System.Numerics.Vector2(width, height));
+        var problems = new List<string>();
+        void Check(string name, string text, params string[] endings)
+        {
+            var label = game.Object(name).Require<TextLabel>();
+            Assert.Equal(text, label.text);
+            var (size, lines) = LayoutCheck.Drawn(game.Runtime, label);
+            // Its own size (or the floor, in a small window), never shrunk to fit.
+            var own = MathF.Max(label.FontSize * game.Runtime.TextScale * label.gameObject.WorldScale, Verbelle.Scene.SceneText.FloorPixels / game.Runtime.PixelsPerUnit);
+            Assert.Equal(own, size, 3);
+            var drawn = string.Join(" ", lines);
+            Assert.True(drawn == text || endings.Any(e => drawn.EndsWith(e, StringComparison.Ordinal)), $"{name} drawn as '{drawn}'");
+            problems.AddRange(LayoutCheck.Problems(game.Runtime).Where(p => p.Contains(name, StringComparison.Ordinal)));
+        }
+
+        game.Press("signInButton");
+        game.Frame();
+        Check("signIn.row0.name", EarlierLongName, "…");
+        game.Key(Key.Enter); // the listed player
+        game.Frame();
+        Assert.Equal(EarlierLongName, game.Games.PlayerName);
+        Check("playerName", EarlierLongName, "…");
+        game.Press("leaderboardButton");
+        game.Frame();
+        game.Frame();
+        Check("leaderboard.row0.name", EarlierLongName + " (you)", "… (you)", "…");
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void A_new_name_takes_no_more_characters_than_the_limit()
+    {
+        var game = TestGame.Start();
+        game.Press("signInButton");
+        game.Frame();
+        game.Type("Bartholomew Featherstone");
+        Assert.Equal("Bartholomew Feat", game.Games.Screen!.Require<SignInScreen>().Entry!.Text);
+        game.Key(Key.Enter);
+        game.Frame();
+        Assert.Equal("Bartholomew Feat", game.Games.PlayerName);
     }
 
     [Fact]

@@ -64,14 +64,9 @@ public static class LayoutCheck
                 problems.Add($"text '{label.text}' ({o.Name}) at {box} is not inside the window");
             if (o.Parent?.GetComponent<Image>() is not null && !Contains(Of(o.Parent), box))
                 problems.Add($"text '{label.text}' ({o.Name}) spills out of {o.Parent.Name}");
-            var size = MathF.Max(label.FontSize * runtime.TextScale * o.WorldScale, floor);
             var box2 = o.WorldSize;
-            var glyph = label.Bold ? Bold : Regular;
-            // Shrunk to fit one line where it can be, never under the floor; else wrapped.
-            var oneLine = label.text.Length * glyph * size;
-            var drawn = oneLine <= box2.X ? size : MathF.Max(SceneText.LeastSize(label.text, size, floor, box2.Y), size * box2.X / oneLine);
-            var lines = Wrapped(label.text, box2.X * 1.001f, glyph * drawn);
-            var needed = lines == 1 ? drawn : lines * drawn * 1.15f;
+            var (drawn, lines) = Drawn(runtime, label);
+            var needed = lines.Count == 1 ? drawn : lines.Count * drawn * TextEllipsis.LineHeight;
             if (drawn * scale < SceneText.FloorPixels - 0.01f)
                 problems.Add($"text '{label.text}' ({o.Name}) drawn at {drawn * scale:F1} px");
             // A strip kept in one fitted arrangement (the banner) leaves out what does not fit rather than re-flow.
@@ -93,8 +88,23 @@ public static class LayoutCheck
         => inner.X >= outer.X - Tolerance && inner.Y >= outer.Y - Tolerance
             && inner.X + inner.W <= outer.X + outer.W + Tolerance && inner.Y + inner.H <= outer.Y + outer.H + Tolerance;
 
-    private static int Wrapped(string text, float width, float glyph)
-        => TextWrap.Lines(text, width, t => t.Length * glyph).Count;
+    /// <summary>
+    /// How the window draws a label, by the estimate: its size in scene units (shrunk to fit one
+    /// line where it can be, never under the floor; or kept, for a label that ends with an
+    /// ellipsis) and its lines (wrapped, or cut).
+    /// </summary>
+    public static (float Size, List<string> Lines) Drawn(Runtime runtime, TextLabel label)
+    {
+        var floor = SceneText.FloorPixels / runtime.PixelsPerUnit;
+        var size = MathF.Max(label.FontSize * runtime.TextScale * label.gameObject.WorldScale, floor);
+        var box = label.gameObject.WorldSize;
+        var glyph = label.Bold ? Bold : Regular;
+        if (label.Ellipsis)
+            return (size, TextEllipsis.Lines(label.text, box.X * 1.001f, TextEllipsis.LinesIn(box.Y, size), t => t.Length * glyph * size, label.KeptEnd));
+        var oneLine = label.text.Length * glyph * size;
+        var drawn = oneLine <= box.X ? size : MathF.Max(SceneText.LeastSize(label.text, size, floor, box.Y), size * box.X / oneLine);
+        return (drawn, TextWrap.Lines(label.text, box.X * 1.001f, t => t.Length * glyph * drawn));
+    }
 
     private static Box HintBox(GameObject o, Control control, string hint, float scale, float floor, float textScale)
     {

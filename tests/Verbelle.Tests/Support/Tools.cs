@@ -41,10 +41,13 @@ internal static class Tools
     }
 
     /// <summary>Asks a program to finish as Ctrl+C would, so it can close its files properly.</summary>
-    public static void Interrupt(Process p)
+    public static void Interrupt(Process p) => Signal(p, 2);
+
+    /// <summary>Sends a program a signal by its number (15 SIGTERM, 2 SIGINT, 1 SIGHUP).</summary>
+    public static void Signal(Process p, int signal)
     {
         if (!p.HasExited)
-            _ = kill(p.Id, 2);
+            _ = kill(p.Id, signal);
     }
 
     public static void Stop(Process p)

@@ -19,6 +19,7 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
 {
     public const int VisibleRows = 10;
     private const float CellGap = 6;
+    private const string You = " (you)";
 
     private readonly LocalGamesService _service;
     private readonly IReadOnlyList<LeaderboardLine> _lines;
@@ -119,12 +120,14 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
     private static void AddCells(GameObject row, string name, float size, Fill color, bool boldName, string rank, string player, string best, string date)
     {
         row.Add(Ui.Label(name + ".rank", rank, size, color, TextAlign.Left, bold: true));
-        row.Add(Ui.Label(name + ".name", player, size, color, TextAlign.Left, bold: boldName));
+        var cell = row.Add(Ui.Label(name + ".name", player, size, color, TextAlign.Left, bold: boldName)).Require<TextLabel>();
+        cell.Ellipsis = true;
+        cell.KeptEnd = You;
         row.Add(Ui.Label(name + ".best", best, size, color, TextAlign.Right, bold: true));
         row.Add(Ui.Label(name + ".date", date, size * 0.8f, color, TextAlign.Right));
     }
 
-    private static string NameOn(LeaderboardLine line, bool mine) => mine ? line.Player.Name + " (you)" : line.Player.Name;
+    private static string NameOn(LeaderboardLine line, bool mine) => mine ? line.Player.Name + You : line.Player.Name;
 
     (float Width, float Height) IServiceScreenBody.ArrangeBody(TextRoom text, float left, float top, float width, float widest, float maxHeight)
     {

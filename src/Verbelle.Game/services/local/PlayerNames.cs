@@ -3,10 +3,15 @@ using System.Text;
 
 namespace Verbelle.Services.Local;
 
-/// <summary>What a local player may be called: 1 to 24 characters of letters of any script, digits, spaces, '-', '_' and "'".</summary>
+/// <summary>What a local player may be called: 1 to 16 characters of letters of any script, digits, spaces, '-', '_' and "'".</summary>
 public static class PlayerNames
 {
-    public const int MaxLength = 24;
+    /// <summary>
+    /// The most characters a new name takes: as many as the player chip and the leaderboard show
+    /// at full size. Names kept under an earlier, longer limit (24) stay as they are, shown cut
+    /// with an ellipsis where they do not fit.
+    /// </summary>
+    public const int MaxLength = 16;
 
     /// <summary>The name as it will be kept (trimmed), or why it cannot be used.</summary>
     public static (string? Name, string? Problem) Check(string typed, IEnumerable<string> taken)

@@ -116,7 +116,7 @@ public sealed class SignInScreen : Component, IServiceScreenBody
             row.AddComponent(new Control());
             var pick = row.AddComponent(new RowPick(r => Select(_top + r), i));
             Ui.ControlOf(row).Calls(pick, nameof(RowPick.pick));
-            row.Add(Ui.Label($"signIn.row{i}.name", "", 24, Palette.Ink, TextAlign.Left, bold: true));
+            row.Add(Ui.Label($"signIn.row{i}.name", "", 24, Palette.Ink, TextAlign.Left, bold: true)).Require<TextLabel>().Ellipsis = true;
             _rows[i] = row;
         }
         if (_players.Count == 0)
@@ -146,7 +146,7 @@ public sealed class SignInScreen : Component, IServiceScreenBody
         ShowCaption();
     }
 
-    private const string Placeholder = "Type a name (1 to 24 characters)";
+    private static readonly string Placeholder = $"Type a name (1 to {PlayerNames.MaxLength} characters)";
 
     private void BuildProblem(GameObject panel, GamesDataProblem problem)
     {

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Verbelle.Platform;
+
+namespace Verbelle.Desktop.Host;
+
+/// <summary>
+/// One face's atlases: the first, made at start-up, and a larger one made in the background the
+/// first time text is drawn larger than the first holds. At most these two, so memory stays
+/// bounded; both are kept, the first for small text, the larger for large text.
+/// </summary>
+internal sealed class FontFace(string name, string? path, Font first, Func<FontAtlas?>? rasteriseLarger) : IDisposable
+{
+    private readonly Stopwatch _since = new();
+    private Task<FontAtlas?>? _larger;
+    private Font? _large;
+    private bool _done;
+
+    /// <summary>A face with nothing to rasterise (the built-in font): always the one font, never unloaded.</summary>
+    public static FontFace BuiltIn(Font font) => new("built-in", null, font, null);
+
+    public Font First { get; } = first;
+
+    public bool Preparing => _larger is not null && !_done;
+
+    public Font For(float pixelSize)
+    {
+        if (pixelSize <= First.BaseSize || rasteriseLarger is null)
+            return First;
+        if (_large is { } large)
+            return large;
+        if (_larger is null && !_done)
+        {
+            _since.Start();
+            _larger = Task.Run(rasteriseLarger);
+        }
+        return First;
+    }
+
+    public bool TakeReady(IDebugLog log)
+    {
+        if (_done || _larger is not { IsCompleted: true } task)
+            return false;
+        _done = true;
+        using var atlas = task.IsCompletedSuccessfully ? task.Result : null;
+        if (atlas is null)
+        {
+            log.Log($"The larger {name} font could not be made from {path}: large text stays as it is");
+            return false;
+        }
+        var rasterised = _since.ElapsedMilliseconds;
+        var upload = Stopwatch.StartNew();
+        _large = Fonts.Upload(atlas);
+        log.Log($"Larger {name} font ready: {atlas.Size} px in a {atlas.AtlasSize} x {atlas.AtlasSize} atlas with its mipmaps, "
+            + $"{atlas.PixelBytes / 1048576.0:F1} MiB, {rasterised} ms after it was asked for, uploaded in {upload.ElapsedMilliseconds} ms");
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (rasteriseLarger is null)
+            return;
+        Raylib.UnloadFont(First);
+        if (_large is { } large)
+            Raylib.UnloadFont(large);
+        // A larger atlas still being made is dropped when done (its memory is freed with it).
+        if (!_done)
+            _larger?.ContinueWith(t => (t.IsCompletedSuccessfully ? t.Result : null)?.Dispose(), TaskScheduler.Default);
+    }
+}
