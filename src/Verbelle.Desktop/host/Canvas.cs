@@ -10,6 +10,7 @@ namespace Verbelle.Desktop.Host;
 internal sealed class Canvas
 {
     private RenderTexture2D? _target;
+    private (int X, int Y, int W, int H)? _clip;
 
     /// <summary>The texture drawn into, or null for the window.</summary>
     public RenderTexture2D? Target => _target;
@@ -17,18 +18,27 @@ internal sealed class Canvas
     /// <summary>Target pixels per scene unit.</summary>
     public float Zoom { get; private set; } = 1f;
 
-    public void Begin(RenderTexture2D? target, float zoom)
+    /// <summary>Whether drawing is clipped to a part of the target (see <see cref="Begin"/>).</summary>
+    public bool Clipped => _clip is not null;
+
+    /// <summary>Starts drawing into <paramref name="target"/> (null, the window), only inside <paramref name="clip"/> (target pixels, from the top left) when given.</summary>
+    public void Begin(RenderTexture2D? target, float zoom, (int X, int Y, int W, int H)? clip = null)
     {
         _target = target;
         Zoom = zoom;
+        _clip = clip;
         if (target is { } t)
             Raylib.BeginTextureMode(t);
+        if (clip is { } c)
+            Raylib.BeginScissorMode(c.X, c.Y, c.W, c.H);
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, zoom));
     }
 
     public void End()
     {
         Raylib.EndMode2D();
+        if (_clip is not null)
+            Raylib.EndScissorMode();
         if (_target is not null)
             Raylib.EndTextureMode();
     }
@@ -38,6 +48,6 @@ internal sealed class Canvas
     {
         End();
         elsewhere();
-        Begin(_target, Zoom);
+        Begin(_target, Zoom, _clip);
     }
 }

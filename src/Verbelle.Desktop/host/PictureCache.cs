@@ -115,7 +115,8 @@ internal sealed class PictureCache : IDisposable
     // An opaque picture laid over the whole of a texture canvas replaces every pixel: a memory copy does that.
     private static bool TryCopy(Entry entry, Rectangle rect, Canvas canvas)
     {
-        if (entry.Factor != 1 || !entry.Opaque || canvas.Target is not { } target || !FramebufferCopy.Available
+        // Not while clipped: the copy would not keep to the clip.
+        if (entry.Factor != 1 || !entry.Opaque || canvas.Clipped || canvas.Target is not { } target || !FramebufferCopy.Available
             || MathF.Abs(rect.X) > 0.01f || MathF.Abs(rect.Y) > 0.01f)
             return false;
         var width = target.Texture.Width;

@@ -16,9 +16,20 @@ internal sealed class SceneLayer : IDisposable
     public int Width => _loaded ? _texture.Texture.Width : 0;
     public int Height => _loaded ? _texture.Texture.Height : 0;
 
-    /// <summary>Draws the scene into the layer at <paramref name="zoom"/> pixels per unit; call outside any other drawing mode.</summary>
-    public void Render(int width, int height, float zoom, Canvas canvas, Color clear, Action draw)
+    /// <summary>
+    /// Draws the scene into the layer at <paramref name="zoom"/> pixels per unit, or only its part
+    /// <paramref name="clip"/> (layer pixels) over what the layer holds; call outside any other drawing mode.
+    /// </summary>
+    public void Render(int width, int height, float zoom, Canvas canvas, Color clear, (int X, int Y, int W, int H)? clip, Action draw)
     {
+        if (clip is { } part && _loaded && Width == width && Height == height)
+        {
+            canvas.Begin(_texture, zoom, part);
+            Raylib.ClearBackground(clear); // inside the clip only
+            draw();
+            canvas.End();
+            return;
+        }
         if (_loaded && (Width != width || Height != height))
         {
             Raylib.UnloadRenderTexture(_texture);

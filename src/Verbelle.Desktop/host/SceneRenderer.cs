@@ -7,7 +7,7 @@ using TextAlign = Verbelle.Platform.TextAlign;
 namespace Verbelle.Desktop.Host;
 
 /// <summary>Draws the engine's scene: shapes and pictures, labels, and controls with hover and pressed states.</summary>
-internal sealed class SceneRenderer(Fonts fonts) : IDisposable
+internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
 {
     private const float KeyHintSize = SceneText.HintSize;
     private const float InsideHintSize = SceneText.InsideHintSize;
@@ -36,23 +36,35 @@ internal sealed class SceneRenderer(Fonts fonts) : IDisposable
 
     private float Floor => TextFloorPixels / Scale;
 
-    public void Draw(Runtime runtime)
+    /// <summary>Draws the scene, or, with <paramref name="region"/> (scene units), only what lies there: the canvas clips to it.</summary>
+    public void Draw(Runtime runtime, Rectangle? region = null)
     {
         _shapes.Zoom = Canvas.Zoom;
         _upcoming = null;
+        if (region is null)
+            _drawnBounds.Clear();
         // Index loops: a frame draws without allocating, so a long play session makes no garbage.
         var order = runtime.DrawOrder();
         for (var i = LastCover(order); i < order.Count; i++)
         {
-            if (order[i].ActiveInHierarchy)
-                DrawObject(order[i]);
+            var o = order[i];
+            if (!o.ActiveInHierarchy)
+                continue;
+            var bounds = VisualBounds(o);
+            if (region is { } clip && !Overlap(bounds, clip))
+                continue;
+            _drawnBounds[o] = bounds;
+            DrawObject(o);
         }
         var focused = runtime.Focused;
         if (focused is not null)
             FocusRing(focused.gameObject);
-        if ((focused ?? Hovered) is { Description: { } description } described)
-            Tooltip(described.gameObject, description, runtime);
-        _pictures.EndRender();
+        _tooltipDrawn = TooltipBox(runtime, out var tip);
+        if (_tooltipDrawn is { } box)
+            Tooltip(box, tip!);
+        // Only a whole drawing shows which pictures are still on screen.
+        if (region is null)
+            _pictures.EndRender();
     }
 
     /// <summary>
@@ -231,12 +243,18 @@ internal sealed class SceneRenderer(Fonts fonts) : IDisposable
         Ring(new Rectangle(p.X, p.Y, o.WorldSize.X, o.WorldSize.Y), radius, MathF.Max(3f, 2f / Scale), 3f);
     }
 
-    // Says what a control is, under it (or over it near the bottom), inside the screen.
-    private void Tooltip(GameObject o, string text, Runtime runtime)
+    private float TooltipSize => MathF.Max(20f * TextScale, Floor);
+
+    // Where the focused or hovered control's description shows: under it (or over it near the bottom), inside the screen.
+    private Rectangle? TooltipBox(Runtime runtime, out string? text)
     {
-        var size = MathF.Max(20f * TextScale, Floor);
-        var font = fonts.For(false, size * Scale);
-        var measured = Raylib.MeasureTextEx(font, text, size, 0);
+        text = null;
+        if ((runtime.Focused ?? Hovered) is not { Description: { } description } described)
+            return null;
+        text = description;
+        var o = described.gameObject;
+        var size = TooltipSize;
+        var measured = Raylib.MeasureTextEx(fonts.For(false, size * Scale), text, size, 0);
         var screen = runtime.Roots.Count > 0 ? runtime.Roots[0].Size : new Vector2(1000, 1000);
         var p = o.WorldPosition;
         var w = measured.X + 20;
@@ -245,9 +263,15 @@ internal sealed class SceneRenderer(Fonts fonts) : IDisposable
         var y = p.Y + o.WorldSize.Y + 10;
         if (y + h > screen.Y - 4)
             y = p.Y - h - 10;
-        var box = new Rectangle(x, y, w, h);
+        return new Rectangle(x, y, w, h);
+    }
+
+    // Says what a control is.
+    private void Tooltip(Rectangle box, string text)
+    {
+        var size = TooltipSize;
         _shapes.Fill(box, 0.3f, Host.Draw.ToColor(SceneText.TooltipFill));
-        Raylib.DrawTextEx(font, text, new Vector2(x + 10, y + 5), size, 0, Host.Draw.ToColor(SceneText.TooltipInk));
+        Raylib.DrawTextEx(fonts.For(false, size * Scale), text, new Vector2(box.X + 10, box.Y + 5), size, 0, Host.Draw.ToColor(SceneText.TooltipInk));
     }
 
     private void DrawKeyHint(GameObject o, Control control, string hint, Rectangle rect)

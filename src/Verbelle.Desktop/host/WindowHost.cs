@@ -43,6 +43,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Everything the scene's picture depends on: when none of it changed, the kept layer is still right.</summary>
     private readonly record struct LayerState(long Version, Control? Hovered, Control? Pressed, Control? Focused, int Width, int Height, float Zoom, float TextScale, bool ReducedMotion, int Fonts);
     private int _fontsTaken;
+    private readonly List<GameObject> _changes = [];
 
     private WindowHost(IDebugLog log, SoundBank sound, int? exitAfterFrames)
     {
@@ -354,13 +355,46 @@ public sealed class WindowHost : IDisposable
         var state = new LayerState(runtime.Version, _renderer!.Hovered, _renderer.Pressed, runtime.Focused, width, height, runtime.PixelsPerUnit * density, runtime.TextScale, reduced, _fontsTaken);
         if (state == _layerDrawn && _layer.Width == width && _layer.Height == height)
             return false;
+        var before = _layerDrawn;
         _layerDrawn = state;
         _renderer.Scale = runtime.PixelsPerUnit;
         _renderer.TextScale = runtime.TextScale;
         _renderer.ReducedMotion = reduced;
         _fonts!.Density = Raylib.GetWindowScaleDPI().X;
-        _layer.Render(width, height, state.Zoom, _renderer.Canvas, Backdrop, () => _renderer.Draw(runtime));
+        var region = ChangedRegion(runtime, before, state);
+        var clip = region is { } r ? LayerPixels(r, state) : null;
+        _layer.Render(width, height, state.Zoom, _renderer.Canvas, Backdrop, clip, () => _renderer.Draw(runtime, clip is null ? null : region));
         return true;
+    }
+
+    /// <summary>
+    /// The part of the layer to draw again, in scene units, when only some objects changed since it
+    /// was drawn under the same size, zoom and look; null when the whole layer is to be drawn.
+    /// </summary>
+    private Rectangle? ChangedRegion(Runtime runtime, LayerState before, LayerState now)
+    {
+        _changes.Clear();
+        var known = runtime.TakeChanges(_changes);
+        if (!known || before with { Version = 0, Hovered = null, Pressed = null, Focused = null } != now with { Version = 0, Hovered = null, Pressed = null, Focused = null }
+            || !ReferenceEquals(before.Focused, now.Focused))
+            return null;
+        foreach (var control in (ReadOnlySpan<Control?>)[before.Hovered, now.Hovered, before.Pressed, now.Pressed])
+        {
+            if (control is not null)
+                _changes.Add(control.gameObject);
+        }
+        return _renderer!.ChangedRegion(_changes, runtime) ?? new Rectangle(0, 0, 0, 0);
+    }
+
+    // A region in layer pixels, grown to whole pixels; null when it is most of the layer, which is then drawn whole.
+    private static (int X, int Y, int W, int H)? LayerPixels(Rectangle region, LayerState state)
+    {
+        var left = Math.Clamp((int)MathF.Floor(region.X * state.Zoom), 0, state.Width);
+        var top = Math.Clamp((int)MathF.Floor(region.Y * state.Zoom), 0, state.Height);
+        var right = Math.Clamp((int)MathF.Ceiling((region.X + region.Width) * state.Zoom), left, state.Width);
+        var bottom = Math.Clamp((int)MathF.Ceiling((region.Y + region.Height) * state.Zoom), top, state.Height);
+        var area = (long)(right - left) * (bottom - top);
+        return area * 2 > (long)state.Width * state.Height ? null : (left, top, right - left, bottom - top);
     }
 
     // Without a window manager (or with one that ignores the maximum size) a window can still be

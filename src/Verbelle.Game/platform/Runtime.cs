@@ -47,7 +47,42 @@ public sealed partial class Runtime
     /// <summary>Goes up whenever something that is drawn changes, so a host can skip drawing an unchanged frame.</summary>
     public long Version { get; private set; }
 
-    internal void Touch() => Version++;
+    internal void Touch()
+    {
+        Version++;
+        _everythingChanged = true;
+    }
+
+    /// <summary>Marks one object's own drawing changed (its children move with it).</summary>
+    internal void Touch(GameObject changed)
+    {
+        Version++;
+        if (_everythingChanged)
+            return;
+        if (_changed.Count >= MostChangesTracked)
+            _everythingChanged = true;
+        else
+            _changed.Add(changed);
+    }
+
+    /// <summary>
+    /// The objects whose drawing changed since the last call, added to <paramref name="into"/>, so a
+    /// host can redraw only where they are; false when anything may have changed (a new layout, a
+    /// screen added or removed, the look), and the whole screen must be drawn again.
+    /// </summary>
+    public bool TakeChanges(List<GameObject> into)
+    {
+        var known = !_everythingChanged;
+        if (known)
+            into.AddRange(_changed);
+        _changed.Clear();
+        _everythingChanged = false;
+        return known;
+    }
+
+    private const int MostChangesTracked = 256;
+    private readonly HashSet<GameObject> _changed = [];
+    private bool _everythingChanged = true;
 
     /// <summary>Raised after each load or reload, once the screen has started.</summary>
     public event Action? SceneLoaded;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.Versioning;
 using System.Text;
 using Verbelle.Desktop.Os;
@@ -177,6 +178,51 @@ public class WindowBehaviourTests
         Assert.Equal(RealWindow.Hex(Look.Standard[Tone.Antonym]), display.PixelAt(window, antonym.X, antonym.Y));
         display.Chord(window, "ctrl", "q");
         Assert.True(game.WaitForExit(10_000));
+    }
+
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_screen_redrawn_only_where_it_changed_matches_the_same_screen_drawn_whole()
+    {
+        using var display = RealWindow.Start();
+        using var folder = TempFolder.Create("verbelle-window-");
+        var data = folder.Path;
+        using var game = display.StartGame(data, new StringBuilder());
+        var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+        display.Xdo("windowmove", window, "0", "0");
+        display.Xdo("windowsize", window, "1200", "700");
+        var (width, height) = WaitForSize(display, window, (1200, 700));
+        // Answers, then a hover drawn whole and taken away in part: each redraw but the whole one
+        // is only of what changed, and must leave nothing behind.
+        foreach (var key in new[] { "s", "a", "Left", "Right", "s" })
+        {
+            display.Key(window, key);
+            Thread.Sleep(450);
+        }
+        var (x, y) = display.Where(window, "menuRate");
+        display.Xdo("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(300);
+        DrawWhole(display, window);
+        display.Xdo("mousemove", "--window", window, "2", "2");
+        Thread.Sleep(700);
+        var pieced = display.Crop(window, 0, 0, width, height);
+
+        DrawWhole(display, window);
+        var whole = display.Crop(window, 0, 0, width, height);
+
+        var differing = Enumerable.Range(0, Math.Min(pieced.Length, whole.Length)).Count(i => pieced[i] != whole[i]);
+        Assert.True(pieced.Length == whole.Length && differing == 0, $"{differing} bytes differ between the screen redrawn in parts and drawn whole");
+        display.Chord(window, "ctrl", "q");
+        Assert.True(game.WaitForExit(10_000));
+    }
+
+    // The options panel opened and closed: a screen over the game, so all of it is drawn again.
+    private static void DrawWhole(RealWindow display, string window)
+    {
+        display.Key(window, "p");
+        Thread.Sleep(400);
+        display.Key(window, "Escape");
+        Thread.Sleep(700);
     }
 
     private static (int, int) WaitForSize(RealWindow display, string window, (int, int) expected)
