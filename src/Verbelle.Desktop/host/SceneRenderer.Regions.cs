@@ -16,24 +16,42 @@ internal sealed partial class SceneRenderer
     private Rectangle? _tooltipDrawn;
 
     /// <summary>
-    /// The part of the scene (in scene units) to draw again after <paramref name="changed"/> did,
-    /// with a tooltip that may have come, gone or moved; null when nothing there is drawn.
+    /// The parts of the scene (in scene units) to draw again after <paramref name="changed"/> did,
+    /// with a tooltip that may have come, gone or moved, into <paramref name="parts"/>: one box
+    /// for each change, boxes that overlap merged, so changes far apart are not drawn as one.
     /// </summary>
-    public Rectangle? ChangedRegion(List<GameObject> changed, Runtime runtime)
+    public void ChangedRegions(List<GameObject> changed, Runtime runtime, List<Rectangle> parts)
     {
-        Rectangle? region = null;
+        parts.Clear();
         foreach (var o in changed)
         {
+            Rectangle? reach = null;
             foreach (var d in o.SelfAndDescendants())
             {
                 if (_drawnBounds.TryGetValue(d, out var before))
-                    region = Union(region, before);
+                    reach = Union(reach, before);
                 if (d.ActiveInHierarchy)
-                    region = Union(region, VisualBounds(d));
+                    reach = Union(reach, VisualBounds(d));
             }
+            Add(parts, reach);
         }
-        region = Union(region, _tooltipDrawn);
-        return Union(region, TooltipBox(runtime, out _));
+        Add(parts, Union(_tooltipDrawn, TooltipBox(runtime, out _)));
+    }
+
+    // Adds a box, merged with any it overlaps (and those with any the merged box then overlaps).
+    private static void Add(List<Rectangle> parts, Rectangle? box)
+    {
+        if (box is not { } merged)
+            return;
+        for (var i = parts.Count - 1; i >= 0; i--)
+        {
+            if (!Overlap(parts[i], merged))
+                continue;
+            merged = Union(merged, parts[i])!.Value;
+            parts.RemoveAt(i);
+            i = parts.Count; // start over: the larger box may overlap one already passed
+        }
+        parts.Add(merged);
     }
 
     private Rectangle VisualBounds(GameObject o)

@@ -44,6 +44,7 @@ public sealed class WindowHost : IDisposable
     private readonly record struct LayerState(long Version, Control? Hovered, Control? Pressed, Control? Focused, int Width, int Height, float Zoom, float TextScale, bool ReducedMotion, int Fonts);
     private int _fontsTaken;
     private readonly List<GameObject> _changes = [];
+    private readonly List<Rectangle> _parts = [];
 
     private WindowHost(IDebugLog log, SoundBank sound, int? exitAfterFrames)
     {
@@ -361,40 +362,54 @@ public sealed class WindowHost : IDisposable
         _renderer.TextScale = runtime.TextScale;
         _renderer.ReducedMotion = reduced;
         _fonts!.Density = Raylib.GetWindowScaleDPI().X;
-        var region = ChangedRegion(runtime, before, state);
-        var clip = region is { } r ? LayerPixels(r, state) : null;
-        _layer.Render(width, height, state.Zoom, _renderer.Canvas, Backdrop, clip, () => _renderer.Draw(runtime, clip is null ? null : region));
+        if (!ChangedParts(runtime, before, state))
+        {
+            _layer.Render(width, height, state.Zoom, _renderer.Canvas, Backdrop, null, () => _renderer.Draw(runtime));
+            return true;
+        }
+        foreach (var part in _parts)
+        {
+            if (LayerPixels(part, state) is { W: > 0, H: > 0 } clip)
+                _layer.Render(width, height, state.Zoom, _renderer.Canvas, Backdrop, clip, () => _renderer.Draw(runtime, part));
+        }
         return true;
     }
 
     /// <summary>
-    /// The part of the layer to draw again, in scene units, when only some objects changed since it
-    /// was drawn under the same size, zoom and look; null when the whole layer is to be drawn.
+    /// Finds the parts of the layer to draw again (<see cref="_parts"/>, scene units) when only some
+    /// objects changed since it was drawn under the same size, zoom and look; false when the whole
+    /// layer is to be drawn: an unknown change, or parts that add up to most of it.
     /// </summary>
-    private Rectangle? ChangedRegion(Runtime runtime, LayerState before, LayerState now)
+    private bool ChangedParts(Runtime runtime, LayerState before, LayerState now)
     {
         _changes.Clear();
         var known = runtime.TakeChanges(_changes);
         if (!known || before with { Version = 0, Hovered = null, Pressed = null, Focused = null } != now with { Version = 0, Hovered = null, Pressed = null, Focused = null }
             || !ReferenceEquals(before.Focused, now.Focused))
-            return null;
+            return false;
         foreach (var control in (ReadOnlySpan<Control?>)[before.Hovered, now.Hovered, before.Pressed, now.Pressed])
         {
             if (control is not null)
                 _changes.Add(control.gameObject);
         }
-        return _renderer!.ChangedRegion(_changes, runtime) ?? new Rectangle(0, 0, 0, 0);
+        _renderer!.ChangedRegions(_changes, runtime, _parts);
+        long area = 0;
+        foreach (var part in _parts)
+        {
+            var pixels = LayerPixels(part, now);
+            area += (long)pixels.W * pixels.H;
+        }
+        return area * 2 <= (long)now.Width * now.Height;
     }
 
-    // A region in layer pixels, grown to whole pixels; null when it is most of the layer, which is then drawn whole.
-    private static (int X, int Y, int W, int H)? LayerPixels(Rectangle region, LayerState state)
+    // A region in layer pixels, grown to whole pixels and kept inside the layer.
+    private static (int X, int Y, int W, int H) LayerPixels(Rectangle region, LayerState state)
     {
         var left = Math.Clamp((int)MathF.Floor(region.X * state.Zoom), 0, state.Width);
         var top = Math.Clamp((int)MathF.Floor(region.Y * state.Zoom), 0, state.Height);
         var right = Math.Clamp((int)MathF.Ceiling((region.X + region.Width) * state.Zoom), left, state.Width);
         var bottom = Math.Clamp((int)MathF.Ceiling((region.Y + region.Height) * state.Zoom), top, state.Height);
-        var area = (long)(right - left) * (bottom - top);
-        return area * 2 > (long)state.Width * state.Height ? null : (left, top, right - left, bottom - top);
+        return (left, top, right - left, bottom - top);
     }
 
     // Without a window manager (or with one that ignores the maximum size) a window can still be
