@@ -68,12 +68,41 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     }
 
     /// <summary>
-    /// Draws a little more of the sky that comes after the one shown, so that the frame that changes
-    /// it only lays it down; call outside any drawing, in a frame with time to spare.
+    /// Draws a little more of a picture that may be shown soon: the sky after the one shown, then
+    /// those of screens that are ready but hidden (an advert waiting to be shown), so that the frame
+    /// that shows it only lays it down; call outside any drawing, in a frame with time to spare.
     /// </summary>
-    /// <returns>True while there is more of it to draw.</returns>
-    public bool PrepareAhead(long mostPixels)
-        => _upcoming is { } next && _pictures.Prepare(next.Picture, next.Rect, next.Tint, next.Zoom, mostPixels);
+    /// <returns>True while there is more to draw.</returns>
+    public bool PrepareAhead(Runtime runtime, long mostPixels)
+    {
+        if (_upcoming is { } next && _pictures.Prepare(next.Picture, next.Rect, next.Tint, next.Zoom, mostPixels))
+            return true;
+        var roots = runtime.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (!roots[i].ActiveSelf && PrepareHidden(roots[i], mostPixels))
+                return true;
+        }
+        return false;
+    }
+
+    // The pictures a hidden screen shows when it is shown: its own and those of its shown parts.
+    private bool PrepareHidden(GameObject o, long mostPixels)
+    {
+        if (o.Parent is not null && !o.ActiveSelf)
+            return false;
+        if (o.GetComponent<Verbelle.Platform.Image>() is { Picture: { } picture } image && !BandArt.IsBand(picture)
+            && o.WorldSize is { X: > 0, Y: > 0 } size
+            && _pictures.Prepare(picture, new Rectangle(o.WorldPosition.X, o.WorldPosition.Y, size.X, size.Y), Host.Draw.ToColor(image.color), Canvas.Zoom, mostPixels))
+            return true;
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (PrepareHidden(children[i], mostPixels))
+                return true;
+        }
+        return false;
+    }
 
     public void Dispose()
     {

@@ -157,7 +157,7 @@ public sealed class WindowHost : IDisposable
             {
                 // Nothing on screen changed: keep the last frame, take in input, and use the time to draw ahead.
                 if (_preparing)
-                    _preparing = _renderer!.PrepareAhead(PreparedPixelsPerFrame);
+                    _preparing = _renderer!.PrepareAhead(runtime, PreparedPixelsPerFrame);
                 Raylib.PollInputEvents();
             }
             if (!waited)
@@ -311,8 +311,8 @@ public sealed class WindowHost : IDisposable
         _drawnPressed = _renderer.Pressed;
         _drawnFocused = runtime.Focused;
         _drawnAt = Raylib.GetTime();
-        if (!DrawLayer(runtime))
-            _preparing = _renderer.PrepareAhead(PreparedPixelsPerFrame);
+        // After a drawing, the next frames look for pictures to make ready; in one without, this one does.
+        _preparing = DrawLayer(runtime) || _renderer.PrepareAhead(runtime, PreparedPixelsPerFrame);
         Raylib.BeginDrawing();
         _layer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (_waiting && _fonts!.Preparing)

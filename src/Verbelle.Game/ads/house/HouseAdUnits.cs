@@ -139,6 +139,13 @@ internal sealed class HouseAdUnits : IAdUnits
             _interstitialAd = _request.InterstitialUnitId.Length == 0 ? null : _network.NextInterstitial();
             _interstitial = _interstitialAd is null ? Stage.None : Stage.Loaded;
             _interstitialLoadedAt = frame;
+            if (_interstitialAd is not null && _interstitialRoot is not null)
+            {
+                // Filled and laid out while still hidden, so that a host can make its pictures ready
+                // before it is shown; showing lays it out again for the screen as it is then.
+                _interstitialView!.Show(_interstitialAd);
+                _interstitialRoot.OverlayLayout!.Arrange(_runtime.OverlayRoom);
+            }
             var events = AdEvents.Of(_runtime);
             (_interstitialAd is null ? events.InterstitialFailedToLoad : events.InterstitialLoaded).Raise();
         }
