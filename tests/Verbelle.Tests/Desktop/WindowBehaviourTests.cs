@@ -161,11 +161,7 @@ public class WindowBehaviourTests
         using var folder = TempFolder.Create("verbelle-window-");
         var data = folder.Path;
         using var game = display.StartGame(data, new StringBuilder());
-        var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-        // Moved to the corner first, so all of it is on the 1280-pixel-wide display.
-        display.Xdo("windowmove", window, "0", "0");
-        display.Xdo("windowsize", window, "1200", "700");
-        WaitForSize(display, window, (1200, 700));
+        var window = WideWindow(display);
         Thread.Sleep(500);
 
         var card = display.Where(window, "card", 0.04f, 0.5f);
@@ -188,10 +184,8 @@ public class WindowBehaviourTests
         using var folder = TempFolder.Create("verbelle-window-");
         var data = folder.Path;
         using var game = display.StartGame(data, new StringBuilder());
-        var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-        display.Xdo("windowmove", window, "0", "0");
-        display.Xdo("windowsize", window, "1200", "700");
-        var (width, height) = WaitForSize(display, window, (1200, 700));
+        var window = WideWindow(display);
+        var (width, height) = display.SizeOf(window);
         // Answers, then a hover drawn whole and taken away in part: each redraw but the whole one
         // is only of what changed, and must leave nothing behind.
         foreach (var key in new[] { "s", "a", "Left", "Right", "s" })
@@ -214,6 +208,16 @@ public class WindowBehaviourTests
         Assert.True(pieced.Length == whole.Length && differing == 0, $"{differing} bytes differ between the screen redrawn in parts and drawn whole");
         display.Chord(window, "ctrl", "q");
         Assert.True(game.WaitForExit(10_000));
+    }
+
+    // The game's window made 1200 x 700, moved to the corner first so all of it is on the 1280-pixel-wide display.
+    private static string WideWindow(RealWindow display)
+    {
+        var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+        display.Xdo("windowmove", window, "0", "0");
+        display.Xdo("windowsize", window, "1200", "700");
+        WaitForSize(display, window, (1200, 700));
+        return window;
     }
 
     // The options panel opened and closed: a screen over the game, so all of it is drawn again.
