@@ -32,7 +32,4 @@ internal static class Blending
     }
 
     public static void End() => Raylib.EndBlendMode();
-
-    /// <summary>A tint for a premultiplied texture: its colour scaled by its own alpha.</summary>
-    public static Color Premultiplied(Color c) => new(c.R * c.A / 255, c.G * c.A / 255, c.B * c.A / 255, (int)c.A);
 }

@@ -4,9 +4,9 @@ using Raylib_cs;
 namespace Verbelle.Desktop.Host;
 
 /// <summary>
-/// The drawn scene kept in a texture the size of the window's pixels. Drawn again only when
-/// something on it changed; every other frame lays it down whole, so a large window costs a
-/// software renderer one copy a frame rather than every shape and glyph again.
+/// The drawn scene kept in a texture the size of the window's pixels. Drawn again, whole or only
+/// where it changed, when something on it changed; every frame lays it down whole, so a large
+/// window costs a software renderer one copy a frame rather than every shape and glyph again.
 /// </summary>
 internal sealed class SceneLayer : IDisposable
 {
