@@ -111,6 +111,22 @@ public sealed class WindowHost : IDisposable
             Raylib.MaximizeWindow();
         if (placement is { Fullscreen: true })
             ToggleFullscreen();
+        AwaitFramebuffer();
+    }
+
+    // The window's new size reaches its pixels only once the window system has answered: take in
+    // its events for a moment first, so the first frame is not drawn at the size the window opened
+    // at and at once again at the size it was given.
+    private static void AwaitFramebuffer()
+    {
+        for (var i = 0; i < 50; i++)
+        {
+            Raylib.PollInputEvents();
+            var dpi = Raylib.GetWindowScaleDPI();
+            if (Math.Abs(Raylib.GetRenderWidth() - (Raylib.GetScreenWidth() * dpi.X)) < 1 && Math.Abs(Raylib.GetRenderHeight() - (Raylib.GetScreenHeight() * dpi.Y)) < 1)
+                return;
+            Thread.Sleep(2);
+        }
     }
 
     /// <summary>How the window is now, to open it the same way next time.</summary>
