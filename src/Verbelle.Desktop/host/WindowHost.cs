@@ -22,12 +22,9 @@ public sealed class WindowHost : IDisposable
     private const double FrameSeconds = 1.0 / 60;
     private FrameStats? _stats;
     private bool _alwaysDraw;
-    private long _drawnVersion = -1;
-    private Control? _drawnHovered;
-    private Control? _drawnPressed;
+    private bool _presentWanted;
     private double _drawnAt;
     private bool _screenshotWanted;
-    private Control? _drawnFocused;
     private X11Input? _x11;
     private readonly List<bool> _edgesDue = [];
     private readonly List<bool> _edgesArrived = [];
@@ -156,10 +153,10 @@ public sealed class WindowHost : IDisposable
             if (runtime.QuitRequested || (until?.Invoke() ?? false))
                 break;
             if (Screenshots?.NoticeEnded(Raylib.GetTime()) == true)
-                _drawnVersion = -1; // redraw without it
+                _presentWanted = true; // show the frame without it
             if (_fonts!.TakeReady(_log))
             {
-                _drawnVersion = -1; // redraw large text from its sharper atlas
+                _presentWanted = true; // redraw large text from its sharper atlas
                 _fontsTaken++;
             }
             if (WaitForEventsWhenIdle(runtime))
@@ -182,12 +179,13 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    // What the layer was last drawn from is what was last shown: it is drawn as the frame is shown.
     private bool NeedsRedraw(Runtime runtime)
-        => runtime.Version != _drawnVersion
-            || !ReferenceEquals(_renderer!.Hovered, _drawnHovered)
-            || !ReferenceEquals(_renderer.Pressed, _drawnPressed)
-            || !ReferenceEquals(runtime.Focused, _drawnFocused)
-            || Raylib.IsWindowResized() || _framesPresented == 0 || _alwaysDraw || _screenshotWanted
+        => runtime.Version != _layerDrawn.Version
+            || !ReferenceEquals(_renderer!.Hovered, _layerDrawn.Hovered)
+            || !ReferenceEquals(_renderer.Pressed, _layerDrawn.Pressed)
+            || !ReferenceEquals(runtime.Focused, _layerDrawn.Focused)
+            || _presentWanted || Raylib.IsWindowResized() || _framesPresented == 0 || _alwaysDraw || _screenshotWanted
             || Raylib.GetTime() - _drawnAt > 0.5; // now and then anyway, in case the window system lost our last frame
 
     /// <summary>Frame statistics for timing runs, or null when they are not asked for.</summary>
@@ -322,13 +320,10 @@ public sealed class WindowHost : IDisposable
 
     private void Present(Runtime runtime)
     {
-        _drawnVersion = runtime.Version;
-        _drawnHovered = _renderer!.Hovered;
-        _drawnPressed = _renderer.Pressed;
-        _drawnFocused = runtime.Focused;
+        _presentWanted = false;
         _drawnAt = Raylib.GetTime();
         // After a drawing, the next frames look for pictures to make ready; in one without, this one does.
-        _preparing = DrawLayer(runtime) || _renderer.PrepareAhead(runtime, PreparedPixelsPerFrame);
+        _preparing = DrawLayer(runtime) || _renderer!.PrepareAhead(runtime, PreparedPixelsPerFrame);
         Raylib.BeginDrawing();
         _layer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (_waiting && _fonts!.Preparing)
