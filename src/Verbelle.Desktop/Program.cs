@@ -23,6 +23,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StandardStreams.FillClosed();
         CommandLine options;
         try
         {
@@ -34,7 +35,7 @@ public static class Program
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(CommandLine.Usage);
+            Say(Console.Out, CommandLine.Usage);
             return 0;
         }
         // A game that cannot open makes nothing: no data folder, save, lock or log.
@@ -50,7 +51,9 @@ public static class Program
         });
         // Fonts take a while to rasterise and need nothing else: start on them at once.
         var faces = Fonts.Prepare();
-        using var log = new FileDebugLog();
+        using var log = new FileDebugLog(options.LogToStdout, measurements: options.ExitAfterFrames is not null || options.FrameStats);
+        // Whatever escapes is kept in the log before the process ends.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Fatal(e.ExceptionObject);
         using var sound = new SoundBank(log);
         var background = BackgroundStart.Begin(options.DataDir, log, sound);
 
@@ -102,9 +105,9 @@ public static class Program
                 CloseGamesData(start.Games);
                 if (window.FrameSummary is { } summary)
                 {
-                    log.Log(summary);
+                    log.Write(LogLevel.Measurement, summary);
                     if (game?.Services.Find<IAdNetwork>() is HouseAdNetwork ads)
-                        log.Log(ads.Summary);
+                        log.Write(LogLevel.Measurement, ads.Summary);
                 }
             }
         }
@@ -133,7 +136,20 @@ public static class Program
 
     private static int Fail(int code, string message)
     {
-        Console.Error.WriteLine($"Verbelle: {message}");
+        Say(Console.Error, $"Verbelle: {message}");
         return code;
+    }
+
+    // A terminal that is closed or full changes nothing about how the game ends.
+    private static void Say(TextWriter stream, string text)
+    {
+        try
+        {
+            stream.WriteLine(text);
+            stream.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 }

@@ -83,7 +83,7 @@ public sealed class Fonts : IDisposable
             faces?.Regular?.Dispose();
             faces?.Bold?.Dispose();
         }
-        log.Log("No system font found: text is drawn with Raylib's built-in font");
+        log.LogWarning("No system font found: text is drawn with Raylib's built-in font");
         var fallback = Raylib.GetFontDefault();
         return new Fonts(FontFace.BuiltIn(fallback), FontFace.BuiltIn(fallback));
     }

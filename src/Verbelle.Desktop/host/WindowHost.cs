@@ -347,7 +347,7 @@ public sealed class WindowHost : IDisposable
         _framesPresented++;
         if (_framesPresented == 1)
         {
-            _log.Log($"First frame presented {Program.MillisecondsSinceProcessStart()} ms after process start");
+            _log.Write(LogLevel.Measurement, $"First frame presented {Program.MillisecondsSinceProcessStart()} ms after process start");
             Sound.OpenDevice();
         }
         if (_exitAfterFrames is { } limit && _framesPresented >= limit)

@@ -3,17 +3,18 @@ using System.Globalization;
 namespace Verbelle.Desktop.Os;
 
 /// <summary>The game's command-line options.</summary>
-public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool ShowHelp, bool FrameStats = false)
+public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool ShowHelp, bool FrameStats = false, bool LogToStdout = false)
 {
     public const string Usage =
         """
-        Usage: Verbelle [--data-dir PATH] [--exit-after-frames N] [--frame-stats]
+        Usage: Verbelle [--data-dir PATH] [--exit-after-frames N] [--frame-stats] [--log-to-stdout]
 
           --data-dir PATH        keep saves and the log in PATH (default: the per-user data
                                  folder, or VERBELLE_DATA_DIR when set)
           --exit-after-frames N  quit after N presented frames, printing when the first one
                                  was presented (for timing runs)
           --frame-stats          draw every frame and print frame work times at exit
+          --log-to-stdout        print every line of the log, not only warnings and errors
           --help                 show this text
         """;
 
@@ -23,6 +24,7 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
         int? frames = null;
         var help = false;
         var stats = false;
+        var everyLine = false;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -33,6 +35,9 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
                     break;
                 case "--frame-stats":
                     stats = true;
+                    break;
+                case "--log-to-stdout":
+                    everyLine = true;
                     break;
                 case "--data-dir":
                     dataDir = Value(args, ref i, arg);
@@ -49,7 +54,7 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
                     throw new ArgumentException($"unknown option '{arg}'");
             }
         }
-        return new CommandLine(dataDir, frames, help, stats);
+        return new CommandLine(dataDir, frames, help, stats, everyLine);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)

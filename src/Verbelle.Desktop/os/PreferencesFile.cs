@@ -25,7 +25,7 @@ public sealed class PreferencesFile(string folder, IDebugLog log) : IPreferenceS
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Log($"Preferences in {Path} could not be read ({e.Message}); using the defaults");
+            log.LogWarning($"Preferences in {Path} could not be read ({e.Message}); using the defaults");
             return new Preferences();
         }
         try
@@ -34,7 +34,7 @@ public sealed class PreferencesFile(string folder, IDebugLog log) : IPreferenceS
         }
         catch (FormatException e)
         {
-            log.Log($"Preferences in {Path} could not be read ({e.Message}); using the defaults");
+            log.LogWarning($"Preferences in {Path} could not be read ({e.Message}); using the defaults");
             return new Preferences();
         }
     }
@@ -50,7 +50,7 @@ public sealed class PreferencesFile(string folder, IDebugLog log) : IPreferenceS
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Log($"Preferences could not be saved in {Path}: {e.Message}");
+            log.LogWarning($"Preferences could not be saved in {Path}: {e.Message}");
         }
     }
 }

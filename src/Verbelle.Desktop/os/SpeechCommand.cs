@@ -63,7 +63,7 @@ public sealed class SpeechCommand : ISpeech
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
             {
-                _log.Log($"Could not read aloud with {_program}: {e.Message}");
+                _log.LogWarning($"Could not read aloud with {_program}: {e.Message}");
                 return;
             }
         }

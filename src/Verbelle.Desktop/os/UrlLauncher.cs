@@ -14,7 +14,7 @@ public sealed class UrlLauncher(string allowedHost, IDebugLog log, Func<string, 
     {
         if (!IsAllowed(url))
         {
-            log.Log($"Not opening {url}: only https pages on {allowedHost} are opened");
+            log.LogWarning($"Not opening {url}: only https pages on {allowedHost} are opened");
             return;
         }
         var start = Opener(url);
@@ -24,7 +24,7 @@ public sealed class UrlLauncher(string allowedHost, IDebugLog log, Func<string, 
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.Log($"Could not open {url}: {e.Message}");
+            log.LogWarning($"Could not open {url}: {e.Message}");
         }
     }
 

@@ -32,7 +32,11 @@ public interface ISoundPlayer
     void PlayOnce(SoundClip clip, Vector2 position, float volume);
 }
 
-public enum LogLevel { Info, Error }
+/// <summary>
+/// How much a log line matters to someone at the terminal: informational lines are kept in the
+/// log only; warnings and errors are shown as well; a measurement is shown in timing runs.
+/// </summary>
+public enum LogLevel { Info, Error, Warning, Measurement }
 
 /// <summary>The debug log: one line per entry. Game rules write informational lines; services write their refusals as errors.</summary>
 public interface IDebugLog
@@ -44,6 +48,7 @@ public static class DebugLogExtensions
 {
     public static void Log(this IDebugLog log, string line) => log.Write(LogLevel.Info, line);
     public static void LogError(this IDebugLog log, string line) => log.Write(LogLevel.Error, line);
+    public static void LogWarning(this IDebugLog log, string line) => log.Write(LogLevel.Warning, line);
 }
 
 public interface IUrlOpener
