@@ -101,6 +101,8 @@ public static class Program
             }
             finally
             {
+                // No speech program outlives the game.
+                (game?.Services.Find<ISpeech>() as IDisposable)?.Dispose();
                 (store as IDisposable)?.Dispose();
                 CloseGamesData(start.Games);
                 if (window.FrameSummary is { } summary)

@@ -111,11 +111,20 @@ public interface IFrameService
     bool HasPendingWork { get; }
 }
 
-/// <summary>Speaks text aloud through the system's speech service, without holding up the frame.</summary>
+/// <summary>
+/// Speaks text aloud through the system's speech service, without holding up the frame, one
+/// utterance after another. What is passing (the words on screen, an answer's outcome) goes
+/// stale when the screen moves on: <see cref="DropPassing"/> cuts it off. What lasts (an award,
+/// an unlock) is always spoken, in its turn.
+/// </summary>
 public interface ISpeech
 {
     /// <summary>False where the system has no speech service.</summary>
     bool Available { get; }
 
-    void Say(string text);
+    /// <summary>Queues the text after what is waiting; <paramref name="lasting"/> text is never dropped as stale.</summary>
+    void Say(string text, bool lasting = false);
+
+    /// <summary>The screen moved on: stops the passing text being spoken and drops the passing text still waiting.</summary>
+    void DropPassing();
 }

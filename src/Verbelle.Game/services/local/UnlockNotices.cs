@@ -48,6 +48,7 @@ internal sealed class UnlockNotices
         var more = _waiting.Count;
         _waiting.Clear();
         _text!.text = more == 0 ? "Unlocked: " + first : $"Unlocked: {first} and {more} more";
+        ReadAloud.Voice(runtime)?.Say(_text.text, lasting: true);
         // A longer title may need a second line.
         _notice.Parent!.OverlayLayout!.Arrange(runtime.OverlayRoom);
         _notice.SetActive(true);
