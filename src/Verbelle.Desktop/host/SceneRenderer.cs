@@ -17,7 +17,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
 
     private readonly Shapes _shapes = new();
     private readonly PictureCache _pictures = new();
-    private (string Picture, Rectangle Rect, Color Tint, float Zoom)? _upcoming;
+    private (Picture Picture, Rectangle Rect, Color Tint, float Zoom)? _upcoming;
 
     /// <summary>Where the scene is drawn; pictures step aside from it to be cached.</summary>
     public Canvas Canvas { get; } = new();
@@ -91,7 +91,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     {
         if (o.Parent is not null && !o.ActiveSelf)
             return false;
-        if (o.GetComponent<Verbelle.Platform.Image>() is { Picture: { } picture } image && !BandArt.IsBand(picture)
+        if (o.GetComponent<Verbelle.Platform.Image>() is { Picture: { InSequence: false } picture } image
             && o.WorldSize is { X: > 0, Y: > 0 } size
             && _pictures.Prepare(picture, new Rectangle(o.WorldPosition.X, o.WorldPosition.Y, size.X, size.Y), Host.Draw.ToColor(image.color), Canvas.Zoom, mostPixels))
             return true;
@@ -121,7 +121,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
         {
             var o = order[i];
             if (o.GetComponent<Verbelle.Platform.Image>() is not { } image || image.color.A < 1f || image.CornerRadius > 0
-                || (image.Picture is { } picture && !BandArt.IsBand(picture)) || o.GetComponent<Control>() is not null)
+                || image.Picture is { Opaque: false } || o.GetComponent<Control>() is not null)
                 continue;
             var p = o.WorldPosition;
             var size = o.WorldSize;
@@ -142,7 +142,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
             next++;
         next++;
         if (next < siblings.Count && !siblings[next].ActiveSelf
-            && siblings[next].GetComponent<Verbelle.Platform.Image>() is { Picture: { } picture } image && BandArt.IsBand(picture))
+            && siblings[next].GetComponent<Verbelle.Platform.Image>() is { Picture: { InSequence: true } picture } image)
             _upcoming = (picture, rect, Host.Draw.ToColor(image.color), Canvas.Zoom);
     }
 
@@ -171,7 +171,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
                     _shapes.Fill(new Rectangle(rect.X, rect.Y + 4, rect.Width, rect.Height), image.CornerRadius, new Color(10, 20, 40, 45));
             }
             var drawn = image.Picture is not null && _pictures.TryDraw(image.Picture, rect, color, Canvas);
-            if (drawn && BandArt.IsBand(image.Picture!))
+            if (drawn && image.Picture!.InSequence)
                 NoteUpcoming(o, rect);
             if (!drawn)
                 _shapes.Fill(rect, image.CornerRadius, color);

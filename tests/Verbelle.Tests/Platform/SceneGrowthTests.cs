@@ -1,6 +1,7 @@
 using System.Numerics;
 using Verbelle.Ads;
 using Verbelle.Platform;
+using Verbelle.Scene;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Platform;
@@ -98,7 +99,7 @@ public class SceneGrowthTests
         { "size", o => o.Size += new Vector2(0, 1) },
         { "shown", o => o.SetActive(!o.ActiveSelf) },
         { "colour", o => o.Require<Image>().color = new Rgba(0, 0, 0, 1) },
-        { "picture", o => o.Require<Image>().Picture = "icon.check" },
+        { "picture", o => o.Require<Image>().Picture = Art.Check },
         { "corner radius", o => o.Require<Image>().CornerRadius = 0.1f },
         { "text", o => o.Children[0].Require<TextLabel>().text = "Changed" },
         { "font size", o => o.Children[0].Require<TextLabel>().FontSize = 12 },
