@@ -22,8 +22,9 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     /// <summary>Where the scene is drawn; pictures step aside from it to be cached.</summary>
     public Canvas Canvas { get; } = new();
 
-    public Control? Hovered { get; set; }
-    public Control? Pressed { get; set; }
+    // The pointer's states as of the drawing in hand (the engine keeps them).
+    private Control? Hovered { get; set; }
+    private Control? Pressed { get; set; }
 
     /// <summary>Screen pixels per scene unit, so that no text is drawn under the floor.</summary>
     public float Scale { get; set; } = 1f;
@@ -41,6 +42,8 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     {
         _shapes.Zoom = Canvas.Zoom;
         _upcoming = null;
+        Hovered = runtime.Hovered;
+        Pressed = runtime.Pressed;
         if (region is null)
             _drawnBounds.Clear();
         // Index loops: a frame draws without allocating, so a long play session makes no garbage.
@@ -278,7 +281,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     private Rectangle? TooltipBox(Runtime runtime, out string? text)
     {
         text = null;
-        if ((runtime.Focused ?? Hovered) is not { Description: { } description } described)
+        if ((runtime.Focused ?? runtime.Hovered) is not { Description: { } description } described)
             return null;
         text = description;
         var o = described.gameObject;

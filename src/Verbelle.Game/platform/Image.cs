@@ -22,7 +22,7 @@ public sealed class Image : Component
         set
         {
             _color = value;
-            gameObject?.Runtime?.Touch(gameObject);
+            gameObject?.Runtime?.Repaint(gameObject);
         }
     }
 #pragma warning restore IDE1006
@@ -45,7 +45,7 @@ public sealed class Image : Component
         set
         {
             field = value;
-            gameObject?.Runtime?.Touch(gameObject);
+            gameObject?.Runtime?.Repaint(gameObject);
         }
     }
 
@@ -56,7 +56,7 @@ public sealed class Image : Component
         set
         {
             field = value;
-            gameObject?.Runtime?.Touch(gameObject);
+            gameObject?.Runtime?.Repaint(gameObject);
         }
     }
 }

@@ -116,4 +116,25 @@ public class SceneGrowthTests
         apply(button);
         Assert.True(game.Runtime.Version > before, $"changing the {change} left the frame as drawn");
     }
+
+    [Fact]
+    public void Hover_and_press_repaint_only_the_controls_they_leave_and_reach()
+    {
+        var game = TestGame.Start();
+        var synonym = game.Object("synonymButton").Require<Control>();
+        var antonym = game.Object("antonymButton").Require<Control>();
+        var changes = new List<GameObject>();
+        game.Runtime.TakeChanges(changes);
+
+        game.Runtime.Hovered = synonym;
+        game.Runtime.Pressed = synonym;
+        game.Runtime.Hovered = antonym;
+        changes.Clear();
+        Assert.True(game.Runtime.TakeChanges(changes), "a change of hover redrew everything");
+        Assert.Equal(["antonymButton", "synonymButton"], changes.Select(o => o.Name).Order());
+
+        var version = game.Runtime.Version;
+        game.Runtime.Hovered = antonym;
+        Assert.Equal(version, game.Runtime.Version);
+    }
 }
