@@ -1,4 +1,5 @@
 using Verbelle.Platform;
+using Verbelle.Players;
 using Verbelle.Scene;
 
 namespace Verbelle.Services.Local;
