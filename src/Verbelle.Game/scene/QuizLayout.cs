@@ -29,6 +29,9 @@ public sealed class QuizLayout : ILayout
     public const float NaturalColumn = 492;
     private const float MaxColumn = 620;
 
+    /// <summary>The one column of the tall arrangement widens into a wider window up to this, a comfortable reading width.</summary>
+    private const float MaxTallColumn = 760;
+
     private readonly Dictionary<string, GameObject> _objects;
     private float _t = 1f;
     private float _floor;
@@ -85,7 +88,7 @@ public sealed class QuizLayout : ILayout
 
         if (Current == Arrangement.Tall)
         {
-            var w = MathF.Min(MaxColumn, view.X - (2 * Margin));
+            var w = MathF.Min(MaxTallColumn, view.X - (2 * Margin));
             var x = (view.X - w) / 2;
             var y = MathF.Max(8, (view.Y - tallHeight) / 2);
             y = LeftColumn(x, y, w) + 12;
