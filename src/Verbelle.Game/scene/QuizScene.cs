@@ -48,7 +48,10 @@ public static class QuizScene
 
         var scoreChip = screen.Add(Ui.Box("scoreChip", Palette.Chip, radius: 0.5f));
         quiz.score = scoreChip.Add(Ui.Label("score", "Your Score: 0", 26, Palette.Ink, bold: true));
-        var gamesServiceControls = GamesServiceControls.Add(screen);
+        var signInNotices = SignInNotice.Build(out var signInNotice);
+        var signedOut = new SignInNotice { notice = signInNotice };
+        screen.AddComponent(signedOut);
+        var gamesServiceControls = GamesServiceControls.Add(screen, signedOut);
 
         quiz.alphaBadges = new GameObject[BadgeCount];
         for (var i = 0; i < BadgeCount; i++)
@@ -142,7 +145,7 @@ public static class QuizScene
         quiz.inter = ads.ControllerObject;
 
         scene.Layout = new QuizLayout([screen, dialogs, camera, .. ads.Roots]);
-        return [screen, dialogs, camera, .. ads.Roots];
+        return [screen, dialogs, camera, signInNotices, .. ads.Roots];
     }
 
     private static GameObject FeedbackPanel(string name, Tone fill, string icon, string text)
