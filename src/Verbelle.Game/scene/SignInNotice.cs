@@ -47,7 +47,7 @@ public sealed class SignInNotice : Component
     public static GameObject Build(out GameObject notice)
     {
         notice = Ui.Box("signInNotice", Palette.Chip, radius: 0.5f);
-        notice.Add(Ui.Box("signInNotice.icon", Palette.Ink, "icon.podium"));
+        notice.Add(Ui.Box("signInNotice.icon", Palette.Ink, Art.Podium));
         notice.Add(Ui.Label("signInNotice.text", "", 22, Palette.Ink, TextAlign.Left, bold: true));
         notice.SetActive(false);
         var root = new GameObject("signInNotices") { Layer = UnlockNotices.Layer, OverlayLayout = new NoticeLayout(notice) };
