@@ -59,7 +59,8 @@ public static class QuizScene
             var x = 24 + (i * 38.5f);
             var badge = screen.Add(Ui.Box($"badge{i}", Emblems.Color(i).WithAlpha(0.2f), Art.Badges[i]));
             // A badge does nothing when pressed; it says what it is on hover and focus.
-            badge.AddComponent(new Control { Description = Emblems.Describe(i) });
+            // The thirteen are one Tab stop, with the arrow keys from badge to badge.
+            badge.AddComponent(new Control { Description = Emblems.Describe(i), FocusGroup = "badges" });
             quiz.alphaBadges[i] = badge;
         }
 
@@ -95,6 +96,8 @@ public static class QuizScene
 
         var synonym = screen.Add(Ui.Button("synonymButton", Palette.Synonym, "Synonym", 36, Palette.White, "S  ←", Key.S, Key.Left));
         var antonym = screen.Add(Ui.Button("antonymButton", Palette.Antonym, "Antonym", 36, Palette.White, "A  →", Key.A, Key.Right));
+        // Tab starts at the answers, what the screen is for.
+        Ui.ControlOf(synonym).TabOrder = Ui.ControlOf(antonym).TabOrder = -1;
         // The misses are noted first, while the pair answered is still the one on screen.
         Ui.ControlOf(synonym).Calls(misses, nameof(MissTracker.synonym)).Calls(quiz, nameof(wordsPics.Synonym)).Calls(quiz, nameof(wordsPics.showAd));
         Ui.ControlOf(antonym).Calls(misses, nameof(MissTracker.antonym)).Calls(quiz, nameof(wordsPics.Antonym)).Calls(quiz, nameof(wordsPics.showAd));
