@@ -6,6 +6,8 @@ namespace Verbelle.Desktop.Os;
 /// The game's log: every line, with its time, in verbelle.log in the data folder; on standard
 /// output, warnings and errors only (and measurements in timing runs), or every line when asked
 /// (<c>--log-to-stdout</c>). Start-up logs from more than one thread, so each line is written whole.
+/// Each run's lines start with the heading given (the game and its version), in the file too,
+/// though it is only attached once the data folder is known.
 /// </summary>
 public sealed class FileDebugLog : IDebugLog, IDisposable
 {
@@ -25,12 +27,15 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
     /// <param name="measurements">A timing run: measurements go to standard output, where the timing scripts read them.</param>
     /// <param name="standardOutput">Where terminal lines go (the process's standard output unless a test gives another).</param>
     /// <param name="clock">The time each line is stamped with.</param>
-    public FileDebugLog(bool everyLine = false, bool measurements = false, Stream? standardOutput = null, TimeProvider? clock = null)
+    /// <param name="heading">The run's first line.</param>
+    public FileDebugLog(bool everyLine = false, bool measurements = false, Stream? standardOutput = null, TimeProvider? clock = null, string? heading = null)
     {
         _everyLine = everyLine;
         _measurements = measurements;
         _clock = clock ?? TimeProvider.System;
         _console = new ConsoleLines(standardOutput ?? Console.OpenStandardOutput());
+        if (heading is not null)
+            this.Log(heading);
     }
 
     /// <summary>Where the file log is, once attached.</summary>

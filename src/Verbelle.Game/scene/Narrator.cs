@@ -37,9 +37,13 @@ internal sealed class Narrator(GameObject word1, GameObject word2, GameObject su
             if (first.Length > 0)
                 speak?.Say($"{first} and {second}");
         }
-        Said(ref _success, success.ActiveInHierarchy, speak, "Correct!");
-        Said(ref _fail, fail.ActiveInHierarchy, speak, "Not quite");
+        Said(ref _success, success.ActiveInHierarchy, speak, WithKind(success, "Correct!"));
+        Said(ref _fail, fail.ActiveInHierarchy, speak, WithKind(fail, "Not quite"));
     }
+
+    /// <summary>The outcome, and the pair's kind where the panel says it (an outcome kept up for the player).</summary>
+    private static string WithKind(GameObject panel, string outcome)
+        => panel.Children.Count > 2 && panel.Children[2] is { ActiveSelf: true } kind ? $"{outcome} {kind.Require<TextLabel>().text}." : outcome;
 
     private static void Said(ref bool shown, bool now, ISpeech? speak, string text, bool lasting = false)
     {
