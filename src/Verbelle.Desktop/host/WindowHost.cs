@@ -274,5 +274,10 @@ public sealed class WindowHost : IDisposable
     private static int ScreenHeight() => Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
 
     /// <summary>The window's size for the layout: the scene is laid out for the window it is in, not letterboxed.</summary>
-    private static void Resize(Runtime runtime) => runtime.Resize(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+    private static void Resize(Runtime runtime)
+    {
+        if (runtime.SmallestLayout == Vector2.Zero)
+            runtime.SmallestLayout = new Vector2(WindowFrame.MinWidth, WindowFrame.MinHeight);
+        runtime.Resize(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+    }
 }
