@@ -85,7 +85,7 @@ public static class Program
         }
         window.Preferences = start.Preferences;
         window.Show(start.Preferences?.Current.Window);
-        window.Screenshots = new Screenshots(Path.Combine(start.Folder, Screenshots.FolderName));
+        window.Screenshots = new Screenshots(Path.Combine(start.Folder, Screenshots.FolderName), window.Notice);
         using (window)
         {
             var settings = start.Settings!;
@@ -99,6 +99,9 @@ public static class Program
                 // Playing without saving keeps nothing new, misses included.
                 var misses = store is MemoryIntStore ? new Verbelle.Quiz.MissedPairs() : start.Misses!;
                 game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences, misses);
+                // A page that cannot be opened says so on screen.
+                if (game.Services.Urls is UrlLauncher urls)
+                    urls.Failed += window.Notify;
                 try
                 {
                     return Play(game, store, window, settings);

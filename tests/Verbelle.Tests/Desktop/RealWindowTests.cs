@@ -246,7 +246,7 @@ public class RealWindowTests
         var shots = Directory.GetFiles(Path.Combine(data, "screenshots"));
         Assert.Equal(2, shots.Length);
         Assert.All(shots, s => Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(s)[..4]));
-        Assert.Equal(2, output.ToString().Split('\n').Count(l => l.StartsWith("Screenshot saved: " + Path.Combine(data, "screenshots"), StringComparison.Ordinal)));
+        Assert.Equal(2, LogFile.Lines(data).Count(l => l.StartsWith("Screenshot saved: " + Path.Combine(data, "screenshots"), StringComparison.Ordinal)));
     }
 
     [SkippableFact]
