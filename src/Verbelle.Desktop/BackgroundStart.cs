@@ -51,6 +51,7 @@ internal sealed record BackgroundStart(
             .With(preferences)
             .With<ISpeech>(SpeechCommand.Find(log, Environment.GetEnvironmentVariable))
             .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings));
+        QuizScene.Register(services);
         GamesServiceSetup.Register(services, () => games.GetAwaiter().GetResult(), TimeProvider.System);
         var game = new Runtime(services, QuizScene.Build);
         game.Load();
