@@ -37,8 +37,8 @@ internal sealed class Narrator : IFrameService
         var first = _word1.Require<TextLabel>().text;
         var second = _word2.Require<TextLabel>().text;
         var speak = runtime.Services.Find<PlayerPreferences>()?.Current.ReadAloud == true ? runtime.Services.Find<ISpeech>() : null;
-        Said(ref _success, _successPanel.ActiveInHierarchy, speak, "Correct!");
-        Said(ref _fail, _failPanel.ActiveInHierarchy, speak, "Not quite");
+        Said(ref _success, _successPanel.ActiveInHierarchy, speak, WithKind(_successPanel, "Correct!"));
+        Said(ref _fail, _failPanel.ActiveInHierarchy, speak, WithKind(_failPanel, "Not quite"));
         Said(ref _award, _awardwin.ActiveInHierarchy, speak, $"You earned: {_awardName.Require<TextLabel>().text}");
         // Compared as references: a new pair sets new strings, and nothing is built while nothing changes.
         if (!ReferenceEquals(first, _first) || !ReferenceEquals(second, _second))
@@ -49,6 +49,10 @@ internal sealed class Narrator : IFrameService
                 speak?.Say($"{first} and {second}");
         }
     }
+
+    /// <summary>The outcome, and the pair's kind where the panel says it (an outcome kept up for the player).</summary>
+    private static string WithKind(GameObject panel, string outcome)
+        => panel.Children.Count > 2 && panel.Children[2] is { ActiveSelf: true } kind ? $"{outcome} {kind.Require<TextLabel>().text}." : outcome;
 
     private static void Said(ref bool shown, bool now, ISpeech? speak, string text)
     {

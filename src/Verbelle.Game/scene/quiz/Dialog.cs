@@ -54,7 +54,7 @@ internal sealed class ResetDialog : Dialog
     private readonly GameObject _cancel;
     private readonly GameObject _confirm;
 
-    public ResetDialog(Quiz.wordsPics quiz) : base("resetDialog", "resetPanel", null, 0.08f)
+    public ResetDialog(Quiz.wordsPics quiz, Quiz.MissTracker misses) : base("resetDialog", "resetPanel", null, 0.08f)
     {
         _title = Panel.Add(Ui.Label("resetTitle", "Wipe all progress?", 36, Palette.Ink, bold: true));
         _line1 = Panel.Add(Ui.Label("resetLine1", "Your score, badges and awards", 23, Palette.InkSoft));
@@ -63,7 +63,7 @@ internal sealed class ResetDialog : Dialog
         _confirm = Panel.Add(Ui.Button("resetConfirm", Palette.Danger, "Wipe", 30, Palette.White, null));
         Open = new PanelSwitch { targets = [Overlay] };
         Ui.ControlOf(_cancel).Calls(Open, nameof(PanelSwitch.hide));
-        Ui.ControlOf(_confirm).Calls(Open, nameof(PanelSwitch.hide)).Calls(quiz, nameof(Quiz.wordsPics.reset));
+        Ui.ControlOf(_confirm).Calls(Open, nameof(PanelSwitch.hide)).Calls(misses, nameof(Quiz.MissTracker.wipe)).Calls(quiz, nameof(Quiz.wordsPics.reset));
         Overlay.SetActive(false);
     }
 
@@ -127,6 +127,7 @@ internal sealed class OptionsDialog : Dialog
     private readonly GameObject _title;
     private readonly GameObject[] _rows;
     private readonly GameObject _close;
+    private readonly GameObject _version;
 
     public OptionsDialog() : base("optionsDialog", "optionsPanel", null, 0.06f)
     {
@@ -144,6 +145,7 @@ internal sealed class OptionsDialog : Dialog
         Component.rows = _rows;
         _close = Panel.Add(Ui.Button("optionsClose", Palette.Synonym, "Close", 30, Palette.White, "Esc", Key.Escape));
         Ui.ControlOf(_close).Calls(Component, nameof(OptionsPanel.hide));
+        _version = Panel.Add(Ui.Label("optionsVersion", BuildVersion.Heading, 17, Palette.InkSoft));
         Overlay.SetActive(false);
     }
 
@@ -164,7 +166,9 @@ internal sealed class OptionsDialog : Dialog
         y += 8;
         var cw = MathF.Min(260, w - 80);
         text.Button(_close, (w - cw) / 2, y, cw, ButtonHeight(text), hasInsideHint: true);
-        var h = Centre(text, view, w, y + ButtonHeight(text) + 24);
+        // The foot names the game's version, as a player reporting a problem is asked for it.
+        y = Stack(text, [_version], y + ButtonHeight(text) + 12, w, 0);
+        var h = Centre(text, view, w, y + 16);
         text.Measuring = false;
         return h;
     }

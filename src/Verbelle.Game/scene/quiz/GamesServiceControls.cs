@@ -6,11 +6,12 @@ namespace Verbelle.Scene;
 /// <summary>
 /// The games service's controls on the quiz screen: achievements and leaderboard in the top bar,
 /// the player chip (sign in, or who is signed in and sign out) beside the score. Each control
-/// calls one handler, except the leaderboard's, which submits the best score before opening the board.
+/// calls one handler, except the leaderboard's, which submits the best score before opening the board;
+/// signed out, the leaderboard and achievements controls first put up a notice that says to sign in.
 /// </summary>
 internal sealed class GamesServiceControls
 {
-    public GamesServiceControls(GameObject screen)
+    public GamesServiceControls(GameObject screen, SignInNotice signedOut)
     {
         var holder = screen.Add(Ui.Box("gamesService"));
         var login = holder.AddComponent(new logInGPS());
@@ -18,9 +19,9 @@ internal sealed class GamesServiceControls
         var board = holder.AddComponent(new showLeader());
 
         Achievements = screen.Add(Ui.IconButton("achievementsButton", Palette.Chip, Art.Trophy, "T", "Achievements", Key.T));
-        Ui.ControlOf(Achievements).Calls(board, nameof(showLeader.Achievements));
+        Ui.ControlOf(Achievements).Calls(signedOut, nameof(SignInNotice.achievements)).Calls(board, nameof(showLeader.Achievements));
         Leaderboard = screen.Add(Ui.IconButton("leaderboardButton", Palette.Chip, Art.Podium, "L", "Leaderboard", Key.L));
-        Ui.ControlOf(Leaderboard).Calls(best, nameof(addGPS.addScoretoGPS)).Calls(board, nameof(showLeader.Leaderboard));
+        Ui.ControlOf(Leaderboard).Calls(signedOut, nameof(SignInNotice.leaderboard)).Calls(best, nameof(addGPS.addScoretoGPS)).Calls(board, nameof(showLeader.Leaderboard));
 
         Chip = screen.Add(Ui.Box("playerChip", Palette.Chip, radius: 0.5f));
         SignIn = Chip.Add(Ui.ChipButton("signInButton", Palette.Synonym, "Sign in", 22, Palette.White, "I", Key.I));

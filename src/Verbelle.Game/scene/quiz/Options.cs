@@ -30,12 +30,15 @@ internal static class Options
         new("optionReadAloud",
             (p, speech) => !speech ? "Read aloud: unavailable" : p.ReadAloud ? "Read aloud: on" : "Read aloud: off",
             (p, speech) => speech ? p with { ReadAloud = !p.ReadAloud } : null),
+        new("optionKeepOutcome",
+            (p, _) => p.KeepOutcome ? "Next pair: on a key" : "Next pair: after 0.3 s",
+            (p, _) => p with { KeepOutcome = !p.KeepOutcome }),
     ];
 }
 
 /// <summary>
-/// The options: text size, the high-contrast look, reduced motion and read-aloud. They are
-/// preferences of this machine, applied at once and from the first frame of the next launch.
+/// The options: text size, the high-contrast look, reduced motion, read-aloud, and whether an
+/// answer's outcome stays up until the next key. They are preferences of this machine, applied at once and from the first frame of the next launch.
 /// </summary>
 public sealed class OptionsPanel : Component
 {

@@ -19,6 +19,9 @@ internal sealed partial class QuizScreen : ILayout
     public const float NaturalColumn = 492;
     private const float MaxColumn = 620;
 
+    /// <summary>The one column of the tall arrangement widens into a wider window up to this, a comfortable reading width.</summary>
+    private const float MaxTallColumn = 760;
+
     // Room for a name of 18 characters on one line, or the chip grows to two.
     private const int TypicalLongName = 18;
 
@@ -65,7 +68,7 @@ internal sealed partial class QuizScreen : ILayout
 
         if (Current == Arrangement.Tall)
         {
-            var w = MathF.Min(MaxColumn, view.X - (2 * QuizText.Margin));
+            var w = MathF.Min(MaxTallColumn, view.X - (2 * QuizText.Margin));
             var x = (view.X - w) / 2;
             var y = MathF.Max(8, (view.Y - _tallHeight) / 2);
             y = LeftColumn(x, y, w) + 12;
@@ -93,7 +96,8 @@ internal sealed partial class QuizScreen : ILayout
     private float PromptHeight => MathF.Max(30, _text.Line(_prompt));
     private float WordHeight => MathF.Max(96, _text.Line(_word1));
     private float AndHeight => MathF.Max(36, _text.Line(_and));
-    private float FeedbackHeight => MathF.Max(100, 24 + _text.Line(_awardHeading) + _text.Line(_awardName));
+    // Room for the award's heading and name, or the outcome and the pair's kind under it.
+    private float FeedbackHeight => MathF.Max(100, MathF.Max(24 + _text.Line(_awardHeading) + _text.Line(_awardName), 16 + _text.Line(_success.Text) + _text.Line(_success.Kind)));
     private float AnswerHeight => MathF.Max(124, _text.Line(Ui.CaptionOf(_synonym)) + Line(SceneText.InsideHintSize) + 24);
     private float MenuHeight => MathF.Max(60, Line(Menu.CaptionSize) + 12);
     private float MenuHintRoom => Line(SceneText.HintSize) + 12;
@@ -192,7 +196,12 @@ internal sealed partial class QuizScreen : ILayout
         {
             _text.Place(feedback.Panel, x, y, inner, fh);
             _text.Place(feedback.Icon, 28, (fh - 60) / 2, 60, 60);
-            _text.Place(feedback.Text, 104, 0, inner - 124, fh);
+            // With the pair's kind shown (an outcome kept up), the outcome sits above it.
+            var kindShown = feedback.Kind.ActiveSelf;
+            var textH = kindShown ? _text.Line(feedback.Text) : fh;
+            var textTop = kindShown ? (fh - _text.Line(feedback.Text) - _text.Line(feedback.Kind)) / 2 : 0;
+            _text.Place(feedback.Text, 104, textTop, inner - 124, textH);
+            _text.Place(feedback.Kind, 104, textTop + textH, inner - 124, _text.Line(feedback.Kind));
         }
         _text.Place(_award, x, y, inner, fh);
         foreach (var medal in _medals)

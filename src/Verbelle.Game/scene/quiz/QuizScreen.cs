@@ -41,9 +41,10 @@ internal sealed partial class QuizScreen
     private readonly Dialog[] _dialogList;
     private readonly GameObject _camera;
     private readonly GameObject _adCurtain;
+    private readonly GameObject _signInNotices;
 
-    /// <summary>A feedback panel: its icon and its line.</summary>
-    private sealed record Feedback(GameObject Panel, GameObject Icon, GameObject Text);
+    /// <summary>A feedback panel: its icon, its line, and the pair's kind under it while an outcome is kept up.</summary>
+    private sealed record Feedback(GameObject Panel, GameObject Icon, GameObject Text, GameObject Kind);
 
     public QuizScreen(SceneContext scene)
     {
@@ -73,14 +74,18 @@ internal sealed partial class QuizScreen
 
         _scoreChip = _screen.Add(Ui.Box("scoreChip", Palette.Chip, radius: 0.5f));
         _score = quiz.score = _scoreChip.Add(Ui.Label("score", "Your Score: 0", 26, Palette.Ink, bold: true));
-        _games = new GamesServiceControls(_screen);
+        _signInNotices = SignInNotice.Build(out var signInNotice);
+        var signedOut = new SignInNotice { notice = signInNotice };
+        _screen.AddComponent(signedOut);
+        _games = new GamesServiceControls(_screen, signedOut);
 
         _badges = new GameObject[QuizScene.BadgeCount];
         for (var i = 0; i < _badges.Length; i++)
         {
             _badges[i] = _screen.Add(Ui.Box($"badge{i}", Emblems.Color(i).WithAlpha(0.2f), Art.Badges[i]));
             // A badge does nothing when pressed; it says what it is on hover and focus.
-            _badges[i].AddComponent(new Control { Description = Emblems.Describe(i) });
+            // The thirteen are one Tab stop, with the arrow keys from badge to badge.
+            _badges[i].AddComponent(new Control { Description = Emblems.Describe(i), FocusGroup = "badges" });
         }
         quiz.alphaBadges = _badges;
 
@@ -111,14 +116,21 @@ internal sealed partial class QuizScreen
         _fail = AddFeedback("fail", Palette.Wrong, Art.Cross, "Not quite");
         quiz.success = _success.Panel;
         quiz.fail = _fail.Panel;
+        quiz.successKind = _success.Kind;
+        quiz.failKind = _fail.Kind;
+        var misses = new MissTracker { quiz = quiz };
+        _screen.AddComponent(misses);
 
         _synonym = _screen.Add(Ui.Button("synonymButton", Palette.Synonym, "Synonym", 36, Palette.White, "S  ←", Key.S, Key.Left));
         _antonym = _screen.Add(Ui.Button("antonymButton", Palette.Antonym, "Antonym", 36, Palette.White, "A  →", Key.A, Key.Right));
-        Ui.ControlOf(_synonym).Calls(quiz, nameof(wordsPics.Synonym)).Calls(quiz, nameof(wordsPics.showAd));
-        Ui.ControlOf(_antonym).Calls(quiz, nameof(wordsPics.Antonym)).Calls(quiz, nameof(wordsPics.showAd));
+        // Tab starts at the answers, what the screen is for.
+        Ui.ControlOf(_synonym).TabOrder = Ui.ControlOf(_antonym).TabOrder = -1;
+        // The misses are noted first, while the pair answered is still the one on screen.
+        Ui.ControlOf(_synonym).Calls(misses, nameof(MissTracker.synonym)).Calls(quiz, nameof(wordsPics.Synonym)).Calls(quiz, nameof(wordsPics.showAd));
+        Ui.ControlOf(_antonym).Calls(misses, nameof(MissTracker.antonym)).Calls(quiz, nameof(wordsPics.Antonym)).Calls(quiz, nameof(wordsPics.showAd));
 
         var ads = AdScene.Build(scene);
-        var reset = new ResetDialog(quiz);
+        var reset = new ResetDialog(quiz, misses);
         _screen.AddComponent(reset.Open);
         var options = new OptionsDialog();
         _screen.AddComponent(options.Component);
@@ -159,7 +171,7 @@ internal sealed partial class QuizScreen
         quiz.inter = ads.ControllerObject;
         _adCurtain = ads.Curtain;
 
-        Roots = [_screen, _dialogs, _camera, .. ads.Roots];
+        Roots = [_screen, _dialogs, _camera, _signInNotices, .. ads.Roots];
     }
 
     public IReadOnlyList<GameObject> Roots { get; }
@@ -167,7 +179,12 @@ internal sealed partial class QuizScreen
     private Feedback AddFeedback(string name, Tone fill, Picture icon, string text)
     {
         var panel = _screen.Add(Ui.Box(name, fill, radius: 0.25f));
-        var feedback = new Feedback(panel, panel.Add(Ui.Box(name + ".icon", Palette.White, icon)), panel.Add(Ui.Label(name + ".text", text, 42, Palette.White, TextAlign.Left, bold: true)));
+        var feedback = new Feedback(panel,
+            panel.Add(Ui.Box(name + ".icon", Palette.White, icon)),
+            panel.Add(Ui.Label(name + ".text", text, 42, Palette.White, TextAlign.Left, bold: true)),
+            // The pair's kind, shown while the outcome is kept up for the player.
+            panel.Add(Ui.Label(name + ".kind", "", 24, Palette.White, TextAlign.Left, bold: true)));
+        feedback.Kind.SetActive(false);
         panel.SetActive(false);
         return feedback;
     }
