@@ -4,8 +4,6 @@ using Verbelle.Scene;
 
 namespace Verbelle.Ads.House;
 
-#pragma warning disable IDE1006 // handler names are the controls' wiring
-
 /// <summary>
 /// The screen of one advert, banner or interstitial: its picture, text and action, and for an
 /// interstitial a close control that works at once (and by Esc). Nothing in it moves or sounds.

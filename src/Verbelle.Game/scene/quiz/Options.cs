@@ -3,9 +3,6 @@ using Verbelle.Platform;
 
 namespace Verbelle.Scene;
 
-#pragma warning disable IDE1006 // handler names are the scene's wiring
-#pragma warning disable CA1051 // scene references are public fields that the scene fills in
-
 /// <summary>One option of the options dialog: its control's name, its caption for the preferences now, and the change a press makes (null: none).</summary>
 internal sealed record OptionRow(string Name, Func<Preferences, bool, string> Caption, Func<Preferences, bool, Preferences?> Change);
 

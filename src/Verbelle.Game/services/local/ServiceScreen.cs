@@ -87,9 +87,7 @@ internal sealed class ServiceScreenLayout(GameObject panel, GameObject heading, 
 }
 
 /// <summary>Lets one row of a list be picked by a click: the row's control calls <see cref="pick"/>.</summary>
-#pragma warning disable IDE1006 // handler names are the scene's wiring
 internal sealed class RowPick(Action<int> picked, int row) : Component
 {
     public void pick() => picked(row);
 }
-#pragma warning restore IDE1006
