@@ -10,7 +10,7 @@ internal static class Repo
     {
         get
         {
-            var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Parent!.Name;
+            var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
             return Path.Combine(Root, "src", "Verbelle.Server", "bin", configuration, "net10.0", "verbelle-server.dll");
         }
     }
