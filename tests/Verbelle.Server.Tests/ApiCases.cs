@@ -90,6 +90,7 @@ public static class ApiCases
             // The earlier to reach a best comes first.
             Assert.Equal([(1, players[1].Name, 500), (2, players[0].Name, 400), (2, players[2].Name, 400), (4, players[3].Name, 300)], rows);
             Assert.Equal(4, page.Body.GetProperty("you").GetProperty("rank").GetInt64());
+            Assert.Equal(2, (await api.Me(players[2])).Body.GetProperty("bests")[0].GetProperty("rank").GetInt64());
             var second = await api.BoardPage(players[0], "offset=2&limit=1");
             Assert.Equal(players[2].Name, second.Body.GetProperty("rows")[0].GetProperty("name").GetString());
             var past = await api.BoardPage(players[0], "offset=10&limit=5");
@@ -126,6 +127,7 @@ public static class ApiCases
             var best = a.Body.GetProperty("bests").EnumerateArray().Single();
             Assert.Equal((Client.Board, 50), (best.GetProperty("leaderboardId").GetString(), best.GetProperty("best").GetInt32()));
             Assert.True(best.TryGetProperty("reachedAt", out _));
+            Assert.True(best.GetProperty("rank").GetInt64() >= 1);
             Assert.Equal(Client.Achievement, a.Body.GetProperty("unlocks")[0].GetProperty("achievementId").GetString());
         },
         ["a link code gives a second computer the same player"] = async c =>

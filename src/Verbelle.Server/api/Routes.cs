@@ -109,7 +109,7 @@ public static class Routes
         var player = await SignedIn(context, store, cancel);
         var (bests, unlocks) = await store.Summary(player.Id, cancel);
         return Results.Json(new PlayerSummary(player.Id.ToString(), player.Name,
-            [.. bests.Select(b => new PlayerBest(b.Board, b.Best, Times.Format(b.Reached)))],
+            [.. bests.Select(b => new PlayerBest(b.Board, b.Best, Times.Format(b.Reached), b.Rank))],
             [.. unlocks.Select(u => new PlayerUnlock(u.Achievement, Times.Format(u.Unlocked)))]), ApiJson.Default.PlayerSummary);
     }
 

@@ -102,19 +102,23 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
         return (new BestRecord(player.Name, reader.GetInt32(0), reader.GetDateTime(1), player.Id), reader.GetInt64(2));
     }
 
-    public async Task<(List<(string Board, int Best, DateTime Reached)> Bests, List<(string Achievement, DateTime Unlocked)> Unlocks)> Summary(Guid player, CancellationToken cancel)
+    public async Task<(List<(string Board, int Best, DateTime Reached, long Rank)> Bests, List<(string Achievement, DateTime Unlocked)> Unlocks)> Summary(Guid player, CancellationToken cancel)
     {
         await using var batch = DataSource.CreateBatch();
-        var bests = new NpgsqlBatchCommand("SELECT leaderboard, best, reached FROM bests WHERE player = $1 ORDER BY leaderboard");
+        var bests = new NpgsqlBatchCommand("""
+            SELECT b.leaderboard, b.best, b.reached,
+                   1 + COALESCE((SELECT sum(c.players) FROM score_counts c WHERE c.leaderboard = b.leaderboard AND c.score > b.best), 0)::bigint
+            FROM bests b WHERE b.player = $1 ORDER BY b.leaderboard
+            """);
         bests.Parameters.Add(Uuid(player));
         var unlocks = new NpgsqlBatchCommand("SELECT achievement, unlocked FROM unlocks WHERE player = $1 ORDER BY unlocked, achievement");
         unlocks.Parameters.Add(Uuid(player));
         batch.BatchCommands.Add(bests);
         batch.BatchCommands.Add(unlocks);
         await using var reader = await batch.ExecuteReaderAsync(cancel);
-        var b = new List<(string, int, DateTime)>();
+        var b = new List<(string, int, DateTime, long)>();
         while (await reader.ReadAsync(cancel))
-            b.Add((reader.GetString(0), reader.GetInt32(1), reader.GetDateTime(2)));
+            b.Add((reader.GetString(0), reader.GetInt32(1), reader.GetDateTime(2), reader.GetInt64(3)));
         await reader.NextResultAsync(cancel);
         var u = new List<(string, DateTime)>();
         while (await reader.ReadAsync(cancel))
