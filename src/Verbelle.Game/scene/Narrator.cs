@@ -8,8 +8,14 @@ namespace Verbelle.Scene;
 /// the player has read-aloud on and the system has a speech service; turned on, it reads the pair
 /// on screen. A new pair cuts off what was said about the last one; an award is said before it.
 /// </summary>
-internal sealed class Narrator(GameObject word1, GameObject word2, GameObject success, GameObject fail, GameObject awardwin, GameObject awardName) : IFrameService
+internal sealed class Narrator : IFrameService
 {
+    private GameObject? _word1;
+    private GameObject? _word2;
+    private GameObject? _successPanel;
+    private GameObject? _failPanel;
+    private GameObject? _awardwin;
+    private GameObject? _awardName;
     private string? _first;
     private string? _second;
     private bool _success;
@@ -19,15 +25,24 @@ internal sealed class Narrator(GameObject word1, GameObject word2, GameObject su
 
     public bool HasPendingWork => false;
 
+    /// <summary>Watches the screen just built: the two words, the feedback panels, and the award pop-up with its name.</summary>
+    public void Watch(GameObject word1, GameObject word2, GameObject success, GameObject fail, GameObject awardwin, GameObject awardName)
+    {
+        (_word1, _word2, _successPanel, _failPanel, _awardwin, _awardName) = (word1, word2, success, fail, awardwin, awardName);
+        (_first, _second, _success, _fail, _award) = (null, null, false, false, false);
+    }
+
     public void Update(Runtime runtime)
     {
-        var first = word1.Require<TextLabel>().text;
-        var second = word2.Require<TextLabel>().text;
+        if (_word1 is null || _word2 is null || _successPanel is null || _failPanel is null || _awardwin is null || _awardName is null)
+            return;
+        var first = _word1.Require<TextLabel>().text;
+        var second = _word2.Require<TextLabel>().text;
         var speak = ReadAloud.Voice(runtime);
         if (speak is not null && !_on)
             _first = _second = null; // just turned on: what is on screen now is read
         _on = speak is not null;
-        Said(ref _award, awardwin.ActiveInHierarchy, speak, $"You earned: {awardName.Require<TextLabel>().text}", lasting: true);
+        Said(ref _award, _awardwin.ActiveInHierarchy, speak, $"You earned: {_awardName.Require<TextLabel>().text}", lasting: true);
         // Compared as references: a new pair sets new strings, and nothing is built while nothing changes.
         if (!ReferenceEquals(first, _first) || !ReferenceEquals(second, _second))
         {
@@ -37,8 +52,8 @@ internal sealed class Narrator(GameObject word1, GameObject word2, GameObject su
             if (first.Length > 0)
                 speak?.Say($"{first} and {second}");
         }
-        Said(ref _success, success.ActiveInHierarchy, speak, WithKind(success, "Correct!"));
-        Said(ref _fail, fail.ActiveInHierarchy, speak, WithKind(fail, "Not quite"));
+        Said(ref _success, _successPanel.ActiveInHierarchy, speak, WithKind(_successPanel, "Correct!"));
+        Said(ref _fail, _failPanel.ActiveInHierarchy, speak, WithKind(_failPanel, "Not quite"));
     }
 
     /// <summary>The outcome, and the pair's kind where the panel says it (an outcome kept up for the player).</summary>
