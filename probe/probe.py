@@ -886,7 +886,10 @@ def probe_bad(build):
             if took > opts.get("within", 60):
                 problems.append(f"took {took:.1f} s, more than {opts['within']} s")
             for check in opts.get("after", []):
-                problems += check()
+                try:
+                    problems += check()
+                except (OSError, sqlite3.Error) as e:
+                    problems.append(f"could not check: {e}")
             if not opts.get("changes") and not save_same:
                 problems.append("a data file's bytes changed")
             if opts.get("nothing made") and not existed and os.path.exists(data):
