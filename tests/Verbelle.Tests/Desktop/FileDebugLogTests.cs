@@ -35,6 +35,18 @@ public sealed class FileDebugLogTests : IDisposable
         Assert.Equal(terminal, Encoding.UTF8.GetString(output.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
+    [Fact]
+    public void An_error_that_ends_the_process_is_written_to_the_file_at_once()
+    {
+        using var log = new FileDebugLog(standardOutput: new MemoryStream());
+        log.AttachFile(_folder.Path);
+        log.Fatal(new ArgumentOutOfRangeException("milliseconds"));
+        // Read while the log is still open, as after a crash nothing closes it.
+        using var file = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var text = new StreamReader(file).ReadToEnd();
+        Assert.Contains("error: the game stopped on an unexpected error: System.ArgumentOutOfRangeException", text, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("full")]
     [InlineData("never read")]
