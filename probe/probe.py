@@ -709,10 +709,11 @@ def hostile_cases():
         def setup(root, data):
             seeded(data)
             def press_then_quit(display, window, data):
+                press_key(display, window, "s")  # an answer, kept before the quit
+                time.sleep(0.5)
                 for key in keys:
                     press_key(display, window, key)
                     time.sleep(0.4)
-                press_key(display, window, "s")  # an answer, kept before the quit
                 ctrl_q(display, window)
             def answer_kept():
                 # Right or wrong, the answer is counted in the misses file, and a right one in the save.
@@ -874,7 +875,7 @@ def probe_bad(build):
             log_text = read_log(data)
             after = hashes(data)
             lines = [l for l in (err + "\n" + out + ("\n" + log_text if opts.get("words in log") else "")).splitlines() if words in l] or [l for l in err.splitlines() if l.startswith("Verbelle:")] or out.splitlines()[-1:]
-            message = (lines[0] if lines else "").strip()
+            message = re.sub(r"^\d{4}-\d\d-\d\dT[\d:.]+Z ", "", (lines[0] if lines else "").strip())
             kept = {k: v for k, v in before.items() if k in after and after[k] == v}
             data_names = {f["name"] for f in DATA_FILES}
             save_same = all(after.get(k) == v for k, v in before.items() if k in data_names)
