@@ -38,9 +38,6 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
             this.Log(heading);
     }
 
-    /// <summary>Where the file log is, once attached.</summary>
-    public string? FilePath { get; private set; }
-
     /// <summary>
     /// Starts the file log in the folder, with the lines logged before it. Only a plain file is
     /// written (a link to one is followed, as for the other data files); a pipe, device or folder
@@ -78,7 +75,6 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
         {
             _attached = true;
             _file = file;
-            FilePath = file is null ? null : path;
             foreach (var line in _beforeAttached)
                 WriteToFile(line);
             _beforeAttached.Clear();

@@ -28,29 +28,21 @@ internal static class DataFile
         if (!File.Exists(path))
             Create(path, kind);
         if (SqliteFiles.AlignSideFiles(path) is { } inTheWay)
-            throw new DataFileNotWritableException(path, $"the file {inTheWay} beside {kind.Name} cannot be written");
+            throw new DataFileNotWritableException($"the file {inTheWay} beside {kind.Name} cannot be written");
         if (new FileInfo(path).Length == 0)
-            throw new DataFileDamagedException(path, "the file is empty");
+            throw new DataFileDamagedException("the file is empty");
 
-        SqliteConnection connection;
+        var connection = Checked(kind, () => SqliteFiles.OpenReadWrite(path));
         try
         {
-            connection = SqliteFiles.OpenReadWrite(path);
-        }
-        catch (SqliteException e)
-        {
-            throw Classify(e, path, kind);
-        }
-        try
-        {
-            var content = Checked(path, kind, () =>
+            var content = Checked(kind, () =>
             {
                 var check = SqliteFiles.Scalar(connection, "PRAGMA quick_check");
                 if (check != "ok")
-                    throw new DataFileDamagedException(path, $"the integrity check failed ({check})");
+                    throw new DataFileDamagedException($"the integrity check failed ({check})");
                 return read(connection);
             });
-            Checked(path, kind, () =>
+            Checked(kind, () =>
             {
                 beforeWriteCheck?.Invoke(connection);
                 SqliteFiles.ProbeWrite(connection, kind.WriteCheck);
@@ -66,7 +58,7 @@ internal static class DataFile
         }
     }
 
-    /// <summary>Keeps the damaged file (and its side files) aside under a dated name and opens a new one in its place; returns the name it was kept as.</summary>
+    /// <summary>Keeps the damaged file (and its side files) aside under a dated name, so that the next <see cref="Open"/> makes a new one; returns the name it was kept as.</summary>
     public static string StartFresh(string path, DateTime now)
     {
         try
@@ -75,7 +67,7 @@ internal static class DataFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFileNotWritableException(path, e.Message);
+            throw new DataFileNotWritableException(e.Message);
         }
     }
 
@@ -86,9 +78,9 @@ internal static class DataFile
         switch (PlainFile.Kind(path))
         {
             case PlainFile.FileKind.Folder:
-                throw new DataFileNotWritableException(path, $"a folder has {kind.Name}'s name");
+                throw new DataFileNotWritableException($"a folder has {kind.Name}'s name");
             case PlainFile.FileKind.Other:
-                throw new DataFileDamagedException(path, "it is not a plain file");
+                throw new DataFileDamagedException("it is not a plain file");
         }
     }
 
@@ -100,11 +92,11 @@ internal static class DataFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
         {
-            throw new DataFileNotWritableException(path, e.Message);
+            throw new DataFileNotWritableException(e.Message);
         }
     }
 
-    private static T Checked<T>(string path, DataFileKind kind, Func<T> step)
+    private static T Checked<T>(DataFileKind kind, Func<T> step)
     {
         try
         {
@@ -112,19 +104,19 @@ internal static class DataFile
         }
         catch (SqliteException e)
         {
-            throw Classify(e, path, kind);
+            throw Classify(e, kind);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFileNotWritableException(path, e.Message);
+            throw new DataFileNotWritableException(e.Message);
         }
     }
 
-    private static Exception Classify(SqliteException e, string path, DataFileKind kind)
+    private static Exception Classify(SqliteException e, DataFileKind kind)
     {
         if (!SqliteFiles.IsUnreadable(e))
-            return new DataFileNotWritableException(path, e.Message);
-        return new DataFileDamagedException(path, e.SqliteErrorCode switch
+            return new DataFileNotWritableException(e.Message);
+        return new DataFileDamagedException(e.SqliteErrorCode switch
         {
             26 => $"it is not {kind.What}",
             11 => "the file is damaged",
@@ -134,15 +126,13 @@ internal static class DataFile
 }
 
 /// <summary>A data file is there but cannot be read as what it should be; it has not been touched.</summary>
-internal sealed class DataFileDamagedException(string path, string reason) : Exception(reason)
+internal sealed class DataFileDamagedException(string reason) : Exception(reason)
 {
-    public string FilePath { get; } = path;
     public string Reason { get; } = Sentence.Bare(reason);
 }
 
 /// <summary>A data file (or its folder) cannot be written, so nothing would be kept.</summary>
-internal sealed class DataFileNotWritableException(string path, string reason) : Exception(reason)
+internal sealed class DataFileNotWritableException(string reason) : Exception(reason)
 {
-    public string FilePath { get; } = path;
     public string Reason { get; } = Sentence.Bare(reason);
 }

@@ -71,7 +71,7 @@ public sealed class GamesServiceStore : IGamesStore, IDisposable
         catch (SqliteException e)
         {
             connection.Dispose();
-            throw new DataFileNotWritableException(path, e.Message);
+            throw new DataFileNotWritableException(e.Message);
         }
     }
 
@@ -189,7 +189,7 @@ public sealed class GamesServiceStore : IGamesStore, IDisposable
                  + (SELECT count(*) FROM service WHERE typeof(value) <> 'integer')
             """);
         if (odd != "0")
-            throw new DataFileDamagedException("", "it holds values the games service never writes");
+            throw new DataFileDamagedException("it holds values the games service never writes");
 
         var players = Rows(connection, "SELECT id, name, created FROM players ORDER BY id",
             r => new PlayerRecord(r.GetInt64(0), r.GetString(1), FromMs(r.GetInt64(2))));

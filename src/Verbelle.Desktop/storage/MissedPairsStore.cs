@@ -145,7 +145,7 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
                         OR typeof(given) <> 'integer' OR typeof(right) <> 'integer' OR given NOT BETWEEN 0 AND 2147483647 OR right NOT BETWEEN 0 AND given)
             """);
         if (odd != "0")
-            throw new DataFileDamagedException("", "it holds values this game never writes");
+            throw new DataFileDamagedException("it holds values this game never writes");
 
         var newest = new List<int>();
         using (var cmd = connection.CreateCommand())

@@ -158,7 +158,7 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
         var odd = Scalar(connection,
             "SELECT count(*) FROM progress WHERE typeof(key) <> 'text' OR typeof(value) <> 'integer' OR value NOT BETWEEN -2147483648 AND 2147483647");
         if (odd != "0")
-            throw new DataFileDamagedException(path, "it holds values this game never writes");
+            throw new DataFileDamagedException("it holds values this game never writes");
 
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
         using var cmd = connection.CreateCommand();
