@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Verbelle.Ads;
 using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Quiz;
 
