@@ -3,6 +3,7 @@ using Verbelle.Desktop.Host;
 using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
+using Verbelle.Quiz;
 using Verbelle.Scene;
 using Verbelle.Services.Local;
 
@@ -15,7 +16,7 @@ namespace Verbelle.Desktop;
 /// </summary>
 internal sealed record BackgroundStart(
     (int Code, string Message)? Stop, string Folder, InstanceLock? Lock, GameSettings? Settings,
-    SqliteIntStore? Store, Exception? StoreProblem, Task<GamesDataOpening>? Games, Runtime? Game, PlayerPreferences? Preferences)
+    SqliteIntStore? Store, Exception? StoreProblem, Task<GamesDataOpening>? Games, Runtime? Game, PlayerPreferences? Preferences, IMissedPairs? Misses)
 {
     /// <summary>Starts the work.</summary>
     public static Task<BackgroundStart> Begin(string? dataDirOption, FileDebugLog log, SoundBank sound) => Task.Run(() =>
@@ -39,18 +40,21 @@ internal sealed record BackgroundStart(
         var (store, problem) = SaveOpening.OpenStore(claim);
         // games.db opens on a worker of its own, and is waited for at the first sign-in only.
         var games = Task.Run(() => OpenGamesData(claim));
-        var game = store is null ? null : LoadGame(store, games, settings, log, sound, preferences);
-        return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, games, game, preferences);
+        var misses = claim.Problem is null ? MissedPairsStore.Open(Path.Combine(folder, MissedPairsStore.FileName), log, () => DateTime.Now) : new MissedPairs();
+        var game = store is null ? null : LoadGame(store, games, settings, log, sound, preferences, misses);
+        return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, games, game, preferences, misses);
     });
 
     /// <summary>The quiz on the given store, loaded and ready for its first frame.</summary>
-    public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences)
+    public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences, IMissedPairs misses)
     {
         var services = new PlatformServices(store, new SystemRandomSource(), sound, log,
             new UrlLauncher(settings.AppStoreHost, log, Environment.GetEnvironmentVariable), settings)
             .With(preferences)
+            .With(misses)
             .With<ISpeech>(SpeechCommand.Find(log, Environment.GetEnvironmentVariable))
             .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings));
+        QuizScene.Register(services);
         GamesServiceSetup.Register(services, () => games.GetAwaiter().GetResult(), TimeProvider.System);
         var game = new Runtime(services, QuizScene.Build);
         game.Load();
@@ -73,5 +77,5 @@ internal sealed record BackgroundStart(
     }
 
     private static BackgroundStart Stopped(int code, string message, string folder)
-        => new((code, message), folder, null, null, null, null, null, null, null);
+        => new((code, message), folder, null, null, null, null, null, null, null, null);
 }

@@ -74,13 +74,14 @@ public static class Program
         {
             window?.Dispose();
             start.Store?.Dispose();
+            (start.Misses as IDisposable)?.Dispose();
             CloseGamesData(start.Games);
             return start.Stop is { } stop
                 ? Fail(stop.Code, stop.Message)
                 : Fail(ExitNoDisplay, "cannot open a window on this display");
         }
         window.Preferences = start.Preferences;
-        window.Show(start.Preferences?.Current.Window);
+        window.Show(start.Preferences?.Current.Window, Scene.Geometry.TallAspect);
         window.Screenshots = new Screenshots(Path.Combine(start.Folder, Screenshots.FolderName));
         using (window)
         {
@@ -92,7 +93,9 @@ public static class Program
             try
             {
                 var preferences = start.Preferences!;
-                game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences);
+                // Playing without saving keeps nothing new, misses included.
+                var misses = store is MemoryIntStore ? new Verbelle.Quiz.MissedPairs() : start.Misses!;
+                game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences, misses);
                 try
                 {
                     return Play(game, store, window, settings);
@@ -106,6 +109,9 @@ public static class Program
             finally
             {
                 (store as IDisposable)?.Dispose();
+                (start.Misses as IDisposable)?.Dispose();
+                if (game?.Services.Find<Verbelle.Quiz.IMissedPairs>() is IDisposable fresh)
+                    fresh.Dispose(); // a list started anew after a damaged one
                 CloseGamesData(start.Games);
                 if (window.FrameSummary is { } summary)
                 {

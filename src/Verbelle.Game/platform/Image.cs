@@ -1,31 +1,29 @@
 namespace Verbelle.Platform;
 
 /// <summary>
-/// A filled shape or named picture covering its object's rectangle, tinted by <see cref="color"/>.
-/// The host decides how a picture name is drawn; an unknown name draws a plain fill.
+/// A filled shape or a picture covering its object's rectangle, tinted by <see cref="color"/>.
+/// The host draws the picture; one it has no drawing for is an error.
 /// </summary>
 public sealed class Image : Component
 {
     private Rgba _color;
 
-    public Image(Rgba color, string? picture = null, float cornerRadius = 0f)
+    public Image(Rgba color, Picture? picture = null, float cornerRadius = 0f)
     {
         this.color = color;
         Picture = picture;
         CornerRadius = cornerRadius;
     }
 
-#pragma warning disable IDE1006 // the colour is read and set by game rules by this name
     public Rgba color
     {
         get => _color;
         set
         {
             _color = value;
-            gameObject?.Runtime?.Touch(gameObject);
+            gameObject?.Runtime?.Repaint(gameObject);
         }
     }
-#pragma warning restore IDE1006
 
     /// <summary>The theme role this image takes its colour from (see <see cref="ITheme"/>), or null; a new role takes its colour at once.</summary>
     public string? Role
@@ -39,13 +37,13 @@ public sealed class Image : Component
         }
     }
 
-    public string? Picture
+    public Picture? Picture
     {
         get;
         set
         {
             field = value;
-            gameObject?.Runtime?.Touch(gameObject);
+            gameObject?.Runtime?.Repaint(gameObject);
         }
     }
 
@@ -56,7 +54,7 @@ public sealed class Image : Component
         set
         {
             field = value;
-            gameObject?.Runtime?.Touch(gameObject);
+            gameObject?.Runtime?.Repaint(gameObject);
         }
     }
 }

@@ -19,17 +19,15 @@ public sealed class TextLabel : Component
         Bold = bold;
     }
 
-#pragma warning disable IDE1006 // set by game rules by this name
     public string text
     {
         get => _text;
         set
         {
             _text = value;
-            gameObject?.Runtime?.Touch(gameObject);
+            gameObject?.Runtime?.Repaint(gameObject);
         }
     }
-#pragma warning restore IDE1006
 
     public float FontSize
     {
@@ -37,7 +35,7 @@ public sealed class TextLabel : Component
         set
         {
             field = value;
-            gameObject?.Runtime?.Touch(gameObject);
+            gameObject?.Runtime?.Repaint(gameObject);
         }
     }
 
@@ -47,7 +45,7 @@ public sealed class TextLabel : Component
         set
         {
             field = value;
-            gameObject?.Runtime?.Touch(gameObject);
+            gameObject?.Runtime?.Repaint(gameObject);
         }
     }
     /// <summary>
