@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Verbelle.Desktop.Os;
 using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Desktop.Host;
 
