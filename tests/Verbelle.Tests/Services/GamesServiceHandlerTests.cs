@@ -2,6 +2,7 @@ using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Services;
 using Verbelle.Services.Local;
+using Verbelle.Settings;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Services;
