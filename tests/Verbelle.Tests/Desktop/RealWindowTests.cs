@@ -237,7 +237,7 @@ public class RealWindowTests
         using (var game = display.StartGame(data, output))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-            int Saved() => output.ToString().Split('\n').Count(l => l.StartsWith("Screenshot saved: ", StringComparison.Ordinal));
+            int Saved() => LogFile.SharedLines(data).Count(l => l.StartsWith("Screenshot saved: ", StringComparison.Ordinal));
             display.Key(window, "F12");
             Assert.True(RealWindow.Until(() => Saved() == 1), "F12 saved no picture");
             display.Key(window, "F12");
