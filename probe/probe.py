@@ -783,7 +783,7 @@ def hostile_cases():
             return [] if "Reports failed" in read_log(data) and rows == (0, 0) else [f"bests and unlocks {rows} after a full disk"]
         return {"args": ["--data-dir", data], "no frames": True, "words in log": True, "during": sign_in_fill_report, "within": 30,
                 "changes": True, "after": [nothing_shown_unkept], "cleanup": [undo]}
-    cases.append(("a full disk under sign-in, L and T", full_disk, 0, "could not be saved"))
+    cases.append(("a full disk under sign-in, L and T", full_disk, 0, "Reports failed"))
     return cases
 
 
