@@ -237,7 +237,7 @@ public class RealWindowTests
         using (var game = display.StartGame(data, output))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-            int Saved() => output.ToString().Split('\n').Count(l => l.StartsWith("Screenshot saved: ", StringComparison.Ordinal));
+            int Saved() => File.Exists(Path.Combine(data, "verbelle.log")) ? LogFile.Lines(data).Count(l => l.StartsWith("Screenshot saved: ", StringComparison.Ordinal)) : 0;
             display.Key(window, "F12");
             Assert.True(RealWindow.Until(() => Saved() == 1), "F12 saved no picture");
             display.Key(window, "F12");
