@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Verbelle.Platform;
-using Verbelle.Settings;
 
 namespace Verbelle.Desktop.Host;
 
@@ -29,7 +28,7 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
         var height = Raylib.GetRenderHeight();
         // The window's pixels may outnumber its size on a high-density screen: fill every one.
         var density = Raylib.GetScreenWidth() > 0 ? width / (float)Raylib.GetScreenWidth() : 1f;
-        var reduced = runtime.Services.Find<PlayerPreferences>()?.Current.ReducedMotion ?? false;
+        var reduced = runtime.ReducedMotion;
         var state = new LayerState(runtime.Version, runtime.Focused, width, height, runtime.PixelsPerUnit * density, runtime.TextScale, reduced, fontsTaken);
         if (state == _drawn && layer.Width == width && layer.Height == height)
             return false;

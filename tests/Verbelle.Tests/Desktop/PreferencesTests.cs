@@ -128,4 +128,20 @@ public class PreferencesTests : IDisposable
         Assert.Equal(1.25f, game.Runtime.TextScale);
         Assert.Same(Verbelle.Scene.Look.HighContrast, game.Runtime.Theme);
     }
+
+    [Fact]
+    public void Each_option_is_applied_at_once_and_says_its_new_state()
+    {
+        var game = TestGame.Start();
+        game.Key(Key.P);
+        game.Key(Key.D3); // reduced motion
+        Assert.True(game.Runtime.ReducedMotion);
+        Assert.Equal("Reduced motion: on", game.Text("optionMotion.caption"));
+        game.Key(Key.D5); // the outcome kept up until a key
+        Assert.True(game.Services.Get<PlayerPreferences>().Current.KeepOutcome);
+        Assert.Equal("Next pair: on a key", game.Text("optionKeepOutcome.caption"));
+        game.Key(Key.D3);
+        Assert.False(game.Runtime.ReducedMotion);
+        Assert.Equal("Reduced motion: off", game.Text("optionMotion.caption"));
+    }
 }

@@ -41,9 +41,10 @@ internal sealed class UnlockNotices
         if (_notice is null)
         {
             _notice = Ui.Box("unlockNotice", Palette.Gold, radius: 0.5f);
-            _notice.Add(Ui.Box("unlockNotice.icon", Palette.Gold, Art.Trophy));
-            _text = _notice.Add(Ui.Label("unlockNotice.text", "", 22, Palette.Ink, TextAlign.Left, bold: true)).Require<TextLabel>();
-            var holder = new GameObject("unlockNotices") { Layer = Layers.Dialogs, KeepOnReload = true, OverlayLayout = new NoticeLayout(_notice) };
+            var icon = _notice.Add(Ui.Box("unlockNotice.icon", Palette.Gold, Art.Trophy));
+            var label = _notice.Add(Ui.Label("unlockNotice.text", "", 22, Palette.Ink, TextAlign.Left, bold: true));
+            _text = label.Require<TextLabel>();
+            var holder = new GameObject("unlockNotices") { Layer = Layers.Dialogs, KeepOnReload = true, OverlayLayout = new NoticeLayout(_notice, icon, label) };
             holder.Add(_notice);
             runtime.AddRoot(holder);
         }
@@ -75,12 +76,11 @@ internal sealed class UnlockNotices
 /// the banner nor the title and close control of the achievements screen that the unlocking press
 /// opened. As wide as its text wants up to a limit, as tall as the text needs.
 /// </summary>
-internal sealed class NoticeLayout(GameObject notice) : IOverlayLayout
+internal sealed class NoticeLayout(GameObject notice, GameObject iconPart, GameObject label) : IOverlayLayout
 {
     public void Arrange(OverlayRoom room)
     {
         var text = TextRoom.For(room);
-        var label = notice.Children[1];
         var icon = MathF.Max(40, text.Line(22));
         var wanted = text.Width(label.Require<TextLabel>().text, 22, bold: true);
         var w = MathF.Min(MathF.Max(text.Grown(400), icon + wanted + 52), room.Screen.X - 32);
@@ -90,7 +90,7 @@ internal sealed class NoticeLayout(GameObject notice) : IOverlayLayout
         Ui.Place(notice.Parent!, 0, 0, room.Screen.X, room.Screen.Y);
         Ui.Place(notice, (room.Screen.X - w) / 2, room.Screen.Y - Geometry.BannerStrip - h - 10, w, h);
         notice.Require<Image>().CornerRadius = textH > text.Line(22) ? 0.25f : 0.5f;
-        Ui.Place(notice.Children[0], 14, (h - icon) / 2, icon, icon);
+        Ui.Place(iconPart, 14, (h - icon) / 2, icon, icon);
         Ui.Place(label, 14 + icon + 10, 0, textW, h);
     }
 }
