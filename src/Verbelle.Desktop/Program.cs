@@ -37,9 +37,16 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(BuildVersion.Heading);
+            return 0;
+        }
         // A game that cannot open makes nothing: no data folder, save, lock or log.
         if (DisplayProbe.Problem(out var probeConnection) is { } noDisplay)
             return Fail(ExitNoDisplay, noDisplay);
+        if (options.RenderIconsTo is { } iconFolder)
+            return RenderIcons(iconFolder, probeConnection);
         WindowHost? window = null;
         var closeSignalled = false;
         // Ending signals close the game as its window's close button does, so what is saved on close is saved.
@@ -50,7 +57,7 @@ public static class Program
         });
         // Fonts take a while to rasterise and need nothing else: start on them at once.
         var faces = Fonts.Prepare();
-        using var log = new FileDebugLog();
+        using var log = new FileDebugLog(BuildVersion.Heading);
         using var sound = new SoundBank(log);
         var background = BackgroundStart.Begin(options.DataDir, log, sound);
 
@@ -131,6 +138,24 @@ public static class Program
             return ExitStopped;
         window.Run(game);
         return 0;
+    }
+
+    // The release build's step: the icon's files for the desktop, drawn by the game's own art.
+    private static int RenderIcons(string folder, IDisposable? probeConnection)
+    {
+        try
+        {
+            AppIconArt.WriteFiles(folder);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(ExitStopped, e.Message);
+        }
+        finally
+        {
+            probeConnection?.Dispose();
+        }
     }
 
     /// <summary>Closes games.db once its opening is done (it may still be running on its worker).</summary>

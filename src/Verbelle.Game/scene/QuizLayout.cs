@@ -296,7 +296,9 @@ public sealed class QuizLayout : ILayout
         y += 8;
         var cw = MathF.Min(260, w - 80);
         Button("optionsClose", (w - cw) / 2, y, cw, DialogButton, hasInsideHint: true);
-        return Panel("optionsPanel", view, w, y + DialogButton + 24);
+        // The foot names the game's version, as a player reporting a problem is asked for it.
+        y = Stack(["optionsVersion"], [17], [false], y + DialogButton + 12, w, 0);
+        return Panel("optionsPanel", view, w, y + 16);
     }
 
     private float FinalDialog(Vector2 view, bool place = true)

@@ -208,6 +208,7 @@ public static class QuizScene
         options.keepOutcomeButton = buttons[4];
         var close = panel.Add(Ui.Button("optionsClose", Palette.Synonym, "Close", 30, Palette.White, "Esc", Key.Escape));
         Ui.ControlOf(close).Calls(options, nameof(OptionsPanel.hide));
+        panel.Add(Ui.Label("optionsVersion", BuildVersion.Heading, 17, Palette.InkSoft));
         overlay.SetActive(false);
         return overlay;
     }
