@@ -68,7 +68,8 @@ internal static class EmblemArt
         Draw.RoundedRect(r, 0.25f, tint);
         var light = Draw.Hex(0xFFF2C4);
         Raylib.DrawRectangleGradientH((int)(r.X + r.Width * 0.2f), (int)r.Y + 6, (int)(r.Width * 0.6f), 6, new Color(255, 255, 255, 0), new Color(255, 255, 255, 120));
-        Vector2[] sparkles = [new(0.92f, 0.2f), new(0.86f, 0.78f), new(0.6f, 0.15f), new(0.22f, 0.85f)];
+        // Along the top and bottom edges, clear of the close control and its key at the right end.
+        Vector2[] sparkles = [new(0.62f, 0.14f), new(0.48f, 0.87f), new(0.2f, 0.88f)];
         foreach (var s in sparkles)
             Draw.Star(new Vector2(r.X + (r.Width * s.X), r.Y + (r.Height * s.Y)), 7, 2.6f, 0, light);
     }
