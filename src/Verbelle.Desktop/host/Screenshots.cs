@@ -9,7 +9,7 @@ namespace Verbelle.Desktop.Host;
 
 /// <summary>
 /// F12's pictures of the window: into a folder of the game's own, each under a new dated name,
-/// never over a file that is there already, with a short notice along the window's foot saying where.
+/// never over a file that is there already, with a short notice above the window's foot saying where.
 /// </summary>
 public sealed class Screenshots(string folder)
 {
@@ -80,23 +80,25 @@ public sealed class Screenshots(string folder)
         return true;
     }
 
-    /// <summary>Draws the notice along the window's foot, in screen pixels, shrunk to fit a narrow window.</summary>
-    public void DrawNotice(Font font)
+    /// <summary>
+    /// Draws the notice as a pill just above <paramref name="stripTop"/> (the banner's strip, which
+    /// it leaves in view), in screen pixels, shrunk to fit a narrow window.
+    /// </summary>
+    public void DrawNotice(Font font, float stripTop)
     {
         if (Notice is null)
             return;
         var width = Raylib.GetScreenWidth();
-        var height = Raylib.GetScreenHeight();
         var fontSize = 16f;
         var size = Raylib.MeasureTextEx(font, Notice, fontSize, 0);
-        if (size.X > width - 16)
+        if (size.X > width - 48)
         {
-            fontSize *= (width - 16) / size.X;
+            fontSize *= (width - 48) / size.X;
             size = Raylib.MeasureTextEx(font, Notice, fontSize, 0);
         }
-        var band = new Rectangle(0, height - size.Y - 12, width, size.Y + 12);
-        Raylib.DrawRectangleRec(band, new Color(16, 20, 34, 220));
-        Raylib.DrawTextEx(font, Notice, new Vector2(MathF.Floor((width - size.X) / 2), band.Y + 6), fontSize, 0, Color.White);
+        var pill = new Rectangle(MathF.Floor((width - size.X) / 2) - 16, MathF.Max(0, stripTop - size.Y - 14 - 10), size.X + 32, size.Y + 14);
+        Raylib.DrawRectangleRounded(pill, 1f, 12, new Color(16, 20, 34, 230));
+        Raylib.DrawTextEx(font, Notice, new Vector2(pill.X + 16, pill.Y + 7), fontSize, 0, Color.White);
     }
 
     private void Show(IDebugLog log, string text)

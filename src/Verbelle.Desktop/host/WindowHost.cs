@@ -242,7 +242,7 @@ public sealed class WindowHost : IDisposable
             _screenshotWanted = false;
             Screenshots!.Take(_log);
         }
-        Screenshots?.DrawNotice(_fonts!.Regular);
+        Screenshots?.DrawNotice(_fonts!.Regular, StripTop(runtime));
         // Raylib's EndDrawing, less its own F12 capture (which wrote into whatever folder the
         // game was started from, over files of the player's): draw, show, take in input.
         Rlgl.DrawRenderBatchActive();
@@ -274,5 +274,17 @@ public sealed class WindowHost : IDisposable
     private static int ScreenHeight() => Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
 
     /// <summary>The window's size for the layout: the scene is laid out for the window it is in, not letterboxed.</summary>
+    /// <summary>Where the strips along the window's foot (a banner) begin, in window pixels: the window's height where there are none.</summary>
+    private static float StripTop(Runtime runtime)
+    {
+        var top = (float)Raylib.GetScreenHeight();
+        foreach (var root in runtime.Roots)
+        {
+            if (root.Anchor == FitAnchor.Bottom && root.ReferenceSize is not null && root.ActiveInHierarchy)
+                top = MathF.Min(top, root.WorldPosition.Y * runtime.PixelsPerUnit);
+        }
+        return top;
+    }
+
     private static void Resize(Runtime runtime) => runtime.Resize(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 }
