@@ -32,15 +32,16 @@ internal static class EmblemArt
         var center = new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2));
         var radius = r.Width / 2;
         var lit = tint.A > 200;
-        // The outline stays visible when the badge is dimmed, so the row always reads as thirteen slots.
-        Raylib.DrawCircleV(center, radius, new Color(255, 255, 255, 150));
+        // A dimmed badge keeps a solid dark outline on a white ground, so the row always reads as
+        // thirteen slots, on a pale sky and in high contrast too.
+        Raylib.DrawCircleV(center, radius, new Color(255, 255, 255, lit ? 150 : 255));
         Raylib.DrawCircleV(center, radius - 2, tint);
-        Raylib.DrawRing(center, radius - 2, radius, 0, 360, 32, new Color(30, 42, 68, lit ? 160 : 90));
+        Raylib.DrawRing(center, radius - MathF.Max(2, radius * 0.12f), radius, 0, 360, 32, new Color(30, 42, 68, lit ? 160 : 255));
         var mark = new Color((byte)255, (byte)255, (byte)255, (byte)(lit ? 255 : 150));
         if (lit)
             Draw.Star(center, radius * 0.55f, radius * 0.24f, 0, mark);
         else
-            Raylib.DrawCircleV(center, radius * 0.16f, new Color(30, 42, 68, 110));
+            Raylib.DrawCircleV(center, radius * 0.16f, new Color(30, 42, 68, 200));
     }
 
     private static readonly uint[] Metals = [0xCD8B4E, 0xC0C7D1, 0xF2B33D];
