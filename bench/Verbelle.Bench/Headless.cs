@@ -18,7 +18,9 @@ internal sealed class Headless
         store.Write(SaveKeys.Volume, 1);
         var settings = GameSettings.Placeholders();
         var services = new PlatformServices(store, SystemRandomSource.Seeded(7), new Silent(), new Silent(), new Silent(), settings)
-            .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings));
+            .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings))
+            .With(new PlayerPreferences(new Preferences()));
+        QuizScene.Register(services);
         Games = GamesServiceSetup.Register(services, GamesDataOpening.Opened(games ?? new MemoryGamesStore()), TimeProvider.System);
         Runtime = new Runtime(services, QuizScene.Build);
         Runtime.Load();

@@ -55,6 +55,7 @@ internal sealed record BackgroundStart(
             .With(saveFolder)
             .With<ISpeech>(SpeechCommand.Find(log, Environment.GetEnvironmentVariable))
             .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings));
+        QuizScene.Register(services);
         GamesServiceSetup.Register(services, () => games.GetAwaiter().GetResult(), TimeProvider.System);
         var game = new Runtime(services, QuizScene.Build);
         game.Load();

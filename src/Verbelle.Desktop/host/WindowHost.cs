@@ -94,10 +94,10 @@ public sealed class WindowHost : IDisposable
         return host;
     }
 
-    /// <summary>Shows the window, which opens hidden: where, how large, maximised or fullscreen as it was left, or sized to the screen at the first launch.</summary>
-    public void Show(WindowPlacement? placement)
+    /// <summary>Shows the window, which opens hidden: where, how large, maximised or fullscreen as it was left, or at the first launch sized to the screen at the given shape.</summary>
+    public void Show(WindowPlacement? placement, float firstLaunchAspect)
     {
-        _frame.Place(placement, _x11);
+        _frame.Place(placement, firstLaunchAspect, _x11);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (placement is { Maximized: true, Fullscreen: false })
             Raylib.MaximizeWindow();

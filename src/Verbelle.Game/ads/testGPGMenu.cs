@@ -3,9 +3,6 @@ using Verbelle.Quiz;
 
 namespace Verbelle.Ads;
 
-#pragma warning disable IDE1006 // class, field and handler names are the scene's wiring
-#pragma warning disable CA1051 // the scene gives public fields their start values
-
 /// <summary>
 /// The ad controller the quiz finds on the object tagged "interstitial": creates the units, shows
 /// an interstitial when asked (by the quiz's answer count or its own press count) and whenever one

@@ -2,9 +2,6 @@ using Verbelle.Platform;
 
 namespace Verbelle.Quiz;
 
-#pragma warning disable IDE1006 // handler names are the scene's wiring
-#pragma warning disable CA1051 // scene references are public fields that the scene fills in
-
 public partial class wordsPics
 {
     public const string SynonymsLine = "These are synonyms";

@@ -2,8 +2,6 @@ using Verbelle.Platform;
 
 namespace Verbelle.Scene;
 
-#pragma warning disable IDE1006 // handler names are the scene's wiring
-
 /// <summary>Records which button of a message screen the player pressed.</summary>
 public sealed class MessageChoice : Component
 {

@@ -83,6 +83,9 @@ internal static class Ui
 
     public static Control ControlOf(GameObject o) => o.Require<Control>();
 
+    /// <summary>A control's caption (or an icon button's icon), which every control of these builders has as its first child.</summary>
+    public static GameObject CaptionOf(GameObject control) => control.Children[0];
+
     /// <summary>Moves and sizes an object that a screen's layout places.</summary>
     public static GameObject Place(GameObject o, float x, float y, float w, float h) => Placed(o, x, y, w, h);
 

@@ -3,8 +3,6 @@ using Verbelle.Quiz;
 
 namespace Verbelle.Services;
 
-#pragma warning disable IDE1006, CA1051 // class, handler and field names are the scene's wiring
-
 /// <summary>Keeps "BestScore" and submits it to the leaderboard when the player is signed in.</summary>
 public sealed class addGPS : Component
 {

@@ -76,7 +76,7 @@ public class LayoutTests
                 var notice = game.Object("unlockNotice");
                 if (new[] { "achievementsScreen.title", "achievementsScreen.close" }.FirstOrDefault(n => Overlap(game.Object(n), notice)) is { } hidden)
                     problems.Add($"{width}x{height} at {textSize} %, {state}: the notice hides {hidden}");
-                if (notice.WorldPosition.Y + notice.WorldSize.Y > game.Runtime.ScreenUnits.Y - QuizLayout.BannerStrip)
+                if (notice.WorldPosition.Y + notice.WorldSize.Y > game.Runtime.ScreenUnits.Y - Geometry.BannerStrip)
                     problems.Add($"{width}x{height} at {textSize} %, {state}: the notice lies over the banner's strip");
             }
         });
@@ -173,7 +173,7 @@ public class LayoutTests
     {
         var game = TestGame.Start();
         game.Runtime.Resize(new Vector2(width, height));
-        Assert.Equal(expected, ((QuizLayout)game.Runtime.Layout!).Current);
+        Assert.Equal(expected, ((QuizScreen)game.Runtime.Layout!).Current);
         // Wide, the card sits beside the answers; tall, above them.
         var card = game.Object("card");
         var synonym = game.Object("synonymButton");

@@ -4,8 +4,6 @@ using Verbelle.Scene;
 
 namespace Verbelle.Services.Local;
 
-#pragma warning disable IDE1006 // handler names are the scene's wiring
-
 /// <summary>
 /// The service's achievements screen: all thirteen with title and description, the unlocked ones
 /// with their date, the locked ones dimmed but readable, and "k of 13". Where the window has no

@@ -4,8 +4,6 @@ using Verbelle.Scene;
 
 namespace Verbelle.Services.Local;
 
-#pragma warning disable IDE1006 // handler names are the scene's wiring
-
 /// <summary>One line of the leaderboard: players with a best are ranked (equal bests share a rank); the rest follow unranked.</summary>
 public sealed record LeaderboardLine(int? Rank, PlayerRecord Player, ScoreRecord? Best);
 

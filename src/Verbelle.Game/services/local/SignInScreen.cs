@@ -4,8 +4,6 @@ using Verbelle.Scene;
 
 namespace Verbelle.Services.Local;
 
-#pragma warning disable IDE1006 // handler names are the scene's wiring
-
 /// <summary>
 /// The service's sign-in screen: the players on this machine (the last one signed in is
 /// picked), and a name entry to add a new one. Enter signs in (adding the typed name if there is
