@@ -55,7 +55,7 @@ public class FirstHourWindowTests
         game.Runtime.Resize(new Vector2(w, h));
         var k = game.Runtime.PixelsPerUnit;
         var word = game.Quiz.word1.Require<TextLabel>().FontSize * k;
-        return (game.Object("card").WorldSize * k, word, ((QuizLayout)game.Runtime.Layout!).Current == Arrangement.Wide);
+        return (game.Object("card").WorldSize * k, word, ((QuizScreen)game.Runtime.Layout!).Current == Arrangement.Wide);
     }
 
     [SkippableFact]

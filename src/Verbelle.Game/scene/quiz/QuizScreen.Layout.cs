@@ -98,7 +98,9 @@ internal sealed partial class QuizScreen : ILayout
     private float AndHeight => MathF.Max(36, _text.Line(_and));
     // Room for the award's heading and name, or the outcome and the pair's kind under it.
     private float FeedbackHeight => MathF.Max(100, MathF.Max(24 + _text.Line(_awardHeading) + _text.Line(_awardName), 16 + _text.Line(_success.Text) + _text.Line(_success.Kind)));
-    private float AnswerHeight => MathF.Max(124, _text.Line(Ui.CaptionOf(_synonym)) + Line(SceneText.InsideHintSize) + 24);
+    private float AnswerHeight => MathF.Max(124, _text.Line(Ui.CaptionOf(_synonym)) + InsideHintRoom + 24);
+    // A key hint inside a control: its chip, under the caption.
+    private float InsideHintRoom => Line(SceneText.HintSize) + 6;
     private float MenuHeight => MathF.Max(60, Line(Menu.CaptionSize) + 12);
     private float MenuHintRoom => Line(SceneText.HintSize) + 12;
 
