@@ -27,6 +27,7 @@ internal sealed partial class QuizScreen : ILayout
 
     private readonly QuizText _text = new();
     private float _tallHeight;
+    private float _scale = 1;
 
     public Arrangement Current { get; private set; }
 
@@ -35,6 +36,7 @@ internal sealed partial class QuizScreen : ILayout
         // Text is never drawn under the floor, which in scene units depends on the scale the
         // layout picks: settle the two together (a few rounds are plenty).
         _text.Set(textScale, 0);
+        _scale = window.X / TallWidth;
         var scale = Scale(window);
         for (var round = 0; round < 4; round++)
         {
@@ -50,14 +52,19 @@ internal sealed partial class QuizScreen : ILayout
         // Measured in a screen wide enough for each at its full width, as it always is (see Place).
         var roomy = new Vector2(2000, 2000);
         var dialogs = _dialogList.Max(d => d.Arrange(_text, roomy, place: false)) + (2 * QuizText.Margin);
-        var tallHeight = LeftColumnHeight(NaturalColumn) + RightColumnHeight(NaturalColumn) + 12 + 20 + Geometry.BannerStrip;
+        // The tall column is measured as wide as it will be at the scale found so far: wider, its menu may need fewer rows.
+        var tallColumn = Math.Clamp((window.X / _scale) - (2 * QuizText.Margin), NaturalColumn, MaxTallColumn);
+        var tallHeight = LeftColumnHeight(tallColumn) + RightColumnHeight(tallColumn) + 12 + 20 + Geometry.BannerStrip;
         var tallScale = MathF.Min(window.X / TallWidth, window.Y / MathF.Max(tallHeight, dialogs));
         var wideWidth = (2 * QuizText.Margin) + ColumnGap + (2 * NaturalColumn);
         var wideHeight = MathF.Max(LeftColumnHeight(NaturalColumn), RightColumnHeight(NaturalColumn)) + 20 + Geometry.BannerStrip;
         var wideScale = MathF.Min(window.X / wideWidth, window.Y / MathF.Max(wideHeight, dialogs));
-        Current = wideScale > tallScale ? Arrangement.Wide : Arrangement.Tall;
+        // A window taller than wide keeps the tall arrangement unless the wide one is clearly larger:
+        // where the two are about even, its one column gives text the width the wide one's halves lack.
+        Current = wideScale > tallScale * (window.Y > window.X ? 1.05f : 1f) ? Arrangement.Wide : Arrangement.Tall;
         _tallHeight = tallHeight;
-        return Current == Arrangement.Wide ? wideScale : tallScale;
+        _scale = Current == Arrangement.Wide ? wideScale : tallScale;
+        return _scale;
     }
 
     private void Place(Vector2 view)
@@ -155,7 +162,9 @@ internal sealed partial class QuizScreen : ILayout
         _text.Icon(_games.Leaderboard, x + boardX, y, h);
         var trophyX = boardX - _text.HintBeside(HintOf(_games.Leaderboard)) - h;
         _text.Icon(_games.Achievements, x + trophyX, y, h);
-        var titleW = MathF.Min(196, trophyX - _text.HintBeside(HintOf(_games.Achievements)));
+        // The pill as wide as its title needs at this text size, as far as the header has room.
+        var title = _title.Require<TextLabel>();
+        var titleW = MathF.Min(MathF.Max(196, _text.Room.Width(title.text, title.FontSize, bold: true) + 40), trophyX - _text.HintBeside(HintOf(_games.Achievements)));
         _text.Place(_titleChip, x, y, titleW, h);
         _text.Place(_title, 0, 0, titleW, h);
         y += h + 10;
@@ -222,7 +231,7 @@ internal sealed partial class QuizScreen : ILayout
         _text.Button(_antonym, x + aw + 16, y, aw, ah, hasInsideHint: true);
         y += ah + 20;
 
-        // The menu in one row where every caption fits, else in two.
+        // The menu in as few rows as let every caption fit.
         var rows = MenuRows(inner);
         var perRow = (_menu.Length + rows - 1) / rows;
         var mw = (inner - ((perRow - 1) * 16)) / perRow;
@@ -233,6 +242,15 @@ internal sealed partial class QuizScreen : ILayout
         }
     }
 
+    /// <summary>As few rows as let every caption fit its control, at most three.</summary>
     private int MenuRows(float inner)
-        => _text.FitsShrunk(Menu.Longest, Menu.CaptionSize, bold: true, ((inner - ((_menu.Length - 1) * 16)) / _menu.Length) - 12) ? 1 : 2;
+    {
+        for (var rows = 1; rows < 3; rows++)
+        {
+            var perRow = (_menu.Length + rows - 1) / rows;
+            if (_text.FitsShrunk(Menu.Longest, Menu.CaptionSize, bold: true, ((inner - ((perRow - 1) * 16)) / perRow) - 12))
+                return rows;
+        }
+        return 3;
+    }
 }
