@@ -325,7 +325,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
                 break;
             default:
                 // Under the caption, in the lower part the layout leaves it: the same chip as everywhere else.
-                var room = rect.Height * 0.32f;
+                var room = rect.Height * Verbelle.Scene.TextRoom.InsideHintShare;
                 OutsideHint(hint, new Vector2(rect.X + ((rect.Width - measured.X) / 2), rect.Y + rect.Height - room + ((room - measured.Y) / 2) - 2), measured, hintSize);
                 break;
         }

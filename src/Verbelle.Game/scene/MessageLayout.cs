@@ -70,7 +70,7 @@ internal sealed class MessageLayout(GameObject screen, IReadOnlyList<string> lin
             var bh = ButtonHeight(t, floor);
             var button = Child($"messageOption{i}");
             Set(button, (view.X - bw) / 2, y, bw, bh);
-            Set(button.Children[0], 6, 0, bw - 12, bh * 0.68f);
+            Set(button.Children[0], 6, 0, bw - 12, bh * (1 - TextRoom.InsideHintShare));
             y += bh + 20;
         }
     }

@@ -23,7 +23,7 @@ internal abstract class Dialog
     public abstract float Arrange(QuizText text, Vector2 view, bool place);
 
     /// <summary>The height of a large control with its key hint inside, as every dialog's buttons are.</summary>
-    protected static float ButtonHeight(QuizText text) => MathF.Max(90, text.Line(30) + text.Line(21) + 16);
+    protected static float ButtonHeight(QuizText text) => text.Room.InsideButton(30, 90);
 
     /// <summary>
     /// A panel as wide as <paramref name="natural"/> at the built text size, grown with larger text

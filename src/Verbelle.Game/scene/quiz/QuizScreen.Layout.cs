@@ -22,9 +22,6 @@ internal sealed partial class QuizScreen : ILayout
     /// <summary>The one column of the tall arrangement widens into a wider window up to this, a comfortable reading width.</summary>
     private const float MaxTallColumn = 760;
 
-    // Room for a name of 18 characters on one line, or the chip grows to two.
-    private const int TypicalLongName = 18;
-
     private readonly QuizText _text = new();
     private float _tallHeight;
     private float _scale = 1;
@@ -105,21 +102,14 @@ internal sealed partial class QuizScreen : ILayout
     private float AndHeight => MathF.Max(36, _text.Line(_and));
     // Room for the award's heading and name, or the outcome and the pair's kind under it.
     private float FeedbackHeight => MathF.Max(100, MathF.Max(24 + _text.Line(_awardHeading) + _text.Line(_awardName), 16 + _text.Line(_success.Text) + _text.Line(_success.Kind)));
-    private float AnswerHeight => MathF.Max(124, _text.Line(Ui.CaptionOf(_synonym)) + InsideHintRoom + 24);
-    // A key hint inside a control: its chip, under the caption.
-    private float InsideHintRoom => Line(SceneText.HintSize) + 6;
+    private float AnswerHeight => _text.Room.InsideButton(QuizText.FontOf(Ui.CaptionOf(_synonym)), 124);
     private float MenuHeight => MathF.Max(60, Line(Menu.CaptionSize) + 12);
     private float MenuHintRoom => Line(SceneText.HintSize) + 12;
 
-    private float LeftColumnHeight(float w) => 18 + HeaderHeight + 10 + ScoreHeight + 10 + PlayerChipHeight(w) + 12 + BadgeSize(w) + 20 + CardHeight;
+    private float LeftColumnHeight(float w) => 18 + HeaderHeight + 10 + ScoreHeight + 10 + PlayerChipHeight + 12 + BadgeSize(w) + 20 + CardHeight;
 
-    private float PlayerChipHeight(float w)
-    {
-        var name = QuizText.FontOf(_games.Name);
-        return _text.FitsShrunk(new string('m', TypicalLongName), name, bold: true, w - MathF.Min(w * 0.5f, SignOutWidth(ScoreHeight - 12)) - 28)
-            ? ScoreHeight
-            : MathF.Max(ScoreHeight, (2.6f * MathF.Max(name * _text.TextScale * 0.85f, _text.Floor) * 1.2f) + 8);
-    }
+    // One line, as tall as the score's chip: a name that does not fit keeps its size and ends in "…".
+    private float PlayerChipHeight => MathF.Max(ScoreHeight, _text.Line(_games.Name) + 8);
 
     private float SignOutWidth(float h)
     {
@@ -134,7 +124,7 @@ internal sealed partial class QuizScreen : ILayout
     {
         _text.Place(_games.Chip, x, y, w, h);
         ChipButton(_games.SignIn, 0, 0, w, h);
-        var outH = ScoreHeight - 12;
+        var outH = h - 12;
         var outW = MathF.Min(w * 0.5f, SignOutWidth(outH));
         ChipButton(_games.SignOut, w - outW - 6, (h - outH) / 2, outW, outH);
         _text.Place(_games.Name, 16, 0, w - outW - 28, h);
@@ -174,7 +164,7 @@ internal sealed partial class QuizScreen : ILayout
         _text.Place(_scoreChip, x, y, w, sh);
         _text.Place(_score, 16, 0, w - 32, sh);
         y += sh + 10;
-        var ch = PlayerChipHeight(w);
+        var ch = PlayerChipHeight;
         PlayerChip(x, y, w, ch);
         y += ch + 12;
 
