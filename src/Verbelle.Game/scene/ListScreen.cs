@@ -19,10 +19,10 @@ internal sealed record ListAction(string Caption, string KeyHint, Key Key, Actio
 /// </summary>
 internal sealed class ListScreen : Component, IServiceScreenBody
 {
-    public const int VisibleRows = 12;
+    public const int VisibleRows = 24;
     private const float TextSize = 22;
     private const float NoteSize = 19;
-    private const float IntroSize = 20;
+    private const float IntroSize = 19;
 
     private readonly string _name;
     private readonly IReadOnlyList<ListLine> _lines;
@@ -99,31 +99,37 @@ internal sealed class ListScreen : Component, IServiceScreenBody
 
     (float Width, float Height) IServiceScreenBody.ArrangeBody(TextRoom text, float left, float top, float width, float widest, float maxHeight)
     {
-        var c = new Column(text, left, top, width, place: true);
-        foreach (var line in _intro)
-            c.Text(line, IntroSize);
         var buttonH = MathF.Max(56, text.Line(TextSize) + 10);
-        if (_action is not null)
+        var c = Head(text, left, top, width, buttonH);
+
+        // Where the window is wide, the lines go in two columns side by side.
+        var columns = widest >= (1.6f * width) && _lines.Count > 6 ? 2 : 1;
+        if (columns == 2)
         {
-            c.Put(_action, buttonH, MathF.Min(width, MathF.Max(text.Grown(300), text.Width(_action.Children[0].Require<TextLabel>().text, TextSize, bold: true) + 40)));
-            c.Skip(text.HintBelow);
+            width = MathF.Min(widest, (2 * width) + 20);
+            c = Head(text, left, top, width, buttonH); // again, across the wider width
         }
+        var colW = columns == 1 ? width : (width - 20) / 2;
 
         // The note as wide as the widest one needs; the text takes the rest, and wraps where it must.
         var noteW = _lines.Select(l => text.Width(l.Note, NoteSize)).DefaultIfEmpty(0).Max() + 8;
-        var textW = width - 16 - noteW - 8;
+        var textW = colW - 16 - noteW - 8;
         var longest = _lines.Select(l => l.Text).DefaultIfEmpty(_empty).MaxBy(t => t.Length)!;
-        var rowH = MathF.Max(44, text.Block(longest, TextSize, textW, bold: true) + 8);
+        var rowH = MathF.Max(36, text.Block(longest, TextSize, textW, bold: true) + 6);
         var rangeH = text.Line(NoteSize);
         var after = rangeH + Column.Gap + buttonH + text.HintBelow;
-        PageSize = Math.Clamp((int)((maxHeight - c.Used - after) / (rowH + Column.Gap)), 1, _rows.Length);
+        var perColumn = Math.Max(1, (int)((maxHeight - c.Used - after) / (rowH + Column.Gap)));
+        PageSize = Math.Clamp(perColumn * columns, 1, _rows.Length);
+        perColumn = (PageSize + columns - 1) / columns;
         Top = Top / PageSize * PageSize;
         for (var i = 0; i < PageSize; i++)
         {
-            c.Put(_rows[i], rowH);
+            var (col, line) = (i / perColumn, i % perColumn);
+            c.Beside(_rows[i], col * (colW + 20), line * (rowH + Column.Gap), colW, rowH);
             c.Nest(_rows[i].Children[0], 8, 0, textW, rowH);
-            c.Nest(_rows[i].Children[1], width - 8 - noteW, 0, noteW, rowH);
+            c.Nest(_rows[i].Children[1], colW - 8 - noteW, 0, noteW, rowH);
         }
+        c.Skip(perColumn * (rowH + Column.Gap));
         c.Put(_range, rangeH);
         var half = (width - 20) / 2;
         c.Beside(_previous, 0, 0, half, buttonH);
@@ -131,6 +137,20 @@ internal sealed class ListScreen : Component, IServiceScreenBody
         c.Skip(buttonH + text.HintBelow);
         ShowPage();
         return (width, c.Used);
+    }
+
+    /// <summary>The lines that say what the screen shows, and its extra control, across the width.</summary>
+    private Column Head(TextRoom text, float left, float top, float width, float buttonH)
+    {
+        var c = new Column(text, left, top, width, place: true);
+        foreach (var line in _intro)
+            c.Text(line, IntroSize);
+        if (_action is not null)
+        {
+            c.Put(_action, buttonH, MathF.Min(width, MathF.Max(text.Grown(300), text.Width(_action.Children[0].Require<TextLabel>().text, TextSize, bold: true) + 40)));
+            c.Skip(text.HintBelow);
+        }
+        return c;
     }
 
     private void ShowPage()
