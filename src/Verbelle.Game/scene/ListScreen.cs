@@ -167,7 +167,9 @@ internal sealed class ListScreen : Component, IServiceScreenBody
             row.Children[0].Require<TextLabel>().text = line.Text;
             row.Children[1].Require<TextLabel>().text = line.Note;
         }
+        // All on one page, the count alone ("1 pair", "3 pairs"); else which of them show.
         _range.Require<TextLabel>().text = _lines.Count == 0 ? ""
+            : _lines.Count <= PageSize ? string.Create(CultureInfo.InvariantCulture, $"{_lines.Count} {(_lines.Count == 1 ? _noun.TrimEnd('s') : _noun)}")
             : string.Create(CultureInfo.InvariantCulture, $"{Top + 1}–{Math.Min(Top + PageSize, _lines.Count)} of {_lines.Count} {_noun}");
     }
 

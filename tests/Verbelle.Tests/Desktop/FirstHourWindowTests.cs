@@ -121,4 +121,54 @@ public class FirstHourWindowTests
         Assert.True(r.Read());
         Assert.Equal((1L, "1/0"), (r.GetInt64(0), r.GetString(1)));
     }
+
+    [SkippableFact]
+    public void X_shows_the_missed_pairs_kept_from_an_earlier_run_and_F1_the_help_and_Esc_closes_each()
+    {
+        using var display = RealWindow.Start();
+        using var folder = TempFolder.Create("verbelle-first-");
+        var data = folder.Path;
+        // Only pairs 0 to 9 are left, all synonyms: A is wrong whatever is drawn.
+        RealWindowTests.SeedSave(data, Enumerable.Range(10, 990).Select(i => (SaveKeys.Pair(i), 5))
+            .Append((SaveKeys.Score, 4950)).Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1)));
+        using (var game = display.StartGame(data, new StringBuilder()))
+        {
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            display.Key(window, "a");
+            Thread.Sleep(600);
+            display.Chord(window, "ctrl", "q");
+            Assert.True(game.WaitForExit(10_000));
+        }
+        using (var game = display.StartGame(data, new StringBuilder()))
+        {
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            display.Xdo("mousemove", "1", "1");
+            var misses = new MissedPairs(MissedPairsData.Empty);
+            misses.Answered(0, isSynonym: true, right: false); // where the screen's first row is, whichever pair it is
+            foreach (var (key, screen, prepare) in new (string, string, Action<TestGame>)[]
+            {
+                ("x", "missedPairsScreen.row0", g => { g.Services.With<IMissedPairs>(misses); g.Key(Key.X); g.Frame(); }),
+                ("F1", "helpScreen.row0", g => { g.Key(Key.F1); g.Frame(); }),
+            })
+            {
+                var (x, y) = display.Where(window, screen, 0.5f, 0.5f, prepare);
+                var before = display.PixelAt(window, x, y);
+                display.Key(window, key);
+                Thread.Sleep(500);
+                // The row's stripe, over the quiz and its scrim.
+                Assert.Equal(RealWindow.Hex(Look.Standard[Tone.Stripe]), display.PixelAt(window, x, y));
+                display.Screenshot(window, Path.Combine(Shots, $"screen-{key}.png"));
+                display.Key(window, "Escape");
+                Thread.Sleep(400);
+                Assert.Equal(before, display.PixelAt(window, x, y));
+            }
+            display.Chord(window, "ctrl", "q");
+            Assert.True(game.WaitForExit(10_000));
+        }
+        using var c = new SqliteConnection($"Data Source={Path.Combine(data, MissedPairsStore.FileName)};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM misses";
+        Assert.Equal(1L, (long)cmd.ExecuteScalar()!);
+    }
 }
