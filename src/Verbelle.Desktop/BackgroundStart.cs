@@ -6,6 +6,7 @@ using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
 using Verbelle.Services.Local;
+using Verbelle.Settings;
 
 namespace Verbelle.Desktop;
 
@@ -49,7 +50,8 @@ internal sealed record BackgroundStart(
     public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences, IMissedPairs misses, SaveFolder saveFolder)
     {
         var services = new PlatformServices(store, new SystemRandomSource(), sound, log,
-            new UrlLauncher(settings.AppStoreHost, log, Environment.GetEnvironmentVariable), settings)
+            new UrlLauncher(settings.AppStoreHost, log, Environment.GetEnvironmentVariable))
+            .With(settings)
             .With(preferences)
             .With(misses)
             .With(saveFolder)

@@ -4,6 +4,7 @@ using Verbelle.Desktop.Host;
 using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Desktop;
 

@@ -1,6 +1,6 @@
 using Raylib_cs;
 using Verbelle.Desktop.Os;
-using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Desktop.Host;
 

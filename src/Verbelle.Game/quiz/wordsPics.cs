@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Verbelle.Ads;
 using Verbelle.Platform;
+using Verbelle.Progression;
+using Verbelle.Settings;
 
 namespace Verbelle.Quiz;
 
@@ -152,6 +154,9 @@ public partial class wordsPics : Component
         word1.Require<TextLabel>().text = pair[number];
         word2.Require<TextLabel>().text = pair[number2];
     }
+
+    /// <summary>The score bands step (see <see cref="ScoreBands"/>): backgrounds, badges and the award for the saved total.</summary>
+    public virtual void Backgrounds() => ScoreBands.Apply(Store, backgrounds, alphaBadges, awardName, awards, awardwin);
 
     public virtual void rate() => Runtime.Services.Urls.Open(StoreLinks.GamePage(Runtime.Services.Settings.AppStoreHost));
 

@@ -1,5 +1,6 @@
 using Verbelle.Platform;
 using Verbelle.Quiz;
+using Verbelle.Settings;
 
 namespace Verbelle.Scene;
 

@@ -9,14 +9,16 @@ namespace Verbelle.Server.Api;
 /// </summary>
 public static class BoardPages
 {
-    public static async Task<BoardPage> Read(GamesStore store, string board, SignedIn player, long? offset, int limit, CancellationToken cancel)
+    /// <summary>The page from <paramref name="offset"/>, or around the player when it is null; null when the secret is nobody's.</summary>
+    public static async Task<BoardPage?> Read(GamesStore store, string board, byte[] secretHash, long? offset, int limit, CancellationToken cancel)
     {
         await using var conn = await store.DataSource.OpenConnectionAsync(cancel);
         // One snapshot for the counts and the rows, so ranks and rows agree under writes.
         await using var tx = await conn.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancel);
-        var counts = await store.Counts(conn, board, cancel);
+        var (player, counts, standing) = await store.BoardStart(conn, board, secretHash, cancel);
+        if (player is null)
+            return null;
         var total = counts.Sum(c => c.Players);
-        var standing = await store.Standing(conn, board, player, cancel);
         var you = standing is { } s ? Row(counts, s.Best) : null;
         long start;
         if (offset is { } o)

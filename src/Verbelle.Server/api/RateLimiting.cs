@@ -23,7 +23,7 @@ public static class RateLimiting
                 PartitionedRateLimiter.Create<HttpContext, string>(context =>
                     RateLimitPartition.GetTokenBucketLimiter(Address(context), _ => Bucket(limits.AddressPerSecond, limits.AddressBurst))),
                 PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                    Secrets.HashFromHeader(context.Request.Headers.Authorization) is { } hash
+                    Secrets.FromRequest(context) is { } hash
                         ? RateLimitPartition.GetTokenBucketLimiter(Convert.ToHexString(hash), _ => Bucket(limits.PlayerPerSecond, limits.PlayerBurst))
                         : RateLimitPartition.GetNoLimiter("")));
             o.AddPolicy(Routes.SignUpPolicy, context => RateLimitPartition.GetFixedWindowLimiter(Address(context), _ => new FixedWindowRateLimiterOptions

@@ -51,7 +51,7 @@ public static class Routes
 
     private static async Task<IResult> SubmitBest(HttpContext context, string leaderboardId, GamesStore store, ServerOptions options, CancellationToken cancel)
     {
-        var secret = Secrets.HashFromHeader(context.Request.Headers.Authorization) ?? throw ApiProblem.Unauthorized();
+        var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
         var (score, reached, request) = await Checked(store, secret, cancel, async () =>
         {
             if (leaderboardId != options.LeaderboardId)
@@ -65,7 +65,7 @@ public static class Routes
 
     private static async Task<IResult> Unlock(HttpContext context, string achievementId, GamesStore store, ServerOptions options, CancellationToken cancel)
     {
-        var secret = Secrets.HashFromHeader(context.Request.Headers.Authorization) ?? throw ApiProblem.Unauthorized();
+        var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
         var (unlocked, request) = await Checked(store, secret, cancel, async () =>
         {
             if (!options.AchievementIds.Contains(achievementId))
@@ -79,29 +79,35 @@ public static class Routes
 
     private static async Task<IResult> Board(HttpContext context, string leaderboardId, GamesStore store, ServerOptions options, CancellationToken cancel)
     {
-        var player = await SignedIn(context, store, cancel);
-        if (leaderboardId != options.LeaderboardId)
-            throw ApiProblem.NotFound("leaderboardId", "there is no leaderboard of that id");
-        var query = context.Request.Query;
-        var limit = (int)(Whole(query, "limit") ?? 10);
+        var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
+        var (offset, limit) = await Checked(store, secret, cancel, () =>
+        {
+            if (leaderboardId != options.LeaderboardId)
+                throw ApiProblem.NotFound("leaderboardId", "there is no leaderboard of that id");
+            return Task.FromResult(PageQuery(context.Request.Query));
+        });
+        var page = await BoardPages.Read(store, leaderboardId, secret, offset, limit, cancel) ?? throw ApiProblem.Unauthorized();
+        return Results.Json(page, ApiJson.Default.BoardPage);
+    }
+
+    // offset and limit, or around=me (offset null) and limit.
+    private static (long? Offset, int Limit) PageQuery(IQueryCollection query)
+    {
+        var limit = (int)Math.Clamp(Whole(query, "limit") ?? 10, int.MinValue, int.MaxValue);
         if (limit is < 1 or > 100)
             throw ApiProblem.Unprocessable("limit", "'limit' must be from 1 to 100");
-        long? offset = null;
         if (query.ContainsKey("around"))
         {
             if (query["around"] != "me")
                 throw ApiProblem.Unprocessable("around", "'around' can only be 'me'");
             if (query.ContainsKey("offset"))
                 throw ApiProblem.Unprocessable("offset", "give 'offset' or 'around', not both");
+            return (null, limit);
         }
-        else
-        {
-            offset = Whole(query, "offset") ?? 0;
-            if (offset < 0)
-                throw ApiProblem.Unprocessable("offset", "'offset' must be 0 or more");
-        }
-        var page = await BoardPages.Read(store, leaderboardId, player, offset, limit, cancel);
-        return Results.Json(page, ApiJson.Default.BoardPage);
+        var offset = Whole(query, "offset") ?? 0;
+        if (offset < 0)
+            throw ApiProblem.Unprocessable("offset", "'offset' must be 0 or more");
+        return (offset, limit);
     }
 
     private static async Task<IResult> Me(HttpContext context, GamesStore store, CancellationToken cancel)
@@ -115,7 +121,7 @@ public static class Routes
 
     private static async Task<IResult> MakeLinkCode(HttpContext context, GamesStore store, CancellationToken cancel)
     {
-        var secret = Secrets.HashFromHeader(context.Request.Headers.Authorization) ?? throw ApiProblem.Unauthorized();
+        var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
         // Another live code may hold the same first four characters: draw again.
         for (var attempt = 0; attempt < 8; attempt++)
         {
@@ -172,7 +178,7 @@ public static class Routes
 
     private static async Task<SignedIn> SignedIn(HttpContext context, GamesStore store, CancellationToken cancel)
     {
-        var secret = Secrets.HashFromHeader(context.Request.Headers.Authorization) ?? throw ApiProblem.Unauthorized();
+        var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
         return await store.Player(secret, cancel) ?? throw ApiProblem.Unauthorized();
     }
 

@@ -17,6 +17,18 @@ public static class Secrets
         return (Base64Url.EncodeToString(bytes), SHA256.HashData(bytes));
     }
 
+    private static readonly object HashKey = new();
+
+    /// <summary>The hash of the request's secret, worked out once per request (the rate limiter and the route both ask).</summary>
+    public static byte[]? FromRequest(HttpContext context)
+    {
+        if (context.Items.TryGetValue(HashKey, out var known))
+            return (byte[]?)known;
+        var hash = HashFromHeader(context.Request.Headers.Authorization);
+        context.Items[HashKey] = hash;
+        return hash;
+    }
+
     /// <summary>The hash of the secret in an Authorization header, or null when the header holds none of the right form.</summary>
     public static byte[]? HashFromHeader(string? header)
     {

@@ -14,6 +14,9 @@ public static class Database
         // Every acknowledged write is on disk before its answer, whatever the server's default;
         // times are read and written in UTC.
         cs.Options = string.Join(' ', new[] { cs.Options, "-c synchronous_commit=on -c TimeZone=UTC" }.Where(o => !string.IsNullOrEmpty(o)));
+        // The same few statements run all day: prepare them once per connection.
+        if (!cs.ContainsKey("Max Auto Prepare"))
+            cs.MaxAutoPrepare = 32;
         if (!cs.ContainsKey("Timeout"))
             cs.Timeout = 5;
         if (!cs.ContainsKey("Command Timeout"))

@@ -54,26 +54,51 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
         => PlayerCall("SELECT o_state, o_player, o_name FROM use_link_code($1, $2, $3, $4, $5)", cancel,
             Text(lookup), Bytes(codeHash), Bytes(secretHash), Uuid(request), Bytes(fingerprint));
 
-    /// <summary>The count of players per best on a board, highest best first (only bests someone holds).</summary>
-    public async Task<List<(int Score, long Players)>> Counts(NpgsqlConnection conn, string board, CancellationToken cancel)
+    /// <summary>
+    /// In one round trip: who the secret belongs to, the count of players per best on the board
+    /// (highest best first, only bests someone holds), and that player's best with how many of
+    /// the same best come before them (reached earlier).
+    /// </summary>
+    public async Task<(SignedIn? Player, List<(int Score, long Players)> Counts, (BestRecord Best, long AheadInTie)? Standing)> BoardStart(
+        NpgsqlConnection conn, string board, byte[] secretHash, CancellationToken cancel)
     {
-        await using var cmd = new NpgsqlCommand(
-            "SELECT score, players FROM score_counts WHERE leaderboard = $1 AND players > 0 ORDER BY score DESC", conn);
-        cmd.Parameters.Add(Text(board));
-        await using var reader = await cmd.ExecuteReaderAsync(cancel);
-        var counts = new List<(int, long)>();
+        await using var batch = new NpgsqlBatch(conn);
+        var who = new NpgsqlBatchCommand("SELECT p.id, p.name, p.created FROM secrets s JOIN players p ON p.id = s.player WHERE s.hash = $1");
+        who.Parameters.Add(Bytes(secretHash));
+        var counts = new NpgsqlBatchCommand("SELECT score, players FROM score_counts WHERE leaderboard = $1 AND players > 0 ORDER BY score DESC");
+        counts.Parameters.Add(Text(board));
+        var standing = new NpgsqlBatchCommand("""
+            SELECT b.best, b.reached, b.player,
+                   (SELECT count(*) FROM bests o WHERE o.leaderboard = b.leaderboard AND o.best = b.best AND (o.reached, o.player) < (b.reached, b.player))
+            FROM secrets s JOIN bests b ON b.player = s.player AND b.leaderboard = $1 WHERE s.hash = $2
+            """);
+        standing.Parameters.Add(Text(board));
+        standing.Parameters.Add(Bytes(secretHash));
+        batch.BatchCommands.Add(who);
+        batch.BatchCommands.Add(counts);
+        batch.BatchCommands.Add(standing);
+        await using var reader = await batch.ExecuteReaderAsync(cancel);
+        SignedIn? player = await reader.ReadAsync(cancel) ? new SignedIn(reader.GetGuid(0), reader.GetString(1), reader.GetDateTime(2)) : null;
+        await reader.NextResultAsync(cancel);
+        var list = new List<(int, long)>(1001);
         while (await reader.ReadAsync(cancel))
-            counts.Add((reader.GetInt32(0), reader.GetInt64(1)));
-        return counts;
+            list.Add((reader.GetInt32(0), reader.GetInt64(1)));
+        await reader.NextResultAsync(cancel);
+        (BestRecord, long)? mine = player is not null && await reader.ReadAsync(cancel)
+            ? (new BestRecord(player.Name, reader.GetInt32(0), reader.GetDateTime(1), reader.GetGuid(2)), reader.GetInt64(3))
+            : null;
+        return (player, list, mine);
     }
 
     /// <summary>Rows of the board in order, from the <paramref name="skip"/>th of those whose best is at most <paramref name="fromBest"/>.</summary>
     public async Task<List<BestRecord>> Rows(NpgsqlConnection conn, string board, int fromBest, long skip, int limit, CancellationToken cancel)
     {
         await using var cmd = new NpgsqlCommand("""
-            SELECT p.name, b.best, b.reached, b.player FROM bests b JOIN players p ON p.id = b.player
-            WHERE b.leaderboard = $1 AND b.best <= $2
-            ORDER BY b.best DESC, b.reached, b.player OFFSET $3 LIMIT $4
+            SELECT p.name, b.best, b.reached, b.player
+            FROM (SELECT best, reached, player FROM bests WHERE leaderboard = $1 AND best <= $2
+                  ORDER BY best DESC, reached, player OFFSET $3 LIMIT $4) b
+            JOIN players p ON p.id = b.player
+            ORDER BY b.best DESC, b.reached, b.player
             """, conn);
         cmd.Parameters.Add(Text(board));
         cmd.Parameters.Add(new NpgsqlParameter { Value = fromBest, NpgsqlDbType = NpgsqlDbType.Integer });
@@ -84,22 +109,6 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
         while (await reader.ReadAsync(cancel))
             rows.Add(new BestRecord(reader.GetString(0), reader.GetInt32(1), reader.GetDateTime(2), reader.GetGuid(3)));
         return rows;
-    }
-
-    /// <summary>A player's best on a board, with how many of the same best come before them (reached earlier).</summary>
-    public async Task<(BestRecord Best, long AheadInTie)?> Standing(NpgsqlConnection conn, string board, SignedIn player, CancellationToken cancel)
-    {
-        await using var cmd = new NpgsqlCommand("""
-            SELECT b.best, b.reached,
-                   (SELECT count(*) FROM bests o WHERE o.leaderboard = b.leaderboard AND o.best = b.best AND (o.reached, o.player) < (b.reached, b.player))
-            FROM bests b WHERE b.leaderboard = $1 AND b.player = $2
-            """, conn);
-        cmd.Parameters.Add(Text(board));
-        cmd.Parameters.Add(Uuid(player.Id));
-        await using var reader = await cmd.ExecuteReaderAsync(cancel);
-        if (!await reader.ReadAsync(cancel))
-            return null;
-        return (new BestRecord(player.Name, reader.GetInt32(0), reader.GetDateTime(1), player.Id), reader.GetInt64(2));
     }
 
     public async Task<(List<(string Board, int Best, DateTime Reached, long Rank)> Bests, List<(string Achievement, DateTime Unlocked)> Unlocks)> Summary(Guid player, CancellationToken cancel)

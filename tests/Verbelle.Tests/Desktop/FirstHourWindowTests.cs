@@ -6,6 +6,7 @@ using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
+using Verbelle.Settings;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Desktop;

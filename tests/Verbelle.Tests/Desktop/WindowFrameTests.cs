@@ -1,6 +1,6 @@
 using Verbelle.Desktop.Host;
-using Verbelle.Platform;
 using Verbelle.Scene;
+using Verbelle.Settings;
 
 namespace Verbelle.Tests.Desktop;
 

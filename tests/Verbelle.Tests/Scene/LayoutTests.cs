@@ -3,6 +3,7 @@ using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
 using Verbelle.Services.Local;
+using Verbelle.Settings;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Scene;
@@ -244,7 +245,7 @@ public class LayoutTests
     [InlineData(1200, 700, 125)]
     public void A_message_screen_wraps_a_long_path_and_fits_the_window(int width, int height, int textSize)
     {
-        var services = new PlatformServices(new MemoryIntStore(), SystemRandomSource.Seeded(1), new RecordingSound(), new RecordingLog(), new RecordingUrls(), GameSettings.Placeholders())
+        var services = new PlatformServices(new MemoryIntStore(), SystemRandomSource.Seeded(1), new RecordingSound(), new RecordingLog(), new RecordingUrls()).With(GameSettings.Placeholders())
             .With(new PlayerPreferences(new Preferences { TextSize = textSize }));
         var path = "/home/someone/.local/share/Verbelle/" + string.Concat(Enumerable.Repeat("a-rather-long-folder-name/", 6)) + "progress.db";
         var runtime = new Runtime(services, scene => MessageScene.Build(scene, "Your saved progress can't be read",

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Scene;
 

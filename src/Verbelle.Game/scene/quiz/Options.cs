@@ -1,5 +1,6 @@
 using System.Globalization;
 using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Scene;
 
