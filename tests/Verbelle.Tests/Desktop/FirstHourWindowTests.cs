@@ -27,9 +27,6 @@ public class FirstHourWindowTests
         using var game = display.StartGame(folder.Path, new StringBuilder());
         var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
         display.Xdo("mousemove", "1", "1"); // the pointer off every control
-        Thread.Sleep(300);
-        display.Screenshot(window, Path.Combine(Shots, $"first-{screenW}x{screenH}.png"));
-
         var (w, h) = display.SizeOf(window);
         Assert.True(w > h, $"the first window is {w}x{h}");
         Assert.InRange((float)w * h / (screenW * screenH), 0.6f, 0.8f);
@@ -43,8 +40,9 @@ public class FirstHourWindowTests
         {
             var (x, y) = display.Where(window, name, 0.06f, 0.5f);
             Assert.True(x > w / 2, $"{name} is not in the right half");
-            Assert.Equal(RealWindow.Hex(Look.Standard[tone]), display.PixelAt(window, x, y));
+            Assert.True(RealWindow.Until(() => display.PixelAt(window, x, y) == RealWindow.Hex(Look.Standard[tone])), $"{name} is not where the layout puts it");
         }
+        display.Screenshot(window, Path.Combine(Shots, $"first-{screenW}x{screenH}.png"));
         display.Chord(window, "ctrl", "q");
         Assert.True(game.WaitForExit(10_000));
     }
@@ -73,11 +71,10 @@ public class FirstHourWindowTests
             var (x1, y1) = display.Where(window, "signInNotice", 1, 1, g => g.Key(press));
             var before = display.Crop(window, x0, y0, x1 - x0, y1 - y0);
             display.Key(window, key);
-            Thread.Sleep(400);
-            Assert.NotEqual(before, display.Crop(window, x0, y0, x1 - x0, y1 - y0));
+            Assert.True(RealWindow.Until(() => !before.SequenceEqual(display.Crop(window, x0, y0, x1 - x0, y1 - y0))), $"no notice after {key}");
             display.Screenshot(window, Path.Combine(Shots, $"sign-in-notice-{key}.png"));
-            Thread.Sleep((int)(SignInNotice.ShownSeconds * 1000) + 400);
-            Assert.Equal(before, display.Crop(window, x0, y0, x1 - x0, y1 - y0));
+            // It goes by itself.
+            Assert.True(RealWindow.Until(() => before.SequenceEqual(display.Crop(window, x0, y0, x1 - x0, y1 - y0))), $"the notice after {key} stayed");
         }
         display.Chord(window, "ctrl", "q");
         Assert.True(game.WaitForExit(10_000));
@@ -105,9 +102,8 @@ public class FirstHourWindowTests
             Thread.Sleep(1500); // long past the 0.3 s an outcome shows otherwise
             Assert.Equal(RealWindow.Hex(Look.Standard[Tone.Wrong]), display.PixelAt(window, px, py));
             display.Screenshot(window, Path.Combine(Shots, "kept-miss.png"));
-            display.Key(window, "s"); // brings the next pair, and answers nothing
-            Thread.Sleep(500);
-            Assert.Equal(page, display.PixelAt(window, px, py));
+            display.Answer(window, "s", data); // brings the next pair, and answers nothing
+            Assert.True(RealWindow.Until(() => display.PixelAt(window, px, py) == page), "the kept outcome did not go");
             display.Chord(window, "ctrl", "q");
             Assert.True(game.WaitForExit(10_000));
         }
@@ -135,8 +131,7 @@ public class FirstHourWindowTests
         using (var game = display.StartGame(data, new StringBuilder()))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-            display.Key(window, "a");
-            Thread.Sleep(600);
+            display.Answer(window, "a", data);
             display.Chord(window, "ctrl", "q");
             Assert.True(game.WaitForExit(10_000));
         }
@@ -155,13 +150,11 @@ public class FirstHourWindowTests
                 var (x, y) = display.Where(window, screen, 0.5f, 0.5f, prepare);
                 var before = display.PixelAt(window, x, y);
                 display.Key(window, key);
-                Thread.Sleep(500);
                 // The row's stripe, over the quiz and its scrim.
-                Assert.Equal(RealWindow.Hex(Look.Standard[Tone.Stripe]), display.PixelAt(window, x, y));
+                Assert.True(RealWindow.Until(() => display.PixelAt(window, x, y) == RealWindow.Hex(Look.Standard[Tone.Stripe])), $"no screen after {key}");
                 display.Screenshot(window, Path.Combine(Shots, $"screen-{key}.png"));
                 display.Key(window, "Escape");
-                Thread.Sleep(400);
-                Assert.Equal(before, display.PixelAt(window, x, y));
+                Assert.True(RealWindow.Until(() => display.PixelAt(window, x, y) == before), $"the screen of {key} did not close");
             }
             display.Chord(window, "ctrl", "q");
             Assert.True(game.WaitForExit(10_000));

@@ -32,12 +32,11 @@ public class WindowBehaviourTests
             }
             // Tab starts at the answers: Synonym, Antonym, then the sound switch.
             display.Key(window, "Tab");
-            display.Key(window, "Return");
-            Thread.Sleep(450);
+            display.Answer(window, "Return", data);
             display.Key(window, "Tab");
             display.Key(window, "Tab");
             display.Key(window, "Return");
-            Thread.Sleep(300);
+            Assert.True(RealWindow.Until(() => SavedProgress.Read(data)["volume"] == 0), "the third Tab stop is not the sound switch");
             display.Chord(window, "ctrl", "q");
             Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
         }
