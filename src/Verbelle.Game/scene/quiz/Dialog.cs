@@ -65,7 +65,7 @@ internal sealed class ResetDialog : Dialog
     public ResetDialog(Quiz.wordsPics quiz, Quiz.MissTracker misses) : base("resetDialog", "resetPanel", null, 0.08f)
     {
         _title = Panel.Add(Ui.Label("resetTitle", "Wipe all progress?", 36, Palette.Ink, bold: true));
-        _line1 = Panel.Add(Ui.Label("resetLine1", "Your score, badges and awards", 23, Palette.InkSoft));
+        _line1 = Panel.Add(Ui.Label("resetLine1", "Your score, badges, awards and misses", 23, Palette.InkSoft));
         _line2 = Panel.Add(Ui.Label("resetLine2", "are deleted for good.", 23, Palette.InkSoft));
         _cancel = Panel.Add(Ui.Button("resetCancel", Palette.Chip, "Keep", 30, Palette.Ink, "Esc", Key.Escape));
         _confirm = Panel.Add(Ui.Button("resetConfirm", Palette.Danger, "Wipe", 30, Palette.White, null));
