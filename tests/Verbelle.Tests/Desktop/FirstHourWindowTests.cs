@@ -89,8 +89,7 @@ public class FirstHourWindowTests
         using var folder = TempFolder.Create("verbelle-first-");
         var data = folder.Path;
         // Only pairs 0 to 9 are left, all synonyms: A is wrong whatever is drawn.
-        RealWindowTests.SeedSave(data, Enumerable.Range(10, 990).Select(i => (SaveKeys.Pair(i), 5))
-            .Append((SaveKeys.Score, 4950)).Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1)));
+        RealWindowTests.SeedSave(data, RealWindowTests.SolvedAllBut(10));
         new PreferencesFile(data, new RecordingLog()).Save(new Preferences { KeepOutcome = true });
         using (var game = display.StartGame(data, new StringBuilder()))
         {
@@ -126,8 +125,7 @@ public class FirstHourWindowTests
         using var folder = TempFolder.Create("verbelle-first-");
         var data = folder.Path;
         // Only pairs 0 to 9 are left, all synonyms: A is wrong whatever is drawn.
-        RealWindowTests.SeedSave(data, Enumerable.Range(10, 990).Select(i => (SaveKeys.Pair(i), 5))
-            .Append((SaveKeys.Score, 4950)).Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1)));
+        RealWindowTests.SeedSave(data, RealWindowTests.SolvedAllBut(10));
         using (var game = display.StartGame(data, new StringBuilder()))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
