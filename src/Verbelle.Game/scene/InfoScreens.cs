@@ -17,8 +17,6 @@ public sealed class InfoScreens : Component
 {
     private GameObject? _open;
 
-    public bool IsOpen => _open is not null;
-
     public void missedPairs() => Open(MissedPairs);
 
     public void help() => Open(Help);
