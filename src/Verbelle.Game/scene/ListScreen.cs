@@ -30,8 +30,9 @@ internal sealed class ListScreen : Component, IServiceScreenBody
     private readonly string _noun;
     private readonly Action _closed;
     private GameObject[] _intro = [];
-    private GameObject[] _rows = [];
+    private Row[] _rows = [];
     private GameObject? _action;
+    private GameObject? _actionCaption;
     private GameObject _range = null!;
     private GameObject _previous = null!;
     private GameObject _next = null!;
@@ -63,16 +64,18 @@ internal sealed class ListScreen : Component, IServiceScreenBody
         if (action is not null)
         {
             screen._action = panel.Add(Ui.Button($"{name}.action", 0, 0, 300, 56, Palette.Chip, action.Caption, TextSize, Palette.Ink, action.KeyHint, action.Key));
+            screen._actionCaption = Ui.CaptionOf(screen._action);
             var pick = new ActionPick(action.Pressed);
             screen._action.AddComponent(pick);
             Ui.ControlOf(screen._action).Calls(pick, nameof(ActionPick.pick));
         }
-        screen._rows = new GameObject[Math.Min(VisibleRows, Math.Max(1, lines.Count))];
+        screen._rows = new Row[Math.Min(VisibleRows, Math.Max(1, lines.Count))];
         for (var i = 0; i < screen._rows.Length; i++)
         {
-            var row = screen._rows[i] = panel.Add(Ui.Box($"{name}.row{i}", Palette.Stripe, radius: 0.2f));
-            row.Add(Ui.Label($"{name}.row{i}.text", "", TextSize, Palette.Ink, TextAlign.Left, bold: true));
-            row.Add(Ui.Label($"{name}.row{i}.note", "", NoteSize, Palette.InkSoft, TextAlign.Right));
+            var row = panel.Add(Ui.Box($"{name}.row{i}", Palette.Stripe, radius: 0.2f));
+            screen._rows[i] = new Row(row,
+                row.Add(Ui.Label($"{name}.row{i}.text", "", TextSize, Palette.Ink, TextAlign.Left, bold: true)),
+                row.Add(Ui.Label($"{name}.row{i}.note", "", NoteSize, Palette.InkSoft, TextAlign.Right)));
         }
         screen._range = panel.Add(Ui.Label($"{name}.range", "", NoteSize, Palette.InkSoft));
         screen._previous = panel.Add(Ui.Button($"{name}.previous", 0, 0, 212, 56, Palette.Chip, "↑ Previous", TextSize, Palette.Ink, "PgUp", Key.PageUp, Key.Up));
@@ -125,9 +128,9 @@ internal sealed class ListScreen : Component, IServiceScreenBody
         for (var i = 0; i < PageSize; i++)
         {
             var (col, line) = (i / perColumn, i % perColumn);
-            c.Beside(_rows[i], col * (colW + 20), line * (rowH + Column.Gap), colW, rowH);
-            c.Nest(_rows[i].Children[0], 8, 0, textW, rowH);
-            c.Nest(_rows[i].Children[1], colW - 8 - noteW, 0, noteW, rowH);
+            c.Beside(_rows[i].Box, col * (colW + 20), line * (rowH + Column.Gap), colW, rowH);
+            c.Nest(_rows[i].Text, 8, 0, textW, rowH);
+            c.Nest(_rows[i].Note, colW - 8 - noteW, 0, noteW, rowH);
         }
         c.Skip(perColumn * (rowH + Column.Gap));
         c.Put(_range, rangeH);
@@ -147,7 +150,7 @@ internal sealed class ListScreen : Component, IServiceScreenBody
             c.Text(line, IntroSize);
         if (_action is not null)
         {
-            c.Put(_action, buttonH, MathF.Min(width, MathF.Max(text.Grown(300), text.Width(_action.Children[0].Require<TextLabel>().text, TextSize, bold: true) + 40)));
+            c.Put(_action, buttonH, MathF.Min(width, MathF.Max(text.Grown(300), text.Width(_actionCaption!.Require<TextLabel>().text, TextSize, bold: true) + 40)));
             c.Skip(text.HintBelow);
         }
         return c;
@@ -160,18 +163,21 @@ internal sealed class ListScreen : Component, IServiceScreenBody
             var index = Top + i;
             var row = _rows[i];
             var shown = i < PageSize && (index < _lines.Count || (_lines.Count == 0 && i == 0));
-            row.SetActive(shown);
+            row.Box.SetActive(shown);
             if (!shown)
                 continue;
             var line = index < _lines.Count ? _lines[index] : new ListLine(_empty, "");
-            row.Children[0].Require<TextLabel>().text = line.Text;
-            row.Children[1].Require<TextLabel>().text = line.Note;
+            row.Text.Require<TextLabel>().text = line.Text;
+            row.Note.Require<TextLabel>().text = line.Note;
         }
         // All on one page, the count alone ("1 pair", "3 pairs"); else which of them show.
         _range.Require<TextLabel>().text = _lines.Count == 0 ? ""
             : _lines.Count <= PageSize ? string.Create(CultureInfo.InvariantCulture, $"{_lines.Count} {(_lines.Count == 1 ? _noun.TrimEnd('s') : _noun)}")
             : string.Create(CultureInfo.InvariantCulture, $"{Top + 1}–{Math.Min(Top + PageSize, _lines.Count)} of {_lines.Count} {_noun}");
     }
+
+    /// <summary>One line's parts: its stripe, its text and its note.</summary>
+    private sealed record Row(GameObject Box, GameObject Text, GameObject Note);
 
     /// <summary>On the screen's extra control: a press runs its action.</summary>
     private sealed class ActionPick(Action pressed) : Component

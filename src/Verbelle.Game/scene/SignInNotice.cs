@@ -16,6 +16,7 @@ public sealed class SignInNotice : Component
     public const string AchievementsText = "Sign in to see your achievements: press I";
 
     public GameObject notice = null!;
+    public TextLabel line = null!;
     private int _shown;
 
     public void leaderboard() => Show(LeaderboardText);
@@ -26,7 +27,7 @@ public sealed class SignInNotice : Component
     {
         if (Runtime.Services.Find<SocialPlatform>()?.Active.LocalPlayer.IsSignedIn != false)
             return;
-        notice.Children[1].Require<TextLabel>().text = text;
+        line.text = text;
         notice.Parent!.OverlayLayout?.Arrange(Runtime.OverlayRoom);
         notice.SetActive(true);
         StartContinuation(HideLater(++_shown));
@@ -41,11 +42,11 @@ public sealed class SignInNotice : Component
     }
 
     /// <summary>The notice, hidden, in a root of its own above the scene, placed as the unlock notices are.</summary>
-    public static GameObject Build(out GameObject notice)
+    public static GameObject Build(out GameObject notice, out TextLabel line)
     {
         notice = Ui.Box("signInNotice", Palette.Chip, radius: 0.5f);
         notice.Add(Ui.Box("signInNotice.icon", Palette.Ink, Art.Podium));
-        notice.Add(Ui.Label("signInNotice.text", "", 22, Palette.Ink, TextAlign.Left, bold: true));
+        line = notice.Add(Ui.Label("signInNotice.text", "", 22, Palette.Ink, TextAlign.Left, bold: true)).Require<TextLabel>();
         notice.SetActive(false);
         var root = new GameObject("signInNotices") { Layer = Layers.Dialogs, OverlayLayout = new NoticeLayout(notice) };
         root.Add(notice);
