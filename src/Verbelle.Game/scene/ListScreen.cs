@@ -24,7 +24,6 @@ internal sealed class ListScreen : Component, IServiceScreenBody
     private const float NoteSize = 19;
     private const float IntroSize = 19;
 
-    private readonly string _name;
     private readonly IReadOnlyList<ListLine> _lines;
     private readonly string _empty;
     private readonly string _noun;
@@ -37,9 +36,8 @@ internal sealed class ListScreen : Component, IServiceScreenBody
     private GameObject _previous = null!;
     private GameObject _next = null!;
 
-    private ListScreen(string name, IReadOnlyList<ListLine> lines, string empty, string noun, Action closed)
+    private ListScreen(IReadOnlyList<ListLine> lines, string empty, string noun, Action closed)
     {
-        _name = name;
         _lines = lines;
         _empty = empty;
         _noun = noun;
@@ -58,7 +56,7 @@ internal sealed class ListScreen : Component, IServiceScreenBody
     public static GameObject Build(string name, string title, IReadOnlyList<string> intro, IReadOnlyList<ListLine> lines, string empty, string noun,
         Action closed, ListAction? action = null)
     {
-        var screen = new ListScreen(name, lines, empty, noun, closed);
+        var screen = new ListScreen(lines, empty, noun, closed);
         var overlay = ServiceScreen.Overlay(name, title, screen, nameof(close), screen, out var panel);
         screen._intro = [.. intro.Select((line, i) => panel.Add(Ui.Label($"{name}.intro{i}", line, IntroSize, Palette.InkSoft, TextAlign.Left)))];
         if (action is not null)
