@@ -42,18 +42,19 @@ internal sealed record BackgroundStart(
         // games.db opens on a worker of its own, and is waited for at the first sign-in only.
         var games = Task.Run(() => OpenGamesData(claim));
         var misses = claim.Problem is null ? MissedPairsStore.Open(Path.Combine(folder, MissedPairsStore.FileName), log, () => DateTime.Now) : new MissedPairs();
-        var game = store is null ? null : LoadGame(store, games, settings, log, sound, preferences, misses);
+        var game = store is null ? null : LoadGame(store, games, settings, log, sound, preferences, misses, new SaveFolder(folder));
         return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, games, game, preferences, misses);
     });
 
     /// <summary>The quiz on the given store, loaded and ready for its first frame.</summary>
-    public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences, IMissedPairs misses)
+    public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences, IMissedPairs misses, SaveFolder saveFolder)
     {
         var services = new PlatformServices(store, new SystemRandomSource(), sound, log,
             new UrlLauncher(settings.AppStoreHost, log, Environment.GetEnvironmentVariable))
             .With(settings)
             .With(preferences)
             .With(misses)
+            .With(saveFolder)
             .With<ISpeech>(SpeechCommand.Find(log, Environment.GetEnvironmentVariable))
             .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings));
         QuizScene.Register(services);
