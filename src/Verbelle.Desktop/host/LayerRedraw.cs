@@ -34,7 +34,7 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
             return false;
         var before = _drawn;
         _drawn = state;
-        renderer.Scale = runtime.PixelsPerUnit;
+        renderer.Scale = runtime.LayoutPixelsPerUnit; // text is measured for the room the layout was given
         renderer.TextScale = runtime.TextScale;
         renderer.ReducedMotion = reduced;
         fonts.Density = Raylib.GetWindowScaleDPI().X;

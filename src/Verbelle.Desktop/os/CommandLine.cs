@@ -6,17 +6,18 @@ namespace Verbelle.Desktop.Os;
 /// The game's command-line options. <c>--render-icons DIR</c> is the release build's, not a
 /// player's: it writes the game's icon as PNG files and is left out of the usage text.
 /// </summary>
-public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool ShowHelp, bool FrameStats = false, bool ShowVersion = false, string? RenderIconsTo = null)
+public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool ShowHelp, bool FrameStats = false, bool ShowVersion = false, string? RenderIconsTo = null, bool LogToStdout = false)
 {
     public const string Usage =
         """
-        Usage: Verbelle [--data-dir PATH] [--exit-after-frames N] [--frame-stats] [--version]
+        Usage: Verbelle [--data-dir PATH] [--exit-after-frames N] [--frame-stats] [--log-to-stdout] [--version]
 
           --data-dir PATH        keep saves and the log in PATH (default: the per-user data
                                  folder, or VERBELLE_DATA_DIR when set)
           --exit-after-frames N  quit after N presented frames, printing when the first one
                                  was presented (for timing runs)
           --frame-stats          draw every frame and print frame work times at exit
+          --log-to-stdout        print every line of the log, not only warnings and errors
           --version              print the version
           --help                 show this text
         """;
@@ -28,6 +29,7 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
         var help = false;
         var stats = false;
         var version = false;
+        var everyLine = false;
         string? icons = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -42,6 +44,9 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
                     break;
                 case "--version":
                     version = true;
+                    break;
+                case "--log-to-stdout":
+                    everyLine = true;
                     break;
                 case "--render-icons":
                     icons = Value(args, ref i, arg);
@@ -63,7 +68,7 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
                     throw new ArgumentException($"unknown option '{arg}'");
             }
         }
-        return new CommandLine(dataDir, frames, help, stats, version, icons);
+        return new CommandLine(dataDir, frames, help, stats, version, icons, everyLine);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)

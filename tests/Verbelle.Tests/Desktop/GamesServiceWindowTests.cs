@@ -101,7 +101,7 @@ public class GamesServiceWindowTests
         Assert.True(r.Read());
         Assert.Equal(("Quinn", 1290L, 7L), (r.GetString(0), r.GetInt64(1), r.GetInt64(2)));
         Assert.False(r.Read());
-        var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
+        var log = LogFile.Lines(data);
         Assert.Single(log, l => l == "You've successfully logged in");
         Assert.DoesNotContain(log, l => l.StartsWith("error:", StringComparison.Ordinal));
     }

@@ -41,7 +41,7 @@ public class WindowBehaviourTests
             display.Chord(window, "ctrl", "q");
             Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
         }
-        var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
+        var log = LogFile.Lines(data);
         Assert.Equal(1 + 12 + 1, log.Count(l => l is "0" or "1"));
         Assert.Equal(0, SavedProgress.Read(data)["volume"]);
     }

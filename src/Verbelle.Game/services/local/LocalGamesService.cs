@@ -13,6 +13,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
 {
     private const string NotSignedIn = "no player is signed in to the games service";
     internal const string WriteFailed = "The games data could not be written; see the log";
+    internal const string NotSaved = "The games data could not be saved: nothing new was kept";
 
     private readonly IDebugLog _log;
     private readonly TimeProvider _clock;
@@ -195,13 +196,14 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     {
         _runtime = runtime;
         _callbacks.Attach(runtime);
+        // Reports first: a screen they open is built from what was kept, not from what was tried.
+        CommitStaged();
         if (_screenToOpen is { } build)
         {
             _screenToOpen = null;
             CloseScreen();
             _screen = runtime.AddRoot(build());
         }
-        CommitStaged();
         Notices.Update(runtime);
         _callbacks.Run(runtime);
     }
@@ -286,6 +288,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             _log.LogError($"Reports failed: the games data could not be written ({e.Message})");
             for (var i = _staged.Count - 1; i >= 0; i--)
                 _staged[i].Undo();
+            Notices.Warn(NotSaved);
         }
         foreach (var (done, frame, _) in _staged)
             _callbacks.Enqueue(done, committed, frame);
@@ -352,7 +355,10 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         {
             _log.LogError($"{what} failed: the games data could not be written ({e.Message})");
             if (done is not null)
+            {
                 _callbacks.Enqueue(done, false);
+                Notices.Warn(NotSaved);
+            }
             return false;
         }
     }

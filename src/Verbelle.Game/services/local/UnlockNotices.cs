@@ -12,17 +12,21 @@ internal sealed class UnlockNotices
     public const double ShownSeconds = 2.5;
 
     private readonly Queue<string> _waiting = new();
+    private string? _warning;
     private GameObject? _notice;
     private TextLabel? _text;
     private double _until = double.NegativeInfinity;
     private bool _showing;
 
-    public bool Busy => _showing || _waiting.Count > 0;
+    public bool Busy => _showing || _waiting.Count > 0 || _warning is not null;
 
     /// <summary>What is on the notice now, or null when none shows.</summary>
     public string? Showing => _showing ? _text?.text : null;
 
     public void Add(string title) => _waiting.Enqueue(title);
+
+    /// <summary>Something the player must know went wrong (reports that were not kept): shown next, in place of any unlock.</summary>
+    public void Warn(string text) => _warning = text;
 
     public void Update(Runtime runtime)
     {
@@ -31,7 +35,8 @@ internal sealed class UnlockNotices
             _showing = false;
             _notice!.SetActive(false);
         }
-        if (_showing || _waiting.Count == 0)
+        // A warning does not wait behind an unlock.
+        if ((_showing && _warning is null) || (_waiting.Count == 0 && _warning is null))
             return;
         if (_notice is null)
         {
@@ -43,11 +48,21 @@ internal sealed class UnlockNotices
             holder.Add(_notice);
             runtime.AddRoot(holder);
         }
-        // Several at once (a first press on a high score) share one notice rather than queue for long.
-        var first = _waiting.Dequeue();
-        var more = _waiting.Count;
-        _waiting.Clear();
-        _text!.text = more == 0 ? "Unlocked: " + first : $"Unlocked: {first} and {more} more";
+        _notice.Children[0].Require<Image>().Picture = _warning is null ? Art.Trophy : Art.Warning;
+        if (_warning is { } warning)
+        {
+            _warning = null;
+            _text!.text = warning;
+        }
+        else
+        {
+            // Several at once (a first press on a high score) share one notice rather than queue for long.
+            var first = _waiting.Dequeue();
+            var more = _waiting.Count;
+            _waiting.Clear();
+            _text!.text = more == 0 ? "Unlocked: " + first : $"Unlocked: {first} and {more} more";
+        }
+        ReadAloud.Voice(runtime)?.Say(_text.text, lasting: true);
         // A longer title may need a second line.
         _notice.Parent!.OverlayLayout!.Arrange(runtime.OverlayRoom);
         _notice.SetActive(true);
