@@ -31,11 +31,11 @@ internal sealed class MessageLayout(GameObject screen, GameObject icon, GameObje
         return scale;
     }
 
-    private static float Line(float size, float t, float floor) => MathF.Max(size * t, floor) * 1.3f;
+    private static float Line(float size, float t, float floor) => new TextRoom(t, floor).Line(size);
 
     private float LineHeight(string text, float w, float t, float floor)
     {
-        var size = MathF.Max(LineSize * t, floor);
+        var size = new TextRoom(t, floor).Size(LineSize);
         if (text.Length * GlyphWidth * size > w)
             size = SceneText.LeastSize(text, size, floor);
         var rows = TextWrap.Lines(text, w, part => part.Length * GlyphWidth * size).Count;
