@@ -4,8 +4,6 @@ using Verbelle.Settings;
 
 namespace Verbelle.Scene;
 
-#pragma warning disable IDE1006 // handler names are the scene's wiring
-
 /// <summary>Where this copy keeps progress, as the help says: the data folder, and whether anything is being saved this run.</summary>
 public sealed record SaveFolder(string Path, bool Saving = true);
 

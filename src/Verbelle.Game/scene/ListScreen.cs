@@ -4,8 +4,6 @@ using Verbelle.Services.Local;
 
 namespace Verbelle.Scene;
 
-#pragma warning disable IDE1006 // handler names are the scene's wiring
-
 /// <summary>One line of a list screen: its text, and what it is, at the right.</summary>
 internal readonly record struct ListLine(string Text, string Note);
 
