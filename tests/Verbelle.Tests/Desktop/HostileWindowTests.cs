@@ -84,7 +84,7 @@ public class HostileWindowTests
             Until(() => display.PixelAt(window, (int)at.X, (int)at.Y) == blue, "the Sign in control is not drawn where the layout puts it");
             display.Screenshot(window, Path.Combine(ArtifactsFolder(), "sign-in-long-stored-name.png"));
             display.Key(window, "Return"); // signs in the picked player, Ann
-            Until(() => LogFile.Lines(data).Contains("You've successfully logged in"), "Ann was not signed in");
+            Until(() => LogFile.SharedLines(data).Contains("You've successfully logged in"), "Ann was not signed in");
             display.Chord(window, "ctrl", "q");
             Assert.True(game.WaitForExit(10_000));
         }

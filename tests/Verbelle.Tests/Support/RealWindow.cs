@@ -94,6 +94,8 @@ public sealed class RealWindow : IDisposable
             var id = Xdo("search", "--onlyvisible", "--name", "Verbelle").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (id is not null)
             {
+                // A moment for the window, just mapped, to draw its first frame and take keys: nothing
+                // outside the game shows when it has (its log says so only when it measures itself).
                 Thread.Sleep(400);
                 return id;
             }
