@@ -52,7 +52,7 @@ public static class Program
         var faces = Fonts.Prepare();
         using var log = new FileDebugLog();
         using var sound = new SoundBank(log);
-        var background = BackgroundStart.Begin(options.DataDir, log, sound);
+        var background = BackgroundStart.Begin(options.DataDir, options.GamesServer, log, sound);
 
         // The window opens hidden and is only shown once this copy holds the data folder, so a
         // second copy or a bad setting never flashes a window.
@@ -67,7 +67,7 @@ public static class Program
         {
             window?.Dispose();
             start.Store?.Dispose();
-            CloseGamesData(start.Games);
+            CloseGamesData(start.Games, start.Server);
             return start.Stop is { } stop
                 ? Fail(stop.Code, stop.Message)
                 : Fail(ExitNoDisplay, "cannot open a window on this display");
@@ -85,7 +85,9 @@ public static class Program
             try
             {
                 var preferences = start.Preferences!;
-                game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences);
+                game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences, start.Server);
+                if (start.Server is { } server)
+                    _ = server.ContinueWith(t => t.Result?.Wake = window.Wake, TaskScheduler.Default);
                 try
                 {
                     return Play(game, store, window, settings);
@@ -99,7 +101,7 @@ public static class Program
             finally
             {
                 (store as IDisposable)?.Dispose();
-                CloseGamesData(start.Games);
+                CloseGamesData(start.Games, start.Server);
                 if (window.FrameSummary is { } summary)
                 {
                     log.Log(summary);
@@ -127,9 +129,15 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Closes games.db once its opening is done (it may still be running on its worker).</summary>
-    private static void CloseGamesData(Task<Verbelle.Services.Local.GamesDataOpening>? games)
-        => (games?.GetAwaiter().GetResult().Store as IDisposable)?.Dispose();
+    /// <summary>
+    /// Stops the sender at once (requests in flight are dropped: what they carried is still queued
+    /// in games.db), then closes games.db once its opening is done (it may still be running on its worker).
+    /// </summary>
+    private static void CloseGamesData(Task<Verbelle.Services.Local.GamesDataOpening>? games, Task<GamesServerLink?>? server)
+    {
+        server?.GetAwaiter().GetResult()?.Dispose();
+        (games?.GetAwaiter().GetResult().Store as IDisposable)?.Dispose();
+    }
 
     private static int Fail(int code, string message)
     {

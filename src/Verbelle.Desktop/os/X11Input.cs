@@ -139,7 +139,15 @@ internal sealed unsafe partial class X11Input : IDisposable
     /// a connection of its own so that any thread may call it. It also wakes a loop asleep on the
     /// window's events.
     /// </summary>
-    public static void SendClose(ulong window)
+    public static void SendClose(ulong window) => Send(window, "WM_PROTOCOLS", "WM_DELETE_WINDOW");
+
+    /// <summary>
+    /// Wakes a loop asleep on the window's events, from any thread: a message of our own, which
+    /// the window library takes as an event and otherwise ignores.
+    /// </summary>
+    public static void SendWake(ulong window) => Send(window, "VERBELLE_WAKE", "VERBELLE_WAKE");
+
+    private static void Send(ulong window, string type, string data)
     {
         try
         {
@@ -152,9 +160,9 @@ internal sealed unsafe partial class X11Input : IDisposable
                 new Span<byte>(ev, EventSize).Clear();
                 *(int*)ev = ClientMessage;
                 *(ulong*)(ev + 32) = window;
-                *(ulong*)(ev + 40) = XInternAtom(display, "WM_PROTOCOLS", 0);
+                *(ulong*)(ev + 40) = XInternAtom(display, type, 0);
                 *(int*)(ev + 48) = 32;
-                *(long*)(ev + 56) = (long)XInternAtom(display, "WM_DELETE_WINDOW", 0);
+                *(long*)(ev + 56) = (long)XInternAtom(display, data, 0);
                 // No event mask: the event goes to the client that made the window, this game.
                 _ = XSendEvent(display, window, 0, 0, ev);
                 _ = XFlush(display);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Verbelle.Platform;
 using Verbelle.Scene;
+using Verbelle.Services.Online;
 
 namespace Verbelle.Services.Local;
 
@@ -24,6 +25,7 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
     private readonly LocalGamesService _service;
     private readonly IReadOnlyList<LeaderboardLine> _lines;
     private readonly long? _mine;
+    private readonly BoardView? _online;
     private GameObject _panel = null!;
     private GameObject[] _rows = [];
     private TextLabel? _range;
@@ -35,7 +37,9 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
     {
         _service = service;
         _mine = service.SignedIn?.Id;
-        _lines = Rank(service);
+        // With a games server, its board (as last fetched, the player's own best in its place); else this machine's.
+        _online = service.SignedIn is { } player ? service.Online?.BoardFor(player) : null;
+        _lines = _online?.Lines ?? Rank(service);
         _anchor = Math.Max(0, _lines.ToList().FindIndex(l => l.Player.Id == _mine));
         Align();
     }
@@ -84,6 +88,14 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
 
     public void close() => _service.CloseScreen();
 
+    /// <summary>With a games server: asks it for a code that brings this player to another computer.</summary>
+    public void linkCode()
+    {
+        if (_service.SignedIn is { } player)
+            _service.Online?.RequestLinkCode(player.Id);
+        _service.Refresh();
+    }
+
     public void previousPage() => Scroll(Top - PageSize);
 
     public void nextPage() => Scroll(Top + PageSize);
@@ -101,7 +113,10 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
     private void BuildRows(GameObject panel)
     {
         _panel = panel;
-        panel.Add(Ui.Label("leaderboard.board", $"{_service.Catalogue.LeaderboardTitle} · every player on this machine", 19, Palette.InkSoft, TextAlign.Left));
+        var where = _service.Online is { } online ? online.Host : "this machine";
+        panel.Add(Ui.Label("leaderboard.board", $"{_service.Catalogue.LeaderboardTitle} · every player on {where}", 19, Palette.InkSoft, TextAlign.Left));
+        if (_service.Online is { } server && _service.SignedIn is { } player)
+            OnlineParts.AddTo(panel, server, _online!, player.Id, this, nameof(linkCode));
         var header = panel.Add(Ui.Box("leaderboard.header"));
         AddCells(header, "leaderboard.header", 18, Palette.InkSoft, false, "#", "Player", "Best", "Date");
         _rows = new GameObject[VisibleRows];
@@ -149,6 +164,7 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
 
         var c = new Column(text, left, top, width, place: true);
         c.Text(Part("leaderboard.board"), 19);
+        OnlineParts.Arrange(c, Part);
         var header = Part("leaderboard.header")!;
         c.Put(header, headH);
         Cells(header, headH, headH, 0, stacked, rankW, nameW, bestW, dateW);
@@ -156,7 +172,7 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
 
         var rangeH = text.Line(19);
         var buttonH = MathF.Max(56, text.Line(22) + 10);
-        var after = rangeH + Column.Gap + buttonH + text.HintBelow;
+        var after = rangeH + Column.Gap + buttonH + text.HintBelow + (Part("leaderboard.link") is null ? 0 : Column.Gap + buttonH + text.HintBelow);
         PageSize = Math.Clamp((int)((maxHeight - c.Used - after) / (rowH + Column.Gap)), 1, VisibleRows);
         Align();
         for (var i = 0; i < PageSize; i++)
@@ -169,6 +185,8 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
         c.Beside(Part("leaderboard.previous")!, 0, 0, half, buttonH);
         c.Beside(Part("leaderboard.next")!, width - half, 0, half, buttonH);
         c.Skip(buttonH + text.HintBelow);
+        if (Part("leaderboard.link") is { } link)
+            LinkScreen.Secondary(c, link);
         ShowPage();
         return (width, c.Used);
     }
@@ -206,12 +224,13 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
             Cell(row, 0).text = line.Rank?.ToString(CultureInfo.InvariantCulture) ?? "–";
             Cell(row, 1).text = NameOn(line, mine);
             Cell(row, 2).text = line.Best?.Best.ToString(CultureInfo.InvariantCulture) ?? "–";
-            Cell(row, 3).text = line.Best is { } b ? ServiceScreen.Date(b.At, zone) : "no score";
+            Cell(row, 3).text = mine && _online?.Pending is true ? "pending" : line.Best is { } b ? ServiceScreen.Date(b.At, zone) : "no score";
         }
         if (_range is not null)
         {
+            var from = _online?.Offset ?? 0;
             _range.text = _lines.Count == 0 ? "No players yet"
-                : $"{Top + 1}–{Math.Min(Top + PageSize, _lines.Count)} of {_lines.Count} players";
+                : $"{from + Top + 1}–{from + Math.Min(Top + PageSize, _lines.Count)} of {_online?.Players ?? _lines.Count} players";
         }
     }
 
