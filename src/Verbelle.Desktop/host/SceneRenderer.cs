@@ -17,13 +17,14 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
 
     private readonly Shapes _shapes = new();
     private readonly PictureCache _pictures = new();
-    private (string Picture, Rectangle Rect, Color Tint, float Zoom)? _upcoming;
+    private (Picture Picture, Rectangle Rect, Color Tint, float Zoom)? _upcoming;
 
     /// <summary>Where the scene is drawn; pictures step aside from it to be cached.</summary>
     public Canvas Canvas { get; } = new();
 
-    public Control? Hovered { get; set; }
-    public Control? Pressed { get; set; }
+    // The pointer's states as of the drawing in hand (the engine keeps them).
+    private Control? Hovered { get; set; }
+    private Control? Pressed { get; set; }
 
     /// <summary>Screen pixels per scene unit, so that no text is drawn under the floor.</summary>
     public float Scale { get; set; } = 1f;
@@ -41,6 +42,8 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     {
         _shapes.Zoom = Canvas.Zoom;
         _upcoming = null;
+        Hovered = runtime.Hovered;
+        Pressed = runtime.Pressed;
         if (region is null)
             _drawnBounds.Clear();
         // Index loops: a frame draws without allocating, so a long play session makes no garbage.
@@ -91,7 +94,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     {
         if (o.Parent is not null && !o.ActiveSelf)
             return false;
-        if (o.GetComponent<Verbelle.Platform.Image>() is { Picture: { } picture } image && !BandArt.IsBand(picture)
+        if (o.GetComponent<Verbelle.Platform.Image>() is { Picture: { InSequence: false } picture } image
             && o.WorldSize is { X: > 0, Y: > 0 } size
             && _pictures.Prepare(picture, new Rectangle(o.WorldPosition.X, o.WorldPosition.Y, size.X, size.Y), Host.Draw.ToColor(image.color), Canvas.Zoom, mostPixels))
             return true;
@@ -121,7 +124,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
         {
             var o = order[i];
             if (o.GetComponent<Verbelle.Platform.Image>() is not { } image || image.color.A < 1f || image.CornerRadius > 0
-                || (image.Picture is { } picture && !BandArt.IsBand(picture)) || o.GetComponent<Control>() is not null)
+                || image.Picture is { Opaque: false } || o.GetComponent<Control>() is not null)
                 continue;
             var p = o.WorldPosition;
             var size = o.WorldSize;
@@ -142,7 +145,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
             next++;
         next++;
         if (next < siblings.Count && !siblings[next].ActiveSelf
-            && siblings[next].GetComponent<Verbelle.Platform.Image>() is { Picture: { } picture } image && BandArt.IsBand(picture))
+            && siblings[next].GetComponent<Verbelle.Platform.Image>() is { Picture: { InSequence: true } picture } image)
             _upcoming = (picture, rect, Host.Draw.ToColor(image.color), Canvas.Zoom);
     }
 
@@ -171,7 +174,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
                     _shapes.Fill(new Rectangle(rect.X, rect.Y + 4, rect.Width, rect.Height), image.CornerRadius, new Color(10, 20, 40, 45));
             }
             var drawn = image.Picture is not null && _pictures.TryDraw(image.Picture, rect, color, Canvas);
-            if (drawn && BandArt.IsBand(image.Picture!))
+            if (drawn && image.Picture!.InSequence)
                 NoteUpcoming(o, rect);
             if (!drawn)
                 _shapes.Fill(rect, image.CornerRadius, color);
@@ -278,7 +281,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     private Rectangle? TooltipBox(Runtime runtime, out string? text)
     {
         text = null;
-        if ((runtime.Focused ?? Hovered) is not { Description: { } description } described)
+        if ((runtime.Focused ?? runtime.Hovered) is not { Description: { } description } described)
             return null;
         text = description;
         var o = described.gameObject;

@@ -1,13 +1,43 @@
 namespace Verbelle.Platform;
 
 /// <summary>
-/// Keyboard focus: Tab and Shift+Tab move it between the controls that could be clicked now,
-/// in the order they are drawn, and Enter or Space presses the focused one, so every screen
-/// can be used without a mouse. The host draws the focus; the engine only keeps it.
+/// Which control the pointer is over, which one a held button went down on, and the keyboard
+/// focus: Tab and Shift+Tab move it between the controls that could be clicked now, in the order
+/// they are drawn, and Enter or Space presses the focused one, so every screen can be used without
+/// a mouse. The host reports the pointer and draws these states; the engine keeps them and marks
+/// what each change repaints.
 /// </summary>
 public sealed partial class Runtime
 {
     private Control? _focused;
+    private Control? _hovered;
+    private Control? _pressed;
+
+    /// <summary>The clickable control under the pointer, or null; the host sets it as the pointer moves.</summary>
+    public Control? Hovered
+    {
+        get => _hovered;
+        set => Swap(ref _hovered, value);
+    }
+
+    /// <summary>The control the held button went down on, or null; it is drawn pressed while the pointer is still over it.</summary>
+    public Control? Pressed
+    {
+        get => _pressed;
+        set => Swap(ref _pressed, value);
+    }
+
+    // A control that gains or loses the pointer changes only its own drawing.
+    private void Swap(ref Control? state, Control? value)
+    {
+        if (ReferenceEquals(state, value))
+            return;
+        if (state is not null)
+            Repaint(state.gameObject);
+        if (value is not null)
+            Repaint(value.gameObject);
+        state = value;
+    }
     private float _textScale = 1f;
 
     /// <summary>How much larger than built every text is drawn (the player's text size); layouts make room for it.</summary>
@@ -20,7 +50,7 @@ public sealed partial class Runtime
                 return;
             _textScale = value;
             Arrange();
-            Touch();
+            Relayout();
         }
     }
 
@@ -33,7 +63,7 @@ public sealed partial class Runtime
             if (ReferenceEquals(_focused, value))
                 return;
             _focused = value;
-            Touch();
+            Relayout();
         }
     }
 

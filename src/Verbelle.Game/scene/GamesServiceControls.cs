@@ -19,9 +19,9 @@ internal static class GamesServiceControls
         var best = holder.AddComponent(new addGPS());
         var board = holder.AddComponent(new showLeader());
 
-        var achievements = screen.Add(Ui.IconButton("achievementsButton", Palette.Chip, "icon.trophy", "T", "Achievements", Key.T));
+        var achievements = screen.Add(Ui.IconButton("achievementsButton", Palette.Chip, Art.Trophy, "T", "Achievements", Key.T));
         Ui.ControlOf(achievements).Calls(board, nameof(showLeader.Achievements));
-        var leaderboard = screen.Add(Ui.IconButton("leaderboardButton", Palette.Chip, "icon.podium", "L", "Leaderboard", Key.L));
+        var leaderboard = screen.Add(Ui.IconButton("leaderboardButton", Palette.Chip, Art.Podium, "L", "Leaderboard", Key.L));
         Ui.ControlOf(leaderboard).Calls(best, nameof(addGPS.addScoretoGPS)).Calls(board, nameof(showLeader.Leaderboard));
 
         var chip = screen.Add(Ui.Box("playerChip", Palette.Chip, radius: 0.5f));

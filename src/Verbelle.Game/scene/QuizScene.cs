@@ -30,7 +30,7 @@ public static class QuizScene
         for (var i = 0; i < BackgroundCount; i++)
         {
             // Entries 10 to 12 exist only to be hidden; none of them is ever shown.
-            var picture = i < 10 ? $"band{i}" : null;
+            var picture = i < Art.Skies.Count ? Art.Skies[i] : null;
             var bg = screen.Add(Ui.Box($"background{i}", Rgba.FromHex(0xFFFFFF), picture));
             bg.SetActive(i == 0);
             quiz.backgrounds[i] = bg;
@@ -40,8 +40,8 @@ public static class QuizScene
         titleChip.Add(Ui.Label("title", "Verbelle", 38, Palette.Ink, bold: true));
 
         var soundToggle = screen.Add(Ui.Box("soundToggle"));
-        quiz.muteButton = soundToggle.Add(Ui.IconButton("muteButton", Palette.Chip, "icon.speaker", "M", "Sound is on: press to turn it off", Key.M));
-        quiz.soundButton = soundToggle.Add(Ui.IconButton("soundButton", Palette.Chip, "icon.speakerOff", "M", "Sound is off: press to turn it on", Key.M));
+        quiz.muteButton = soundToggle.Add(Ui.IconButton("muteButton", Palette.Chip, Art.Speaker, "M", "Sound is on: press to turn it off", Key.M));
+        quiz.soundButton = soundToggle.Add(Ui.IconButton("soundButton", Palette.Chip, Art.SpeakerOff, "M", "Sound is off: press to turn it on", Key.M));
         quiz.soundButton.SetActive(false);
         Ui.ControlOf(quiz.muteButton).Calls(quiz, nameof(wordsPics.muteSound));
         Ui.ControlOf(quiz.soundButton).Calls(quiz, nameof(wordsPics.playSound));
@@ -54,7 +54,7 @@ public static class QuizScene
         for (var i = 0; i < BadgeCount; i++)
         {
             var x = 24 + (i * 38.5f);
-            var badge = screen.Add(Ui.Box($"badge{i}", Emblems.Color(i).WithAlpha(0.2f), $"badge{i}"));
+            var badge = screen.Add(Ui.Box($"badge{i}", Emblems.Color(i).WithAlpha(0.2f), Art.Badges[i]));
             // A badge does nothing when pressed; it says what it is on hover and focus.
             badge.AddComponent(new Control { Description = Emblems.Describe(i) });
             quiz.alphaBadges[i] = badge;
@@ -68,13 +68,13 @@ public static class QuizScene
 
         var popupSwitch = new PanelSwitch();
         screen.AddComponent(popupSwitch);
-        quiz.awardwin = screen.Add(Ui.Box("awardwin", Palette.Gold, "panel.award", 0.25f));
+        quiz.awardwin = screen.Add(Ui.Box("awardwin", Palette.Gold, Art.AwardPanel, 0.25f));
         quiz.awardwin.Add(Ui.Label("awardHeading", "You earned:", 22, Palette.Ink, TextAlign.Left));
         quiz.awardName = quiz.awardwin.Add(Ui.Label("awardName", "", 36, Palette.Ink, TextAlign.Left, bold: true));
         quiz.awards = new GameObject[BadgeCount];
         for (var i = 0; i < BadgeCount; i++)
         {
-            var medal = quiz.awardwin.Add(Ui.Box($"award{i}", Rgba.FromHex(0xFFFFFF), $"award{i}"));
+            var medal = quiz.awardwin.Add(Ui.Box($"award{i}", Rgba.FromHex(0xFFFFFF), Art.Medals[i]));
             medal.SetActive(false);
             quiz.awards[i] = medal;
         }
@@ -83,8 +83,8 @@ public static class QuizScene
         popupSwitch.targets = [quiz.awardwin, .. quiz.awards];
         Ui.ControlOf(closeAward).Calls(popupSwitch, nameof(PanelSwitch.hide));
 
-        quiz.success = screen.Add(FeedbackPanel("success", Palette.Right, "icon.check", "Correct!"));
-        quiz.fail = screen.Add(FeedbackPanel("fail", Palette.Wrong, "icon.cross", "Not quite"));
+        quiz.success = screen.Add(FeedbackPanel("success", Palette.Right, Art.Check, "Correct!"));
+        quiz.fail = screen.Add(FeedbackPanel("fail", Palette.Wrong, Art.Cross, "Not quite"));
 
         var synonym = screen.Add(Ui.Button("synonymButton", Palette.Synonym, "Synonym", 36, Palette.White, "S  ←", Key.S, Key.Left));
         var antonym = screen.Add(Ui.Button("antonymButton", Palette.Antonym, "Antonym", 36, Palette.White, "A  →", Key.A, Key.Right));
@@ -140,9 +140,9 @@ public static class QuizScene
         return [screen, dialogs, camera, .. ads.Roots];
     }
 
-    private static GameObject FeedbackPanel(string name, Tone fill, string icon, string text)
+    private static GameObject FeedbackPanel(string name, Tone fill, Picture icon, string text)
     {
-        var panel = Ui.Box(name, fill, "panel.feedback", 0.25f);
+        var panel = Ui.Box(name, fill, radius: 0.25f);
         panel.Add(Ui.Box(name + ".icon", Palette.White, icon));
         panel.Add(Ui.Label(name + ".text", text, 42, Palette.White, TextAlign.Left, bold: true));
         panel.SetActive(false);
@@ -153,8 +153,8 @@ public static class QuizScene
     {
         var overlay = Ui.Box("finalSuccess", Palette.Scrim);
         overlay.Modal = true;
-        var panel = overlay.Add(Ui.Box("finalPanel", Palette.Panel, "panel.final", 0.08f));
-        panel.Add(Ui.Box("trophy", Palette.Gold, "icon.trophy"));
+        var panel = overlay.Add(Ui.Box("finalPanel", Palette.Panel, Art.FinalPanel, 0.08f));
+        panel.Add(Ui.Box("trophy", Palette.Gold, Art.Trophy));
         panel.Add(Ui.Label("finalTitle", "All 1000 pairs!", 44, Palette.Ink, bold: true));
         panel.Add(Ui.Label("finalLine1", "Every synonym and antonym", 24, Palette.InkSoft));
         panel.Add(Ui.Label("finalLine2", "is yours. Your Score: 5000", 24, Palette.InkSoft));

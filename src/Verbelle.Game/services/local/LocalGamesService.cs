@@ -1,4 +1,5 @@
 using Verbelle.Platform;
+using Verbelle.Players;
 using Verbelle.Services.Online;
 
 namespace Verbelle.Services.Local;
@@ -252,7 +253,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         if (name is null)
             return problem;
         // With a server, a player of this machine not yet on it keeps their records and gets an identity there.
-        var player = Online is null ? null : _players.FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase));
+        var player = Online is null ? null : _players.FirstOrDefault(p => PlayerNames.Key(p.Name) == PlayerNames.Key(name));
         if (player is null)
         {
             if (!TryWrite(() => player = _store!.AddPlayer(name, Now), "Adding a player", null))
@@ -287,7 +288,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     /// </summary>
     internal string? AddLinked(LinkedPlayer linked)
     {
-        var player = _players.FirstOrDefault(p => string.Equals(p.Name, linked.Name, StringComparison.OrdinalIgnoreCase));
+        var player = _players.FirstOrDefault(p => PlayerNames.Key(p.Name) == PlayerNames.Key(linked.Name));
         if (player is null && !TryWrite(() => player = _store!.AddPlayer(linked.Name, Now), "Adding a player", null))
             return WriteFailed;
         if (!_players.Contains(player!))

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Verbelle.Platform;
+using Verbelle.Players;
 using Verbelle.Services.Local;
 
 namespace Verbelle.Services.Online;
@@ -158,7 +159,7 @@ public sealed class OnlineGames
         var pending = mine is not null && !(ConfirmedBest(player.Id, mine.LeaderboardId) >= mine.Best);
         var rows = new List<BoardRow>(board?.Rows ?? []);
         // The player's own line is what this machine knows: their best, whether or not the board has caught up.
-        rows.RemoveAll(r => string.Equals(r.Name, name, StringComparison.OrdinalIgnoreCase));
+        rows.RemoveAll(r => PlayerNames.Key(r.Name) == PlayerNames.Key(name));
         var players = board?.Players ?? 0;
         var hadLine = board?.You is not null;
         var offset = board?.Offset ?? 0;
@@ -175,7 +176,7 @@ public sealed class OnlineGames
                 players++;
         }
         var lines = rows.Select((r, i) => new LeaderboardLine(r.Rank,
-            new PlayerRecord(string.Equals(r.Name, name, StringComparison.OrdinalIgnoreCase) ? player.Id : -1 - i, r.Name, default),
+            new PlayerRecord(PlayerNames.Key(r.Name) == PlayerNames.Key(name) ? player.Id : -1 - i, r.Name, default),
             new ScoreRecord(_service.Catalogue.LeaderboardId, 0, r.Best, r.ReachedAt))).ToList();
         return new BoardView(lines, offset, Math.Max(players, lines.Count), pending, StatusLine(board), board is not null);
     }
