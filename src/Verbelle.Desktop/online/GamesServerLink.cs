@@ -152,10 +152,15 @@ internal sealed class GamesServerLink : IGamesServerLink
                 var attempt = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
                 lock (_gate)
                     _attempt = attempt;
-                Answer answer;
                 try
                 {
-                    answer = await Send(next, attempt.Token).ConfigureAwait(false);
+                    var answer = await Send(next, attempt.Token).ConfigureAwait(false);
+                    if (!Settle(next, answer))
+                    {
+                        // Kept queued: the same request id gets the same answer, perhaps read better later.
+                        Retrying("an answer that could not be read");
+                        await Task.Delay(DeliveryRules.LongestBackoff, _clock, attempt.Token).ConfigureAwait(false);
+                    }
                 }
                 catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
                 {
@@ -170,7 +175,6 @@ internal sealed class GamesServerLink : IGamesServerLink
                     }
                     attempt.Dispose();
                 }
-                Settle(next, answer);
             }
         }
         catch (OperationCanceledException) when (_stop.IsCancellationRequested)
@@ -201,7 +205,8 @@ internal sealed class GamesServerLink : IGamesServerLink
         return _client.Deliver(method, path, body, e.Kind == ReportKind.Register ? null : next.Secret, Trying, cancel);
     }
 
-    private void Settle(Sending sent, Answer answer)
+    /// <summary>Acts on the server's final answer; false when it could not be read and the entry stays.</summary>
+    private bool Settle(Sending sent, Answer answer)
     {
         var e = sent.Entry;
         if (_failing)
@@ -216,12 +221,12 @@ internal sealed class GamesServerLink : IGamesServerLink
                 _file.NameTaken(sent);
                 _log.LogError($"Games server refused the name '{sent.Name}': {answer.Why}");
                 Post(new ServerNews.NameTaken(e.PlayerId, answer.Why));
-                return;
+                return true;
             }
             _file.Refused(sent);
             _log.LogError($"Games server refused {Describe(e)}: {answer.Why}");
             Post(new ServerNews.Refused(e, answer.Why));
-            return;
+            return true;
         }
         switch (e.Kind)
         {
@@ -229,10 +234,8 @@ internal sealed class GamesServerLink : IGamesServerLink
                 var (id, _, secret) = ServerJson.Player(answer.Body);
                 if (id is null || secret is null)
                 {
-                    // Kept queued: the same request id gets the same answer, read better next time.
                     _log.LogError("Games server: a registration's answer could not be read; it will be sent again");
-                    _stop.Token.WaitHandle.WaitOne(DeliveryRules.LongestBackoff);
-                    return;
+                    return false;
                 }
                 _file.Registered(sent, id, new ServerSecret(secret));
                 Post(new ServerNews.Registered(e.PlayerId));
@@ -249,6 +252,7 @@ internal sealed class GamesServerLink : IGamesServerLink
                 Post(new ServerNews.Delivered(e, unlock));
                 break;
         }
+        return true;
     }
 
     private async Task<(ServerBoard? Board, string? Why)> Board(string path, int offset, ServerSecret secret, CancellationToken stop)
