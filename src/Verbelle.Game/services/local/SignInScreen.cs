@@ -348,10 +348,12 @@ public sealed class SignInScreen : Component, IServiceScreenBody
         }
         if (_count is not null)
             _count.text = _players.Count == 0 ? "" : $"{Selected + 1} of {_players.Count}";
-        if (_players.Count > 0 && _service.Online?.NeedsNewName(_players[Selected].Id) is true && _message is not null)
+        // Laying out shows the rows too: say it once, or the new message's layout would say it again.
+        var rename = $"\"{(_players.Count > 0 ? _players[Selected].Name : "")}\" was taken on the server first: type a new name for this player";
+        if (_players.Count > 0 && _service.Online?.NeedsNewName(_players[Selected].Id) is true && _message is not null && _message.text != rename)
         {
             _signInCaption!.text = "Rename and sign in";
-            Say($"\"{_players[Selected].Name}\" was taken on the server first: type a new name for this player");
+            Say(rename);
         }
     }
 }

@@ -168,9 +168,8 @@ public sealed class OnlineGames
             var at = rows.FindIndex(r => r.Best < mine.Best);
             if (at < 0)
                 at = rows.Count;
-            var rank = at < rows.Count ? rows[at].Rank : (rows.Count > 0 ? rows[^1].Rank + 1 : offset + 1);
-            if (at > 0 && rows[at - 1].Best == mine.Best)
-                rank = rows[at - 1].Rank;
+            // Just under the line above (sharing its rank on a tie), or where the first line was.
+            var rank = at > 0 ? rows[at - 1].Rank + (rows[at - 1].Best == mine.Best ? 0 : 1) : rows.Count > 0 ? rows[0].Rank : offset + 1;
             rows.Insert(at, new BoardRow(rank, name, mine.Best, mine.At));
             if (!hadLine)
                 players++;
