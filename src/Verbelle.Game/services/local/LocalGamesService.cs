@@ -129,7 +129,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             return;
         }
         var record = new ScoreRecord(leaderboardId, player.Id, score, Now);
-        if (!TryWrite(() => { _store!.WriteBest(record); Online?.QueueBest(record); }, "Score report", done))
+        if (!TryWrite(() => { Online?.QueueBest(record); _store!.WriteBest(record); }, "Score report", done))
             return;
         var key = (leaderboardId, player.Id);
         var old = _bests.GetValueOrDefault(key);
@@ -173,7 +173,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             return;
         }
         var record = new UnlockRecord(achievementId, player.Id, Now);
-        if (!TryWrite(() => { _store!.WriteUnlock(record); Online?.QueueUnlock(record); }, "Achievement report", done))
+        if (!TryWrite(() => { Online?.QueueUnlock(record); _store!.WriteUnlock(record); }, "Achievement report", done))
             return;
         _unlocks[(achievementId, player.Id)] = record;
         _stagedNotices.Add(entry.Title);
