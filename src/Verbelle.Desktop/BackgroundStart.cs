@@ -3,6 +3,7 @@ using Verbelle.Desktop.Host;
 using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
+using Verbelle.Quiz;
 using Verbelle.Scene;
 using Verbelle.Services.Local;
 
@@ -15,7 +16,7 @@ namespace Verbelle.Desktop;
 /// </summary>
 internal sealed record BackgroundStart(
     (int Code, string Message)? Stop, string Folder, InstanceLock? Lock, GameSettings? Settings,
-    SqliteIntStore? Store, Exception? StoreProblem, Task<GamesDataOpening>? Games, Runtime? Game, PlayerPreferences? Preferences,
+    SqliteIntStore? Store, Exception? StoreProblem, Task<GamesDataOpening>? Games, Runtime? Game, PlayerPreferences? Preferences, IMissedPairs? Misses,
     Task<GamesServerLink?>? Server = null)
 {
     /// <summary>Starts the work.</summary>
@@ -40,19 +41,21 @@ internal sealed record BackgroundStart(
         var (store, problem) = SaveOpening.OpenStore(claim);
         // games.db opens on a worker of its own, and is waited for at the first sign-in only.
         var games = Task.Run(() => OpenGamesData(claim));
+        var misses = claim.Problem is null ? MissedPairsStore.Open(Path.Combine(folder, MissedPairsStore.FileName), log, () => DateTime.Now) : new MissedPairs();
         // With a games server, the sender starts as soon as games.db is open: what waits from an
         // earlier run goes now, whether or not anybody signs in.
         var server = games.ContinueWith(t => StartSender(settings, claim, t.Result, log), TaskScheduler.Default);
-        var game = store is null ? null : LoadGame(store, games, settings, log, sound, preferences, server);
-        return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, games, game, preferences, server);
+        var game = store is null ? null : LoadGame(store, games, settings, log, sound, preferences, misses, server);
+        return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, games, game, preferences, misses, server);
     });
 
     /// <summary>The quiz on the given store, loaded and ready for its first frame.</summary>
-    public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences, Task<GamesServerLink?>? server)
+    public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences, IMissedPairs misses, Task<GamesServerLink?>? server)
     {
         var services = new PlatformServices(store, new SystemRandomSource(), sound, log,
             new UrlLauncher(settings.AppStoreHost, log, Environment.GetEnvironmentVariable), settings)
             .With(preferences)
+            .With(misses)
             .With<ISpeech>(SpeechCommand.Find(log, Environment.GetEnvironmentVariable))
             .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings));
         GamesServiceSetup.Register(services, () => games.GetAwaiter().GetResult(), TimeProvider.System,
@@ -87,5 +90,5 @@ internal sealed record BackgroundStart(
     }
 
     private static BackgroundStart Stopped(int code, string message, string folder)
-        => new((code, message), folder, null, null, null, null, null, null, null);
+        => new((code, message), folder, null, null, null, null, null, null, null, null);
 }

@@ -37,9 +37,16 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(BuildVersion.Heading);
+            return 0;
+        }
         // A game that cannot open makes nothing: no data folder, save, lock or log.
         if (DisplayProbe.Problem(out var probeConnection) is { } noDisplay)
             return Fail(ExitNoDisplay, noDisplay);
+        if (options.RenderIconsTo is { } iconFolder)
+            return RenderIcons(iconFolder, probeConnection);
         WindowHost? window = null;
         var closeSignalled = false;
         // Ending signals close the game as its window's close button does, so what is saved on close is saved.
@@ -50,7 +57,7 @@ public static class Program
         });
         // Fonts take a while to rasterise and need nothing else: start on them at once.
         var faces = Fonts.Prepare();
-        using var log = new FileDebugLog();
+        using var log = new FileDebugLog(BuildVersion.Heading);
         using var sound = new SoundBank(log);
         var background = BackgroundStart.Begin(options.DataDir, options.GamesServer, log, sound);
 
@@ -67,6 +74,7 @@ public static class Program
         {
             window?.Dispose();
             start.Store?.Dispose();
+            (start.Misses as IDisposable)?.Dispose();
             CloseGamesData(start.Games, start.Server);
             return start.Stop is { } stop
                 ? Fail(stop.Code, stop.Message)
@@ -85,7 +93,9 @@ public static class Program
             try
             {
                 var preferences = start.Preferences!;
-                game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences, start.Server);
+                // Playing without saving keeps nothing new, misses included.
+                var misses = store is MemoryIntStore ? new Verbelle.Quiz.MissedPairs() : start.Misses!;
+                game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences, misses, start.Server);
                 if (start.Server is { } server)
                     _ = server.ContinueWith(t => t.Result?.Wake = window.Wake, TaskScheduler.Default);
                 try
@@ -101,6 +111,9 @@ public static class Program
             finally
             {
                 (store as IDisposable)?.Dispose();
+                (start.Misses as IDisposable)?.Dispose();
+                if (game?.Services.Find<Verbelle.Quiz.IMissedPairs>() is IDisposable fresh)
+                    fresh.Dispose(); // a list started anew after a damaged one
                 CloseGamesData(start.Games, start.Server);
                 if (window.FrameSummary is { } summary)
                 {
@@ -127,6 +140,24 @@ public static class Program
             return ExitStopped;
         window.Run(game);
         return 0;
+    }
+
+    // The release build's step: the icon's files for the desktop, drawn by the game's own art.
+    private static int RenderIcons(string folder, IDisposable? probeConnection)
+    {
+        try
+        {
+            AppIconArt.WriteFiles(folder);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(ExitStopped, e.Message);
+        }
+        finally
+        {
+            probeConnection?.Dispose();
+        }
     }
 
     /// <summary>

@@ -179,8 +179,6 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
             if (!drawn)
                 _shapes.Fill(rect, image.CornerRadius, color);
         }
-        if (control is not null && ReferenceEquals(control, Hovered))
-            Ring(rect, image?.CornerRadius ?? 0f, 2f, 0f);
 
         var label = o.GetComponent<TextLabel>();
         if (label is not null && label.text.Length > 0)
@@ -258,21 +256,24 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
         }
     }
 
-    /// <summary>An outline round a control, dark with a light edge inside, so it shows on any colour.</summary>
-    private void Ring(Rectangle rect, float roundness, float thick, float gap)
-    {
-        var outer = new Rectangle(rect.X - gap - thick, rect.Y - gap - thick, rect.Width + (2 * (gap + thick)), rect.Height + (2 * (gap + thick)));
-        var radius = Shapes.Radius(rect, roundness) + gap + thick;
-        _shapes.Outline(outer, radius, thick, new Color(20, 28, 48, 255));
-        var inner = new Rectangle(outer.X + thick, outer.Y + thick, outer.Width - (2 * thick), outer.Height - (2 * thick));
-        _shapes.Outline(inner, radius - thick, MathF.Max(1 / Scale, thick / 2), new Color(255, 255, 255, 255));
-    }
-
+    /// <summary>
+    /// The keyboard focus: a thick ring round the control, dark outside and white inside, so it
+    /// shows on any colour (the yellow advert action too) and never looks like the pointer's
+    /// hover, which only lightens a control. Sized in window pixels, so a small window keeps it bold.
+    /// </summary>
     private void FocusRing(GameObject o)
     {
         var p = o.WorldPosition;
-        var radius = o.GetComponent<Verbelle.Platform.Image>()?.CornerRadius ?? 0f;
-        Ring(new Rectangle(p.X, p.Y, o.WorldSize.X, o.WorldSize.Y), radius, MathF.Max(3f, 2f / Scale), 3f);
+        var rect = new Rectangle(p.X, p.Y, o.WorldSize.X, o.WorldSize.Y);
+        var roundness = o.GetComponent<Verbelle.Platform.Image>()?.CornerRadius ?? 0f;
+        var px = 1 / Scale;
+        var (gap, dark, light) = (2 * px, 4 * px, 2 * px);
+        var thick = dark + light;
+        var outer = new Rectangle(rect.X - gap - thick, rect.Y - gap - thick, rect.Width + (2 * (gap + thick)), rect.Height + (2 * (gap + thick)));
+        var radius = Shapes.Radius(rect, roundness) + gap + thick;
+        _shapes.Outline(outer, radius, dark, new Color(20, 28, 48, 255));
+        var inner = new Rectangle(outer.X + dark, outer.Y + dark, outer.Width - (2 * dark), outer.Height - (2 * dark));
+        _shapes.Outline(inner, radius - dark, light, new Color(255, 255, 255, 255));
     }
 
     private float TooltipSize => MathF.Max(20f * TextScale, Floor);

@@ -262,6 +262,8 @@ public sealed class WindowHost : IDisposable
         {
             _log.Log($"First frame presented {Program.MillisecondsSinceProcessStart()} ms after process start");
             Sound.OpenDevice();
+            // After the first frame, so drawing the icon does not hold it up.
+            AppIconArt.SetWindowIcon();
         }
         if (_exitAfterFrames is { } limit && _framesPresented >= limit)
             CloseRequested = true;

@@ -48,7 +48,10 @@ public static class QuizScene
 
         var scoreChip = screen.Add(Ui.Box("scoreChip", Palette.Chip, radius: 0.5f));
         quiz.score = scoreChip.Add(Ui.Label("score", "Your Score: 0", 26, Palette.Ink, bold: true));
-        var gamesServiceControls = GamesServiceControls.Add(screen);
+        var signInNotices = SignInNotice.Build(out var signInNotice);
+        var signedOut = new SignInNotice { notice = signInNotice };
+        screen.AddComponent(signedOut);
+        var gamesServiceControls = GamesServiceControls.Add(screen, signedOut);
 
         quiz.alphaBadges = new GameObject[BadgeCount];
         for (var i = 0; i < BadgeCount; i++)
@@ -56,7 +59,8 @@ public static class QuizScene
             var x = 24 + (i * 38.5f);
             var badge = screen.Add(Ui.Box($"badge{i}", Emblems.Color(i).WithAlpha(0.2f), Art.Badges[i]));
             // A badge does nothing when pressed; it says what it is on hover and focus.
-            badge.AddComponent(new Control { Description = Emblems.Describe(i) });
+            // The thirteen are one Tab stop, with the arrow keys from badge to badge.
+            badge.AddComponent(new Control { Description = Emblems.Describe(i), FocusGroup = "badges" });
             quiz.alphaBadges[i] = badge;
         }
 
@@ -85,14 +89,21 @@ public static class QuizScene
 
         quiz.success = screen.Add(FeedbackPanel("success", Palette.Right, Art.Check, "Correct!"));
         quiz.fail = screen.Add(FeedbackPanel("fail", Palette.Wrong, Art.Cross, "Not quite"));
+        quiz.successKind = quiz.success.Children[2];
+        quiz.failKind = quiz.fail.Children[2];
+        var misses = new MissTracker { quiz = quiz };
+        screen.AddComponent(misses);
 
         var synonym = screen.Add(Ui.Button("synonymButton", Palette.Synonym, "Synonym", 36, Palette.White, "S  ←", Key.S, Key.Left));
         var antonym = screen.Add(Ui.Button("antonymButton", Palette.Antonym, "Antonym", 36, Palette.White, "A  →", Key.A, Key.Right));
-        Ui.ControlOf(synonym).Calls(quiz, nameof(wordsPics.Synonym)).Calls(quiz, nameof(wordsPics.showAd));
-        Ui.ControlOf(antonym).Calls(quiz, nameof(wordsPics.Antonym)).Calls(quiz, nameof(wordsPics.showAd));
+        // Tab starts at the answers, what the screen is for.
+        Ui.ControlOf(synonym).TabOrder = Ui.ControlOf(antonym).TabOrder = -1;
+        // The misses are noted first, while the pair answered is still the one on screen.
+        Ui.ControlOf(synonym).Calls(misses, nameof(MissTracker.synonym)).Calls(quiz, nameof(wordsPics.Synonym)).Calls(quiz, nameof(wordsPics.showAd));
+        Ui.ControlOf(antonym).Calls(misses, nameof(MissTracker.antonym)).Calls(quiz, nameof(wordsPics.Antonym)).Calls(quiz, nameof(wordsPics.showAd));
 
         var ads = AdScene.Build(scene);
-        var resetDialog = ResetDialog(quiz, out var openReset);
+        var resetDialog = ResetDialog(quiz, misses, out var openReset);
         screen.AddComponent(openReset);
 
         // The menu row ends above the banner strip at the bottom, key hints included.
@@ -137,7 +148,7 @@ public static class QuizScene
         quiz.inter = ads.ControllerObject;
 
         scene.Layout = new QuizLayout([screen, dialogs, camera, .. ads.Roots]);
-        return [screen, dialogs, camera, .. ads.Roots];
+        return [screen, dialogs, camera, signInNotices, .. ads.Roots];
     }
 
     private static GameObject FeedbackPanel(string name, Tone fill, Picture icon, string text)
@@ -145,6 +156,9 @@ public static class QuizScene
         var panel = Ui.Box(name, fill, radius: 0.25f);
         panel.Add(Ui.Box(name + ".icon", Palette.White, icon));
         panel.Add(Ui.Label(name + ".text", text, 42, Palette.White, TextAlign.Left, bold: true));
+        // The pair's kind, shown while the outcome is kept up for the player.
+        var kind = panel.Add(Ui.Label(name + ".kind", "", 24, Palette.White, TextAlign.Left, bold: true));
+        kind.SetActive(false);
         panel.SetActive(false);
         return panel;
     }
@@ -178,6 +192,7 @@ public static class QuizScene
             ("optionContrast", nameof(OptionsPanel.contrast), Key.D2),
             ("optionMotion", nameof(OptionsPanel.motion), Key.D3),
             ("optionReadAloud", nameof(OptionsPanel.readAloud), Key.D4),
+            ("optionKeepOutcome", nameof(OptionsPanel.keepOutcome), Key.D5),
         ];
         var buttons = new GameObject[rows.Length];
         for (var i = 0; i < rows.Length; i++)
@@ -190,13 +205,15 @@ public static class QuizScene
         options.contrastButton = buttons[1];
         options.motionButton = buttons[2];
         options.readAloudButton = buttons[3];
+        options.keepOutcomeButton = buttons[4];
         var close = panel.Add(Ui.Button("optionsClose", Palette.Synonym, "Close", 30, Palette.White, "Esc", Key.Escape));
         Ui.ControlOf(close).Calls(options, nameof(OptionsPanel.hide));
+        panel.Add(Ui.Label("optionsVersion", BuildVersion.Heading, 17, Palette.InkSoft));
         overlay.SetActive(false);
         return overlay;
     }
 
-    private static GameObject ResetDialog(wordsPics quiz, out PanelSwitch open)
+    private static GameObject ResetDialog(wordsPics quiz, MissTracker misses, out PanelSwitch open)
     {
         var overlay = Ui.Box("resetDialog", Palette.Scrim);
         overlay.Modal = true;
@@ -208,7 +225,7 @@ public static class QuizScene
         var confirm = panel.Add(Ui.Button("resetConfirm", Palette.Danger, "Wipe", 30, Palette.White, null));
         open = new PanelSwitch { targets = [overlay] };
         Ui.ControlOf(cancel).Calls(open, nameof(PanelSwitch.hide));
-        Ui.ControlOf(confirm).Calls(open, nameof(PanelSwitch.hide)).Calls(quiz, nameof(wordsPics.reset));
+        Ui.ControlOf(confirm).Calls(open, nameof(PanelSwitch.hide)).Calls(misses, nameof(MissTracker.wipe)).Calls(quiz, nameof(wordsPics.reset));
         overlay.SetActive(false);
         return overlay;
     }

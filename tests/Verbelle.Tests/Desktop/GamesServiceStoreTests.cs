@@ -132,6 +132,6 @@ public sealed class GamesServiceStoreTests : IDisposable
         cmd.CommandText = "PRAGMA journal_mode";
         Assert.Equal("wal", cmd.ExecuteScalar());
         cmd.CommandText = "SELECT group_concat(name, ' ') FROM (SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name)";
-        Assert.Equal("accounts boards bests confirmed outbox players service unlocks", cmd.ExecuteScalar());
+        Assert.Equal("accounts bests boards confirmed outbox players service unlocks", cmd.ExecuteScalar());
     }
 }

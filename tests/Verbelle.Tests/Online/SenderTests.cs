@@ -63,13 +63,14 @@ public sealed class SenderTests : IDisposable
         {
             SenderRig.Until(() => _rig.Network.Seen.Count == attempt, $"try {attempt}");
             var seconds = 0;
-            while (_rig.Network.Seen.Count == attempt)
+            while (_rig.Network.Seen.Count == attempt && seconds < 300)
             {
-                Assert.True(seconds <= 300, $"no try within five minutes after try {attempt}");
                 _rig.Clock.Advance(TimeSpan.FromSeconds(1));
                 seconds++;
                 Thread.Sleep(2);
             }
+            // Five minutes on the clock are enough, however long the worker takes to wake.
+            SenderRig.Until(() => _rig.Network.Seen.Count > attempt, $"a try within five minutes after try {attempt}");
             waits.Add(seconds);
         }
         SenderRig.Until(() => _rig.Outbox().Count == 0, "delivery once the server answers");
