@@ -328,8 +328,9 @@ internal sealed class GamesServerLink : IGamesServerLink
         Wake?.Invoke();
     }
 
-    // A delivery changes what a screen shows only in its marks: taken at the next frame, not worth waking for.
-    private static bool Shows(ServerNews news) => news is not ServerNews.Delivered;
+    // An unlock delivered changes only a mark: taken at the next frame, not worth waking for. A
+    // best may change the board on screen.
+    private static bool Shows(ServerNews news) => news is not ServerNews.Delivered { Entry.Kind: ReportKind.Unlock };
 
     private static string Path(string leaderboardId) => "v1/leaderboards/" + Uri.EscapeDataString(leaderboardId);
 

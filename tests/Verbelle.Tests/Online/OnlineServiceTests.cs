@@ -159,6 +159,17 @@ public sealed class OnlineServiceTests
         Assert.Equal("pending", game.Text("leaderboard.row1.date"));
         Assert.Equal("41–43 of 1234 players", game.Text("leaderboard.range"));
 
+        // A board where the player leads already keeps them first; one from before their best passes the lines under it.
+        game.Server.Give(new ServerNews.BoardFetched(ada, Board, board with { Rows = [new BoardRow(1, "Ada", 300, Earlier), new BoardRow(2, "Cy", 100, Earlier)], Offset = 0 }));
+        game.Frame();
+        game.Frame();
+        Assert.Equal(["1 Ada (you)", "2 Cy"], Enumerable.Range(0, 2).Select(i => $"{game.Text($"leaderboard.row{i}.rank")} {game.Text($"leaderboard.row{i}.name")}"));
+        game.Server.Give(new ServerNews.BoardFetched(ada, Board, board with { Rows = [new BoardRow(1, "Cy", 100, Earlier), new BoardRow(2, "Di", 50, Earlier)], Offset = 0, You = null }));
+        game.Frame();
+        game.Frame();
+        Assert.Equal(["1 Ada (you)", "2 Cy", "3 Di"], Enumerable.Range(0, 3).Select(i => $"{game.Text($"leaderboard.row{i}.rank")} {game.Text($"leaderboard.row{i}.name")}"));
+        game.Server.Give(new ServerNews.BoardFetched(ada, Board, board));
+
         // Later, offline: the same board, marked with when it was fetched.
         game.Games.CloseScreen();
         game.Clock.Now += TimeSpan.FromHours(2);

@@ -26,6 +26,7 @@ public sealed class OnlineGames
     private readonly Dictionary<long, string> _refusals = [];
     private readonly Dictionary<(long Player, string Target), string> _refusedTargets = [];
     private bool _queued;
+    private bool _fetchAgain;
 
     public OnlineGames(LocalGamesService service, IOnlineGamesStore store, IGamesServerLink link, IDebugLog log)
     {
@@ -159,7 +160,10 @@ public sealed class OnlineGames
         var pending = mine is not null && !(ConfirmedBest(player.Id, mine.LeaderboardId) >= mine.Best);
         var rows = new List<BoardRow>(board?.Rows ?? []);
         // The player's own line is what this machine knows: their best, whether or not the board has caught up.
-        rows.RemoveAll(r => PlayerNames.Key(r.Name) == PlayerNames.Key(name));
+        var key = PlayerNames.Key(name);
+        var old = rows.FindIndex(r => PlayerNames.Key(r.Name) == key);
+        int? oldRank = old >= 0 ? rows[old].Rank : null;
+        rows.RemoveAll(r => PlayerNames.Key(r.Name) == key);
         var players = board?.Players ?? 0;
         var hadLine = board?.You is not null;
         var offset = board?.Offset ?? 0;
@@ -169,7 +173,14 @@ public sealed class OnlineGames
             if (at < 0)
                 at = rows.Count;
             // Just under the line above (sharing its rank on a tie), or where the first line was.
-            var rank = at > 0 ? rows[at - 1].Rank + (rows[at - 1].Best == mine.Best ? 0 : 1) : rows.Count > 0 ? rows[0].Rank : offset + 1;
+            var rank = at > 0 ? rows[at - 1].Rank + (rows[at - 1].Best == mine.Best ? 0 : 1)
+                : Math.Min(oldRank ?? int.MaxValue, rows.Count > 0 ? rows[0].Rank : offset + 1);
+            // The lines it passes on its way up go down a place.
+            for (var i = at; i < rows.Count; i++)
+            {
+                if (oldRank is not { } was || was > rows[i].Rank)
+                    rows[i] = rows[i] with { Rank = rows[i].Rank + 1 };
+            }
             rows.Insert(at, new BoardRow(rank, name, mine.Best, mine.At));
             if (!hadLine)
                 players++;
@@ -204,6 +215,9 @@ public sealed class OnlineGames
                 Settle(d.Entry);
                 if (d.Confirmed is { } c)
                     _confirmed[(c.PlayerId, c.Target)] = c.Value;
+                // The board on screen was fetched before this best arrived: fetch it again.
+                if (d.Entry.Kind == ReportKind.Best && d.Entry.PlayerId == _service.SignedIn?.Id && _service.Screen?.Name == "leaderboardScreen")
+                    Refetch(d.Entry.PlayerId);
                 break;
             case ServerNews.Refused r:
                 Settle(r.Entry);
@@ -230,10 +244,12 @@ public sealed class OnlineGames
             case ServerNews.BoardFetched f:
                 _boards[(f.PlayerId, f.LeaderboardId)] = f.Board;
                 Board = BoardState.Fresh;
+                AgainIfAsked(f.PlayerId);
                 _service.Refresh();
                 break;
             case ServerNews.BoardUnavailable u:
                 Board = BoardState.Offline;
+                AgainIfAsked(u.PlayerId);
                 _log.Log($"Games server: the board could not be fetched ({u.Why}); showing the last one kept");
                 _service.Refresh();
                 break;
@@ -273,6 +289,23 @@ public sealed class OnlineGames
 
     /// <summary>A player whose name was taken picks another: registered under it when the server answers.</summary>
     internal void Rename(PlayerRecord player, string name) => Register(player, name);
+
+    // One fetch at a time: deliveries during one ask for one more when it is done.
+    private void Refetch(long playerId)
+    {
+        if (Board == BoardState.Fetching)
+            _fetchAgain = true;
+        else
+            FetchBoard(playerId);
+    }
+
+    private void AgainIfAsked(long playerId)
+    {
+        if (!_fetchAgain)
+            return;
+        _fetchAgain = false;
+        FetchBoard(playerId);
+    }
 
     private bool Queue(OutboxEntry entry)
     {
