@@ -232,6 +232,9 @@ public sealed class OnlineGames
                 _pending.RemoveAll(e => e.PlayerId == g.PlayerId && e.Kind == ReportKind.Register);
                 if (_accounts.TryGetValue(g.PlayerId, out var registered))
                     _accounts[g.PlayerId] = registered with { State = AccountState.Registered };
+                // A board asked for before the server knew the player can be had now.
+                if (g.PlayerId == _service.SignedIn?.Id && _service.Screen?.Name == "leaderboardScreen")
+                    Refetch(g.PlayerId);
                 _service.Refresh();
                 break;
             case ServerNews.NameTaken t:
