@@ -1,4 +1,5 @@
 using Verbelle.Platform;
+using Verbelle.Quiz;
 
 namespace Verbelle.Tests.Online;
 
@@ -123,6 +124,90 @@ public sealed class AgainstTheServerTests : IClassFixture<AgainstTheServerTests.
         var again = computer.FreshBoard(lines => lines.Any(l => l.Contains(name, StringComparison.Ordinal)));
         Assert.Equal(board, again);
         Assert.Equal(players, computer.Game.Text("leaderboard.range"));
+    }
+
+    [SkippableFact]
+    public void A_server_in_trouble_is_waited_out_with_frames_running_free_and_a_refusal_is_final_and_shown()
+    {
+        var computer = NewComputer(pairsRight: 10);
+        computer.Game.SignIn(Unique("Fay"));
+        computer.Until(() => computer.Outbox() == 0, "the registration");
+        var sender = computer.SenderLog;
+
+        // Its database down: 503 until it is back, tried again with backoff; a screen opened tries at once.
+        _server.HaltDatabase();
+        computer.Game.Press("leaderboardButton");
+        computer.Until(() => sender.Lines.Any(l => l.Contains("503", StringComparison.Ordinal)), "a 503");
+        Assert.Equal(1, computer.Outbox());
+        _server.StartDatabase();
+        computer.Game.Games.CloseScreen();
+        computer.Game.Games.ShowAchievementsScreen();
+        computer.Until(() => computer.Outbox() == 0, "delivery once the database is back");
+
+        // Hanging: no answer within ten seconds is a failure like any other; the request it gave up on
+        // and the one sent again carry one request id, so the server keeps one best.
+        computer.Game.Store.Write(SaveKeys.BestScore, 100);
+        _server.Hang();
+        computer.Game.Games.CloseScreen();
+        computer.Game.Press("leaderboardButton");
+        computer.Until(() => sender.Lines.Any(l => l.Contains("no answer within 10 s", StringComparison.Ordinal)), "the timeout", seconds: 30);
+        _server.Resume();
+        computer.Game.Games.CloseScreen();
+        computer.Game.Games.ShowAchievementsScreen();
+        computer.Until(() => computer.Outbox() == 0, "delivery once it answers again");
+
+        // Refused: a best the server does not take (a save edited by hand) leaves the queue for good and is said.
+        computer.Game.Store.Write(SaveKeys.BestScore, 107);
+        computer.Game.Games.CloseScreen();
+        computer.Game.Press("leaderboardButton");
+        computer.Until(() => computer.Outbox() == 0 && computer.Game.Runtime.Find("leaderboard.refusal") is { ActiveInHierarchy: true }, "the refusal on screen");
+        Assert.StartsWith("127.0.0.1 refused the score 107:", computer.Game.Text("leaderboard.refusal"), StringComparison.Ordinal);
+        Assert.Contains(computer.Game.Log.Errors.Concat(sender.Errors), l => l.StartsWith("Games server refused the score 107", StringComparison.Ordinal));
+        Assert.True(computer.SlowestFrame < TimeSpan.FromMilliseconds(250), $"a frame took {computer.SlowestFrame.TotalMilliseconds} ms");
+        var board = computer.FreshBoard();
+        Assert.Contains(board, l => l.EndsWith(" (you) 100", StringComparison.Ordinal) || l.EndsWith(" (you) 107", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void A_link_code_moves_a_player_to_a_second_computer_and_both_then_play_as_them()
+    {
+        var name = Unique("Gus");
+        var home = NewComputer(pairsRight: 40); // 200
+        home.Game.SignIn(name);
+        home.FreshBoard(lines => lines.Any(l => l.Contains($"{name} (you) 200", StringComparison.Ordinal)));
+        home.Game.Key(Verbelle.Platform.Key.K);
+        home.Until(() => home.Game.Runtime.Find("leaderboard.linkText") is { ActiveInHierarchy: true } t && t.Require<TextLabel>().text.StartsWith("Link code: ", StringComparison.Ordinal), "a link code");
+        var code = home.Game.Text("leaderboard.linkText")["Link code: ".Length..].Split(' ')[0];
+        Assert.Equal(8, code.Length);
+
+        var away = NewComputer(pairsRight: 60); // 300 on this computer
+        away.Game.Press("signInButton");
+        away.Game.Frame();
+        away.Game.Key(Verbelle.Platform.Key.F2);
+        away.Game.Frame();
+        away.Game.Frame();
+        away.Game.Type(code.ToLowerInvariant());
+        away.Game.Key(Verbelle.Platform.Key.Enter);
+        away.Until(() => away.Game.Games.IsSignedIn, "signed in from the other computer");
+        Assert.Equal(name, away.Game.Games.PlayerName);
+        Assert.Equal(200, away.Game.Games.BestOf(away.Game.Games.SignedIn!.Id, Board)!.Best);
+
+        // The second computer's better best is the same player's, on the first computer's board too.
+        away.FreshBoard(lines => lines.Any(l => l.Contains($"{name} (you) 300", StringComparison.Ordinal)));
+        var seenAtHome = home.FreshBoard(lines => lines.Any(l => l.Contains($"{name} (you) 300", StringComparison.Ordinal)));
+        Assert.Single(seenAtHome, l => l.Contains(name, StringComparison.Ordinal));
+
+        // A code works once.
+        var third = NewComputer();
+        third.Game.Press("signInButton");
+        third.Game.Frame();
+        third.Game.Key(Verbelle.Platform.Key.F2);
+        third.Game.Frame();
+        third.Game.Frame();
+        third.Game.Type(code);
+        third.Game.Key(Verbelle.Platform.Key.Enter);
+        third.Until(() => third.Game.Runtime.Find("link.message") is { } m && m.Require<TextLabel>().text.StartsWith("That did not work", StringComparison.Ordinal), "the used code refused");
+        Assert.False(third.Game.Games.IsSignedIn);
     }
 
     private static Dictionary<string, byte[]> Snapshot(string db)

@@ -56,10 +56,15 @@ internal sealed class Computer : IDisposable
         {
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException($"never: {what} {then?.Invoke()}");
+            var frame = System.Diagnostics.Stopwatch.StartNew();
             Game.Frame();
+            SlowestFrame = TimeSpan.FromTicks(Math.Max(SlowestFrame.Ticks, frame.Elapsed.Ticks));
             Thread.Sleep(10);
         }
     }
+
+    /// <summary>The longest frame run by <see cref="Until"/> so far: the network must never be in one.</summary>
+    public TimeSpan SlowestFrame { get; set; }
 
     /// <summary>The board's lines on screen: rank, name and best of each.</summary>
     public List<string> BoardLines()

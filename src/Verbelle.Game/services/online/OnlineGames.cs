@@ -163,6 +163,12 @@ public sealed class OnlineGames
         var key = PlayerNames.Key(name);
         var old = rows.FindIndex(r => PlayerNames.Key(r.Name) == key);
         int? oldRank = old >= 0 ? rows[old].Rank : null;
+        // The server's is the better one where another computer of this player's raised it.
+        if (old >= 0 && (mine is null || rows[old].Best > mine.Best))
+        {
+            mine = new ScoreRecord(_service.Catalogue.LeaderboardId, player.Id, rows[old].Best, rows[old].ReachedAt);
+            pending = false;
+        }
         rows.RemoveAll(r => PlayerNames.Key(r.Name) == key);
         var players = board?.Players ?? 0;
         var hadLine = board?.You is not null;
