@@ -4,6 +4,7 @@ using Verbelle.Desktop.Host;
 using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Desktop;
 
@@ -81,7 +82,7 @@ public static class Program
                 : Fail(ExitNoDisplay, "cannot open a window on this display");
         }
         window.Preferences = start.Preferences;
-        window.Show(start.Preferences?.Current.Window);
+        window.Show(start.Preferences?.Current.Window, Scene.Geometry.TallAspect);
         window.Screenshots = new Screenshots(Path.Combine(start.Folder, Screenshots.FolderName));
         using (window)
         {

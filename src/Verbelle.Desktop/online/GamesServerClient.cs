@@ -29,8 +29,8 @@ internal sealed class GamesServerClient : IDisposable
     private readonly ResiliencePipeline<HttpResponseMessage> _deliver;
     private readonly ResiliencePipeline<HttpResponseMessage> _once;
 
-    /// <summary>A client of <paramref name="server"/>; <paramref name="onRetry"/> is told the reason each time a delivery waits to try again.</summary>
-    public GamesServerClient(Uri server, TimeProvider clock, Action<string> onRetry, HttpMessageHandler? handler = null)
+    /// <summary>A client of <paramref name="server"/>; <paramref name="onRetry"/> is told the reason and the wait each time a delivery waits to try again.</summary>
+    public GamesServerClient(Uri server, TimeProvider clock, Action<string, TimeSpan> onRetry, HttpMessageHandler? handler = null)
     {
         _base = server;
         _http = new HttpClient(handler ?? new SocketsHttpHandler
@@ -62,7 +62,7 @@ internal sealed class GamesServerClient : IDisposable
                 DelayGenerator = args => ValueTask.FromResult(RetryAfter(args.Outcome.Result)),
                 OnRetry = args =>
                 {
-                    onRetry(args.Outcome.Exception is { } e ? Reason(e) : $"{(int)args.Outcome.Result!.StatusCode} {args.Outcome.Result.StatusCode}");
+                    onRetry(args.Outcome.Exception is { } e ? Reason(e) : $"{(int)args.Outcome.Result!.StatusCode} {args.Outcome.Result.StatusCode}", args.RetryDelay);
                     return ValueTask.CompletedTask;
                 },
             })

@@ -50,6 +50,9 @@ internal sealed class GamesServerLink : IGamesServerLink
 
     public bool HasNews => Volatile.Read(ref _visible) > 0;
 
+    /// <summary>Every wait before a try again, in order, as the backoff chose it.</summary>
+    internal ConcurrentQueue<TimeSpan> Waits { get; } = new();
+
     public void Queued() => Signal();
 
     public void TryNow()
@@ -294,10 +297,13 @@ internal sealed class GamesServerLink : IGamesServerLink
             _waiting = false;
     }
 
-    private void Retrying(string reason)
+    private void Retrying(string reason) => Retrying(reason, DeliveryRules.LongestBackoff);
+
+    private void Retrying(string reason, TimeSpan wait)
     {
         lock (_gate)
             _waiting = true;
+        Waits.Enqueue(wait);
         if (_failing)
             return;
         _failing = true;

@@ -1,5 +1,5 @@
-using Verbelle.Platform;
 using Verbelle.Services.Online;
+using Verbelle.Settings;
 
 namespace Verbelle.Desktop.Os;
 

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Verbelle.Desktop.Os;
-using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Tests.Online;
 

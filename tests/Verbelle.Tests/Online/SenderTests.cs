@@ -57,24 +57,21 @@ public sealed class SenderTests : IDisposable
             _rig.Network.Answer((HttpStatusCode)status, "{}", failures);
         _rig.Queue(ReportKind.Best, Board, 100);
 
-        // Step the clock a second at a time: each try comes within five minutes of the one before.
-        var waits = new List<int>();
+        // Each wait the backoff chooses is waited on the sender's clock, and no longer.
         for (var attempt = 1; attempt <= failures; attempt++)
         {
-            SenderRig.Until(() => _rig.Network.Seen.Count == attempt, $"try {attempt}");
-            var seconds = 0;
-            while (_rig.Network.Seen.Count == attempt && seconds < 300)
-            {
-                _rig.Clock.Advance(TimeSpan.FromSeconds(1));
-                seconds++;
-                Thread.Sleep(2);
-            }
-            // Five minutes on the clock are enough, however long the worker takes to wake.
-            SenderRig.Until(() => _rig.Network.Seen.Count > attempt, $"a try within five minutes after try {attempt}");
-            waits.Add(seconds);
+            SenderRig.Until(() => _rig.Link.Waits.Count == attempt, $"the wait after try {attempt}");
+            var wait = _rig.Link.Waits.ElementAt(attempt - 1);
+            _rig.Clock.Advance(wait - TimeSpan.FromMilliseconds(1));
+            Thread.Sleep(20);
+            Assert.Equal(attempt, _rig.Network.Seen.Count);
+            _rig.Clock.Advance(TimeSpan.FromMilliseconds(1));
+            SenderRig.Until(() => _rig.Network.Seen.Count == attempt + 1, $"try {attempt + 1}");
         }
+        var waits = _rig.Link.Waits.Select(w => w.TotalSeconds).ToList();
         SenderRig.Until(() => _rig.Outbox().Count == 0, "delivery once the server answers");
         Assert.True(waits[0] <= 5, $"the first wait was {waits[0]} s");
+        Assert.All(waits, w => Assert.InRange(w, 0, 300));
         // Jittered, so one wait may be short; together the late ones are long.
         Assert.True(waits.Skip(8).Average() >= 60, $"the waits did not grow: {string.Join(", ", waits)}");
         Assert.Single(_rig.Log.Lines, l => l.Contains("reports wait in games.db", StringComparison.Ordinal));

@@ -4,6 +4,7 @@ using Verbelle.Quiz;
 using Verbelle.Scene;
 using Verbelle.Services.Local;
 using Verbelle.Services.Online;
+using Verbelle.Settings;
 
 namespace Verbelle.Tests.Support;
 
@@ -20,7 +21,9 @@ public sealed class TestGame
         Store = store;
         var settings = GameSettings.Placeholders(StoreHost);
         Ads = HouseAdNetwork.ForQuizScreen(settings);
-        Services = new PlatformServices(store, SystemRandomSource.Seeded(seed), Sound, Log, Urls, settings).With<IAdNetwork>(Ads);
+        Services = new PlatformServices(store, SystemRandomSource.Seeded(seed), Sound, Log, Urls).With(settings).With<IAdNetwork>(Ads)
+            .With(new PlayerPreferences(new Preferences()));
+        QuizScene.Register(Services);
         OnlineStore = games?.Store as MemoryOnlineStore;
         GamesStore = OnlineStore?.Inner ?? games?.Store as MemoryGamesStore ?? new MemoryGamesStore();
         Games = GamesServiceSetup.Register(Services, () => games ?? GamesDataOpening.Opened(GamesStore), Clock, server is null ? null : () => server);
