@@ -183,6 +183,34 @@ public sealed class OnlineServiceTests
     }
 
     [Fact]
+    public void Turning_past_the_lines_fetched_asks_for_the_window_beyond_them_and_only_where_there_is_one()
+    {
+        var game = SignedIn();
+        var ada = game.Games.SignedIn!.Id;
+        game.Games.ShowLeaderboardScreen(Board);
+        game.Frame();
+        var rows = Enumerable.Range(101, 3).Select(r => new BoardRow(r, $"P{r}", 1000 - r, Earlier)).ToList();
+        game.Server!.Give(new ServerNews.BoardFetched(ada, Board, new ServerBoard(250, 100, rows, null, game.Clock.Now)));
+        game.Frame();
+        game.Frame();
+        game.Server.Asked.Clear();
+        game.Key(Key.PageDown);
+        Assert.Equal(["board 1 103"], game.Server.Asked.Where(a => a.StartsWith("board", StringComparison.Ordinal)));
+        game.Key(Key.PageUp);
+        game.Key(Key.PageUp);
+        Assert.Contains("board 1 0", game.Server.Asked);
+
+        // The last window of the board: nothing more to ask for.
+        game.Server.Give(new ServerNews.BoardFetched(ada, Board, new ServerBoard(103, 100, rows, null, game.Clock.Now)));
+        game.Frame();
+        game.Frame();
+        game.Server.Asked.Clear();
+        game.Key(Key.PageDown);
+        Assert.DoesNotContain(game.Server.Asked, a => a.StartsWith("board", StringComparison.Ordinal));
+        Assert.Equal("101–103 of 103 players", game.Text("leaderboard.range"));
+    }
+
+    [Fact]
     public void What_the_server_refuses_is_said_on_the_players_screens()
     {
         var game = SignedIn();

@@ -103,6 +103,9 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
 
     private void Scroll(int top)
     {
+        // A server's board comes a window of lines at a time: past its ends, the next window is asked for.
+        if (_online is not null && _service.Online?.TurnPast(_online, top, _lines.Count) is true)
+            return;
         _anchor = Math.Clamp(top, 0, Math.Max(0, _lines.Count - 1));
         Align();
         ShowPage();

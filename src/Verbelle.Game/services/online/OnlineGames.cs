@@ -129,7 +129,7 @@ public sealed class OnlineGames
     public void FetchBoard(long playerId, int? offset = null)
     {
         Board = BoardState.Fetching;
-        _link.FetchBoard(playerId, _service.Catalogue.LeaderboardId, offset, 100);
+        _link.FetchBoard(playerId, _service.Catalogue.LeaderboardId, offset, BoardWindow);
     }
 
     public void RequestLinkCode(long playerId)
@@ -149,6 +149,27 @@ public sealed class OnlineGames
         Linking = true;
         LinkProblem = $"Asking {Host}…";
         _link.Link(code);
+    }
+
+    /// <summary>The lines of the server's board fetched at once, around the player or from an offset.</summary>
+    public const int BoardWindow = 100;
+
+    /// <summary>
+    /// A page turned past the lines fetched: asks for the window before or after them and true,
+    /// or false where the board has no more lines that way.
+    /// </summary>
+    public bool TurnPast(BoardView shown, int top, int lines)
+    {
+        if (_service.SignedIn is not { } player)
+            return false;
+        int? offset = top >= lines && shown.Offset + lines < shown.Players ? shown.Offset + lines
+            : top < 0 && shown.Offset > 0 ? Math.Max(0, shown.Offset - BoardWindow)
+            : null;
+        if (offset is null)
+            return false;
+        FetchBoard(player.Id, offset);
+        _service.Refresh();
+        return true;
     }
 
     /// <summary>The board to show: the last one fetched, with the player's own best in its place, and its caption.</summary>
@@ -173,7 +194,10 @@ public sealed class OnlineGames
         var players = board?.Players ?? 0;
         var hadLine = board?.You is not null;
         var offset = board?.Offset ?? 0;
-        if (mine is not null)
+        // The player's own line goes in where this window of the board holds their best.
+        var inWindow = board is null || old >= 0 || rows.Count == 0 || offset + rows.Count >= players
+            || (mine is not null && mine.Best >= rows[^1].Best && (offset == 0 || mine.Best <= rows[0].Best));
+        if (mine is not null && inWindow)
         {
             var at = rows.FindIndex(r => r.Best < mine.Best);
             if (at < 0)
