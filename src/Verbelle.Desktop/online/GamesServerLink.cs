@@ -330,8 +330,9 @@ internal sealed class GamesServerLink : IGamesServerLink
         _news.Enqueue(news);
         if (!Shows(news))
             return;
-        Interlocked.Increment(ref _visible);
-        Wake?.Invoke();
+        // One wake until the main thread has taken the news: a wake is a message to the window.
+        if (Interlocked.Increment(ref _visible) == 1)
+            Wake?.Invoke();
     }
 
     // An unlock delivered changes only a mark: taken at the next frame, not worth waking for. A
