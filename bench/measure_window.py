@@ -130,7 +130,7 @@ def same_window(data):
 def play_run(out, env, data, answers=200):
     """Frame work times of a play run: answers by keyboard, every frame redrawn; every twentieth
     answer brings an interstitial, closed by Esc as a player would."""
-    p = subprocess.Popen(command("game", out, data, extra=["--frame-stats"]), env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    p = subprocess.Popen(command("game", out, data, extra=["--frame-stats", "--log-to-stdout"]), env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
     w = window(env)
     for i in range(answers):
         press(env, w, "s" if i % 2 == 0 else "a")

@@ -24,6 +24,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StandardStreams.FillClosed();
         CommandLine options;
         try
         {
@@ -35,12 +36,12 @@ public static class Program
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(CommandLine.Usage);
+            Say(Console.Out, CommandLine.Usage);
             return 0;
         }
         if (options.ShowVersion)
         {
-            Console.WriteLine(BuildVersion.Heading);
+            Say(Console.Out, BuildVersion.Heading);
             return 0;
         }
         // A game that cannot open makes nothing: no data folder, save, lock or log.
@@ -58,7 +59,9 @@ public static class Program
         });
         // Fonts take a while to rasterise and need nothing else: start on them at once.
         var faces = Fonts.Prepare();
-        using var log = new FileDebugLog(BuildVersion.Heading);
+        using var log = new FileDebugLog(options.LogToStdout, measurements: options.ExitAfterFrames is not null || options.FrameStats, heading: BuildVersion.Heading);
+        // Whatever escapes is kept in the log before the process ends.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Fatal(e.ExceptionObject);
         using var sound = new SoundBank(log);
         var background = BackgroundStart.Begin(options.DataDir, options.GamesServer, log, sound);
 
@@ -83,7 +86,7 @@ public static class Program
         }
         window.Preferences = start.Preferences;
         window.Show(start.Preferences?.Current.Window, Scene.Geometry.TallAspect);
-        window.Screenshots = new Screenshots(Path.Combine(start.Folder, Screenshots.FolderName));
+        window.Screenshots = new Screenshots(Path.Combine(start.Folder, Screenshots.FolderName), window.Notice);
         using (window)
         {
             var settings = start.Settings!;
@@ -97,6 +100,9 @@ public static class Program
                 // Playing without saving keeps nothing new, misses included.
                 var misses = store is MemoryIntStore ? new Verbelle.Quiz.MissedPairs() : start.Misses!;
                 game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences, misses, start.Server);
+                // A page that cannot be opened says so on screen.
+                if (game.Services.Urls is UrlLauncher urls)
+                    urls.Failed += window.Notify;
                 if (start.Server is { } server)
                     _ = server.ContinueWith(t => t.Result?.Wake = window.Wake, TaskScheduler.Default);
                 try
@@ -111,6 +117,8 @@ public static class Program
             }
             finally
             {
+                // No speech program outlives the game.
+                (game?.Services.Find<ISpeech>() as IDisposable)?.Dispose();
                 (store as IDisposable)?.Dispose();
                 (start.Misses as IDisposable)?.Dispose();
                 if (game?.Services.Find<Verbelle.Quiz.IMissedPairs>() is IDisposable fresh)
@@ -118,9 +126,9 @@ public static class Program
                 CloseGamesData(start.Games, start.Server);
                 if (window.FrameSummary is { } summary)
                 {
-                    log.Log(summary);
+                    log.Write(LogLevel.Measurement, summary);
                     if (game?.Services.Find<IAdNetwork>() is HouseAdNetwork ads)
-                        log.Log(ads.Summary);
+                        log.Write(LogLevel.Measurement, ads.Summary);
                 }
             }
         }
@@ -173,7 +181,20 @@ public static class Program
 
     private static int Fail(int code, string message)
     {
-        Console.Error.WriteLine($"Verbelle: {message}");
+        Say(Console.Error, $"Verbelle: {message}");
         return code;
+    }
+
+    // A terminal that is closed or full changes nothing about how the game ends.
+    private static void Say(TextWriter stream, string text)
+    {
+        try
+        {
+            stream.WriteLine(text);
+            stream.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 }

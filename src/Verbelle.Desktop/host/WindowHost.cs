@@ -45,6 +45,18 @@ public sealed class WindowHost : IDisposable
 
     public SoundBank Sound { get; }
 
+    /// <summary>The notice along the window's foot (see <see cref="Notify"/>).</summary>
+    public FootNotice Notice { get; } = new();
+
+    /// <summary>Shows a short notice along the window's foot; from any thread (a link opener's), waking the loop if it sleeps.</summary>
+    public void Notify(string text)
+    {
+        Notice.Post(text);
+        var id = Interlocked.Read(ref _windowId);
+        if (id != 0)
+            X11Input.SendWake(id);
+    }
+
     /// <summary>Where F12 saves a picture of the window; null (and F12 does nothing) until the data folder is known.</summary>
     public Screenshots? Screenshots { get; set; }
 
@@ -155,8 +167,8 @@ public sealed class WindowHost : IDisposable
             // A press may have ended the run; stop before the idle wait would sit on it.
             if (runtime.QuitRequested || (until?.Invoke() ?? false))
                 break;
-            if (Screenshots?.NoticeEnded(Raylib.GetTime()) == true)
-                _presentWanted = true; // show the frame without it
+            if (Notice.Update(Raylib.GetTime()))
+                _presentWanted = true; // show the frame with it, or without it once its time is up
             if (_fonts!.TakeReady(_log))
             {
                 _presentWanted = true; // redraw large text from its sharper atlas
@@ -198,7 +210,7 @@ public sealed class WindowHost : IDisposable
     /// <returns>True on the frame that starts an idle stretch.</returns>
     private bool WaitForEventsWhenIdle(Runtime runtime)
     {
-        var idle = !runtime.HasTimedWork && Screenshots?.Notice is null && runtime.Pressed is null && !Raylib.IsMouseButtonDown(MouseButton.Left) && !_input.EdgesPending
+        var idle = !runtime.HasTimedWork && Notice.Text is null && runtime.Pressed is null && !Raylib.IsMouseButtonDown(MouseButton.Left) && !_input.EdgesPending
             && !_preparing && _exitAfterFrames is null && !_alwaysDraw && !_fonts!.Preparing;
         if (idle == _waiting)
             return false;
@@ -240,7 +252,7 @@ public sealed class WindowHost : IDisposable
             _screenshotWanted = false;
             Screenshots!.Take(_log);
         }
-        Screenshots?.DrawNotice(_fonts!.Regular);
+        Notice.Draw(_fonts!.Regular);
         // Raylib's EndDrawing, less its own F12 capture (which wrote into whatever folder the
         // game was started from, over files of the player's): draw, show, take in input.
         Rlgl.DrawRenderBatchActive();
@@ -250,7 +262,7 @@ public sealed class WindowHost : IDisposable
         _framesPresented++;
         if (_framesPresented == 1)
         {
-            _log.Log($"First frame presented {Program.MillisecondsSinceProcessStart()} ms after process start");
+            _log.Write(LogLevel.Measurement, $"First frame presented {Program.MillisecondsSinceProcessStart()} ms after process start");
             Sound.OpenDevice();
             // After the first frame, so drawing the icon does not hold it up.
             AppIconArt.SetWindowIcon();
@@ -272,5 +284,10 @@ public sealed class WindowHost : IDisposable
     private static int ScreenHeight() => Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
 
     /// <summary>The window's size for the layout: the scene is laid out for the window it is in, not letterboxed.</summary>
-    private static void Resize(Runtime runtime) => runtime.Resize(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+    private static void Resize(Runtime runtime)
+    {
+        if (runtime.SmallestLayout == Vector2.Zero)
+            runtime.SmallestLayout = new Vector2(WindowFrame.MinWidth, WindowFrame.MinHeight);
+        runtime.Resize(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+    }
 }

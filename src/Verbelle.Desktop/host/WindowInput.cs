@@ -11,6 +11,7 @@ namespace Verbelle.Desktop.Host;
 /// </summary>
 internal sealed class WindowInput(X11Input? x11)
 {
+    private static readonly KeyChord QuitChord = new(Key.Q, Ctrl: true);
     private readonly List<bool> _edgesDue = [];
     private readonly List<bool> _edgesArrived = [];
 
@@ -35,7 +36,10 @@ internal sealed class WindowInput(X11Input? x11)
                     screenshot();
                     break;
                 case KeyQueue.Action.Chord:
-                    runtime.PressKey(keys.Chord);
+                    // Ctrl+Q quits from everywhere, as the window's close button does: over a dialog,
+                    // a games-service screen or an advert, where the Quit control cannot be reached.
+                    if (!runtime.PressKey(keys.Chord) && keys.Chord == QuitChord)
+                        runtime.Quit();
                     break;
             }
         }

@@ -141,13 +141,10 @@ internal sealed unsafe partial class X11Input : IDisposable
     /// </summary>
     public static void SendClose(ulong window) => Send(window, "WM_PROTOCOLS", "WM_DELETE_WINDOW");
 
-    /// <summary>
-    /// Wakes a loop asleep on the window's events, from any thread: a message of our own, which
-    /// the window library takes as an event and otherwise ignores.
-    /// </summary>
-    public static void SendWake(ulong window) => Send(window, "VERBELLE_WAKE", "VERBELLE_WAKE");
+    /// <summary>Wakes the window's loop from its wait for events (a message it takes no action on), from any thread.</summary>
+    public static void SendWake(ulong window) => Send(window, "VERBELLE_WAKE", null);
 
-    private static void Send(ulong window, string type, string data)
+    private static void Send(ulong window, string type, string? value)
     {
         try
         {
@@ -162,7 +159,7 @@ internal sealed unsafe partial class X11Input : IDisposable
                 *(ulong*)(ev + 32) = window;
                 *(ulong*)(ev + 40) = XInternAtom(display, type, 0);
                 *(int*)(ev + 48) = 32;
-                *(long*)(ev + 56) = (long)XInternAtom(display, data, 0);
+                *(long*)(ev + 56) = value is null ? 0 : (long)XInternAtom(display, value, 0);
                 // No event mask: the event goes to the client that made the window, this game.
                 _ = XSendEvent(display, window, 0, 0, ev);
                 _ = XFlush(display);

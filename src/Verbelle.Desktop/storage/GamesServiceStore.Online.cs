@@ -37,19 +37,11 @@ public sealed partial class GamesServiceStore : IOnlineGamesStore
         => Write("INSERT INTO confirmed (server, player, target, value) VALUES ($a, $b, $c, $d) ON CONFLICT(server, player, target) DO UPDATE SET value = excluded.value",
             server, playerId, target, value);
 
+    // Read with the rest at opening; a table in the wrong shape is classified as the rest are.
     private static Dictionary<string, OnlineSnapshot> ReadOnline(SqliteConnection connection)
-    {
-        try
-        {
-            if (OnlineTables.HoldsOddValues(connection))
-                throw new GamesDataDamagedException("it holds values the games service never writes");
-            return OnlineTables.ReadAll(connection);
-        }
-        catch (SqliteException e) when (SqliteFiles.IsUnreadable(e))
-        {
-            throw new GamesDataDamagedException(SqliteFiles.Describe(e, "the games service's data"));
-        }
-    }
+        => OnlineTables.HoldsOddValues(connection)
+            ? throw new DataFileDamagedException("it holds values the games service never writes")
+            : OnlineTables.ReadAll(connection);
 
     // The file holds players' secrets: readable by this user alone, and the tables a file made
     // before the online service lacks are added now (the file was checked and is writable).

@@ -3,9 +3,9 @@ using Microsoft.Data.Sqlite;
 namespace Verbelle.Desktop.Storage;
 
 /// <summary>
-/// The care every data file of the game gets: created whole under a temporary name and renamed,
-/// opened read-write with each commit durable (WAL, synchronous=FULL), checked before use and
-/// never changed when damaged, and set aside under a dated name to start anew.
+/// The steps of the care every data file of the game gets (see <see cref="DataFile"/>, which
+/// takes them in order): created whole under a temporary name and renamed, opened read-write with
+/// each commit durable (WAL, synchronous=FULL), and set aside under a dated name to start anew.
 /// </summary>
 internal static class SqliteFiles
 {
@@ -141,13 +141,6 @@ internal static class SqliteFiles
         => e.SqliteErrorCode is 11 /* corrupt */ or 26 /* not a database */
             || e.Message.Contains("no such table", StringComparison.Ordinal)
             || e.Message.Contains("no such column", StringComparison.Ordinal);
-
-    public static string Describe(SqliteException e, string what) => e.SqliteErrorCode switch
-    {
-        26 => $"it is not {what}",
-        11 => "the file is damaged",
-        _ => $"it does not hold {what}",
-    };
 
     public static void Exec(SqliteConnection c, string sql)
     {

@@ -1,9 +1,11 @@
 using System.Text;
 using Microsoft.Data.Sqlite;
+using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
+using Verbelle.Settings;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Desktop;
@@ -20,6 +22,8 @@ public class GamesServiceWindowTests
         // A prepared save at 1290: seven achievements are due.
         RealWindowTests.SeedSave(data, Enumerable.Range(0, 258).Select(i => (SaveKeys.Pair(i), 5))
             .Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1)));
+        // A tall window, as a returning player left it, where the thirteen achievements share one page.
+        new PreferencesFile(data, new RecordingLog()).Save(new Preferences { Window = new WindowPlacement(0, 0, 540, 960, Maximized: false, Fullscreen: false) });
         var output = new StringBuilder();
         using (var game = display.StartGame(data, output))
         {
@@ -101,7 +105,7 @@ public class GamesServiceWindowTests
         Assert.True(r.Read());
         Assert.Equal(("Quinn", 1290L, 7L), (r.GetString(0), r.GetInt64(1), r.GetInt64(2)));
         Assert.False(r.Read());
-        var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
+        var log = LogFile.Lines(data);
         Assert.Single(log, l => l == "You've successfully logged in");
         Assert.DoesNotContain(log, l => l.StartsWith("error:", StringComparison.Ordinal));
     }

@@ -207,7 +207,8 @@ public sealed class OnlineServiceTests
         game.Server.Asked.Clear();
         game.Key(Key.PageDown);
         Assert.DoesNotContain(game.Server.Asked, a => a.StartsWith("board", StringComparison.Ordinal));
-        Assert.Equal("101–103 of 103 players", game.Text("leaderboard.range"));
+        Assert.Equal("101–104 of 104 players", game.Text("leaderboard.range")); // the player, with no best yet, last and unranked
+        Assert.Equal(("–", "Ada (you)", "–"), (game.Text("leaderboard.row3.rank"), game.Text("leaderboard.row3.name"), game.Text("leaderboard.row3.best")));
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public class OnlineWindowTests
         }
         var shots = Path.Combine(Path.GetTempPath(), "verbelle-online-window-shots");
         Directory.CreateDirectory(shots);
-        var game = display.StartGame(data, output, "--games-server", server.Address.AbsoluteUri);
+        var game = display.StartGame(data, output, "--log-to-stdout", "--games-server", server.Address.AbsoluteUri);
         try
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
@@ -74,7 +74,7 @@ public class OnlineWindowTests
             // The server back, the game started again: what it kept goes at start-up, each once; the board is fresh.
             server.Start();
             var before = server.Requests("PUT", "/v1/achievements/");
-            game = display.StartGame(data, output, "--games-server", server.Address.AbsoluteUri);
+            game = display.StartGame(data, output, "--log-to-stdout", "--games-server", server.Address.AbsoluteUri);
             window = display.WaitForWindow(TimeSpan.FromSeconds(30));
             Assert.True(RealWindow.Until(() => Outbox(data) == 0, 20_000), $"the outbox still holds {Outbox(data)}");
             Assert.Equal(before + 7, server.Requests("PUT", "/v1/achievements/"));

@@ -1,6 +1,7 @@
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Services;
+using Verbelle.Services.Local;
 using Verbelle.Settings;
 using Verbelle.Tests.Support;
 
@@ -202,6 +203,37 @@ public class GamesServiceHandlerTests
         // saved total, slots reported (always 1 to k)
         { 0, 0 }, { 45, 0 }, { 50, 1 }, { 310, 2 }, { 315, 3 }, { 1290, 7 }, { 4990, 12 }, { 4995, 13 }, { 5000, 13 },
     };
+
+    [Theory]
+    [InlineData("leaderboard")]
+    [InlineData("achievements")]
+    public void On_a_full_disk_the_screen_a_press_opens_shows_what_was_kept_and_says_nothing_new_was(string which)
+    {
+        var game = Playing(300);
+        game.GamesStore.CommitFailing = true;
+        if (which == "leaderboard")
+        {
+            // As L does: the best score is submitted, then the board opened.
+            game.Component<addGPS>().addScoretoGPS();
+            game.Component<showLeader>().Leaderboard();
+        }
+        else
+            game.Component<showLeader>().Achievements();
+        game.Frame();
+
+        Assert.Equal(LocalGamesService.NotSaved, game.Games.Notices.Showing);
+        if (which == "leaderboard")
+        {
+            Assert.True(game.Shown("leaderboardScreen"));
+            Assert.Null(game.Games.BestOf(game.Games.SignedIn!.Id, Board));
+            Assert.Equal("–", game.Text("leaderboard.row0.best")); // signed in, with no best kept
+        }
+        else
+        {
+            Assert.True(game.Shown("achievementsScreen"));
+            Assert.Equal("0 of 13", game.Text("achievements.count"));
+        }
+    }
 
     [Theory]
     [MemberData(nameof(AchievementTotals))]

@@ -29,7 +29,8 @@ public static class LayoutCheck
         var problems = new List<string>();
         var scale = runtime.PixelsPerUnit;
         var window = runtime.WindowPixels;
-        var floor = SceneText.FloorPixels / scale;
+        // Text is measured in the room the layout was given (a window below the smallest layout is that room, scaled down).
+        var floor = SceneText.FloorPixels / runtime.LayoutPixelsPerUnit;
         Box Of(GameObject o, string? name = null)
         {
             var p = o.WorldPosition * scale;
@@ -67,8 +68,8 @@ public static class LayoutCheck
             var box2 = o.WorldSize;
             var (drawn, lines) = Drawn(runtime, label);
             var needed = lines.Count == 1 ? drawn : lines.Count * drawn * TextEllipsis.LineHeight;
-            if (drawn * scale < SceneText.FloorPixels - 0.01f)
-                problems.Add($"text '{label.text}' ({o.Name}) drawn at {drawn * scale:F1} px");
+            if (drawn * runtime.LayoutPixelsPerUnit < SceneText.FloorPixels - 0.01f)
+                problems.Add($"text '{label.text}' ({o.Name}) drawn at {drawn * runtime.LayoutPixelsPerUnit:F1} px");
             // A strip kept in one fitted arrangement (the banner) leaves out what does not fit rather than re-flow.
             if (textRoom && !InFittedScreen(o) && needed > box2.Y + Tolerance)
                 problems.Add($"text '{label.text}' ({o.Name}) needs {needed * scale:F0} px of height in {box2.Y * scale:F0}");
@@ -95,7 +96,7 @@ public static class LayoutCheck
     /// </summary>
     public static (float Size, List<string> Lines) Drawn(Runtime runtime, TextLabel label)
     {
-        var floor = SceneText.FloorPixels / runtime.PixelsPerUnit;
+        var floor = SceneText.FloorPixels / runtime.LayoutPixelsPerUnit;
         var size = MathF.Max(label.FontSize * runtime.TextScale * label.gameObject.WorldScale, floor);
         var box = label.gameObject.WorldSize;
         var glyph = label.Bold ? Bold : Regular;

@@ -14,6 +14,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
 {
     private const string NotSignedIn = "no player is signed in to the games service";
     internal const string WriteFailed = "The games data could not be written; see the log";
+    internal const string NotSaved = "The games data could not be saved: nothing new was kept";
 
     private readonly IDebugLog _log;
     private readonly TimeProvider _clock;
@@ -217,13 +218,14 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     {
         _runtime = runtime;
         _callbacks.Attach(runtime);
+        // Reports first: a screen they open is built from what was kept, not from what was tried.
+        CommitStaged();
         if (_screenToOpen is { } build)
         {
             _screenToOpen = null;
             CloseScreen();
             _screen = runtime.AddRoot(build());
         }
-        CommitStaged();
         Online?.Update();
         Notices.Update(runtime);
         _callbacks.Run(runtime);
@@ -382,6 +384,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             _log.LogError($"Reports failed: the games data could not be written ({e.Message})");
             for (var i = _staged.Count - 1; i >= 0; i--)
                 _staged[i].Undo();
+            Notices.Warn(NotSaved);
         }
         Online?.Committed(committed);
         foreach (var (done, frame, _) in _staged)
@@ -451,7 +454,10 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         {
             _log.LogError($"{what} failed: the games data could not be written ({e.Message})");
             if (done is not null)
+            {
                 _callbacks.Enqueue(done, false);
+                Notices.Warn(NotSaved);
+            }
             return false;
         }
     }

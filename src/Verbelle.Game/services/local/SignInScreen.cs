@@ -220,7 +220,12 @@ public sealed class SignInScreen : Component, IServiceScreenBody
 
     private const float ColumnGap = 32;
 
-    private static float RowHeight(TextRoom text, string longest, float width) => MathF.Max(48, text.Block(longest, 24, width - 36, bold: true) + 6);
+    // As tall as the longest listed name needs, up to what the widest name a player can type now
+    // needs: a longer one kept from before (or written by hand) ends in "…" within its row.
+    private static float RowHeight(TextRoom text, string longest, float width)
+        => MathF.Max(48, MathF.Min(text.Block(longest, 24, width - 36, bold: true), text.Block(WidestName, 24, width - 36, bold: true)) + 6);
+
+    private static readonly string WidestName = new('W', PlayerNames.MaxLength);
 
     /// <summary>The list's title, rows and count, from the top of the column.</summary>
     private Column List(Column c, float rowH, int rows)

@@ -218,7 +218,10 @@ public sealed class OnlineGames
         var lines = rows.Select((r, i) => new LeaderboardLine(r.Rank,
             new PlayerRecord(PlayerNames.Key(r.Name) == PlayerNames.Key(name) ? player.Id : -1 - i, r.Name, default),
             new ScoreRecord(_service.Catalogue.LeaderboardId, 0, r.Best, r.ReachedAt))).ToList();
-        return new BoardView(lines, offset, Math.Max(players, lines.Count), pending, StatusLine(board), board is not null);
+        // A player with no best yet is on the board unranked, as on this machine's, where the window reaches its end.
+        if (mine is null && (board is null || offset + rows.Count >= players))
+            lines.Add(new LeaderboardLine(null, player with { Name = name }, null));
+        return new BoardView(lines, offset, Math.Max(players, offset + lines.Count), pending, StatusLine(board), board is not null);
     }
 
     private string StatusLine(ServerBoard? board) => Board switch
