@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Verbelle.Services.Online;
 
@@ -24,17 +23,8 @@ internal static class OnlineTables
     /// <summary>Adds the tables to a file made before them; durable before it returns.</summary>
     public static void Migrate(SqliteConnection c)
     {
-        if (Present(c))
-            return;
-        using var tx = c.BeginTransaction(deferred: false);
-        foreach (var statement in Schema)
-        {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = statement;
-            cmd.ExecuteNonQuery();
-        }
-        tx.Commit();
+        if (!Present(c))
+            SqliteFiles.ExecAll(c, Schema);
     }
 
     /// <summary>Rows the game never writes mean the file is not what it should be.</summary>
@@ -101,8 +91,6 @@ internal static class OnlineTables
         "best" => ReportKind.Best,
         _ => ReportKind.Unlock,
     };
-
-    public static string Ms(DateTimeOffset at) => at.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
 
     private static void Each(SqliteConnection c, string sql, Action<SqliteDataReader> read)
     {
