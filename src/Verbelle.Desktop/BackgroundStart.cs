@@ -89,7 +89,16 @@ internal sealed record BackgroundStart(
         if (settings.GamesServer is not { } server || games.Store is not GamesServiceStore store)
             return null;
         log.Log($"Games service: reporting to {server.Host}");
-        return new GamesServerLink(server, store.Path, log, TimeProvider.System);
+        try
+        {
+            return new GamesServerLink(server, store.Path, log, TimeProvider.System);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // The game plays on this machine's records; what waits is sent at a later start.
+            log.LogError($"Games service: the sender could not open the games data ({e.Message}); nothing is sent this time");
+            return null;
+        }
     }
 
     private static BackgroundStart Stopped(int code, string message, string folder)
