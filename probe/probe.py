@@ -59,6 +59,15 @@ def check_games(path):
     return problems + ([f"{len(dangling)} rows point at no player"] if dangling else [])
 
 
+def check_misses(path):
+    """Problems found in the missed pairs' file: integrity, and only values the game writes."""
+    def odd(con):
+        return con.execute("""SELECT (SELECT count(*) FROM misses WHERE pair NOT BETWEEN 0 AND 999)
+            + (SELECT count(*) FROM answers WHERE right > given OR given < 0)""").fetchone()[0]
+    problems, bad = read_only(path, lambda con: (integrity(con), odd(con)))
+    return problems + ([f"{bad} rows hold values the game never writes"] if bad else [])
+
+
 def solved_pairs(path):
     return {k for k, v in read_only(path, progress_rows).items() if k.startswith("spScore") and v == 5}
 
@@ -115,6 +124,17 @@ DATA_FILES = [
         "bad": {
             "empty": (b"", 0, "cannot be read"),
             "text": (b"not the missed pairs\n" * 8, 0, "cannot be read"),
+        },
+    },
+    {
+        "name": "misses.db",
+        "check": check_misses,
+        "folder": (0, "First frame presented"),
+        # Play goes on, misses kept for the run only: the missed-pairs screen says what is wrong.
+        "bad": {
+            "empty": (b"", 0, "First frame presented"),
+            "text": (b"not the missed pairs' file\n" * 8, 0, "First frame presented"),
+            "random bytes": (bytes(random.Random(9).randrange(256) for _ in range(8192)), 0, "First frame presented"),
         },
     },
 ]

@@ -46,18 +46,19 @@ internal sealed record BackgroundStart(
         // With a games server, the sender starts as soon as games.db is open: what waits from an
         // earlier run goes now, whether or not anybody signs in.
         var server = games.ContinueWith(t => StartSender(settings, claim, t.Result, log), TaskScheduler.Default);
-        var game = store is null ? null : LoadGame(store, games, settings, log, sound, preferences, misses, server);
+        var game = store is null ? null : LoadGame(store, games, settings, log, sound, preferences, misses, new SaveFolder(folder), server);
         return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, games, game, preferences, misses, server);
     });
 
     /// <summary>The quiz on the given store, loaded and ready for its first frame.</summary>
-    public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences, IMissedPairs misses, Task<GamesServerLink?>? server)
+    public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences, IMissedPairs misses, SaveFolder saveFolder, Task<GamesServerLink?>? server)
     {
         var services = new PlatformServices(store, new SystemRandomSource(), sound, log,
             new UrlLauncher(settings.AppStoreHost, log, Environment.GetEnvironmentVariable))
             .With(settings)
             .With(preferences)
             .With(misses)
+            .With(saveFolder)
             .With<ISpeech>(SpeechCommand.Find(log, Environment.GetEnvironmentVariable))
             .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings));
         QuizScene.Register(services);

@@ -99,7 +99,8 @@ public static class Program
                 var preferences = start.Preferences!;
                 // Playing without saving keeps nothing new, misses included.
                 var misses = store is MemoryIntStore ? new Verbelle.Quiz.MissedPairs() : start.Misses!;
-                game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences, misses, start.Server);
+                game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences, misses,
+                        new Verbelle.Scene.SaveFolder(start.Folder, Saving: store is not MemoryIntStore), start.Server);
                 // A page that cannot be opened says so on screen.
                 if (game.Services.Urls is UrlLauncher urls)
                     urls.Failed += window.Notify;

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Verbelle.Desktop.Host;
 
 /// <summary>
-/// A short notice along the window's foot, drawn by the window over the scene for a few seconds:
+/// A short notice just above the window's foot, drawn by the window over the scene for a few seconds:
 /// where F12 put its picture, or that a page could not be opened. Posted from any thread; the
 /// window takes it up at its next frame.
 /// </summary>
@@ -43,22 +43,24 @@ public sealed class FootNotice
         return true;
     }
 
-    /// <summary>Draws the notice along the window's foot, in screen pixels, shrunk to fit a narrow window.</summary>
-    public void Draw(Font font)
+    /// <summary>
+    /// Draws the notice as a pill just above <paramref name="stripTop"/> (the banner's strip, which
+    /// it leaves in view), in screen pixels, shrunk to fit a narrow window.
+    /// </summary>
+    public void Draw(Font font, float stripTop)
     {
         if (Text is not { } text)
             return;
         var width = Raylib.GetScreenWidth();
-        var height = Raylib.GetScreenHeight();
         var fontSize = 16f;
         var size = Raylib.MeasureTextEx(font, text, fontSize, 0);
-        if (size.X > width - 16)
+        if (size.X > width - 48)
         {
-            fontSize *= (width - 16) / size.X;
+            fontSize *= (width - 48) / size.X;
             size = Raylib.MeasureTextEx(font, text, fontSize, 0);
         }
-        var band = new Rectangle(0, height - size.Y - 12, width, size.Y + 12);
-        Raylib.DrawRectangleRec(band, new Color(16, 20, 34, 220));
-        Raylib.DrawTextEx(font, text, new Vector2(MathF.Floor((width - size.X) / 2), band.Y + 6), fontSize, 0, Color.White);
+        var pill = new Rectangle(MathF.Floor((width - size.X) / 2) - 16, MathF.Max(0, stripTop - size.Y - 14 - 10), size.X + 32, size.Y + 14);
+        Raylib.DrawRectangleRounded(pill, 1f, 12, new Color(16, 20, 34, 230));
+        Raylib.DrawTextEx(font, text, new Vector2(pill.X + 16, pill.Y + 7), fontSize, 0, Color.White);
     }
 }

@@ -8,7 +8,7 @@ namespace Verbelle.Desktop.Host;
 
 /// <summary>
 /// F12's pictures of the window: into a folder of the game's own, each under a new dated name,
-/// never over a file that is there already, with a short notice along the window's foot saying where.
+/// never over a file that is there already, with a short notice above the window's foot saying where.
 /// </summary>
 public sealed class Screenshots(string folder, FootNotice notice)
 {

@@ -252,7 +252,7 @@ public sealed class WindowHost : IDisposable
             _screenshotWanted = false;
             Screenshots!.Take(_log);
         }
-        Notice.Draw(_fonts!.Regular);
+        Notice.Draw(_fonts!.Regular, StripTop(runtime));
         // Raylib's EndDrawing, less its own F12 capture (which wrote into whatever folder the
         // game was started from, over files of the player's): draw, show, take in input.
         Rlgl.DrawRenderBatchActive();
@@ -282,6 +282,18 @@ public sealed class WindowHost : IDisposable
     private static int ScreenWidth() => Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor());
 
     private static int ScreenHeight() => Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+
+    /// <summary>Where the strips along the window's foot (a banner) begin, in window pixels: the window's height where there are none.</summary>
+    private static float StripTop(Runtime runtime)
+    {
+        var top = (float)Raylib.GetScreenHeight();
+        foreach (var root in runtime.Roots)
+        {
+            if (root.Anchor == FitAnchor.Bottom && root.ReferenceSize is not null && root.ActiveInHierarchy)
+                top = MathF.Min(top, root.WorldPosition.Y * runtime.PixelsPerUnit);
+        }
+        return top;
+    }
 
     /// <summary>The window's size for the layout: the scene is laid out for the window it is in, not letterboxed.</summary>
     private static void Resize(Runtime runtime)

@@ -43,11 +43,14 @@ internal sealed class WindowInput(X11Input? x11)
                     break;
             }
         }
-        // Typed characters, as the keyboard layout made them, for a text entry that has the focus.
+        // Typed characters, as the keyboard layout made them, for a text entry that has the focus;
+        // without one, a typed question mark is a key of its own (help), wherever the layout puts it.
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (runtime.TextFocus is not null && !keys.Ctrl)
                 runtime.Type(char.ConvertFromUtf32(c));
+            else if (c == '?' && !keys.Ctrl && !keys.Alt)
+                runtime.PressKey(Key.Question);
         }
         Pointer(runtime, afterWait);
     }

@@ -71,7 +71,7 @@ internal sealed class MessageLayout(GameObject screen, GameObject icon, GameObje
         {
             var bh = ButtonHeight(t, floor);
             Set(button, (view.X - bw) / 2, y, bw, bh);
-            Set(Ui.CaptionOf(button), 6, 0, bw - 12, bh * 0.68f);
+            Set(Ui.CaptionOf(button), 6, 0, bw - 12, bh * (1 - TextRoom.InsideHintShare));
             y += bh + 20;
         }
     }

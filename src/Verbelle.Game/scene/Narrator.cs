@@ -58,7 +58,9 @@ internal sealed class Narrator : IFrameService
 
     /// <summary>The outcome, and the pair's kind where the panel says it (an outcome kept up for the player).</summary>
     private static string WithKind(GameObject panel, string outcome)
-        => panel.Children.Count > 2 && panel.Children[2] is { ActiveSelf: true } kind ? $"{outcome} {kind.Require<TextLabel>().text}." : outcome;
+        => panel.Children.Count > 2 && panel.Children[2] is { ActiveSelf: true } kind
+            ? $"{outcome}{(outcome.EndsWith('!') ? "" : ".")} {kind.Require<TextLabel>().text}."
+            : outcome;
 
     private static void Said(ref bool shown, bool now, ISpeech? speak, string text, bool lasting = false)
     {

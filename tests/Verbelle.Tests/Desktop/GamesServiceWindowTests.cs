@@ -81,9 +81,20 @@ public class GamesServiceWindowTests
             Until(() => Corner() == page, "Esc did not close the leaderboard");
 
             display.Key(window, "t");
-            // Unlocked rows are striped, locked ones plain white: seven of each kind here.
-            var expected = Enumerable.Repeat(RealWindow.Hex(Look.Standard[Tone.Stripe]), 7).Concat(Enumerable.Repeat(0xFFFFFF, 6)).ToList();
-            var rows = Enumerable.Range(0, 13).Select(i => On("achievementsButton", $"achievements.row{i}", 0.5f, 0.05f)).ToList();
+            // Unlocked rows are striped, locked ones plain white: the first seven unlocked here, as far
+            // as the window's first page shows them (a page holds the rows the window has room for).
+            var onPage = new List<int>();
+            display.Where(window, "achievements.row0", 0.5f, 0.05f, g =>
+            {
+                SignedIn(g);
+                g.Press("achievementsButton");
+                g.Frame();
+                g.Frame();
+                onPage.AddRange(Enumerable.Range(0, 13).Where(i => g.Shown($"achievements.row{i}")));
+            });
+            Assert.True(onPage.Count > 7, $"the first page shows {onPage.Count} rows");
+            var expected = onPage.Select(i => i < 7 ? RealWindow.Hex(Look.Standard[Tone.Stripe]) : 0xFFFFFF).ToList();
+            var rows = onPage.Select(i => On("achievementsButton", $"achievements.row{i}", 0.5f, 0.05f)).ToList();
             List<int> Rows() => [.. rows.Select(p => display.PixelAt(window, p.X, p.Y))];
             Until(() => Rows().SequenceEqual(expected), "the achievements screen does not show 7 of 13 unlocked");
             display.Key(window, "Escape");

@@ -371,7 +371,7 @@ public class RealWindowTests
     }
 
     /// <summary>Every pair solved but the first <paramref name="left"/> (all synonyms), sound on.</summary>
-    private static IEnumerable<(string, int)> SolvedAllBut(int left)
+    internal static IEnumerable<(string, int)> SolvedAllBut(int left)
         => Enumerable.Range(left, 1000 - left).Select(i => (SaveKeys.Pair(i), 5))
             .Append((SaveKeys.Score, 5 * (1000 - left))).Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1));
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Verbelle.Platform;
+using Verbelle.Quiz;
 using Verbelle.Scene;
 using Verbelle.Services.Local;
 using Verbelle.Settings;
@@ -101,6 +102,61 @@ public class LayoutTests
         damaged.Key(Key.Enter);
         damaged.Frames(2);
         problems.AddRange(LayoutCheck.Problems(damaged.Runtime).Select(p => $"{width}x{height} at {textSize} %, fresh start: {p}"));
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>Sixteen of the widest letter: the longest name there can be, as drawn.</summary>
+    private const string WideName = "WWWWWWWWWWWWWWWW";
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_missed_pairs_the_help_a_kept_outcome_the_sign_in_notice_and_a_long_name_fit_the_window(int width, int height, int textSize)
+    {
+        var misses = new MissedPairs();
+        // The pairs with the longest words, missed.
+        foreach (var pair in Enumerable.Range(0, 1000).OrderByDescending(i => WordPairRows.Cells[i * 3].Length + WordPairRows.Cells[(i * 3) + 1].Length).Take(25))
+            misses.Answered(pair, WordPairRows.Cells[(pair * 3) + 2] == wordsPics.SynonymTag, right: false);
+        var game = TestGame.Start(services: s => s.With<IMissedPairs>(misses).With(new SaveFolder("/home/someone/.local/share/Verbelle/" + string.Concat(Enumerable.Repeat("a-rather-long-folder/", 3))))
+                .With(new PlayerPreferences(new Preferences { KeepOutcome = true })));
+        game.Runtime.TextScale = textSize / 100f;
+        game.Runtime.SmallestLayout = Smallest;
+        game.Runtime.Resize(new Vector2(width, height));
+        var problems = new List<string>();
+        void Check(string state) => problems.AddRange(LayoutCheck.Problems(game.Runtime).Select(p => $"{width}x{height} at {textSize} %, {state}: {p}"));
+        void OneLine(string name, string state)
+        {
+            var (_, lines) = LayoutCheck.Drawn(game.Runtime, game.Object(name).Require<TextLabel>());
+            if (lines.Count != 1)
+                problems.Add($"{width}x{height} at {textSize} %, {state}: {name} takes {lines.Count} lines");
+        }
+
+        game.Key(Key.L);
+        Check("sign-in notice");
+        game.Advance(SignInNotice.ShownSeconds + 0.1);
+        game.Answer(right: false);
+        Check("a miss kept up");
+        game.Key(Key.S);
+        game.Key(Key.X);
+        game.Frame();
+        Check("missed pairs");
+        game.Key(Key.PageDown);
+        Check("missed pairs, next page");
+        game.Key(Key.Escape);
+        game.Key(Key.F1);
+        game.Frame();
+        Check("help");
+        game.Key(Key.PageDown);
+        Check("help, next page");
+        game.Key(Key.Escape);
+        game.Frame();
+
+        game.SignIn(WideName);
+        Check("a long name signed in");
+        OneLine("playerName", "header");
+        game.Press("leaderboardButton");
+        game.Frames(2);
+        Check("leaderboard with a long name");
+        OneLine("leaderboard.row0.name", "leaderboard");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 

@@ -44,6 +44,8 @@ public static class LayoutCheck
             boxes.Add(Of(o));
             if (control.KeyHint is { } hint && control.HintPlacement is HintPlacement.Left or HintPlacement.Below)
                 boxes.Add(HintBox(o, control, hint, scale, floor, runtime.TextScale));
+            else if (control.KeyHint is { } inside && !HintFitsInside(o, control, inside, floor, runtime.TextScale))
+                problems.Add($"{o.Name}'s key hint '{inside}' does not fit inside it");
         }
         for (var i = 0; i < boxes.Count; i++)
         {
@@ -105,6 +107,18 @@ public static class LayoutCheck
         var oneLine = label.text.Length * glyph * size;
         var drawn = oneLine <= box.X ? size : MathF.Max(SceneText.LeastSize(label.text, size, floor, box.Y), size * box.X / oneLine);
         return (drawn, TextWrap.Lines(label.text, box.X * 1.001f, t => t.Length * glyph * drawn));
+    }
+
+    /// <summary>A hint drawn inside its control: its chip fits the control's width beside the caption's least room, and the room under the caption holds it.</summary>
+    private static bool HintFitsInside(GameObject o, Control control, string hint, float floor, float textScale)
+    {
+        var size = MathF.Max(SceneText.HintSize * textScale * o.WorldScale, floor);
+        var chipW = (hint.Length * Regular * size) + 12;
+        var chipH = size + 2;
+        var s = o.WorldSize;
+        return control.HintPlacement == HintPlacement.Right
+            ? chipW + (s.Y * 0.3f) <= s.X / 2 + Tolerance && chipH <= s.Y + Tolerance
+            : chipW <= s.X + Tolerance && chipH <= (s.Y * 0.32f) + Tolerance;
     }
 
     private static Box HintBox(GameObject o, Control control, string hint, float scale, float floor, float textScale)

@@ -139,7 +139,9 @@ internal sealed partial class QuizScreen
         quiz.finalSuccess = final.Overlay;
 
         // The menu row ends above the banner strip at the bottom, key hints included.
-        var targets = new MenuTargets(quiz, ads.Controller, reset.Open, options.Component);
+        var info = new InfoScreens();
+        _screen.AddComponent(info);
+        var targets = new MenuTargets(quiz, ads.Controller, reset.Open, options.Component, info);
         _menu = new GameObject[Menu.Items.Count];
         var counted = new List<GameObject> { _mute, _unmute };
         for (var i = 0; i < _menu.Length; i++)

@@ -167,8 +167,8 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
         var stacked = nameW < text.Width(new string('n', 12), 22, bold: true);
         if (stacked)
             nameW = inner - rankW - bestW - (2 * CellGap);
-        var longest = _lines.Select(l => NameOn(l, l.Player.Id == _mine)).DefaultIfEmpty("").MaxBy(n => n.Length)!;
-        var nameH = text.Block(longest, 22, nameW, bold: true);
+        // A name keeps its size on one line and ends in "…" where it does not fit.
+        var nameH = text.Line(22);
         var dateH = text.Line(17.6f);
         var rowH = MathF.Max(48, (stacked ? nameH + dateH : MathF.Max(nameH, dateH)) + 6);
         var headH = text.Line(22) + 6;

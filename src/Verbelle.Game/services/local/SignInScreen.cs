@@ -322,6 +322,8 @@ public sealed class SignInScreen : Component, IServiceScreenBody
     {
         var said = _message!.text;
         c.Put(_message.gameObject, said.Length == 0 ? c.Room.Line(19) : c.Room.Block(said, 19, c.Width));
+        // A clear gap to the control under it, so the message reads as the field's, not the control's.
+        c.Skip(10);
     }
 
 
