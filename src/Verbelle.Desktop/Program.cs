@@ -63,7 +63,7 @@ public static class Program
         // Whatever escapes is kept in the log before the process ends.
         AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Fatal(e.ExceptionObject);
         using var sound = new SoundBank(log);
-        var background = BackgroundStart.Begin(options.DataDir, log, sound);
+        var background = BackgroundStart.Begin(options.DataDir, options.GamesServer, log, sound);
 
         // The window opens hidden and is only shown once this copy holds the data folder, so a
         // second copy or a bad setting never flashes a window.
@@ -79,7 +79,7 @@ public static class Program
             window?.Dispose();
             start.Store?.Dispose();
             (start.Misses as IDisposable)?.Dispose();
-            CloseGamesData(start.Games);
+            CloseGamesData(start.Games, start.Server);
             return start.Stop is { } stop
                 ? Fail(stop.Code, stop.Message)
                 : Fail(ExitNoDisplay, "cannot open a window on this display");
@@ -100,10 +100,12 @@ public static class Program
                 // Playing without saving keeps nothing new, misses included.
                 var misses = store is MemoryIntStore ? new Verbelle.Quiz.MissedPairs() : start.Misses!;
                 game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences, misses,
-                        new Verbelle.Scene.SaveFolder(start.Folder, Saving: store is not MemoryIntStore));
+                        new Verbelle.Scene.SaveFolder(start.Folder, Saving: store is not MemoryIntStore), start.Server);
                 // A page that cannot be opened says so on screen.
                 if (game.Services.Urls is UrlLauncher urls)
                     urls.Failed += window.Notify;
+                if (start.Server is { } server)
+                    _ = server.ContinueWith(t => t.Result?.Wake = window.Wake, TaskScheduler.Default);
                 try
                 {
                     return Play(game, store, window, settings);
@@ -122,7 +124,7 @@ public static class Program
                 (start.Misses as IDisposable)?.Dispose();
                 if (game?.Services.Find<Verbelle.Quiz.IMissedPairs>() is IDisposable fresh)
                     fresh.Dispose(); // a list started anew after a damaged one
-                CloseGamesData(start.Games);
+                CloseGamesData(start.Games, start.Server);
                 if (window.FrameSummary is { } summary)
                 {
                     log.Write(LogLevel.Measurement, summary);
@@ -168,9 +170,15 @@ public static class Program
         }
     }
 
-    /// <summary>Closes games.db once its opening is done (it may still be running on its worker).</summary>
-    private static void CloseGamesData(Task<Verbelle.Services.Local.GamesDataOpening>? games)
-        => (games?.GetAwaiter().GetResult().Store as IDisposable)?.Dispose();
+    /// <summary>
+    /// Stops the sender at once (requests in flight are dropped: what they carried is still queued
+    /// in games.db), then closes games.db once its opening is done (it may still be running on its worker).
+    /// </summary>
+    private static void CloseGamesData(Task<Verbelle.Services.Local.GamesDataOpening>? games, Task<GamesServerLink?>? server)
+    {
+        server?.GetAwaiter().GetResult()?.Dispose();
+        (games?.GetAwaiter().GetResult().Store as IDisposable)?.Dispose();
+    }
 
     private static int Fail(int code, string message)
     {

@@ -84,6 +84,14 @@ public sealed class WindowHost : IDisposable
             X11Input.SendClose(id);
     }
 
+    /// <summary>Wakes the frame loop from its idle wait, from any thread: something the screen shows has come in.</summary>
+    public void Wake()
+    {
+        var id = Interlocked.Read(ref _windowId);
+        if (id != 0)
+            X11Input.SendWake(id);
+    }
+
     /// <summary>Opens the window hidden, or returns null when it cannot be opened. Check for a display first: see <see cref="Os.DisplayProbe"/>.</summary>
     public static WindowHost? Open(IDebugLog log, SoundBank sound, Task<Fonts.RasterisedFaces?> faces, int? exitAfterFrames, bool frameStats = false)
     {

@@ -10,7 +10,7 @@ namespace Verbelle.Desktop.Storage;
 /// Reports gather in one transaction that <see cref="Commit"/> makes durable.
 /// The game's reset never touches it.
 /// </summary>
-public sealed class GamesServiceStore : IGamesStore, IDisposable
+public sealed partial class GamesServiceStore : IGamesStore, IDisposable
 {
     public const string FileName = "games.db";
 
@@ -20,6 +20,7 @@ public sealed class GamesServiceStore : IGamesStore, IDisposable
         "CREATE TABLE bests (leaderboard TEXT NOT NULL, player INTEGER NOT NULL REFERENCES players(id), best INTEGER NOT NULL, reached INTEGER NOT NULL, PRIMARY KEY (leaderboard, player))",
         "CREATE TABLE unlocks (achievement TEXT NOT NULL, player INTEGER NOT NULL REFERENCES players(id), unlocked INTEGER NOT NULL, PRIMARY KEY (achievement, player))",
         "CREATE TABLE service (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL)",
+        .. OnlineTables.Schema,
     ];
 
     private const string LastPlayerKey = "lastPlayer";
@@ -62,11 +63,12 @@ public sealed class GamesServiceStore : IGamesStore, IDisposable
 
     internal static GamesServiceStore OpenStore(string path)
     {
-        var (connection, snapshot) = DataFile.Open(path, Kind, ReadAll);
+        var (connection, (snapshot, online)) = DataFile.Open(path, Kind, c => (ReadAll(c), ReadOnline(c)));
         try
         {
             Exec(connection, "PRAGMA foreign_keys=ON");
-            return new GamesServiceStore(path, connection, snapshot);
+            KeepPrivate(path, connection);
+            return new GamesServiceStore(path, connection, snapshot) { _online = online };
         }
         catch (SqliteException e)
         {
@@ -152,7 +154,7 @@ public sealed class GamesServiceStore : IGamesStore, IDisposable
         _connection.Dispose();
     }
 
-    private long Write(string sql, params object[] values)
+    private long Write(string sql, params object?[] values)
     {
         try
         {
@@ -165,7 +167,7 @@ public sealed class GamesServiceStore : IGamesStore, IDisposable
             using var cmd = _connection.CreateCommand();
             cmd.CommandText = sql;
             for (var i = 0; i < values.Length; i++)
-                cmd.Parameters.AddWithValue("$" + (char)('a' + i), values[i]);
+                cmd.Parameters.AddWithValue("$" + (char)('a' + i), values[i] ?? DBNull.Value);
             return Convert.ToInt64(cmd.ExecuteScalar() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
         }
         catch (SqliteException e)

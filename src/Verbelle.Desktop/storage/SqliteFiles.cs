@@ -20,15 +20,7 @@ internal static class SqliteFiles
             {
                 c.Open();
                 Exec(c, "PRAGMA journal_mode=WAL");
-                using var tx = c.BeginTransaction();
-                foreach (var statement in schema)
-                {
-                    using var cmd = c.CreateCommand();
-                    cmd.Transaction = tx;
-                    cmd.CommandText = statement;
-                    cmd.ExecuteNonQuery();
-                }
-                tx.Commit();
+                ExecAll(c, schema);
             }
             File.Move(temp, path);
         }
@@ -141,6 +133,20 @@ internal static class SqliteFiles
         => e.SqliteErrorCode is 11 /* corrupt */ or 26 /* not a database */
             || e.Message.Contains("no such table", StringComparison.Ordinal)
             || e.Message.Contains("no such column", StringComparison.Ordinal);
+
+    /// <summary>Runs the statements in one transaction: all of them are kept, or none.</summary>
+    public static void ExecAll(SqliteConnection c, IEnumerable<string> statements)
+    {
+        using var tx = c.BeginTransaction();
+        foreach (var statement in statements)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = statement;
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
 
     public static void Exec(SqliteConnection c, string sql)
     {

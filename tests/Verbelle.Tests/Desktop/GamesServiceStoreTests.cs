@@ -136,8 +136,8 @@ public sealed class GamesServiceStoreTests : IDisposable
         using var cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA journal_mode";
         Assert.Equal("wal", cmd.ExecuteScalar());
-        cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table'";
-        Assert.Equal(4L, cmd.ExecuteScalar());
+        cmd.CommandText = "SELECT group_concat(name, ' ') FROM (SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name)";
+        Assert.Equal("accounts bests boards confirmed outbox players service unlocks", cmd.ExecuteScalar());
     }
 
     [SkippableFact]

@@ -14,6 +14,8 @@ public sealed class StartupErrorTests : IDisposable
     [InlineData("--bogus", 2, "unknown option '--bogus'")]
     [InlineData("--exit-after-frames 0", 2, "--exit-after-frames needs a whole number")]
     [InlineData("--data-dir", 2, "--data-dir needs a value")]
+    [InlineData("--games-server http://games.example.com", 2, "--games-server must use https:// unless the server is on this machine")]
+    [InlineData("--games-server ftp://127.0.0.1", 2, "--games-server must be an https:// address")]
     [InlineData("--render-icons", 2, "--render-icons needs a value")]
     public void Bad_arguments_stop_with_one_clear_message(string args, int code, string message)
     {
