@@ -33,13 +33,16 @@ internal sealed record BackgroundStart(
         }
 
         var claim = SaveOpening.Claim(folder, log);
+        StartupPhases.Mark("data folder claimed");
         if (claim.AlreadyRunning)
             return Stopped(Program.ExitAlreadyRunning, $"the game is already running (data folder {folder})", folder);
         var preferences = LoadPreferences(folder, log);
         var (store, problem) = SaveOpening.OpenStore(claim);
+        StartupPhases.Mark("save opened");
         // games.db opens on a worker of its own, and is waited for at the first sign-in only.
         var games = Task.Run(() => OpenGamesData(claim));
         var game = store is null ? null : LoadGame(store, games, settings, log, sound, preferences);
+        StartupPhases.Mark("quiz loaded");
         return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, games, game, preferences);
     });
 

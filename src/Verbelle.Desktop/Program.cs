@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Verbelle.Ads.House;
 using Verbelle.Desktop.Host;
 using Verbelle.Desktop.Os;
@@ -15,14 +14,9 @@ public static class Program
     public const int ExitNoDisplay = 4;
     public const int ExitStopped = 1;
 
-    public static long MillisecondsSinceProcessStart()
-    {
-        using var self = Process.GetCurrentProcess();
-        return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
-    }
-
     public static int Main(string[] args)
     {
+        StartupPhases.Mark("main");
         CommandLine options;
         try
         {
@@ -40,6 +34,7 @@ public static class Program
         // A game that cannot open makes nothing: no data folder, save, lock or log.
         if (DisplayProbe.Problem(out var probeConnection) is { } noDisplay)
             return Fail(ExitNoDisplay, noDisplay);
+        StartupPhases.Mark("display check");
         WindowHost? window = null;
         var closeSignalled = false;
         // Ending signals close the game as its window's close button does, so what is saved on close is saved.
@@ -62,6 +57,7 @@ public static class Program
         probeConnection?.Dispose(); // the window holds its own connection now
         // GetResult, not Result: a failure surfaces as itself, not wrapped.
         var start = background.GetAwaiter().GetResult();
+        StartupPhases.Mark("background start waited for");
         using var instanceLock = start.Lock;
         if (start.Stop is not null || window is null)
         {
@@ -74,6 +70,7 @@ public static class Program
         }
         window.Preferences = start.Preferences;
         window.Show(start.Preferences?.Current.Window);
+        StartupPhases.Mark("window shown");
         window.Screenshots = new Screenshots(Path.Combine(start.Folder, Screenshots.FolderName));
         using (window)
         {

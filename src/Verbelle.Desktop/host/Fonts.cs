@@ -57,13 +57,17 @@ public sealed class Fonts : IDisposable
     public static Task<RasterisedFaces?> Prepare() => Task.Run(() =>
     {
         var (regularPath, boldPath) = Find();
+        StartupPhases.Mark("fonts found");
         boldPath ??= regularPath;
         if (regularPath is null || boldPath is null)
             return null;
         var codepoints = Codepoints();
         var bold = Task.Run(() => Rasterise(boldPath, BoldSize, codepoints));
         var regular = Rasterise(regularPath, RegularSize, codepoints);
-        return new RasterisedFaces(regular, bold.Result, regularPath, boldPath);
+        StartupPhases.Mark("regular font rasterised");
+        var boldFace = bold.Result;
+        StartupPhases.Mark("bold font rasterised");
+        return new RasterisedFaces(regular, boldFace, regularPath, boldPath);
     });
 
     /// <summary>Uploads the prepared faces; needs the window's GL context.</summary>

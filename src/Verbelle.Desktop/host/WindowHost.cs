@@ -85,6 +85,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(450, 800, "Verbelle");
+        StartupPhases.Mark("window created");
         if (!Raylib.IsWindowReady())
             return null;
         Raylib.SetWindowMinSize(WindowFrame.MinWidth, WindowFrame.MinHeight);
@@ -94,7 +95,11 @@ public sealed class WindowHost : IDisposable
         var host = new WindowHost(log, sound, exitAfterFrames) { _stats = frameStats ? new FrameStats() : null, _alwaysDraw = frameStats };
         host._x11 = X11Input.TryOpen();
         host._windowId = host._x11?.WindowOfThisProcess() ?? 0;
-        host._fonts = Fonts.Load(faces.GetAwaiter().GetResult(), log);
+        StartupPhases.Mark("window found on the X connection");
+        var rasterised = faces.GetAwaiter().GetResult();
+        StartupPhases.Mark("fonts waited for");
+        host._fonts = Fonts.Load(rasterised, log);
+        StartupPhases.Mark("fonts uploaded");
         host._renderer = new SceneRenderer(host._fonts);
         return host;
     }
@@ -322,8 +327,10 @@ public sealed class WindowHost : IDisposable
     {
         _presentWanted = false;
         _drawnAt = Raylib.GetTime();
+        var drawing = Stopwatch.GetTimestamp();
         // After a drawing, the next frames look for pictures to make ready; in one without, this one does.
         _preparing = DrawLayer(runtime) || _renderer!.PrepareAhead(runtime, PreparedPixelsPerFrame);
+        var drawn = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         _layer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (_waiting && _fonts!.Preparing)
@@ -347,7 +354,13 @@ public sealed class WindowHost : IDisposable
         _framesPresented++;
         if (_framesPresented == 1)
         {
-            _log.Log($"First frame presented {Program.MillisecondsSinceProcessStart()} ms after process start");
+            _log.Log($"First frame presented {(long)StartupPhases.MillisecondsSinceProcessStart()} ms after process start");
+            if (_stats is not null)
+            {
+                StartupPhases.Took("first frame's layer", Stopwatch.GetElapsedTime(drawing, drawn).TotalMilliseconds);
+                StartupPhases.Took("first frame's copy and swap", Stopwatch.GetElapsedTime(drawn).TotalMilliseconds);
+                _log.Log(StartupPhases.Summary());
+            }
             Sound.OpenDevice();
         }
         if (_exitAfterFrames is { } limit && _framesPresented >= limit)
