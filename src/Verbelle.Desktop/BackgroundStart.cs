@@ -1,3 +1,4 @@
+using System.Numerics;
 using Verbelle.Ads.House;
 using Verbelle.Desktop.Host;
 using Verbelle.Desktop.Os;
@@ -17,8 +18,20 @@ internal sealed record BackgroundStart(
     (int Code, string Message)? Stop, string Folder, InstanceLock? Lock, GameSettings? Settings,
     SqliteIntStore? Store, Exception? StoreProblem, Task<GamesDataOpening>? Games, Runtime? Game, PlayerPreferences? Preferences)
 {
-    /// <summary>Starts the work.</summary>
-    public static Task<BackgroundStart> Begin(string? dataDirOption, FileDebugLog log, SoundBank sound) => Task.Run(() =>
+    /// <summary>Starts the work; <paramref name="fontSizes"/> is given the first atlases' sizes as soon as the scene is laid out, or the defaults where it is not.</summary>
+    public static Task<BackgroundStart> Begin(string? dataDirOption, FileDebugLog log, SoundBank sound, TaskCompletionSource<FontSizes> fontSizes) => Task.Run(() =>
+    {
+        try
+        {
+            return Run(dataDirOption, log, sound, fontSizes);
+        }
+        finally
+        {
+            fontSizes.TrySetResult(FontSizes.Default);
+        }
+    });
+
+    private static BackgroundStart Run(string? dataDirOption, FileDebugLog log, SoundBank sound, TaskCompletionSource<FontSizes> fontSizes)
     {
         GameSettings settings;
         string folder;
@@ -43,8 +56,11 @@ internal sealed record BackgroundStart(
         var games = Task.Run(() => OpenGamesData(claim));
         var game = store is null ? null : LoadGame(store, games, settings, log, sound, preferences);
         StartupPhases.Mark("quiz loaded");
+        // The window reopens as it was left; fullscreen or maximised its size depends on the screen.
+        if (game is not null && preferences.Current.Window is { Fullscreen: false, Maximized: false } window)
+            fontSizes.TrySetResult(FontSizes.For(game, new Vector2(window.Width, window.Height)));
         return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, games, game, preferences);
-    });
+    }
 
     /// <summary>The quiz on the given store, loaded and ready for its first frame.</summary>
     public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences)

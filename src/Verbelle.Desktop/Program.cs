@@ -43,11 +43,13 @@ public static class Program
             Volatile.Write(ref closeSignalled, true);
             Volatile.Read(ref window)?.RequestClose();
         });
-        // Fonts take a while to rasterise and need nothing else: start on them at once.
-        var faces = Fonts.Prepare();
+        // Fonts take a while to find and rasterise: start on them at once; their sizes follow the
+        // window the scene is laid out for, which the background start finds.
+        var fontSizes = new TaskCompletionSource<FontSizes>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var faces = Fonts.Prepare(fontSizes.Task);
         using var log = new FileDebugLog();
         using var sound = new SoundBank(log);
-        var background = BackgroundStart.Begin(options.DataDir, log, sound);
+        var background = BackgroundStart.Begin(options.DataDir, log, sound, fontSizes);
 
         // The window opens hidden and is only shown once this copy holds the data folder, so a
         // second copy or a bad setting never flashes a window.

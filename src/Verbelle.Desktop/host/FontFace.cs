@@ -6,10 +6,11 @@ namespace Verbelle.Desktop.Host;
 
 /// <summary>
 /// One face's atlases: the first, made at start-up, and a larger one made in the background the
-/// first time text is drawn larger than the first holds. At most these two, so memory stays
-/// bounded; both are kept, the first for small text, the larger for large text.
+/// first time text is drawn larger than the first holds, at about that size (at least twice the
+/// first, at most <paramref name="largest"/> px). At most these two, so memory stays bounded; both
+/// are kept, the first for small text, the larger for large text.
 /// </summary>
-internal sealed class FontFace(string name, string? path, Font first, Func<FontAtlas?>? rasteriseLarger) : IDisposable
+internal sealed class FontFace(string name, string? path, Font first, Func<int, FontAtlas?>? rasteriseLarger, int largest = 0) : IDisposable
 {
     private readonly Stopwatch _since = new();
     private Task<FontAtlas?>? _larger;
@@ -18,6 +19,9 @@ internal sealed class FontFace(string name, string? path, Font first, Func<FontA
 
     /// <summary>A face with nothing to rasterise (the built-in font): always the one font, never unloaded.</summary>
     public static FontFace BuiltIn(Font font) => new("built-in", null, font, null);
+
+    /// <summary>Room over the size asked for, so a slightly larger window or text size needs no third atlas.</summary>
+    private const float Room = 1.25f;
 
     public Font First { get; } = first;
 
@@ -32,7 +36,8 @@ internal sealed class FontFace(string name, string? path, Font first, Func<FontA
         if (_larger is null && !_done)
         {
             _since.Start();
-            _larger = Task.Run(rasteriseLarger);
+            var size = Math.Min(largest, Math.Max(2 * First.BaseSize, (int)MathF.Ceiling(pixelSize * Room / 8) * 8));
+            _larger = Task.Run(() => rasteriseLarger(size));
         }
         return First;
     }

@@ -165,7 +165,10 @@ public sealed class WindowHost : IDisposable
                 _fontsTaken++;
             }
             if (WaitForEventsWhenIdle(runtime))
+            {
+                _layer.WarmCopy();
                 onIdle?.Invoke();
+            }
             var waited = _waiting;
             if (waited || NeedsRedraw(runtime))
             {
