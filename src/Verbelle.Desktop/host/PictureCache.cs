@@ -20,6 +20,7 @@ internal sealed class PictureCache : IDisposable
     private readonly Dictionary<Key, Entry> _entries = [];
     private readonly HashSet<string> _unknown = [];
     private readonly List<Key> _evicted = [];
+    private readonly List<(Key Key, Rectangle Rect, Color Tint, float Zoom, long DrawnIn)> _wanted = [];
     private long _render;
     private long _bytes;
 
@@ -52,7 +53,20 @@ internal sealed class PictureCache : IDisposable
             return false;
         var zoom = canvas.Zoom;
         var key = Key.Of(picture, rect, tint, zoom);
-        if (!_entries.TryGetValue(key, out var entry) || !entry.Complete)
+        if (!_entries.TryGetValue(key, out var entry) && BandArt.IsBand(picture))
+        {
+            // A sky not yet kept is drawn straight into the scene, as its texture would hold it,
+            // and kept a strip at a time afterwards (see PrepareWanted): a texture of the window's
+            // size made, drawn and copied inside one frame was a third of the first frame.
+            Blending.BeginIntoTexture();
+            var known = Pictures.TryDraw(picture, rect, tint);
+            Blending.End();
+            _wanted.RemoveAll(w => w.Key == key);
+            if (known)
+                _wanted.Add((key, rect, tint, zoom, _render));
+            return known;
+        }
+        if (entry is null || !entry.Complete)
         {
             canvas.Aside(() => entry = Finish(key, rect, tint, zoom, int.MaxValue));
             if (entry is null)
@@ -83,6 +97,23 @@ internal sealed class PictureCache : IDisposable
             return false;
         entry.LastUsed = _render; // wanted soon: not to be let go as unused
         return !entry.Complete;
+    }
+
+    /// <summary>
+    /// Draws up to <paramref name="mostPixels"/> more of a picture that was drawn straight into the
+    /// scene for want of its texture; call outside any drawing. False when there is none left to keep.
+    /// </summary>
+    public bool PrepareWanted(long mostPixels)
+    {
+        while (_wanted.Count > 0)
+        {
+            var (key, rect, tint, zoom, drawnIn) = _wanted[0];
+            // One drawn at a size or tint no longer shown is not worth keeping.
+            if (drawnIn >= _render - 1 && Prepare(key.Picture, rect, tint, zoom, mostPixels))
+                return true;
+            _wanted.RemoveAt(0);
+        }
+        return false;
     }
 
     /// <summary>Call after each drawing of the scene: lets go of pictures that have long been off screen, and of the oldest when over budget.</summary>
@@ -185,6 +216,7 @@ internal sealed class PictureCache : IDisposable
         foreach (var entry in _entries.Values)
             Raylib.UnloadRenderTexture(entry.Texture);
         _entries.Clear();
+        _wanted.Clear();
         _bytes = 0;
     }
 }

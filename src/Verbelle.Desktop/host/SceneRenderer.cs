@@ -68,13 +68,16 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     }
 
     /// <summary>
-    /// Draws a little more of a picture that may be shown soon: the sky after the one shown, then
+    /// Draws a little more of a picture that may be shown soon: the sky shown, when it was drawn
+    /// without its texture, then the sky after it, then
     /// those of screens that are ready but hidden (an advert waiting to be shown), so that the frame
     /// that shows it only lays it down; call outside any drawing, in a frame with time to spare.
     /// </summary>
     /// <returns>True while there is more to draw.</returns>
     public bool PrepareAhead(Runtime runtime, long mostPixels)
     {
+        if (_pictures.PrepareWanted(mostPixels))
+            return true;
         if (_upcoming is { } next && _pictures.Prepare(next.Picture, next.Rect, next.Tint, next.Zoom, mostPixels))
             return true;
         var roots = runtime.Roots;
