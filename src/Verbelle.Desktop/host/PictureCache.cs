@@ -170,9 +170,6 @@ internal sealed class PictureCache : IDisposable
             var factor = !opaque && (long)key.Width * key.Height * 4 <= MostSupersampledPixels ? 2 : 1;
             var texture = Raylib.LoadRenderTexture(key.Width * factor, key.Height * factor);
             Raylib.SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
-            Raylib.BeginTextureMode(texture);
-            Raylib.ClearBackground(new Color(0, 0, 0, 0));
-            Raylib.EndTextureMode();
             entry = new Entry(key.Picture, texture, factor, opaque, new Rectangle(0, 0, rect.Width, rect.Height), tint, zoom);
             if (!DrawRows(entry, mostPixels))
             {
@@ -197,6 +194,9 @@ internal sealed class PictureCache : IDisposable
         var rows = (int)Math.Clamp(mostPixels / Math.Max(1, width), 1, texture.Texture.Height - entry.RowsDrawn);
         var whole = entry.RowsDrawn == 0 && rows == texture.Texture.Height;
         Raylib.BeginTextureMode(texture);
+        // Cleared in the same pass as its first rows are drawn: each pass into a texture costs the software GL a flush.
+        if (entry.RowsDrawn == 0)
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
         if (!whole)
             Raylib.BeginScissorMode(0, entry.RowsDrawn, width, rows);
         Blending.BeginIntoTexture();
