@@ -48,7 +48,10 @@ public static class Program
         var fontSizes = new TaskCompletionSource<FontSizes>(TaskCreationOptions.RunContinuationsAsynchronously);
         var faces = Fonts.Prepare(fontSizes.Task);
         using var log = new FileDebugLog();
-        using var sound = new SoundBank(log);
+        // Never closed: closing the audio device waits for what it has queued to play out, which
+        // can hold the exit for a second or more; the system takes the device back with the
+        // process, and nothing in it is to be kept.
+        var sound = new SoundBank(log);
         var background = BackgroundStart.Begin(options.DataDir, log, sound, fontSizes);
 
         // The window opens hidden and is only shown once this copy holds the data folder, so a
