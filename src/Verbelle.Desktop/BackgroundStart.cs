@@ -4,6 +4,7 @@ using Verbelle.Desktop.Host;
 using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
+using Verbelle.Quiz;
 using Verbelle.Scene;
 using Verbelle.Services.Local;
 
@@ -16,7 +17,7 @@ namespace Verbelle.Desktop;
 /// </summary>
 internal sealed record BackgroundStart(
     (int Code, string Message)? Stop, string Folder, InstanceLock? Lock, GameSettings? Settings,
-    SqliteIntStore? Store, Exception? StoreProblem, Task<GamesDataOpening>? Games, Runtime? Game, PlayerPreferences? Preferences)
+    SqliteIntStore? Store, Exception? StoreProblem, Task<GamesDataOpening>? Games, Runtime? Game, PlayerPreferences? Preferences, IMissedPairs? Misses)
 {
     /// <summary>Starts the work; <paramref name="fontSizes"/> is given the first atlases' sizes as soon as the scene is laid out, or the defaults where it is not.</summary>
     public static Task<BackgroundStart> Begin(string? dataDirOption, FileDebugLog log, SoundBank sound, TaskCompletionSource<FontSizes> fontSizes) => Task.Run(() =>
@@ -54,20 +55,22 @@ internal sealed record BackgroundStart(
         StartupPhases.Mark("save opened");
         // games.db opens on a worker of its own, and is waited for at the first sign-in only.
         var games = Task.Run(() => OpenGamesData(claim));
-        var game = store is null ? null : LoadGame(store, games, settings, log, sound, preferences);
+        var misses = claim.Problem is null ? MissedPairsStore.Open(Path.Combine(folder, MissedPairsStore.FileName), log, () => DateTime.Now) : new MissedPairs();
+        var game = store is null ? null : LoadGame(store, games, settings, log, sound, preferences, misses);
         StartupPhases.Mark("quiz loaded");
         // The window reopens as it was left; fullscreen or maximised its size depends on the screen.
         if (game is not null && preferences.Current.Window is { Fullscreen: false, Maximized: false } window)
             fontSizes.TrySetResult(FontSizes.For(game, new Vector2(window.Width, window.Height)));
-        return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, games, game, preferences);
+        return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, games, game, preferences, misses);
     }
 
     /// <summary>The quiz on the given store, loaded and ready for its first frame.</summary>
-    public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences)
+    public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences, IMissedPairs misses)
     {
         var services = new PlatformServices(store, new SystemRandomSource(), sound, log,
             new UrlLauncher(settings.AppStoreHost, log, Environment.GetEnvironmentVariable), settings)
             .With(preferences)
+            .With(misses)
             .With<ISpeech>(SpeechCommand.Find(log, Environment.GetEnvironmentVariable))
             .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings));
         GamesServiceSetup.Register(services, () => games.GetAwaiter().GetResult(), TimeProvider.System);
@@ -92,5 +95,5 @@ internal sealed record BackgroundStart(
     }
 
     private static BackgroundStart Stopped(int code, string message, string folder)
-        => new((code, message), folder, null, null, null, null, null, null, null);
+        => new((code, message), folder, null, null, null, null, null, null, null, null);
 }

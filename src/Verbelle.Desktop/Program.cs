@@ -31,10 +31,17 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(BuildVersion.Heading);
+            return 0;
+        }
         // A game that cannot open makes nothing: no data folder, save, lock or log.
         if (DisplayProbe.Problem(out var probeConnection) is { } noDisplay)
             return Fail(ExitNoDisplay, noDisplay);
         StartupPhases.Mark("display check");
+        if (options.RenderIconsTo is { } iconFolder)
+            return RenderIcons(iconFolder, probeConnection);
         WindowHost? window = null;
         var closeSignalled = false;
         // Ending signals close the game as its window's close button does, so what is saved on close is saved.
@@ -47,7 +54,7 @@ public static class Program
         // window the scene is laid out for, which the background start finds.
         var fontSizes = new TaskCompletionSource<FontSizes>(TaskCreationOptions.RunContinuationsAsynchronously);
         var faces = Fonts.Prepare(fontSizes.Task);
-        using var log = new FileDebugLog();
+        using var log = new FileDebugLog(BuildVersion.Heading);
         // Never closed: closing the audio device waits for what it has queued to play out, which
         // can hold the exit for a second or more; the system takes the device back with the
         // process, and nothing in it is to be kept.
@@ -68,6 +75,7 @@ public static class Program
         {
             window?.Dispose();
             start.Store?.Dispose();
+            (start.Misses as IDisposable)?.Dispose();
             CloseGamesData(start.Games);
             return start.Stop is { } stop
                 ? Fail(stop.Code, stop.Message)
@@ -87,7 +95,9 @@ public static class Program
             try
             {
                 var preferences = start.Preferences!;
-                game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences);
+                // Playing without saving keeps nothing new, misses included.
+                var misses = store is MemoryIntStore ? new Verbelle.Quiz.MissedPairs() : start.Misses!;
+                game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences, misses);
                 try
                 {
                     return Play(game, store, window, settings);
@@ -101,6 +111,9 @@ public static class Program
             finally
             {
                 (store as IDisposable)?.Dispose();
+                (start.Misses as IDisposable)?.Dispose();
+                if (game?.Services.Find<Verbelle.Quiz.IMissedPairs>() is IDisposable fresh)
+                    fresh.Dispose(); // a list started anew after a damaged one
                 CloseGamesData(start.Games);
                 if (window.FrameSummary is { } summary)
                 {
@@ -127,6 +140,24 @@ public static class Program
             return ExitStopped;
         window.Run(game);
         return 0;
+    }
+
+    // The release build's step: the icon's files for the desktop, drawn by the game's own art.
+    private static int RenderIcons(string folder, IDisposable? probeConnection)
+    {
+        try
+        {
+            AppIconArt.WriteFiles(folder);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(ExitStopped, e.Message);
+        }
+        finally
+        {
+            probeConnection?.Dispose();
+        }
     }
 
     /// <summary>Closes games.db once its opening is done (it may still be running on its worker).</summary>

@@ -9,23 +9,14 @@ namespace Verbelle.Desktop.Host;
 /// </summary>
 internal static class AdArt
 {
-    public static bool TryDraw(string picture, Rectangle r)
+    /// <summary>The drawing of the named advert picture, or null when it is not one of these.</summary>
+    public static Action<Rectangle, Color>? For(string picture) => picture switch
     {
-        switch (picture)
-        {
-            case "ad.vantrel":
-                Vantrel(r);
-                return true;
-            case "ad.harrowfen":
-                Harrowfen(r);
-                return true;
-            case "ad.rate":
-                Rate(r);
-                return true;
-            default:
-                return false;
-        }
-    }
+        "ad.vantrel" => static (r, _) => Vantrel(r),
+        "ad.harrowfen" => static (r, _) => Harrowfen(r),
+        "ad.rate" => static (r, _) => Rate(r),
+        _ => null,
+    };
 
     // The maker's other game: a lantern boat on a river at night.
     private static void Vantrel(Rectangle r)

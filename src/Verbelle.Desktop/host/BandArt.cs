@@ -24,17 +24,18 @@ internal static class BandArt
         (0x0E1030, 0x3A1F5C), // the starry crown
     ];
 
-    /// <summary>Whether the name is one of the band skies, which are opaque and fill the window.</summary>
-    public static bool IsBand(string picture) => Band(picture) >= 0;
-
     private static int Band(string picture)
         => picture.StartsWith("band", StringComparison.Ordinal) && int.TryParse(picture.AsSpan(4), out var band) && band is >= 0 and <= 9 ? band : -1;
 
-    public static bool TryDraw(string picture, Rectangle r)
+    /// <summary>The drawing of the named sky, or null when it is not one of these.</summary>
+    public static Action<Rectangle, Color>? For(string picture)
     {
         var band = Band(picture);
-        if (band < 0)
-            return false;
+        return band < 0 ? null : (r, _) => Sky(band, r);
+    }
+
+    private static void Sky(int band, Rectangle r)
+    {
         var (top, bottom) = Skies[band];
         Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, Draw.Hex(top), Draw.Hex(bottom));
         switch (band)
@@ -82,7 +83,6 @@ internal static class BandArt
                 GoldStars(r);
                 break;
         }
-        return true;
     }
 
     // A fixed pseudo-random sequence, so the pictures are the same on every frame and every run.

@@ -6,29 +6,19 @@ namespace Verbelle.Desktop.Host;
 /// <summary>The row of badges, the award medals and the celebration panels.</summary>
 internal static class EmblemArt
 {
-    public static bool TryDraw(string picture, Rectangle r, Color tint)
+    /// <summary>The drawing of the named emblem or panel, or null when it is not one of these.</summary>
+    public static Action<Rectangle, Color>? For(string picture)
     {
         if (TryIndex(picture, "badge", out _))
-        {
-            Badge(r, tint);
-            return true;
-        }
+            return Badge;
         if (TryIndex(picture, "award", out var award))
+            return (r, _) => Medal(r, award);
+        return picture switch
         {
-            Medal(r, award);
-            return true;
-        }
-        switch (picture)
-        {
-            case "panel.award":
-                AwardPanel(r, tint);
-                return true;
-            case "panel.final":
-                FinalPanel(r, tint);
-                return true;
-            default:
-                return false;
-        }
+            "panel.award" => AwardPanel,
+            "panel.final" => FinalPanel,
+            _ => null,
+        };
     }
 
     private static bool TryIndex(string picture, string prefix, out int index)

@@ -6,35 +6,18 @@ namespace Verbelle.Desktop.Host;
 /// <summary>The small line icons of the screen, drawn to fit a rectangle.</summary>
 internal static class Icons
 {
-    public static bool TryDraw(string picture, Rectangle r, Color c)
+    /// <summary>The drawing of the named icon, or null when it is not one of these.</summary>
+    public static Action<Rectangle, Color>? For(string picture) => picture switch
     {
-        switch (picture)
-        {
-            case "icon.speaker":
-                Speaker(r, c, muted: false);
-                return true;
-            case "icon.speakerOff":
-                Speaker(r, c, muted: true);
-                return true;
-            case "icon.check":
-                Check(r, c);
-                return true;
-            case "icon.cross":
-                Cross(r, c);
-                return true;
-            case "icon.trophy":
-                Trophy(r, c);
-                return true;
-            case "icon.podium":
-                Podium(r, c);
-                return true;
-            case "icon.warning":
-                Warning(r, c);
-                return true;
-            default:
-                return false;
-        }
-    }
+        "icon.speaker" => static (r, c) => Speaker(r, c, muted: false),
+        "icon.speakerOff" => static (r, c) => Speaker(r, c, muted: true),
+        "icon.check" => Check,
+        "icon.cross" => Cross,
+        "icon.trophy" => Trophy,
+        "icon.podium" => Podium,
+        "icon.warning" => Warning,
+        _ => null,
+    };
 
     private static void Speaker(Rectangle r, Color c, bool muted)
     {

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Raylib_cs;
+using Verbelle.Platform;
 
 namespace Verbelle.Desktop.Host;
 
 /// <summary>
-/// Named pictures drawn once into a texture and then laid down from it. Small pictures are drawn
+/// Pictures drawn once into a texture and then laid down from it. Small pictures are drawn
 /// at twice their size and halved by bilinear sampling, so icons, emblems and advert art come out
-/// smooth without multisampling the window. A picture is drawn again only when its name, tint or
+/// smooth without multisampling the window. A picture is drawn again only when it, its tint or
 /// size in pixels changes. A picture wanted soon can be drawn ahead a strip at a time
 /// (<see cref="Prepare"/>), so no one frame pays for a whole sky.
 /// </summary>
@@ -18,22 +19,21 @@ internal sealed class PictureCache : IDisposable
     private const long UnusedRendersKept = 240;
 
     private readonly Dictionary<Key, Entry> _entries = [];
-    private readonly HashSet<string> _unknown = [];
     private readonly List<Key> _evicted = [];
     private readonly List<(Key Key, Rectangle Rect, Color Tint, float Zoom, long DrawnIn)> _wanted = [];
     private long _render;
     private long _bytes;
 
     /// <summary>A picture at one tint and size in target pixels.</summary>
-    public readonly record struct Key(string Picture, uint Tint, int Width, int Height)
+    public readonly record struct Key(Picture Picture, uint Tint, int Width, int Height)
     {
-        public static Key Of(string picture, Rectangle rect, Color tint, float zoom)
+        public static Key Of(Picture picture, Rectangle rect, Color tint, float zoom)
             => new(picture, ((uint)tint.R << 24) | ((uint)tint.G << 16) | ((uint)tint.B << 8) | tint.A, (int)MathF.Ceiling(rect.Width * zoom), (int)MathF.Ceiling(rect.Height * zoom));
     }
 
-    private sealed class Entry(string picture, RenderTexture2D texture, int factor, bool opaque, Rectangle units, Color tint, float zoom)
+    private sealed class Entry(Action<Rectangle, Color> drawing, RenderTexture2D texture, int factor, bool opaque, Rectangle units, Color tint, float zoom)
     {
-        public string Picture { get; } = picture;
+        public Action<Rectangle, Color> Drawing { get; } = drawing;
         public RenderTexture2D Texture { get; } = texture;
         public int Factor { get; } = factor;
         public bool Opaque { get; } = opaque;
@@ -46,33 +46,29 @@ internal sealed class PictureCache : IDisposable
         public long Bytes => (long)Texture.Texture.Width * Texture.Texture.Height * 4;
     }
 
-    /// <summary>Lays the picture into <paramref name="rect"/> (scene units on <paramref name="canvas"/>); false when no picture has that name.</summary>
-    public bool TryDraw(string picture, Rectangle rect, Color tint, Canvas canvas)
+    /// <summary>Lays the picture into <paramref name="rect"/> (scene units on <paramref name="canvas"/>); false when the rectangle is empty.</summary>
+    public bool TryDraw(Picture picture, Rectangle rect, Color tint, Canvas canvas)
     {
-        if (_unknown.Contains(picture) || rect.Width <= 0 || rect.Height <= 0)
+        if (rect.Width <= 0 || rect.Height <= 0)
             return false;
         var zoom = canvas.Zoom;
         var key = Key.Of(picture, rect, tint, zoom);
-        if (!_entries.TryGetValue(key, out var entry) && BandArt.IsBand(picture))
+        if (!_entries.TryGetValue(key, out var entry) && picture.Opaque && Pictures.DrawingOf(picture) is { } drawing)
         {
-            // A sky not yet kept is drawn straight into the scene, as its texture would hold it,
-            // and kept a strip at a time afterwards (see PrepareWanted): a texture of the window's
-            // size made, drawn and copied inside one frame was a third of the first frame.
+            // An opaque picture (a sky) not yet kept is drawn straight into the scene, as its
+            // texture would hold it, and kept a strip at a time afterwards (see PrepareWanted): a
+            // texture of the window's size made, drawn and copied inside one frame was a third of
+            // the first frame.
             Blending.BeginIntoTexture();
-            var known = Pictures.TryDraw(picture, rect, tint);
+            drawing(rect, tint);
             Blending.End();
             _wanted.RemoveAll(w => w.Key == key);
-            if (known)
-                _wanted.Add((key, rect, tint, zoom, _render));
-            return known;
+            _wanted.Add((key, rect, tint, zoom, _render));
+            return true;
         }
         if (entry is null || !entry.Complete)
-        {
             canvas.Aside(() => entry = Finish(key, rect, tint, zoom, int.MaxValue));
-            if (entry is null)
-                return false;
-        }
-        entry.LastUsed = _render;
+        entry!.LastUsed = _render;
         if (TryCopy(entry, rect, canvas))
             return true;
         // The drawing's top row is the texture's last: take the picture's own part of it, flipped.
@@ -88,13 +84,11 @@ internal sealed class PictureCache : IDisposable
     /// Draws up to <paramref name="mostPixels"/> more of a picture that will be wanted soon; call outside any drawing.
     /// </summary>
     /// <returns>True while the picture is not all drawn yet.</returns>
-    public bool Prepare(string picture, Rectangle rect, Color tint, float zoom, long mostPixels)
+    public bool Prepare(Picture picture, Rectangle rect, Color tint, float zoom, long mostPixels)
     {
-        if (_unknown.Contains(picture) || rect.Width <= 0 || rect.Height <= 0)
+        if (rect.Width <= 0 || rect.Height <= 0)
             return false;
         var entry = Finish(Key.Of(picture, rect, tint, zoom), rect, tint, zoom, mostPixels);
-        if (entry is null)
-            return false;
         entry.LastUsed = _render; // wanted soon: not to be let go as unused
         return !entry.Complete;
     }
@@ -160,23 +154,20 @@ internal sealed class PictureCache : IDisposable
         return true;
     }
 
-    // The entry for the key, made if need be, with up to mostPixels more of it drawn; null when no picture has that name.
-    private Entry? Finish(Key key, Rectangle rect, Color tint, float zoom, long mostPixels)
+    // The entry for the key, made if need be, with up to mostPixels more of it drawn.
+    private Entry Finish(Key key, Rectangle rect, Color tint, float zoom, long mostPixels)
     {
         if (!_entries.TryGetValue(key, out var entry))
         {
-            // A sky fills the window with soft shapes: four times its pixels would buy little.
-            var opaque = BandArt.IsBand(key.Picture);
+            var drawing = Pictures.DrawingOf(key.Picture)
+                ?? throw new InvalidOperationException($"no art file draws the picture '{key.Picture.Name}'");
+            // An opaque picture (a sky) fills the window with soft shapes: four times its pixels would buy little.
+            var opaque = key.Picture.Opaque;
             var factor = !opaque && (long)key.Width * key.Height * 4 <= MostSupersampledPixels ? 2 : 1;
             var texture = Raylib.LoadRenderTexture(key.Width * factor, key.Height * factor);
             Raylib.SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
-            entry = new Entry(key.Picture, texture, factor, opaque, new Rectangle(0, 0, rect.Width, rect.Height), tint, zoom);
-            if (!DrawRows(entry, mostPixels))
-            {
-                Raylib.UnloadRenderTexture(texture);
-                _unknown.Add(key.Picture);
-                return null;
-            }
+            entry = new Entry(drawing, texture, factor, opaque, new Rectangle(0, 0, rect.Width, rect.Height), tint, zoom);
+            DrawRows(entry, mostPixels);
             _entries[key] = entry;
             _bytes += entry.Bytes;
             return entry;
@@ -186,8 +177,8 @@ internal sealed class PictureCache : IDisposable
         return entry;
     }
 
-    // Draws the next rows of the picture, clipped to a strip of at most mostPixels; false when the name is no picture.
-    private static bool DrawRows(Entry entry, long mostPixels)
+    // Draws the next rows of the picture, clipped to a strip of at most mostPixels.
+    private static void DrawRows(Entry entry, long mostPixels)
     {
         var texture = entry.Texture;
         var width = texture.Texture.Width;
@@ -201,14 +192,13 @@ internal sealed class PictureCache : IDisposable
             Raylib.BeginScissorMode(0, entry.RowsDrawn, width, rows);
         Blending.BeginIntoTexture();
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, entry.Zoom * entry.Factor));
-        var known = Pictures.TryDraw(entry.Picture, entry.Units, entry.Tint);
+        entry.Drawing(entry.Units, entry.Tint);
         Raylib.EndMode2D();
         Blending.End();
         if (!whole)
             Raylib.EndScissorMode();
         Raylib.EndTextureMode();
         entry.RowsDrawn += rows;
-        return known;
     }
 
     public void Dispose()

@@ -1,10 +1,12 @@
 using Raylib_cs;
+using Verbelle.Platform;
 
 namespace Verbelle.Desktop.Host;
 
-/// <summary>Draws a named picture into a rectangle; false when the name is not a picture we know.</summary>
+/// <summary>The drawing of each picture the game shows, found by the picture's name in the art files.</summary>
 internal static class Pictures
 {
-    public static bool TryDraw(string picture, Rectangle r, Color tint)
-        => Icons.TryDraw(picture, r, tint) || BandArt.TryDraw(picture, r) || EmblemArt.TryDraw(picture, r, tint) || AdArt.TryDraw(picture, r);
+    /// <summary>The drawing of the picture into a rectangle with a tint, or null when no art file draws it.</summary>
+    public static Action<Rectangle, Color>? DrawingOf(Picture picture)
+        => Icons.For(picture.Name) ?? BandArt.For(picture.Name) ?? EmblemArt.For(picture.Name) ?? AdArt.For(picture.Name);
 }

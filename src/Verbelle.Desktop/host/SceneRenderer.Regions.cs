@@ -58,7 +58,8 @@ internal sealed partial class SceneRenderer
     {
         var p = o.WorldPosition;
         var size = o.WorldSize;
-        var reach = Reach + (2f / Scale);
+        // The focus ring is drawn 8 window pixels out, whatever the scale.
+        var reach = Reach + (10f / Scale);
         var bounds = new Rectangle(p.X - reach, p.Y - reach, size.X + (2 * reach), size.Y + (2 * reach));
         if (o.GetComponent<Control>() is { KeyHint: { } hint, HintPlacement: not HintPlacement.Inside } control)
         {

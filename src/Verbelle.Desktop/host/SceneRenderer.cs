@@ -17,13 +17,14 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
 
     private readonly Shapes _shapes = new();
     private readonly PictureCache _pictures = new();
-    private (string Picture, Rectangle Rect, Color Tint, float Zoom)? _upcoming;
+    private (Picture Picture, Rectangle Rect, Color Tint, float Zoom)? _upcoming;
 
     /// <summary>Where the scene is drawn; pictures step aside from it to be cached.</summary>
     public Canvas Canvas { get; } = new();
 
-    public Control? Hovered { get; set; }
-    public Control? Pressed { get; set; }
+    // The pointer's states as of the drawing in hand (the engine keeps them).
+    private Control? Hovered { get; set; }
+    private Control? Pressed { get; set; }
 
     /// <summary>Screen pixels per scene unit, so that no text is drawn under the floor.</summary>
     public float Scale { get; set; } = 1f;
@@ -41,6 +42,8 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     {
         _shapes.Zoom = Canvas.Zoom;
         _upcoming = null;
+        Hovered = runtime.Hovered;
+        Pressed = runtime.Pressed;
         if (region is null)
             _drawnBounds.Clear();
         // Index loops: a frame draws without allocating, so a long play session makes no garbage.
@@ -94,7 +97,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     {
         if (o.Parent is not null && !o.ActiveSelf)
             return false;
-        if (o.GetComponent<Verbelle.Platform.Image>() is { Picture: { } picture } image && !BandArt.IsBand(picture)
+        if (o.GetComponent<Verbelle.Platform.Image>() is { Picture: { InSequence: false } picture } image
             && o.WorldSize is { X: > 0, Y: > 0 } size
             && _pictures.Prepare(picture, new Rectangle(o.WorldPosition.X, o.WorldPosition.Y, size.X, size.Y), Host.Draw.ToColor(image.color), Canvas.Zoom, mostPixels))
             return true;
@@ -124,7 +127,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
         {
             var o = order[i];
             if (o.GetComponent<Verbelle.Platform.Image>() is not { } image || image.color.A < 1f || image.CornerRadius > 0
-                || (image.Picture is { } picture && !BandArt.IsBand(picture)) || o.GetComponent<Control>() is not null)
+                || image.Picture is { Opaque: false } || o.GetComponent<Control>() is not null)
                 continue;
             var p = o.WorldPosition;
             var size = o.WorldSize;
@@ -145,7 +148,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
             next++;
         next++;
         if (next < siblings.Count && !siblings[next].ActiveSelf
-            && siblings[next].GetComponent<Verbelle.Platform.Image>() is { Picture: { } picture } image && BandArt.IsBand(picture))
+            && siblings[next].GetComponent<Verbelle.Platform.Image>() is { Picture: { InSequence: true } picture } image)
             _upcoming = (picture, rect, Host.Draw.ToColor(image.color), Canvas.Zoom);
     }
 
@@ -174,13 +177,11 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
                     _shapes.Fill(new Rectangle(rect.X, rect.Y + 4, rect.Width, rect.Height), image.CornerRadius, new Color(10, 20, 40, 45));
             }
             var drawn = image.Picture is not null && _pictures.TryDraw(image.Picture, rect, color, Canvas);
-            if (drawn && BandArt.IsBand(image.Picture!))
+            if (drawn && image.Picture!.InSequence)
                 NoteUpcoming(o, rect);
             if (!drawn)
                 _shapes.Fill(rect, image.CornerRadius, color);
         }
-        if (control is not null && ReferenceEquals(control, Hovered))
-            Ring(rect, image?.CornerRadius ?? 0f, 2f, 0f);
 
         var label = o.GetComponent<TextLabel>();
         if (label is not null && label.text.Length > 0)
@@ -258,21 +259,24 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
         }
     }
 
-    /// <summary>An outline round a control, dark with a light edge inside, so it shows on any colour.</summary>
-    private void Ring(Rectangle rect, float roundness, float thick, float gap)
-    {
-        var outer = new Rectangle(rect.X - gap - thick, rect.Y - gap - thick, rect.Width + (2 * (gap + thick)), rect.Height + (2 * (gap + thick)));
-        var radius = Shapes.Radius(rect, roundness) + gap + thick;
-        _shapes.Outline(outer, radius, thick, new Color(20, 28, 48, 255));
-        var inner = new Rectangle(outer.X + thick, outer.Y + thick, outer.Width - (2 * thick), outer.Height - (2 * thick));
-        _shapes.Outline(inner, radius - thick, MathF.Max(1 / Scale, thick / 2), new Color(255, 255, 255, 255));
-    }
-
+    /// <summary>
+    /// The keyboard focus: a thick ring round the control, dark outside and white inside, so it
+    /// shows on any colour (the yellow advert action too) and never looks like the pointer's
+    /// hover, which only lightens a control. Sized in window pixels, so a small window keeps it bold.
+    /// </summary>
     private void FocusRing(GameObject o)
     {
         var p = o.WorldPosition;
-        var radius = o.GetComponent<Verbelle.Platform.Image>()?.CornerRadius ?? 0f;
-        Ring(new Rectangle(p.X, p.Y, o.WorldSize.X, o.WorldSize.Y), radius, MathF.Max(3f, 2f / Scale), 3f);
+        var rect = new Rectangle(p.X, p.Y, o.WorldSize.X, o.WorldSize.Y);
+        var roundness = o.GetComponent<Verbelle.Platform.Image>()?.CornerRadius ?? 0f;
+        var px = 1 / Scale;
+        var (gap, dark, light) = (2 * px, 4 * px, 2 * px);
+        var thick = dark + light;
+        var outer = new Rectangle(rect.X - gap - thick, rect.Y - gap - thick, rect.Width + (2 * (gap + thick)), rect.Height + (2 * (gap + thick)));
+        var radius = Shapes.Radius(rect, roundness) + gap + thick;
+        _shapes.Outline(outer, radius, dark, new Color(20, 28, 48, 255));
+        var inner = new Rectangle(outer.X + dark, outer.Y + dark, outer.Width - (2 * dark), outer.Height - (2 * dark));
+        _shapes.Outline(inner, radius - dark, light, new Color(255, 255, 255, 255));
     }
 
     private float TooltipSize => MathF.Max(20f * TextScale, Floor);
@@ -281,7 +285,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     private Rectangle? TooltipBox(Runtime runtime, out string? text)
     {
         text = null;
-        if ((runtime.Focused ?? Hovered) is not { Description: { } description } described)
+        if ((runtime.Focused ?? runtime.Hovered) is not { Description: { } description } described)
             return null;
         text = description;
         var o = described.gameObject;

@@ -14,7 +14,7 @@ internal readonly record struct ScreenRect(int X, int Y, int Width, int Height)
 }
 
 /// <summary>
-/// Where the window opens and how it is left: sized to the work area at the first launch, as it
+/// Where the window opens and how it is left: shaped like the work area at the first launch, as it
 /// was left after that; fullscreen and back. Remembers the plain window's place while it is
 /// fullscreen or maximised, so that is what the next launch restores under either.
 /// </summary>
@@ -27,17 +27,34 @@ internal sealed class WindowFrame
     public const int MinWidth = 320;
     public const int MinHeight = 480;
 
-    /// <summary>The largest portrait window of the reference shape that fits the work area, centred in it.</summary>
-    public static ScreenRect FirstLaunch(ScreenRect workArea, float aspect)
+    /// <summary>Share of a landscape work area's surface that the first window takes: a desktop window, not the whole screen.</summary>
+    public const float LandscapeShare = 0.7f;
+
+    /// <summary>
+    /// The first window, centred in the work area: on a landscape screen a landscape window of
+    /// about <see cref="LandscapeShare"/> of its area (the game lays itself out wide there); on a
+    /// portrait screen the largest window of the tall shape that fits.
+    /// </summary>
+    public static ScreenRect FirstLaunch(ScreenRect workArea, float tallAspect)
     {
         var availableH = Math.Max(MinHeight, workArea.Height - DecorationAllowance);
         var availableW = Math.Max(MinWidth, workArea.Width - 16);
-        var h = availableH;
-        var w = (int)MathF.Round(h * aspect);
-        if (w > availableW)
+        int w, h;
+        if (workArea.Width > workArea.Height)
         {
-            w = availableW;
-            h = (int)MathF.Round(w / aspect);
+            var side = MathF.Sqrt(LandscapeShare);
+            w = Math.Clamp((int)MathF.Round(workArea.Width * side), MinWidth, availableW);
+            h = Math.Clamp((int)MathF.Round(workArea.Height * side), MinHeight, availableH);
+        }
+        else
+        {
+            h = availableH;
+            w = (int)MathF.Round(h * tallAspect);
+            if (w > availableW)
+            {
+                w = availableW;
+                h = (int)MathF.Round(w / tallAspect);
+            }
         }
         return new ScreenRect(workArea.X + ((workArea.Width - w) / 2), workArea.Y + ((workArea.Height - h) / 2) + (DecorationAllowance / 2), w, h);
     }

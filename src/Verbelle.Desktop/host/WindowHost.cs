@@ -17,7 +17,6 @@ public sealed class WindowHost : IDisposable
     private Fonts? _fonts;
     private SceneRenderer? _renderer;
     private long _framesPresented;
-    private Control? _pressStartedOn;
     private bool _waiting;
     private const double FrameSeconds = 1.0 / 60;
     private FrameStats? _stats;
@@ -26,8 +25,8 @@ public sealed class WindowHost : IDisposable
     private double _drawnAt;
     private bool _screenshotWanted;
     private X11Input? _x11;
-    private readonly List<bool> _edgesDue = [];
-    private readonly List<bool> _edgesArrived = [];
+    private WindowInput _input = null!;
+    private LayerRedraw _redraw = null!;
     private bool _lastFrameWaited;
     private readonly WindowFrame _frame = new();
     private readonly SceneLayer _layer = new();
@@ -35,13 +34,7 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>How much of an upcoming picture a frame that only lays down the scene draws ahead: a few milliseconds' work.</summary>
     private const long PreparedPixelsPerFrame = 500_000;
-    private LayerState _layerDrawn;
-
-    /// <summary>Everything the scene's picture depends on: when none of it changed, the kept layer is still right.</summary>
-    private readonly record struct LayerState(long Version, Control? Hovered, Control? Pressed, Control? Focused, int Width, int Height, float Zoom, float TextScale, bool ReducedMotion, int Fonts);
     private int _fontsTaken;
-    private readonly List<GameObject> _changes = [];
-    private readonly List<Rectangle> _parts = [];
 
     private WindowHost(IDebugLog log, SoundBank sound, int? exitAfterFrames)
     {
@@ -101,6 +94,8 @@ public sealed class WindowHost : IDisposable
         host._fonts = Fonts.Load(rasterised, log);
         StartupPhases.Mark("fonts uploaded");
         host._renderer = new SceneRenderer(host._fonts);
+        host._input = new WindowInput(host._x11);
+        host._redraw = new LayerRedraw(host._renderer, host._layer);
         return host;
     }
 
@@ -153,7 +148,7 @@ public sealed class WindowHost : IDisposable
             Resize(runtime);
             var roots = runtime.Roots.Count;
             runtime.Update(Raylib.GetTime());
-            HandleInput(runtime);
+            _input.Take(runtime, afterWait: _lastFrameWaited, ToggleFullscreen, () => _screenshotWanted = Screenshots is not null);
             // A press may have ended the run; stop before the idle wait would sit on it.
             if (runtime.QuitRequested || (until?.Invoke() ?? false))
                 break;
@@ -189,10 +184,7 @@ public sealed class WindowHost : IDisposable
 
     // What the layer was last drawn from is what was last shown: it is drawn as the frame is shown.
     private bool NeedsRedraw(Runtime runtime)
-        => runtime.Version != _layerDrawn.Version
-            || !ReferenceEquals(_renderer!.Hovered, _layerDrawn.Hovered)
-            || !ReferenceEquals(_renderer.Pressed, _layerDrawn.Pressed)
-            || !ReferenceEquals(runtime.Focused, _layerDrawn.Focused)
+        => _redraw.Stale(runtime)
             || _presentWanted || Raylib.IsWindowResized() || _framesPresented == 0 || _alwaysDraw || _screenshotWanted
             || Raylib.GetTime() - _drawnAt > 0.5; // now and then anyway, in case the window system lost our last frame
 
@@ -216,7 +208,7 @@ public sealed class WindowHost : IDisposable
     /// <returns>True on the frame that starts an idle stretch.</returns>
     private bool WaitForEventsWhenIdle(Runtime runtime)
     {
-        var idle = !runtime.HasTimedWork && Screenshots?.Notice is null && _pressStartedOn is null && !Raylib.IsMouseButtonDown(MouseButton.Left) && _edgesArrived.Count == 0
+        var idle = !runtime.HasTimedWork && Screenshots?.Notice is null && runtime.Pressed is null && !Raylib.IsMouseButtonDown(MouseButton.Left) && !_input.EdgesPending
             && !_preparing && _exitAfterFrames is null && !_alwaysDraw && !_fonts!.Preparing;
         if (idle == _waiting)
             return false;
@@ -239,100 +231,13 @@ public sealed class WindowHost : IDisposable
         Raylib.CloseWindow();
     }
 
-    private void HandleInput(Runtime runtime)
-    {
-        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        // The key queue keeps presses too short for a per-frame key state to see, modifiers
-        // included: a quick Ctrl+Q may be over, Ctrl released, by the time a slow frame reads it.
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            switch ((KeyboardKey)k)
-            {
-                case KeyboardKey.LeftControl or KeyboardKey.RightControl:
-                    ctrl = true;
-                    continue;
-                case KeyboardKey.LeftShift or KeyboardKey.RightShift:
-                    shift = true;
-                    continue;
-                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt:
-                    alt = true;
-                    continue;
-            }
-            // F12 is the host's: a picture of the window (see Screenshots).
-            if ((KeyboardKey)k == KeyboardKey.F12)
-            {
-                _screenshotWanted = Screenshots is not null;
-                continue;
-            }
-            if (KeyMap.From((KeyboardKey)k) is not { } key)
-                continue;
-            if ((key == Key.F11 && !ctrl && !alt && !shift) || (key == Key.Enter && alt))
-                ToggleFullscreen();
-            else
-                runtime.PressKey(new KeyChord(key, ctrl, shift, alt));
-        }
-        // Typed characters, as the keyboard layout made them, for a text entry that has the focus.
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (runtime.TextFocus is not null && !ctrl)
-                runtime.Type(char.ConvertFromUtf32(c));
-        }
-
-        var point = Raylib.GetMousePosition() / runtime.PixelsPerUnit;
-        var onWindow = Raylib.IsCursorOnScreen();
-        var hovered = onWindow ? runtime.ControlAt(point) : null;
-        foreach (var down in ButtonEdges())
-        {
-            if (down)
-            {
-                _pressStartedOn = hovered;
-                continue;
-            }
-            var target = _pressStartedOn;
-            _pressStartedOn = null;
-            if (target is not null && ReferenceEquals(target, hovered))
-                runtime.Press(target);
-            hovered = onWindow ? runtime.ControlAt(point) : null;
-        }
-        _renderer!.Hovered = hovered;
-        _renderer.Pressed = _pressStartedOn;
-        Raylib.SetMouseCursor(hovered is { Pressable: true } ? MouseCursor.PointingHand : MouseCursor.Default);
-    }
-
-    /// <summary>
-    /// The left button's presses (true) and releases (false) to act on this frame, in order. From the
-    /// X server's own record of them when there is one, so a press and release that arrive together
-    /// both count; they are acted on a frame after they arrive, once the window has taken in the pointer
-    /// move that came before them. Elsewhere, from the window library's once-a-frame state.
-    /// </summary>
-    private List<bool> ButtonEdges()
-    {
-        _edgesDue.Clear();
-        if (_x11 is null)
-        {
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-                _edgesDue.Add(true);
-            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-                _edgesDue.Add(false);
-            return _edgesDue;
-        }
-        _edgesDue.AddRange(_edgesArrived);
-        _edgesArrived.Clear();
-        // Woken from the idle wait by our own window's events: the raw ones are sent in the same
-        // breath, so give them a moment to arrive rather than sleep on them.
-        _x11.TakeLeftButtonEdges(_edgesArrived, waitMilliseconds: _lastFrameWaited ? 3 : 0);
-        return _edgesDue;
-    }
-
     private void Present(Runtime runtime)
     {
         _presentWanted = false;
         _drawnAt = Raylib.GetTime();
         var drawing = Stopwatch.GetTimestamp();
         // After a drawing, the next frames look for pictures to make ready; in one without, this one does.
-        _preparing = DrawLayer(runtime) || _renderer!.PrepareAhead(runtime, PreparedPixelsPerFrame);
+        _preparing = _redraw.Draw(runtime, _fonts!, _fontsTaken) || _renderer!.PrepareAhead(runtime, PreparedPixelsPerFrame);
         var drawn = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         _layer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -365,78 +270,11 @@ public sealed class WindowHost : IDisposable
                 _log.Log(StartupPhases.Summary());
             }
             Sound.OpenDevice();
+            // After the first frame, so drawing the icon does not hold it up.
+            AppIconArt.SetWindowIcon();
         }
         if (_exitAfterFrames is { } limit && _framesPresented >= limit)
             CloseRequested = true;
-    }
-
-    private static readonly Color Backdrop = new(16, 20, 34, 255);
-
-    // Draws the scene into its layer when something on it changed since the layer was drawn; false when it had not.
-    private bool DrawLayer(Runtime runtime)
-    {
-        var width = Raylib.GetRenderWidth();
-        var height = Raylib.GetRenderHeight();
-        // The window's pixels may outnumber its size on a high-density screen: fill every one.
-        var density = Raylib.GetScreenWidth() > 0 ? width / (float)Raylib.GetScreenWidth() : 1f;
-        var reduced = runtime.Services.Find<PlayerPreferences>()?.Current.ReducedMotion ?? false;
-        var state = new LayerState(runtime.Version, _renderer!.Hovered, _renderer.Pressed, runtime.Focused, width, height, runtime.PixelsPerUnit * density, runtime.TextScale, reduced, _fontsTaken);
-        if (state == _layerDrawn && _layer.Width == width && _layer.Height == height)
-            return false;
-        var before = _layerDrawn;
-        _layerDrawn = state;
-        _renderer.Scale = runtime.PixelsPerUnit;
-        _renderer.TextScale = runtime.TextScale;
-        _renderer.ReducedMotion = reduced;
-        _fonts!.Density = Raylib.GetWindowScaleDPI().X;
-        if (!ChangedParts(runtime, before, state))
-        {
-            _layer.Render(width, height, state.Zoom, _renderer.Canvas, Backdrop, null, () => _renderer.Draw(runtime));
-            return true;
-        }
-        foreach (var part in _parts)
-        {
-            if (LayerPixels(part, state) is { W: > 0, H: > 0 } clip)
-                _layer.Render(width, height, state.Zoom, _renderer.Canvas, Backdrop, clip, () => _renderer.Draw(runtime, part));
-        }
-        return true;
-    }
-
-    /// <summary>
-    /// Finds the parts of the layer to draw again (<see cref="_parts"/>, scene units) when only some
-    /// objects changed since it was drawn under the same size, zoom and look; false when the whole
-    /// layer is to be drawn: an unknown change, or parts that add up to most of it.
-    /// </summary>
-    private bool ChangedParts(Runtime runtime, LayerState before, LayerState now)
-    {
-        _changes.Clear();
-        var known = runtime.TakeChanges(_changes);
-        if (!known || before with { Version = 0, Hovered = null, Pressed = null, Focused = null } != now with { Version = 0, Hovered = null, Pressed = null, Focused = null }
-            || !ReferenceEquals(before.Focused, now.Focused))
-            return false;
-        foreach (var control in (ReadOnlySpan<Control?>)[before.Hovered, now.Hovered, before.Pressed, now.Pressed])
-        {
-            if (control is not null)
-                _changes.Add(control.gameObject);
-        }
-        _renderer!.ChangedRegions(_changes, runtime, _parts);
-        long area = 0;
-        foreach (var part in _parts)
-        {
-            var pixels = LayerPixels(part, now);
-            area += (long)pixels.W * pixels.H;
-        }
-        return area * 2 <= (long)now.Width * now.Height;
-    }
-
-    // A region in layer pixels, grown to whole pixels and kept inside the layer.
-    private static (int X, int Y, int W, int H) LayerPixels(Rectangle region, LayerState state)
-    {
-        var left = Math.Clamp((int)MathF.Floor(region.X * state.Zoom), 0, state.Width);
-        var top = Math.Clamp((int)MathF.Floor(region.Y * state.Zoom), 0, state.Height);
-        var right = Math.Clamp((int)MathF.Ceiling((region.X + region.Width) * state.Zoom), left, state.Width);
-        var bottom = Math.Clamp((int)MathF.Ceiling((region.Y + region.Height) * state.Zoom), top, state.Height);
-        return (left, top, right - left, bottom - top);
     }
 
     // Without a window manager (or with one that ignores the maximum size) a window can still be

@@ -2,18 +2,22 @@ using System.Globalization;
 
 namespace Verbelle.Desktop.Os;
 
-/// <summary>The game's command-line options.</summary>
-public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool ShowHelp, bool FrameStats = false)
+/// <summary>
+/// The game's command-line options. <c>--render-icons DIR</c> is the release build's, not a
+/// player's: it writes the game's icon as PNG files and is left out of the usage text.
+/// </summary>
+public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool ShowHelp, bool FrameStats = false, bool ShowVersion = false, string? RenderIconsTo = null)
 {
     public const string Usage =
         """
-        Usage: Verbelle [--data-dir PATH] [--exit-after-frames N] [--frame-stats]
+        Usage: Verbelle [--data-dir PATH] [--exit-after-frames N] [--frame-stats] [--version]
 
           --data-dir PATH        keep saves and the log in PATH (default: the per-user data
                                  folder, or VERBELLE_DATA_DIR when set)
           --exit-after-frames N  quit after N presented frames, printing when the first one
                                  was presented (for timing runs)
           --frame-stats          draw every frame and print frame work times at exit
+          --version              print the version
           --help                 show this text
         """;
 
@@ -23,6 +27,8 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
         int? frames = null;
         var help = false;
         var stats = false;
+        var version = false;
+        string? icons = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -33,6 +39,14 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
                     break;
                 case "--frame-stats":
                     stats = true;
+                    break;
+                case "--version":
+                    version = true;
+                    break;
+                case "--render-icons":
+                    icons = Value(args, ref i, arg);
+                    if (icons.Length == 0)
+                        throw new ArgumentException("--render-icons needs a folder path");
                     break;
                 case "--data-dir":
                     dataDir = Value(args, ref i, arg);
@@ -49,7 +63,7 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
                     throw new ArgumentException($"unknown option '{arg}'");
             }
         }
-        return new CommandLine(dataDir, frames, help, stats);
+        return new CommandLine(dataDir, frames, help, stats, version, icons);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)

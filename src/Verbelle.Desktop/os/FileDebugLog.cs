@@ -4,14 +4,24 @@ namespace Verbelle.Desktop.Os;
 
 /// <summary>
 /// One line per entry, to standard output and to verbelle.log in the data folder. Start-up
-/// logs from more than one thread, so each line is written whole.
+/// logs from more than one thread, so each line is written whole. Each run's lines start with
+/// the heading given (the game and its version), in the file too, though it is only
+/// attached once the data folder is known.
 /// </summary>
 public sealed class FileDebugLog : IDebugLog, IDisposable
 {
     public const string FileName = "verbelle.log";
     private const long RotateAtBytes = 1 << 20;
     private readonly Lock _gate = new();
+    private readonly string? _heading;
     private StreamWriter? _file;
+
+    public FileDebugLog(string? heading = null)
+    {
+        _heading = heading;
+        if (heading is not null)
+            Console.Out.WriteLine(heading);
+    }
 
     public void AttachFile(string folder)
     {
@@ -22,6 +32,8 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
             if (File.Exists(path) && new FileInfo(path).Length > RotateAtBytes)
                 File.Move(path, path + ".old", overwrite: true);
             var file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            if (_heading is not null)
+                file.WriteLine(_heading);
             lock (_gate)
                 _file = file;
         }

@@ -30,6 +30,15 @@ public sealed class Control : Component
     /// <summary>Whether Tab stops on it (true for every control unless a screen says otherwise).</summary>
     public bool Focusable { get; init; } = true;
 
+    /// <summary>Tab reaches controls of a lower order first, and those of one order in drawing order (0 unless a screen says otherwise).</summary>
+    public int TabOrder { get; set; }
+
+    /// <summary>
+    /// Controls of one group (a row of badges, say) are one Tab stop, at the first of them; the
+    /// arrow keys move the focus within the group. Null: a stop of its own.
+    /// </summary>
+    public string? FocusGroup { get; init; }
+
     /// <summary>True when pressing it does something (an information-only control, such as a badge, does nothing).</summary>
     public bool Pressable => _bindings.Count > 0;
     public IReadOnlyList<(Component Target, string Handler)> Bindings => _bindings;

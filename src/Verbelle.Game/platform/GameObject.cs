@@ -35,7 +35,7 @@ public sealed class GameObject
             if (_position == value)
                 return;
             _position = value;
-            Runtime?.Touch(this);
+            Runtime?.Repaint(this);
         }
     }
 
@@ -47,7 +47,7 @@ public sealed class GameObject
             if (_size == value)
                 return;
             _size = value;
-            Runtime?.Touch(this);
+            Runtime?.Repaint(this);
         }
     }
 
@@ -118,7 +118,7 @@ public sealed class GameObject
         {
             runtime.Destroy(child);
             runtime.TreeChanged();
-            runtime.Touch();
+            runtime.Relayout();
         }
     }
 
@@ -151,7 +151,7 @@ public sealed class GameObject
             return;
         var before = ActiveInHierarchy;
         _activeSelf = value;
-        Runtime?.Touch(this);
+        Runtime?.Repaint(this);
         if (before != ActiveInHierarchy)
             Runtime?.OnHierarchyActiveChanged(this, ActiveInHierarchy);
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Verbelle.Players;
 
 namespace Verbelle.Platform;
 
@@ -14,8 +15,8 @@ public sealed record GameSettings(
     string InterstitialUnitId)
 {
     public const string FileName = "verbelle.settings.json";
-    public const int AchievementCount = 13;
-    public const int ServiceIdLength = 18;
+    public const int AchievementCount = ServiceIds.AchievementCount;
+    public const int ServiceIdLength = ServiceIds.Length;
     public const string AdUnitPrefix = "house-unit-";
 
     /// <summary>Placeholder values of the right form, as the shipped settings file holds them.</summary>
@@ -58,9 +59,8 @@ public sealed record GameSettings(
                     throw new SettingsException($"setting '{name}' must be a string");
                 achievements.Add(ServiceId(item.GetString()!, name));
             }
-            var all = achievements.Prepend(leaderboard).ToList();
-            if (all.Distinct(StringComparer.Ordinal).Count() != all.Count)
-                throw new SettingsException("settings 'leaderboardId' and 'achievementIds' must be fourteen different ids");
+            if (ServiceIds.Problem(leaderboard, achievements) is { } problem)
+                throw new SettingsException(problem);
 
             var banner = AdUnitId(RequiredString(root, "bannerUnitId"), "bannerUnitId");
             var interstitial = AdUnitId(RequiredString(root, "interstitialUnitId"), "interstitialUnitId");
@@ -89,11 +89,8 @@ public sealed record GameSettings(
         return value.GetString()!;
     }
 
-    // The games service's resource ids: 18 letters, digits, '-' or '_'.
     private static string ServiceId(string id, string name)
-        => id.Length == ServiceIdLength && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
-            ? id
-            : throw new SettingsException($"setting '{name}' must be {ServiceIdLength} letters, digits, '-' or '_', not '{id}'");
+        => ServiceIds.Problem(id, name) is { } problem ? throw new SettingsException(problem) : id;
 
     // The ad network's unit ids: our network's prefix, a 16-digit account, '/', a 10-digit unit.
     private static string AdUnitId(string id, string name)

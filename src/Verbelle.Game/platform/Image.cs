@@ -1,14 +1,14 @@
 namespace Verbelle.Platform;
 
 /// <summary>
-/// A filled shape or named picture covering its object's rectangle, tinted by <see cref="color"/>.
-/// The host decides how a picture name is drawn; an unknown name draws a plain fill.
+/// A filled shape or a picture covering its object's rectangle, tinted by <see cref="color"/>.
+/// The host draws the picture; one it has no drawing for is an error.
 /// </summary>
 public sealed class Image : Component
 {
     private Rgba _color;
 
-    public Image(Rgba color, string? picture = null, float cornerRadius = 0f)
+    public Image(Rgba color, Picture? picture = null, float cornerRadius = 0f)
     {
         this.color = color;
         Picture = picture;
@@ -22,7 +22,7 @@ public sealed class Image : Component
         set
         {
             _color = value;
-            gameObject?.Runtime?.Touch(gameObject);
+            gameObject?.Runtime?.Repaint(gameObject);
         }
     }
 #pragma warning restore IDE1006
@@ -39,13 +39,13 @@ public sealed class Image : Component
         }
     }
 
-    public string? Picture
+    public Picture? Picture
     {
         get;
         set
         {
             field = value;
-            gameObject?.Runtime?.Touch(gameObject);
+            gameObject?.Runtime?.Repaint(gameObject);
         }
     }
 
@@ -56,7 +56,7 @@ public sealed class Image : Component
         set
         {
             field = value;
-            gameObject?.Runtime?.Touch(gameObject);
+            gameObject?.Runtime?.Repaint(gameObject);
         }
     }
 }

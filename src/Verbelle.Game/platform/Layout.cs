@@ -69,7 +69,7 @@ public sealed partial class Runtime
         FitReferenceRoots();
         ArrangeOverlays();
         if (_layout is not null)
-            Touch();
+            Relayout();
     }
 
     private void ArrangeOverlays()

@@ -8,7 +8,7 @@ namespace Verbelle.Platform;
 public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool Maximized, bool Fullscreen);
 
 /// <summary>
-/// The player's choices for this machine: text size, look, motion, read-aloud, and the window.
+/// The player's choices for this machine: text size, look, motion, read-aloud, kept outcomes, and the window.
 /// They are not progress: they live in a file of their own, so wiping progress keeps them.
 /// </summary>
 public sealed record Preferences
@@ -20,6 +20,9 @@ public sealed record Preferences
     public bool HighContrast { get; init; }
     public bool ReducedMotion { get; init; }
     public bool ReadAloud { get; init; }
+
+    /// <summary>An answer's outcome stays up, saying the pair's kind, until the next answer key or click.</summary>
+    public bool KeepOutcome { get; init; }
     public WindowPlacement? Window { get; init; }
 
     public float TextScale => TextSize / 100f;
@@ -45,6 +48,7 @@ public sealed record Preferences
             w.WriteBoolean("highContrast", HighContrast);
             w.WriteBoolean("reducedMotion", ReducedMotion);
             w.WriteBoolean("readAloud", ReadAloud);
+            w.WriteBoolean("keepOutcome", KeepOutcome);
             if (Window is { } p)
             {
                 w.WriteStartObject("window");
@@ -88,6 +92,7 @@ public sealed record Preferences
                 HighContrast = Flag(root, "highContrast"),
                 ReducedMotion = Flag(root, "reducedMotion"),
                 ReadAloud = Flag(root, "readAloud"),
+                KeepOutcome = Flag(root, "keepOutcome"),
                 Window = window,
             };
         }

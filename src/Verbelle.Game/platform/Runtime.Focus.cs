@@ -1,13 +1,44 @@
 namespace Verbelle.Platform;
 
 /// <summary>
-/// Keyboard focus: Tab and Shift+Tab move it between the controls that could be clicked now,
-/// in the order they are drawn, and Enter or Space presses the focused one, so every screen
-/// can be used without a mouse. The host draws the focus; the engine only keeps it.
+/// Which control the pointer is over, which one a held button went down on, and the keyboard
+/// focus: Tab and Shift+Tab move it between the controls that could be clicked now, by their tab
+/// order and then in the order they are drawn, a group of controls being one stop with the arrow
+/// keys within it, and Enter or Space presses the focused one, so every screen can be used without
+/// a mouse. The host reports the pointer and draws these states; the engine keeps them and marks
+/// what each change repaints.
 /// </summary>
 public sealed partial class Runtime
 {
     private Control? _focused;
+    private Control? _hovered;
+    private Control? _pressed;
+
+    /// <summary>The clickable control under the pointer, or null; the host sets it as the pointer moves.</summary>
+    public Control? Hovered
+    {
+        get => _hovered;
+        set => Swap(ref _hovered, value);
+    }
+
+    /// <summary>The control the held button went down on, or null; it is drawn pressed while the pointer is still over it.</summary>
+    public Control? Pressed
+    {
+        get => _pressed;
+        set => Swap(ref _pressed, value);
+    }
+
+    // A control that gains or loses the pointer changes only its own drawing.
+    private void Swap(ref Control? state, Control? value)
+    {
+        if (ReferenceEquals(state, value))
+            return;
+        if (state is not null)
+            Repaint(state.gameObject);
+        if (value is not null)
+            Repaint(value.gameObject);
+        state = value;
+    }
     private float _textScale = 1f;
 
     /// <summary>How much larger than built every text is drawn (the player's text size); layouts make room for it.</summary>
@@ -20,7 +51,7 @@ public sealed partial class Runtime
                 return;
             _textScale = value;
             Arrange();
-            Touch();
+            Relayout();
         }
     }
 
@@ -33,12 +64,25 @@ public sealed partial class Runtime
             if (ReferenceEquals(_focused, value))
                 return;
             _focused = value;
-            Touch();
+            Relayout();
         }
     }
 
-    /// <summary>The controls Tab stops on now, in drawing order.</summary>
+    /// <summary>The controls Tab stops on now: by tab order, then in drawing order; a group stops once, at its first control.</summary>
     public IReadOnlyList<Control> FocusOrder()
+    {
+        var list = new List<Control>();
+        var groups = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in Focusable())
+        {
+            if (c.FocusGroup is null || groups.Add(c.FocusGroup))
+                list.Add(c);
+        }
+        // A stable sort: within one order the drawing order stands.
+        return [.. list.OrderBy(c => c.TabOrder)];
+    }
+
+    private List<Control> Focusable()
     {
         var modal = TopModal();
         var order = DrawOrder();
@@ -51,6 +95,18 @@ public sealed partial class Runtime
         return list;
     }
 
+    /// <summary>The arrow keys within the focused control's group: left and up to the previous control, right and down to the next, wrapping round.</summary>
+    private bool MoveInGroup(KeyChord chord)
+    {
+        if (chord.Shift || Focused is not { FocusGroup: { } group } focused || chord.Key is not (Key.Left or Key.Right or Key.Up or Key.Down))
+            return false;
+        var members = Focusable().Where(c => c.FocusGroup == group).ToList();
+        var at = IndexOf(members, focused);
+        var step = chord.Key is Key.Left or Key.Up ? members.Count - 1 : 1;
+        Focused = members[(at + step) % members.Count];
+        return true;
+    }
+
     /// <summary>Moves the focus to the next control (or the previous one), wrapping round; from no focus, to the first (or last).</summary>
     public void MoveFocus(bool backward = false)
     {
@@ -61,6 +117,9 @@ public sealed partial class Runtime
             return;
         }
         var at = Focused is { } current ? IndexOf(order, current) : -1;
+        // Within a group, Tab goes on from the group's own stop.
+        if (at < 0 && Focused is { FocusGroup: { } group })
+            at = order.ToList().FindIndex(c => c.FocusGroup == group);
         int next;
         if (at < 0)
             next = backward ? order.Count - 1 : 0;
@@ -90,6 +149,6 @@ public sealed partial class Runtime
         }
         if (chord.Key is Key.Enter or Key.Space && !chord.Shift && Focused is { } focused)
             return Press(focused);
-        return false;
+        return MoveInGroup(chord);
     }
 }

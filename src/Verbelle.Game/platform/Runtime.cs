@@ -47,14 +47,15 @@ public sealed partial class Runtime
     /// <summary>Goes up whenever something that is drawn changes, so a host can skip drawing an unchanged frame.</summary>
     public long Version { get; private set; }
 
-    internal void Touch()
+    /// <summary>Marks a layout change: anything may have moved (a new arrangement, a screen added or removed, the look), so all is drawn again.</summary>
+    internal void Relayout()
     {
         Version++;
         _everythingChanged = true;
     }
 
-    /// <summary>Marks one object's own drawing changed (its children move with it).</summary>
-    internal void Touch(GameObject changed)
+    /// <summary>Marks a paint change of one object: its own drawing changed (its children move with it), so only where it was and is is drawn again.</summary>
+    internal void Repaint(GameObject changed)
     {
         Version++;
         if (_everythingChanged)
@@ -157,7 +158,7 @@ public sealed partial class Runtime
             return;
         Destroy(root);
         TreeChanged();
-        Touch();
+        Relayout();
     }
 
     /// <summary>Brings an object attached to a loaded object into the scene: created, enabled and started as at a load.</summary>
@@ -173,7 +174,7 @@ public sealed partial class Runtime
         foreach (var control in components.OfType<Control>())
             control.Resolve();
         Recolor(objects);
-        Touch();
+        Relayout();
         foreach (var c in components)
             c.OnCreated();
         foreach (var c in components)

@@ -26,7 +26,7 @@ public sealed class TextLabel : Component
         set
         {
             _text = value;
-            gameObject?.Runtime?.Touch(gameObject);
+            gameObject?.Runtime?.Repaint(gameObject);
         }
     }
 #pragma warning restore IDE1006
@@ -37,7 +37,7 @@ public sealed class TextLabel : Component
         set
         {
             field = value;
-            gameObject?.Runtime?.Touch(gameObject);
+            gameObject?.Runtime?.Repaint(gameObject);
         }
     }
 
@@ -47,7 +47,7 @@ public sealed class TextLabel : Component
         set
         {
             field = value;
-            gameObject?.Runtime?.Touch(gameObject);
+            gameObject?.Runtime?.Repaint(gameObject);
         }
     }
     /// <summary>

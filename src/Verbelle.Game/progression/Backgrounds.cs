@@ -27,7 +27,7 @@ public partial class wordsPics
                     backgrounds[i].SetActive(i == shown);
             }
 
-            for (var i = 0; i < 13; i++)
+            for (var i = 0; i < SaveKeys.AwardCount; i++)
             {
                 var image = alphaBadges[i].Require<Image>();
                 var c = image.color;

@@ -28,6 +28,9 @@ public static class BandTable
     public const float LitAlpha = 1.0f;
     public const float DimAlpha = 0.2f;
 
+    /// <summary>How many backgrounds have a sky of their own: 0 to 9.</summary>
+    public const int Skies = 10;
+
     // Backgrounds 0 to 9 are the band pictures; row 9 also hides 10 to 12, which nothing shows.
     public static readonly IReadOnlyList<Band> Rows =
     [

@@ -192,6 +192,12 @@ public partial class wordsPics : Component
 
     private void Answer(string rightTag)
     {
+        // A kept outcome ends on the next answer key or click, which is not an answer itself.
+        if (OutcomeHeld)
+        {
+            next();
+            return;
+        }
         adNumber += 1;
         if (words[globalNumber][2] == rightTag)
         {
@@ -211,6 +217,9 @@ public partial class wordsPics : Component
         var camera = Runtime.FindWithTag("MainCamera")!;
         var volume = Store.Read(SaveKeys.Volume);
         Runtime.Services.Sound.PlayOnce(clip, camera.WorldCenter, volume);
-        StartContinuation(waitReplay());
+        if (KeepsOutcome)
+            Hold();
+        else
+            StartContinuation(waitReplay());
     }
 }

@@ -27,7 +27,7 @@ public static class MessageScene
         var screen = Ui.Box("message", Palette.Page);
         choice = new MessageChoice { Options = [.. options] };
         screen.AddComponent(choice);
-        screen.Add(Ui.Box("messageIcon", Palette.Danger, "icon.warning"));
+        screen.Add(Ui.Box("messageIcon", Palette.Danger, Art.Warning));
         screen.Add(Ui.Label("messageTitle", title, 36, Palette.Ink, bold: true));
         for (var i = 0; i < lines.Count; i++)
             screen.Add(Ui.Label($"messageLine{i}", lines[i], 21, Palette.InkSoft));

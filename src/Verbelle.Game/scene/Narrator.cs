@@ -22,8 +22,8 @@ internal sealed class Narrator(GameObject word1, GameObject word2, GameObject su
         var first = word1.Require<TextLabel>().text;
         var second = word2.Require<TextLabel>().text;
         var speak = runtime.Services.Find<PlayerPreferences>()?.Current.ReadAloud == true ? runtime.Services.Find<ISpeech>() : null;
-        Said(ref _success, success.ActiveInHierarchy, speak, "Correct!");
-        Said(ref _fail, fail.ActiveInHierarchy, speak, "Not quite");
+        Said(ref _success, success.ActiveInHierarchy, speak, WithKind(success, "Correct!"));
+        Said(ref _fail, fail.ActiveInHierarchy, speak, WithKind(fail, "Not quite"));
         Said(ref _award, awardwin.ActiveInHierarchy, speak, $"You earned: {awardName.Require<TextLabel>().text}");
         // Compared as references: a new pair sets new strings, and nothing is built while nothing changes.
         if (!ReferenceEquals(first, _first) || !ReferenceEquals(second, _second))
@@ -34,6 +34,10 @@ internal sealed class Narrator(GameObject word1, GameObject word2, GameObject su
                 speak?.Say($"{first} and {second}");
         }
     }
+
+    /// <summary>The outcome, and the pair's kind where the panel says it (an outcome kept up for the player).</summary>
+    private static string WithKind(GameObject panel, string outcome)
+        => panel.Children.Count > 2 && panel.Children[2] is { ActiveSelf: true } kind ? $"{outcome} {kind.Require<TextLabel>().text}." : outcome;
 
     private static void Said(ref bool shown, bool now, ISpeech? speak, string text)
     {

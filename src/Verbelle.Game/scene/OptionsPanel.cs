@@ -7,7 +7,8 @@ namespace Verbelle.Scene;
 #pragma warning disable CA1051 // scene references are public fields that the scene fills in
 
 /// <summary>
-/// The options: text size, the high-contrast look, reduced motion and read-aloud. They are
+/// The options: text size, the high-contrast look, reduced motion, read-aloud, and whether an
+/// answer's outcome stays up until the next key. They are
 /// preferences of this machine, applied at once and from the first frame of the next launch.
 /// </summary>
 public sealed class OptionsPanel : Component
@@ -17,6 +18,7 @@ public sealed class OptionsPanel : Component
     public GameObject contrastButton = null!;
     public GameObject motionButton = null!;
     public GameObject readAloudButton = null!;
+    public GameObject keepOutcomeButton = null!;
 
     private PlayerPreferences Preferences => Runtime.Services.Find<PlayerPreferences>()!;
 
@@ -51,6 +53,8 @@ public sealed class OptionsPanel : Component
         Change(p => p with { ReadAloud = !p.ReadAloud });
     }
 
+    public void keepOutcome() => Change(p => p with { KeepOutcome = !p.KeepOutcome });
+
     private void Change(Func<Preferences, Preferences> change)
     {
         Preferences.Change(change);
@@ -64,6 +68,7 @@ public sealed class OptionsPanel : Component
         Caption(textSizeButton, string.Create(CultureInfo.InvariantCulture, $"Text size: {p.TextSize} %"));
         Caption(contrastButton, p.HighContrast ? "High contrast: on" : "High contrast: off");
         Caption(motionButton, p.ReducedMotion ? "Reduced motion: on" : "Reduced motion: off");
+        Caption(keepOutcomeButton, p.KeepOutcome ? "Next pair: on a key" : "Next pair: after 0.3 s");
         Caption(readAloudButton, !SpeechAvailable ? "Read aloud: unavailable" : p.ReadAloud ? "Read aloud: on" : "Read aloud: off");
     }
 

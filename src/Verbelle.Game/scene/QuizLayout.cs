@@ -29,6 +29,9 @@ public sealed class QuizLayout : ILayout
     public const float NaturalColumn = 492;
     private const float MaxColumn = 620;
 
+    /// <summary>The one column of the tall arrangement widens into a wider window up to this, a comfortable reading width.</summary>
+    private const float MaxTallColumn = 760;
+
     private readonly Dictionary<string, GameObject> _objects;
     private float _t = 1f;
     private float _floor;
@@ -85,7 +88,7 @@ public sealed class QuizLayout : ILayout
 
         if (Current == Arrangement.Tall)
         {
-            var w = MathF.Min(MaxColumn, view.X - (2 * Margin));
+            var w = MathF.Min(MaxTallColumn, view.X - (2 * Margin));
             var x = (view.X - w) / 2;
             var y = MathF.Max(8, (view.Y - tallHeight) / 2);
             y = LeftColumn(x, y, w) + 12;
@@ -118,7 +121,8 @@ public sealed class QuizLayout : ILayout
     private float PromptHeight => MathF.Max(30, Line(22));
     private float WordHeight => MathF.Max(96, Line(56));
     private float AndHeight => MathF.Max(36, Line(24));
-    private float FeedbackHeight => MathF.Max(100, 24 + Line(22) + Line(36));
+    // Room for the award's heading and name, or the outcome and the pair's kind under it.
+    private float FeedbackHeight => MathF.Max(100, MathF.Max(24 + Line(22) + Line(36), 16 + Line(42) + Line(24)));
     private float AnswerHeight => MathF.Max(124, Line(36) + Line(21) + 24);
     private float MenuHeight => MathF.Max(60, Line(24) + 12);
     private float MenuHintRoom => Line(17) + 12;
@@ -222,7 +226,12 @@ public sealed class QuizLayout : ILayout
         {
             Place(name, x, y, inner, fh);
             Place(name + ".icon", 28, (fh - 60) / 2, 60, 60);
-            Place(name + ".text", 104, 0, inner - 124, fh);
+            // With the pair's kind shown (an outcome kept up), the outcome sits above it.
+            var kindShown = _objects.TryGetValue(name + ".kind", out var kind) && kind.ActiveSelf;
+            var textH = kindShown ? Line(42) : fh;
+            var textTop = kindShown ? (fh - Line(42) - Line(24)) / 2 : 0;
+            Place(name + ".text", 104, textTop, inner - 124, textH);
+            Place(name + ".kind", 104, textTop + textH, inner - 124, Line(24));
         }
         Place("awardwin", x, y, inner, fh);
         for (var i = 0; i < QuizScene.BadgeCount; i++)
@@ -279,7 +288,7 @@ public sealed class QuizLayout : ILayout
         _measuring = !place;
         var w = MathF.Min(520, view.X - (2 * Margin));
         var y = Stack(["optionsTitle"], [36], [true], 24, w, 16);
-        foreach (var name in (string[])["optionTextSize", "optionContrast", "optionMotion", "optionReadAloud"])
+        foreach (var name in (string[])["optionTextSize", "optionContrast", "optionMotion", "optionReadAloud", "optionKeepOutcome"])
         {
             Button(name, 64, y, w - 64 - 24, OptionRow, hasInsideHint: false);
             y += OptionRow + 12;
@@ -287,7 +296,9 @@ public sealed class QuizLayout : ILayout
         y += 8;
         var cw = MathF.Min(260, w - 80);
         Button("optionsClose", (w - cw) / 2, y, cw, DialogButton, hasInsideHint: true);
-        return Panel("optionsPanel", view, w, y + DialogButton + 24);
+        // The foot names the game's version, as a player reporting a problem is asked for it.
+        y = Stack(["optionsVersion"], [17], [false], y + DialogButton + 12, w, 0);
+        return Panel("optionsPanel", view, w, y + 16);
     }
 
     private float FinalDialog(Vector2 view, bool place = true)

@@ -30,7 +30,7 @@ public static class QuizScene
         for (var i = 0; i < BackgroundCount; i++)
         {
             // Entries 10 to 12 exist only to be hidden; none of them is ever shown.
-            var picture = i < 10 ? $"band{i}" : null;
+            var picture = i < Art.Skies.Count ? Art.Skies[i] : null;
             var bg = screen.Add(Ui.Box($"background{i}", Rgba.FromHex(0xFFFFFF), picture));
             bg.SetActive(i == 0);
             quiz.backgrounds[i] = bg;
@@ -40,23 +40,27 @@ public static class QuizScene
         titleChip.Add(Ui.Label("title", "Verbelle", 38, Palette.Ink, bold: true));
 
         var soundToggle = screen.Add(Ui.Box("soundToggle"));
-        quiz.muteButton = soundToggle.Add(Ui.IconButton("muteButton", Palette.Chip, "icon.speaker", "M", "Sound is on: press to turn it off", Key.M));
-        quiz.soundButton = soundToggle.Add(Ui.IconButton("soundButton", Palette.Chip, "icon.speakerOff", "M", "Sound is off: press to turn it on", Key.M));
+        quiz.muteButton = soundToggle.Add(Ui.IconButton("muteButton", Palette.Chip, Art.Speaker, "M", "Sound is on: press to turn it off", Key.M));
+        quiz.soundButton = soundToggle.Add(Ui.IconButton("soundButton", Palette.Chip, Art.SpeakerOff, "M", "Sound is off: press to turn it on", Key.M));
         quiz.soundButton.SetActive(false);
         Ui.ControlOf(quiz.muteButton).Calls(quiz, nameof(wordsPics.muteSound));
         Ui.ControlOf(quiz.soundButton).Calls(quiz, nameof(wordsPics.playSound));
 
         var scoreChip = screen.Add(Ui.Box("scoreChip", Palette.Chip, radius: 0.5f));
         quiz.score = scoreChip.Add(Ui.Label("score", "Your Score: 0", 26, Palette.Ink, bold: true));
-        var gamesServiceControls = GamesServiceControls.Add(screen);
+        var signInNotices = SignInNotice.Build(out var signInNotice);
+        var signedOut = new SignInNotice { notice = signInNotice };
+        screen.AddComponent(signedOut);
+        var gamesServiceControls = GamesServiceControls.Add(screen, signedOut);
 
         quiz.alphaBadges = new GameObject[BadgeCount];
         for (var i = 0; i < BadgeCount; i++)
         {
             var x = 24 + (i * 38.5f);
-            var badge = screen.Add(Ui.Box($"badge{i}", Emblems.Color(i).WithAlpha(0.2f), $"badge{i}"));
+            var badge = screen.Add(Ui.Box($"badge{i}", Emblems.Color(i).WithAlpha(0.2f), Art.Badges[i]));
             // A badge does nothing when pressed; it says what it is on hover and focus.
-            badge.AddComponent(new Control { Description = Emblems.Describe(i) });
+            // The thirteen are one Tab stop, with the arrow keys from badge to badge.
+            badge.AddComponent(new Control { Description = Emblems.Describe(i), FocusGroup = "badges" });
             quiz.alphaBadges[i] = badge;
         }
 
@@ -68,13 +72,13 @@ public static class QuizScene
 
         var popupSwitch = new PanelSwitch();
         screen.AddComponent(popupSwitch);
-        quiz.awardwin = screen.Add(Ui.Box("awardwin", Palette.Gold, "panel.award", 0.25f));
+        quiz.awardwin = screen.Add(Ui.Box("awardwin", Palette.Gold, Art.AwardPanel, 0.25f));
         quiz.awardwin.Add(Ui.Label("awardHeading", "You earned:", 22, Palette.Ink, TextAlign.Left));
         quiz.awardName = quiz.awardwin.Add(Ui.Label("awardName", "", 36, Palette.Ink, TextAlign.Left, bold: true));
         quiz.awards = new GameObject[BadgeCount];
         for (var i = 0; i < BadgeCount; i++)
         {
-            var medal = quiz.awardwin.Add(Ui.Box($"award{i}", Rgba.FromHex(0xFFFFFF), $"award{i}"));
+            var medal = quiz.awardwin.Add(Ui.Box($"award{i}", Rgba.FromHex(0xFFFFFF), Art.Medals[i]));
             medal.SetActive(false);
             quiz.awards[i] = medal;
         }
@@ -83,16 +87,23 @@ public static class QuizScene
         popupSwitch.targets = [quiz.awardwin, .. quiz.awards];
         Ui.ControlOf(closeAward).Calls(popupSwitch, nameof(PanelSwitch.hide));
 
-        quiz.success = screen.Add(FeedbackPanel("success", Palette.Right, "icon.check", "Correct!"));
-        quiz.fail = screen.Add(FeedbackPanel("fail", Palette.Wrong, "icon.cross", "Not quite"));
+        quiz.success = screen.Add(FeedbackPanel("success", Palette.Right, Art.Check, "Correct!"));
+        quiz.fail = screen.Add(FeedbackPanel("fail", Palette.Wrong, Art.Cross, "Not quite"));
+        quiz.successKind = quiz.success.Children[2];
+        quiz.failKind = quiz.fail.Children[2];
+        var misses = new MissTracker { quiz = quiz };
+        screen.AddComponent(misses);
 
         var synonym = screen.Add(Ui.Button("synonymButton", Palette.Synonym, "Synonym", 36, Palette.White, "S  ←", Key.S, Key.Left));
         var antonym = screen.Add(Ui.Button("antonymButton", Palette.Antonym, "Antonym", 36, Palette.White, "A  →", Key.A, Key.Right));
-        Ui.ControlOf(synonym).Calls(quiz, nameof(wordsPics.Synonym)).Calls(quiz, nameof(wordsPics.showAd));
-        Ui.ControlOf(antonym).Calls(quiz, nameof(wordsPics.Antonym)).Calls(quiz, nameof(wordsPics.showAd));
+        // Tab starts at the answers, what the screen is for.
+        Ui.ControlOf(synonym).TabOrder = Ui.ControlOf(antonym).TabOrder = -1;
+        // The misses are noted first, while the pair answered is still the one on screen.
+        Ui.ControlOf(synonym).Calls(misses, nameof(MissTracker.synonym)).Calls(quiz, nameof(wordsPics.Synonym)).Calls(quiz, nameof(wordsPics.showAd));
+        Ui.ControlOf(antonym).Calls(misses, nameof(MissTracker.antonym)).Calls(quiz, nameof(wordsPics.Antonym)).Calls(quiz, nameof(wordsPics.showAd));
 
         var ads = AdScene.Build(scene);
-        var resetDialog = ResetDialog(quiz, out var openReset);
+        var resetDialog = ResetDialog(quiz, misses, out var openReset);
         screen.AddComponent(openReset);
 
         // The menu row ends above the banner strip at the bottom, key hints included.
@@ -137,14 +148,17 @@ public static class QuizScene
         quiz.inter = ads.ControllerObject;
 
         scene.Layout = new QuizLayout([screen, dialogs, camera, .. ads.Roots]);
-        return [screen, dialogs, camera, .. ads.Roots];
+        return [screen, dialogs, camera, signInNotices, .. ads.Roots];
     }
 
-    private static GameObject FeedbackPanel(string name, Tone fill, string icon, string text)
+    private static GameObject FeedbackPanel(string name, Tone fill, Picture icon, string text)
     {
-        var panel = Ui.Box(name, fill, "panel.feedback", 0.25f);
+        var panel = Ui.Box(name, fill, radius: 0.25f);
         panel.Add(Ui.Box(name + ".icon", Palette.White, icon));
         panel.Add(Ui.Label(name + ".text", text, 42, Palette.White, TextAlign.Left, bold: true));
+        // The pair's kind, shown while the outcome is kept up for the player.
+        var kind = panel.Add(Ui.Label(name + ".kind", "", 24, Palette.White, TextAlign.Left, bold: true));
+        kind.SetActive(false);
         panel.SetActive(false);
         return panel;
     }
@@ -153,8 +167,8 @@ public static class QuizScene
     {
         var overlay = Ui.Box("finalSuccess", Palette.Scrim);
         overlay.Modal = true;
-        var panel = overlay.Add(Ui.Box("finalPanel", Palette.Panel, "panel.final", 0.08f));
-        panel.Add(Ui.Box("trophy", Palette.Gold, "icon.trophy"));
+        var panel = overlay.Add(Ui.Box("finalPanel", Palette.Panel, Art.FinalPanel, 0.08f));
+        panel.Add(Ui.Box("trophy", Palette.Gold, Art.Trophy));
         panel.Add(Ui.Label("finalTitle", "All 1000 pairs!", 44, Palette.Ink, bold: true));
         panel.Add(Ui.Label("finalLine1", "Every synonym and antonym", 24, Palette.InkSoft));
         panel.Add(Ui.Label("finalLine2", "is yours. Your Score: 5000", 24, Palette.InkSoft));
@@ -178,6 +192,7 @@ public static class QuizScene
             ("optionContrast", nameof(OptionsPanel.contrast), Key.D2),
             ("optionMotion", nameof(OptionsPanel.motion), Key.D3),
             ("optionReadAloud", nameof(OptionsPanel.readAloud), Key.D4),
+            ("optionKeepOutcome", nameof(OptionsPanel.keepOutcome), Key.D5),
         ];
         var buttons = new GameObject[rows.Length];
         for (var i = 0; i < rows.Length; i++)
@@ -190,13 +205,15 @@ public static class QuizScene
         options.contrastButton = buttons[1];
         options.motionButton = buttons[2];
         options.readAloudButton = buttons[3];
+        options.keepOutcomeButton = buttons[4];
         var close = panel.Add(Ui.Button("optionsClose", Palette.Synonym, "Close", 30, Palette.White, "Esc", Key.Escape));
         Ui.ControlOf(close).Calls(options, nameof(OptionsPanel.hide));
+        panel.Add(Ui.Label("optionsVersion", BuildVersion.Heading, 17, Palette.InkSoft));
         overlay.SetActive(false);
         return overlay;
     }
 
-    private static GameObject ResetDialog(wordsPics quiz, out PanelSwitch open)
+    private static GameObject ResetDialog(wordsPics quiz, MissTracker misses, out PanelSwitch open)
     {
         var overlay = Ui.Box("resetDialog", Palette.Scrim);
         overlay.Modal = true;
@@ -208,7 +225,7 @@ public static class QuizScene
         var confirm = panel.Add(Ui.Button("resetConfirm", Palette.Danger, "Wipe", 30, Palette.White, null));
         open = new PanelSwitch { targets = [overlay] };
         Ui.ControlOf(cancel).Calls(open, nameof(PanelSwitch.hide));
-        Ui.ControlOf(confirm).Calls(open, nameof(PanelSwitch.hide)).Calls(quiz, nameof(wordsPics.reset));
+        Ui.ControlOf(confirm).Calls(open, nameof(PanelSwitch.hide)).Calls(misses, nameof(MissTracker.wipe)).Calls(quiz, nameof(wordsPics.reset));
         overlay.SetActive(false);
         return overlay;
     }

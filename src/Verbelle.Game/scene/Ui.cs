@@ -10,7 +10,7 @@ namespace Verbelle.Scene;
 /// </summary>
 internal static class Ui
 {
-    public static GameObject Box(string name, Fill? color = null, string? picture = null, float radius = 0f, string? tag = null)
+    public static GameObject Box(string name, Fill? color = null, Picture? picture = null, float radius = 0f, string? tag = null)
     {
         var o = new GameObject(name, tag);
         if (color is { } c)
@@ -18,7 +18,7 @@ internal static class Ui
         return o;
     }
 
-    public static GameObject Box(string name, float x, float y, float w, float h, Fill? color = null, string? picture = null, float radius = 0f, string? tag = null)
+    public static GameObject Box(string name, float x, float y, float w, float h, Fill? color = null, Picture? picture = null, float radius = 0f, string? tag = null)
         => Placed(Box(name, color, picture, radius, tag), x, y, w, h);
 
     public static GameObject Label(string name, string text, float size, Fill color, TextAlign align = TextAlign.Center, bool bold = false)
@@ -73,7 +73,7 @@ internal static class Ui
     }
 
     /// <summary>A control drawn as a picture only (an icon button), with what it does said on hover and focus.</summary>
-    public static GameObject IconButton(string name, Fill fill, string picture, string? keyHint, string description, params KeyChord[] keys)
+    public static GameObject IconButton(string name, Fill fill, Picture picture, string? keyHint, string description, params KeyChord[] keys)
     {
         var o = Box(name, fill, radius: 0.5f);
         o.AddComponent(new Control(keyHint, keys) { HintPlacement = HintPlacement.Left, Description = description });

@@ -16,7 +16,7 @@ public class WindowBehaviourTests
     private const int ScreenHeight = 1024;
 
     [SkippableFact]
-    public void Instant_clicks_all_land_and_Tab_then_Enter_presses_the_focused_control()
+    public void Instant_clicks_all_land_and_Tab_from_the_answers_then_Enter_presses_the_focused_control()
     {
         using var display = RealWindow.Start();
         using var folder = TempFolder.Create("verbelle-window-");
@@ -30,7 +30,11 @@ public class WindowBehaviourTests
                 display.InstantClick(window, x, y);
                 Thread.Sleep(450);
             }
-            // The first control Tab reaches is the sound switch.
+            // Tab starts at the answers: Synonym, Antonym, then the sound switch.
+            display.Key(window, "Tab");
+            display.Key(window, "Return");
+            Thread.Sleep(450);
+            display.Key(window, "Tab");
             display.Key(window, "Tab");
             display.Key(window, "Return");
             Thread.Sleep(300);
@@ -38,7 +42,7 @@ public class WindowBehaviourTests
             Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
         }
         var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
-        Assert.Equal(1 + 12, log.Count(l => l is "0" or "1"));
+        Assert.Equal(1 + 12 + 1, log.Count(l => l is "0" or "1"));
         Assert.Equal(0, SavedProgress.Read(data)["volume"]);
     }
 

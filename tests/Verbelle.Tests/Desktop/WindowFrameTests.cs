@@ -10,8 +10,22 @@ public class WindowFrameTests
     [InlineData(0, 0, 1366, 768)]
     [InlineData(0, 32, 1920, 1048)]
     [InlineData(1920, 0, 3840, 2160)]
+    [InlineData(0, 0, 800, 600)]
+    public void On_a_landscape_screen_the_first_launch_opens_a_landscape_window_of_about_seven_tenths_of_the_work_area_centred(int x, int y, int w, int h)
+    {
+        var area = new ScreenRect(x, y, w, h);
+        var r = WindowFrame.FirstLaunch(area, QuizLayout.TallAspect);
+        Assert.True(r.Height + WindowFrame.DecorationAllowance <= h && r.Width <= w, $"{r} does not fit {area}");
+        Assert.True(r.Width > r.Height, $"{r} is not landscape");
+        Assert.InRange((float)r.Width * r.Height / (w * h), 0.65f, 0.75f);
+        Assert.True(r.X >= x && r.Y >= y && r.X + r.Width <= x + w && r.Y + r.Height <= y + h);
+        Assert.InRange(r.X + (r.Width / 2) - (x + (w / 2)), -1, 1);
+    }
+
+    [Theory]
     [InlineData(0, 0, 480, 640)]
-    public void The_first_launch_opens_the_largest_tall_window_that_fits_the_work_area_centred(int x, int y, int w, int h)
+    [InlineData(0, 0, 1080, 1920)]
+    public void On_a_portrait_screen_the_first_launch_opens_the_largest_tall_window_that_fits_the_work_area_centred(int x, int y, int w, int h)
     {
         var area = new ScreenRect(x, y, w, h);
         var r = WindowFrame.FirstLaunch(area, QuizLayout.TallAspect);

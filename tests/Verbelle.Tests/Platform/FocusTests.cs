@@ -9,13 +9,13 @@ public class FocusTests
     private static string? FocusedName(TestGame game) => game.Runtime.Focused?.gameObject.Name;
 
     [Fact]
-    public void Tab_walks_every_control_in_drawing_order_and_wraps_and_Shift_Tab_walks_back()
+    public void Tab_starts_at_the_answers_walks_every_control_in_drawing_order_and_wraps_and_Shift_Tab_walks_back()
     {
         var game = TestGame.Start();
         var order = game.Runtime.FocusOrder().Select(c => c.gameObject.Name).ToList();
-        Assert.Equal(["muteButton", "achievementsButton", "leaderboardButton", "signInButton", "badge0"], order.Take(5));
-        Assert.Contains("synonymButton", order);
+        Assert.Equal(["synonymButton", "antonymButton", "muteButton", "achievementsButton", "leaderboardButton", "signInButton", "badge0", "menuRate"], order.Take(8));
         Assert.Contains("optionsButton", order);
+        Assert.DoesNotContain("badge1", order);
 
         var seen = new List<string>();
         for (var i = 0; i < order.Count; i++)
@@ -30,6 +30,32 @@ public class FocusTests
         Assert.Equal(order[^1], FocusedName(game));
     }
 
+    [Fact]
+    public void The_badges_are_one_Tab_stop_with_the_arrow_keys_within_and_the_arrows_answer_again_once_the_focus_leaves()
+    {
+        var game = TestGame.Start();
+        game.Runtime.Focused = game.Object("signInButton").Require<Control>();
+        game.Key(Key.Tab);
+        Assert.Equal("badge0", FocusedName(game));
+        game.Key(Key.Right);
+        game.Key(Key.Down);
+        Assert.Equal("badge2", FocusedName(game));
+        game.Key(Key.Left);
+        Assert.Equal("badge1", FocusedName(game));
+        game.Key(Key.Up);
+        game.Key(Key.Left);
+        Assert.Equal("badge12", FocusedName(game));
+        Assert.False(game.Shown("success") || game.Shown("fail")); // the arrows answered nothing
+
+        game.Key(Key.Tab);
+        Assert.Equal("menuRate", FocusedName(game));
+        game.Runtime.PressKey(new KeyChord(Key.Tab, Shift: true));
+        game.Runtime.PressKey(new KeyChord(Key.Tab, Shift: true));
+        Assert.Equal("signInButton", FocusedName(game));
+        game.Key(Key.Left);
+        Assert.True(game.Shown("success") || game.Shown("fail"));
+    }
+
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.Space)]
@@ -39,10 +65,10 @@ public class FocusTests
         game.Runtime.Focused = game.Object("muteButton").Require<Control>();
         game.Key(key);
         Assert.Equal(0, game.Store.Read("volume"));
-        // The pressed control is hidden now: the focus is gone with it, and Tab starts again.
+        // The pressed control is hidden now: the focus is gone with it, and Tab starts again, at the answers.
         Assert.Null(game.Runtime.Focused);
         game.Key(Key.Tab);
-        Assert.Equal("soundButton", FocusedName(game));
+        Assert.Equal("synonymButton", FocusedName(game));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Verbelle.Ads;
 using Verbelle.Platform;
+using Verbelle.Scene;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Platform;
@@ -98,7 +99,7 @@ public class SceneGrowthTests
         { "size", o => o.Size += new Vector2(0, 1) },
         { "shown", o => o.SetActive(!o.ActiveSelf) },
         { "colour", o => o.Require<Image>().color = new Rgba(0, 0, 0, 1) },
-        { "picture", o => o.Require<Image>().Picture = "icon.check" },
+        { "picture", o => o.Require<Image>().Picture = Art.Check },
         { "corner radius", o => o.Require<Image>().CornerRadius = 0.1f },
         { "text", o => o.Children[0].Require<TextLabel>().text = "Changed" },
         { "font size", o => o.Children[0].Require<TextLabel>().FontSize = 12 },
@@ -114,5 +115,26 @@ public class SceneGrowthTests
         var before = game.Runtime.Version;
         apply(button);
         Assert.True(game.Runtime.Version > before, $"changing the {change} left the frame as drawn");
+    }
+
+    [Fact]
+    public void Hover_and_press_repaint_only_the_controls_they_leave_and_reach()
+    {
+        var game = TestGame.Start();
+        var synonym = game.Object("synonymButton").Require<Control>();
+        var antonym = game.Object("antonymButton").Require<Control>();
+        var changes = new List<GameObject>();
+        game.Runtime.TakeChanges(changes);
+
+        game.Runtime.Hovered = synonym;
+        game.Runtime.Pressed = synonym;
+        game.Runtime.Hovered = antonym;
+        changes.Clear();
+        Assert.True(game.Runtime.TakeChanges(changes), "a change of hover redrew everything");
+        Assert.Equal(["antonymButton", "synonymButton"], changes.Select(o => o.Name).Order());
+
+        var version = game.Runtime.Version;
+        game.Runtime.Hovered = antonym;
+        Assert.Equal(version, game.Runtime.Version);
     }
 }

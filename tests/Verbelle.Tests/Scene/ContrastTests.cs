@@ -91,8 +91,8 @@ public class ContrastTests(ITestOutputHelper output)
         foreach (var look in Look.All)
         {
             game.Runtime.Theme = look;
-            Assert.Equal("icon.check", game.Object("success.icon").Require<Image>().Picture);
-            Assert.Equal("icon.cross", game.Object("fail.icon").Require<Image>().Picture);
+            Assert.Equal(Art.Check, game.Object("success.icon").Require<Image>().Picture);
+            Assert.Equal(Art.Cross, game.Object("fail.icon").Require<Image>().Picture);
             Assert.NotEqual(game.Text("success.text"), game.Text("fail.text"));
         }
     }
@@ -103,7 +103,7 @@ public class ContrastTests(ITestOutputHelper output)
         var layers = new List<Rgba>();
         for (var at = o; at is not null; at = at.Parent)
         {
-            if (at.GetComponent<Image>() is not { } image || (image.Picture is not null && image.Picture.StartsWith("band", StringComparison.Ordinal)))
+            if (at.GetComponent<Image>() is not { } image || Art.Skies.Contains(image.Picture))
                 continue;
             var fill = image.color;
             if (ReferenceEquals(at, o) && isControl)

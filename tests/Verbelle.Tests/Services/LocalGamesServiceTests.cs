@@ -151,30 +151,6 @@ public class LocalGamesServiceTests
         Assert.Equal(Enumerable.Repeat(true, 14), results);
     }
 
-    public static TheoryData<string, string?> Names => new()
-    {
-        { "Ada", "Ada" },
-        { "  Ana María  ", "Ana María" },
-        { "Ζωή-Пётр_O'Neil", "Ζωή-Пётр_O'Neil" },
-        { "हिन्दी", "हिन्दी" },
-        { "1234567890123456", "1234567890123456" },
-        { "12345678901234567", null },
-        { "   ", null },
-        { "", null },
-        { "Ada!", null },
-        { "a\tb", null },
-        { "tester", null }, // taken, whatever the case
-    };
-
-    [Theory]
-    [MemberData(nameof(Names))]
-    public void Names_are_trimmed_checked_and_refused_when_taken(string typed, string? kept)
-    {
-        var (name, problem) = PlayerNames.Check(typed, ["Tester"]);
-        Assert.Equal(kept, name);
-        Assert.Equal(kept is null, problem is not null);
-    }
-
     // Kept when names could be 24 characters long: it must still show, at a readable size, and still sign in.
     private const string EarlierLongName = "Wilhelmina Montgomery-Ox";
 

@@ -63,7 +63,7 @@ public sealed class AchievementsScreen : Component, IServiceScreenBody
             var unlock = _service.UnlockOf(player, entry.Id);
             var ink = unlock is null ? Palette.InkSoft : Palette.Ink;
             var row = panel.Add(Ui.Box($"achievements.row{i}", unlock is null ? Palette.Panel : Palette.Stripe, radius: 0.2f));
-            row.Add(Ui.Box($"achievements.row{i}.badge", Emblems.Color(i).WithAlpha(unlock is null ? 0.3f : 1f), $"badge{i}"));
+            row.Add(Ui.Box($"achievements.row{i}.badge", Emblems.Color(i).WithAlpha(unlock is null ? 0.3f : 1f), Art.Badges[i]));
             row.Add(Ui.Label($"achievements.row{i}.title", entry.Title, 21, ink, TextAlign.Left, bold: true));
             row.Add(Ui.Label($"achievements.row{i}.description", entry.Description, 16, ink, TextAlign.Left));
             var state = unlock is null ? "Locked" : ServiceScreen.Date(unlock.At, _service.LocalTimeZone);

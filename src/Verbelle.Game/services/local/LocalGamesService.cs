@@ -1,4 +1,5 @@
 using Verbelle.Platform;
+using Verbelle.Players;
 
 namespace Verbelle.Services.Local;
 

@@ -1,4 +1,5 @@
 using Verbelle.Platform;
+using Verbelle.Players;
 using Verbelle.Scene;
 
 namespace Verbelle.Services.Local;
@@ -151,7 +152,7 @@ public sealed class SignInScreen : Component, IServiceScreenBody
     private void BuildProblem(GameObject panel, GamesDataProblem problem)
     {
         _panel = panel;
-        panel.Add(Ui.Box("signIn.warning", Palette.Danger, "icon.warning"));
+        panel.Add(Ui.Box("signIn.warning", Palette.Danger, Art.Warning));
         string[] lines = problem.Damaged
             ? ["The games data can't be read.", $"Reason: {problem.Reason}.", $"File: {problem.Path}", "The file has not been changed.", "Sign-in needs it, or a fresh start."]
             : ["The games data can't be used.", $"Reason: {problem.Reason}.", $"Place: {problem.Path}", "Sign-in is not possible this time."];

@@ -37,7 +37,7 @@ internal sealed class UnlockNotices
         if (_notice is null)
         {
             _notice = Ui.Box("unlockNotice", Palette.Gold, radius: 0.5f);
-            _notice.Add(Ui.Box("unlockNotice.icon", Palette.Gold, "icon.trophy"));
+            _notice.Add(Ui.Box("unlockNotice.icon", Palette.Gold, Art.Trophy));
             _text = _notice.Add(Ui.Label("unlockNotice.text", "", 22, Palette.Ink, TextAlign.Left, bold: true)).Require<TextLabel>();
             var holder = new GameObject("unlockNotices") { Layer = Layer, KeepOnReload = true, OverlayLayout = new NoticeLayout(_notice) };
             holder.Add(_notice);

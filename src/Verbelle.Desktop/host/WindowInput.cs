@@ -1,0 +1,140 @@
+using Raylib_cs;
+using Verbelle.Desktop.Os;
+using Verbelle.Platform;
+
+namespace Verbelle.Desktop.Host;
+
+/// <summary>
+/// The window's input, once a frame: keys and typed text to the engine, the pointer's hover and
+/// press to the engine's controls, and the few keys that are the window's own (full screen, a picture
+/// of the window).
+/// </summary>
+internal sealed class WindowInput(X11Input? x11)
+{
+    private readonly List<bool> _edgesDue = [];
+    private readonly List<bool> _edgesArrived = [];
+
+    /// <summary>A press or release has arrived that a later frame acts on.</summary>
+    public bool EdgesPending => _edgesArrived.Count > 0;
+
+    /// <summary>Takes this frame's input; <paramref name="afterWait"/> when the frame was woken from the idle wait.</summary>
+    public void Take(Runtime runtime, bool afterWait, Action toggleFullscreen, Action screenshot)
+    {
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var keys = new KeyQueue(ctrl, shift, alt);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            switch (keys.Take((KeyboardKey)k))
+            {
+                case KeyQueue.Action.Fullscreen:
+                    toggleFullscreen();
+                    break;
+                case KeyQueue.Action.Screenshot:
+                    screenshot();
+                    break;
+                case KeyQueue.Action.Chord:
+                    runtime.PressKey(keys.Chord);
+                    break;
+            }
+        }
+        // Typed characters, as the keyboard layout made them, for a text entry that has the focus.
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (runtime.TextFocus is not null && !keys.Ctrl)
+                runtime.Type(char.ConvertFromUtf32(c));
+        }
+        Pointer(runtime, afterWait);
+    }
+
+    private void Pointer(Runtime runtime, bool afterWait)
+    {
+        var point = Raylib.GetMousePosition() / runtime.PixelsPerUnit;
+        var onWindow = Raylib.IsCursorOnScreen();
+        var hovered = onWindow ? runtime.ControlAt(point) : null;
+        foreach (var down in ButtonEdges(afterWait))
+        {
+            if (down)
+            {
+                runtime.Pressed = hovered;
+                continue;
+            }
+            // A click is a press and a release on the same control.
+            var target = runtime.Pressed;
+            runtime.Pressed = null;
+            if (target is not null && ReferenceEquals(target, hovered))
+                runtime.Press(target);
+            hovered = onWindow ? runtime.ControlAt(point) : null;
+        }
+        runtime.Hovered = hovered;
+        Raylib.SetMouseCursor(hovered is { Pressable: true } ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    /// <summary>
+    /// The left button's presses (true) and releases (false) to act on this frame, in order. From the
+    /// X server's own record of them when there is one, so a press and release that arrive together
+    /// both count; they are acted on a frame after they arrive, once the window has taken in the pointer
+    /// move that came before them. Elsewhere, from the window library's once-a-frame state.
+    /// </summary>
+    private List<bool> ButtonEdges(bool afterWait)
+    {
+        _edgesDue.Clear();
+        if (x11 is null)
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+                _edgesDue.Add(true);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+                _edgesDue.Add(false);
+            return _edgesDue;
+        }
+        _edgesDue.AddRange(_edgesArrived);
+        _edgesArrived.Clear();
+        // Woken from the idle wait by our own window's events: the raw ones are sent in the same
+        // breath, so give them a moment to arrive rather than sleep on them.
+        x11.TakeLeftButtonEdges(_edgesArrived, waitMilliseconds: afterWait ? 3 : 0);
+        return _edgesDue;
+    }
+}
+
+/// <summary>
+/// Reads the window library's queue of pressed keys into chords. The queue keeps presses too short
+/// for a per-frame key state to see, modifiers included: a quick Ctrl+Q may be over, Ctrl released,
+/// by the time a slow frame reads it, so a modifier in the queue holds for the keys after it.
+/// </summary>
+internal sealed class KeyQueue(bool ctrl, bool shift, bool alt)
+{
+    public enum Action { None, Chord, Fullscreen, Screenshot }
+
+    public bool Ctrl { get; private set; } = ctrl;
+    public bool Shift { get; private set; } = shift;
+    public bool Alt { get; private set; } = alt;
+
+    /// <summary>The chord of the last key taken, when it was <see cref="Action.Chord"/>.</summary>
+    public KeyChord Chord { get; private set; }
+
+    public Action Take(KeyboardKey k)
+    {
+        switch (k)
+        {
+            case KeyboardKey.LeftControl or KeyboardKey.RightControl:
+                Ctrl = true;
+                return Action.None;
+            case KeyboardKey.LeftShift or KeyboardKey.RightShift:
+                Shift = true;
+                return Action.None;
+            case KeyboardKey.LeftAlt or KeyboardKey.RightAlt:
+                Alt = true;
+                return Action.None;
+            // F12 is the window's: a picture of it (see Screenshots).
+            case KeyboardKey.F12:
+                return Action.Screenshot;
+        }
+        if (KeyMap.From(k) is not { } key)
+            return Action.None;
+        if ((key == Key.F11 && !Ctrl && !Alt && !Shift) || (key == Key.Enter && Alt))
+            return Action.Fullscreen;
+        Chord = new KeyChord(key, Ctrl, Shift, Alt);
+        return Action.Chord;
+    }
+}

@@ -1,0 +1,201 @@
+using Microsoft.Data.Sqlite;
+using Verbelle.Platform;
+using Verbelle.Quiz;
+
+namespace Verbelle.Desktop.Storage;
+
+/// <summary>
+/// The missed pairs and answer counts, in their own SQLite file beside the save, with the save's
+/// care: created whole or not at all, each change durable before it returns (WAL,
+/// synchronous=FULL), and a file that cannot be read never changed: the game then keeps misses
+/// for this run only, and the missed-pairs screen offers to set the file aside and start anew.
+/// </summary>
+public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
+{
+    public const string FileName = "misses.db";
+
+    internal static readonly string[] Schema =
+    [
+        // The order of a pair's latest miss: higher is newer.
+        "CREATE TABLE misses (pair INTEGER PRIMARY KEY NOT NULL, missed INTEGER NOT NULL)",
+        "CREATE TABLE answers (kind TEXT PRIMARY KEY NOT NULL, given INTEGER NOT NULL, right INTEGER NOT NULL)",
+    ];
+
+    /// <summary>Pairs in the word table; an index outside it is not one this game writes.</summary>
+    private const int PairCount = 1000;
+    private const string SynonymKind = "synonym";
+    private const string AntonymKind = "antonym";
+
+    private readonly SqliteConnection _connection;
+    private readonly IDebugLog _log;
+
+    private MissedPairsStore(string path, SqliteConnection connection, IDebugLog log)
+    {
+        Path = path;
+        _connection = connection;
+        _log = log;
+    }
+
+    public string Path { get; }
+
+    /// <summary>Set once a change could not be committed; from then on the record lives in memory only.</summary>
+    public string? WriteFailure { get; private set; }
+
+    /// <summary>
+    /// The record on the file at <paramref name="path"/>, created if there is none; where the file
+    /// cannot be used, a record for this run only that says why (see <see cref="IMissedPairs.Problem"/>).
+    /// </summary>
+    public static IMissedPairs Open(string path, IDebugLog log, Func<DateTime> now)
+    {
+        try
+        {
+            var (store, data) = OpenStore(path, log);
+            return new MissedPairs(data, store);
+        }
+        catch (MissesDamagedException e)
+        {
+            log.LogError($"The missed pairs in {path} cannot be read: {e.Message}; they are kept for this run only");
+            return new MissedPairs(problem: new MissedPairsProblem(e.Message, path, () => StartFresh(path, log, now)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            var reason = e.Message.TrimEnd('.');
+            log.LogError($"The missed pairs cannot be kept in {path}: {reason}; they are kept for this run only");
+            return new MissedPairs(problem: new MissedPairsProblem(reason, path, null));
+        }
+    }
+
+    private static IMissedPairs StartFresh(string path, IDebugLog log, Func<DateTime> now)
+    {
+        try
+        {
+            var aside = SqliteFiles.SetAside(path, now());
+            log.Log($"Damaged missed pairs kept as {aside}; starting a new list");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new MissedPairs(problem: new MissedPairsProblem(e.Message.TrimEnd('.'), path, null));
+        }
+        return Open(path, log, now);
+    }
+
+    internal static (MissedPairsStore Store, MissedPairsData Data) OpenStore(string path, IDebugLog log)
+    {
+        if (Directory.Exists(path))
+            throw new IOException("a folder has the file's name");
+        if (!File.Exists(path))
+            SqliteFiles.CreateWhole(path, Schema);
+        if (SqliteFiles.AlignSideFiles(path) is { } inTheWay)
+            throw new IOException($"the file {inTheWay} beside it cannot be written");
+        if (new FileInfo(path).Length == 0)
+            throw new MissesDamagedException("the file is empty");
+
+        var connection = SqliteFiles.OpenReadWrite(path);
+        try
+        {
+            var data = ReadAll(connection);
+            SqliteFiles.ProbeWrite(connection, "INSERT OR REPLACE INTO answers (kind, given, right) VALUES ('~write-check', 0, 0)");
+            SqliteFiles.MakeDurable(connection);
+            return (new MissedPairsStore(path, connection, log), data);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    public void Save(int pair, long order, bool listed, bool isSynonym, AnswerCount count)
+    {
+        Change(tx =>
+        {
+            if (listed)
+                Run(tx, "INSERT INTO misses (pair, missed) VALUES ($a, $b) ON CONFLICT(pair) DO UPDATE SET missed = excluded.missed", pair, order);
+            else
+                Run(tx, "DELETE FROM misses WHERE pair = $a", pair);
+            Run(tx, "INSERT INTO answers (kind, given, right) VALUES ($a, $b, $c) ON CONFLICT(kind) DO UPDATE SET given = excluded.given, right = excluded.right",
+                isSynonym ? SynonymKind : AntonymKind, count.Given, count.Right);
+        });
+    }
+
+    public void Wipe() => Change(tx =>
+    {
+        Run(tx, "DELETE FROM misses");
+        Run(tx, "DELETE FROM answers");
+    });
+
+    public void Dispose() => _connection.Dispose();
+
+    // One transaction per change: the miss and its count reach the disk together.
+    private void Change(Action<SqliteTransaction> change)
+    {
+        if (WriteFailure is not null)
+            return;
+        try
+        {
+            using var tx = _connection.BeginTransaction(deferred: false);
+            change(tx);
+            tx.Commit();
+        }
+        catch (SqliteException e)
+        {
+            WriteFailure = e.Message;
+            _log.LogError($"The missed pairs can no longer be saved in {Path}: {e.Message.TrimEnd('.')}; they are kept for this run only");
+        }
+    }
+
+    private void Run(SqliteTransaction tx, string sql, params object[] values)
+    {
+        using var cmd = _connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        for (var i = 0; i < values.Length; i++)
+            cmd.Parameters.AddWithValue("$" + (char)('a' + i), values[i]);
+        cmd.ExecuteNonQuery();
+    }
+
+    private static MissedPairsData ReadAll(SqliteConnection connection)
+    {
+        try
+        {
+            var check = SqliteFiles.Scalar(connection, "PRAGMA quick_check");
+            if (check != "ok")
+                throw new MissesDamagedException($"the integrity check failed ({check})");
+            var odd = SqliteFiles.Scalar(connection, $"""
+                SELECT (SELECT count(*) FROM misses WHERE typeof(pair) <> 'integer' OR pair NOT BETWEEN 0 AND {PairCount - 1} OR typeof(missed) <> 'integer')
+                     + (SELECT count(*) FROM answers WHERE kind NOT IN ('{SynonymKind}', '{AntonymKind}', '~write-check')
+                            OR typeof(given) <> 'integer' OR typeof(right) <> 'integer' OR given NOT BETWEEN 0 AND 2147483647 OR right NOT BETWEEN 0 AND given)
+                """);
+            if (odd != "0")
+                throw new MissesDamagedException("it holds values this game never writes");
+
+            var newest = new List<int>();
+            using (var cmd = connection.CreateCommand())
+            {
+                cmd.CommandText = "SELECT pair FROM misses ORDER BY missed DESC, pair";
+                using var reader = cmd.ExecuteReader();
+                while (reader.Read())
+                    newest.Add(reader.GetInt32(0));
+            }
+            var last = SqliteFiles.Scalar(connection, "SELECT coalesce(max(missed), 0) FROM misses");
+            return new MissedPairsData(newest, Count(connection, SynonymKind), Count(connection, AntonymKind),
+                long.Parse(last!, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (SqliteException e) when (SqliteFiles.IsUnreadable(e))
+        {
+            throw new MissesDamagedException(SqliteFiles.Describe(e, "the missed pairs"));
+        }
+    }
+
+    private static AnswerCount Count(SqliteConnection connection, string kind)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT given, right FROM answers WHERE kind = $kind";
+        cmd.Parameters.AddWithValue("$kind", kind);
+        using var reader = cmd.ExecuteReader();
+        return reader.Read() ? new AnswerCount(reader.GetInt32(0), reader.GetInt32(1)) : default;
+    }
+}
+
+/// <summary>The misses file is there but cannot be read; it has not been touched.</summary>
+internal sealed class MissesDamagedException(string reason) : Exception(reason);

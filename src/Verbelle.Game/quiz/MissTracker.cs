@@ -1,0 +1,35 @@
+using Verbelle.Platform;
+
+namespace Verbelle.Quiz;
+
+#pragma warning disable IDE1006 // handler names are the scene's wiring
+#pragma warning disable CA1051 // scene references are public fields that the scene fills in
+
+/// <summary>
+/// Notes each answer in the missed-pairs record: the answer controls call it just before the
+/// quiz's own handler, while the pair answered is still the one on screen. The quiz itself
+/// writes nothing on a wrong answer; this keeps its own file.
+/// </summary>
+public sealed class MissTracker : Component
+{
+    public wordsPics quiz = null!;
+
+    private IMissedPairs? Record => Runtime.Services.Find<IMissedPairs>();
+
+    public void synonym() => Note(wordsPics.SynonymTag);
+
+    public void antonym() => Note(wordsPics.AntonymTag);
+
+    /// <summary>Reset's wipe: the misses go with the progress.</summary>
+    public void wipe() => Record?.Wipe();
+
+    private void Note(string answered)
+    {
+        // A press that ends a kept outcome is not an answer.
+        if (Record is not { } record || quiz.OutcomeHeld)
+            return;
+        var pair = quiz.globalNumber;
+        var kind = quiz.words[pair][2];
+        record.Answered(pair, isSynonym: kind == wordsPics.SynonymTag, right: kind == answered);
+    }
+}

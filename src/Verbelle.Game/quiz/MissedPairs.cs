@@ -1,0 +1,107 @@
+namespace Verbelle.Quiz;
+
+/// <summary>How one kind of pair has been answered: answers given, and how many of them were right.</summary>
+public readonly record struct AnswerCount(int Given, int Right)
+{
+    public AnswerCount Add(bool right) => new(Given + 1, Right + (right ? 1 : 0));
+
+    /// <summary>Right answers in whole percent, or null before the first answer.</summary>
+    public int? RightPercent => Given == 0 ? null : (int)Math.Round(100.0 * Right / Given, MidpointRounding.AwayFromZero);
+}
+
+/// <summary>What the misses file holds, as read at opening.</summary>
+/// <remarks><paramref name="LastOrder"/> is the order the file gave its latest miss: a new miss is given a higher one.</remarks>
+public sealed record MissedPairsData(IReadOnlyList<int> NewestFirst, AnswerCount Synonyms, AnswerCount Antonyms, long LastOrder = 0)
+{
+    public static readonly MissedPairsData Empty = new([], default, default);
+}
+
+/// <summary>
+/// The pairs this player missed and the answers they gave, kept apart from the saved progress
+/// (which holds only solved pairs, and which a wrong answer never writes). A pair answered right
+/// leaves the list. Cleared with the progress by a reset's wipe.
+/// </summary>
+public interface IMissedPairs
+{
+    /// <summary>Pair indexes, the latest miss first.</summary>
+    IReadOnlyList<int> NewestFirst { get; }
+
+    AnswerCount Synonyms { get; }
+    AnswerCount Antonyms { get; }
+
+    /// <summary>Counts an answer on a pair of the given kind (the kind tag), and lists or unlists the pair.</summary>
+    void Answered(int pair, bool isSynonym, bool right);
+
+    /// <summary>Forgets every miss and count.</summary>
+    void Wipe();
+
+    /// <summary>Why the file cannot be used, or null: what is recorded then lives for this run only.</summary>
+    MissedPairsProblem? Problem { get; }
+}
+
+/// <summary>Why the misses file could not be used; <see cref="StartFresh"/> sets a damaged one aside and opens a new one.</summary>
+public sealed record MissedPairsProblem(string Reason, string Path, Func<IMissedPairs>? StartFresh);
+
+/// <summary>Where the file writes to: the rows the record changes, each change durable before it returns.</summary>
+public interface IMissedPairsFile
+{
+    void Save(int pair, long order, bool listed, bool isSynonym, AnswerCount count);
+    void Wipe();
+}
+
+/// <summary>The record in memory, written through to a file where there is one.</summary>
+public sealed class MissedPairs : IMissedPairs, IDisposable
+{
+    private readonly IMissedPairsFile? _file;
+    // Pair to the order of its latest miss; the list is rebuilt only when asked for after a change.
+    private readonly Dictionary<int, long> _order = [];
+    private long _last;
+    private int[]? _newest;
+
+    public MissedPairs(MissedPairsData? data = null, IMissedPairsFile? file = null, MissedPairsProblem? problem = null)
+    {
+        _file = file;
+        Problem = problem;
+        data ??= MissedPairsData.Empty;
+        // Read newest first: the oldest gets the lowest order.
+        for (var i = 0; i < data.NewestFirst.Count; i++)
+            _order[data.NewestFirst[i]] = data.NewestFirst.Count - i;
+        _last = Math.Max(data.NewestFirst.Count, data.LastOrder);
+        Synonyms = data.Synonyms;
+        Antonyms = data.Antonyms;
+    }
+
+    public MissedPairsProblem? Problem { get; }
+    public AnswerCount Synonyms { get; private set; }
+    public AnswerCount Antonyms { get; private set; }
+
+    public IReadOnlyList<int> NewestFirst => _newest ??= [.. _order.OrderByDescending(p => p.Value).Select(p => p.Key)];
+
+    public void Answered(int pair, bool isSynonym, bool right)
+    {
+        var count = (isSynonym ? Synonyms : Antonyms).Add(right);
+        if (isSynonym)
+            Synonyms = count;
+        else
+            Antonyms = count;
+        long order = 0;
+        if (right)
+            _order.Remove(pair);
+        else
+            _order[pair] = order = ++_last;
+        _newest = null;
+        _file?.Save(pair, order, !right, isSynonym, count);
+    }
+
+    /// <summary>Closes the file, if any.</summary>
+    public void Dispose() => (_file as IDisposable)?.Dispose();
+
+    public void Wipe()
+    {
+        _order.Clear();
+        _last = 0;
+        _newest = null;
+        Synonyms = Antonyms = default;
+        _file?.Wipe();
+    }
+}

@@ -1,0 +1,57 @@
+using System.Collections;
+using Verbelle.Platform;
+using Verbelle.Services.Local;
+
+namespace Verbelle.Scene;
+
+#pragma warning disable IDE1006 // handler names are the scene's wiring
+#pragma warning disable CA1051 // scene references are public fields that the scene fills in
+
+/// <summary>
+/// Signed out, the leaderboard and achievements controls reach no screen: the service refuses
+/// them (and logs it). This says so on screen, with the key that signs in. The controls call it
+/// before their own handlers, which run as they always do.
+/// </summary>
+public sealed class SignInNotice : Component
+{
+    public const double ShownSeconds = 3;
+    public const string LeaderboardText = "Sign in to see the leaderboard: press I";
+    public const string AchievementsText = "Sign in to see your achievements: press I";
+
+    public GameObject notice = null!;
+    private int _shown;
+
+    public void leaderboard() => Show(LeaderboardText);
+
+    public void achievements() => Show(AchievementsText);
+
+    private void Show(string text)
+    {
+        if (Runtime.Services.Find<SocialPlatform>()?.Active.LocalPlayer.IsSignedIn != false)
+            return;
+        notice.Children[1].Require<TextLabel>().text = text;
+        notice.Parent!.OverlayLayout?.Arrange(Runtime.OverlayRoom);
+        notice.SetActive(true);
+        StartContinuation(HideLater(++_shown));
+    }
+
+    private IEnumerator HideLater(int shown)
+    {
+        yield return new WaitSeconds(ShownSeconds);
+        // A later press showed it again and keeps it for its own time.
+        if (shown == _shown)
+            notice.SetActive(false);
+    }
+
+    /// <summary>The notice, hidden, in a root of its own above the scene, placed as the unlock notices are.</summary>
+    public static GameObject Build(out GameObject notice)
+    {
+        notice = Ui.Box("signInNotice", Palette.Chip, radius: 0.5f);
+        notice.Add(Ui.Box("signInNotice.icon", Palette.Ink, Art.Podium));
+        notice.Add(Ui.Label("signInNotice.text", "", 22, Palette.Ink, TextAlign.Left, bold: true));
+        notice.SetActive(false);
+        var root = new GameObject("signInNotices") { Layer = UnlockNotices.Layer, OverlayLayout = new NoticeLayout(notice) };
+        root.Add(notice);
+        return root;
+    }
+}

@@ -1,0 +1,35 @@
+namespace Verbelle.Players;
+
+/// <summary>
+/// The games service's ids, the leaderboard's and the thirteen achievements': checked the same way
+/// where the game reads its settings and where the server reads its configuration.
+/// </summary>
+public static class ServiceIds
+{
+    public const int Length = 18;
+    public const int AchievementCount = 13;
+
+    /// <summary>Why <paramref name="id"/> is not a service id (18 letters, digits, '-' or '_'), naming the setting; null when it is one.</summary>
+    public static string? Problem(string id, string setting)
+        => id.Length == Length && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
+            ? null
+            : $"setting '{setting}' must be {Length} letters, digits, '-' or '_', not '{id}'";
+
+    /// <summary>Why the ids together cannot be used (the count, then each id, then repeats); null when they can.</summary>
+    public static string? Problem(string leaderboard, IReadOnlyList<string> achievements)
+    {
+        if (Problem(leaderboard, "leaderboardId") is { } bad)
+            return bad;
+        if (achievements.Count != AchievementCount)
+            return $"setting 'achievementIds' must be a list of {AchievementCount} ids";
+        for (var k = 0; k < achievements.Count; k++)
+        {
+            if (Problem(achievements[k], $"achievementIds[{k}]") is { } badAchievement)
+                return badAchievement;
+        }
+        var all = achievements.Prepend(leaderboard).ToList();
+        return all.Distinct(StringComparer.Ordinal).Count() == all.Count
+            ? null
+            : "settings 'leaderboardId' and 'achievementIds' must be fourteen different ids";
+    }
+}

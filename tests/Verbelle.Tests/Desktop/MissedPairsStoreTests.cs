@@ -1,0 +1,94 @@
+using System.Security.Cryptography;
+using Verbelle.Desktop.Storage;
+using Verbelle.Quiz;
+using Verbelle.Tests.Support;
+
+namespace Verbelle.Tests.Desktop;
+
+public sealed class MissedPairsStoreTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("verbelle-misses-").FullName;
+    private readonly RecordingLog _log = new();
+    private string FilePath => Path.Combine(_dir, MissedPairsStore.FileName);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private IMissedPairs Open() => MissedPairsStore.Open(FilePath, _log, () => new DateTime(2026, 12, 24, 6, 0, 0));
+
+    [Fact]
+    public void Misses_their_order_and_the_counts_persist_across_a_reopen_and_the_wipe_reaches_the_file()
+    {
+        using (var record = (MissedPairs)Open())
+        {
+            Assert.Null(record.Problem);
+            record.Answered(7, isSynonym: true, right: false);
+            record.Answered(999, isSynonym: false, right: false);
+            record.Answered(0, isSynonym: false, right: false);
+            record.Answered(7, isSynonym: true, right: false); // missed again: newest now
+            record.Answered(999, isSynonym: false, right: true); // solved: off the list
+        }
+        using (var record = (MissedPairs)Open())
+        {
+            Assert.Equal([7, 0], record.NewestFirst);
+            Assert.Equal(new AnswerCount(2, 0), record.Synonyms);
+            Assert.Equal(new AnswerCount(3, 1), record.Antonyms);
+            Assert.Equal(33, record.Antonyms.RightPercent);
+            record.Answered(0, isSynonym: false, right: false); // newer than anything read
+        }
+        using (var record = (MissedPairs)Open())
+        {
+            Assert.Equal([0, 7], record.NewestFirst);
+            record.Wipe();
+        }
+        using (var record = (MissedPairs)Open())
+        {
+            Assert.Empty(record.NewestFirst);
+            Assert.Equal(default, record.Synonyms);
+            Assert.Null(record.Synonyms.RightPercent);
+        }
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("empty")]
+    [InlineData("odd values")]
+    public void A_file_that_cannot_be_read_is_never_changed_and_starting_fresh_keeps_it_aside(string damage)
+    {
+        switch (damage)
+        {
+            case "garbage":
+                File.WriteAllBytes(FilePath, RandomNumberGenerator.GetBytes(4096));
+                break;
+            case "empty":
+                File.WriteAllBytes(FilePath, []);
+                break;
+            default:
+                using (var r = (MissedPairs)Open())
+                    r.Answered(3, isSynonym: true, right: false);
+                using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={FilePath};Pooling=False"))
+                {
+                    c.Open();
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = "UPDATE misses SET pair = 5000";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
+        }
+        var bytes = File.ReadAllBytes(FilePath);
+
+        var record = Open();
+
+        Assert.NotNull(record.Problem);
+        Assert.Equal(FilePath, record.Problem!.Path);
+        record.Answered(1, isSynonym: true, right: false); // kept for this run
+        Assert.Equal([1], record.NewestFirst);
+        Assert.Equal(bytes, File.ReadAllBytes(FilePath));
+        Assert.Contains(_log.Errors, e => e.Contains(FilePath, StringComparison.Ordinal));
+
+        using var fresh = (MissedPairs)record.Problem.StartFresh!();
+        Assert.Null(fresh.Problem);
+        Assert.Equal(bytes, File.ReadAllBytes(FilePath + ".damaged-20261224-060000"));
+        fresh.Answered(2, isSynonym: false, right: false);
+        Assert.Equal([2], fresh.NewestFirst);
+    }
+}

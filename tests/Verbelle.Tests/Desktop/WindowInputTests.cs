@@ -1,0 +1,49 @@
+using Raylib_cs;
+using Verbelle.Desktop.Host;
+using Verbelle.Platform;
+
+namespace Verbelle.Tests.Desktop;
+
+/// <summary>The window's keys: a modifier in the queue holds for the keys after it, and full screen and the picture of the window are the window's own.</summary>
+public class WindowInputTests
+{
+    [Theory]
+    [InlineData(false, new[] { KeyboardKey.LeftControl, KeyboardKey.Q }, "Chord", "Q+Ctrl")]
+    [InlineData(true, new[] { KeyboardKey.Q }, "Chord", "Q+Ctrl")]
+    [InlineData(false, new[] { KeyboardKey.Q }, "Chord", "Q")]
+    [InlineData(false, new[] { KeyboardKey.LeftShift, KeyboardKey.Tab }, "Chord", "Tab+Shift")]
+    [InlineData(false, new[] { KeyboardKey.F11 }, "Fullscreen", "")]
+    [InlineData(false, new[] { KeyboardKey.LeftAlt, KeyboardKey.Enter }, "Fullscreen", "")]
+    [InlineData(false, new[] { KeyboardKey.LeftControl, KeyboardKey.F11 }, "Chord", "F11+Ctrl")]
+    [InlineData(false, new[] { KeyboardKey.F12 }, "Screenshot", "")]
+    [InlineData(false, new[] { KeyboardKey.LeftControl }, "None", "")]
+    public void The_last_key_of_a_queue_is_read_with_the_modifiers_before_it(bool ctrlHeld, KeyboardKey[] queue, string expected, string chord)
+    {
+        var keys = new KeyQueue(ctrlHeld, shift: false, alt: false);
+        var action = KeyQueue.Action.None;
+        foreach (var k in queue)
+            action = keys.Take(k);
+        Assert.Equal(expected, action.ToString());
+        if (expected == "Chord")
+            Assert.Equal(chord, Describe(keys.Chord));
+    }
+
+    private static string Describe(KeyChord c)
+        => c.Key + (c.Ctrl ? "+Ctrl" : "") + (c.Shift ? "+Shift" : "") + (c.Alt ? "+Alt" : "");
+
+    [Fact]
+    public void A_changed_part_covers_the_whole_pixels_it_touches_and_no_more_than_the_layer()
+    {
+        Assert.Equal((10, 20, 11, 6), RedrawRegions.Pixels(new Rectangle(5.2f, 10.4f, 5.2f, 2.4f), 2, 100, 100));
+        Assert.Equal((0, 0, 100, 50), RedrawRegions.Pixels(new Rectangle(-10, -10, 500, 35), 2, 100, 100));
+        Assert.Equal((100, 100, 0, 0), RedrawRegions.Pixels(new Rectangle(60, 60, 10, 10), 2, 100, 100));
+    }
+
+    [Fact]
+    public void Parts_are_drawn_apart_only_while_they_cover_at_most_half_the_layer()
+    {
+        Assert.True(RedrawRegions.WorthDrawingApart([new Rectangle(0, 0, 50, 100)], 1, 100, 100));
+        Assert.False(RedrawRegions.WorthDrawingApart([new Rectangle(0, 0, 50, 100), new Rectangle(60, 0, 1, 1)], 1, 100, 100));
+        Assert.True(RedrawRegions.WorthDrawingApart([], 1, 100, 100));
+    }
+}
