@@ -49,7 +49,10 @@ internal sealed record BackgroundStart(
         var claim = SaveOpening.Claim(folder, log);
         StartupPhases.Mark("data folder claimed");
         if (claim.AlreadyRunning)
-            return Stopped(Program.ExitAlreadyRunning, $"the game is already running (data folder {folder})", folder);
+        {
+            var shown = LaunchChannel.AskToShow(folder) ? "; its window was brought forward" : "";
+            return Stopped(Program.ExitAlreadyRunning, $"the game is already running (data folder {folder}){shown}", folder);
+        }
         var preferences = LoadPreferences(folder, log);
         var (store, problem) = SaveOpening.OpenStore(claim);
         StartupPhases.Mark("save opened");

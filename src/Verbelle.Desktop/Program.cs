@@ -85,6 +85,8 @@ public static class Program
         window.Show(start.Preferences?.Current.Window);
         StartupPhases.Mark("window shown");
         window.Screenshots = new Screenshots(Path.Combine(start.Folder, Screenshots.FolderName));
+        // Closed before the folder's lock is let go, so no second launch reaches a copy on its way out.
+        using var secondLaunches = LaunchChannel.Listen(start.Folder, window.BringForward, log);
         using (window)
         {
             var settings = start.Settings!;

@@ -72,6 +72,14 @@ public sealed class WindowHost : IDisposable
             X11Input.SendClose(id);
     }
 
+    /// <summary>Brings the window forward, as when the game is launched again while it runs; from any thread.</summary>
+    public void BringForward()
+    {
+        var id = Interlocked.Read(ref _windowId);
+        if (id != 0)
+            X11Input.BringForward(id);
+    }
+
     /// <summary>Opens the window hidden, or returns null when it cannot be opened. Check for a display first: see <see cref="Os.DisplayProbe"/>.</summary>
     public static WindowHost? Open(IDebugLog log, SoundBank sound, Task<Fonts.RasterisedFaces?> faces, int? exitAfterFrames, bool frameStats = false)
     {

@@ -51,4 +51,36 @@ public class QuitAndRelaunchTests
         }
         Assert.True(quits.Min() < 300, $"the process ended {string.Join(", ", quits.Select(q => $"{q:F0}"))} ms after Ctrl+Q");
     }
+
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_second_launch_brings_the_running_windows_forward_says_so_and_exits_as_before()
+    {
+        using var display = RealWindow.Start();
+        using var folder = TempFolder.Create("verbelle-again-");
+        var data = folder.Path;
+        using var first = display.StartGame(data, new StringBuilder());
+        var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+        // Only its owner may reach the running copy.
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(data, "verbelle.socket")));
+        // Out of sight, as under other windows or minimised: without a window manager, unmapped.
+        display.Xdo("windowunmap", "--sync", window);
+        Assert.DoesNotContain(window, display.Xdo("search", "--onlyvisible", "--name", "Verbelle"), StringComparison.Ordinal);
+
+        var said = new StringBuilder();
+        using (var second = display.StartGame(data, said))
+        {
+            Assert.True(second.WaitForExit(30_000), "the second launch did not end");
+            second.WaitForExit();
+            Assert.Equal(3, second.ExitCode);
+        }
+        Assert.Contains("the game is already running", said.ToString(), StringComparison.Ordinal);
+        Assert.Contains("its window was brought forward", said.ToString(), StringComparison.Ordinal);
+        Assert.Equal(window, display.WaitForWindow(TimeSpan.FromSeconds(5)));
+
+        display.Chord(window, "ctrl", "q");
+        Assert.True(first.WaitForExit(10_000), "the first copy did not quit on Ctrl+Q");
+        Assert.False(File.Exists(Path.Combine(data, "verbelle.socket")), "the channel was left behind");
+        Assert.Contains("Another launch of the game asked for this window: brought forward", File.ReadAllText(Path.Combine(data, "verbelle.log")), StringComparison.Ordinal);
+    }
 }
