@@ -17,6 +17,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupPhases.Mark("main");
+        MemoryGiveBack.KeepLargeBlocksApart();
         CommandLine options;
         try
         {

@@ -16,6 +16,7 @@ internal sealed class FontFace(string name, string? path, Font first, Func<int, 
     private Task<FontAtlas?>? _larger;
     private Font? _large;
     private bool _done;
+    private bool _largerAsked;
 
     /// <summary>A face with nothing to rasterise (the built-in font): always the one font, never unloaded.</summary>
     public static FontFace BuiltIn(Font font) => new("built-in", null, font, null);
@@ -31,6 +32,7 @@ internal sealed class FontFace(string name, string? path, Font first, Func<int, 
     {
         if (pixelSize <= First.BaseSize || rasteriseLarger is null)
             return First;
+        _largerAsked = true;
         if (_large is { } large)
             return large;
         if (_larger is null && !_done)
@@ -40,6 +42,25 @@ internal sealed class FontFace(string name, string? path, Font first, Func<int, 
             _larger = Task.Run(() => rasteriseLarger(size));
         }
         return First;
+    }
+
+    /// <summary>A whole drawing of the scene starts: what it asks for is what the window needs now.</summary>
+    public void BeginWholeDrawing() => _largerAsked = false;
+
+    /// <summary>
+    /// Lets go of the larger atlas when nothing drawn since the last whole drawing asked for it (the
+    /// window has become small); it is made again if text grows again. True when one was let go.
+    /// </summary>
+    public bool ReleaseUnneeded()
+    {
+        if (_largerAsked || _large is not { } large)
+            return false;
+        Raylib.UnloadFont(large);
+        _large = null;
+        _larger = null;
+        _done = false;
+        _since.Reset();
+        return true;
     }
 
     public bool TakeReady(IDebugLog log)

@@ -93,6 +93,16 @@ public sealed class Fonts : IDisposable
         return new Fonts(FontFace.BuiltIn(fallback), FontFace.BuiltIn(fallback));
     }
 
+    /// <summary>A whole drawing of the scene starts (see <see cref="ReleaseUnneeded"/>).</summary>
+    public void BeginWholeDrawing()
+    {
+        _regular.BeginWholeDrawing();
+        _bold.BeginWholeDrawing();
+    }
+
+    /// <summary>Lets go of the larger atlases no text has needed since the last whole drawing; true when any went.</summary>
+    public bool ReleaseUnneeded() => _regular.ReleaseUnneeded() | _bold.ReleaseUnneeded();
+
     public void Dispose()
     {
         _regular.Dispose();

@@ -110,6 +110,30 @@ internal sealed class PictureCache : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Lets go of the pictures made for another window size (another <paramref name="zoom"/>), which
+    /// the scene laid out for this one never draws: what a larger window needed, once it is smaller.
+    /// True when any went.
+    /// </summary>
+    public bool ReleaseOtherSizes(float zoom)
+    {
+        _evicted.Clear();
+        foreach (var (key, entry) in _entries)
+        {
+            if (entry.Zoom != zoom)
+                _evicted.Add(key);
+        }
+        _wanted.RemoveAll(w => w.Zoom != zoom);
+        foreach (var key in _evicted)
+        {
+            var entry = _entries[key];
+            _bytes -= entry.Bytes;
+            Raylib.UnloadRenderTexture(entry.Texture);
+            _entries.Remove(key);
+        }
+        return _evicted.Count > 0;
+    }
+
     /// <summary>Call after each drawing of the scene: lets go of pictures that have long been off screen, and of the oldest when over budget.</summary>
     public void EndRender()
     {

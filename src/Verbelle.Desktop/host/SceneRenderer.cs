@@ -45,7 +45,10 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
         Hovered = runtime.Hovered;
         Pressed = runtime.Pressed;
         if (region is null)
+        {
             _drawnBounds.Clear();
+            fonts.BeginWholeDrawing();
+        }
         // Index loops: a frame draws without allocating, so a long play session makes no garbage.
         var order = runtime.DrawOrder();
         for (var i = LastCover(order); i < order.Count; i++)
@@ -109,6 +112,9 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
         }
         return false;
     }
+
+    /// <summary>Lets go of what the window no longer needs at its size (see <see cref="PictureCache.ReleaseOtherSizes"/>); true when anything went.</summary>
+    public bool ReleaseUnneeded() => _pictures.ReleaseOtherSizes(Canvas.Zoom) | fonts.ReleaseUnneeded();
 
     public void Dispose()
     {

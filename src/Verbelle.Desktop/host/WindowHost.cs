@@ -170,6 +170,9 @@ public sealed class WindowHost : IDisposable
             if (WaitForEventsWhenIdle(runtime))
             {
                 _layer.WarmCopy();
+                // Idle, with the window's size settled: what a larger window needed goes back to the system.
+                if (_renderer!.ReleaseUnneeded())
+                    MemoryGiveBack.Now();
                 onIdle?.Invoke();
             }
             var waited = _waiting;

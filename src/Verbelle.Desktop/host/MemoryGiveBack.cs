@@ -1,0 +1,59 @@
+using System.Runtime;
+using System.Runtime.InteropServices;
+
+namespace Verbelle.Desktop.Host;
+
+/// <summary>
+/// Hands freed memory back to the system after large textures went (a window made small again):
+/// the managed heap compacted, and the C library's heap trimmed, which otherwise keeps what it
+/// freed for the process's next allocations and so holds the process's size at its largest.
+/// </summary>
+internal static partial class MemoryGiveBack
+{
+    private const int MmapThreshold = -3; // M_MMAP_THRESHOLD
+    private const int LargeBlockBytes = 256 * 1024;
+
+    /// <summary>
+    /// Call first thing: blocks of a quarter of a megabyte and more (atlases, textures, window
+    /// buffers) get mappings of their own, which go back to the system the moment they are freed.
+    /// Left to itself the C library raises that threshold after the first such block is freed, so
+    /// the next ones land in its heap and stay there, at the size of the largest window ever drawn.
+    /// </summary>
+    public static void KeepLargeBlocksApart()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            _ = mallopt(MmapThreshold, LargeBlockBytes);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not the GNU C library.
+        }
+    }
+
+    public static void Now()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            _ = malloc_trim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not the GNU C library: it keeps its own counsel.
+        }
+    }
+
+#pragma warning disable IDE1006 // the C library's own name
+    [LibraryImport("libc.so.6")]
+    private static partial int malloc_trim(nuint pad);
+
+    [LibraryImport("libc.so.6")]
+    private static partial int mallopt(int param, int value);
+#pragma warning restore IDE1006
+}
