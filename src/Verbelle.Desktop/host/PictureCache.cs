@@ -53,12 +53,11 @@ internal sealed class PictureCache : IDisposable
             return false;
         var zoom = canvas.Zoom;
         var key = Key.Of(picture, rect, tint, zoom);
-        if (!_entries.TryGetValue(key, out var entry) && picture.Opaque && Pictures.DrawingOf(picture) is { } drawing)
+        if (!_entries.TryGetValue(key, out var entry) && picture is { Opaque: true, InSequence: true } && Pictures.DrawingOf(picture) is { } drawing)
         {
-            // An opaque picture (a sky) not yet kept is drawn straight into the scene, as its
-            // texture would hold it, and kept a strip at a time afterwards (see PrepareWanted): a
-            // texture of the window's size made, drawn and copied inside one frame was a third of
-            // the first frame.
+            // A sky not yet kept is drawn straight into the scene, as its texture would hold it,
+            // and kept a strip at a time afterwards (see PrepareWanted): a texture of the window's
+            // size made, drawn and copied inside one frame was a third of the first frame.
             Blending.BeginIntoTexture();
             drawing(rect, tint);
             Blending.End();
@@ -188,7 +187,7 @@ internal sealed class PictureCache : IDisposable
             // An opaque picture (a sky) fills the window with soft shapes: four times its pixels would buy little.
             var opaque = key.Picture.Opaque;
             var factor = !opaque && (long)key.Width * key.Height * 4 <= MostSupersampledPixels ? 2 : 1;
-            var texture = Raylib.LoadRenderTexture(key.Width * factor, key.Height * factor);
+            var texture = ColourTarget.Load(key.Width * factor, key.Height * factor);
             Raylib.SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
             entry = new Entry(drawing, texture, factor, opaque, new Rectangle(0, 0, rect.Width, rect.Height), tint, zoom);
             DrawRows(entry, mostPixels);

@@ -40,7 +40,7 @@ internal sealed class SceneLayer : IDisposable
         }
         if (!_loaded)
         {
-            _texture = Raylib.LoadRenderTexture(width, height);
+            _texture = ColourTarget.Load(width, height);
             Raylib.SetTextureFilter(_texture.Texture, TextureFilter.Point);
             _loaded = true;
         }
