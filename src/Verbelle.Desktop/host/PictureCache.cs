@@ -17,10 +17,30 @@ internal sealed class PictureCache : IDisposable
     private const long MostSupersampledPixels = 8_400_000;
     private const long MemoryBudgetBytes = 192L * 1024 * 1024;
     private const long UnusedRendersKept = 240;
+    /// <summary>What one pass into a texture costs a software GL besides its pixels, as pixels.</summary>
+    private const long PassPixels = 60_000;
 
     private readonly Dictionary<Key, Entry> _entries = [];
     private readonly List<Key> _evicted = [];
     private readonly List<(Key Key, Rectangle Rect, Color Tint, float Zoom, long DrawnIn)> _wanted = [];
+    private bool _drawnStraight;
+
+    /// <summary>
+    /// While set (the first frame), a picture not yet kept is drawn straight into the scene at its own
+    /// size rather than at twice it into a texture of its own: each texture drawn into costs a software
+    /// GL a flush, a dozen of them most of a first frame. Kept afterwards (see <see cref="PrepareWanted"/>),
+    /// after which <see cref="TakeKeptSinceDrawnStraight"/> says to draw the scene again from them.
+    /// </summary>
+    public bool DrawNewStraight { get; set; }
+
+    /// <summary>True once, when every picture drawn straight for want of its texture has been kept since.</summary>
+    public bool TakeKeptSinceDrawnStraight()
+    {
+        if (!_drawnStraight || _wanted.Count > 0)
+            return false;
+        _drawnStraight = false;
+        return true;
+    }
     private long _render;
     private long _bytes;
 
@@ -53,7 +73,17 @@ internal sealed class PictureCache : IDisposable
             return false;
         var zoom = canvas.Zoom;
         var key = Key.Of(picture, rect, tint, zoom);
-        if (!_entries.TryGetValue(key, out var entry) && picture is { Opaque: true, InSequence: true } && Pictures.DrawingOf(picture) is { } drawing)
+        var known = _entries.TryGetValue(key, out var entry);
+        if (!known && DrawNewStraight && !picture.Opaque && Pictures.DrawingOf(picture) is { } plain)
+        {
+            // Drawn at the scene's own size for now: kept, and drawn again from it, after this frame.
+            plain(rect, tint);
+            _wanted.RemoveAll(w => w.Key == key);
+            _wanted.Add((key, rect, tint, zoom, _render));
+            _drawnStraight = true;
+            return true;
+        }
+        if (!known && picture is { Opaque: true, InSequence: true } && Pictures.DrawingOf(picture) is { } drawing)
         {
             // A sky not yet kept is drawn straight into the scene, as its texture would hold it,
             // and kept a strip at a time afterwards (see PrepareWanted): a texture of the window's
@@ -98,15 +128,21 @@ internal sealed class PictureCache : IDisposable
     /// </summary>
     public bool PrepareWanted(long mostPixels)
     {
-        while (_wanted.Count > 0)
+        long spent = 0;
+        while (_wanted.Count > 0 && spent < mostPixels)
         {
             var (key, rect, tint, zoom, drawnIn) = _wanted[0];
             // One drawn at a size or tint no longer shown is not worth keeping.
-            if (drawnIn >= _render - 1 && Prepare(key.Picture, rect, tint, zoom, mostPixels))
-                return true;
+            if (drawnIn >= _render - 1)
+            {
+                if (Prepare(key.Picture, rect, tint, zoom, mostPixels - spent))
+                    return true;
+                // Each texture drawn into costs a flush whatever its size: count it as a few pixels at least.
+                spent += Math.Max(PassPixels, (long)key.Width * key.Height * (key.Picture.Opaque ? 1 : 4));
+            }
             _wanted.RemoveAt(0);
         }
-        return false;
+        return _wanted.Count > 0;
     }
 
     /// <summary>

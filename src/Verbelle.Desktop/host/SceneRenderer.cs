@@ -113,6 +113,15 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
         return false;
     }
 
+    /// <summary>While set (the first frame), pictures not yet kept are drawn straight, and kept after (see <see cref="PictureCache.DrawNewStraight"/>).</summary>
+    public bool DrawNewPicturesStraight
+    {
+        set => _pictures.DrawNewStraight = value;
+    }
+
+    /// <summary>True once the pictures drawn straight are all kept: the scene is to be drawn again from them.</summary>
+    public bool TakePicturesKept() => _pictures.TakeKeptSinceDrawnStraight();
+
     /// <summary>Lets go of what the window no longer needs at its size (see <see cref="PictureCache.ReleaseOtherSizes"/>); true when anything went.</summary>
     public bool ReleaseUnneeded() => _pictures.ReleaseOtherSizes(Canvas.Zoom) | fonts.ReleaseUnneeded();
 

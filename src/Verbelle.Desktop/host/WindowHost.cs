@@ -162,7 +162,8 @@ public sealed class WindowHost : IDisposable
                 break;
             if (Screenshots?.NoticeEnded(Raylib.GetTime()) == true)
                 _presentWanted = true; // show the frame without it
-            if (_fonts!.TakeReady(_log))
+            // Larger fonts ready, or the first frame's pictures kept at their best: the whole layer is drawn again.
+            if (_fonts!.TakeReady(_log) || _renderer!.TakePicturesKept())
             {
                 _presentWanted = true; // redraw large text from its sharper atlas
                 _fontsTaken++;
@@ -248,7 +249,9 @@ public sealed class WindowHost : IDisposable
         _drawnAt = Raylib.GetTime();
         var drawing = Stopwatch.GetTimestamp();
         // After a drawing, the next frames look for pictures to make ready; in one without, this one does.
-        _preparing = _redraw.Draw(runtime, _fonts!, _fontsTaken) || _renderer!.PrepareAhead(runtime, PreparedPixelsPerFrame);
+        _renderer!.DrawNewPicturesStraight = _framesPresented == 0;
+        _preparing = _redraw.Draw(runtime, _fonts!, _fontsTaken) || _renderer.PrepareAhead(runtime, PreparedPixelsPerFrame);
+        _renderer.DrawNewPicturesStraight = false;
         var drawn = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         _layer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
