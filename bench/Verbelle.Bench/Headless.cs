@@ -4,6 +4,7 @@ using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
 using Verbelle.Services.Local;
+using Verbelle.Settings;
 
 namespace Verbelle.Bench;
 
@@ -17,8 +18,10 @@ internal sealed class Headless
         store.Write(SaveKeys.FirstPlay, 1);
         store.Write(SaveKeys.Volume, 1);
         var settings = GameSettings.Placeholders();
-        var services = new PlatformServices(store, SystemRandomSource.Seeded(7), new Silent(), new Silent(), new Silent(), settings)
-            .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings));
+        var services = new PlatformServices(store, SystemRandomSource.Seeded(7), new Silent(), new Silent(), new Silent()).With(settings)
+            .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings))
+            .With(new PlayerPreferences(new Preferences()));
+        QuizScene.Register(services);
         Games = GamesServiceSetup.Register(services, GamesDataOpening.Opened(games ?? new MemoryGamesStore()), TimeProvider.System);
         Runtime = new Runtime(services, QuizScene.Build);
         Runtime.Load();

@@ -7,6 +7,7 @@ using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
 using Verbelle.Services.Local;
+using Verbelle.Settings;
 
 namespace Verbelle.Desktop;
 
@@ -71,11 +72,13 @@ internal sealed record BackgroundStart(
     public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences, IMissedPairs misses)
     {
         var services = new PlatformServices(store, new SystemRandomSource(), sound, log,
-            new UrlLauncher(settings.AppStoreHost, log, Environment.GetEnvironmentVariable), settings)
+            new UrlLauncher(settings.AppStoreHost, log, Environment.GetEnvironmentVariable))
+            .With(settings)
             .With(preferences)
             .With(misses)
             .With<ISpeech>(SpeechCommand.Find(log, Environment.GetEnvironmentVariable))
             .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings));
+        QuizScene.Register(services);
         GamesServiceSetup.Register(services, () => games.GetAwaiter().GetResult(), TimeProvider.System);
         var game = new Runtime(services, QuizScene.Build);
         game.Load();

@@ -3,6 +3,7 @@ using Verbelle.Desktop.Host;
 using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Desktop;
 
@@ -83,7 +84,7 @@ public static class Program
                 : Fail(ExitNoDisplay, "cannot open a window on this display");
         }
         window.Preferences = start.Preferences;
-        window.Show(start.Preferences?.Current.Window);
+        window.Show(start.Preferences?.Current.Window, Scene.Geometry.TallAspect);
         StartupPhases.Mark("window shown");
         window.Screenshots = new Screenshots(Path.Combine(start.Folder, Screenshots.FolderName));
         // Closed before the folder's lock is let go, so no second launch reaches a copy on its way out.

@@ -3,6 +3,7 @@ using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
 using Verbelle.Scene;
+using Verbelle.Settings;
 
 namespace Verbelle.Desktop;
 
@@ -96,7 +97,7 @@ internal static class SaveOpening
     public static string? Ask(WindowHost window, GameSettings settings, string title, IReadOnlyList<string> lines, IReadOnlyList<string> options)
     {
         MessageChoice? choice = null;
-        var services = new PlatformServices(new MemoryIntStore(), new SystemRandomSource(), window.Sound, new NullLog(), new NoUrls(), settings);
+        var services = new PlatformServices(new MemoryIntStore(), new SystemRandomSource(), window.Sound, new NullLog(), new NoUrls()).With(settings);
         if (window.Preferences is { } preferences)
             services.With(preferences);
         var screen = new Runtime(services, scene => MessageScene.Build(scene, title, lines, options, out choice));

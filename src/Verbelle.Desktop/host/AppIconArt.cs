@@ -13,8 +13,11 @@ internal static class AppIconArt
     /// <summary>The sizes of the desktop's icon theme, in pixels.</summary>
     public static readonly int[] FileSizes = [16, 32, 48, 64, 128, 256, 512];
 
-    /// <summary>The sizes handed to the window system, which picks one for the title bar, the task bar and the switcher.</summary>
-    private static readonly int[] WindowSizes = [16, 32, 48, 64, 128];
+    /// <summary>
+    /// The sizes handed to the window system for the title bar, the task bar and the switcher; larger
+    /// views take the desktop entry's icon. Drawn after the first frame: about 4 ms for these four.
+    /// </summary>
+    private static readonly int[] WindowSizes = [16, 32, 48, 64];
 
     // Drawn this much larger and averaged down: edges as smooth as the art's at any size, with no multisampling.
     private const int Supersample = 4;

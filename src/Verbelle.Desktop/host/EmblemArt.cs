@@ -24,7 +24,7 @@ internal static class EmblemArt
     private static bool TryIndex(string picture, string prefix, out int index)
     {
         index = -1;
-        return picture.StartsWith(prefix, StringComparison.Ordinal) && int.TryParse(picture.AsSpan(prefix.Length), out index) && index is >= 0 and < 13;
+        return picture.StartsWith(prefix, StringComparison.Ordinal) && int.TryParse(picture.AsSpan(prefix.Length), out index) && index >= 0 && index < Scene.Art.Badges.Count;
     }
 
     private static void Badge(Rectangle r, Color tint)

@@ -4,7 +4,8 @@ using Verbelle.Platform;
 namespace Verbelle.Desktop.Host;
 
 /// <summary>
-/// The regular and bold UI fonts, found on the system; Raylib's own pixel font as a last resort.
+/// The regular and bold UI fonts, found on the system, else the ones a release build ships beside
+/// the binary; Raylib's own pixel font as a last resort.
 /// Finding and rasterising them needs no window, so it runs while the window opens
 /// (<see cref="Prepare"/>); only the upload to the GPU waits for it (<see cref="Load"/>).
 /// Text larger than these first atlases (a big window, a dense screen) gets a second atlas of
@@ -78,6 +79,8 @@ public sealed class Fonts : IDisposable
         {
             if (faces is { Regular: { } regular, Bold: { } bold })
             {
+                // Which files, so a report of odd-looking text says where it came from.
+                log.Log($"Text is drawn with {faces.RegularPath} and {faces.BoldPath}");
                 return new Fonts(new FontFace("regular", faces.RegularPath, Upload(regular), size => Rasterise(faces.RegularPath, size, Codepoints()), 2 * FontSizes.Default.Regular),
                     new FontFace("bold", faces.BoldPath, Upload(bold), size => Rasterise(faces.BoldPath, size, Codepoints()), 2 * FontSizes.Default.Bold));
             }
@@ -88,7 +91,7 @@ public sealed class Fonts : IDisposable
             faces?.Regular?.Dispose();
             faces?.Bold?.Dispose();
         }
-        log.Log("No system font found: text is drawn with Raylib's built-in font");
+        log.Log("No font found on the system or beside the game: text is drawn with Raylib's built-in font");
         var fallback = Raylib.GetFontDefault();
         return new Fonts(FontFace.BuiltIn(fallback), FontFace.BuiltIn(fallback));
     }
@@ -162,13 +165,28 @@ public sealed class Fonts : IDisposable
         return [.. list];
     }
 
+    /// <summary>The openly licensed faces a release build ships in a folder beside the binary, for a system with none of the fonts looked for.</summary>
+    public const string ShippedFolder = "fonts";
+    private const string ShippedRegular = "DejaVuSans.ttf";
+    private const string ShippedBold = "DejaVuSans-Bold.ttf";
+
+    // The system's own fonts first, found the way the system expects; then the shipped ones.
     private static (string? Regular, string? Bold) Find()
+    {
+        var system = FindOnSystem();
+        if (system.Regular is not null)
+            return system;
+        var folder = Path.Combine(AppContext.BaseDirectory, ShippedFolder);
+        return (FirstExisting(Path.Combine(folder, ShippedRegular)), FirstExisting(Path.Combine(folder, ShippedBold)));
+    }
+
+    private static (string? Regular, string? Bold) FindOnSystem()
     {
         if (OperatingSystem.IsWindows())
         {
             var dir = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-            return (FirstExisting(Path.Combine(dir, "segoeui.ttf"), Path.Combine(dir, "arial.ttf")),
-                FirstExisting(Path.Combine(dir, "segoeuib.ttf"), Path.Combine(dir, "arialbd.ttf")));
+            return (FirstExisting(Path.Combine(dir, "segoeui.ttf"), Path.Combine(dir, "arial.ttf"), Path.Combine(dir, "tahoma.ttf")),
+                FirstExisting(Path.Combine(dir, "segoeuib.ttf"), Path.Combine(dir, "arialbd.ttf"), Path.Combine(dir, "tahomabd.ttf")));
         }
         if (OperatingSystem.IsMacOS())
         {

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Desktop.Host;
 

@@ -1,7 +1,6 @@
 using Raylib_cs;
 using Verbelle.Desktop.Os;
-using Verbelle.Platform;
-using Verbelle.Scene;
+using Verbelle.Settings;
 
 namespace Verbelle.Desktop.Host;
 
@@ -106,12 +105,12 @@ internal sealed class WindowFrame
     }
 
     /// <summary>Sizes and moves the (hidden) window: as it was left, or to fit the screen at the first launch.</summary>
-    public void Place(WindowPlacement? saved, X11Input? x11)
+    public void Place(WindowPlacement? saved, float firstLaunchAspect, X11Input? x11)
     {
         var areas = WorkAreas(x11);
         var current = Math.Clamp(Raylib.GetCurrentMonitor(), 0, areas.Count - 1);
         var rect = saved is null
-            ? FirstLaunch(areas[current], QuizLayout.TallAspect)
+            ? FirstLaunch(areas[current], firstLaunchAspect)
             : Restore(saved, areas);
         Raylib.SetWindowSize(rect.Width, rect.Height);
         // Wayland lets no application place its own window; everywhere else it goes back where it was.

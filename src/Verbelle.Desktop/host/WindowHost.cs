@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Verbelle.Desktop.Os;
 using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Desktop.Host;
 
@@ -18,8 +19,7 @@ public sealed class WindowHost : IDisposable
     private SceneRenderer? _renderer;
     private long _framesPresented;
     private bool _waiting;
-    private const double FrameSeconds = 1.0 / 60;
-    private FrameStats? _stats;
+    private FramePacer _pacer = new(null);
     private bool _alwaysDraw;
     private bool _presentWanted;
     private double _drawnAt;
@@ -93,7 +93,7 @@ public sealed class WindowHost : IDisposable
         var (maxW, maxH) = WindowSizeCap.Largest(ScreenWidth(), ScreenHeight());
         Raylib.SetWindowMaxSize(maxW, maxH);
         Raylib.SetExitKey(KeyboardKey.Null);
-        var host = new WindowHost(log, sound, exitAfterFrames) { _stats = frameStats ? new FrameStats() : null, _alwaysDraw = frameStats };
+        var host = new WindowHost(log, sound, exitAfterFrames) { _pacer = new FramePacer(frameStats ? new FrameStats() : null), _alwaysDraw = frameStats };
         host._x11 = X11Input.TryOpen();
         host._windowId = host._x11?.WindowOfThisProcess() ?? 0;
         StartupPhases.Mark("window found on the X connection");
@@ -107,10 +107,10 @@ public sealed class WindowHost : IDisposable
         return host;
     }
 
-    /// <summary>Shows the window, which opens hidden: where, how large, maximised or fullscreen as it was left, or sized to the screen at the first launch.</summary>
-    public void Show(WindowPlacement? placement)
+    /// <summary>Shows the window, which opens hidden: where, how large, maximised or fullscreen as it was left, or at the first launch sized to the screen at the given shape.</summary>
+    public void Show(WindowPlacement? placement, float firstLaunchAspect)
     {
-        _frame.Place(placement, _x11);
+        _frame.Place(placement, firstLaunchAspect, _x11);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (placement is { Maximized: true, Fullscreen: false })
             Raylib.MaximizeWindow();
@@ -189,7 +189,7 @@ public sealed class WindowHost : IDisposable
                 Raylib.PollInputEvents();
             }
             if (!waited)
-                Pace(frameStart, screenChanged: runtime.Roots.Count != roots);
+                _pacer.EndFrame(frameStart, screenChanged: runtime.Roots.Count != roots);
             _lastFrameWaited = waited;
         }
     }
@@ -201,17 +201,7 @@ public sealed class WindowHost : IDisposable
             || Raylib.GetTime() - _drawnAt > 0.5; // now and then anyway, in case the window system lost our last frame
 
     /// <summary>Frame statistics for timing runs, or null when they are not asked for.</summary>
-    public string? FrameSummary => _stats?.Summary();
-
-    // Our own 60 fps pacing rather than Raylib's, so a frame's work can be timed apart from its wait.
-    private void Pace(long frameStart, bool screenChanged)
-    {
-        var end = Stopwatch.GetTimestamp();
-        _stats?.Add(frameStart, end, screenChanged);
-        var remaining = FrameSeconds - ((end - frameStart) / (double)Stopwatch.Frequency);
-        if (remaining > 0.001)
-            Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.0005));
-    }
+    public string? FrameSummary => _pacer.Stats?.Summary();
 
     /// <summary>
     /// With nothing timed and no button held, the next frame can only differ after input, so
@@ -277,7 +267,7 @@ public sealed class WindowHost : IDisposable
         if (_framesPresented == 1)
         {
             _log.Log($"First frame presented {(long)StartupPhases.MillisecondsSinceProcessStart()} ms after process start");
-            if (_stats is not null)
+            if (_alwaysDraw)
             {
                 StartupPhases.Took("first frame's layer", Stopwatch.GetElapsedTime(drawing, drawn).TotalMilliseconds);
                 StartupPhases.Took("first frame's copy and swap", Stopwatch.GetElapsedTime(drawn).TotalMilliseconds);

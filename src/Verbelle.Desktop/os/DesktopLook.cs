@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Desktop.Os;
 

@@ -1,9 +1,7 @@
 using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Ads;
-
-#pragma warning disable IDE1006 // field names are the scene's wiring
-#pragma warning disable CA1051 // the scene gives public fields their start values
 
 /// <summary>Creates a banner at the bottom of the screen, asks for an advert for it and shows it, once.</summary>
 public class Banner : Component

@@ -1,10 +1,8 @@
 using Verbelle.Platform;
 using Verbelle.Quiz;
+using Verbelle.Settings;
 
 namespace Verbelle.Ads;
-
-#pragma warning disable IDE1006 // class, field and handler names are the scene's wiring
-#pragma warning disable CA1051 // the scene gives public fields their start values
 
 /// <summary>
 /// The ad controller the quiz finds on the object tagged "interstitial": creates the units, shows

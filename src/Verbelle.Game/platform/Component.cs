@@ -20,9 +20,7 @@ namespace Verbelle.Platform;
 public abstract class Component
 {
     // Lower-case to read like the scene wiring it belongs to.
-#pragma warning disable IDE1006
     public GameObject gameObject { get; internal set; } = null!;
-#pragma warning restore IDE1006
 
     internal bool Started { get; set; }
 

@@ -23,9 +23,6 @@ public sealed class ContinuationScheduler
 
     public int Count => _pending.Count;
 
-    /// <summary>Earliest time at which a step is due, or null when nothing waits.</summary>
-    public double? NextDue => _pending.Count == 0 ? null : _pending.Min(p => p.Due);
-
     internal void Start(Component owner, IEnumerator routine)
     {
         var entry = new Pending(owner, routine);

@@ -2,12 +2,13 @@ using System.Numerics;
 
 namespace Verbelle.Platform;
 
+/// <summary>Where a root with a reference space is fitted: the whole screen, or a strip across its top or bottom.</summary>
+public enum FitAnchor { Screen, Top, Bottom }
+
 /// <summary>
 /// A node of the scene: shown or hidden, placed in its parent's space, carrying components.
 /// A hidden parent hides its whole subtree, for drawing, input and tag lookups alike.
 /// </summary>
-public enum FitAnchor { Screen, Top, Bottom }
-
 public sealed class GameObject
 {
     private readonly List<Component> _components = [];

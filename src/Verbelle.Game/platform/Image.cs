@@ -15,7 +15,6 @@ public sealed class Image : Component
         CornerRadius = cornerRadius;
     }
 
-#pragma warning disable IDE1006 // the colour is read and set by game rules by this name
     public Rgba color
     {
         get => _color;
@@ -25,7 +24,6 @@ public sealed class Image : Component
             gameObject?.Runtime?.Repaint(gameObject);
         }
     }
-#pragma warning restore IDE1006
 
     /// <summary>The theme role this image takes its colour from (see <see cref="ITheme"/>), or null; a new role takes its colour at once.</summary>
     public string? Role

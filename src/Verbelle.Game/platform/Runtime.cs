@@ -85,9 +85,6 @@ public sealed partial class Runtime
     private readonly HashSet<GameObject> _changed = [];
     private bool _everythingChanged = true;
 
-    /// <summary>Raised after each load or reload, once the screen has started.</summary>
-    public event Action? SceneLoaded;
-
     public void Load()
     {
         if (_loaded)
@@ -389,7 +386,6 @@ public sealed partial class Runtime
 
         LoadCount++;
         BringToLife(fresh);
-        SceneLoaded?.Invoke();
     }
 
     private void RunPendingStarts()

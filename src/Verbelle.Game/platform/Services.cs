@@ -61,8 +61,7 @@ public sealed class PlatformServices(
     IRandomSource random,
     ISoundPlayer sound,
     IDebugLog log,
-    IUrlOpener urls,
-    GameSettings settings)
+    IUrlOpener urls)
 {
     private readonly Dictionary<Type, object> _more = [];
     private readonly List<IFrameService> _frameServices = [];
@@ -72,7 +71,6 @@ public sealed class PlatformServices(
     public ISoundPlayer Sound { get; } = sound;
     public IDebugLog Log { get; } = log;
     public IUrlOpener Urls { get; } = urls;
-    public GameSettings Settings { get; } = settings;
 
     /// <summary>Registers (or replaces) the service of type <typeparamref name="T"/>.</summary>
     public PlatformServices With<T>(T service) where T : class

@@ -19,7 +19,6 @@ public sealed class TextLabel : Component
         Bold = bold;
     }
 
-#pragma warning disable IDE1006 // set by game rules by this name
     public string text
     {
         get => _text;
@@ -29,7 +28,6 @@ public sealed class TextLabel : Component
             gameObject?.Runtime?.Repaint(gameObject);
         }
     }
-#pragma warning restore IDE1006
 
     public float FontSize
     {

@@ -2,9 +2,6 @@ using Verbelle.Platform;
 
 namespace Verbelle.Quiz;
 
-#pragma warning disable IDE1006 // handler names are the scene's wiring
-#pragma warning disable CA1051 // scene references are public fields that the scene fills in
-
 /// <summary>
 /// Notes each answer in the missed-pairs record: the answer controls call it just before the
 /// quiz's own handler, while the pair answered is still the one on screen. The quiz itself

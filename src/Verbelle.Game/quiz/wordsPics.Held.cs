@@ -1,9 +1,7 @@
 using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Quiz;
-
-#pragma warning disable IDE1006 // handler names are the scene's wiring
-#pragma warning disable CA1051 // scene references are public fields that the scene fills in
 
 public partial class wordsPics
 {

@@ -2,11 +2,10 @@ using System.Collections;
 using System.Globalization;
 using Verbelle.Ads;
 using Verbelle.Platform;
+using Verbelle.Progression;
+using Verbelle.Settings;
 
 namespace Verbelle.Quiz;
-
-#pragma warning disable IDE1006 // field, handler and class names are the scene's wiring
-#pragma warning disable CA1051 // scene references are public fields that the scene fills in
 
 /// <summary>
 /// The quiz screen: draws an unsolved pair, shows its words in random order, scores the answer,
@@ -27,10 +26,10 @@ public partial class wordsPics : Component
     public int number2;
 
     /// <summary>Process-wide; declared with the class and used by nothing.</summary>
-    public int word { get => Runtime.Process.word; set => Runtime.Process.word = value; }
+    public int word { get => Process.word; set => Process.word = value; }
 
     /// <summary>Process-wide: the total as the last <see cref="create"/> computed it.</summary>
-    public int zcore { get => Runtime.Process.zcore; set => Runtime.Process.zcore = value; }
+    public int zcore { get => Process.zcore; set => Process.zcore = value; }
 
     public int globalNumber;
     public int monkey;
@@ -43,7 +42,12 @@ public partial class wordsPics : Component
     public GameObject[] backgrounds = [];
 
     /// <summary>Process-wide: answers counted since the last interstitial request.</summary>
-    public int adNumber { get => Runtime.Process.adNumber; set => Runtime.Process.adNumber = value; }
+    public int adNumber { get => Process.adNumber; set => Process.adNumber = value; }
+
+    private QuizProcess? _process;
+
+    /// <summary>This process's values of the controller, found once per controller.</summary>
+    private QuizProcess Process => _process ??= Runtime.Process.Once(nameof(QuizProcess), static () => new QuizProcess());
 
     public GameObject muteButton = null!;
     public GameObject soundButton = null!;
@@ -150,6 +154,9 @@ public partial class wordsPics : Component
         word1.Require<TextLabel>().text = pair[number];
         word2.Require<TextLabel>().text = pair[number2];
     }
+
+    /// <summary>The score bands step (see <see cref="ScoreBands"/>): backgrounds, badges and the award for the saved total.</summary>
+    public virtual void Backgrounds() => ScoreBands.Apply(Store, backgrounds, alphaBadges, awardName, awards, awardwin);
 
     public virtual void rate() => Runtime.Services.Urls.Open(StoreLinks.GamePage(Runtime.Services.Settings.AppStoreHost));
 

@@ -2,9 +2,6 @@ using Verbelle.Platform;
 
 namespace Verbelle.Scene;
 
-#pragma warning disable IDE1006 // handler names are the scene's wiring
-#pragma warning disable CA1051 // scene references are public fields that the scene fills in
-
 /// <summary>
 /// Draws the curtain (the object tagged "black") across the whole window, banner included, as an
 /// interstitial opens; the ad controller takes it down when the interstitial closes.

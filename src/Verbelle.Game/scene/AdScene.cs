@@ -21,11 +21,14 @@ public sealed class AdScene
     public testGPGMenu Controller => ControllerObject.Require<testGPGMenu>();
     public IReadOnlyList<GameObject> Roots => [ControllerObject, BannerObject];
 
+    /// <summary>The curtain an interstitial opens, which the quiz screen spreads over the whole window.</summary>
+    public GameObject Curtain => ControllerObject.Require<AdCurtain>().curtain;
+
     public static AdScene Build(SceneContext scene) => new(
         scene.Kept("interstitial", () =>
         {
             // Above the banner, below the interstitial itself.
-            var o = new GameObject("interstitial", "interstitial") { Layer = 50 };
+            var o = new GameObject("interstitial", "interstitial") { Layer = Layers.AdCurtain };
             o.AddComponent(new AdPlugin());
             o.AddComponent(new testGPGMenu());
             // The layout spreads the curtain over the whole window.

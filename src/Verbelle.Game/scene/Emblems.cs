@@ -17,6 +17,6 @@ public static class Emblems
     public static string Describe(int index)
     {
         var band = Progression.BandTable.Rows[index + 1];
-        return $"Badge {index + 1} of 13: {band.Award}, lit above {band.Lower} points";
+        return $"Badge {index + 1} of {Quiz.SaveKeys.AwardCount}: {band.Award}, lit above {band.Lower} points";
     }
 }

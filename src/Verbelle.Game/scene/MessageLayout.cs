@@ -7,13 +7,15 @@ namespace Verbelle.Scene;
 /// The message screen in one column: icon, title, the lines (a long one, such as a path, given
 /// the height to wrap in) and the choices, centred in the window at any size.
 /// </summary>
-internal sealed class MessageLayout(GameObject screen, IReadOnlyList<string> lines, int optionCount) : ILayout
+internal sealed class MessageLayout(GameObject screen, GameObject icon, GameObject title, GameObject[] lineLabels, GameObject[] options) : ILayout
 {
     private const float Width = 540;
     private const float LineSize = 21;
 
     // A generous average glyph width, as a share of the font size, to know how many lines a text wraps to.
     private const float GlyphWidth = SceneText.RegularGlyph;
+
+    private readonly string[] _lines = [.. lineLabels.Select(l => l.Require<TextLabel>().text)];
 
     public float Arrange(Vector2 window, float textScale)
     {
@@ -43,8 +45,8 @@ internal sealed class MessageLayout(GameObject screen, IReadOnlyList<string> lin
     private float ButtonHeight(float t, float floor) => MathF.Max(84, Line(28, t, floor) + Line(21, t, floor) + 24);
 
     private float Height(float w, float t, float floor)
-        => 40 + 80 + 20 + Line(36, t, floor) * 2 + 16 + lines.Sum(l => LineHeight(l, w, t, floor)) + 30
-            + (optionCount * (ButtonHeight(t, floor) + 20)) + 40;
+        => 40 + 80 + 20 + Line(36, t, floor) * 2 + 16 + _lines.Sum(l => LineHeight(l, w, t, floor)) + 30
+            + (options.Length * (ButtonHeight(t, floor) + 20)) + 40;
 
     private void Place(Vector2 view, float t, float floor)
     {
@@ -52,30 +54,27 @@ internal sealed class MessageLayout(GameObject screen, IReadOnlyList<string> lin
         var x = (view.X - w) / 2;
         var y = MathF.Max(16, (view.Y - Height(w, t, floor)) / 2) + 40;
         Set(screen, 0, 0, view.X, view.Y);
-        Set(Child("messageIcon"), (view.X - 80) / 2, y, 80, 80);
+        Set(icon, (view.X - 80) / 2, y, 80, 80);
         y += 100;
         var titleH = Line(36, t, floor) * 2;
-        Set(Child("messageTitle"), x, y, w, titleH);
+        Set(title, x, y, w, titleH);
         y += titleH + 16;
-        for (var i = 0; i < lines.Count; i++)
+        for (var i = 0; i < _lines.Length; i++)
         {
-            var h = LineHeight(lines[i], w, t, floor);
-            Set(Child($"messageLine{i}"), x, y, w, h);
+            var h = LineHeight(_lines[i], w, t, floor);
+            Set(lineLabels[i], x, y, w, h);
             y += h;
         }
         y += 30;
         var bw = MathF.Min(400, w);
-        for (var i = 0; i < optionCount; i++)
+        foreach (var button in options)
         {
             var bh = ButtonHeight(t, floor);
-            var button = Child($"messageOption{i}");
             Set(button, (view.X - bw) / 2, y, bw, bh);
-            Set(button.Children[0], 6, 0, bw - 12, bh * 0.68f);
+            Set(Ui.CaptionOf(button), 6, 0, bw - 12, bh * 0.68f);
             y += bh + 20;
         }
     }
-
-    private GameObject Child(string name) => screen.Children.First(c => c.Name == name);
 
     private static void Set(GameObject o, float x, float y, float w, float h)
     {

@@ -1,8 +1,7 @@
 using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Scene;
-
-#pragma warning disable IDE1006 // handler names are the scene's wiring
 
 /// <summary>Records which button of a message screen the player pressed.</summary>
 public sealed class MessageChoice : Component
@@ -27,16 +26,17 @@ public static class MessageScene
         var screen = Ui.Box("message", Palette.Page);
         choice = new MessageChoice { Options = [.. options] };
         screen.AddComponent(choice);
-        screen.Add(Ui.Box("messageIcon", Palette.Danger, Art.Warning));
-        screen.Add(Ui.Label("messageTitle", title, 36, Palette.Ink, bold: true));
+        var icon = screen.Add(Ui.Box("messageIcon", Palette.Danger, Art.Warning));
+        var heading = screen.Add(Ui.Label("messageTitle", title, 36, Palette.Ink, bold: true));
+        var said = new GameObject[lines.Count];
         for (var i = 0; i < lines.Count; i++)
-            screen.Add(Ui.Label($"messageLine{i}", lines[i], 21, Palette.InkSoft));
+            said[i] = screen.Add(Ui.Label($"messageLine{i}", lines[i], 21, Palette.InkSoft));
 
-        var top = 330 + (lines.Count * 34);
+        var buttons = new GameObject[options.Count];
         for (var i = 0; i < options.Count; i++)
         {
             var primary = i == 0;
-            var button = screen.Add(Ui.Button($"messageOption{i}",
+            var button = buttons[i] = screen.Add(Ui.Button($"messageOption{i}",
                 primary ? Palette.Synonym : Palette.Chip, options[i], 28, primary ? Palette.White : Palette.Ink,
                 primary ? "Enter" : "Esc", primary ? Key.Enter : Key.Escape));
             Ui.ControlOf(button).Calls(choice, i == 0 ? nameof(MessageChoice.choose0) : nameof(MessageChoice.choose1));
@@ -46,7 +46,7 @@ public static class MessageScene
             scene.Theme = Look.For(preferences.HighContrast);
             scene.TextScale = preferences.TextScale;
         }
-        scene.Layout = new MessageLayout(screen, lines, options.Count);
+        scene.Layout = new MessageLayout(screen, icon, heading, said, buttons);
         return [screen];
     }
 }

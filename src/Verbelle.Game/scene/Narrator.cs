@@ -1,4 +1,5 @@
 using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Scene;
 
@@ -7,8 +8,14 @@ namespace Verbelle.Scene;
 /// by watching what the screen shows, so the quiz's own steps stay as they are. Speaks only while
 /// the player has read-aloud on and the system has a speech service.
 /// </summary>
-internal sealed class Narrator(GameObject word1, GameObject word2, GameObject success, GameObject fail, GameObject awardwin, GameObject awardName) : IFrameService
+internal sealed class Narrator : IFrameService
 {
+    private GameObject? _word1;
+    private GameObject? _word2;
+    private GameObject? _successPanel;
+    private GameObject? _failPanel;
+    private GameObject? _awardwin;
+    private GameObject? _awardName;
     private string? _first;
     private string? _second;
     private bool _success;
@@ -17,14 +24,23 @@ internal sealed class Narrator(GameObject word1, GameObject word2, GameObject su
 
     public bool HasPendingWork => false;
 
+    /// <summary>Watches the screen just built: the two words, the feedback panels, and the award pop-up with its name.</summary>
+    public void Watch(GameObject word1, GameObject word2, GameObject success, GameObject fail, GameObject awardwin, GameObject awardName)
+    {
+        (_word1, _word2, _successPanel, _failPanel, _awardwin, _awardName) = (word1, word2, success, fail, awardwin, awardName);
+        (_first, _second, _success, _fail, _award) = (null, null, false, false, false);
+    }
+
     public void Update(Runtime runtime)
     {
-        var first = word1.Require<TextLabel>().text;
-        var second = word2.Require<TextLabel>().text;
+        if (_word1 is null || _word2 is null || _successPanel is null || _failPanel is null || _awardwin is null || _awardName is null)
+            return;
+        var first = _word1.Require<TextLabel>().text;
+        var second = _word2.Require<TextLabel>().text;
         var speak = runtime.Services.Find<PlayerPreferences>()?.Current.ReadAloud == true ? runtime.Services.Find<ISpeech>() : null;
-        Said(ref _success, success.ActiveInHierarchy, speak, WithKind(success, "Correct!"));
-        Said(ref _fail, fail.ActiveInHierarchy, speak, WithKind(fail, "Not quite"));
-        Said(ref _award, awardwin.ActiveInHierarchy, speak, $"You earned: {awardName.Require<TextLabel>().text}");
+        Said(ref _success, _successPanel.ActiveInHierarchy, speak, WithKind(_successPanel, "Correct!"));
+        Said(ref _fail, _failPanel.ActiveInHierarchy, speak, WithKind(_failPanel, "Not quite"));
+        Said(ref _award, _awardwin.ActiveInHierarchy, speak, $"You earned: {_awardName.Require<TextLabel>().text}");
         // Compared as references: a new pair sets new strings, and nothing is built while nothing changes.
         if (!ReferenceEquals(first, _first) || !ReferenceEquals(second, _second))
         {

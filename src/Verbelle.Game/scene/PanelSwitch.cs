@@ -2,8 +2,6 @@ using Verbelle.Platform;
 
 namespace Verbelle.Scene;
 
-#pragma warning disable IDE1006 // handler names are the scene's wiring
-
 /// <summary>Lets controls open and close a panel (a dialog, a pop-up) without code of their own.</summary>
 public sealed class PanelSwitch : Component
 {

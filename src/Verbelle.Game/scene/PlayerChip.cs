@@ -2,8 +2,6 @@ using Verbelle.Platform;
 
 namespace Verbelle.Scene;
 
-#pragma warning disable IDE1006, CA1051 // scene references, named as the scene's wiring
-
 /// <summary>Shows who is signed in to the games service, with the control to sign out, or the control to sign in.</summary>
 public sealed class PlayerChip : Component
 {

@@ -4,9 +4,6 @@ using Verbelle.Services.Local;
 
 namespace Verbelle.Scene;
 
-#pragma warning disable IDE1006 // handler names are the scene's wiring
-#pragma warning disable CA1051 // scene references are public fields that the scene fills in
-
 /// <summary>
 /// Signed out, the leaderboard and achievements controls reach no screen: the service refuses
 /// them (and logs it). This says so on screen, with the key that signs in. The controls call it
@@ -50,7 +47,7 @@ public sealed class SignInNotice : Component
         notice.Add(Ui.Box("signInNotice.icon", Palette.Ink, Art.Podium));
         notice.Add(Ui.Label("signInNotice.text", "", 22, Palette.Ink, TextAlign.Left, bold: true));
         notice.SetActive(false);
-        var root = new GameObject("signInNotices") { Layer = UnlockNotices.Layer, OverlayLayout = new NoticeLayout(notice) };
+        var root = new GameObject("signInNotices") { Layer = Layers.Dialogs, OverlayLayout = new NoticeLayout(notice) };
         root.Add(notice);
         return root;
     }

@@ -4,9 +4,9 @@ using Verbelle.Platform;
 namespace Verbelle.Scene;
 
 /// <summary>
-/// Small constructors for the scene's building blocks. On the quiz screen, where they go and how
-/// large is the layout's business, so they take no coordinates; the games service's screens are
-/// drawn in the 540 x 960 reference space, fitted into the window, and give theirs.
+/// Small constructors for the scene's building blocks. Every screen is laid out for its window by
+/// its own layout, which places what these build; the forms with coordinates give a start place and
+/// size (a banner, fitted into its strip, keeps them).
 /// </summary>
 internal static class Ui
 {
@@ -82,6 +82,9 @@ internal static class Ui
     }
 
     public static Control ControlOf(GameObject o) => o.Require<Control>();
+
+    /// <summary>A control's caption (or an icon button's icon), which every control of these builders has as its first child.</summary>
+    public static GameObject CaptionOf(GameObject control) => control.Children[0];
 
     /// <summary>Moves and sizes an object that a screen's layout places.</summary>
     public static GameObject Place(GameObject o, float x, float y, float w, float h) => Placed(o, x, y, w, h);

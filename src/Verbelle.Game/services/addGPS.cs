@@ -1,9 +1,8 @@
 using Verbelle.Platform;
 using Verbelle.Quiz;
+using Verbelle.Settings;
 
 namespace Verbelle.Services;
-
-#pragma warning disable IDE1006, CA1051 // class, handler and field names are the scene's wiring
 
 /// <summary>Keeps "BestScore" and submits it to the leaderboard when the player is signed in.</summary>
 public sealed class addGPS : Component

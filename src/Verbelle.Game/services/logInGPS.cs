@@ -2,8 +2,6 @@ using Verbelle.Platform;
 
 namespace Verbelle.Services;
 
-#pragma warning disable IDE1006 // class and handler names are the scene's wiring
-
 /// <summary>Sign-in and sign-out, run only from the controls wired to them.</summary>
 public sealed class logInGPS : Component
 {

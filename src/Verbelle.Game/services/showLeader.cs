@@ -1,9 +1,8 @@
 using Verbelle.Platform;
 using Verbelle.Quiz;
+using Verbelle.Settings;
 
 namespace Verbelle.Services;
-
-#pragma warning disable IDE1006, CA1051 // class, handler and field names are the scene's wiring
 
 /// <summary>Opens the leaderboard screen, and reports the achievements the saved total earns before opening theirs.</summary>
 public sealed class showLeader : Component

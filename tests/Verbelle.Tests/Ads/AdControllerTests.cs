@@ -1,6 +1,7 @@
 using Verbelle.Ads;
 using Verbelle.Platform;
 using Verbelle.Quiz;
+using Verbelle.Settings;
 
 namespace Verbelle.Tests.Ads;
 

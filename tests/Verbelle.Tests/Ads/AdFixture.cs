@@ -1,5 +1,6 @@
 using Verbelle.Ads;
 using Verbelle.Platform;
+using Verbelle.Settings;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Ads;
@@ -39,7 +40,7 @@ public sealed class AdFixture
 {
     private AdFixture(Action<testGPGMenu>? setUpController, Action<Banner>? setUpBanner, bool plugins, bool black)
     {
-        Services = new PlatformServices(Store, SystemRandomSource.Seeded(1), new RecordingSound(), Log, Urls, GameSettings.Placeholders(TestGame.StoreHost))
+        Services = new PlatformServices(Store, SystemRandomSource.Seeded(1), new RecordingSound(), Log, Urls).With(GameSettings.Placeholders(TestGame.StoreHost))
             .With<IAdNetwork>(Network);
         Runtime = new Runtime(Services, scene =>
         {

@@ -16,7 +16,7 @@ public class HouseAdTests
         var game = TestGame.Start();
         var banner = game.Object("bannerAd.bottom");
         var screenSize = game.Runtime.ScreenUnits;
-        var stripTop = screenSize.Y - QuizLayout.BannerStrip;
+        var stripTop = screenSize.Y - Geometry.BannerStrip;
         Assert.True(banner.ActiveInHierarchy);
         Assert.Equal(new(0, stripTop), banner.Position);
         Assert.Equal(screenSize.X, banner.Size.X);
@@ -123,7 +123,7 @@ public class HouseAdTests
     public void A_network_with_nothing_to_serve_reports_a_failed_load_and_shows_nothing()
     {
         var game = TestGame.Start();
-        game.Services.With<IAdNetwork>(new HouseAdNetwork([], QuizLayout.ReferenceSize.X, QuizLayout.ReferenceSize.Y));
+        game.Services.With<IAdNetwork>(new HouseAdNetwork([], Geometry.ReferenceSize.X, Geometry.ReferenceSize.Y));
         var controller = game.Quiz.inter.Require<testGPGMenu>();
         controller.gameObject.Require<AdPlugin>().CreateUnits(controller.AD_UNIT_ID, BannerSize.SmartBanner, true, controller.INTERSTITIAL_ID, false);
 

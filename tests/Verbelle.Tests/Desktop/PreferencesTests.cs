@@ -1,5 +1,6 @@
 using Verbelle.Desktop.Os;
 using Verbelle.Platform;
+using Verbelle.Settings;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Desktop;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.Versioning;
 using Verbelle.Desktop.Os;
 using Verbelle.Platform;
+using Verbelle.Settings;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Desktop;

@@ -28,11 +28,9 @@ public class RealWindowTests
         using (var game = display.StartGame(data, output, NoSoundDevice))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-            display.Key(window, "s");
-            Thread.Sleep(600);
-            display.Key(window, "Right");
-            Thread.Sleep(600);
-            ClickBothAnswersAndQuit(display, window, game);
+            display.Answer(window, "s", data);
+            display.Answer(window, "Right", data);
+            ClickBothAnswersAndQuit(display, window, game, data);
         }
 
         var saved = SavedProgress.Read(data);
@@ -75,36 +73,41 @@ public class RealWindowTests
         var output = new StringBuilder();
         using var game = display.StartGame(data, output, new Dictionary<string, string> { ["BROWSER"] = browser });
         var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-        void Click(string name)
+        var (cx, cy) = display.Where(window, "resetConfirm", 0.5f, 0.1f, g => g.Press("menuReset"));
+        // Clicks the control and waits until what it does has happened.
+        void Click(string name, Func<bool> done, Action<TestGame>? onScreen = null)
         {
-            var (wx, wy) = display.Where(window, name);
+            var (wx, wy) = display.Where(window, name, prepare: onScreen);
             display.Click(window, wx, wy);
-            Thread.Sleep(500);
+            Assert.True(RealWindow.Until(done), $"clicking {name} did nothing");
         }
+        int Volume() => (int)SavedProgress.Read(data)["volume"];
+        int Opened() => File.Exists(opened) ? File.ReadAllLines(opened).Length : 0;
+        // The wipe control's red, plain or lightened by the pointer, which may rest over it.
+        bool ResetShown() => display.PixelAt(window, cx, cy) is var c && c >> 16 > 0xA0 && ((c >> 8) & 0xFF) < 0x60 && (c & 0xFF) < 0x60;
 
         // Feedback: the panel's middle is green or red right after an answer, and gone 0.3 s later.
         var (px, py) = display.Where(window, "success", 0.03f);
         var page = display.PixelAt(window, px, py);
         display.Key(window, "a");
         var during = display.PixelAt(window, px, py);
-        Thread.Sleep(700);
-        var after = display.PixelAt(window, px, py);
         Assert.Contains(during, new[] { RealWindow.Hex(Look.Standard[Tone.Right]), RealWindow.Hex(Look.Standard[Tone.Wrong]) });
-        Assert.Equal(page, after);
+        Assert.True(RealWindow.Until(() => display.PixelAt(window, px, py) == page, 2000), "the feedback stayed up");
 
-        Click("muteButton"); // sound off
-        Click("soundButton"); // and on again
-        Click("menuRate");
-        Click("menuMore");
-        Click("menuVantrel"); // the maker's other game
-        Click("menuReset");
-        Click("resetCancel");
+        Click("muteButton", () => Volume() == 0); // sound off
+        Click("soundButton", () => Volume() == 1); // and on again
+        Click("menuRate", () => Opened() == 1);
+        Click("menuMore", () => Opened() == 2);
+        Click("menuVantrel", () => Opened() == 3); // the maker's other game
+        Click("menuReset", ResetShown);
+        Click("resetCancel", () => !ResetShown(), g => g.Press("menuReset"));
         var kept = SavedProgress.Read(data);
         Assert.Equal(990, kept.Count(kv => kv.Key.StartsWith("spScore", StringComparison.Ordinal) && kv.Value == 5));
         Assert.Equal(4950, kept["score"]);
-        Click("menuReset");
-        Click("resetConfirm");
-        Click("menuQuit");
+        Click("menuReset", ResetShown);
+        var draws = RealWindow.Draws(data);
+        Click("resetConfirm", () => RealWindow.Draws(data) > draws, g => g.Press("menuReset"));
+        Click("menuQuit", () => game.HasExited);
         Assert.True(game.WaitForExit(10_000), "the quit control did not end the game");
         Assert.Equal(0, game.ExitCode);
 
@@ -146,7 +149,7 @@ public class RealWindowTests
 
             var (mx, my) = display.Where(window, "muteButton");
             display.Click(window, mx, my);
-            Thread.Sleep(500);
+            Assert.True(RealWindow.Until(() => SavedProgress.Read(data)["volume"] == 0), "the sound control did not turn the sound off");
             recording = sound.Record();
             display.Key(window, "s");
             Thread.Sleep(1200);
@@ -199,7 +202,8 @@ public class RealWindowTests
             display.Key(window, "s");
             Thread.Sleep(150);
         }
-        Assert.Equal(BannerBackdrop, Pixel(synonym, BannerBackdrop)); // the advert covers the answers ...
+        // The advert covers the answers (whatever of it lies there) ...
+        Assert.True(RealWindow.Until(() => display.PixelAt(window, synonym.Item1, synonym.Item2) != SynonymBlue), "the advert left the answers showing");
         Assert.Equal(BannerBackdrop, Pixel(strip, BannerBackdrop)); // ... and the banner strip
         Assert.True(File.Exists(display.Screenshot(window, Path.Combine(AppContext.BaseDirectory, "screenshots", "interstitial.png"))));
 
@@ -207,7 +211,7 @@ public class RealWindowTests
         Assert.Equal(SynonymBlue, Pixel(synonym, SynonymBlue));
 
         // The answer controls still take clicks at their places.
-        ClickBothAnswersAndQuit(display, window, game);
+        ClickBothAnswersAndQuit(display, window, game, data);
 
         Assert.Equal(7, SavedProgress.Read(data)["Coins"]);
         var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
@@ -233,10 +237,11 @@ public class RealWindowTests
         using (var game = display.StartGame(data, output))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            int Saved() => output.ToString().Split('\n').Count(l => l.StartsWith("Screenshot saved: ", StringComparison.Ordinal));
             display.Key(window, "F12");
-            Thread.Sleep(300);
+            Assert.True(RealWindow.Until(() => Saved() == 1), "F12 saved no picture");
             display.Key(window, "F12");
-            Thread.Sleep(300);
+            Assert.True(RealWindow.Until(() => Saved() == 2), "the second F12 saved no picture");
             display.Chord(window, "ctrl", "q");
             Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
         }
@@ -267,10 +272,11 @@ public class RealWindowTests
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
             display.Key(window, "Return"); // "Play without saving"
-            Thread.Sleep(700);
-            readOnly = ScoreChip(display, window);
+            Assert.True(RealWindow.Until(() => output.ToString().Contains("Playing on the saved progress without saving", StringComparison.Ordinal)), "the game did not go on without saving");
+            readOnly = Settled(() => ScoreChip(display, window));
             display.Key(window, "s");
-            Thread.Sleep(700);
+            // All ten pairs left are synonyms: the answer is right, and the score chip changes.
+            Assert.True(RealWindow.Until(() => !ScoreChip(display, window).AsSpan().SequenceEqual(readOnly)), "the answer did not count");
             display.Chord(window, "ctrl", "q");
             Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
         }
@@ -328,17 +334,33 @@ public class RealWindowTests
     }
 
     /// <summary>Clicks Synonym and then Antonym in the middle of each, and quits by Ctrl+Q.</summary>
-    private static void ClickBothAnswersAndQuit(RealWindow display, string window, System.Diagnostics.Process game)
+    private static void ClickBothAnswersAndQuit(RealWindow display, string window, System.Diagnostics.Process game, string data)
     {
         foreach (var name in new[] { "synonymButton", "antonymButton" })
         {
             var (wx, wy) = display.Where(window, name);
+            var before = RealWindow.Draws(data);
             display.Click(window, wx, wy);
-            Thread.Sleep(600);
+            Assert.True(RealWindow.Until(() => RealWindow.Draws(data) > before), $"clicking {name} drew no next pair");
         }
         display.Chord(window, "ctrl", "q");
         Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
         Assert.Equal(0, game.ExitCode);
+    }
+
+    /// <summary>What <paramref name="read"/> gives once it gives the same twice, a tenth of a second apart: the screen has settled.</summary>
+    private static byte[] Settled(Func<byte[]> read)
+    {
+        var last = read();
+        Assert.True(RealWindow.Until(() =>
+        {
+            Thread.Sleep(100);
+            var now = read();
+            var same = now.AsSpan().SequenceEqual(last);
+            last = now;
+            return same;
+        }), "the screen did not settle");
+        return last;
     }
 
     private static byte[] ScoreChip(RealWindow display, string window)

@@ -14,6 +14,7 @@ public sealed class StartupErrorTests : IDisposable
     [InlineData("--bogus", 2, "unknown option '--bogus'")]
     [InlineData("--exit-after-frames 0", 2, "--exit-after-frames needs a whole number")]
     [InlineData("--data-dir", 2, "--data-dir needs a value")]
+    [InlineData("--render-icons", 2, "--render-icons needs a value")]
     public void Bad_arguments_stop_with_one_clear_message(string args, int code, string message)
     {
         var (exit, stderr) = RunGame(args.Split(' '), display: null);

@@ -1,6 +1,6 @@
 using Verbelle.Desktop.Host;
-using Verbelle.Platform;
 using Verbelle.Scene;
+using Verbelle.Settings;
 
 namespace Verbelle.Tests.Desktop;
 
@@ -14,7 +14,7 @@ public class WindowFrameTests
     public void On_a_landscape_screen_the_first_launch_opens_a_landscape_window_of_about_seven_tenths_of_the_work_area_centred(int x, int y, int w, int h)
     {
         var area = new ScreenRect(x, y, w, h);
-        var r = WindowFrame.FirstLaunch(area, QuizLayout.TallAspect);
+        var r = WindowFrame.FirstLaunch(area, Geometry.TallAspect);
         Assert.True(r.Height + WindowFrame.DecorationAllowance <= h && r.Width <= w, $"{r} does not fit {area}");
         Assert.True(r.Width > r.Height, $"{r} is not landscape");
         Assert.InRange((float)r.Width * r.Height / (w * h), 0.65f, 0.75f);
@@ -28,9 +28,9 @@ public class WindowFrameTests
     public void On_a_portrait_screen_the_first_launch_opens_the_largest_tall_window_that_fits_the_work_area_centred(int x, int y, int w, int h)
     {
         var area = new ScreenRect(x, y, w, h);
-        var r = WindowFrame.FirstLaunch(area, QuizLayout.TallAspect);
+        var r = WindowFrame.FirstLaunch(area, Geometry.TallAspect);
         Assert.True(r.Height + WindowFrame.DecorationAllowance <= h && r.Width <= w, $"{r} does not fit {area}");
-        Assert.InRange((float)r.Width / r.Height, QuizLayout.TallAspect - 0.01f, QuizLayout.TallAspect + 0.01f);
+        Assert.InRange((float)r.Width / r.Height, Geometry.TallAspect - 0.01f, Geometry.TallAspect + 0.01f);
         Assert.True(r.X >= x && r.Y >= y && r.X + r.Width <= x + w && r.Y + r.Height <= y + h);
         Assert.InRange(r.X + (r.Width / 2) - (x + (w / 2)), -1, 1);
     }

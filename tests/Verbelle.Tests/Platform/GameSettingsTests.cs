@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Tests.Platform;
 

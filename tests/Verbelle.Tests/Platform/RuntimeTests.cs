@@ -1,5 +1,6 @@
 using System.Collections;
 using Verbelle.Platform;
+using Verbelle.Settings;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Platform;
@@ -29,7 +30,7 @@ public class RuntimeTests
     }
 
     private static Runtime Make(Func<IReadOnlyList<GameObject>> build)
-        => new(new PlatformServices(new MemoryIntStore(), SystemRandomSource.Seeded(1), new RecordingSound(), new RecordingLog(), new RecordingUrls(), GameSettings.Placeholders("a.example")), build);
+        => new(new PlatformServices(new MemoryIntStore(), SystemRandomSource.Seeded(1), new RecordingSound(), new RecordingLog(), new RecordingUrls()).With(GameSettings.Placeholders("a.example")), build);
 
     [Fact]
     public void Every_component_is_created_before_any_starts_and_hidden_ones_start_when_first_shown()

@@ -1,5 +1,6 @@
 using Verbelle.Platform;
 using Verbelle.Quiz;
+using Verbelle.Settings;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Quiz;

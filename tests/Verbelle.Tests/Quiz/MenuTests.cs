@@ -78,7 +78,7 @@ public class MenuTests
         for (var i = 0; i < 7; i++)
             game.Answer(right: false);
         var process = game.Runtime.Process;
-        Assert.Equal(7, process.adNumber);
+        Assert.Equal(7, game.Quiz.adNumber);
 
         var sameProcess = TestGame.Start(game.Store, process: process);
         Assert.Equal(7, sameProcess.Quiz.adNumber);

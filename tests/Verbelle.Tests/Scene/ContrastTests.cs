@@ -1,5 +1,6 @@
 using Verbelle.Platform;
 using Verbelle.Scene;
+using Verbelle.Settings;
 using Verbelle.Tests.Support;
 using Xunit.Abstractions;
 
@@ -24,7 +25,7 @@ public class ContrastTests(ITestOutputHelper output)
         var look = Look.All.Single(l => l.Name == lookName);
         var game = OverScreens.WithFullBoard();
         game.Runtime.Theme = look;
-        var message = new Runtime(new PlatformServices(new MemoryIntStore(), SystemRandomSource.Seeded(1), new RecordingSound(), new RecordingLog(), new RecordingUrls(), GameSettings.Placeholders()),
+        var message = new Runtime(new PlatformServices(new MemoryIntStore(), SystemRandomSource.Seeded(1), new RecordingSound(), new RecordingLog(), new RecordingUrls()).With(GameSettings.Placeholders()),
             scene => MessageScene.Build(scene, "Title", ["A line"], ["Go on", "Quit"], out _))
         { Theme = look };
         message.Load();

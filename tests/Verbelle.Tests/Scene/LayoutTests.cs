@@ -2,6 +2,7 @@ using System.Numerics;
 using Verbelle.Platform;
 using Verbelle.Scene;
 using Verbelle.Services.Local;
+using Verbelle.Settings;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Scene;
@@ -76,7 +77,7 @@ public class LayoutTests
                 var notice = game.Object("unlockNotice");
                 if (new[] { "achievementsScreen.title", "achievementsScreen.close" }.FirstOrDefault(n => Overlap(game.Object(n), notice)) is { } hidden)
                     problems.Add($"{width}x{height} at {textSize} %, {state}: the notice hides {hidden}");
-                if (notice.WorldPosition.Y + notice.WorldSize.Y > game.Runtime.ScreenUnits.Y - QuizLayout.BannerStrip)
+                if (notice.WorldPosition.Y + notice.WorldSize.Y > game.Runtime.ScreenUnits.Y - Geometry.BannerStrip)
                     problems.Add($"{width}x{height} at {textSize} %, {state}: the notice lies over the banner's strip");
             }
         });
@@ -173,7 +174,7 @@ public class LayoutTests
     {
         var game = TestGame.Start();
         game.Runtime.Resize(new Vector2(width, height));
-        Assert.Equal(expected, ((QuizLayout)game.Runtime.Layout!).Current);
+        Assert.Equal(expected, ((QuizScreen)game.Runtime.Layout!).Current);
         // Wide, the card sits beside the answers; tall, above them.
         var card = game.Object("card");
         var synonym = game.Object("synonymButton");
@@ -189,7 +190,7 @@ public class LayoutTests
     [InlineData(1200, 700, 125)]
     public void A_message_screen_wraps_a_long_path_and_fits_the_window(int width, int height, int textSize)
     {
-        var services = new PlatformServices(new MemoryIntStore(), SystemRandomSource.Seeded(1), new RecordingSound(), new RecordingLog(), new RecordingUrls(), GameSettings.Placeholders())
+        var services = new PlatformServices(new MemoryIntStore(), SystemRandomSource.Seeded(1), new RecordingSound(), new RecordingLog(), new RecordingUrls()).With(GameSettings.Placeholders())
             .With(new PlayerPreferences(new Preferences { TextSize = textSize }));
         var path = "/home/someone/.local/share/Verbelle/" + string.Concat(Enumerable.Repeat("a-rather-long-folder-name/", 6)) + "progress.db";
         var runtime = new Runtime(services, scene => MessageScene.Build(scene, "Your saved progress can't be read",

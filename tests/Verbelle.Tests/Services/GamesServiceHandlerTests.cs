@@ -1,6 +1,7 @@
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Services;
+using Verbelle.Settings;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Services;

@@ -102,6 +102,43 @@ public sealed class RealWindow : IDisposable
         throw new TimeoutException("the game window did not appear");
     }
 
+    /// <summary>Waits, looking every 50 ms, until <paramref name="holds"/> does or ten seconds have passed; returns whether it held.</summary>
+    public static bool Until(Func<bool> holds, int milliseconds = 10_000)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(milliseconds);
+        while (!holds())
+        {
+            if (DateTime.UtcNow > until)
+                return false;
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
+    /// <summary>How many pairs the game has drawn so far: it logs each draw's word order, "0" or "1", as a line of its own.</summary>
+    public static int Draws(string dataDir)
+    {
+        var path = Path.Combine(dataDir, "verbelle.log");
+        if (!File.Exists(path))
+            return 0;
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        var count = 0;
+        for (var line = reader.ReadLine(); line is not null; line = reader.ReadLine())
+        {
+            if (line is "0" or "1")
+                count++;
+        }
+        return count;
+    }
+
+    /// <summary>Sends a key and waits until the game has drawn the next pair.</summary>
+    public void Answer(string window, string key, string dataDir)
+    {
+        var before = Draws(dataDir);
+        Key(window, key);
+        Assert.True(Until(() => Draws(dataDir) > before), $"no next pair was drawn after {key}");
+    }
+
     /// <summary>The window's inside size in pixels.</summary>
     public (int Width, int Height) SizeOf(string window)
     {

@@ -3,6 +3,7 @@ using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
 using Verbelle.Services.Local;
+using Verbelle.Settings;
 
 namespace Verbelle.Tests.Support;
 
@@ -16,7 +17,9 @@ public sealed class TestGame
         Store = store;
         var settings = GameSettings.Placeholders(StoreHost);
         Ads = HouseAdNetwork.ForQuizScreen(settings);
-        Services = new PlatformServices(store, SystemRandomSource.Seeded(seed), Sound, Log, Urls, settings).With<IAdNetwork>(Ads);
+        Services = new PlatformServices(store, SystemRandomSource.Seeded(seed), Sound, Log, Urls).With(settings).With<IAdNetwork>(Ads)
+            .With(new PlayerPreferences(new Preferences()));
+        QuizScene.Register(Services);
         GamesStore = games?.Store as MemoryGamesStore ?? new MemoryGamesStore();
         Games = GamesServiceSetup.Register(Services, games ?? GamesDataOpening.Opened(GamesStore), Clock);
         // The same services, seen through spies that note every request.

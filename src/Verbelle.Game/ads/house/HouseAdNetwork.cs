@@ -1,5 +1,6 @@
 using System.Numerics;
 using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Ads.House;
 
@@ -19,13 +20,10 @@ public sealed class HouseAdNetwork(IReadOnlyList<HouseAd> catalogue, float scree
 
     /// <summary>The network as the quiz screen uses it: the built-in adverts, on the screen's reference size.</summary>
     public static HouseAdNetwork ForQuizScreen(GameSettings settings)
-        => new(HouseAdCatalogue.For(settings.AppStoreHost), Scene.QuizLayout.ReferenceSize.X, Scene.QuizLayout.ReferenceSize.Y)
-        {
-            ActionKeepsClearOf = ["synonymButton", "antonymButton"],
-        };
+        => new(HouseAdCatalogue.For(settings.AppStoreHost), Scene.Geometry.ReferenceSize.X, Scene.Geometry.ReferenceSize.Y);
 
-    /// <summary>The objects of the screen beneath that an interstitial's action must not cover: those pressed most often in play.</summary>
-    public IReadOnlyList<string> ActionKeepsClearOf { get; init; } = [];
+    /// <summary>The controls of the screen beneath that an interstitial's action must not cover, as the screen hands them over each time it is built.</summary>
+    public IReadOnlyList<GameObject> ActionKeepsClearOf { get; set; } = [];
 
     public IReadOnlyList<HouseAd> Catalogue => catalogue;
     public float ScreenWidth => screenWidth;
@@ -37,8 +35,6 @@ public sealed class HouseAdNetwork(IReadOnlyList<HouseAd> catalogue, float scree
 
     public string Summary => $"Interstitials: {InterstitialsShown} shown, each on screen at most {MostFramesFromLoadedToShown} frames after its loaded event";
 
-    /// <summary>A smart banner's height on a screen of this height: a strip well under a fifth of it.</summary>
-    public static float SmartBannerHeight(float height) => MathF.Round(Math.Clamp(height / 12f, 32f, 96f));
 
     /// <summary>Where a banner of <paramref name="size"/> sits: across the top or the bottom edge, centred.</summary>
     public Vector2 BannerSize(BannerSize size)
@@ -49,7 +45,7 @@ public sealed class HouseAdNetwork(IReadOnlyList<HouseAd> catalogue, float scree
             Platform.BannerSize.MediumRectangle => (300f, 250f),
             Platform.BannerSize.FullBanner => (468f, 60f),
             Platform.BannerSize.Leaderboard => (728f, 90f),
-            _ => (screenWidth, SmartBannerHeight(screenHeight)),
+            _ => (screenWidth, Scene.Geometry.SmartBannerHeight(screenHeight)),
         };
         var fit = MathF.Min(1f, screenWidth / w);
         return new Vector2(w * fit, h * fit);

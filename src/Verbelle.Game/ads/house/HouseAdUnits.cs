@@ -54,9 +54,9 @@ internal sealed class HouseAdUnits : IAdUnits
 
     private IEnumerable<(System.Numerics.Vector2 Position, System.Numerics.Vector2 Size)> KeepClear()
     {
-        foreach (var name in _network.ActionKeepsClearOf)
+        foreach (var o in _network.ActionKeepsClearOf)
         {
-            if (_runtime.Find(name) is { ActiveInHierarchy: true } o)
+            if (o is { ActiveInHierarchy: true, Destroyed: false })
                 yield return (o.WorldPosition, o.WorldSize);
         }
     }

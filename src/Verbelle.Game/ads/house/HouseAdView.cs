@@ -4,8 +4,6 @@ using Verbelle.Scene;
 
 namespace Verbelle.Ads.House;
 
-#pragma warning disable IDE1006 // handler names are the controls' wiring
-
 /// <summary>
 /// The screen of one advert, banner or interstitial: its picture, text and action, and for an
 /// interstitial a close control that works at once (and by Esc). Nothing in it moves or sounds.
@@ -36,8 +34,6 @@ public sealed class HouseAdView : Component
     }
 
     /// <summary>Banners are drawn over the scene and under every screen over it; interstitials over everything.</summary>
-    public const int BannerLayer = 5;
-    public const int InterstitialLayer = 100;
 
     public static readonly Rgba Paper = Rgba.FromHex(0xFFFFFF);
     public static readonly Rgba ActionFill = Scene.Look.Standard[Scene.Tone.Gold];
@@ -47,7 +43,7 @@ public sealed class HouseAdView : Component
     internal static (GameObject Root, HouseAdView View) Banner(string name, Vector2 position, Vector2 size)
     {
         // Kept in a strip of its own across the top or bottom of the window, whatever the window's shape.
-        var root = new GameObject(name) { Position = position, Size = size, Layer = BannerLayer, ReferenceSize = size, Anchor = position.Y <= 0 ? FitAnchor.Top : FitAnchor.Bottom };
+        var root = new GameObject(name) { Position = position, Size = size, Layer = Layers.Banner, ReferenceSize = size, Anchor = position.Y <= 0 ? FitAnchor.Top : FitAnchor.Bottom };
         var view = root.AddComponent(new HouseAdView());
         var (w, h) = (size.X, size.Y);
         var pad = MathF.Round(h * 0.1f);
@@ -88,7 +84,7 @@ public sealed class HouseAdView : Component
         view._action = action.Children[0].Require<TextLabel>();
         var note = view._backdrop.Add(Ui.Label(name + ".note", "Close it any time with × or Esc", 22, Scene.Palette.White));
         var parts = new InterstitialParts(view._backdrop, tag, close, view._picture, view._title.gameObject, view._line.gameObject, action, note);
-        var root = new GameObject(name) { Layer = InterstitialLayer, Modal = true, OverlayLayout = new InterstitialLayout(parts, keepClear) };
+        var root = new GameObject(name) { Layer = Layers.Interstitial, Modal = true, OverlayLayout = new InterstitialLayout(parts, keepClear) };
         root.AddComponent(new Image(Scene.Look.Standard[Scene.Tone.Scrim]) { Role = nameof(Scene.Tone.Scrim) });
         root.AddComponent(view);
         root.Add(view._backdrop);

@@ -1,4 +1,4 @@
-using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Services.Local;
 

@@ -1,4 +1,5 @@
 using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Services.Local;
 

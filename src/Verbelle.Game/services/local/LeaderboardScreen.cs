@@ -4,8 +4,6 @@ using Verbelle.Scene;
 
 namespace Verbelle.Services.Local;
 
-#pragma warning disable IDE1006 // handler names are the scene's wiring
-
 /// <summary>One line of the leaderboard: players with a best are ranked (equal bests share a rank); the rest follow unranked.</summary>
 public sealed record LeaderboardLine(int? Rank, PlayerRecord Player, ScoreRecord? Best);
 
@@ -24,9 +22,11 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
     private readonly LocalGamesService _service;
     private readonly IReadOnlyList<LeaderboardLine> _lines;
     private readonly long? _mine;
-    private GameObject _panel = null!;
-    private GameObject[] _rows = [];
+    private GameObject _board = null!;
+    private Cells _header = null!;
+    private Cells[] _rows = [];
     private TextLabel? _range;
+    private PageButtons _pages = null!;
 
     // The line the player is looking at: the signed-in player's at first, then the top of the page turned to.
     private int _anchor;
@@ -100,31 +100,35 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
 
     private void BuildRows(GameObject panel)
     {
-        _panel = panel;
-        panel.Add(Ui.Label("leaderboard.board", $"{_service.Catalogue.LeaderboardTitle} · every player on this machine", 19, Palette.InkSoft, TextAlign.Left));
-        var header = panel.Add(Ui.Box("leaderboard.header"));
-        AddCells(header, "leaderboard.header", 18, Palette.InkSoft, false, "#", "Player", "Best", "Date");
-        _rows = new GameObject[VisibleRows];
+        _board = panel.Add(Ui.Label("leaderboard.board", $"{_service.Catalogue.LeaderboardTitle} · every player on this machine", 19, Palette.InkSoft, TextAlign.Left));
+        _header = new Cells(panel.Add(Ui.Box("leaderboard.header")), "leaderboard.header", 18, Palette.InkSoft, false, "#", "Player", "Best", "Date");
+        _rows = new Cells[VisibleRows];
         for (var i = 0; i < VisibleRows; i++)
-        {
-            _rows[i] = panel.Add(Ui.Box($"leaderboard.row{i}", Palette.Stripe, radius: 0.2f));
-            AddCells(_rows[i], $"leaderboard.row{i}", 22, Palette.Ink, true, "", "", "", "");
-        }
+            _rows[i] = new Cells(panel.Add(Ui.Box($"leaderboard.row{i}", Palette.Stripe, radius: 0.2f)), $"leaderboard.row{i}", 22, Palette.Ink, true, "", "", "", "");
         _range = panel.Add(Ui.Label("leaderboard.range", "", 19, Palette.InkSoft)).Require<TextLabel>();
-        var previous = panel.Add(Ui.Button("leaderboard.previous", 0, 0, 212, 56, Palette.Chip, "↑ Previous", 22, Palette.Ink, "PgUp", Key.PageUp, Key.Up));
-        var next = panel.Add(Ui.Button("leaderboard.next", 0, 0, 212, 56, Palette.Chip, "↓ Next", 22, Palette.Ink, "PgDn", Key.PageDown, Key.Down));
-        Ui.ControlOf(previous).Calls(this, nameof(previousPage));
-        Ui.ControlOf(next).Calls(this, nameof(nextPage));
+        _pages = new PageButtons(panel, "leaderboard", this, nameof(previousPage), nameof(nextPage));
     }
 
-    private static void AddCells(GameObject row, string name, float size, Fill color, bool boldName, string rank, string player, string best, string date)
+    /// <summary>One line of the board: rank, name, best and date, each a label in the line's object.</summary>
+    private sealed class Cells
     {
-        row.Add(Ui.Label(name + ".rank", rank, size, color, TextAlign.Left, bold: true));
-        var cell = row.Add(Ui.Label(name + ".name", player, size, color, TextAlign.Left, bold: boldName)).Require<TextLabel>();
-        cell.Ellipsis = true;
-        cell.KeptEnd = You;
-        row.Add(Ui.Label(name + ".best", best, size, color, TextAlign.Right, bold: true));
-        row.Add(Ui.Label(name + ".date", date, size * 0.8f, color, TextAlign.Right));
+        public Cells(GameObject row, string name, float size, Fill color, bool boldName, string rank, string player, string best, string date)
+        {
+            Row = row;
+            Rank = row.Add(Ui.Label(name + ".rank", rank, size, color, TextAlign.Left, bold: true));
+            Name = row.Add(Ui.Label(name + ".name", player, size, color, TextAlign.Left, bold: boldName));
+            var cell = Name.Require<TextLabel>();
+            cell.Ellipsis = true;
+            cell.KeptEnd = You;
+            Best = row.Add(Ui.Label(name + ".best", best, size, color, TextAlign.Right, bold: true));
+            Date = row.Add(Ui.Label(name + ".date", date, size * 0.8f, color, TextAlign.Right));
+        }
+
+        public GameObject Row { get; }
+        public GameObject Rank { get; }
+        public GameObject Name { get; }
+        public GameObject Best { get; }
+        public GameObject Date { get; }
     }
 
     private static string NameOn(LeaderboardLine line, bool mine) => mine ? line.Player.Name + You : line.Player.Name;
@@ -148,47 +152,40 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
         var headH = text.Line(22) + 6;
 
         var c = new Column(text, left, top, width, place: true);
-        c.Text(Part("leaderboard.board"), 19);
-        var header = Part("leaderboard.header")!;
-        c.Put(header, headH);
-        Cells(header, headH, headH, 0, stacked, rankW, nameW, bestW, dateW);
-        header.Children[3].SetActive(!stacked);
+        c.Text(_board, 19);
+        c.Put(_header.Row, headH);
+        Place(_header, headH, headH, 0, stacked, rankW, nameW, bestW, dateW);
+        _header.Date.SetActive(!stacked);
 
         var rangeH = text.Line(19);
-        var buttonH = MathF.Max(56, text.Line(22) + 10);
-        var after = rangeH + Column.Gap + buttonH + text.HintBelow;
+        var after = rangeH + Column.Gap + PageButtons.ButtonHeight(text) + text.HintBelow;
         PageSize = Math.Clamp((int)((maxHeight - c.Used - after) / (rowH + Column.Gap)), 1, VisibleRows);
         Align();
         for (var i = 0; i < PageSize; i++)
         {
-            c.Put(_rows[i], rowH);
-            Cells(_rows[i], rowH, nameH, dateH, stacked, rankW, nameW, bestW, dateW);
+            c.Put(_rows[i].Row, rowH);
+            Place(_rows[i], rowH, nameH, dateH, stacked, rankW, nameW, bestW, dateW);
         }
         c.Put(_range!.gameObject, rangeH);
-        var half = (width - 20) / 2;
-        c.Beside(Part("leaderboard.previous")!, 0, 0, half, buttonH);
-        c.Beside(Part("leaderboard.next")!, width - half, 0, half, buttonH);
-        c.Skip(buttonH + text.HintBelow);
+        _pages.Place(c);
         ShowPage();
         return (width, c.Used);
     }
 
-    private static void Cells(GameObject row, float rowH, float nameH, float dateH, bool stacked, float rankW, float nameW, float bestW, float dateW)
+    private static void Place(Cells row, float rowH, float nameH, float dateH, bool stacked, float rankW, float nameW, float bestW, float dateW)
     {
         var x = 8f;
         var nameTop = stacked ? (rowH - nameH - dateH) / 2 : 0;
-        Ui.Place(row.Children[0], x, 0, rankW, rowH);
+        Ui.Place(row.Rank, x, 0, rankW, rowH);
         x += rankW + CellGap;
-        Ui.Place(row.Children[1], x, nameTop, nameW, stacked ? nameH : rowH);
+        Ui.Place(row.Name, x, nameTop, nameW, stacked ? nameH : rowH);
         if (stacked)
-            Ui.Place(row.Children[3], x, nameTop + nameH, nameW, dateH);
+            Ui.Place(row.Date, x, nameTop + nameH, nameW, dateH);
         x += nameW + CellGap;
-        Ui.Place(row.Children[2], x, 0, bestW, rowH);
+        Ui.Place(row.Best, x, 0, bestW, rowH);
         if (!stacked)
-            Ui.Place(row.Children[3], x + bestW + CellGap, 0, dateW, rowH);
+            Ui.Place(row.Date, x + bestW + CellGap, 0, dateW, rowH);
     }
-
-    private GameObject? Part(string name) => _panel.Children.FirstOrDefault(o => o.Name == name);
 
     private void ShowPage()
     {
@@ -197,16 +194,16 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
         {
             var index = Top + i;
             var row = _rows[i];
-            row.SetActive(i < PageSize && index < _lines.Count);
-            if (!row.ActiveSelf)
+            row.Row.SetActive(i < PageSize && index < _lines.Count);
+            if (!row.Row.ActiveSelf)
                 continue;
             var line = _lines[index];
             var mine = line.Player.Id == _mine;
-            row.Require<Image>().Role = (mine ? Tone.Mine : Tone.Stripe).ToString();
-            Cell(row, 0).text = line.Rank?.ToString(CultureInfo.InvariantCulture) ?? "–";
-            Cell(row, 1).text = NameOn(line, mine);
-            Cell(row, 2).text = line.Best?.Best.ToString(CultureInfo.InvariantCulture) ?? "–";
-            Cell(row, 3).text = line.Best is { } b ? ServiceScreen.Date(b.At, zone) : "no score";
+            row.Row.Require<Image>().Role = (mine ? Tone.Mine : Tone.Stripe).ToString();
+            Text(row.Rank).text = line.Rank?.ToString(CultureInfo.InvariantCulture) ?? "–";
+            Text(row.Name).text = NameOn(line, mine);
+            Text(row.Best).text = line.Best?.Best.ToString(CultureInfo.InvariantCulture) ?? "–";
+            Text(row.Date).text = line.Best is { } b ? ServiceScreen.Date(b.At, zone) : "no score";
         }
         if (_range is not null)
         {
@@ -215,5 +212,5 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
         }
     }
 
-    private static TextLabel Cell(GameObject row, int i) => row.Children[i].Require<TextLabel>();
+    private static TextLabel Text(GameObject cell) => cell.Require<TextLabel>();
 }

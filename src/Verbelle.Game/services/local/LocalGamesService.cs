@@ -11,7 +11,6 @@ namespace Verbelle.Services.Local;
 /// </summary>
 public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameService, ISignedInPlayer
 {
-    public const int ScreenLayer = 10;
     private const string NotSignedIn = "no player is signed in to the games service";
     internal const string WriteFailed = "The games data could not be written; see the log";
 

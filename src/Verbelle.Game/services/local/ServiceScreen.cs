@@ -26,7 +26,7 @@ internal static class ServiceScreen
         Ui.ControlOf(close).Calls(closer, closeHandler);
         var overlay = new GameObject(name)
         {
-            Layer = LocalGamesService.ScreenLayer,
+            Layer = Layers.ServiceScreens,
             Modal = true,
             KeepOnReload = true,
             OverlayLayout = new ServiceScreenLayout(panel, heading, close, body),
@@ -69,7 +69,7 @@ internal sealed class ServiceScreenLayout(GameObject panel, GameObject heading, 
         Ui.Place(overlay, 0, 0, room.Screen.X, room.Screen.Y);
         var widest = room.Screen.X - (2 * Margin);
         var w = MathF.Min(text.Grown(MaxWidth), widest);
-        var available = room.Screen.Y - QuizLayout.BannerStrip - (2 * Margin);
+        var available = room.Screen.Y - Geometry.BannerStrip - (2 * Margin);
 
         var c = MathF.Max(52, text.Line(34));
         var titleH = MathF.Max(c, text.Block(heading.Require<TextLabel>().text, 36, w - (2 * Pad) - c - 16, bold: true));
@@ -81,15 +81,13 @@ internal sealed class ServiceScreenLayout(GameObject panel, GameObject heading, 
         Ui.PlaceButton(close, w - Pad - c, 16, c, c);
         var h = head + bodyH + Pad;
         // The banner's strip stays clear unless nothing else would keep the panel inside the window.
-        var height = h <= available ? available : available + QuizLayout.BannerStrip;
+        var height = h <= available ? available : available + Geometry.BannerStrip;
         Ui.Place(panel, (room.Screen.X - w) / 2, Margin + MathF.Max(0, (height - h) / 2), w, h);
     }
 }
 
 /// <summary>Lets one row of a list be picked by a click: the row's control calls <see cref="pick"/>.</summary>
-#pragma warning disable IDE1006 // handler names are the scene's wiring
 internal sealed class RowPick(Action<int> picked, int row) : Component
 {
     public void pick() => picked(row);
 }
-#pragma warning restore IDE1006

@@ -4,8 +4,6 @@ using Verbelle.Scene;
 
 namespace Verbelle.Services.Local;
 
-#pragma warning disable IDE1006 // handler names are the scene's wiring
-
 /// <summary>
 /// The service's sign-in screen: the players on this machine (the last one signed in is
 /// picked), and a name entry to add a new one. Enter signs in (adding the typed name if there is
@@ -18,8 +16,20 @@ public sealed class SignInScreen : Component, IServiceScreenBody
 
     private readonly LocalGamesService _service;
     private readonly List<PlayerRecord> _players;
-    private GameObject? _panel;
     private GameObject[] _rows = [];
+
+    // The list's parts, or the problem's: each screen builds one of the two.
+    private GameObject? _listTitle;
+    private GameObject? _empty;
+    private GameObject? _up;
+    private GameObject? _down;
+    private GameObject? _newTitle;
+    private GameObject? _field;
+    private GameObject? _go;
+    private GameObject? _warning;
+    private GameObject[] _problem = [];
+    private GameObject? _freshNote;
+    private GameObject? _fresh;
     private TextEntry? _entry;
     private TextLabel? _message;
     private TextLabel? _count;
@@ -108,8 +118,7 @@ public sealed class SignInScreen : Component, IServiceScreenBody
 
     private void BuildList(GameObject panel)
     {
-        _panel = panel;
-        panel.Add(Ui.Label("signIn.listTitle", "Players on this machine", 21, Palette.InkSoft, TextAlign.Left));
+        _listTitle = panel.Add(Ui.Label("signIn.listTitle", "Players on this machine", 21, Palette.InkSoft, TextAlign.Left));
         _rows = new GameObject[VisibleRows];
         for (var i = 0; i < VisibleRows; i++)
         {
@@ -121,18 +130,18 @@ public sealed class SignInScreen : Component, IServiceScreenBody
             _rows[i] = row;
         }
         if (_players.Count == 0)
-            panel.Add(Ui.Label("signIn.empty", "No players yet: type your name below", 22, Palette.InkSoft));
+            _empty = panel.Add(Ui.Label("signIn.empty", "No players yet: type your name below", 22, Palette.InkSoft));
         _count = panel.Add(Ui.Label("signIn.count", "", 18, Palette.InkSoft, TextAlign.Left)).Require<TextLabel>();
-        var up = panel.Add(Ui.Button("signIn.up", 0, 0, 52, 36, Palette.Chip, "↑", 24, Palette.Ink, null, Key.Up));
-        var down = panel.Add(Ui.Button("signIn.down", 0, 0, 52, 36, Palette.Chip, "↓", 24, Palette.Ink, null, Key.Down));
-        Ui.ControlOf(up).Calls(this, nameof(previous));
-        Ui.ControlOf(down).Calls(this, nameof(next));
-        up.SetActive(_players.Count > 1);
-        down.SetActive(_players.Count > 1);
+        _up = panel.Add(Ui.Button("signIn.up", 0, 0, 52, 36, Palette.Chip, "↑", 24, Palette.Ink, null, Key.Up));
+        _down = panel.Add(Ui.Button("signIn.down", 0, 0, 52, 36, Palette.Chip, "↓", 24, Palette.Ink, null, Key.Down));
+        Ui.ControlOf(_up).Calls(this, nameof(previous));
+        Ui.ControlOf(_down).Calls(this, nameof(next));
+        _up.SetActive(_players.Count > 1);
+        _down.SetActive(_players.Count > 1);
 
-        panel.Add(Ui.Label("signIn.newTitle", "Or add a new player", 21, Palette.InkSoft, TextAlign.Left));
-        var field = panel.Add(Ui.Box("signIn.field", Palette.Stripe, radius: 0.2f));
-        var typed = field.Add(Ui.Label("signIn.name", "", 26, Palette.Ink, TextAlign.Left));
+        _newTitle = panel.Add(Ui.Label("signIn.newTitle", "Or add a new player", 21, Palette.InkSoft, TextAlign.Left));
+        _field = panel.Add(Ui.Box("signIn.field", Palette.Stripe, radius: 0.2f));
+        var typed = _field.Add(Ui.Label("signIn.name", "", 26, Palette.Ink, TextAlign.Left));
         _entry = typed.AddComponent(new TextEntry(PlayerNames.MaxLength, Placeholder, Look.Standard[Tone.Ink], Look.Standard[Tone.InkSoft])
         {
             TextRole = nameof(Tone.Ink),
@@ -141,9 +150,9 @@ public sealed class SignInScreen : Component, IServiceScreenBody
         _entry.Changed += ShowCaption;
         _message = panel.Add(Ui.Label("signIn.message", "", 19, Palette.Danger, TextAlign.Left)).Require<TextLabel>();
 
-        var go = panel.Add(Ui.Button("signIn.go", 0, 0, 444, 90, Palette.Synonym, "Sign in", 30, Palette.White, "Enter", Key.Enter));
-        _signInCaption = go.Children[0].Require<TextLabel>();
-        Ui.ControlOf(go).Calls(this, nameof(signIn));
+        _go = panel.Add(Ui.Button("signIn.go", 0, 0, 444, 90, Palette.Synonym, "Sign in", 30, Palette.White, "Enter", Key.Enter));
+        _signInCaption = Ui.CaptionOf(_go).Require<TextLabel>();
+        Ui.ControlOf(_go).Calls(this, nameof(signIn));
         ShowCaption();
     }
 
@@ -151,20 +160,20 @@ public sealed class SignInScreen : Component, IServiceScreenBody
 
     private void BuildProblem(GameObject panel, GamesDataProblem problem)
     {
-        _panel = panel;
-        panel.Add(Ui.Box("signIn.warning", Palette.Danger, Art.Warning));
+        _warning = panel.Add(Ui.Box("signIn.warning", Palette.Danger, Art.Warning));
         string[] lines = problem.Damaged
             ? ["The games data can't be read.", $"Reason: {problem.Reason}.", $"File: {problem.Path}", "The file has not been changed.", "Sign-in needs it, or a fresh start."]
             : ["The games data can't be used.", $"Reason: {problem.Reason}.", $"Place: {problem.Path}", "Sign-in is not possible this time."];
+        _problem = new GameObject[lines.Length];
         for (var i = 0; i < lines.Length; i++)
-            panel.Add(Ui.Label($"signIn.problem{i}", lines[i], 21, i == 0 ? Palette.Ink : Palette.InkSoft, bold: i == 0));
+            _problem[i] = panel.Add(Ui.Label($"signIn.problem{i}", lines[i], 21, i == 0 ? Palette.Ink : Palette.InkSoft, bold: i == 0));
         if (problem.StartFresh is not null)
-            panel.Add(Ui.Label("signIn.freshNote", "Starting fresh keeps the old file beside the new one.", 18, Palette.InkSoft));
+            _freshNote = panel.Add(Ui.Label("signIn.freshNote", "Starting fresh keeps the old file beside the new one.", 18, Palette.InkSoft));
         _message = panel.Add(Ui.Label("signIn.message", "", 19, Palette.Danger)).Require<TextLabel>();
         if (problem.StartFresh is null)
             return;
-        var fresh = panel.Add(Ui.Button("signIn.fresh", 0, 0, 444, 90, Palette.Danger, "Start fresh", 30, Palette.White, "Enter", Key.Enter));
-        Ui.ControlOf(fresh).Calls(this, nameof(startFresh));
+        _fresh = panel.Add(Ui.Button("signIn.fresh", 0, 0, 444, 90, Palette.Danger, "Start fresh", 30, Palette.White, "Enter", Key.Enter));
+        Ui.ControlOf(_fresh).Calls(this, nameof(startFresh));
     }
 
     (float Width, float Height) IServiceScreenBody.ArrangeBody(TextRoom text, float left, float top, float width, float widest, float maxHeight)
@@ -202,10 +211,10 @@ public sealed class SignInScreen : Component, IServiceScreenBody
     /// <summary>The list's title, rows and count, from the top of the column.</summary>
     private Column List(Column c, float rowH, int rows)
     {
-        c.Text(Part("signIn.listTitle"), 21);
+        c.Text(_listTitle, 21);
         if (_players.Count == 0)
         {
-            var empty = Part("signIn.empty")!;
+            var empty = _empty!;
             c.Put(empty, MathF.Max(rowH, c.Room.Block(empty.Require<TextLabel>().text, 22, c.Width)));
         }
         else
@@ -213,31 +222,31 @@ public sealed class SignInScreen : Component, IServiceScreenBody
             for (var i = 0; i < rows; i++)
             {
                 c.Put(_rows[i], rowH);
-                c.Nest(_rows[i].Children[0], 18, 0, c.Width - 36, rowH);
+                c.Nest(Ui.CaptionOf(_rows[i]), 18, 0, c.Width - 36, rowH);
             }
         }
 
         // The count, with the arrows at the right end of its line.
         var arrow = new System.Numerics.Vector2(MathF.Max(52, c.Room.Line(24)), MathF.Max(36, c.Room.Line(24)));
         var lineH = MathF.Max(arrow.Y, c.Room.Line(18));
-        c.Beside(Part("signIn.up")!, c.Width - (2 * arrow.X) - 8, (lineH - arrow.Y) / 2, arrow.X, arrow.Y);
-        c.Beside(Part("signIn.down")!, c.Width - arrow.X, (lineH - arrow.Y) / 2, arrow.X, arrow.Y);
-        c.Put(Part("signIn.count")!, lineH, c.Width - (2 * arrow.X) - 24);
+        c.Beside(_up!, c.Width - (2 * arrow.X) - 8, (lineH - arrow.Y) / 2, arrow.X, arrow.Y);
+        c.Beside(_down!, c.Width - arrow.X, (lineH - arrow.Y) / 2, arrow.X, arrow.Y);
+        c.Put(_count!.gameObject, lineH, c.Width - (2 * arrow.X) - 24);
         return c;
     }
 
     /// <summary>The new player's entry, the message and the sign-in control, under what the column holds; returns its height.</summary>
     private float NewPlayer(Column c)
     {
-        c.Text(Part("signIn.newTitle"), 21);
+        c.Text(_newTitle, 21);
         // Tall enough for the longest name there can be, so the field does not grow while typing.
-        var field = Part("signIn.field")!;
+        var field = _field!;
         var worst = new string('m', PlayerNames.MaxLength) + "|";
         var fieldH = MathF.Max(62, MathF.Max(c.Room.Block(Placeholder, 26, c.Width - 32), c.Room.Block(worst, 26, c.Width - 32)) + 8);
-        c.Nest(field.Children[0], 16, 0, c.Width - 32, fieldH);
+        c.Nest(_entry!.gameObject, 16, 0, c.Width - 32, fieldH);
         c.Put(field, fieldH);
         Message(c);
-        return c.Button(Part("signIn.go")!);
+        return c.Button(_go!);
     }
 
     /// <summary>
@@ -247,9 +256,7 @@ public sealed class SignInScreen : Component, IServiceScreenBody
     /// </summary>
     private (float Width, float Height) Problem(TextRoom text, float left, float top, float width, float widest, float maxHeight)
     {
-        var lines = 0;
-        while (Part($"signIn.problem{lines}") is not null)
-            lines++;
+        var lines = _problem.Length;
         var half = MathF.Min(width, (widest - ColumnGap) / 2);
         var oneColumn = Choice(Reasons(new Column(text, left, top, width, place: false), sign: true, 0, lines));
         var twoColumns = half * 2 > width && oneColumn > maxHeight;
@@ -265,7 +272,7 @@ public sealed class SignInScreen : Component, IServiceScreenBody
         }
         int Split(bool sign) => twoColumns ? Enumerable.Range(1, lines).MinBy(k => Height(sign, k, place: false)) : lines;
         var sign = Height(sign: true, Split(true), place: false) <= maxHeight;
-        Part("signIn.warning")!.SetActive(sign);
+        _warning!.SetActive(sign);
         var height = Height(sign, Split(sign), place: true);
         return (twoColumns ? (2 * half) + ColumnGap : width, height);
     }
@@ -274,20 +281,20 @@ public sealed class SignInScreen : Component, IServiceScreenBody
     {
         if (sign)
         {
-            c.Beside(Part("signIn.warning")!, (c.Width - 80) / 2, 0, 80, 80);
+            c.Beside(_warning!, (c.Width - 80) / 2, 0, 80, 80);
             c.Skip(80 + 16);
         }
         for (var i = from; i < to; i++)
-            c.Text(Part($"signIn.problem{i}"), 21, bold: i == 0);
+            c.Text(_problem[i], 21, bold: i == 0);
         return c;
     }
 
     /// <summary>The note, the message and the control to start fresh, under what the column holds; returns its height.</summary>
     private float Choice(Column c)
     {
-        c.Text(Part("signIn.freshNote"), 18);
+        c.Text(_freshNote, 18);
         Message(c);
-        return Part("signIn.fresh") is { } fresh ? c.Button(fresh) : c.Used;
+        return _fresh is { } fresh ? c.Button(fresh) : c.Used;
     }
 
     // One line kept for a message, or as many as the one shown needs.
@@ -297,7 +304,6 @@ public sealed class SignInScreen : Component, IServiceScreenBody
         c.Put(_message.gameObject, said.Length == 0 ? c.Room.Line(19) : c.Room.Block(said, 19, c.Width));
     }
 
-    private GameObject? Part(string name) => _panel?.Children.FirstOrDefault(o => o.Name == name);
 
     private void ShowCaption()
     {
@@ -327,7 +333,7 @@ public sealed class SignInScreen : Component, IServiceScreenBody
                 continue;
             var picked = index == Selected;
             _rows[i].Require<Image>().Role = (picked ? Tone.Synonym : Tone.Stripe).ToString();
-            var name = _rows[i].Children[0].Require<TextLabel>();
+            var name = Ui.CaptionOf(_rows[i]).Require<TextLabel>();
             name.text = _players[index].Name;
             name.Role = picked ? nameof(Tone.OnColor) : nameof(Tone.Ink);
         }

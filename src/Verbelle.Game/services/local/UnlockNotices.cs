@@ -10,7 +10,6 @@ namespace Verbelle.Services.Local;
 internal sealed class UnlockNotices
 {
     public const double ShownSeconds = 2.5;
-    public const int Layer = 20;
 
     private readonly Queue<string> _waiting = new();
     private GameObject? _notice;
@@ -39,7 +38,7 @@ internal sealed class UnlockNotices
             _notice = Ui.Box("unlockNotice", Palette.Gold, radius: 0.5f);
             _notice.Add(Ui.Box("unlockNotice.icon", Palette.Gold, Art.Trophy));
             _text = _notice.Add(Ui.Label("unlockNotice.text", "", 22, Palette.Ink, TextAlign.Left, bold: true)).Require<TextLabel>();
-            var holder = new GameObject("unlockNotices") { Layer = Layer, KeepOnReload = true, OverlayLayout = new NoticeLayout(_notice) };
+            var holder = new GameObject("unlockNotices") { Layer = Layers.Dialogs, KeepOnReload = true, OverlayLayout = new NoticeLayout(_notice) };
             holder.Add(_notice);
             runtime.AddRoot(holder);
         }
@@ -74,7 +73,7 @@ internal sealed class NoticeLayout(GameObject notice) : IOverlayLayout
         var textH = text.Block(label.Require<TextLabel>().text, 22, textW, bold: true);
         var h = MathF.Max(60, MathF.Max(textH, icon) + 16);
         Ui.Place(notice.Parent!, 0, 0, room.Screen.X, room.Screen.Y);
-        Ui.Place(notice, (room.Screen.X - w) / 2, room.Screen.Y - QuizLayout.BannerStrip - h - 10, w, h);
+        Ui.Place(notice, (room.Screen.X - w) / 2, room.Screen.Y - Geometry.BannerStrip - h - 10, w, h);
         notice.Require<Image>().CornerRadius = textH > text.Line(22) ? 0.25f : 0.5f;
         Ui.Place(notice.Children[0], 14, (h - icon) / 2, icon, icon);
         Ui.Place(label, 14 + icon + 10, 0, textW, h);

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Verbelle.Players;
 
-namespace Verbelle.Platform;
+namespace Verbelle.Settings;
 
 /// <summary>
 /// Per-build values read from the settings file at start-up. The repository ships placeholders

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Verbelle.Platform;
+namespace Verbelle.Settings;
 
 /// <summary>
 /// The game's version, as the build stamped it (Directory.Build.props, or release/build's

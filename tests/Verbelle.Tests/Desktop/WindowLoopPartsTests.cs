@@ -4,8 +4,8 @@ using Verbelle.Platform;
 
 namespace Verbelle.Tests.Desktop;
 
-/// <summary>The window's keys: a modifier in the queue holds for the keys after it, and full screen and the picture of the window are the window's own.</summary>
-public class WindowInputTests
+/// <summary>The parts of the window's loop: its keys (a modifier in the queue holds for the keys after it; full screen and the picture of the window are its own), the parts of the layer it redraws, and its pacing.</summary>
+public class WindowLoopPartsTests
 {
     [Theory]
     [InlineData(false, new[] { KeyboardKey.LeftControl, KeyboardKey.Q }, "Chord", "Q+Ctrl")]
@@ -45,5 +45,18 @@ public class WindowInputTests
         Assert.True(RedrawRegions.WorthDrawingApart([new Rectangle(0, 0, 50, 100)], 1, 100, 100));
         Assert.False(RedrawRegions.WorthDrawingApart([new Rectangle(0, 0, 50, 100), new Rectangle(60, 0, 1, 1)], 1, 100, 100));
         Assert.True(RedrawRegions.WorthDrawingApart([], 1, 100, 100));
+    }
+
+    [Theory]
+    [InlineData(0.002, true)]
+    [InlineData(0.0155, true)]
+    [InlineData(0.0160, false)] // under a millisecond left: not worth a sleep
+    [InlineData(0.030, false)]
+    public void A_frame_sleeps_only_for_what_is_left_of_its_sixtieth_of_a_second(double work, bool sleeps)
+    {
+        var rest = FramePacer.SleepFor(work);
+        Assert.Equal(sleeps, rest is not null);
+        if (rest is { } r)
+            Assert.InRange(r.TotalSeconds, (FramePacer.FrameSeconds - work) - 0.001, FramePacer.FrameSeconds - work);
     }
 }

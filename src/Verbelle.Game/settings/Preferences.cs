@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Verbelle.Platform;
+namespace Verbelle.Settings;
 
 /// <summary>Where and how the window was last left: restored at the next launch.</summary>
 public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool Maximized, bool Fullscreen);

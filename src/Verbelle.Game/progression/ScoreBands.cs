@@ -1,19 +1,20 @@
 using Verbelle.Platform;
-using Verbelle.Progression;
+using Verbelle.Quiz;
 
-namespace Verbelle.Quiz;
+namespace Verbelle.Progression;
 
-public partial class wordsPics
+/// <summary>The score bands step, which the quiz controller runs as its <c>Backgrounds</c>.</summary>
+public static class ScoreBands
 {
     /// <summary>
-    /// The score bands step: applies every band that the saved total falls in, in table order:
-    /// its background, all thirteen badge alphas, then its award, announced once.
-    /// The total is read back from the store, never taken from the caller.
+    /// Applies every band that the saved total falls in, in table order: its background, all
+    /// thirteen badge alphas, then its award, announced once. The total is read back from the
+    /// store, never taken from the caller.
     /// </summary>
-    public virtual void Backgrounds()
+    public static void Apply(IIntStore store, GameObject[] backgrounds, GameObject[] alphaBadges, GameObject awardName, GameObject[] awards, GameObject awardwin)
     {
         // Nothing here writes "score", so one read stands for each comparison of the bands.
-        var total = Store.Read(SaveKeys.Score);
+        var total = store.Read(SaveKeys.Score);
         var rows = BandTable.Rows;
         for (var row = 0; row < rows.Count; row++)
         {
@@ -37,12 +38,12 @@ public partial class wordsPics
             if (band.Award is { } award)
             {
                 var flag = SaveKeys.AwardFlag(band.AwardIndex);
-                if (Store.Read(flag) == 0 && total > band.Lower)
+                if (store.Read(flag) == 0 && total > band.Lower)
                 {
                     awardName.Require<TextLabel>().text = award;
                     awards[band.AwardIndex].SetActive(true);
                     awardwin.SetActive(true);
-                    Store.Write(flag, 1);
+                    store.Write(flag, 1);
                 }
             }
         }

@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Npgsql;
+using NpgsqlTypes;
+using Verbelle.Server.Bench;
+
+// Load on the games server over loopback, each figure next to its floor, bounded in time:
+//   dotnet build -c Release src/Verbelle.Server && dotnet run -c Release --project bench/Verbelle.Server.Bench [-- seconds]
+// It makes its own throwaway PostgreSQL (server/dev-database), runs the built server as a process
+// on 127.0.0.1, and removes both at the end.
+
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+const int Clients = 64;
+const string Board = "LB-verbelle-best00";
+var root = FindRoot();
+var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+var serverDll = Path.Combine(root, "src", "Verbelle.Server", "bin", configuration, "net10.0", "verbelle-server.dll");
+var folder = Path.Combine(Path.GetTempPath(), "verbelle-bench-" + Guid.NewGuid().ToString("N")[..8]);
+
+Console.WriteLine($"load average at start: {File.ReadAllText("/proc/loadavg").Trim()}   cores: {Environment.ProcessorCount}");
+var database = Script("start");
+Process? server = null;
+try
+{
+    var log = Path.Combine(folder, "server.log");
+    server = StartServer(serverDll, database, log, out var address);
+    var rss = new PeakRss(server.Id);
+
+    var handler = () => new SocketsHttpHandler { MaxConnectionsPerServer = 1, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+    var clients = Enumerable.Range(0, Clients).Select(_ => new HttpClient(handler()) { BaseAddress = address }).ToArray();
+    var secrets = new byte[Clients][];
+    for (var k = 0; k < Clients; k++)
+    {
+        var made = await clients[k].PostAsJsonAsync("/v1/players", new { name = $"Bench{k}" });
+        var secret = (await made.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("secret").GetString()!;
+        clients[k].DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", secret);
+        secrets[k] = SHA256.HashData(Convert.FromBase64String(secret.Replace('-', '+').Replace('_', '/') + "="));
+    }
+
+    // 1. Best-score submits: the server over HTTP, then the same database function straight through Npgsql.
+    Console.WriteLine($"\n== best-score submits, {Clients} keep-alive clients, {seconds} s each (after a 2 s warm-up)");
+    await using var dataSource = new NpgsqlDataSourceBuilder(database + ";Options=-c synchronous_commit=on -c TimeZone=UTC;Maximum Pool Size=100;Max Auto Prepare=32").Build();
+    var scores = new int[Clients];
+    async Task<Latencies> OverHttp(double duration)
+    {
+        var lat = new Latencies(Clients);
+        await Run(duration, lat, async k =>
+        {
+            scores[k] = (scores[k] + 5) % 5005;
+            using var answer = await clients[k].PutAsJsonAsync($"/v1/leaderboards/{Board}/best", new { score = scores[k], requestId = Guid.NewGuid() });
+            return answer.IsSuccessStatusCode;
+        });
+        return lat;
+    }
+    async Task<Latencies> Floor(double duration)
+    {
+        var lat = new Latencies(Clients);
+        await Run(duration, lat, async k =>
+        {
+            scores[k] = (scores[k] + 5) % 5005;
+            await using var cmd = dataSource.CreateCommand("SELECT o_state, o_response FROM submit_best($1, $2, $3, $4, $5, $6)");
+            cmd.Parameters.Add(new NpgsqlParameter { Value = secrets[k], NpgsqlDbType = NpgsqlDbType.Bytea });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = Board, NpgsqlDbType = NpgsqlDbType.Text });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = scores[k], NpgsqlDbType = NpgsqlDbType.Integer });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = DBNull.Value, NpgsqlDbType = NpgsqlDbType.TimestampTz });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = Guid.NewGuid(), NpgsqlDbType = NpgsqlDbType.Uuid });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = new byte[32], NpgsqlDbType = NpgsqlDbType.Bytea });
+            await using var reader = await cmd.ExecuteReaderAsync();
+            return await reader.ReadAsync() && reader.GetString(0) == "ok";
+        });
+        return lat;
+    }
+    await OverHttp(2);
+    await Floor(2);
+    // Twice each, taking turns, as the machine's other load comes and goes.
+    for (var round = 1; round <= 2; round++)
+    {
+        var overHttp = (await OverHttp(seconds)).Summary(out var serverRate, out var serverP99);
+        var floor = (await Floor(seconds)).Summary(out var floorRate, out _);
+        Console.WriteLine($"server   {overHttp}");
+        Console.WriteLine($"floor    {floor}");
+        Console.WriteLine($"server / floor = {serverRate / floorRate:F2}x (goal at least 0.7x), p99 {serverP99:F2} ms (goal at most 20 ms)");
+    }
+    Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
+
+    // 2. Reads with 1,000,000 players on the board.
+    Console.WriteLine("\n== seeding 1,000,000 players (generate_series)");
+    var seedClock = Stopwatch.StartNew();
+    await using (var conn = await dataSource.OpenConnectionAsync())
+    {
+        foreach (var sql in new[]
+        {
+            "INSERT INTO players (id, name, name_key, created) SELECT gen_random_uuid(), 'Seed' || g, 'seed' || g, now() - interval '60 days' FROM generate_series(1, 1000000) g",
+            "INSERT INTO bests (leaderboard, player, best, reached) SELECT $1, id, (random() * 1000)::int * 5, now() - random() * interval '59 days' FROM players WHERE name_key LIKE 'seed%'",
+            "UPDATE score_counts c SET players = n.players FROM (SELECT best, count(*) AS players FROM bests WHERE leaderboard = $1 GROUP BY best) n WHERE c.leaderboard = $1 AND c.score = n.best",
+            "VACUUM ANALYZE",
+        })
+        {
+            await using var cmd = new NpgsqlCommand(sql, conn) { CommandTimeout = 600 };
+            if (sql.Contains("$1", StringComparison.Ordinal))
+                cmd.Parameters.Add(new NpgsqlParameter { Value = Board });
+            await cmd.ExecuteNonQueryAsync();
+        }
+    }
+    Console.WriteLine($"seeded in {seedClock.Elapsed.TotalSeconds:F0} s");
+
+    foreach (var concurrent in new[] { 8, Clients })
+    {
+        Console.WriteLine($"\n== reads on 1,000,001 players, {concurrent} keep-alive clients, {seconds} s each");
+        foreach (var (label, path) in new (string, Func<string>)[]
+        {
+            ("page     ", () => $"/v1/leaderboards/{Board}?offset={Random.Shared.NextInt64(0, 999_990)}&limit=10"),
+            ("around me", () => $"/v1/leaderboards/{Board}?around=me&limit=10"),
+            ("rank     ", () => "/v1/players/me"),
+        })
+        {
+            var lat = new Latencies(concurrent);
+            await Run(2, new Latencies(concurrent), async k => (await clients[k].GetAsync(path())).IsSuccessStatusCode);
+            await Run(seconds, lat, async k =>
+            {
+                using var answer = await clients[k].GetAsync(path());
+                return answer.IsSuccessStatusCode;
+            });
+            lat.Summary(out _, out var p99);
+            Console.WriteLine($"{label} {lat.Summary(out _, out _)}   (goal p99 at most 5 ms{(p99 <= 5 ? ", met" : ", NOT met")})");
+        }
+        Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
+    }
+    Console.WriteLine($"\nserver peak RSS: {rss.PeakMiB:F0} MiB (goal at most 300 MiB)");
+}
+finally
+{
+    if (server is { HasExited: false })
+    {
+        server.Kill();
+        server.WaitForExit();
+    }
+    Script("stop");
+}
+
+async Task Run(double duration, Latencies lat, Func<int, Task<bool>> once)
+{
+    using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(duration));
+    lat.Start();
+    await Task.WhenAll(Enumerable.Range(0, lat.Clients).Select(k => Task.Run(async () =>
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var ok = await once(k);
+            lat.Add(k, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (!ok)
+                Interlocked.Increment(ref lat.Errors);
+        }
+    })));
+    lat.Stop();
+}
+
+string Script(string command)
+{
+    var info = new ProcessStartInfo(Path.Combine(root, "server", "dev-database"), [command, folder]) { RedirectStandardOutput = true };
+    using var p = Process.Start(info)!;
+    var output = p.StandardOutput.ReadToEnd();
+    p.WaitForExit();
+    if (p.ExitCode != 0)
+        throw new InvalidOperationException($"server/dev-database {command} failed");
+    return output.Trim().Split('\n')[^1];
+}
+
+static Process StartServer(string dll, string database, string log, out Uri address)
+{
+    // Its log goes to a file, so that writing it costs the server what it would in production.
+    var info = new ProcessStartInfo("/bin/sh", ["-c", "exec dotnet \"$0\" \"$@\" > \"$LOG\" 2>&1", dll, "--database", database, "--urls", "http://127.0.0.1:0",
+        "--RateLimits:AddressPerSecond=1000000", "--RateLimits:AddressBurst=1000000", "--RateLimits:PlayerPerSecond=1000000",
+        "--RateLimits:PlayerBurst=1000000", "--RateLimits:SignUpsPerMinute=1000000"]);
+    info.Environment["LOG"] = log;
+    var p = Process.Start(info)!;
+    var clock = Stopwatch.StartNew();
+    while (clock.Elapsed < TimeSpan.FromSeconds(60))
+    {
+        if (File.Exists(log))
+        {
+            using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            var text = reader.ReadToEnd();
+            var at = text.IndexOf("Now listening on: ", StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                address = new Uri(text[(at + 18)..].Split('"')[0]);
+                return p;
+            }
+        }
+        if (p.HasExited)
+            throw new InvalidOperationException("the server exited: " + File.ReadAllText(log));
+        Thread.Sleep(100);
+    }
+    throw new TimeoutException("the server did not start");
+}
+
+static string FindRoot()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+    {
+        if (File.Exists(Path.Combine(dir.FullName, "Verbelle.slnx")))
+            return dir.FullName;
+    }
+    throw new InvalidOperationException("cannot find Verbelle.slnx");
+}
+
+/// <summary>The server's peak resident memory, as the kernel counts it (VmHWM).</summary>
+internal sealed class PeakRss(int pid)
+{
+    public double PeakMiB
+    {
+        get
+        {
+            var line = File.ReadLines($"/proc/{pid}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+            return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+        }
+    }
+}

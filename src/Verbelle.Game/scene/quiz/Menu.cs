@@ -1,0 +1,37 @@
+using Verbelle.Ads;
+using Verbelle.Platform;
+using Verbelle.Quiz;
+
+namespace Verbelle.Scene;
+
+/// <summary>What the menu's controls call.</summary>
+internal sealed record MenuTargets(wordsPics Quiz, testGPGMenu Ads, PanelSwitch Reset, OptionsPanel Options);
+
+/// <summary>
+/// One control of the menu row under the answers: its object's name, caption, key hint and keys,
+/// the handler it calls, whether its presses count toward the next interstitial, and any further
+/// wiring of its object.
+/// </summary>
+internal sealed record MenuItem(string Name, string Caption, string? KeyHint, KeyChord[] Keys, Func<MenuTargets, (Component Target, string Handler)> Calls,
+    bool CountsTowardAdverts = false, Action<MenuTargets, GameObject>? Wire = null);
+
+/// <summary>The menu row, in the order it is shown and Tab walks it. A new item is one row here.</summary>
+internal static class Menu
+{
+    public const float CaptionSize = 24;
+
+    public static readonly IReadOnlyList<MenuItem> Items =
+    [
+        new("menuRate", "Rate", null, [], t => (t.Quiz, nameof(wordsPics.rate)), CountsTowardAdverts: true),
+        new("menuMore", "More", null, [], t => (t.Quiz, nameof(wordsPics.more)), CountsTowardAdverts: true),
+        new("menuVantrel", "Vantrel", null, [], t => (t.Ads, nameof(testGPGMenu.vantrelClick)), CountsTowardAdverts: true,
+            Wire: (t, button) => t.Ads.vantrelAd = button),
+        // No advert in the middle of a choice, nor on the way out.
+        new("menuReset", "Reset", null, [], t => (t.Reset, nameof(PanelSwitch.show))),
+        new("optionsButton", "Options", "P", [new KeyChord(Key.P)], t => (t.Options, nameof(OptionsPanel.show))),
+        new("menuQuit", "Quit", "Ctrl+Q", [new KeyChord(Key.Q, Ctrl: true)], t => (t.Quiz, nameof(wordsPics.quit))),
+    ];
+
+    /// <summary>The longest caption, which decides whether the row fits on one line.</summary>
+    public static string Longest => Items.MaxBy(i => i.Caption.Length)!.Caption;
+}

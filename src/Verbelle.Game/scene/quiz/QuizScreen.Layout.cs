@@ -1,0 +1,236 @@
+using System.Numerics;
+using Verbelle.Platform;
+
+namespace Verbelle.Scene;
+
+public enum Arrangement { Tall, Wide }
+
+/// <summary>
+/// Where the quiz screen's parts go. The screen is a handful of blocks (header, score, badges,
+/// words card, feedback, answers, menu), each laid out for a width and a text size; the tall
+/// arrangement stacks them in one column, the wide one puts the card's column beside the answers'
+/// column. Whichever shows the screen larger in the window is used. Dialogs are centred over it.
+/// Heights grow with the text size, so text always has room; widths stretch.
+/// </summary>
+internal sealed partial class QuizScreen : ILayout
+{
+    public const float ColumnGap = 40;
+    public const float TallWidth = 540;
+    public const float NaturalColumn = 492;
+    private const float MaxColumn = 620;
+
+    /// <summary>The one column of the tall arrangement widens into a wider window up to this, a comfortable reading width.</summary>
+    private const float MaxTallColumn = 760;
+
+    // Room for a name of 18 characters on one line, or the chip grows to two.
+    private const int TypicalLongName = 18;
+
+    private readonly QuizText _text = new();
+    private float _tallHeight;
+
+    public Arrangement Current { get; private set; }
+
+    public float Arrange(Vector2 window, float textScale)
+    {
+        // Text is never drawn under the floor, which in scene units depends on the scale the
+        // layout picks: settle the two together (a few rounds are plenty).
+        _text.Set(textScale, 0);
+        var scale = Scale(window);
+        for (var round = 0; round < 4; round++)
+        {
+            _text.Set(textScale, SceneText.FloorPixels / scale * 1.04f);
+            scale = Scale(window);
+        }
+        Place(window / scale);
+        return scale;
+    }
+
+    private float Scale(Vector2 window)
+    {
+        // Measured in a screen wide enough for each at its full width, as it always is (see Place).
+        var roomy = new Vector2(2000, 2000);
+        var dialogs = _dialogList.Max(d => d.Arrange(_text, roomy, place: false)) + (2 * QuizText.Margin);
+        var tallHeight = LeftColumnHeight(NaturalColumn) + RightColumnHeight(NaturalColumn) + 12 + 20 + Geometry.BannerStrip;
+        var tallScale = MathF.Min(window.X / TallWidth, window.Y / MathF.Max(tallHeight, dialogs));
+        var wideWidth = (2 * QuizText.Margin) + ColumnGap + (2 * NaturalColumn);
+        var wideHeight = MathF.Max(LeftColumnHeight(NaturalColumn), RightColumnHeight(NaturalColumn)) + 20 + Geometry.BannerStrip;
+        var wideScale = MathF.Min(window.X / wideWidth, window.Y / MathF.Max(wideHeight, dialogs));
+        Current = wideScale > tallScale ? Arrangement.Wide : Arrangement.Tall;
+        _tallHeight = tallHeight;
+        return Current == Arrangement.Wide ? wideScale : tallScale;
+    }
+
+    private void Place(Vector2 view)
+    {
+        foreach (var whole in (GameObject[])[_screen, _camera, .. _dialogList.Select(d => d.Overlay), .. _backgrounds])
+            _text.Place(whole, 0, 0, view.X, view.Y);
+        _text.Place(_adCurtain, 0, 0, view.X, view.Y);
+
+        if (Current == Arrangement.Tall)
+        {
+            var w = MathF.Min(MaxTallColumn, view.X - (2 * QuizText.Margin));
+            var x = (view.X - w) / 2;
+            var y = MathF.Max(8, (view.Y - _tallHeight) / 2);
+            y = LeftColumn(x, y, w) + 12;
+            RightColumn(x, y, w);
+        }
+        else
+        {
+            var w = MathF.Min(MaxColumn, (view.X - (2 * QuizText.Margin) - ColumnGap) / 2);
+            var left = (view.X - ColumnGap - (2 * w)) / 2;
+            var room = view.Y - Geometry.BannerStrip;
+            LeftColumn(left, MathF.Max(8, (room - LeftColumnHeight(w)) / 2), w);
+            RightColumn(left + w + ColumnGap, MathF.Max(8, (room - RightColumnHeight(w)) / 2), w);
+        }
+
+        foreach (var dialog in _dialogList)
+            dialog.Arrange(_text, view, place: true);
+    }
+
+    private float Line(float fontSize) => _text.Line(fontSize);
+
+    private float HeaderHeight => MathF.Max(56, _text.Line(_title));
+    private float ScoreHeight => MathF.Max(46, _text.Line(_score));
+    private static float BadgeSize(float w) => MathF.Min(30, (w - (12 * 8.5f)) / QuizScene.BadgeCount);
+    private float CardHeight => 18 + PromptHeight + 16 + (2 * WordHeight) + AndHeight + 4 + 40;
+    private float PromptHeight => MathF.Max(30, _text.Line(_prompt));
+    private float WordHeight => MathF.Max(96, _text.Line(_word1));
+    private float AndHeight => MathF.Max(36, _text.Line(_and));
+    // Room for the award's heading and name, or the outcome and the pair's kind under it.
+    private float FeedbackHeight => MathF.Max(100, MathF.Max(24 + _text.Line(_awardHeading) + _text.Line(_awardName), 16 + _text.Line(_success.Text) + _text.Line(_success.Kind)));
+    private float AnswerHeight => MathF.Max(124, _text.Line(Ui.CaptionOf(_synonym)) + Line(SceneText.InsideHintSize) + 24);
+    private float MenuHeight => MathF.Max(60, Line(Menu.CaptionSize) + 12);
+    private float MenuHintRoom => Line(SceneText.HintSize) + 12;
+
+    private float LeftColumnHeight(float w) => 18 + HeaderHeight + 10 + ScoreHeight + 10 + PlayerChipHeight(w) + 12 + BadgeSize(w) + 20 + CardHeight;
+
+    private float PlayerChipHeight(float w)
+    {
+        var name = QuizText.FontOf(_games.Name);
+        return _text.FitsShrunk(new string('m', TypicalLongName), name, bold: true, w - MathF.Min(w * 0.5f, SignOutWidth(ScoreHeight - 12)) - 28)
+            ? ScoreHeight
+            : MathF.Max(ScoreHeight, (2.6f * MathF.Max(name * _text.TextScale * 0.85f, _text.Floor) * 1.2f) + 8);
+    }
+
+    private float SignOutWidth(float h)
+    {
+        var caption = Ui.CaptionOf(_games.SignOut).Require<TextLabel>();
+        return _text.Room.Width(caption.text, caption.FontSize, bold: true) + _text.HintRight(HintOf(_games.SignOut), h) + (h * 0.4f);
+    }
+
+    private static string HintOf(GameObject control) => Ui.ControlOf(control).KeyHint ?? "";
+
+    /// <summary>Sign in across the chip, or the player's name with sign out at its right end.</summary>
+    private void PlayerChip(float x, float y, float w, float h)
+    {
+        _text.Place(_games.Chip, x, y, w, h);
+        ChipButton(_games.SignIn, 0, 0, w, h);
+        var outH = ScoreHeight - 12;
+        var outW = MathF.Min(w * 0.5f, SignOutWidth(outH));
+        ChipButton(_games.SignOut, w - outW - 6, (h - outH) / 2, outW, outH);
+        _text.Place(_games.Name, 16, 0, w - outW - 28, h);
+    }
+
+    private void ChipButton(GameObject o, float x, float y, float w, float h)
+    {
+        _text.Place(o, x, y, w, h);
+        _text.Place(Ui.CaptionOf(o), h * 0.4f, 0, w - (h * 0.4f) - _text.HintRight(HintOf(o), h), h);
+    }
+
+    private float RightColumnHeight(float w) => FeedbackHeight + 12 + AnswerHeight + 20 + (MenuRows(w - 12) * (MenuHeight + MenuHintRoom));
+
+    /// <summary>Header, score, badges and the words card, from the top; returns the bottom.</summary>
+    private float LeftColumn(float x, float y, float w)
+    {
+        y += 18;
+        var h = HeaderHeight;
+        // From the right: sound, leaderboard, achievements, each with room on its left for its key hint.
+        var soundX = w - h;
+        _text.Place(_soundToggle, x + soundX, y, h, h);
+        _text.Icon(_mute, 0, 0, h);
+        _text.Icon(_unmute, 0, 0, h);
+        var boardX = soundX - _text.HintBeside(HintOf(_mute)) - h;
+        _text.Icon(_games.Leaderboard, x + boardX, y, h);
+        var trophyX = boardX - _text.HintBeside(HintOf(_games.Leaderboard)) - h;
+        _text.Icon(_games.Achievements, x + trophyX, y, h);
+        var titleW = MathF.Min(196, trophyX - _text.HintBeside(HintOf(_games.Achievements)));
+        _text.Place(_titleChip, x, y, titleW, h);
+        _text.Place(_title, 0, 0, titleW, h);
+        y += h + 10;
+
+        // The score, and under it the player chip: a long name needs the width.
+        var sh = ScoreHeight;
+        _text.Place(_scoreChip, x, y, w, sh);
+        _text.Place(_score, 16, 0, w - 32, sh);
+        y += sh + 10;
+        var ch = PlayerChipHeight(w);
+        PlayerChip(x, y, w, ch);
+        y += ch + 12;
+
+        var size = BadgeSize(w);
+        var step = (w - size) / (QuizScene.BadgeCount - 1);
+        for (var i = 0; i < _badges.Length; i++)
+            _text.Place(_badges[i], x + (i * step), y, size, size);
+        y += size + 20;
+
+        var cardW = w - 12;
+        _text.Place(_card, x + 6, y, cardW, CardHeight);
+        var cy = 18f;
+        _text.Place(_prompt, 0, cy, cardW, PromptHeight);
+        cy += PromptHeight + 16;
+        _text.Place(_word1, 20, cy, cardW - 40, WordHeight);
+        cy += WordHeight + 2;
+        _text.Place(_and, 0, cy, cardW, AndHeight);
+        cy += AndHeight + 2;
+        _text.Place(_word2, 20, cy, cardW - 40, WordHeight);
+        return y + CardHeight;
+    }
+
+    /// <summary>The feedback slot, the answer controls and the menu, from the top.</summary>
+    private void RightColumn(float x, float y, float w)
+    {
+        var inner = w - 12;
+        x += 6;
+        var fh = FeedbackHeight;
+        foreach (var feedback in (Feedback[])[_success, _fail])
+        {
+            _text.Place(feedback.Panel, x, y, inner, fh);
+            _text.Place(feedback.Icon, 28, (fh - 60) / 2, 60, 60);
+            // With the pair's kind shown (an outcome kept up), the outcome sits above it.
+            var kindShown = feedback.Kind.ActiveSelf;
+            var textH = kindShown ? _text.Line(feedback.Text) : fh;
+            var textTop = kindShown ? (fh - _text.Line(feedback.Text) - _text.Line(feedback.Kind)) / 2 : 0;
+            _text.Place(feedback.Text, 104, textTop, inner - 124, textH);
+            _text.Place(feedback.Kind, 104, textTop + textH, inner - 124, _text.Line(feedback.Kind));
+        }
+        _text.Place(_award, x, y, inner, fh);
+        foreach (var medal in _medals)
+            _text.Place(medal, 16, (fh - 80) / 2, 80, 80);
+        var headingH = _text.Line(_awardHeading);
+        var nameH = _text.Line(_awardName);
+        var top = (fh - headingH - nameH) / 2;
+        _text.Place(_awardHeading, 104, top, inner - 180, headingH);
+        _text.Place(_awardName, 104, top + headingH, inner - 180, nameH);
+        _text.Button(_awardClose, x: inner - 60, y: 12, 48, MathF.Max(52, _text.Line(Ui.CaptionOf(_awardClose))), hasInsideHint: false);
+        y += fh + 12;
+
+        var ah = AnswerHeight;
+        var aw = (inner - 16) / 2;
+        _text.Button(_synonym, x, y, aw, ah, hasInsideHint: true);
+        _text.Button(_antonym, x + aw + 16, y, aw, ah, hasInsideHint: true);
+        y += ah + 20;
+
+        // The menu in one row where every caption fits, else in two.
+        var rows = MenuRows(inner);
+        var perRow = (_menu.Length + rows - 1) / rows;
+        var mw = (inner - ((perRow - 1) * 16)) / perRow;
+        for (var i = 0; i < _menu.Length; i++)
+        {
+            var (row, col) = (i / perRow, i % perRow);
+            _text.Button(_menu[i], x + (col * (mw + 16)), y + (row * (MenuHeight + MenuHintRoom)), mw, MenuHeight, hasInsideHint: false);
+        }
+    }
+
+    private int MenuRows(float inner)
+        => _text.FitsShrunk(Menu.Longest, Menu.CaptionSize, bold: true, ((inner - ((_menu.Length - 1) * 16)) / _menu.Length) - 12) ? 1 : 2;
+}

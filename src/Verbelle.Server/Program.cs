@@ -1,0 +1,19 @@
+using Verbelle.Server;
+using Verbelle.Server.Configuration;
+
+// The games server: see README.md ("The online games server") for how to run it.
+try
+{
+    var app = ServerApp.Build(args);
+    await ServerApp.Prepare(app);
+    await app.RunAsync();
+    return 0;
+}
+catch (StartupException e)
+{
+    Console.Error.WriteLine($"verbelle-server: {e.Message}");
+    return 1;
+}
+
+/// <summary>The entry point, named for the test host.</summary>
+public partial class Program;

@@ -1,0 +1,107 @@
+using Microsoft.AspNetCore.HttpOverrides;
+using Npgsql;
+using Verbelle.Server.Api;
+using Verbelle.Server.Configuration;
+using Verbelle.Server.Data;
+
+namespace Verbelle.Server;
+
+/// <summary>Builds the games server: its configuration, its database, its routes and what guards them.</summary>
+public static class ServerApp
+{
+    public static WebApplication Build(string[] args)
+    {
+        // A bare --behind-proxy is a switch; the command line reader wants a value.
+        args = [.. args.Select(a => a == "--behind-proxy" ? "--behind-proxy=true" : a)];
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        // VERBELLE_DATABASE and the like, beneath the command line.
+        builder.Configuration.AddEnvironmentVariables("VERBELLE_");
+        builder.Configuration.AddCommandLine(args);
+
+        builder.Logging.ClearProviders();
+        builder.Logging.AddJsonConsole(o =>
+        {
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+            o.JsonWriterOptions = new System.Text.Json.JsonWriterOptions { Indented = false };
+        });
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = Bodies.MaxBytes;
+        });
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(20));
+
+        var services = builder.Services;
+        services.AddSingleton(sp => ServerOptions.Read(sp.GetRequiredService<IConfiguration>()));
+        services.AddSingleton(sp => Database.Create(sp.GetRequiredService<ServerOptions>()));
+        services.AddSingleton(sp => new GamesStore(sp.GetRequiredService<NpgsqlDataSource>()));
+        services.AddHostedService<Tidying>();
+        services.AddProblemDetails();
+        services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ApiJson.Default));
+        services.AddOpenApi("v1", o => o.AddDocumentTransformer((doc, _, _) =>
+        {
+            doc.Info.Title = "Verbelle games service";
+            doc.Info.Description = "Players, one leaderboard of bests and thirteen achievements. Every call but sign-up and linking carries Authorization: Bearer <secret>.";
+            return Task.CompletedTask;
+        }));
+        RateLimiting.Add(services);
+        services.Configure<ForwardedHeadersOptions>(o =>
+        {
+            o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            o.ForwardLimit = 1;
+            // The proxy is the only way in (that is what --behind-proxy says): take its word.
+            o.KnownIPNetworks.Clear();
+            o.KnownProxies.Clear();
+        });
+
+        var app = builder.Build();
+        var options = app.Services.GetRequiredService<ServerOptions>();
+        if (options.BehindProxy)
+            app.UseForwardedHeaders();
+        app.UseMiddleware<RequestLog>();
+        app.UseMiddleware<Errors>();
+        app.UseStatusCodePages();
+        app.UseRateLimiter();
+
+        app.MapGet("/healthz", () => Results.Json(new Health("up"), ApiJson.Default.Health)).DisableRateLimiting().ExcludeFromDescription();
+        app.MapGet("/readyz", Ready).DisableRateLimiting().ExcludeFromDescription();
+        app.MapOpenApi("/openapi/{documentName}.json");
+        Routes.Map(app);
+        return app;
+    }
+
+    /// <summary>Checks the configuration and the listening addresses, migrates the schema and readies the board; any failure is a <see cref="StartupException"/>.</summary>
+    public static async Task Prepare(WebApplication app, CancellationToken cancel = default)
+    {
+        var options = app.Services.GetRequiredService<ServerOptions>();
+        if (Listening.Problem(app.Configuration, options.BehindProxy) is { } problem)
+            throw new StartupException(problem);
+        var store = app.Services.GetRequiredService<GamesStore>();
+        try
+        {
+            await Migrations.Apply(store.DataSource, cancel);
+            await store.PrepareBoard(options.LeaderboardId, cancel);
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException)
+        {
+            throw new StartupException($"cannot use the database at {options.DatabaseForMessages}: {e.Message}");
+        }
+    }
+
+    private static async Task<IResult> Ready(GamesStore store, CancellationToken cancel)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(TimeSpan.FromSeconds(2));
+        try
+        {
+            if (await store.Answers(timeout.Token))
+                return Results.Json(new Health("ready"), ApiJson.Default.Health);
+        }
+        catch (Exception e) when (Database.IsUnavailable(e) || e is OperationCanceledException && !cancel.IsCancellationRequested)
+        {
+        }
+        return Results.Json(new Health("the database is not answering"), ApiJson.Default.Health, statusCode: StatusCodes.Status503ServiceUnavailable);
+    }
+}

@@ -1,0 +1,33 @@
+namespace Verbelle.Server.Api;
+
+/// <summary>
+/// A request the server will not carry out, with the field at fault: answered as problem
+/// details that name the field and say what it must be, and nothing of the server's inside.
+/// </summary>
+public sealed class ApiProblem(int status, string? field, string detail) : Exception(detail)
+{
+    public int Status { get; } = status;
+    public string? Field { get; } = field;
+
+    public static ApiProblem BadRequest(string field, string detail) => new(StatusCodes.Status400BadRequest, field, detail);
+    public static ApiProblem Unprocessable(string field, string detail) => new(StatusCodes.Status422UnprocessableEntity, field, detail);
+    public static ApiProblem NotFound(string field, string detail) => new(StatusCodes.Status404NotFound, field, detail);
+    public static ApiProblem Unauthorized() => new(StatusCodes.Status401Unauthorized, null, "a valid secret is needed: Authorization: Bearer <secret>");
+
+    public IResult ToResult()
+    {
+        var title = Status switch
+        {
+            400 => "The request is malformed",
+            401 => "Not signed in",
+            404 => "Not found",
+            409 => "Already in use",
+            413 => "The request body is too large",
+            422 => "A value is out of range",
+            _ => "The request cannot be carried out",
+        };
+        return Field is null
+            ? Results.Problem(Message, statusCode: Status, title: title)
+            : Results.ValidationProblem(new Dictionary<string, string[]> { [Field] = [Message] }, Message, statusCode: Status, title: title);
+    }
+}

@@ -1,0 +1,36 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Verbelle.Server.Api;
+
+// What the API takes and gives. Numbers and times that need their own checks are taken as raw
+// JSON, so that a wrong type and a value out of range can be told apart and named.
+
+public sealed record RegisterRequest(JsonElement? Name, JsonElement? RequestId);
+public sealed record PlayerCreated(string PlayerId, string Name, string Secret);
+public sealed record BestRequest(JsonElement? Score, JsonElement? ReachedAt, JsonElement? RequestId);
+public sealed record BestAnswer(int Best, long Rank, long Players);
+public sealed record UnlockRequest(JsonElement? UnlockedAt, JsonElement? RequestId);
+public sealed record UnlockAnswer(string AchievementId, string UnlockedAt);
+public sealed record BoardRow(long Rank, string Name, int Best, string ReachedAt);
+public sealed record BoardPage(long Players, IReadOnlyList<BoardRow> Rows, BoardRow? You);
+public sealed record PlayerBest(string LeaderboardId, int Best, string ReachedAt, long Rank);
+public sealed record PlayerUnlock(string AchievementId, string UnlockedAt);
+public sealed record PlayerSummary(string PlayerId, string Name, IReadOnlyList<PlayerBest> Bests, IReadOnlyList<PlayerUnlock> Unlocks);
+public sealed record LinkCode(string Code, string ExpiresAt);
+public sealed record LinkRequest(JsonElement? Code, JsonElement? RequestId);
+public sealed record Health(string Status);
+
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(RegisterRequest))]
+[JsonSerializable(typeof(PlayerCreated))]
+[JsonSerializable(typeof(BestRequest))]
+[JsonSerializable(typeof(BestAnswer))]
+[JsonSerializable(typeof(UnlockRequest))]
+[JsonSerializable(typeof(UnlockAnswer))]
+[JsonSerializable(typeof(BoardPage))]
+[JsonSerializable(typeof(PlayerSummary))]
+[JsonSerializable(typeof(LinkCode))]
+[JsonSerializable(typeof(LinkRequest))]
+[JsonSerializable(typeof(Health))]
+public sealed partial class ApiJson : JsonSerializerContext;

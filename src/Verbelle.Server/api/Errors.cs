@@ -1,0 +1,48 @@
+using Verbelle.Server.Data;
+
+namespace Verbelle.Server.Api;
+
+/// <summary>
+/// Turns what went wrong into problem details: the request's own fault as it is named; the
+/// database down as 503 (its write, one transaction, did not happen); anything else as a bare
+/// 500 that says nothing of the inside.
+/// </summary>
+public sealed partial class Errors(RequestDelegate next, ILogger<Errors> log)
+{
+    public async Task InvokeAsync(HttpContext context)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (ApiProblem problem) when (!context.Response.HasStarted)
+        {
+            if (problem.Status == StatusCodes.Status401Unauthorized)
+                context.Response.Headers.WWWAuthenticate = "Bearer";
+            await problem.ToResult().ExecuteAsync(context);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; nothing to answer.
+        }
+        catch (Exception e) when (Database.IsUnavailable(e) && !context.Response.HasStarted)
+        {
+            DatabaseDown(log, e.GetType().Name, (e as Npgsql.PostgresException)?.SqlState ?? "");
+            context.Response.Headers.RetryAfter = "2";
+            await Results.Problem("The database is not answering; nothing was changed. Try again shortly.",
+                statusCode: StatusCodes.Status503ServiceUnavailable, title: "Unavailable").ExecuteAsync(context);
+        }
+        catch (Exception e) when (!context.Response.HasStarted)
+        {
+            Failed(log, e);
+            await Results.Problem("Something went wrong on the server.", statusCode: StatusCodes.Status500InternalServerError,
+                title: "Server error").ExecuteAsync(context);
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The database is not answering ({Kind} {SqlState})")]
+    private static partial void DatabaseDown(ILogger log, string kind, string sqlState);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "A request failed")]
+    private static partial void Failed(ILogger log, Exception e);
+}

@@ -1,0 +1,61 @@
+using System.Globalization;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
+using Verbelle.Server.Configuration;
+
+namespace Verbelle.Server.Api;
+
+/// <summary>
+/// Per address and per player token buckets on every call, and a tighter window on sign-ups and
+/// link codes. Counters live in each instance: behind several instances a client gets each
+/// instance's allowance.
+/// </summary>
+public static class RateLimiting
+{
+    public static void Add(IServiceCollection services)
+    {
+        services.AddRateLimiter(_ => { });
+        // The limits are read with the rest of the configuration, when the services are first asked for.
+        services.AddOptions<RateLimiterOptions>().Configure<ServerOptions>((o, options) =>
+        {
+            var limits = options.RateLimits;
+            o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+                PartitionedRateLimiter.Create<HttpContext, string>(context =>
+                    RateLimitPartition.GetTokenBucketLimiter(Address(context), _ => Bucket(limits.AddressPerSecond, limits.AddressBurst))),
+                PartitionedRateLimiter.Create<HttpContext, string>(context =>
+                    Secrets.FromRequest(context) is { } hash
+                        ? RateLimitPartition.GetTokenBucketLimiter(Convert.ToHexString(hash), _ => Bucket(limits.PlayerPerSecond, limits.PlayerBurst))
+                        : RateLimitPartition.GetNoLimiter("")));
+            o.AddPolicy(Routes.SignUpPolicy, context => RateLimitPartition.GetFixedWindowLimiter(Address(context), _ => new FixedWindowRateLimiterOptions
+            {
+                PermitLimit = limits.SignUpsPerMinute,
+                Window = TimeSpan.FromMinutes(1),
+                QueueLimit = 0,
+            }));
+            o.OnRejected = async (rejected, cancel) =>
+            {
+                var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromSeconds(1);
+                var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+                rejected.HttpContext.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+                await Results.Problem($"Too many requests: try again in {seconds} s.", statusCode: StatusCodes.Status429TooManyRequests,
+                    title: "Too many requests").ExecuteAsync(rejected.HttpContext);
+            };
+        });
+    }
+
+    private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";
+
+    private static TokenBucketRateLimiterOptions Bucket(double perSecond, int burst)
+    {
+        // Whole tokens per period: a period of a second above one a second, longer below.
+        var (tokens, period) = perSecond >= 1 ? ((int)perSecond, TimeSpan.FromSeconds(1)) : (1, TimeSpan.FromSeconds(1 / perSecond));
+        return new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = burst,
+            TokensPerPeriod = tokens,
+            ReplenishmentPeriod = period,
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        };
+    }
+}

@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Text;
+using Verbelle.Server.Configuration;
+using Verbelle.Server.Data;
+
+namespace Verbelle.Server.Api;
+
+/// <summary>The /v1 API: sign-up, the board, bests, unlocks, the player's summary and linking a second computer.</summary>
+public static class Routes
+{
+    public const string SignUpPolicy = "sign-ups";
+
+    public static void Map(WebApplication app)
+    {
+        var v1 = app.MapGroup("/v1").WithTags("Games");
+
+        v1.MapPost("/players", Register).WithName("Register")
+            .Accepts<RegisterRequest>("application/json").Produces<PlayerCreated>(201)
+            .ProducesValidationProblem(400).ProducesValidationProblem(409).ProducesValidationProblem(422)
+            .RequireRateLimiting(SignUpPolicy);
+        v1.MapPut("/leaderboards/{leaderboardId}/best", SubmitBest).WithName("SubmitBest")
+            .Accepts<BestRequest>("application/json").Produces<BestAnswer>()
+            .ProducesProblem(401).ProducesValidationProblem(404).ProducesValidationProblem(422);
+        v1.MapPut("/achievements/{achievementId}", Unlock).WithName("Unlock")
+            .Accepts<UnlockRequest>("application/json").Produces<UnlockAnswer>()
+            .ProducesProblem(401).ProducesValidationProblem(404);
+        v1.MapGet("/leaderboards/{leaderboardId}", Board).WithName("Board")
+            .Produces<BoardPage>().ProducesProblem(401).ProducesValidationProblem(404).ProducesValidationProblem(422);
+        v1.MapGet("/players/me", Me).WithName("Me").Produces<PlayerSummary>().ProducesProblem(401);
+        v1.MapPost("/players/me/link-codes", MakeLinkCode).WithName("MakeLinkCode")
+            .Produces<LinkCode>(201).ProducesProblem(401).RequireRateLimiting(SignUpPolicy);
+        v1.MapPost("/links", Link).WithName("Link")
+            .Accepts<LinkRequest>("application/json").Produces<PlayerCreated>()
+            .ProducesValidationProblem(422).RequireRateLimiting(SignUpPolicy);
+    }
+
+    private static async Task<IResult> Register(HttpContext context, GamesStore store, CancellationToken cancel)
+    {
+        var body = await Bodies.Read(context, ApiJson.Default.RegisterRequest);
+        var name = Bodies.Name(body.Name);
+        var request = Bodies.TryRequestId(body.RequestId, required: false);
+        var (secret, hash) = Secrets.Make();
+        var outcome = await store.Register(Guid.CreateVersion7(), name.Name, name.Key, hash, request, Fingerprints.Of("sign-up", name.Key), cancel);
+        return outcome.State switch
+        {
+            "taken" => new ApiProblem(StatusCodes.Status409Conflict, "name", $"\"{name.Name}\" is taken, whatever its case: pick another name").ToResult(),
+            "reused" => ReusedRequest().ToResult(),
+            _ => Results.Json(new PlayerCreated(outcome.Player!.Value.ToString(), outcome.Name!, secret), ApiJson.Default.PlayerCreated, statusCode: 201),
+        };
+    }
+
+    private static async Task<IResult> SubmitBest(HttpContext context, string leaderboardId, GamesStore store, ServerOptions options, CancellationToken cancel)
+    {
+        var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
+        var (score, reached, request) = await Checked(store, secret, cancel, async () =>
+        {
+            if (leaderboardId != options.LeaderboardId)
+                throw ApiProblem.NotFound("leaderboardId", "there is no leaderboard of that id");
+            var body = await Bodies.Read(context, ApiJson.Default.BestRequest);
+            return (Bodies.Score(body.Score), Bodies.Time(body.ReachedAt, "reachedAt"), Bodies.RequestId(body.RequestId));
+        });
+        var outcome = await store.SubmitBest(secret, leaderboardId, score, reached, request, Fingerprints.Of("best", leaderboardId, score, reached), cancel);
+        return Answer(outcome);
+    }
+
+    private static async Task<IResult> Unlock(HttpContext context, string achievementId, GamesStore store, ServerOptions options, CancellationToken cancel)
+    {
+        var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
+        var (unlocked, request) = await Checked(store, secret, cancel, async () =>
+        {
+            if (!options.AchievementIds.Contains(achievementId))
+                throw ApiProblem.NotFound("achievementId", "there is no achievement of that id");
+            var body = await Bodies.Read(context, ApiJson.Default.UnlockRequest);
+            return (Bodies.Time(body.UnlockedAt, "unlockedAt"), Bodies.RequestId(body.RequestId));
+        });
+        var outcome = await store.Unlock(secret, achievementId, unlocked, request, Fingerprints.Of("unlock", achievementId, unlocked), cancel);
+        return Answer(outcome);
+    }
+
+    private static async Task<IResult> Board(HttpContext context, string leaderboardId, GamesStore store, ServerOptions options, CancellationToken cancel)
+    {
+        var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
+        var (offset, limit) = await Checked(store, secret, cancel, () =>
+        {
+            if (leaderboardId != options.LeaderboardId)
+                throw ApiProblem.NotFound("leaderboardId", "there is no leaderboard of that id");
+            return Task.FromResult(PageQuery(context.Request.Query));
+        });
+        var page = await BoardPages.Read(store, leaderboardId, secret, offset, limit, cancel) ?? throw ApiProblem.Unauthorized();
+        return Results.Json(page, ApiJson.Default.BoardPage);
+    }
+
+    // offset and limit, or around=me (offset null) and limit.
+    private static (long? Offset, int Limit) PageQuery(IQueryCollection query)
+    {
+        var limit = (int)Math.Clamp(Whole(query, "limit") ?? 10, int.MinValue, int.MaxValue);
+        if (limit is < 1 or > 100)
+            throw ApiProblem.Unprocessable("limit", "'limit' must be from 1 to 100");
+        if (query.ContainsKey("around"))
+        {
+            if (query["around"] != "me")
+                throw ApiProblem.Unprocessable("around", "'around' can only be 'me'");
+            if (query.ContainsKey("offset"))
+                throw ApiProblem.Unprocessable("offset", "give 'offset' or 'around', not both");
+            return (null, limit);
+        }
+        var offset = Whole(query, "offset") ?? 0;
+        if (offset < 0)
+            throw ApiProblem.Unprocessable("offset", "'offset' must be 0 or more");
+        return (offset, limit);
+    }
+
+    private static async Task<IResult> Me(HttpContext context, GamesStore store, CancellationToken cancel)
+    {
+        var player = await SignedIn(context, store, cancel);
+        var (bests, unlocks) = await store.Summary(player.Id, cancel);
+        return Results.Json(new PlayerSummary(player.Id.ToString(), player.Name,
+            [.. bests.Select(b => new PlayerBest(b.Board, b.Best, Times.Format(b.Reached), b.Rank))],
+            [.. unlocks.Select(u => new PlayerUnlock(u.Achievement, Times.Format(u.Unlocked)))]), ApiJson.Default.PlayerSummary);
+    }
+
+    private static async Task<IResult> MakeLinkCode(HttpContext context, GamesStore store, CancellationToken cancel)
+    {
+        var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
+        // Another live code may hold the same first four characters: draw again.
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            var code = LinkCodes.Make();
+            var outcome = await store.MakeLinkCode(secret, LinkCodes.Lookup(code), LinkCodes.Hash(code), LinkCodes.Life, cancel);
+            if (outcome.State == "unauthorized")
+                throw ApiProblem.Unauthorized();
+            if (outcome.State == "ok")
+                return Results.Json(new LinkCode(code, outcome.Response!), ApiJson.Default.LinkCode, statusCode: 201);
+        }
+        throw new InvalidOperationException("no free link code after 8 draws");
+    }
+
+    private static async Task<IResult> Link(HttpContext context, GamesStore store, CancellationToken cancel)
+    {
+        var body = await Bodies.Read(context, ApiJson.Default.LinkRequest);
+        var code = Bodies.Code(body.Code);
+        var request = Bodies.TryRequestId(body.RequestId, required: false);
+        var codeHash = LinkCodes.Hash(code);
+        var (secret, hash) = Secrets.Make();
+        var outcome = await store.UseLinkCode(LinkCodes.Lookup(code), codeHash, hash, request, Fingerprints.Of("link", codeHash), cancel);
+        return outcome.State switch
+        {
+            "invalid" => Bodies.InvalidCode().ToResult(),
+            "reused" => ReusedRequest().ToResult(),
+            _ => Results.Json(new PlayerCreated(outcome.Player!.Value.ToString(), outcome.Name!, secret), ApiJson.Default.PlayerCreated),
+        };
+    }
+
+    private static IResult Answer(WriteOutcome outcome) => outcome.State switch
+    {
+        "unauthorized" => throw ApiProblem.Unauthorized(),
+        "reused" => ReusedRequest().ToResult(),
+        _ => Results.Text(outcome.Response!, "application/json; charset=utf-8", Encoding.UTF8),
+    };
+
+    private static ApiProblem ReusedRequest()
+        => ApiProblem.Unprocessable("requestId", "this 'requestId' came with another request within the week: use a new UUID for each request");
+
+    // A request that is wrong in itself still says first that its secret is wrong, if it is.
+    private static async Task<T> Checked<T>(GamesStore store, byte[] secret, CancellationToken cancel, Func<Task<T>> check)
+    {
+        try
+        {
+            return await check();
+        }
+        catch (ApiProblem)
+        {
+            if (await store.Player(secret, cancel) is null)
+                throw ApiProblem.Unauthorized();
+            throw;
+        }
+    }
+
+    private static async Task<SignedIn> SignedIn(HttpContext context, GamesStore store, CancellationToken cancel)
+    {
+        var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
+        return await store.Player(secret, cancel) ?? throw ApiProblem.Unauthorized();
+    }
+
+    private static long? Whole(IQueryCollection query, string field)
+    {
+        if (!query.TryGetValue(field, out var values))
+            return null;
+        return values.Count == 1 && long.TryParse(values[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw ApiProblem.BadRequest(field, $"'{field}' must be a whole number");
+    }
+}

@@ -1,0 +1,75 @@
+using Npgsql;
+using Verbelle.Players;
+
+namespace Verbelle.Server.Configuration;
+
+/// <summary>How many requests an address or a player may make, per instance of the server.</summary>
+public sealed record RateLimits(double AddressPerSecond, int AddressBurst, double PlayerPerSecond, int PlayerBurst, int SignUpsPerMinute);
+
+/// <summary>The server's checked configuration: the database, the games' ids, the rate limits, whether a proxy is in front.</summary>
+public sealed record ServerOptions(
+    string Database,
+    string LeaderboardId,
+    IReadOnlyList<string> AchievementIds,
+    bool BehindProxy,
+    RateLimits RateLimits)
+{
+    /// <summary>Reads and checks every value; a bad one throws a <see cref="StartupException"/> that names it.</summary>
+    public static ServerOptions Read(IConfiguration config)
+    {
+        var database = config["database"];
+        if (string.IsNullOrWhiteSpace(database))
+            throw new StartupException("no database given: pass --database \"Host=…;Username=…;Database=…\" or set VERBELLE_DATABASE (server/dev-database start DIR makes one)");
+        try
+        {
+            _ = new NpgsqlConnectionStringBuilder(database);
+        }
+        catch (ArgumentException e)
+        {
+            // The message names the bad keyword, never the value (which may hold a password).
+            throw new StartupException($"the database connection string cannot be read: {e.Message}");
+        }
+
+        var leaderboard = config["leaderboardId"] ?? "";
+        var achievements = config.GetSection("achievementIds").GetChildren()
+            .OrderBy(c => int.TryParse(c.Key, out var k) ? k : int.MaxValue)
+            .Select(c => c.Value ?? "").ToList();
+        if (ServiceIds.Problem(leaderboard, achievements) is { } problem)
+            throw new StartupException(problem);
+
+        var behindProxy = Flag(config, "behind-proxy");
+        var limits = config.GetSection("RateLimits");
+        var rateLimits = new RateLimits(
+            Positive(limits, "AddressPerSecond", 20), (int)Positive(limits, "AddressBurst", 100),
+            Positive(limits, "PlayerPerSecond", 5), (int)Positive(limits, "PlayerBurst", 30),
+            (int)Positive(limits, "SignUpsPerMinute", 10));
+        return new ServerOptions(database, leaderboard, achievements, behindProxy, rateLimits);
+    }
+
+    /// <summary>Where the database is, without anything secret: for messages to the operator.</summary>
+    public string DatabaseForMessages
+    {
+        get
+        {
+            var b = new NpgsqlConnectionStringBuilder(Database);
+            return $"{b.Host}:{b.Port}/{b.Database}";
+        }
+    }
+
+    private static bool Flag(IConfiguration config, string key) => config[key] switch
+    {
+        null or "" => false,
+        var v when bool.TryParse(v, out var b) => b,
+        var v => throw new StartupException($"setting '{key}' must be true or false, not '{v}'"),
+    };
+
+    private static double Positive(IConfigurationSection section, string key, double fallback)
+    {
+        var text = section[key];
+        if (text is null)
+            return fallback;
+        return double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0
+            ? v
+            : throw new StartupException($"setting 'RateLimits:{key}' must be a number above 0, not '{text}'");
+    }
+}

@@ -1,0 +1,37 @@
+using Npgsql;
+using Verbelle.Server.Configuration;
+
+namespace Verbelle.Server.Data;
+
+/// <summary>The pooled connections to PostgreSQL, and what tells a database that is down from a fault of ours.</summary>
+public static class Database
+{
+    public static NpgsqlDataSource Create(ServerOptions options)
+    {
+        var builder = new NpgsqlDataSourceBuilder(options.Database);
+        var cs = builder.ConnectionStringBuilder;
+        cs.ApplicationName ??= "verbelle-server";
+        // Every acknowledged write is on disk before its answer, whatever the server's default;
+        // times are read and written in UTC.
+        cs.Options = string.Join(' ', new[] { cs.Options, "-c synchronous_commit=on -c TimeZone=UTC" }.Where(o => !string.IsNullOrEmpty(o)));
+        // The same few statements run all day: prepare them once per connection.
+        if (!cs.ContainsKey("Max Auto Prepare"))
+            cs.MaxAutoPrepare = 32;
+        if (!cs.ContainsKey("Timeout"))
+            cs.Timeout = 5;
+        if (!cs.ContainsKey("Command Timeout"))
+            cs.CommandTimeout = 10;
+        return builder.Build();
+    }
+
+    /// <summary>True when the exception says the database could not be reached or went away, not that a statement was wrong.</summary>
+    public static bool IsUnavailable(Exception e) => e switch
+    {
+        PostgresException pg => pg.SqlState.StartsWith("08", StringComparison.Ordinal) || pg.SqlState.StartsWith("57P", StringComparison.Ordinal)
+            || pg.SqlState == "53300", // too many connections
+        NpgsqlException => true,
+        TimeoutException or System.Net.Sockets.SocketException => true,
+        InvalidOperationException when e.InnerException is { } inner => IsUnavailable(inner),
+        _ => e.InnerException is { } inner2 && IsUnavailable(inner2),
+    };
+}

@@ -1,0 +1,176 @@
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Verbelle.Server.Data;
+
+public sealed record SignedIn(Guid Id, string Name, DateTime Created);
+public sealed record WriteOutcome(string State, string? Response);
+public sealed record PlayerOutcome(string State, Guid? Player, string? Name);
+public sealed record BestRecord(string Name, int Best, DateTime Reached, Guid Player);
+
+/// <summary>
+/// Every statement the server sends, each value a parameter. A write is one call of a database
+/// function, so it is one transaction: it happens whole or not at all.
+/// </summary>
+public sealed class GamesStore(NpgsqlDataSource dataSource)
+{
+    public NpgsqlDataSource DataSource { get; } = dataSource;
+
+    /// <summary>Makes sure the board has its 1,001 count rows (one per possible best).</summary>
+    public async Task PrepareBoard(string board, CancellationToken cancel)
+    {
+        await using var cmd = DataSource.CreateCommand(
+            "INSERT INTO score_counts (leaderboard, score, players) SELECT $1, s, 0 FROM generate_series(0, 5000, 5) s ON CONFLICT DO NOTHING");
+        cmd.Parameters.Add(Text(board));
+        await cmd.ExecuteNonQueryAsync(cancel);
+    }
+
+    public async Task<SignedIn?> Player(byte[] secretHash, CancellationToken cancel)
+    {
+        await using var cmd = DataSource.CreateCommand(
+            "SELECT p.id, p.name, p.created FROM secrets s JOIN players p ON p.id = s.player WHERE s.hash = $1");
+        cmd.Parameters.Add(Bytes(secretHash));
+        await using var reader = await cmd.ExecuteReaderAsync(cancel);
+        return await reader.ReadAsync(cancel) ? new SignedIn(reader.GetGuid(0), reader.GetString(1), reader.GetDateTime(2)) : null;
+    }
+
+    public Task<PlayerOutcome> Register(Guid id, string name, string key, byte[] secretHash, Guid? request, byte[] fingerprint, CancellationToken cancel)
+        => PlayerCall("SELECT o_state, o_player, o_name FROM register_player($1, $2, $3, $4, $5, $6)", cancel,
+            new NpgsqlParameter { Value = id, NpgsqlDbType = NpgsqlDbType.Uuid }, Text(name), Text(key), Bytes(secretHash), Uuid(request), Bytes(fingerprint));
+
+    public Task<WriteOutcome> SubmitBest(byte[] secretHash, string board, int score, DateTime? reached, Guid request, byte[] fingerprint, CancellationToken cancel)
+        => WriteCall("SELECT o_state, o_response FROM submit_best($1, $2, $3, $4, $5, $6)", cancel,
+            Bytes(secretHash), Text(board), new NpgsqlParameter { Value = score, NpgsqlDbType = NpgsqlDbType.Integer }, Time(reached), Uuid(request), Bytes(fingerprint));
+
+    public Task<WriteOutcome> Unlock(byte[] secretHash, string achievement, DateTime? unlocked, Guid request, byte[] fingerprint, CancellationToken cancel)
+        => WriteCall("SELECT o_state, o_response FROM unlock_achievement($1, $2, $3, $4, $5)", cancel,
+            Bytes(secretHash), Text(achievement), Time(unlocked), Uuid(request), Bytes(fingerprint));
+
+    public Task<WriteOutcome> MakeLinkCode(byte[] secretHash, string lookup, byte[] codeHash, TimeSpan life, CancellationToken cancel)
+        => WriteCall("SELECT o_state, o_expires FROM make_link_code($1, $2, $3, $4)", cancel,
+            Bytes(secretHash), Text(lookup), Bytes(codeHash), new NpgsqlParameter { Value = life, NpgsqlDbType = NpgsqlDbType.Interval });
+
+    public Task<PlayerOutcome> UseLinkCode(string lookup, byte[] codeHash, byte[] secretHash, Guid? request, byte[] fingerprint, CancellationToken cancel)
+        => PlayerCall("SELECT o_state, o_player, o_name FROM use_link_code($1, $2, $3, $4, $5)", cancel,
+            Text(lookup), Bytes(codeHash), Bytes(secretHash), Uuid(request), Bytes(fingerprint));
+
+    /// <summary>
+    /// In one round trip: who the secret belongs to, the count of players per best on the board
+    /// (highest best first, only bests someone holds), and that player's best with how many of
+    /// the same best come before them (reached earlier).
+    /// </summary>
+    public async Task<(SignedIn? Player, List<(int Score, long Players)> Counts, (BestRecord Best, long AheadInTie)? Standing)> BoardStart(
+        NpgsqlConnection conn, string board, byte[] secretHash, CancellationToken cancel)
+    {
+        await using var batch = new NpgsqlBatch(conn);
+        var who = new NpgsqlBatchCommand("SELECT p.id, p.name, p.created FROM secrets s JOIN players p ON p.id = s.player WHERE s.hash = $1");
+        who.Parameters.Add(Bytes(secretHash));
+        var counts = new NpgsqlBatchCommand("SELECT score, players FROM score_counts WHERE leaderboard = $1 AND players > 0 ORDER BY score DESC");
+        counts.Parameters.Add(Text(board));
+        var standing = new NpgsqlBatchCommand("""
+            SELECT b.best, b.reached, b.player,
+                   (SELECT count(*) FROM bests o WHERE o.leaderboard = b.leaderboard AND o.best = b.best AND (o.reached, o.player) < (b.reached, b.player))
+            FROM secrets s JOIN bests b ON b.player = s.player AND b.leaderboard = $1 WHERE s.hash = $2
+            """);
+        standing.Parameters.Add(Text(board));
+        standing.Parameters.Add(Bytes(secretHash));
+        batch.BatchCommands.Add(who);
+        batch.BatchCommands.Add(counts);
+        batch.BatchCommands.Add(standing);
+        await using var reader = await batch.ExecuteReaderAsync(cancel);
+        SignedIn? player = await reader.ReadAsync(cancel) ? new SignedIn(reader.GetGuid(0), reader.GetString(1), reader.GetDateTime(2)) : null;
+        await reader.NextResultAsync(cancel);
+        var list = new List<(int, long)>(1001);
+        while (await reader.ReadAsync(cancel))
+            list.Add((reader.GetInt32(0), reader.GetInt64(1)));
+        await reader.NextResultAsync(cancel);
+        (BestRecord, long)? mine = player is not null && await reader.ReadAsync(cancel)
+            ? (new BestRecord(player.Name, reader.GetInt32(0), reader.GetDateTime(1), reader.GetGuid(2)), reader.GetInt64(3))
+            : null;
+        return (player, list, mine);
+    }
+
+    /// <summary>Rows of the board in order, from the <paramref name="skip"/>th of those whose best is at most <paramref name="fromBest"/>.</summary>
+    public async Task<List<BestRecord>> Rows(NpgsqlConnection conn, string board, int fromBest, long skip, int limit, CancellationToken cancel)
+    {
+        await using var cmd = new NpgsqlCommand("""
+            SELECT p.name, b.best, b.reached, b.player
+            FROM (SELECT best, reached, player FROM bests WHERE leaderboard = $1 AND best <= $2
+                  ORDER BY best DESC, reached, player OFFSET $3 LIMIT $4) b
+            JOIN players p ON p.id = b.player
+            ORDER BY b.best DESC, b.reached, b.player
+            """, conn);
+        cmd.Parameters.Add(Text(board));
+        cmd.Parameters.Add(new NpgsqlParameter { Value = fromBest, NpgsqlDbType = NpgsqlDbType.Integer });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = skip, NpgsqlDbType = NpgsqlDbType.Bigint });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = limit, NpgsqlDbType = NpgsqlDbType.Integer });
+        await using var reader = await cmd.ExecuteReaderAsync(cancel);
+        var rows = new List<BestRecord>();
+        while (await reader.ReadAsync(cancel))
+            rows.Add(new BestRecord(reader.GetString(0), reader.GetInt32(1), reader.GetDateTime(2), reader.GetGuid(3)));
+        return rows;
+    }
+
+    public async Task<(List<(string Board, int Best, DateTime Reached, long Rank)> Bests, List<(string Achievement, DateTime Unlocked)> Unlocks)> Summary(Guid player, CancellationToken cancel)
+    {
+        await using var batch = DataSource.CreateBatch();
+        var bests = new NpgsqlBatchCommand("""
+            SELECT b.leaderboard, b.best, b.reached,
+                   1 + COALESCE((SELECT sum(c.players) FROM score_counts c WHERE c.leaderboard = b.leaderboard AND c.score > b.best), 0)::bigint
+            FROM bests b WHERE b.player = $1 ORDER BY b.leaderboard
+            """);
+        bests.Parameters.Add(Uuid(player));
+        var unlocks = new NpgsqlBatchCommand("SELECT achievement, unlocked FROM unlocks WHERE player = $1 ORDER BY unlocked, achievement");
+        unlocks.Parameters.Add(Uuid(player));
+        batch.BatchCommands.Add(bests);
+        batch.BatchCommands.Add(unlocks);
+        await using var reader = await batch.ExecuteReaderAsync(cancel);
+        var b = new List<(string, int, DateTime, long)>();
+        while (await reader.ReadAsync(cancel))
+            b.Add((reader.GetString(0), reader.GetInt32(1), reader.GetDateTime(2), reader.GetInt64(3)));
+        await reader.NextResultAsync(cancel);
+        var u = new List<(string, DateTime)>();
+        while (await reader.ReadAsync(cancel))
+            u.Add((reader.GetString(0), reader.GetDateTime(1)));
+        return (b, u);
+    }
+
+    /// <summary>Forgets answers older than a week and link codes long out of time.</summary>
+    public async Task Tidy(CancellationToken cancel)
+    {
+        await using var batch = DataSource.CreateBatch();
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM requests WHERE created < now() - interval '7 days'"));
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM link_codes WHERE expires < now() - interval '1 day'"));
+        await batch.ExecuteNonQueryAsync(cancel);
+    }
+
+    public async Task<bool> Answers(CancellationToken cancel)
+    {
+        await using var cmd = DataSource.CreateCommand("SELECT 1");
+        return Equals(await cmd.ExecuteScalarAsync(cancel), 1);
+    }
+
+    private async Task<WriteOutcome> WriteCall(string sql, CancellationToken cancel, params NpgsqlParameter[] parameters)
+    {
+        await using var cmd = DataSource.CreateCommand(sql);
+        cmd.Parameters.AddRange(parameters);
+        await using var reader = await cmd.ExecuteReaderAsync(cancel);
+        await reader.ReadAsync(cancel);
+        return new WriteOutcome(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1));
+    }
+
+    private async Task<PlayerOutcome> PlayerCall(string sql, CancellationToken cancel, params NpgsqlParameter[] parameters)
+    {
+        await using var cmd = DataSource.CreateCommand(sql);
+        cmd.Parameters.AddRange(parameters);
+        await using var reader = await cmd.ExecuteReaderAsync(cancel);
+        await reader.ReadAsync(cancel);
+        return new PlayerOutcome(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetGuid(1), reader.IsDBNull(2) ? null : reader.GetString(2));
+    }
+
+    private static NpgsqlParameter Text(string value) => new() { Value = value, NpgsqlDbType = NpgsqlDbType.Text };
+    private static NpgsqlParameter Bytes(byte[] value) => new() { Value = value, NpgsqlDbType = NpgsqlDbType.Bytea };
+    private static NpgsqlParameter Uuid(Guid? value) => new() { Value = value is { } v ? v : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Uuid };
+    private static NpgsqlParameter Time(DateTime? value)
+        => new() { Value = value is { } v ? DateTime.SpecifyKind(v, DateTimeKind.Utc) : DBNull.Value, NpgsqlDbType = NpgsqlDbType.TimestampTz };
+}

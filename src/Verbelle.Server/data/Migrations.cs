@@ -1,0 +1,83 @@
+using System.Globalization;
+using Npgsql;
+using Verbelle.Server.Configuration;
+
+namespace Verbelle.Server.Data;
+
+/// <summary>
+/// Brings the database's schema up to the one this server knows: numbered migrations, each in
+/// one transaction with its record in schema_migrations. Instances starting together take turns
+/// under an advisory lock; a schema newer than this server knows is refused.
+/// </summary>
+public static class Migrations
+{
+    // An arbitrary constant of our own: the advisory lock that migrations take turns under.
+    private const long LockKey = 0x56657262656C6C65;
+
+    /// <summary>The migrations this server knows, by number: embedded as data/migrations/NNNN-name.sql.</summary>
+    public static IReadOnlyList<(int Version, string Name, string Sql)> Known { get; } = Load();
+
+    public static int Latest => Known[^1].Version;
+
+    /// <summary>Applies what is missing; returns the numbers applied.</summary>
+    public static async Task<IReadOnlyList<int>> Apply(NpgsqlDataSource dataSource, CancellationToken cancel = default)
+    {
+        await using var conn = await dataSource.OpenConnectionAsync(cancel);
+        await Execute(conn, "SELECT pg_advisory_lock($1)", cancel, LockKey);
+        try
+        {
+            await Execute(conn, """
+                CREATE TABLE IF NOT EXISTS schema_migrations (
+                    version integer PRIMARY KEY,
+                    name text NOT NULL,
+                    applied timestamptz NOT NULL DEFAULT now())
+                """, cancel);
+            await using var cmd = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_migrations", conn);
+            var current = Convert.ToInt32(await cmd.ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture);
+            if (current > Latest)
+                throw new StartupException($"the database's schema is at version {current}, newer than this server knows ({Latest}): run the newer server, or a copy of the database from before it");
+            var applied = new List<int>();
+            foreach (var (version, name, sql) in Known.Where(m => m.Version > current))
+            {
+                await using var tx = await conn.BeginTransactionAsync(cancel);
+                await Execute(conn, sql, cancel);
+                await Execute(conn, "INSERT INTO schema_migrations (version, name) VALUES ($1, $2)", cancel, version, name);
+                await tx.CommitAsync(cancel);
+                applied.Add(version);
+            }
+            return applied;
+        }
+        finally
+        {
+            await Execute(conn, "SELECT pg_advisory_unlock($1)", CancellationToken.None, LockKey);
+        }
+    }
+
+    private static async Task Execute(NpgsqlConnection conn, string sql, CancellationToken cancel, params object[] values)
+    {
+        await using var cmd = new NpgsqlCommand(sql, conn);
+        foreach (var v in values)
+            cmd.Parameters.Add(new NpgsqlParameter { Value = v });
+        await cmd.ExecuteNonQueryAsync(cancel);
+    }
+
+    private static List<(int, string, string)> Load()
+    {
+        var assembly = typeof(Migrations).Assembly;
+        var list = new List<(int, string, string)>();
+        foreach (var resource in assembly.GetManifestResourceNames().Where(n => n.StartsWith("migrations/", StringComparison.Ordinal)))
+        {
+            var file = resource["migrations/".Length..^".sql".Length];
+            var version = int.Parse(file[..4], CultureInfo.InvariantCulture);
+            using var reader = new StreamReader(assembly.GetManifestResourceStream(resource)!);
+            list.Add((version, file[5..], reader.ReadToEnd()));
+        }
+        list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Item1 != i + 1)
+                throw new InvalidOperationException($"the migrations must be numbered 1, 2, 3 … without gaps; found {list[i].Item1} at {i + 1}");
+        }
+        return list;
+    }
+}

@@ -1,0 +1,407 @@
+using System.Net;
+using System.Text.Json;
+using Verbelle.Server.Tests.Support;
+
+namespace Verbelle.Server.Tests;
+
+/// <summary>What one row of the API table has to work with: a client of a shared server, and fresh servers where a row needs a board or limits of its own.</summary>
+public sealed class CaseContext(Servers servers, ServerFactory main)
+{
+    private readonly List<ServerFactory> _factories = [main];
+    private readonly List<Client> _apis = [];
+    private Client? _api;
+
+    public Client Api => _api ??= Track(new Client(main.CreateClient()));
+
+    public string Database => main.Database;
+
+    public IEnumerable<LogSink> Logs => _factories.Select(f => f.Log);
+
+    public IEnumerable<string> HandedOut => _apis.SelectMany(a => a.HandedOut);
+
+    public (Client Api, string Database) Fresh(IReadOnlyDictionary<string, string>? settings = null)
+    {
+        var factory = servers.New(settings);
+        lock (_factories)
+            _factories.Add(factory);
+        return (Track(factory.CreateClient()), factory.Database);
+    }
+
+    private Client Track(HttpClient client) => Track(new Client(client));
+
+    private Client Track(Client api)
+    {
+        lock (_apis)
+            _apis.Add(api);
+        return api;
+    }
+}
+
+/// <summary>The API's cases, one row each: each route's good request, and every way a request can be wrong.</summary>
+public static class ApiCases
+{
+    private const string Missing = "missing";
+
+    public static readonly IReadOnlyDictionary<string, Func<CaseContext, Task>> All = new Dictionary<string, Func<CaseContext, Task>>
+    {
+        // Each route with a good request.
+        ["sign-up"] = async c =>
+        {
+            var a = await c.Api.Send(HttpMethod.Post, "/v1/players", new { name = "  Ada" + Client.UniqueName("x") + "  " });
+            Assert.Equal(HttpStatusCode.Created, a.Status);
+            Assert.True(Guid.TryParse(a.Body.GetProperty("playerId").GetString(), out _));
+            Assert.StartsWith("Ada", a.Body.GetProperty("name").GetString());
+            Assert.Equal(32, Convert.FromBase64String(Base64(a.Body.GetProperty("secret").GetString()!)).Length);
+        },
+        ["submit a best"] = async c =>
+        {
+            var (api, _) = c.Fresh();
+            var p = await api.Register();
+            var a = await api.SubmitBest(p, 1290);
+            Assert.Equal(HttpStatusCode.OK, a.Status);
+            Assert.Equal((1290, 1, 1), (a.Body.GetProperty("best").GetInt32(), a.Body.GetProperty("rank").GetInt64(), a.Body.GetProperty("players").GetInt64()));
+        },
+        ["unlock an achievement, the first date kept"] = async c =>
+        {
+            var p = await c.Api.Register();
+            await Task.Delay(20);
+            var first = DateTime.UtcNow.AddMilliseconds(-5).ToString("O");
+            var a = await c.Api.Unlock(p, first);
+            Assert.Equal(HttpStatusCode.OK, a.Status);
+            Assert.Equal(Client.Achievement, a.Body.GetProperty("achievementId").GetString());
+            Assert.Equal(DateTime.Parse(first).ToUniversalTime(), a.Body.GetProperty("unlockedAt").GetDateTime().ToUniversalTime(), TimeSpan.FromMilliseconds(1));
+            var again = await c.Api.Unlock(p, DateTime.UtcNow.ToString("O"));
+            Assert.Equal(a.Body.GetProperty("unlockedAt").GetString(), again.Body.GetProperty("unlockedAt").GetString());
+        },
+        ["the board in pages, ranked with ties sharing a rank"] = async c =>
+        {
+            var (api, _) = c.Fresh();
+            var players = new List<Player>();
+            foreach (var score in new[] { 400, 500, 400, 300 })
+            {
+                var p = await api.Register();
+                players.Add(p);
+                Assert.Equal(HttpStatusCode.OK, (await api.SubmitBest(p, score)).Status);
+            }
+            var page = await api.BoardPage(players[3], "offset=0&limit=10");
+            Assert.Equal(HttpStatusCode.OK, page.Status);
+            Assert.Equal(4, page.Body.GetProperty("players").GetInt64());
+            var rows = page.Body.GetProperty("rows").EnumerateArray().Select(r => (r.GetProperty("rank").GetInt64(), r.GetProperty("name").GetString(), r.GetProperty("best").GetInt32())).ToList();
+            // The earlier to reach a best comes first.
+            Assert.Equal([(1, players[1].Name, 500), (2, players[0].Name, 400), (2, players[2].Name, 400), (4, players[3].Name, 300)], rows);
+            Assert.Equal(4, page.Body.GetProperty("you").GetProperty("rank").GetInt64());
+            Assert.Equal(2, (await api.Me(players[2])).Body.GetProperty("bests")[0].GetProperty("rank").GetInt64());
+            var second = await api.BoardPage(players[0], "offset=2&limit=1");
+            Assert.Equal(players[2].Name, second.Body.GetProperty("rows")[0].GetProperty("name").GetString());
+            var past = await api.BoardPage(players[0], "offset=10&limit=5");
+            Assert.Equal(0, past.Body.GetProperty("rows").GetArrayLength());
+            var nobody = await api.Register();
+            var none = await api.BoardPage(nobody, "limit=2");
+            Assert.Equal(JsonValueKind.Null, none.Body.GetProperty("you").ValueKind);
+        },
+        ["the board around me"] = async c =>
+        {
+            var (api, _) = c.Fresh();
+            var players = new List<Player>();
+            for (var k = 0; k < 9; k++)
+            {
+                var p = await api.Register();
+                players.Add(p);
+                await api.SubmitBest(p, 1000 - k * 100);
+            }
+            var a = await api.BoardPage(players[4], "around=me&limit=3");
+            Assert.Equal(HttpStatusCode.OK, a.Status);
+            Assert.Equal([4L, 5, 6], a.Body.GetProperty("rows").EnumerateArray().Select(r => r.GetProperty("rank").GetInt64()));
+            Assert.Equal(players[4].Name, a.Body.GetProperty("you").GetProperty("name").GetString());
+            var last = await api.BoardPage(players[8], "around=me&limit=4");
+            Assert.Equal([6L, 7, 8, 9], last.Body.GetProperty("rows").EnumerateArray().Select(r => r.GetProperty("rank").GetInt64()));
+        },
+        ["my name, bests and unlocks"] = async c =>
+        {
+            var p = await c.Api.Register();
+            await c.Api.SubmitBest(p, 50);
+            await c.Api.Unlock(p);
+            var a = await c.Api.Me(p);
+            Assert.Equal(HttpStatusCode.OK, a.Status);
+            Assert.Equal((p.Id, p.Name), (a.Body.GetProperty("playerId").GetString(), a.Body.GetProperty("name").GetString()));
+            var best = a.Body.GetProperty("bests").EnumerateArray().Single();
+            Assert.Equal((Client.Board, 50), (best.GetProperty("leaderboardId").GetString(), best.GetProperty("best").GetInt32()));
+            Assert.True(best.TryGetProperty("reachedAt", out _));
+            Assert.True(best.GetProperty("rank").GetInt64() >= 1);
+            Assert.Equal(Client.Achievement, a.Body.GetProperty("unlocks")[0].GetProperty("achievementId").GetString());
+        },
+        ["a link code gives a second computer the same player"] = async c =>
+        {
+            var p = await c.Api.Register();
+            var code = await c.Api.LinkCode(p);
+            Assert.Equal(HttpStatusCode.Created, code.Status);
+            var text = code.Body.GetProperty("code").GetString()!;
+            Assert.Matches("^[2-9A-HJKMNP-Z]{8}$", text);
+            Assert.Equal(DateTime.UtcNow.AddMinutes(10), code.Body.GetProperty("expiresAt").GetDateTime().ToUniversalTime(), TimeSpan.FromSeconds(30));
+            var linked = await c.Api.Link(text.ToLowerInvariant());
+            Assert.Equal(HttpStatusCode.OK, linked.Status);
+            var second = new Player(linked.Body.GetProperty("playerId").GetString()!, p.Name, linked.Body.GetProperty("secret").GetString()!);
+            Assert.Equal(p.Id, second.Id);
+            Assert.NotEqual(p.Secret, second.Secret);
+            Assert.Equal(p.Id, (await c.Api.Me(second)).Body.GetProperty("playerId").GetString());
+            Assert.Equal(HttpStatusCode.OK, (await c.Api.Me(p)).Status); // the first computer stays signed in
+        },
+        ["health, readiness and the API's description"] = async c =>
+        {
+            Assert.Equal(HttpStatusCode.OK, (await c.Api.Send(HttpMethod.Get, "/healthz")).Status);
+            Assert.Equal("ready", (await c.Api.Send(HttpMethod.Get, "/readyz")).Body.GetProperty("status").GetString());
+            var doc = await c.Api.Send(HttpMethod.Get, "/openapi/v1.json");
+            Assert.Equal(HttpStatusCode.OK, doc.Status);
+            var paths = doc.Body.GetProperty("paths").EnumerateObject().Select(p => p.Name).ToList();
+            Assert.Equal(["/v1/achievements/{achievementId}", "/v1/leaderboards/{leaderboardId}", "/v1/leaderboards/{leaderboardId}/best", "/v1/links", "/v1/players", "/v1/players/me", "/v1/players/me/link-codes"],
+                paths.Order(StringComparer.Ordinal));
+        },
+
+        // Secrets: missing, malformed, wrong, another player's.
+        ["every call but sign-up and linking needs a secret, and says nothing about who exists"] = async c =>
+        {
+            var p = await c.Api.Register();
+            var wrong = p.Secret[..^2] + (p.Secret[^2] == 'A' ? "BA" : "AA");
+            var bodies = new HashSet<string>();
+            foreach (var auth in new[] { Missing, "Bearer", "Bearer !!!", "Basic " + p.Secret, "Bearer " + p.Secret + "x", "Bearer " + wrong })
+            {
+                foreach (var (method, path, body) in new (HttpMethod, string, object?)[]
+                {
+                    (HttpMethod.Put, $"/v1/leaderboards/{Client.Board}/best", new { score = 100, requestId = Guid.NewGuid() }),
+                    (HttpMethod.Put, $"/v1/leaderboards/{Client.Board}/best", new { score = 7, requestId = Guid.NewGuid() }),
+                    (HttpMethod.Put, $"/v1/achievements/{Client.Achievement}", new { requestId = Guid.NewGuid() }),
+                    (HttpMethod.Put, "/v1/achievements/nope", new { requestId = Guid.NewGuid() }),
+                    (HttpMethod.Get, $"/v1/leaderboards/{Client.Board}", null),
+                    (HttpMethod.Get, "/v1/players/me", null),
+                    (HttpMethod.Post, "/v1/players/me/link-codes", null),
+                })
+                {
+                    var a = await c.Api.Send(method, path, body, authorization: auth == Missing ? null : auth);
+                    Assert.Equal(HttpStatusCode.Unauthorized, a.Status);
+                    Assert.Equal("Bearer", a.Response.Headers.WwwAuthenticate.Single().Scheme);
+                    bodies.Add(a.Body.GetProperty("detail").GetString()!);
+                }
+            }
+            Assert.Single(bodies);
+        },
+        ["another player's secret acts for that player only"] = async c =>
+        {
+            var a = await c.Api.Register();
+            var b = await c.Api.Register();
+            await c.Api.SubmitBest(a, 100);
+            await c.Api.SubmitBest(b, 4000);
+            Assert.Equal(100, (await c.Api.Me(a)).Body.GetProperty("bests")[0].GetProperty("best").GetInt32());
+            Assert.Equal(b.Name, (await c.Api.Me(b)).Body.GetProperty("name").GetString());
+        },
+
+        // Names.
+        ["names out of the rules are refused naming the field"] = async c =>
+        {
+            foreach (var name in new[] { "", "   ", "12345678901234567", "Ada\u0007", "a\tb", "\u200FAda", "Ada\u202E", "Ada😀", "\u3164", "a" + new string('\u0301', 149), "Bob; DROP TABLE players" })
+            {
+                var a = await c.Api.Send(HttpMethod.Post, "/v1/players", new { name });
+                Assert.True(a.Status == HttpStatusCode.UnprocessableEntity, $"{name}: {a.Status}");
+                Assert.Equal("name", a.Field);
+            }
+            foreach (var body in new[] { """{"name": 5}""", """{"name": null}""", "{}", """{"name": ["Ada"]}""" })
+                Assert.Equal(("name", 400), ((await c.Api.Send(HttpMethod.Post, "/v1/players", rawBody: body)).Field, (await c.Api.Send(HttpMethod.Post, "/v1/players", rawBody: body)).Code));
+        },
+        ["a name taken in another case or look-alike form is refused"] = async c =>
+        {
+            var stem = Client.UniqueName("Kate");
+            await c.Api.Register(stem);
+            foreach (var other in new[] { stem.ToLowerInvariant(), stem.ToUpperInvariant(), "\u212A" + stem[1..], " " + stem + " " })
+            {
+                var a = await c.Api.Send(HttpMethod.Post, "/v1/players", new { name = other });
+                Assert.Equal(HttpStatusCode.Conflict, a.Status);
+                Assert.Equal("name", a.Field);
+            }
+        },
+        ["names that look like SQL are stored exactly"] = async c =>
+        {
+            foreach (var name in new[] { "Bobby'-- DROP", "' OR ''-'", "x' OR 'x'-'x" })
+            {
+                var a = await c.Api.Send(HttpMethod.Post, "/v1/players", new { name });
+                Assert.Equal(HttpStatusCode.Created, a.Status);
+                var p = new Player(a.Body.GetProperty("playerId").GetString()!, name, a.Body.GetProperty("secret").GetString()!);
+                Assert.Equal(name, (await c.Api.Me(p)).Body.GetProperty("name").GetString());
+                Assert.Equal(name, await Sql.Scalar<string>(c.Database, "SELECT name FROM players WHERE id = $1", Guid.Parse(p.Id)));
+            }
+        },
+
+        // Scores.
+        ["scores out of range or not multiples of five are refused"] = async c =>
+        {
+            var p = await c.Api.Register();
+            foreach (var score in new[] { "-5", "7", "5001", "9223372036854775808", "1e400", "1290.5", "-9223372036854775809" })
+            {
+                var a = await c.Api.Send(HttpMethod.Put, $"/v1/leaderboards/{Client.Board}/best", rawBody: $$"""{"score": {{score}}, "requestId": "{{Guid.NewGuid()}}"}""", secret: p.Secret);
+                Assert.True(a.Code == 422, $"{score}: {a.Status}");
+                Assert.Equal("score", a.Field);
+            }
+            foreach (var score in new[] { "\"1290\"", "null", "true", "{}" })
+            {
+                var a = await c.Api.Send(HttpMethod.Put, $"/v1/leaderboards/{Client.Board}/best", rawBody: $$"""{"score": {{score}}, "requestId": "{{Guid.NewGuid()}}"}""", secret: p.Secret);
+                Assert.Equal((400, "score"), (a.Code, a.Field));
+            }
+            Assert.Empty((await c.Api.Me(p)).Body.GetProperty("bests").EnumerateArray());
+        },
+        ["a lower score after a higher one keeps the higher"] = async c =>
+        {
+            var p = await c.Api.Register();
+            await c.Api.SubmitBest(p, 2000);
+            var a = await c.Api.SubmitBest(p, 1995);
+            Assert.Equal(2000, a.Body.GetProperty("best").GetInt32());
+            Assert.Equal(2000, (await c.Api.SubmitBest(p, 0)).Body.GetProperty("best").GetInt32());
+            Assert.Equal(2005, (await c.Api.SubmitBest(p, 2005)).Body.GetProperty("best").GetInt32());
+        },
+        ["a request sent again gets the same answer and has no second effect"] = async c =>
+        {
+            var (api, db) = c.Fresh();
+            var p = await api.Register();
+            var id = Guid.NewGuid();
+            var first = await api.SubmitBest(p, 100, id);
+            await api.SubmitBest(p, 500);
+            var again = await api.SubmitBest(p, 100, id);
+            Assert.Equal(first.Body.ToString(), again.Body.ToString());
+            Assert.Equal(500, await Sql.Scalar<int>(db, "SELECT best FROM bests"));
+            // The same id with something else asked is noticed, not answered with the old answer.
+            Assert.Equal((422, "requestId"), ((await api.SubmitBest(p, 1000, id)) is var r ? (r.Code, r.Field) : default));
+            var unlock = Guid.NewGuid();
+            var u1 = await api.Unlock(p, requestId: unlock);
+            Assert.Equal(u1.Body.ToString(), (await api.Unlock(p, requestId: unlock)).Body.ToString());
+            // A sign-up sent again is the same player, with a working secret; no second player.
+            var signUp = Guid.NewGuid();
+            var s1 = await api.Send(HttpMethod.Post, "/v1/players", new { name = "Again", requestId = signUp });
+            var s2 = await api.Send(HttpMethod.Post, "/v1/players", new { name = "Again", requestId = signUp });
+            Assert.Equal((201, 201), (s1.Code, s2.Code));
+            Assert.Equal(s1.Body.GetProperty("playerId").GetString(), s2.Body.GetProperty("playerId").GetString());
+            Assert.Equal(HttpStatusCode.OK, (await api.Me(new Player("", "", s2.Body.GetProperty("secret").GetString()!))).Status);
+            Assert.Equal(2L, await Sql.Scalar<long>(db, "SELECT count(*) FROM players"));
+            foreach (var bad in new[] { "\"not-a-uuid\"", "12", "null" })
+            {
+                var a = await api.Send(HttpMethod.Put, $"/v1/leaderboards/{Client.Board}/best", rawBody: $$"""{"score": 5, "requestId": {{bad}}}""", secret: p.Secret);
+                Assert.Equal((400, "requestId"), (a.Code, a.Field));
+            }
+        },
+        ["client times are kept only between the player's creation and now"] = async c =>
+        {
+            var p = await c.Api.Register();
+            var created = await Sql.Scalar<DateTime>(c.Database, "SELECT created FROM players WHERE id = $1", Guid.Parse(p.Id));
+            await Task.Delay(30);
+            var inside = created.AddMilliseconds(10);
+            async Task<DateTime> Kept(string? at)
+            {
+                var a = await c.Api.Unlock(p, at, achievement: $"AC-verbelle-slot{Random.Shared.Next(2, 14):00}");
+                await Sql.Execute(c.Database, "DELETE FROM unlocks WHERE player = $1", Guid.Parse(p.Id));
+                return a.Body.GetProperty("unlockedAt").GetDateTime().ToUniversalTime();
+            }
+            Assert.Equal(inside, await Kept(inside.ToString("O")), TimeSpan.FromMilliseconds(1));
+            Assert.Equal(DateTime.UtcNow, await Kept(DateTime.UtcNow.AddDays(1).ToString("O")), TimeSpan.FromSeconds(5));
+            Assert.Equal(DateTime.UtcNow, await Kept(created.AddDays(-1).ToString("O")), TimeSpan.FromSeconds(5));
+            Assert.Equal(DateTime.UtcNow, await Kept(null), TimeSpan.FromSeconds(5));
+            var bad = await c.Api.Send(HttpMethod.Put, $"/v1/achievements/{Client.Achievement}", rawBody: $$"""{"unlockedAt": "yesterday", "requestId": "{{Guid.NewGuid()}}"}""", secret: p.Secret);
+            Assert.Equal((400, "unlockedAt"), (bad.Code, bad.Field));
+        },
+
+        // Unknown ids and bad queries.
+        ["unknown ids and out-of-range queries name the field"] = async c =>
+        {
+            var p = await c.Api.Register();
+            Assert.Equal((404, "leaderboardId"), Of(await c.Api.SubmitBest(p, 5, board: "LB-verbelle-best01")));
+            Assert.Equal((404, "leaderboardId"), Of(await c.Api.Send(HttpMethod.Get, "/v1/leaderboards/nope", secret: p.Secret)));
+            Assert.Equal((404, "achievementId"), Of(await c.Api.Unlock(p, achievement: "AC-verbelle-slot14")));
+            foreach (var (query, code, field) in new[] { ("limit=101", 422, "limit"), ("limit=0", 422, "limit"), ("offset=-1", 422, "offset"), ("offset=abc", 400, "offset"), ("limit=1.5", 400, "limit"), ("around=you", 422, "around"), ("around=me&offset=3", 422, "offset") })
+                Assert.Equal((code, field), Of(await c.Api.BoardPage(p, query)));
+            Assert.Equal(HttpStatusCode.OK, (await c.Api.BoardPage(p, "limit=100")).Status);
+        },
+        ["malformed JSON is refused naming the body, and says nothing of the inside"] = async c =>
+        {
+            var p = await c.Api.Register();
+            foreach (var raw in new[] { "{", "[1,2]", "\"text\"", "{\"score\": 5,}", "nul" })
+            {
+                var a = await c.Api.Send(HttpMethod.Put, $"/v1/leaderboards/{Client.Board}/best", rawBody: raw, secret: p.Secret);
+                Assert.Equal(400, a.Code);
+                Assert.NotNull(a.Field);
+                var text = a.Body.ToString();
+                foreach (var inside in new[] { "Exception", "System.", "Npgsql", "at Verbelle", "   at " })
+                    Assert.DoesNotContain(inside, text, StringComparison.Ordinal);
+            }
+        },
+
+        // Link codes.
+        ["a link code is void after its first use"] = async c =>
+        {
+            var p = await c.Api.Register();
+            var code = (await c.Api.LinkCode(p)).Body.GetProperty("code").GetString()!;
+            Assert.Equal(HttpStatusCode.OK, (await c.Api.Link(code)).Status);
+            Assert.Equal((422, "code"), Of(await c.Api.Link(code)));
+        },
+        ["a link code is void after its time"] = async c =>
+        {
+            var p = await c.Api.Register();
+            var code = (await c.Api.LinkCode(p)).Body.GetProperty("code").GetString()!;
+            await Sql.Execute(c.Database, "UPDATE link_codes SET expires = now() - interval '1 second' WHERE player = $1", Guid.Parse(p.Id));
+            Assert.Equal((422, "code"), Of(await c.Api.Link(code)));
+        },
+        ["a link code is void after five wrong tries against it"] = async c =>
+        {
+            var p = await c.Api.Register();
+            var code = (await c.Api.LinkCode(p)).Body.GetProperty("code").GetString()!;
+            for (var k = 0; k < 5; k++)
+            {
+                var wrong = code[..4] + string.Concat(code[4..].Select(ch => ch == 'Z' ? '2' : 'Z'));
+                Assert.Equal((422, "code"), Of(await c.Api.Link(wrong)));
+            }
+            Assert.Equal((422, "code"), Of(await c.Api.Link(code)));
+            // A new code replaces it and works.
+            var fresh = (await c.Api.LinkCode(p)).Body.GetProperty("code").GetString()!;
+            Assert.Equal(HttpStatusCode.OK, (await c.Api.Link(fresh)).Status);
+        },
+        ["a link code of the wrong form is refused"] = async c =>
+        {
+            foreach (var code in new[] { "", "ABCDEFG", "ABCDEFGHJ", "ABCDEFG0", "ABCDEFGI", "ABCD-EFG" })
+                Assert.Equal((422, "code"), Of(await c.Api.Link(code)));
+            Assert.Equal((400, "code"), Of(await c.Api.Send(HttpMethod.Post, "/v1/links", rawBody: """{"code": 12345678}""")));
+        },
+
+        // Size and rate.
+        ["a body over 4 KiB is refused"] = async c =>
+        {
+            var p = await c.Api.Register();
+            var big = $$"""{"score": 5, "requestId": "{{Guid.NewGuid()}}", "pad": "{{new string('x', 5 * 1024)}}"}""";
+            Assert.Equal(413, (await c.Api.Send(HttpMethod.Put, $"/v1/leaderboards/{Client.Board}/best", rawBody: big, secret: p.Secret)).Code);
+            Assert.Equal(413, (await c.Api.Send(HttpMethod.Post, "/v1/players", rawBody: big)).Code);
+            Assert.Empty((await c.Api.Me(p)).Body.GetProperty("bests").EnumerateArray());
+        },
+        ["a flood past the rate limits is answered 429 with Retry-After"] = async c =>
+        {
+            var (api, _) = c.Fresh(new Dictionary<string, string>
+            {
+                ["RateLimits:SignUpsPerMinute"] = "5",
+                ["RateLimits:PlayerPerSecond"] = "1",
+                ["RateLimits:PlayerBurst"] = "10",
+            });
+            var signUps = new List<Answer>();
+            for (var k = 0; k < 8; k++)
+                signUps.Add(await api.Send(HttpMethod.Post, "/v1/players", new { name = Client.UniqueName("Flood") }));
+            Assert.Equal([.. Enumerable.Repeat(201, 5), 429, 429, 429], signUps.Select(a => a.Code));
+            Assert.True(signUps[^1].Response.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+            var p = new Player("", "", signUps[0].Body.GetProperty("secret").GetString()!);
+            var reads = new List<Answer>();
+            for (var k = 0; k < 12; k++)
+                reads.Add(await api.Me(p));
+            Assert.Equal(429, reads[^1].Code);
+            Assert.NotNull(reads[^1].Response.Headers.RetryAfter);
+            Assert.Equal(HttpStatusCode.OK, (await api.Send(HttpMethod.Get, "/healthz")).Status);
+        },
+    };
+
+    private static (int, string?) Of(Answer a) => (a.Code, a.Field);
+
+    private static string Base64(string url)
+    {
+        var s = url.Replace('-', '+').Replace('_', '/');
+        return s + new string('=', (4 - s.Length % 4) % 4);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Json;
+using Verbelle.Server.Tests.Support;
+
+namespace Verbelle.Server.Tests;
+
+/// <summary>The server as a real process: killed outright, and asked to stop.</summary>
+[Collection(ServersCollection.Name)]
+public sealed class ProcessTests(Servers servers)
+{
+    private const int Clients = 64;
+
+    [SkippableFact]
+    public async Task Killed_while_64_clients_submit_every_write_a_client_saw_acknowledged_is_kept()
+    {
+        var database = servers.Cluster.NewDatabase();
+        var acknowledged = new ConcurrentBag<(string Player, Guid Request, int Score)>();
+        using (var server = ServerProcess.Start(database))
+        {
+            var load = await Load.Start(server.Address, Clients, acknowledged);
+            await Task.Delay(TimeSpan.FromSeconds(1.5));
+            server.Kill();
+            await load.Stop();
+        }
+        Assert.True(acknowledged.Count > Clients, $"only {acknowledged.Count} writes were acknowledged before the kill");
+        foreach (var (player, request, score) in acknowledged)
+        {
+            Assert.True(await Sql.Scalar<int>(database, "SELECT best FROM bests WHERE player = $1", Guid.Parse(player)) >= score);
+            Assert.Equal(1L, await Sql.Scalar<long>(database, "SELECT count(*) FROM requests WHERE id = $1 AND response IS NOT NULL", request));
+        }
+        await Sql.AssertConsistent(database);
+        // And it starts again on what it left.
+        using var again = ServerProcess.Start(database);
+        using var http = new HttpClient { BaseAddress = again.Address };
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/readyz")).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task On_SIGTERM_it_finishes_what_is_in_flight_and_exits_0()
+    {
+        var database = servers.Cluster.NewDatabase();
+        var acknowledged = new ConcurrentBag<(string Player, Guid Request, int Score)>();
+        using var server = ServerProcess.Start(database);
+        var load = await Load.Start(server.Address, Clients, acknowledged);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        server.Terminate();
+        Assert.True(server.Process.WaitForExit(TimeSpan.FromSeconds(30)), "the server did not stop within 30 s of SIGTERM");
+        await load.Stop();
+        Assert.Equal(0, server.Process.ExitCode);
+        Assert.Empty(load.ServerErrors);
+        foreach (var (player, request, _) in acknowledged)
+            Assert.Equal(1L, await Sql.Scalar<long>(database, "SELECT count(*) FROM requests WHERE id = $1 AND player = $2 AND response IS NOT NULL", request, Guid.Parse(player)));
+        await Sql.AssertConsistent(database);
+    }
+
+    [SkippableFact]
+    public void Plain_HTTP_beyond_loopback_is_refused_with_one_clear_line_and_exit_1()
+    {
+        DevDatabase.Require();
+        var (exit, errors) = ServerProcess.RunToEnd("--database", "Host=127.0.0.1;Port=1;Username=x;Password=hunter2;Database=x", "--urls", "http://0.0.0.0:8080");
+        Assert.Equal(1, exit);
+        Assert.StartsWith("verbelle-server: refusing plain HTTP on http://0.0.0.0:8080", errors);
+        Assert.Single(errors.Trim().Split('\n'));
+        var (noDatabase, said) = ServerProcess.RunToEnd("--database", "Host=127.0.0.1;Port=1;Username=x;Password=hunter2;Database=x");
+        Assert.Equal(1, noDatabase);
+        Assert.StartsWith("verbelle-server: cannot use the database at 127.0.0.1:1/x", said);
+        Assert.DoesNotContain("hunter2", said, StringComparison.Ordinal);
+    }
+
+    /// <summary>Clients each submitting rising bests for a player of their own, as fast as they are answered, until told to stop or the server is gone.</summary>
+    private sealed class Load
+    {
+        private readonly CancellationTokenSource _stop = new();
+        private List<Task> _clients = [];
+
+        public ConcurrentBag<HttpStatusCode> ServerErrors { get; } = [];
+
+        public static async Task<Load> Start(Uri address, int clients, ConcurrentBag<(string, Guid, int)> acknowledged)
+        {
+            var load = new Load();
+            var players = new List<(HttpClient Http, string Id)>();
+            for (var k = 0; k < clients; k++)
+            {
+                var http = new HttpClient(new SocketsHttpHandler()) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(20) };
+                var made = await http.PostAsJsonAsync("/v1/players", new { name = Client.UniqueName("Load") });
+                var body = await made.Content.ReadFromJsonAsync<System.Text.Json.JsonElement>();
+                http.DefaultRequestHeaders.Authorization = new("Bearer", body.GetProperty("secret").GetString());
+                players.Add((http, body.GetProperty("playerId").GetString()!));
+            }
+            load._clients = [.. players.Select(p => Task.Run(async () =>
+            {
+                for (var score = 5; score <= 5000 && !load._stop.IsCancellationRequested; score += 5)
+                {
+                    var request = Guid.NewGuid();
+                    try
+                    {
+                        using var answer = await p.Http.PutAsJsonAsync($"/v1/leaderboards/{Client.Board}/best", new { score, requestId = request });
+                        if (answer.StatusCode == HttpStatusCode.OK)
+                            acknowledged.Add((p.Id, request, score));
+                        else if ((int)answer.StatusCode >= 500)
+                            load.ServerErrors.Add(answer.StatusCode);
+                    }
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                    {
+                        return; // the server is gone
+                    }
+                }
+            }))];
+            return load;
+        }
+
+        public async Task Stop()
+        {
+            _stop.CancelAfter(TimeSpan.FromSeconds(10));
+            await Task.WhenAll(_clients);
+        }
+    }
+}

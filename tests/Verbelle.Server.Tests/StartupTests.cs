@@ -1,0 +1,92 @@
+using Microsoft.Extensions.Configuration;
+using Verbelle.Server.Configuration;
+using Verbelle.Server.Data;
+using Verbelle.Server.Tests.Support;
+
+namespace Verbelle.Server.Tests;
+
+[Collection(ServersCollection.Name)]
+public sealed class StartupTests(Servers servers)
+{
+    private static readonly string[] Ids = [.. Enumerable.Range(1, 13).Select(k => $"AC-verbelle-slot{k:00}")];
+
+    public static TheoryData<string, string?> Settings => new()
+    {
+        { "", null },
+        { "leaderboardId=LB-verbelle-best0", "setting 'leaderboardId' must be 18 letters, digits, '-' or '_', not 'LB-verbelle-best0'" },
+        { "leaderboardId=LB-verbelle-best0!", "setting 'leaderboardId' must be 18" },
+        { "achievementIds:12=", "setting 'achievementIds[12]' must be 18" },
+        { "achievementIds:13=AC-verbelle-slot14", "setting 'achievementIds' must be a list of 13 ids" },
+        { "achievementIds:3=LB-verbelle-best00", "settings 'leaderboardId' and 'achievementIds' must be fourteen different ids" },
+        { "database=", "no database given: pass --database" },
+        { "database=Hots=127.0.0.1", "the database connection string cannot be read" },
+        { "behind-proxy=maybe", "setting 'behind-proxy' must be true or false" },
+        { "RateLimits:PlayerPerSecond=0", "setting 'RateLimits:PlayerPerSecond' must be a number above 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Settings))]
+    public void Settings_are_checked_as_the_games_settings_are(string change, string? problem)
+    {
+        var values = new Dictionary<string, string?>
+        {
+            ["database"] = "Host=127.0.0.1;Username=postgres;Database=verbelle",
+            ["leaderboardId"] = "LB-verbelle-best00",
+        };
+        for (var k = 0; k < Ids.Length; k++)
+            values[$"achievementIds:{k}"] = Ids[k];
+        if (change.Length > 0)
+            values[change[..change.IndexOf('=')]] = change[(change.IndexOf('=') + 1)..];
+        var config = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
+        if (problem is null)
+        {
+            Assert.Equal("LB-verbelle-best00", ServerOptions.Read(config).LeaderboardId);
+            return;
+        }
+        var e = Assert.Throws<StartupException>(() => ServerOptions.Read(config));
+        Assert.StartsWith(problem, e.Message);
+    }
+
+    public static TheoryData<string, bool, bool, bool> Addresses => new()
+    {
+        // urls, behind a proxy, with a certificate: served?
+        { "http://127.0.0.1:5180", false, false, true },
+        { "http://localhost:5180;http://[::1]:5180", false, false, true },
+        { "http://127.8.9.10:80", false, false, true },
+        { "http://0.0.0.0:8080", false, false, false },
+        { "http://*:8080", false, false, false },
+        { "http://[::]:8080", false, false, false },
+        { "http://games.example.com:8080", false, true, false },
+        { "http://0.0.0.0:8080", true, false, true },
+        { "https://0.0.0.0:443", false, false, false },
+        { "https://0.0.0.0:443", false, true, true },
+        { "ftp://127.0.0.1:21", false, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public void Plain_HTTP_is_served_only_on_loopback_unless_behind_a_proxy(string urls, bool behindProxy, bool certificate, bool served)
+    {
+        var values = new Dictionary<string, string?> { ["urls"] = urls };
+        if (certificate)
+            values["Kestrel:Certificates:Default:Path"] = "/etc/verbelle/games.pem";
+        var problem = Listening.Problem(new ConfigurationBuilder().AddInMemoryCollection(values).Build(), behindProxy);
+        Assert.Equal(served, problem is null);
+    }
+
+    [SkippableFact]
+    public async Task Migrations_are_applied_once_recorded_and_a_newer_schema_is_refused()
+    {
+        var database = servers.Cluster.NewDatabase();
+        var app = ServerApp.Build(["--database", database]);
+        await ServerApp.Prepare(app);
+        await ServerApp.Prepare(app);
+        Assert.Equal((long)Migrations.Latest, await Sql.Scalar<long>(database, "SELECT count(*) FROM schema_migrations"));
+        Assert.Equal(1001L, await Sql.Scalar<long>(database, "SELECT count(*) FROM score_counts"));
+
+        await Sql.Execute(database, "INSERT INTO schema_migrations (version, name) VALUES ($1, 'from a newer server')", Migrations.Latest + 1);
+        var e = await Assert.ThrowsAsync<StartupException>(() => ServerApp.Prepare(app));
+        Assert.Contains($"schema is at version {Migrations.Latest + 1}, newer than this server knows ({Migrations.Latest})", e.Message);
+        await app.DisposeAsync();
+    }
+}

@@ -1,0 +1,81 @@
+using Npgsql;
+
+namespace Verbelle.Server.Tests.Support;
+
+/// <summary>One cluster for the tests of a collection, and the in-process servers made on it (each on a database of its own).</summary>
+public sealed class Servers : IDisposable
+{
+    private readonly List<ServerFactory> _made = [];
+    private readonly Lazy<ServerFactory> _shared;
+
+    public Servers() => _shared = new Lazy<ServerFactory>(() => New());
+
+    public DevDatabase Cluster { get; } = new();
+
+    /// <summary>A server shared by the tests that need nothing of their own.</summary>
+    public ServerFactory Shared
+    {
+        get
+        {
+            DevDatabase.Require();
+            return _shared.Value;
+        }
+    }
+
+    public ServerFactory New(IReadOnlyDictionary<string, string>? settings = null)
+    {
+        DevDatabase.Require();
+        var factory = new ServerFactory(Cluster.NewDatabase(), settings);
+        lock (_made)
+            _made.Add(factory);
+        return factory;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _made)
+            f.Dispose();
+        NpgsqlConnection.ClearAllPools();
+        Cluster.Dispose();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class ServersCollection : ICollectionFixture<Servers>
+{
+    public const string Name = "servers";
+}
+
+public static class Sql
+{
+    public static async Task<T> Scalar<T>(string database, string sql, params object[] values)
+    {
+        await using var conn = new NpgsqlConnection(database);
+        await conn.OpenAsync();
+        await using var cmd = new NpgsqlCommand(sql, conn);
+        foreach (var v in values)
+            cmd.Parameters.Add(new NpgsqlParameter { Value = v });
+        return (T)Convert.ChangeType((await cmd.ExecuteScalarAsync())!, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public static async Task Execute(string database, string sql, params object[] values)
+    {
+        await using var conn = new NpgsqlConnection(database);
+        await conn.OpenAsync();
+        await using var cmd = new NpgsqlCommand(sql, conn);
+        foreach (var v in values)
+            cmd.Parameters.Add(new NpgsqlParameter { Value = v });
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>The board's counts agree with its rows: every best counted once, no count below zero, no request left half done.</summary>
+    public static async Task AssertConsistent(string database)
+    {
+        Assert.Equal(0L, await Scalar<long>(database, """
+            SELECT count(*) FROM score_counts c
+            WHERE c.players <> (SELECT count(*) FROM bests b WHERE b.leaderboard = c.leaderboard AND b.best = c.score)
+            """));
+        Assert.Equal(0L, await Scalar<long>(database,
+            "SELECT count(*) FROM requests WHERE response IS NULL"));
+    }
+}
