@@ -19,6 +19,12 @@ internal sealed class PictureCache : IDisposable
     private const long UnusedRendersKept = 240;
     /// <summary>What one pass into a texture costs a software GL besides its pixels, as pixels.</summary>
     private const long PassPixels = 60_000;
+    /// <summary>
+    /// A sky larger than this (a window larger than 1920 x 1200) is never kept: drawn straight it
+    /// costs a few milliseconds more per whole drawing, kept it would cost its size twice over in
+    /// memory (the one shown and the one drawn ahead), 32 MiB each at 3840 x 2160.
+    /// </summary>
+    private const long MostKeptSkyPixels = 1920L * 1200;
 
     private readonly Dictionary<Key, Entry> _entries = [];
     private readonly List<Key> _evicted = [];
@@ -92,7 +98,8 @@ internal sealed class PictureCache : IDisposable
             drawing(rect, tint);
             Blending.End();
             _wanted.RemoveAll(w => w.Key == key);
-            _wanted.Add((key, rect, tint, zoom, _render));
+            if (Keeps(key))
+                _wanted.Add((key, rect, tint, zoom, _render));
             return true;
         }
         if (entry is null || !entry.Complete)
@@ -115,12 +122,15 @@ internal sealed class PictureCache : IDisposable
     /// <returns>True while the picture is not all drawn yet.</returns>
     public bool Prepare(Picture picture, Rectangle rect, Color tint, float zoom, long mostPixels)
     {
-        if (rect.Width <= 0 || rect.Height <= 0)
+        var key = Key.Of(picture, rect, tint, zoom);
+        if (rect.Width <= 0 || rect.Height <= 0 || !Keeps(key))
             return false;
-        var entry = Finish(Key.Of(picture, rect, tint, zoom), rect, tint, zoom, mostPixels);
+        var entry = Finish(key, rect, tint, zoom, mostPixels);
         entry.LastUsed = _render; // wanted soon: not to be let go as unused
         return !entry.Complete;
     }
+
+    private static bool Keeps(Key key) => !key.Picture.InSequence || (long)key.Width * key.Height <= MostKeptSkyPixels;
 
     /// <summary>
     /// Draws up to <paramref name="mostPixels"/> more of a picture that was drawn straight into the
