@@ -18,7 +18,7 @@ internal sealed class PictureCache : IDisposable
     private const long MemoryBudgetBytes = 192L * 1024 * 1024;
     private const long UnusedRendersKept = 240;
     /// <summary>What one pass into a texture costs a software GL besides its pixels, as pixels.</summary>
-    private const long PassPixels = 60_000;
+    private const long PassPixels = 100_000;
     /// <summary>
     /// A sky larger than this (a window larger than 1920 x 1200) is never kept: drawn straight it
     /// costs a few milliseconds more per whole drawing, kept it would cost its size twice over in

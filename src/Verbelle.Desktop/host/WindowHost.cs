@@ -35,6 +35,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>How much of an upcoming picture a frame that only lays down the scene draws ahead: a few milliseconds' work.</summary>
     private const long PreparedPixelsPerFrame = 500_000;
     private int _fontsTaken;
+    private bool _soundOpened;
+    private bool _iconSet;
 
     private WindowHost(IDebugLog log, SoundBank sound, int? exitAfterFrames)
     {
@@ -153,10 +155,30 @@ public sealed class WindowHost : IDisposable
             if (Raylib.IsWindowResized())
                 KeepWithinSizeCap();
             var frameStart = Stopwatch.GetTimestamp();
+            // What the first frame need not wait for, a frame each after it: probing the sound system
+            // (about 4 ms; nothing plays before the first answer), then drawing the window's icon
+            // (about 3 ms), unless the loop goes idle first (see SetIconOnce).
+            if (_framesPresented == 1 && !_soundOpened)
+            {
+                _soundOpened = true;
+                Sound.OpenDevice();
+            }
+            else if (_soundOpened)
+            {
+                SetIconOnce();
+            }
             Resize(runtime);
+            var laidOut = Stopwatch.GetTimestamp();
             var roots = runtime.Roots.Count;
             runtime.Update(Raylib.GetTime());
+            var updated = Stopwatch.GetTimestamp();
             _input.Take(runtime, afterWait: _lastFrameWaited, ToggleFullscreen, () => _screenshotWanted = Screenshots is not null);
+            if (_framesPresented == 0 && _alwaysDraw)
+            {
+                StartupPhases.Took("first frame's layout", Stopwatch.GetElapsedTime(frameStart, laidOut).TotalMilliseconds);
+                StartupPhases.Took("first frame's update", Stopwatch.GetElapsedTime(laidOut, updated).TotalMilliseconds);
+                StartupPhases.Took("first frame's input", Stopwatch.GetElapsedTime(updated).TotalMilliseconds);
+            }
             // A press may have ended the run; stop before the idle wait would sit on it.
             if (runtime.QuitRequested || (until?.Invoke() ?? false))
                 break;
@@ -171,6 +193,7 @@ public sealed class WindowHost : IDisposable
             if (WaitForEventsWhenIdle(runtime))
             {
                 _layer.WarmCopy();
+                SetIconOnce();
                 // Idle, with the window's size settled: what a larger window needed goes back to the system.
                 if (_renderer!.ReleaseUnneeded())
                     MemoryGiveBack.Now();
@@ -192,6 +215,14 @@ public sealed class WindowHost : IDisposable
                 _pacer.EndFrame(frameStart, screenChanged: runtime.Roots.Count != roots);
             _lastFrameWaited = waited;
         }
+    }
+
+    private void SetIconOnce()
+    {
+        if (_iconSet || _framesPresented == 0)
+            return;
+        _iconSet = true;
+        AppIconArt.SetWindowIcon();
     }
 
     // What the layer was last drawn from is what was last shown: it is drawn as the frame is shown.
@@ -273,9 +304,7 @@ public sealed class WindowHost : IDisposable
                 StartupPhases.Took("first frame's copy and swap", Stopwatch.GetElapsedTime(drawn).TotalMilliseconds);
                 _log.Log(StartupPhases.Summary());
             }
-            Sound.OpenDevice();
-            // After the first frame, so drawing the icon does not hold it up.
-            AppIconArt.SetWindowIcon();
+
         }
         if (_exitAfterFrames is { } limit && _framesPresented >= limit)
             CloseRequested = true;
