@@ -18,7 +18,6 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupPhases.Mark("main");
-        MemoryGiveBack.KeepLargeBlocksApart();
         CommandLine options;
         try
         {

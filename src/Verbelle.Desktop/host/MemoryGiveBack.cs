@@ -10,29 +10,6 @@ namespace Verbelle.Desktop.Host;
 /// </summary>
 internal static partial class MemoryGiveBack
 {
-    private const int MmapThreshold = -3; // M_MMAP_THRESHOLD
-    private const int LargeBlockBytes = 256 * 1024;
-
-    /// <summary>
-    /// Call first thing: blocks of a quarter of a megabyte and more (atlases, textures, window
-    /// buffers) get mappings of their own, which go back to the system the moment they are freed.
-    /// Left to itself the C library raises that threshold after the first such block is freed, so
-    /// the next ones land in its heap and stay there, at the size of the largest window ever drawn.
-    /// </summary>
-    public static void KeepLargeBlocksApart()
-    {
-        if (!OperatingSystem.IsLinux())
-            return;
-        try
-        {
-            _ = mallopt(MmapThreshold, LargeBlockBytes);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Not the GNU C library.
-        }
-    }
-
     public static void Now()
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
@@ -52,8 +29,5 @@ internal static partial class MemoryGiveBack
 #pragma warning disable IDE1006 // the C library's own name
     [LibraryImport("libc.so.6")]
     private static partial int malloc_trim(nuint pad);
-
-    [LibraryImport("libc.so.6")]
-    private static partial int mallopt(int param, int value);
 #pragma warning restore IDE1006
 }
