@@ -10,8 +10,12 @@ games service with 1,000 local players: start-up, the frame that opens the leade
 CPU once it is drawn (`--games-only` runs that part alone); then, per window size (450x800,
 1920x1080 fullscreen, 3840x2160), first frame and peak RSS next to the minimal program at the same
 size, idle CPU, CPU redrawing every frame next to the minimal program, and a 200-answer play run
-(`--sizes` runs only that table). The load averages at the start and the end are printed: the
-machine may be shared, so compare only figures taken in the same run.
+(`--sizes` runs only that table). `--online` runs the
+game on its own games server (built and started here on a throwaway PostgreSQL): frame times
+while the sender delivers 1,000 queued reports and while the server answers in 2 s, next to the
+game without a server; idle CPU with the server unreachable for 60 s; and the first frame then.
+The load averages at the start and the end are printed: the machine may be shared, so compare
+only figures taken in the same run.
 """
 import os, re, resource, shutil, statistics, subprocess, sys, tempfile, time
 
@@ -129,7 +133,7 @@ def same_window(data):
 def play_run(out, env, data, answers=200):
     """Frame work times of a play run: answers by keyboard, every frame redrawn; every twentieth
     answer brings an interstitial, closed by Esc as a player would."""
-    p = subprocess.Popen(command("game", out, data, extra=["--frame-stats"]), env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    p = subprocess.Popen(command("game", out, data, extra=["--frame-stats", "--log-to-stdout"]), env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
     w = window(env)
     for i in range(answers):
         press(env, w, "s" if i % 2 == 0 else "a")
@@ -277,6 +281,164 @@ def print_games(rows):
         print(f"| {build} | {first:.0f} ({first / base:.2f}x) | {without:.0f} ({without / base:.2f}x) | {base:.0f} | {idle:.3f} | {stats} |")
 
 
+def free_port():
+    import socket
+    with socket.socket() as s:
+        s.bind(("127.0.0.1", 0))
+        return s.getsockname()[1]
+
+
+class GamesServer:
+    """The game's own games server on a throwaway PostgreSQL (server/dev-database), loopback only, rate limits out of the way."""
+
+    def __init__(self):
+        subprocess.run(["dotnet", "build", "src/Verbelle.Server", "-c", "Release", "--nologo", "-v", "q"], check=True, cwd=ROOT, stdout=subprocess.DEVNULL)
+        self.cluster = tempfile.mkdtemp(prefix="verbelle-bench-db-")
+        self.database = subprocess.run(["bash", "server/dev-database", "start", self.cluster], cwd=ROOT, check=True, capture_output=True, text=True).stdout.strip()
+        self.port = free_port()
+        self.url = f"http://127.0.0.1:{self.port}/"
+        self.log = tempfile.NamedTemporaryFile(mode="w+", prefix="verbelle-server-", suffix=".log")
+        dll = os.path.join(ROOT, "src", "Verbelle.Server", "bin", "Release", "net10.0", "verbelle-server.dll")
+        roomy = [f"--RateLimits:{k}=100000" for k in ("AddressPerSecond", "AddressBurst", "PlayerPerSecond", "PlayerBurst", "SignUpsPerMinute")]
+        self.process = subprocess.Popen(["dotnet", dll, "--database", self.database, "--urls", self.url.rstrip("/"), *roomy], stdout=self.log, stderr=subprocess.STDOUT)
+        import urllib.request
+        for _ in range(600):
+            try:
+                if urllib.request.urlopen(self.url + "readyz", timeout=1).status == 200:
+                    return
+            except OSError:
+                time.sleep(0.1)
+        raise SystemExit("the games server did not start")
+
+    def register(self, name):
+        import json, urllib.request, uuid
+        body = json.dumps({"name": name, "requestId": str(uuid.uuid4())}).encode()
+        r = urllib.request.urlopen(urllib.request.Request(self.url + "v1/players", body, {"Content-Type": "application/json"}), timeout=10)
+        return json.load(r)
+
+    def puts(self):
+        """Times (s) of every best the server took, from its request log."""
+        import json
+        self.log.flush()
+        with open(self.log.name) as f:
+            lines = [json.loads(l) for l in f if '"PUT /v1/leaderboards/' in l]
+        from datetime import datetime
+        return [datetime.fromisoformat(l["Timestamp"].replace("Z", "+00:00")).timestamp() for l in lines]
+
+    def close(self):
+        self.process.terminate()
+        self.process.wait(30)
+        subprocess.run(["bash", "server/dev-database", "stop", self.cluster], cwd=ROOT)
+
+
+class SlowProxy:
+    """The real server behind a loopback relay that holds each request 2 s before passing it on."""
+
+    def __init__(self, target_port, delay=2.0):
+        import socket, threading
+        self.port = free_port()
+        self.listener = socket.create_server(("127.0.0.1", self.port))
+        self.delay, self.target = delay, target_port
+        threading.Thread(target=self._accept, daemon=True).start()
+
+    def _accept(self):
+        import socket, threading
+        while True:
+            try:
+                client, _ = self.listener.accept()
+            except OSError:
+                return
+            upstream = socket.create_connection(("127.0.0.1", self.target))
+            threading.Thread(target=self._pipe, args=(client, upstream, self.delay), daemon=True).start()
+            threading.Thread(target=self._pipe, args=(upstream, client, 0), daemon=True).start()
+
+    @staticmethod
+    def _pipe(a, b, delay):
+        try:
+            while data := a.recv(65536):
+                if delay:
+                    time.sleep(delay)
+                b.sendall(data)
+        except OSError:
+            pass
+        finally:
+            for s in (a, b):
+                try:
+                    s.close()
+                except OSError:
+                    pass
+
+
+def online_folder(game, env, server, reports=1000, url=None):
+    """A data folder signed up on the server, with a player whose reports wait in the outbox: the bests 5, 10, ... in order."""
+    import sqlite3, uuid
+    data = same_window(tempfile.mkdtemp(prefix="verbelle-online-"))
+    run_to_exit(command("game", game, data, frames=2), env)  # makes games.db, with every table
+    me = server.register(f"Bench{uuid.uuid4().hex[:8]}")
+    c = sqlite3.connect(os.path.join(data, "games.db"))
+    c.execute("INSERT INTO players (id, name, created) VALUES (1, ?, 0)", (me["name"],))
+    c.execute("INSERT INTO service VALUES ('lastPlayer', 1)")
+    key = (url or server.url).rstrip("/")  # as the game keys the server it is pointed at
+    c.execute("INSERT INTO accounts VALUES (?, 1, ?, ?, ?, 'registered')", (key, me["name"], me["playerId"], me["secret"]))
+    c.executemany("INSERT INTO outbox (server, player, kind, target, score, at, requestId, queued) VALUES (?, 1, 'best', 'LB-verbelle-best00', ?, ?, ?, 0)",
+                  [(key, 5 * k, int(time.time() * 1000), str(uuid.uuid4())) for k in range(1, reports + 1)])
+    c.commit()
+    c.close()
+    return data
+
+
+def outbox(data):
+    import sqlite3
+    c = sqlite3.connect(f"file:{os.path.join(data, 'games.db')}?mode=ro", uri=True)
+    try:
+        return c.execute("SELECT count(*) FROM outbox").fetchone()[0]
+    finally:
+        c.close()
+
+
+def frames_with(game, env, data, extra, frames=400):
+    """Frame work times of a run drawing every frame (about 7 s at 60 fps), with whatever the sender does meanwhile."""
+    out = subprocess.run(command("game", game, data, frames=frames, extra=["--frame-stats", *extra]), env=env, capture_output=True, text=True, timeout=120).stdout
+    return next((l for l in out.splitlines() if l.startswith("Frame stats")), "no frame stats")
+
+
+def online_figures(builds, env):
+    """The game on its online server next to the game without one, NativeAOT."""
+    game = builds[("game", "NativeAOT")]
+    server = GamesServer()
+    try:
+        plain = same_window(tempfile.mkdtemp(prefix="verbelle-plain-"))
+        run_to_exit(command("game", game, plain, frames=2), env)
+        print(f"frames without a server: {frames_with(game, env, plain, [])}")
+
+        data = online_folder(game, env, server)
+        before = len(server.puts())
+        print(f"frames while the sender delivers 1,000 reports: {frames_with(game, env, data, ['--games-server', server.url])}")
+        puts = server.puts()[before:]
+        print(f"delivered {len(puts)} of 1000 (outbox left: {outbox(data)}); first to last on the server: {puts[-1] - puts[0]:.2f} s")
+
+        proxy = SlowProxy(server.port)
+        relay = f"http://127.0.0.1:{proxy.port}/"
+        slow = online_folder(game, env, server, reports=50, url=relay)
+        print(f"frames with the server answering in 2 s: {frames_with(game, env, slow, ['--games-server', relay])} (outbox left: {outbox(slow)} of 50)")
+
+        down = f"http://127.0.0.1:{free_port()}/"  # nothing listens there
+        gone = online_folder(game, env, server, reports=10, url=down)
+        idle = cpu_share(command("game", game, gone, extra=["--games-server", down]), env, seconds=60)
+        print(f"CPU idle with the server unreachable, 60 s, 10 reports waiting: {idle:.3f} cores")
+
+        firsts = {"server unreachable": [], "no server": []}
+        for _ in range(15):
+            firsts["server unreachable"].append(run_to_exit(command("game", game, gone, frames=2, extra=["--games-server", down]), env)[0])
+            firsts["no server"].append(run_to_exit(command("game", game, plain, frames=2), env)[0])
+        a, b = statistics.median(firsts["server unreachable"]), statistics.median(firsts["no server"])
+        print(f"first frame, median of 15 each: server set and unreachable {a:.0f} ms, no server {b:.0f} ms ({a / b:.2f}x)")
+        for folder in (plain, data, slow, gone):
+            shutil.rmtree(folder, ignore_errors=True)
+    finally:
+        server.close()
+
+
 def main():
     print("load averages at the start: " + ", ".join(f"{v:.1f}" for v in os.getloadavg()))
     try:
@@ -287,6 +449,15 @@ def main():
 
 def run():
     games_only = "--games-only" in sys.argv
+    if "--online" in sys.argv:
+        out = os.path.join(ART, "game", "NativeAOT")
+        publish("src/Verbelle.Desktop", out, True)
+        xvfb, display = start_display()
+        try:
+            online_figures({("game", "NativeAOT"): out}, dict(os.environ, DISPLAY=display))
+        finally:
+            xvfb.kill()
+        return
     builds = {}
     for kind, project in (("game", "src/Verbelle.Desktop"), ("minimal", "bench/MinimalWindow")):
         for build, aot in (("framework-dependent", False), ("NativeAOT", True)):

@@ -61,6 +61,15 @@ def check_games(path):
     return problems + ([f"{len(dangling)} rows point at no player"] if dangling else [])
 
 
+def check_misses(path):
+    """Problems found in the missed pairs' file: integrity, and only values the game writes."""
+    def odd(con):
+        return con.execute("""SELECT (SELECT count(*) FROM misses WHERE pair NOT BETWEEN 0 AND 999)
+            + (SELECT count(*) FROM answers WHERE right > given OR given < 0)""").fetchone()[0]
+    problems, bad = read_only(path, lambda con: (integrity(con), odd(con)))
+    return problems + ([f"{bad} rows hold values the game never writes"] if bad else [])
+
+
 def solved_pairs(path):
     return {k for k, v in read_only(path, progress_rows).items() if k.startswith("spScore") and v == 5}
 
@@ -102,6 +111,32 @@ DATA_FILES = [
             "empty": (b"", 0, "First frame presented"),
             "text": (b"not the games service's file\n" * 8, 0, "First frame presented"),
             "random bytes": (bytes(random.Random(8).randrange(256) for _ in range(8192)), 0, "First frame presented"),
+            # Dates no date can hold: the file is damaged (sign-in offers Start fresh), never a crash at quit.
+            "a creation date past any calendar": (None, 0, "First frame presented"),
+            "a best reached at INT64_MIN": (None, 0, "First frame presented"),
+            "an unlock in the year 3 million": (None, 0, "First frame presented"),
+            "a pipe of that name": ("fifo", 0, "First frame presented"),
+        },
+    },
+    {
+        "name": "misses.db",
+        "check": lambda path: read_only(path, integrity),
+        "folder": (0, "First frame presented"),
+        # The misses are kept for this run only, and the missed-pairs screen says why.
+        "bad": {
+            "empty": (b"", 0, "cannot be read"),
+            "text": (b"not the missed pairs\n" * 8, 0, "cannot be read"),
+        },
+    },
+    {
+        "name": "misses.db",
+        "check": check_misses,
+        "folder": (0, "First frame presented"),
+        # Play goes on, misses kept for the run only: the missed-pairs screen says what is wrong.
+        "bad": {
+            "empty": (b"", 0, "First frame presented"),
+            "text": (b"not the missed pairs' file\n" * 8, 0, "First frame presented"),
+            "random bytes": (bytes(random.Random(9).randrange(256) for _ in range(8192)), 0, "First frame presented"),
         },
     },
 ]
@@ -454,7 +489,18 @@ def sqlite_file(path, *statements):
     con.close()
 
 
+GAMES_SCHEMA = [
+    "CREATE TABLE players (id INTEGER PRIMARY KEY, name TEXT NOT NULL UNIQUE, created INTEGER NOT NULL)",
+    "CREATE TABLE bests (leaderboard TEXT NOT NULL, player INTEGER NOT NULL REFERENCES players(id), best INTEGER NOT NULL, reached INTEGER NOT NULL, PRIMARY KEY (leaderboard, player))",
+    "CREATE TABLE unlocks (achievement TEXT NOT NULL, player INTEGER NOT NULL REFERENCES players(id), unlocked INTEGER NOT NULL, PRIMARY KEY (achievement, player))",
+    "CREATE TABLE service (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL)",
+    "INSERT INTO players VALUES (1, 'Ann', 1700000000000), (2, 'Bob', 1700000000000)",
+]
+
 ODD_DATABASES = {
+    "a creation date past any calendar": GAMES_SCHEMA + ["UPDATE players SET created = 9223372036854775807 WHERE id = 2"],
+    "a best reached at INT64_MIN": GAMES_SCHEMA + ["INSERT INTO bests VALUES ('LB-verbelle-best00', 1, 100, -9223372036854775808)"],
+    "an unlock in the year 3 million": GAMES_SCHEMA + ["INSERT INTO unlocks VALUES ('AC-verbelle-slot01', 1, 100000000000000000)"],
     "another table": ["CREATE TABLE other (x INTEGER)"],
     "foreign values": ["CREATE TABLE progress (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL)", "INSERT INTO progress VALUES ('score', 'lots')"],
 }
@@ -504,6 +550,8 @@ def bad_cases(display):
                 path = os.path.join(data, f["name"])
                 if content is None:
                     sqlite_file(path, *ODD_DATABASES[label])
+                elif content == "fifo":
+                    os.mkfifo(path)
                 else:
                     open(path, "wb").write(content)
                 return {}
@@ -599,7 +647,264 @@ def bad_cases(display):
         fcntl.flock(holder, fcntl.LOCK_EX | fcntl.LOCK_NB)
         return {"hold": holder}
     cases.append(("two copies: the lock is held", lock_held, 3, "the game is already running"))
+    cases += hostile_cases()
     return cases
+
+
+def ctrl_q(display, window):
+    display.xdo("windowfocus", window)
+    display.xdo("keydown", "ctrl", "keydown", "q", "sleep", "0.06", "keyup", "q", "keyup", "ctrl")
+
+
+def mounted(folder, *options):
+    """A small file system of its own at folder (root only); returns its unmount, or None."""
+    os.makedirs(folder, exist_ok=True)
+    if os.geteuid() != 0 or subprocess.run(["mount", "-t", "tmpfs", "-o", ",".join(["size=2m", *options]), "tmpfs", folder], capture_output=True).returncode != 0:
+        return None
+    return lambda: subprocess.run(["umount", "-l", folder], capture_output=True)
+
+
+def hostile_cases():
+    """Odd files, streams and helpers: each must leave the game running (or stopping cleanly) and every data file as it was."""
+    cases = []
+
+    def seeded(data):
+        os.makedirs(data, exist_ok=True)
+        seed_progress(os.path.join(data, "progress.db"), range(0, 1000, 3))
+
+    def read_only_fs(root, data, made):
+        seeded(data) if not made else None
+        undo = mounted(data if not made else os.path.join(root, "ro"))
+        if undo is None:
+            return {"skip": "needs root to mount a file system"}
+        if not made:
+            # The save on it, then the file system made read-only under the game.
+            seed_progress(os.path.join(data, "progress.db"), range(0, 1000, 3))
+        subprocess.run(["mount", "-o", "remount,ro", data if not made else os.path.join(root, "ro")], capture_output=True)
+        return {"data": os.path.join(root, "ro", "data") if made else data, "cleanup": [undo]}
+    cases.append(("data folder on a read-only file system", lambda root, data: read_only_fs(root, data, made=False), 1, "cannot be saved"))
+    cases.append(("data folder to make on a read-only file system", lambda root, data: read_only_fs(root, data, made=True), 1, "cannot be saved"))
+
+    prefs = '{\n  "textSize": 125,\n  "highContrast": true,\n  "reducedMotion": false,\n  "readAloud": false\n'  # one } short
+
+    def unreadable_prefs(root, data):
+        seeded(data)
+        path = os.path.join(data, "preferences.json")
+        open(path, "w").write(prefs)
+        def kept():
+            aside = [n for n in os.listdir(data) if n.startswith("preferences.json.unreadable-")]
+            if len(aside) != 1 or open(os.path.join(data, aside[0])).read() != prefs:
+                return ["the unreadable preferences were not kept aside as they were"]
+            return []
+        return {"after": [kept], "changes": True}
+    cases.append(("preferences.json unreadable: kept aside before the first write", unreadable_prefs, 0, "could not be read"))
+
+    def linked_prefs(root, data):
+        seeded(data)
+        dotfiles = os.path.join(root, "dotfiles")
+        os.makedirs(dotfiles)
+        target = os.path.join(dotfiles, "verbelle.json")
+        open(target, "w").write('{"textSize": 150}')
+        os.symlink(target, os.path.join(data, "preferences.json"))
+        def still_linked():
+            link = os.path.join(data, "preferences.json")
+            ok = os.path.islink(link) and '"textSize": 150' in open(target).read() and '"window"' in open(target).read()
+            return [] if ok else ["the link was not written through to its target"]
+        return {"after": [still_linked], "changes": True}
+    cases.append(("preferences.json a link into a dotfiles folder", linked_prefs, 0, "First frame presented"))
+
+    for label, make, words in (("preferences.json a pipe", lambda p: os.mkfifo(p), "could not be read"),
+                               ("preferences.json a link to /dev/zero", lambda p: os.symlink("/dev/zero", p), "could not be read")):
+        def odd_prefs(root, data, make=make):
+            seeded(data)
+            make(os.path.join(data, "preferences.json"))
+            return {"within": 15, "changes": True}
+        cases.append((label, odd_prefs, 0, words))
+
+    def log_pipe(root, data):
+        seeded(data)
+        os.mkfifo(os.path.join(data, "verbelle.log"))
+        return {"within": 15, "changes": True}
+    cases.append(("verbelle.log a pipe", log_pipe, 0, "Log file unavailable"))
+
+    def log_link(root, data):
+        seeded(data)
+        target = os.path.join(root, "elsewhere.log")
+        open(target, "w").write("an earlier line\n")
+        os.symlink(target, os.path.join(data, "verbelle.log"))
+        def written_through():
+            ok = os.path.islink(os.path.join(data, "verbelle.log")) and "First frame presented" in open(target).read()
+            return [] if ok else ["the log link was not written through to its target"]
+        return {"after": [written_through], "changes": True, "words in log": True}
+    cases.append(("verbelle.log a link to a file elsewhere", log_link, 0, "First frame presented"))
+
+    for mode in ("closed", "full", "stuck"):
+        def odd_stdout(root, data, mode=mode):
+            seeded(data)
+            return {"stdout": mode, "within": 15, "words in log": True, "changes": True,
+                    "args": ["--data-dir", data, "--log-to-stdout"]}
+        cases.append((f"standard output {dict(closed='closed', full='/dev/full', stuck='a full pipe nobody reads')[mode]}", odd_stdout, 0, "First frame presented"))
+
+    for label, behaviour in (("floods its output", "exec yes"), ("hangs", "exec sleep 100000"), ("floods its errors", "exec yes >&2")):
+        def speech(root, data, behaviour=behaviour):
+            seeded(data)
+            open(os.path.join(data, "preferences.json"), "w").write('{"readAloud": true}')
+            script = os.path.join(root, "say.sh")
+            pids = os.path.join(root, "pids")
+            open(script, "w").write(f"#!/bin/sh\necho $$ >> '{pids}'\n{behaviour}\n")
+            os.chmod(script, 0o755)
+            def none_left():
+                left = [l for l in (open(pids).read().split() if os.path.exists(pids) else []) if os.path.exists(f"/proc/{l}")]
+                for pid in left:
+                    os.kill(int(pid), signal.SIGKILL)
+                started = os.path.exists(pids)
+                return ([] if started else ["the speech program never started"]) + ([f"{len(left)} speech programs outlived the game"] if left else [])
+            def answer_and_quit(display, window, data):
+                for key in ("s", "a", "s", "a"):
+                    press_key(display, window, key)
+                    time.sleep(0.5)
+                ctrl_q(display, window)
+            return {"env": {"VERBELLE_SPEECH": script}, "after": [none_left], "changes": True, "within": 20,
+                    "args": ["--data-dir", data], "no frames": True, "words in log": True, "during": answer_and_quit}
+        cases.append((f"read-aloud with a program that {label}", speech, 0, "First frame presented"))
+
+    def quit_from(keys):
+        def setup(root, data):
+            seeded(data)
+            def press_then_quit(display, window, data):
+                press_key(display, window, "s")  # an answer, kept before the quit
+                time.sleep(0.5)
+                for key in keys:
+                    press_key(display, window, key)
+                    time.sleep(0.4)
+                ctrl_q(display, window)
+            def answer_kept():
+                # Right or wrong, the answer is counted in the misses file, and a right one in the save.
+                given = read_only(os.path.join(data, "misses.db"), lambda c: c.execute("SELECT coalesce(sum(given), 0) FROM answers WHERE kind <> '~write-check'").fetchone()[0])
+                return [] if given == 1 and len(solved_pairs(os.path.join(data, "progress.db"))) >= 334 else [f"the answer before Ctrl+Q was not kept ({given} counted)"]
+            return {"args": ["--data-dir", data], "no frames": True, "words in log": True, "during": press_then_quit, "within": 20, "changes": True,
+                    "after": [answer_kept]}
+        return setup
+    cases.append(("Ctrl+Q over the options panel", quit_from(["p"]), 0, "First frame presented"))
+    cases.append(("Ctrl+Q over the sign-in screen", quit_from(["i"]), 0, "First frame presented"))
+
+    def long_name(root, data):
+        seeded(data)
+        sqlite_file(os.path.join(data, "games.db"), *GAMES_SCHEMA, f"INSERT INTO players VALUES (3, '{'W' * 10000}', 1700000000000)")
+        def sign_in_then_quit(display, window, data):
+            press_key(display, window, "i")
+            time.sleep(0.8)
+            subprocess.run(["import", "-window", window, os.path.join(ART, "long-stored-name.png")], env=display.env, stderr=subprocess.DEVNULL)
+            ctrl_q(display, window)
+        # The file is opened (and so turned to write-ahead mode) at sign-in: its bytes may change, its players not.
+        def names_kept():
+            return [] if read_only(os.path.join(data, "games.db"), lambda c: c.execute("SELECT max(length(name)) FROM players").fetchone()[0]) == 10000 else ["the stored name changed"]
+        return {"args": ["--data-dir", data], "no frames": True, "words in log": True, "during": sign_in_then_quit, "within": 20, "changes": True, "after": [names_kept]}
+    cases.append(("games.db with a stored name of 10,000 characters", long_name, 0, "First frame presented"))
+
+    def tiny_window(root, data):
+        seeded(data)
+        def shrink_then_quit(display, window, data):
+            display.xdo("windowsize", window, "200", "200")
+            time.sleep(0.8)
+            press_key(display, window, "s")
+            time.sleep(0.5)
+            subprocess.run(["import", "-window", window, os.path.join(ART, "window-200x200.png")], env=display.env, stderr=subprocess.DEVNULL)
+            ctrl_q(display, window)
+        return {"args": ["--data-dir", data], "no frames": True, "words in log": True, "during": shrink_then_quit, "within": 20, "changes": True}
+    cases.append(("a 200x200 window (no window manager holds the minimum)", tiny_window, 0, "First frame presented"))
+
+    def full_disk(root, data):
+        undo = mounted(data)
+        if undo is None:
+            return {"skip": "needs root to mount a file system"}
+        seed_progress(os.path.join(data, "progress.db"), range(300))
+        sqlite_file(os.path.join(data, "progress.db"), "INSERT OR REPLACE INTO progress VALUES ('BestScore', 1500)")
+        def sign_in_fill_report(display, window, data):
+            press_key(display, window, "i")
+            time.sleep(0.6)
+            display.xdo("type", "--delay", "60", "Dave")
+            press_key(display, window, "Return")
+            time.sleep(0.8)
+            with open(os.path.join(data, "fill"), "wb") as f:
+                try:
+                    while True:
+                        f.write(b"\0" * 65536)
+                        f.flush()
+                except OSError:
+                    pass
+            for key in ("l", "Escape", "t"):
+                press_key(display, window, key)
+                time.sleep(0.8)
+                if key == "l":
+                    subprocess.run(["import", "-window", window, os.path.join(ART, "full-disk-board.png")], env=display.env, stderr=subprocess.DEVNULL)
+            subprocess.run(["import", "-window", window, os.path.join(ART, "full-disk-achievements.png")], env=display.env, stderr=subprocess.DEVNULL)
+            ctrl_q(display, window)
+        def nothing_shown_unkept():
+            path = os.path.join(data, "games.db")
+            rows = read_only(path, lambda c: (c.execute("SELECT count(*) FROM bests").fetchone()[0], c.execute("SELECT count(*) FROM unlocks").fetchone()[0]))
+            return [] if "Reports failed" in read_log(data) and rows == (0, 0) else [f"bests and unlocks {rows} after a full disk"]
+        return {"args": ["--data-dir", data], "no frames": True, "words in log": True, "during": sign_in_fill_report, "within": 30,
+                "changes": True, "after": [nothing_shown_unkept], "cleanup": [undo]}
+    cases.append(("a full disk under sign-in, L and T", full_disk, 0, "Reports failed"))
+    return cases
+
+
+def read_log(data):
+    path = os.path.join(data, "verbelle.log")
+    try:
+        if os.path.isfile(path):  # never a pipe
+            return open(path, errors="replace").read()
+    except OSError:
+        pass
+    return ""
+
+
+def run_case(cmd, env, root, opts, display, data):
+    """Runs one bad-input case: (exit code or "timeout", stdout, stderr). Standard output may be
+    closed, full, or a pipe nobody reads; `during` acts on the window while it is up."""
+    mode = opts.get("stdout")
+    err_file = tempfile.TemporaryFile(mode="w+")
+    out_file = tempfile.TemporaryFile(mode="w+")
+    reader = writer = None
+    if mode == "closed":
+        stdout, preexec = subprocess.DEVNULL, lambda: os.close(1)
+    elif mode == "full":
+        stdout, preexec = open("/dev/full", "w"), None
+    elif mode == "stuck":
+        # A pipe that is full before the game starts and that nobody reads.
+        reader, writer = os.pipe()
+        os.set_blocking(writer, False)
+        try:
+            while True:
+                os.write(writer, b"x" * 65536)
+        except BlockingIOError:
+            pass
+        os.set_blocking(writer, True)
+        stdout, preexec = writer, None
+    else:
+        stdout, preexec = out_file, None
+    try:
+        p = subprocess.Popen(cmd, env=env, stdout=stdout, stderr=err_file, cwd=root, preexec_fn=preexec)
+        try:
+            if "during" in opts:
+                window = display.window(timeout=30)
+                if window:
+                    opts["during"](display, window, data)
+            code = p.wait(timeout=opts.get("within", 60) + 5)
+        except subprocess.TimeoutExpired:
+            p.kill()
+            p.wait()
+            code = "timeout"
+    finally:
+        for fd in (reader, writer):
+            if fd is not None:
+                os.close(fd)
+        if mode == "full":
+            stdout.close()
+    out_file.seek(0)
+    err_file.seek(0)
+    return code, out_file.read(), err_file.read()
 
 
 def probe_bad(build):
@@ -611,6 +916,10 @@ def probe_bad(build):
             os.chmod(root, 0o755)
             data = os.path.join(root, "data")
             opts = setup(root, data) or {}
+            if "skip" in opts:
+                rows.append((name, "-", "-", "-", "skipped", opts["skip"]))
+                shutil.rmtree(root, ignore_errors=True)
+                continue
             data = opts.get("data", data)
             run_build, settings_folder = (with_settings(build, opts["settings"]) if "settings" in opts else (build, None))
             args = opts.get("args", ["--data-dir", data]) + ([] if opts.get("no frames") else ["--exit-after-frames", "3"])
@@ -624,23 +933,27 @@ def probe_bad(build):
             before = hashes(data)
             existed = os.path.exists(data)
             started = time.time()
-            try:
-                p = subprocess.run(cmd, env=env, capture_output=True, text=True, timeout=60, cwd=root)
-                exit_code, out, err = p.returncode, p.stdout, p.stderr
-            except subprocess.TimeoutExpired:
-                exit_code, out, err = "timeout", "", ""
+            exit_code, out, err = run_case(cmd, env, root, opts, display if other is None else other, data)
             took = time.time() - started
+            log_text = read_log(data)
             after = hashes(data)
-            lines = [l for l in (err + "\n" + out).splitlines() if words in l] or [l for l in err.splitlines() if l.startswith("Verbelle:")] or out.splitlines()[-1:]
-            message = (lines[0] if lines else "").strip()
+            lines = [l for l in (err + "\n" + out + ("\n" + log_text if opts.get("words in log") else "")).splitlines() if words in l] or [l for l in err.splitlines() if l.startswith("Verbelle:")] or out.splitlines()[-1:]
+            message = re.sub(r"^\d{4}-\d\d-\d\dT[\d:.]+Z ", "", (lines[0] if lines else "").strip())
             kept = {k: v for k, v in before.items() if k in after and after[k] == v}
             data_names = {f["name"] for f in DATA_FILES}
             save_same = all(after.get(k) == v for k, v in before.items() if k in data_names)
             problems = []
             if exit_code != code:
                 problems.append(f"exit {exit_code}, expected {code}")
-            if words not in err + out:
+            if words not in err + out + (log_text if opts.get("words in log") else ""):
                 problems.append(f"message lacks '{words}'")
+            if took > opts.get("within", 60):
+                problems.append(f"took {took:.1f} s, more than {opts['within']} s")
+            for check in opts.get("after", []):
+                try:
+                    problems += check()
+                except (OSError, sqlite3.Error) as e:
+                    problems.append(f"could not check: {e}")
             if not opts.get("changes") and not save_same:
                 problems.append("a data file's bytes changed")
             if opts.get("nothing made") and not existed and os.path.exists(data):
@@ -655,6 +968,8 @@ def probe_bad(build):
             rows.append((name, f"{took:.1f}", str(exit_code), saved, "ok" if not problems else "FAIL: " + "; ".join(problems), message[:110]))
             if "hold" in opts:
                 opts["hold"].close()
+            for undo in opts.get("cleanup", []):
+                undo()
             if other:
                 other.close()
             subprocess.run(["chmod", "-R", "u+rwx", root], stderr=subprocess.DEVNULL)

@@ -28,7 +28,8 @@ Process? server = null;
 try
 {
     var log = Path.Combine(folder, "server.log");
-    server = StartServer(serverDll, database, log, out var address);
+    // Extra connection-string settings for the server alone, to try some out (BENCH_SERVER_DATABASE_OPTIONS="Multiplexing=true").
+    server = StartServer(serverDll, database + (Environment.GetEnvironmentVariable("BENCH_SERVER_DATABASE_OPTIONS") is { Length: > 0 } extra ? ";" + extra : ""), log, out var address);
     var rss = new PeakRss(server.Id);
 
     var handler = () => new SocketsHttpHandler { MaxConnectionsPerServer = 1, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
@@ -80,11 +81,15 @@ try
     // Twice each, taking turns, as the machine's other load comes and goes.
     for (var round = 1; round <= 2; round++)
     {
-        var overHttp = (await OverHttp(seconds)).Summary(out var serverRate, out var serverP99);
+        var cpuBefore = rss.CpuSeconds;
+        var overHttpRun = await OverHttp(seconds);
+        var cpu = rss.CpuSeconds - cpuBefore;
+        var overHttp = overHttpRun.Summary(out var serverRate, out var serverP99);
         var floor = (await Floor(seconds)).Summary(out var floorRate, out _);
         Console.WriteLine($"server   {overHttp}");
         Console.WriteLine($"floor    {floor}");
-        Console.WriteLine($"server / floor = {serverRate / floorRate:F2}x (goal at least 0.7x), p99 {serverP99:F2} ms (goal at most 20 ms)");
+        Console.WriteLine($"server / floor = {serverRate / floorRate:F2}x (goal at least 0.7x), p99 {serverP99:F2} ms (goal at most 20 ms); "
+            + $"server CPU {cpu * 1e6 / (serverRate * seconds):F0} µs a submit = {serverRate * seconds / cpu:F0} submits per core-second");
     }
     Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
 
@@ -211,9 +216,20 @@ static string FindRoot()
     throw new InvalidOperationException("cannot find Verbelle.slnx");
 }
 
-/// <summary>The server's peak resident memory, as the kernel counts it (VmHWM).</summary>
+/// <summary>The server's peak resident memory, as the kernel counts it (VmHWM), and the CPU time it has used.</summary>
 internal sealed class PeakRss(int pid)
 {
+    public double CpuSeconds
+    {
+        get
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime, the 14th and 15th fields, in clock ticks of 1/100 s.
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+    }
+
     public double PeakMiB
     {
         get

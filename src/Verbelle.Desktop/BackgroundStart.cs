@@ -18,14 +18,15 @@ namespace Verbelle.Desktop;
 /// </summary>
 internal sealed record BackgroundStart(
     (int Code, string Message)? Stop, string Folder, InstanceLock? Lock, GameSettings? Settings,
-    SqliteIntStore? Store, Exception? StoreProblem, Task<GamesDataOpening>? Games, Runtime? Game, PlayerPreferences? Preferences, IMissedPairs? Misses)
+    SqliteIntStore? Store, Exception? StoreProblem, Task<GamesDataOpening>? Games, Runtime? Game, PlayerPreferences? Preferences, IMissedPairs? Misses,
+    Task<GamesServerLink?>? Server = null)
 {
     /// <summary>Starts the work; <paramref name="fontSizes"/> is given the first atlases' sizes as soon as the scene is laid out, or the defaults where it is not.</summary>
-    public static Task<BackgroundStart> Begin(string? dataDirOption, FileDebugLog log, SoundBank sound, TaskCompletionSource<FontSizes> fontSizes) => Task.Run(() =>
+    public static Task<BackgroundStart> Begin(string? dataDirOption, string? serverOption, FileDebugLog log, SoundBank sound, TaskCompletionSource<FontSizes> fontSizes) => Task.Run(() =>
     {
         try
         {
-            return Run(dataDirOption, log, sound, fontSizes);
+            return Run(dataDirOption, serverOption, log, sound, fontSizes);
         }
         finally
         {
@@ -33,13 +34,13 @@ internal sealed record BackgroundStart(
         }
     });
 
-    private static BackgroundStart Run(string? dataDirOption, FileDebugLog log, SoundBank sound, TaskCompletionSource<FontSizes> fontSizes)
+    private static BackgroundStart Run(string? dataDirOption, string? serverOption, FileDebugLog log, SoundBank sound, TaskCompletionSource<FontSizes> fontSizes)
     {
         GameSettings settings;
         string folder;
         try
         {
-            settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName));
+            settings = GamesServerChoice.Apply(GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName)), serverOption, Environment.GetEnvironmentVariable);
             folder = DataFolder.Resolve(dataDirOption, Environment.GetEnvironmentVariable);
         }
         catch (Exception e) when (e is SettingsException or IOException)
@@ -60,26 +61,31 @@ internal sealed record BackgroundStart(
         // games.db opens on a worker of its own, and is waited for at the first sign-in only.
         var games = Task.Run(() => OpenGamesData(claim));
         var misses = claim.Problem is null ? MissedPairsStore.Open(Path.Combine(folder, MissedPairsStore.FileName), log, () => DateTime.Now) : new MissedPairs();
-        var game = store is null ? null : LoadGame(store, games, settings, log, sound, preferences, misses);
+        // With a games server, the sender starts as soon as games.db is open: what waits from an
+        // earlier run goes now, whether or not anybody signs in.
+        var server = games.ContinueWith(t => StartSender(settings, claim, t.Result, log), TaskScheduler.Default);
+        var game = store is null ? null : LoadGame(store, games, settings, log, sound, preferences, misses, new SaveFolder(folder), server);
         StartupPhases.Mark("quiz loaded");
         // The window reopens as it was left; fullscreen or maximised its size depends on the screen.
         if (game is not null && preferences.Current.Window is { Fullscreen: false, Maximized: false } window)
             fontSizes.TrySetResult(FontSizes.For(game, new Vector2(window.Width, window.Height)));
-        return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, games, game, preferences, misses);
+        return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, games, game, preferences, misses, server);
     }
 
     /// <summary>The quiz on the given store, loaded and ready for its first frame.</summary>
-    public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences, IMissedPairs misses)
+    public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences, IMissedPairs misses, SaveFolder saveFolder, Task<GamesServerLink?>? server)
     {
         var services = new PlatformServices(store, new SystemRandomSource(), sound, log,
             new UrlLauncher(settings.AppStoreHost, log, Environment.GetEnvironmentVariable))
             .With(settings)
             .With(preferences)
             .With(misses)
+            .With(saveFolder)
             .With<ISpeech>(SpeechCommand.Find(log, Environment.GetEnvironmentVariable))
             .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings));
         QuizScene.Register(services);
-        GamesServiceSetup.Register(services, () => games.GetAwaiter().GetResult(), TimeProvider.System);
+        GamesServiceSetup.Register(services, () => games.GetAwaiter().GetResult(), TimeProvider.System,
+            server is null ? null : () => server.GetAwaiter().GetResult());
         var game = new Runtime(services, QuizScene.Build);
         game.Load();
         return game;
@@ -98,6 +104,24 @@ internal sealed record BackgroundStart(
         return claim.Problem is null
             ? GamesServiceStore.Open(path)
             : new GamesDataOpening(null, new GamesDataProblem("the data folder cannot be written", claim.Folder, Damaged: false, null));
+    }
+
+    /// <summary>The sender to the games server, when one is set and games.db could be opened.</summary>
+    private static GamesServerLink? StartSender(GameSettings settings, SaveClaim claim, GamesDataOpening games, FileDebugLog log)
+    {
+        if (settings.GamesServer is not { } server || games.Store is not GamesServiceStore store)
+            return null;
+        log.Log($"Games service: reporting to {server.Host}");
+        try
+        {
+            return new GamesServerLink(server, store.Path, log, TimeProvider.System);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // The game plays on this machine's records; what waits is sent at a later start.
+            log.LogError($"Games service: the sender could not open the games data ({e.Message}); nothing is sent this time");
+            return null;
+        }
     }
 
     private static BackgroundStart Stopped(int code, string message, string folder)

@@ -18,6 +18,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupPhases.Mark("main");
+        StandardStreams.FillClosed();
         CommandLine options;
         try
         {
@@ -29,12 +30,12 @@ public static class Program
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(CommandLine.Usage);
+            Say(Console.Out, CommandLine.Usage);
             return 0;
         }
         if (options.ShowVersion)
         {
-            Console.WriteLine(BuildVersion.Heading);
+            Say(Console.Out, BuildVersion.Heading);
             return 0;
         }
         // A game that cannot open makes nothing: no data folder, save, lock or log.
@@ -55,12 +56,14 @@ public static class Program
         // window the scene is laid out for, which the background start finds.
         var fontSizes = new TaskCompletionSource<FontSizes>(TaskCreationOptions.RunContinuationsAsynchronously);
         var faces = Fonts.Prepare(fontSizes.Task);
-        using var log = new FileDebugLog(BuildVersion.Heading);
+        using var log = new FileDebugLog(options.LogToStdout, measurements: options.ExitAfterFrames is not null || options.FrameStats, heading: BuildVersion.Heading);
+        // Whatever escapes is kept in the log before the process ends.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Fatal(e.ExceptionObject);
         // Never closed: closing the audio device waits for what it has queued to play out, which
         // can hold the exit for a second or more; the system takes the device back with the
         // process, and nothing in it is to be kept.
         var sound = new SoundBank(log);
-        var background = BackgroundStart.Begin(options.DataDir, log, sound, fontSizes);
+        var background = BackgroundStart.Begin(options.DataDir, options.GamesServer, log, sound, fontSizes);
 
         // The window opens hidden and is only shown once this copy holds the data folder, so a
         // second copy or a bad setting never flashes a window.
@@ -77,7 +80,7 @@ public static class Program
             window?.Dispose();
             start.Store?.Dispose();
             (start.Misses as IDisposable)?.Dispose();
-            CloseGamesData(start.Games);
+            CloseGamesData(start.Games, start.Server);
             return start.Stop is { } stop
                 ? Fail(stop.Code, stop.Message)
                 : Fail(ExitNoDisplay, "cannot open a window on this display");
@@ -85,7 +88,7 @@ public static class Program
         window.Preferences = start.Preferences;
         window.Show(start.Preferences?.Current.Window, Scene.Geometry.TallAspect);
         StartupPhases.Mark("window shown");
-        window.Screenshots = new Screenshots(Path.Combine(start.Folder, Screenshots.FolderName));
+        window.Screenshots = new Screenshots(Path.Combine(start.Folder, Screenshots.FolderName), window.Notice);
         // Closed before the folder's lock is let go, so no second launch reaches a copy on its way out.
         using var secondLaunches = LaunchChannel.Listen(start.Folder, window.BringForward, log);
         using (window)
@@ -100,7 +103,13 @@ public static class Program
                 var preferences = start.Preferences!;
                 // Playing without saving keeps nothing new, misses included.
                 var misses = store is MemoryIntStore ? new Verbelle.Quiz.MissedPairs() : start.Misses!;
-                game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences, misses);
+                game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences, misses,
+                        new Verbelle.Scene.SaveFolder(start.Folder, Saving: store is not MemoryIntStore), start.Server);
+                // A page that cannot be opened says so on screen.
+                if (game.Services.Urls is UrlLauncher urls)
+                    urls.Failed += window.Notify;
+                if (start.Server is { } server)
+                    _ = server.ContinueWith(t => t.Result?.Wake = window.Wake, TaskScheduler.Default);
                 try
                 {
                     return Play(game, store, window, settings);
@@ -113,16 +122,18 @@ public static class Program
             }
             finally
             {
+                // No speech program outlives the game.
+                (game?.Services.Find<ISpeech>() as IDisposable)?.Dispose();
                 (store as IDisposable)?.Dispose();
                 (start.Misses as IDisposable)?.Dispose();
                 if (game?.Services.Find<Verbelle.Quiz.IMissedPairs>() is IDisposable fresh)
                     fresh.Dispose(); // a list started anew after a damaged one
-                CloseGamesData(start.Games);
+                CloseGamesData(start.Games, start.Server);
                 if (window.FrameSummary is { } summary)
                 {
-                    log.Log(summary);
+                    log.Write(LogLevel.Measurement, summary);
                     if (game?.Services.Find<IAdNetwork>() is HouseAdNetwork ads)
-                        log.Log(ads.Summary);
+                        log.Write(LogLevel.Measurement, ads.Summary);
                 }
             }
         }
@@ -163,13 +174,32 @@ public static class Program
         }
     }
 
-    /// <summary>Closes games.db once its opening is done (it may still be running on its worker).</summary>
-    private static void CloseGamesData(Task<Verbelle.Services.Local.GamesDataOpening>? games)
-        => (games?.GetAwaiter().GetResult().Store as IDisposable)?.Dispose();
+    /// <summary>
+    /// Stops the sender at once (requests in flight are dropped: what they carried is still queued
+    /// in games.db), then closes games.db once its opening is done (it may still be running on its worker).
+    /// </summary>
+    private static void CloseGamesData(Task<Verbelle.Services.Local.GamesDataOpening>? games, Task<GamesServerLink?>? server)
+    {
+        server?.GetAwaiter().GetResult()?.Dispose();
+        (games?.GetAwaiter().GetResult().Store as IDisposable)?.Dispose();
+    }
 
     private static int Fail(int code, string message)
     {
-        Console.Error.WriteLine($"Verbelle: {message}");
+        Say(Console.Error, $"Verbelle: {message}");
         return code;
+    }
+
+    // A terminal that is closed or full changes nothing about how the game ends.
+    private static void Say(TextWriter stream, string text)
+    {
+        try
+        {
+            stream.WriteLine(text);
+            stream.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 }

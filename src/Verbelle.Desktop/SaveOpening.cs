@@ -57,7 +57,7 @@ internal static class SaveOpening
             switch (problem)
             {
                 case SaveDamagedException damaged:
-                    log.Log(damaged.Message);
+                    log.LogWarning(damaged.Message);
                     var choice = Ask(window, settings, "Your saved progress can't be read",
                         [$"Reason: {damaged.Reason}.", $"File: {damaged.SavePath}", "The file has not been changed."],
                         ["Start new progress", "Quit"]);
@@ -65,17 +65,17 @@ internal static class SaveOpening
                         return null;
                     try
                     {
-                        var aside = SqliteIntStore.SetAside(damaged.SavePath, DateTime.Now);
-                        log.Log($"Damaged save kept as {aside}; starting new progress");
+                        var aside = DataFile.StartFresh(damaged.SavePath, DateTime.Now);
+                        log.LogWarning($"Damaged save kept as {aside}; starting new progress");
                         (store, problem) = TryOpen(damaged.SavePath);
                     }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    catch (DataFileNotWritableException e)
                     {
-                        problem = new SaveNotWritableException(damaged.SavePath, e.Message);
+                        problem = new SaveNotWritableException(damaged.SavePath, e.Reason);
                     }
                     break;
                 case SaveNotWritableException notWritable:
-                    log.Log(notWritable.Message);
+                    log.LogWarning(notWritable.Message);
                     // Playing without saving goes on from the saved progress, where it can be read.
                     var saved = SqliteIntStore.ReadOnlyValues(Path.Combine(folder, SqliteIntStore.FileName));
                     var answer = Ask(window, settings, "Progress can't be saved",
@@ -84,7 +84,7 @@ internal static class SaveOpening
                         ["Play without saving", "Quit"]);
                     if (answer != "Play without saving")
                         return null;
-                    log.Log(saved is null ? "Playing without saving" : "Playing on the saved progress without saving: nothing new is kept");
+                    log.LogWarning(saved is null ? "Playing without saving" : "Playing on the saved progress without saving: nothing new is kept");
                     return saved is null ? new MemoryIntStore() : new MemoryIntStore(saved);
                 default:
                     throw new InvalidOperationException("no store and no known problem", problem);

@@ -78,8 +78,10 @@ public sealed class StartupTests(Servers servers)
     public async Task Migrations_are_applied_once_recorded_and_a_newer_schema_is_refused()
     {
         var database = servers.Cluster.NewDatabase();
-        var app = ServerApp.Build(["--database", database]);
-        await ServerApp.Prepare(app);
+        // Three instances starting at once on an empty database take turns.
+        var apps = Enumerable.Range(0, 3).Select(_ => ServerApp.Build(["--database", database])).ToList();
+        await Task.WhenAll(apps.Select(a => Task.Run(() => ServerApp.Prepare(a))));
+        var app = apps[0];
         await ServerApp.Prepare(app);
         Assert.Equal((long)Migrations.Latest, await Sql.Scalar<long>(database, "SELECT count(*) FROM schema_migrations"));
         Assert.Equal(1001L, await Sql.Scalar<long>(database, "SELECT count(*) FROM score_counts"));
@@ -87,6 +89,7 @@ public sealed class StartupTests(Servers servers)
         await Sql.Execute(database, "INSERT INTO schema_migrations (version, name) VALUES ($1, 'from a newer server')", Migrations.Latest + 1);
         var e = await Assert.ThrowsAsync<StartupException>(() => ServerApp.Prepare(app));
         Assert.Contains($"schema is at version {Migrations.Latest + 1}, newer than this server knows ({Migrations.Latest})", e.Message);
-        await app.DisposeAsync();
+        foreach (var a in apps)
+            await a.DisposeAsync();
     }
 }

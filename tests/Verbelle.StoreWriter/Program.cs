@@ -19,6 +19,21 @@ if (args[0] == "open")
     return;
 }
 
+// "open-games PATH": the same for the games service's file, adding one player.
+if (args[0] == "open-games")
+{
+    var opening = GamesServiceStore.Open(args[1]);
+    if (opening.Store is not GamesServiceStore opened)
+    {
+        Console.WriteLine($"{(opening.Problem!.Damaged ? "damaged" : "not writable")}: {opening.Problem.Reason}");
+        return;
+    }
+    using (opened)
+        opened.AddPlayer("p" + opened.Snapshot.Players.Count.ToString(CultureInfo.InvariantCulture), DateTimeOffset.UnixEpoch);
+    Console.WriteLine("saved");
+    return;
+}
+
 // "peek PATH": the saved score as playing without saving would start from it.
 if (args[0] == "peek")
 {

@@ -32,15 +32,16 @@ internal static class EmblemArt
         var center = new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2));
         var radius = r.Width / 2;
         var lit = tint.A > 200;
-        // The outline stays visible when the badge is dimmed, so the row always reads as thirteen slots.
-        Raylib.DrawCircleV(center, radius, new Color(255, 255, 255, 150));
+        // A dimmed badge keeps a solid dark outline on a white ground, so the row always reads as
+        // thirteen slots, on a pale sky and in high contrast too.
+        Raylib.DrawCircleV(center, radius, new Color(255, 255, 255, lit ? 150 : 255));
         Raylib.DrawCircleV(center, radius - 2, tint);
-        Raylib.DrawRing(center, radius - 2, radius, 0, 360, 32, new Color(30, 42, 68, lit ? 160 : 90));
+        Raylib.DrawRing(center, radius - MathF.Max(2, radius * 0.12f), radius, 0, 360, 32, new Color(30, 42, 68, lit ? 160 : 255));
         var mark = new Color((byte)255, (byte)255, (byte)255, (byte)(lit ? 255 : 150));
         if (lit)
             Draw.Star(center, radius * 0.55f, radius * 0.24f, 0, mark);
         else
-            Raylib.DrawCircleV(center, radius * 0.16f, new Color(30, 42, 68, 110));
+            Raylib.DrawCircleV(center, radius * 0.16f, new Color(30, 42, 68, 200));
     }
 
     private static readonly uint[] Metals = [0xCD8B4E, 0xC0C7D1, 0xF2B33D];
@@ -68,7 +69,8 @@ internal static class EmblemArt
         Draw.RoundedRect(r, 0.25f, tint);
         var light = Draw.Hex(0xFFF2C4);
         Raylib.DrawRectangleGradientH((int)(r.X + r.Width * 0.2f), (int)r.Y + 6, (int)(r.Width * 0.6f), 6, new Color(255, 255, 255, 0), new Color(255, 255, 255, 120));
-        Vector2[] sparkles = [new(0.92f, 0.2f), new(0.86f, 0.78f), new(0.6f, 0.15f), new(0.22f, 0.85f)];
+        // Along the top and bottom edges, clear of the close control and its key at the right end.
+        Vector2[] sparkles = [new(0.62f, 0.14f), new(0.48f, 0.87f), new(0.2f, 0.88f)];
         foreach (var s in sparkles)
             Draw.Star(new Vector2(r.X + (r.Width * s.X), r.Y + (r.Height * s.Y)), 7, 2.6f, 0, light);
     }

@@ -71,7 +71,7 @@ internal sealed class FontFace(string name, string? path, Font first, Func<int, 
         using var atlas = task.IsCompletedSuccessfully ? task.Result : null;
         if (atlas is null)
         {
-            log.Log($"The larger {name} font could not be made from {path}: large text stays as it is");
+            log.LogWarning($"The larger {name} font could not be made from {path}: large text stays as it is");
             return false;
         }
         var rasterised = _since.ElapsedMilliseconds;

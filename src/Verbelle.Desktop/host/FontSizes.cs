@@ -24,7 +24,7 @@ public readonly record struct FontSizes(int Regular, int Bold)
         var ppu = runtime.PixelsPerUnit;
         var scale = runtime.TextScale;
         // Key hints and tooltips are drawn in the regular face at sizes of their own.
-        var regular = MathF.Max(MathF.Max(SceneText.HintSize, SceneText.InsideHintSize), 20f) * scale * ppu;
+        var regular = MathF.Max(SceneText.HintSize, 20f) * scale * ppu;
         var bold = 0f;
         foreach (var root in runtime.Roots)
             Largest(root, scale, ppu, ref regular, ref bold);

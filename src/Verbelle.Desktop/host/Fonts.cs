@@ -91,7 +91,7 @@ public sealed class Fonts : IDisposable
             faces?.Regular?.Dispose();
             faces?.Bold?.Dispose();
         }
-        log.Log("No font found on the system or beside the game: text is drawn with Raylib's built-in font");
+        log.LogWarning("No font found on the system or beside the game: text is drawn with Raylib's built-in font");
         var fallback = Raylib.GetFontDefault();
         return new Fonts(FontFace.BuiltIn(fallback), FontFace.BuiltIn(fallback));
     }

@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Verbelle.Platform;
-using Verbelle.Settings;
 
 namespace Verbelle.Desktop.Host;
 
@@ -29,13 +28,13 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
         var height = Raylib.GetRenderHeight();
         // The window's pixels may outnumber its size on a high-density screen: fill every one.
         var density = Raylib.GetScreenWidth() > 0 ? width / (float)Raylib.GetScreenWidth() : 1f;
-        var reduced = runtime.Services.Find<PlayerPreferences>()?.Current.ReducedMotion ?? false;
+        var reduced = runtime.ReducedMotion;
         var state = new LayerState(runtime.Version, runtime.Focused, width, height, runtime.PixelsPerUnit * density, runtime.TextScale, reduced, fontsTaken);
         if (state == _drawn && layer.Width == width && layer.Height == height)
             return false;
         var before = _drawn;
         _drawn = state;
-        renderer.Scale = runtime.PixelsPerUnit;
+        renderer.Scale = runtime.LayoutPixelsPerUnit; // text is measured for the room the layout was given
         renderer.TextScale = runtime.TextScale;
         renderer.ReducedMotion = reduced;
         fonts.Density = Raylib.GetWindowScaleDPI().X;

@@ -10,7 +10,6 @@ namespace Verbelle.Desktop.Host;
 internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
 {
     private const float KeyHintSize = SceneText.HintSize;
-    private const float InsideHintSize = SceneText.InsideHintSize;
 
     /// <summary>The smallest text drawn, in screen pixels.</summary>
     public const float TextFloorPixels = SceneText.FloorPixels;
@@ -343,13 +342,9 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
                 OutsideHint(hint, new Vector2(rect.X + ((rect.Width - measured.X) / 2), rect.Y + rect.Height + 4), measured, hintSize);
                 break;
             default:
-                var captionColor = CaptionOf(o)?.Color ?? new Rgba(0.1f, 0.15f, 0.25f, 1f);
-                // Full strength: a faded hint on a coloured button is hard to read.
-                var inside = Host.Draw.ToColor(captionColor);
-                var insideSize = MathF.Max(InsideHintSize * TextScale * o.WorldScale, Floor);
-                var insideFont = fonts.For(false, insideSize * Scale);
-                var size = Raylib.MeasureTextEx(insideFont, hint, insideSize, 0);
-                Raylib.DrawTextEx(insideFont, hint, new Vector2(rect.X + ((rect.Width - size.X) / 2), rect.Y + (rect.Height * 0.68f)), insideSize, 0, inside);
+                // Under the caption, in the lower part the layout leaves it: the same chip as everywhere else.
+                var room = rect.Height * Verbelle.Scene.TextRoom.InsideHintShare;
+                OutsideHint(hint, new Vector2(rect.X + ((rect.Width - measured.X) / 2), rect.Y + rect.Height - room + ((room - measured.Y) / 2) - 2), measured, hintSize);
                 break;
         }
     }
@@ -364,7 +359,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
         return null;
     }
 
-    // Outside a control the page behind can be light or dark: give the key a chip of its own.
+    // One look for every key hint, inside a control or out: the key in dark ink on a light chip of its own.
     private void OutsideHint(string hint, Vector2 at, Vector2 measured, float size)
     {
         var chip = new Rectangle(at.X - 6, at.Y - 1, measured.X + 12, measured.Y + 2);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -9,18 +8,13 @@ namespace Verbelle.Desktop.Host;
 
 /// <summary>
 /// F12's pictures of the window: into a folder of the game's own, each under a new dated name,
-/// never over a file that is there already, with a short notice along the window's foot saying where.
+/// never over a file that is there already, with a short notice above the window's foot saying where.
 /// </summary>
-public sealed class Screenshots(string folder)
+public sealed class Screenshots(string folder, FootNotice notice)
 {
     public const string FolderName = "screenshots";
-    private const double NoticeSeconds = 4;
-    private double _noticeUntil;
 
     public string Folder { get; } = folder;
-
-    /// <summary>The notice on screen, or null.</summary>
-    public string? Notice { get; private set; }
 
     /// <summary>Takes a picture of what has been drawn this frame; call before the frame is shown.</summary>
     public unsafe void Take(IDebugLog log)
@@ -71,38 +65,9 @@ public sealed class Screenshots(string folder)
         }
     }
 
-    /// <summary>True once, when the notice's time is up.</summary>
-    public bool NoticeEnded(double now)
-    {
-        if (Notice is null || now <= _noticeUntil)
-            return false;
-        Notice = null;
-        return true;
-    }
-
-    /// <summary>Draws the notice along the window's foot, in screen pixels, shrunk to fit a narrow window.</summary>
-    public void DrawNotice(Font font)
-    {
-        if (Notice is null)
-            return;
-        var width = Raylib.GetScreenWidth();
-        var height = Raylib.GetScreenHeight();
-        var fontSize = 16f;
-        var size = Raylib.MeasureTextEx(font, Notice, fontSize, 0);
-        if (size.X > width - 16)
-        {
-            fontSize *= (width - 16) / size.X;
-            size = Raylib.MeasureTextEx(font, Notice, fontSize, 0);
-        }
-        var band = new Rectangle(0, height - size.Y - 12, width, size.Y + 12);
-        Raylib.DrawRectangleRec(band, new Color(16, 20, 34, 220));
-        Raylib.DrawTextEx(font, Notice, new Vector2(MathF.Floor((width - size.X) / 2), band.Y + 6), fontSize, 0, Color.White);
-    }
-
     private void Show(IDebugLog log, string text)
     {
         log.Log(text);
-        Notice = text;
-        _noticeUntil = Raylib.GetTime() + NoticeSeconds;
+        notice.Post(text);
     }
 }

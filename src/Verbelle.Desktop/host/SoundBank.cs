@@ -35,7 +35,7 @@ public sealed class SoundBank : ISoundPlayer, IDisposable
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready)
         {
-            log.Log("No audio device found: the game runs silently");
+            log.LogWarning("No audio device found: the game runs silently");
             return;
         }
         _sounds["success"] = Make(SuccessChime());

@@ -47,6 +47,18 @@ public sealed class WindowHost : IDisposable
 
     public SoundBank Sound { get; }
 
+    /// <summary>The notice along the window's foot (see <see cref="Notify"/>).</summary>
+    public FootNotice Notice { get; } = new();
+
+    /// <summary>Shows a short notice along the window's foot; from any thread (a link opener's), waking the loop if it sleeps.</summary>
+    public void Notify(string text)
+    {
+        Notice.Post(text);
+        var id = Interlocked.Read(ref _windowId);
+        if (id != 0)
+            X11Input.SendWake(id);
+    }
+
     /// <summary>Where F12 saves a picture of the window; null (and F12 does nothing) until the data folder is known.</summary>
     public Screenshots? Screenshots { get; set; }
 
@@ -80,6 +92,14 @@ public sealed class WindowHost : IDisposable
         var id = Interlocked.Read(ref _windowId);
         if (id != 0)
             X11Input.BringForward(id);
+    }
+
+    /// <summary>Wakes the frame loop from its idle wait, from any thread: something the screen shows has come in.</summary>
+    public void Wake()
+    {
+        var id = Interlocked.Read(ref _windowId);
+        if (id != 0)
+            X11Input.SendWake(id);
     }
 
     /// <summary>Opens the window hidden, or returns null when it cannot be opened. Check for a display first: see <see cref="Os.DisplayProbe"/>.</summary>
@@ -182,8 +202,8 @@ public sealed class WindowHost : IDisposable
             // A press may have ended the run; stop before the idle wait would sit on it.
             if (runtime.QuitRequested || (until?.Invoke() ?? false))
                 break;
-            if (Screenshots?.NoticeEnded(Raylib.GetTime()) == true)
-                _presentWanted = true; // show the frame without it
+            if (Notice.Update(Raylib.GetTime()))
+                _presentWanted = true; // show the frame with it, or without it once its time is up
             // Larger fonts ready, or the first frame's pictures kept at their best: the whole layer is drawn again.
             if (_fonts!.TakeReady(_log) || _renderer!.TakePicturesKept())
             {
@@ -241,7 +261,7 @@ public sealed class WindowHost : IDisposable
     /// <returns>True on the frame that starts an idle stretch.</returns>
     private bool WaitForEventsWhenIdle(Runtime runtime)
     {
-        var idle = !runtime.HasTimedWork && Screenshots?.Notice is null && runtime.Pressed is null && !Raylib.IsMouseButtonDown(MouseButton.Left) && !_input.EdgesPending
+        var idle = !runtime.HasTimedWork && Notice.Text is null && runtime.Pressed is null && !Raylib.IsMouseButtonDown(MouseButton.Left) && !_input.EdgesPending
             && !_preparing && _exitAfterFrames is null && !_alwaysDraw && !_fonts!.Preparing;
         if (idle == _waiting)
             return false;
@@ -287,7 +307,7 @@ public sealed class WindowHost : IDisposable
             _screenshotWanted = false;
             Screenshots!.Take(_log);
         }
-        Screenshots?.DrawNotice(_fonts!.Regular);
+        Notice.Draw(_fonts!.Regular, StripTop(runtime));
         // Raylib's EndDrawing, less its own F12 capture (which wrote into whatever folder the
         // game was started from, over files of the player's): draw, show, take in input.
         Rlgl.DrawRenderBatchActive();
@@ -297,14 +317,13 @@ public sealed class WindowHost : IDisposable
         _framesPresented++;
         if (_framesPresented == 1)
         {
-            _log.Log($"First frame presented {(long)StartupPhases.MillisecondsSinceProcessStart()} ms after process start");
+            _log.Write(LogLevel.Measurement, $"First frame presented {(long)StartupPhases.MillisecondsSinceProcessStart()} ms after process start");
             if (_alwaysDraw)
             {
                 StartupPhases.Took("first frame's layer", Stopwatch.GetElapsedTime(drawing, drawn).TotalMilliseconds);
                 StartupPhases.Took("first frame's copy and swap", Stopwatch.GetElapsedTime(drawn).TotalMilliseconds);
-                _log.Log(StartupPhases.Summary());
+                _log.Write(LogLevel.Measurement, StartupPhases.Summary());
             }
-
         }
         if (_exitAfterFrames is { } limit && _framesPresented >= limit)
             CloseRequested = true;
@@ -322,6 +341,23 @@ public sealed class WindowHost : IDisposable
 
     private static int ScreenHeight() => Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
 
+    /// <summary>Where the strips along the window's foot (a banner) begin, in window pixels: the window's height where there are none.</summary>
+    private static float StripTop(Runtime runtime)
+    {
+        var top = (float)Raylib.GetScreenHeight();
+        foreach (var root in runtime.Roots)
+        {
+            if (root.Anchor == FitAnchor.Bottom && root.ReferenceSize is not null && root.ActiveInHierarchy)
+                top = MathF.Min(top, root.WorldPosition.Y * runtime.PixelsPerUnit);
+        }
+        return top;
+    }
+
     /// <summary>The window's size for the layout: the scene is laid out for the window it is in, not letterboxed.</summary>
-    private static void Resize(Runtime runtime) => runtime.Resize(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+    private static void Resize(Runtime runtime)
+    {
+        if (runtime.SmallestLayout == Vector2.Zero)
+            runtime.SmallestLayout = new Vector2(WindowFrame.MinWidth, WindowFrame.MinHeight);
+        runtime.Resize(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+    }
 }

@@ -11,6 +11,7 @@ namespace Verbelle.Desktop.Host;
 /// </summary>
 internal sealed class WindowInput(X11Input? x11)
 {
+    private static readonly KeyChord QuitChord = new(Key.Q, Ctrl: true);
     private readonly List<bool> _edgesDue = [];
     private readonly List<bool> _edgesArrived = [];
 
@@ -35,15 +36,21 @@ internal sealed class WindowInput(X11Input? x11)
                     screenshot();
                     break;
                 case KeyQueue.Action.Chord:
-                    runtime.PressKey(keys.Chord);
+                    // Ctrl+Q quits from everywhere, as the window's close button does: over a dialog,
+                    // a games-service screen or an advert, where the Quit control cannot be reached.
+                    if (!runtime.PressKey(keys.Chord) && keys.Chord == QuitChord)
+                        runtime.Quit();
                     break;
             }
         }
-        // Typed characters, as the keyboard layout made them, for a text entry that has the focus.
+        // Typed characters, as the keyboard layout made them, for a text entry that has the focus;
+        // without one, a typed question mark is a key of its own (help), wherever the layout puts it.
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (runtime.TextFocus is not null && !keys.Ctrl)
                 runtime.Type(char.ConvertFromUtf32(c));
+            else if (c == '?' && !keys.Ctrl && !keys.Alt)
+                runtime.PressKey(Key.Question);
         }
         Pointer(runtime, afterWait);
     }

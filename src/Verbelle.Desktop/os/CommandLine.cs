@@ -6,17 +6,21 @@ namespace Verbelle.Desktop.Os;
 /// The game's command-line options. <c>--render-icons DIR</c> is the release build's, not a
 /// player's: it writes the game's icon as PNG files and is left out of the usage text.
 /// </summary>
-public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool ShowHelp, bool FrameStats = false, bool ShowVersion = false, string? RenderIconsTo = null)
+public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool ShowHelp, bool FrameStats = false, bool ShowVersion = false, string? RenderIconsTo = null, bool LogToStdout = false, string? GamesServer = null)
 {
     public const string Usage =
         """
-        Usage: Verbelle [--data-dir PATH] [--exit-after-frames N] [--frame-stats] [--version]
+        Usage: Verbelle [--data-dir PATH] [--games-server URL] [--exit-after-frames N] [--frame-stats] [--log-to-stdout] [--version]
 
           --data-dir PATH        keep saves and the log in PATH (default: the per-user data
                                  folder, or VERBELLE_DATA_DIR when set)
+          --games-server URL     report to the online games server at URL (https, or http to
+                                 this machine; default: VERBELLE_GAMES_SERVER, else the
+                                 settings file; empty: this machine's own games service)
           --exit-after-frames N  quit after N presented frames, printing when the first one
                                  was presented (for timing runs)
           --frame-stats          draw every frame and print frame work times at exit
+          --log-to-stdout        print every line of the log, not only warnings and errors
           --version              print the version
           --help                 show this text
         """;
@@ -27,7 +31,9 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
         int? frames = null;
         var help = false;
         var stats = false;
+        string? server = null;
         var version = false;
+        var everyLine = false;
         string? icons = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -43,6 +49,9 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
                 case "--version":
                     version = true;
                     break;
+                case "--log-to-stdout":
+                    everyLine = true;
+                    break;
                 case "--render-icons":
                     icons = Value(args, ref i, arg);
                     if (icons.Length == 0)
@@ -52,6 +61,10 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
                     dataDir = Value(args, ref i, arg);
                     if (dataDir.Length == 0)
                         throw new ArgumentException("--data-dir needs a folder path");
+                    break;
+                case "--games-server":
+                    server = Value(args, ref i, arg);
+                    Services.Online.GamesServerAddress.Check(server, arg);
                     break;
                 case "--exit-after-frames":
                     var text = Value(args, ref i, arg);
@@ -63,7 +76,7 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
                     throw new ArgumentException($"unknown option '{arg}'");
             }
         }
-        return new CommandLine(dataDir, frames, help, stats, version, icons);
+        return new CommandLine(dataDir, frames, help, stats, version, icons, everyLine, server);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)

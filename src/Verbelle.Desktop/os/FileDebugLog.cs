@@ -3,68 +3,138 @@ using Verbelle.Platform;
 namespace Verbelle.Desktop.Os;
 
 /// <summary>
-/// One line per entry, to standard output and to verbelle.log in the data folder. Start-up
-/// logs from more than one thread, so each line is written whole. Each run's lines start with
-/// the heading given (the game and its version), in the file too, though it is only
-/// attached once the data folder is known.
+/// The game's log: every line, with its time, in verbelle.log in the data folder; on standard
+/// output, warnings and errors only (and measurements in timing runs), or every line when asked
+/// (<c>--log-to-stdout</c>). Start-up logs from more than one thread, so each line is written whole.
+/// Each run's lines start with the heading given (the game and its version), in the file too,
+/// though it is only attached once the data folder is known.
 /// </summary>
 public sealed class FileDebugLog : IDebugLog, IDisposable
 {
     public const string FileName = "verbelle.log";
     private const long RotateAtBytes = 1 << 20;
+    private const int MostBeforeAttached = 200;
     private readonly Lock _gate = new();
-    private readonly string? _heading;
+    private readonly ConsoleLines _console;
+    private readonly bool _everyLine;
+    private readonly bool _measurements;
+    private readonly TimeProvider _clock;
+    private readonly List<string> _beforeAttached = [];
     private StreamWriter? _file;
+    private bool _attached;
 
-    public FileDebugLog(string? heading = null)
+    /// <param name="everyLine">Every line on standard output too, not only warnings and errors.</param>
+    /// <param name="measurements">A timing run: measurements go to standard output, where the timing scripts read them.</param>
+    /// <param name="standardOutput">Where terminal lines go (the process's standard output unless a test gives another).</param>
+    /// <param name="clock">The time each line is stamped with.</param>
+    /// <param name="heading">The run's first line.</param>
+    public FileDebugLog(bool everyLine = false, bool measurements = false, Stream? standardOutput = null, TimeProvider? clock = null, string? heading = null)
     {
-        _heading = heading;
+        _everyLine = everyLine;
+        _measurements = measurements;
+        _clock = clock ?? TimeProvider.System;
+        _console = new ConsoleLines(standardOutput ?? Console.OpenStandardOutput());
         if (heading is not null)
-            Console.Out.WriteLine(heading);
+            this.Log(heading);
     }
 
+    /// <summary>
+    /// Starts the file log in the folder, with the lines logged before it. Only a plain file is
+    /// written (a link to one is followed, as for the other data files); a pipe, device or folder
+    /// of that name is left alone and the log stays on the terminal.
+    /// </summary>
     public void AttachFile(string folder)
     {
         var path = Path.Combine(folder, FileName);
+        StreamWriter? file = null;
+        string? problem = null;
         try
         {
-            // Keep one previous run's worth once the log grows large.
-            if (File.Exists(path) && new FileInfo(path).Length > RotateAtBytes)
-                File.Move(path, path + ".old", overwrite: true);
-            var file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-            if (_heading is not null)
-                file.WriteLine(_heading);
-            lock (_gate)
-                _file = file;
+            var target = PlainFile.Target(path);
+            switch (PlainFile.Kind(target))
+            {
+                case PlainFile.FileKind.Folder:
+                    problem = "a folder has its name";
+                    break;
+                case PlainFile.FileKind.Other:
+                    problem = $"{path} is not a plain file";
+                    break;
+                default:
+                    // Keep one previous run's worth once the log grows large.
+                    if (File.Exists(target) && new FileInfo(target).Length > RotateAtBytes)
+                        File.Move(target, target + ".old", overwrite: true);
+                    file = new StreamWriter(new FileStream(target, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                    break;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            this.Log($"Log file unavailable ({e.Message}); logging to the console only");
+            problem = e.Message;
+        }
+        lock (_gate)
+        {
+            _attached = true;
+            _file = file;
+            foreach (var line in _beforeAttached)
+                WriteToFile(line);
+            _beforeAttached.Clear();
+        }
+        if (problem is not null)
+            this.LogWarning($"Log file unavailable ({Sentence(problem)}); logging to the console only");
+    }
+
+    public void Write(LogLevel level, string line)
+    {
+        var marked = level switch
+        {
+            LogLevel.Error => "error: " + line,
+            LogLevel.Warning => "warning: " + line,
+            _ => line,
+        };
+        var stamped = $"{_clock.GetUtcNow():yyyy-MM-ddTHH:mm:ss.fffZ} {marked}";
+        lock (_gate)
+        {
+            if (_everyLine || level is LogLevel.Error or LogLevel.Warning || (level == LogLevel.Measurement && _measurements))
+                _console.Add(marked);
+            if (!_attached)
+            {
+                if (_beforeAttached.Count < MostBeforeAttached)
+                    _beforeAttached.Add(stamped);
+                return;
+            }
+            WriteToFile(stamped);
         }
     }
 
-    /// <summary>Error lines are marked so they stand out in the file; informational lines are written as they are.</summary>
-    public void Write(LogLevel level, string line)
+    /// <summary>An error that ends the process: into the file at once, whatever else is going on.</summary>
+    public void Fatal(object error)
     {
-        if (level == LogLevel.Error)
-            line = "error: " + line;
+        var text = $"{_clock.GetUtcNow():yyyy-MM-ddTHH:mm:ss.fffZ} error: the game stopped on an unexpected error: {error}";
         lock (_gate)
-        {
-            Console.Out.WriteLine(line);
-            try
-            {
-                _file?.WriteLine(line);
-            }
-            catch (IOException)
-            {
-                _file = null;
-            }
-        }
+            WriteToFile(text);
     }
 
     public void Dispose()
     {
+        _console.Dispose();
         lock (_gate)
+        {
             _file?.Dispose();
+            _file = null;
+        }
     }
+
+    private void WriteToFile(string line)
+    {
+        try
+        {
+            _file?.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            _file = null; // a full disk: the terminal still has the warnings
+        }
+    }
+
+    private static string Sentence(string reason) => reason.TrimEnd().TrimEnd('.');
 }

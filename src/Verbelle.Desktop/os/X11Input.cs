@@ -139,7 +139,12 @@ internal sealed unsafe partial class X11Input : IDisposable
     /// a connection of its own so that any thread may call it. It also wakes a loop asleep on the
     /// window's events.
     /// </summary>
-    public static void SendClose(ulong window)
+    public static void SendClose(ulong window) => Send(window, "WM_PROTOCOLS", "WM_DELETE_WINDOW");
+
+    /// <summary>Wakes the window's loop from its wait for events (a message it takes no action on), from any thread.</summary>
+    public static void SendWake(ulong window) => Send(window, "VERBELLE_WAKE", null);
+
+    private static void Send(ulong window, string type, string? value)
     {
         try
         {
@@ -152,9 +157,9 @@ internal sealed unsafe partial class X11Input : IDisposable
                 new Span<byte>(ev, EventSize).Clear();
                 *(int*)ev = ClientMessage;
                 *(ulong*)(ev + 32) = window;
-                *(ulong*)(ev + 40) = XInternAtom(display, "WM_PROTOCOLS", 0);
+                *(ulong*)(ev + 40) = XInternAtom(display, type, 0);
                 *(int*)(ev + 48) = 32;
-                *(long*)(ev + 56) = (long)XInternAtom(display, "WM_DELETE_WINDOW", 0);
+                *(long*)(ev + 56) = value is null ? 0 : (long)XInternAtom(display, value, 0);
                 // No event mask: the event goes to the client that made the window, this game.
                 _ = XSendEvent(display, window, 0, 0, ev);
                 _ = XFlush(display);

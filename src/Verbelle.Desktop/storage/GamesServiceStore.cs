@@ -10,7 +10,7 @@ namespace Verbelle.Desktop.Storage;
 /// Reports gather in one transaction that <see cref="Commit"/> makes durable.
 /// The game's reset never touches it.
 /// </summary>
-public sealed class GamesServiceStore : IGamesStore, IDisposable
+public sealed partial class GamesServiceStore : IGamesStore, IDisposable
 {
     public const string FileName = "games.db";
 
@@ -20,6 +20,7 @@ public sealed class GamesServiceStore : IGamesStore, IDisposable
         "CREATE TABLE bests (leaderboard TEXT NOT NULL, player INTEGER NOT NULL REFERENCES players(id), best INTEGER NOT NULL, reached INTEGER NOT NULL, PRIMARY KEY (leaderboard, player))",
         "CREATE TABLE unlocks (achievement TEXT NOT NULL, player INTEGER NOT NULL REFERENCES players(id), unlocked INTEGER NOT NULL, PRIMARY KEY (achievement, player))",
         "CREATE TABLE service (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL)",
+        .. OnlineTables.Schema,
     ];
 
     private const string LastPlayerKey = "lastPlayer";
@@ -47,48 +48,45 @@ public sealed class GamesServiceStore : IGamesStore, IDisposable
         {
             return GamesDataOpening.Opened(OpenStore(path));
         }
-        catch (GamesDataDamagedException e)
+        catch (DataFileDamagedException e)
         {
             return new GamesDataOpening(null, new GamesDataProblem(e.Reason, path, Damaged: true, () => StartFresh(path)));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        catch (DataFileNotWritableException e)
         {
-            return new GamesDataOpening(null, new GamesDataProblem(e.Message.TrimEnd('.'), path, Damaged: false, null));
+            return new GamesDataOpening(null, new GamesDataProblem(e.Reason, path, Damaged: false, null));
         }
     }
+
+    internal static readonly DataFileKind Kind = new("the games data", "the games service's data", "it does not hold the games service's data", Schema,
+        "INSERT OR REPLACE INTO service (key, value) VALUES ('~write-check', 0)");
 
     internal static GamesServiceStore OpenStore(string path)
     {
-        if (!File.Exists(path))
-            SqliteFiles.CreateWhole(path, Schema);
-        if (new FileInfo(path).Length == 0)
-            throw new GamesDataDamagedException("the file is empty");
-
-        var connection = SqliteFiles.OpenReadWrite(path);
+        var (connection, (snapshot, online)) = DataFile.Open(path, Kind, c => (ReadAll(c), ReadOnline(c)));
         try
         {
-            var snapshot = ReadAll(connection);
-            SqliteFiles.ProbeWrite(connection, "INSERT OR REPLACE INTO service (key, value) VALUES ('~write-check', 0)");
-            SqliteFiles.MakeDurable(connection);
             Exec(connection, "PRAGMA foreign_keys=ON");
-            return new GamesServiceStore(path, connection, snapshot);
+            KeepPrivate(path, connection);
+            return new GamesServiceStore(path, connection, snapshot) { _online = online };
         }
-        catch
+        catch (SqliteException e)
         {
             connection.Dispose();
-            throw;
+            throw new DataFileNotWritableException(e.Message);
         }
     }
 
+    /// <summary>The same fresh start as the save's: the damaged file kept aside under a dated name, a new one opened.</summary>
     private static GamesDataOpening StartFresh(string path)
     {
         try
         {
-            SqliteFiles.SetAside(path, DateTime.Now);
+            DataFile.StartFresh(path, DateTime.Now);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (DataFileNotWritableException e)
         {
-            return new GamesDataOpening(null, new GamesDataProblem(e.Message.TrimEnd('.'), path, Damaged: false, null));
+            return new GamesDataOpening(null, new GamesDataProblem(e.Reason, path, Damaged: false, null));
         }
         return Open(path);
     }
@@ -156,7 +154,7 @@ public sealed class GamesServiceStore : IGamesStore, IDisposable
         _connection.Dispose();
     }
 
-    private long Write(string sql, params object[] values)
+    private long Write(string sql, params object?[] values)
     {
         try
         {
@@ -169,7 +167,7 @@ public sealed class GamesServiceStore : IGamesStore, IDisposable
             using var cmd = _connection.CreateCommand();
             cmd.CommandText = sql;
             for (var i = 0; i < values.Length; i++)
-                cmd.Parameters.AddWithValue("$" + (char)('a' + i), values[i]);
+                cmd.Parameters.AddWithValue("$" + (char)('a' + i), values[i] ?? DBNull.Value);
             return Convert.ToInt64(cmd.ExecuteScalar() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
         }
         catch (SqliteException e)
@@ -178,38 +176,34 @@ public sealed class GamesServiceStore : IGamesStore, IDisposable
         }
     }
 
+    // The times a date can hold, in milliseconds since 1970: a value outside them is not one this service wrote.
+    private const long EarliestMs = -62135596800000;
+    private const long LatestMs = 253402300799999;
+
     private static GamesSnapshot ReadAll(SqliteConnection connection)
     {
-        try
-        {
-            var check = SqliteFiles.Scalar(connection, "PRAGMA quick_check");
-            if (check != "ok")
-                throw new GamesDataDamagedException($"the integrity check failed ({check})");
-            var odd = SqliteFiles.Scalar(connection, """
-                SELECT (SELECT count(*) FROM players WHERE typeof(name) <> 'text' OR length(trim(name)) = 0 OR typeof(created) <> 'integer')
-                     + (SELECT count(*) FROM bests WHERE typeof(leaderboard) <> 'text' OR typeof(best) <> 'integer' OR typeof(reached) <> 'integer'
-                            OR player NOT IN (SELECT id FROM players))
-                     + (SELECT count(*) FROM unlocks WHERE typeof(achievement) <> 'text' OR typeof(unlocked) <> 'integer'
-                            OR player NOT IN (SELECT id FROM players))
-                     + (SELECT count(*) FROM service WHERE typeof(value) <> 'integer')
-                """);
-            if (odd != "0")
-                throw new GamesDataDamagedException("it holds values the games service never writes");
+        var odd = SqliteFiles.Scalar(connection, $"""
+            SELECT (SELECT count(*) FROM players WHERE typeof(name) <> 'text' OR length(trim(name)) = 0 OR typeof(created) <> 'integer' OR {OutOfRange("created")})
+                 + (SELECT count(*) FROM bests WHERE typeof(leaderboard) <> 'text' OR typeof(best) <> 'integer' OR typeof(reached) <> 'integer' OR {OutOfRange("reached")}
+                        OR player NOT IN (SELECT id FROM players))
+                 + (SELECT count(*) FROM unlocks WHERE typeof(achievement) <> 'text' OR typeof(unlocked) <> 'integer' OR {OutOfRange("unlocked")}
+                        OR player NOT IN (SELECT id FROM players))
+                 + (SELECT count(*) FROM service WHERE typeof(value) <> 'integer')
+            """);
+        if (odd != "0")
+            throw new DataFileDamagedException("it holds values the games service never writes");
 
-            var players = Rows(connection, "SELECT id, name, created FROM players ORDER BY id",
-                r => new PlayerRecord(r.GetInt64(0), r.GetString(1), FromMs(r.GetInt64(2))));
-            var bests = Rows(connection, "SELECT leaderboard, player, best, reached FROM bests",
-                r => new ScoreRecord(r.GetString(0), r.GetInt64(1), r.GetInt64(2), FromMs(r.GetInt64(3))));
-            var unlocks = Rows(connection, "SELECT achievement, player, unlocked FROM unlocks",
-                r => new UnlockRecord(r.GetString(0), r.GetInt64(1), FromMs(r.GetInt64(2))));
-            var last = SqliteFiles.Scalar(connection, $"SELECT value FROM service WHERE key = '{LastPlayerKey}'");
-            return new GamesSnapshot(players, bests, unlocks, last is { Length: > 0 } ? long.Parse(last, System.Globalization.CultureInfo.InvariantCulture) : null);
-        }
-        catch (SqliteException e) when (SqliteFiles.IsUnreadable(e))
-        {
-            throw new GamesDataDamagedException(SqliteFiles.Describe(e, "the games service's data"));
-        }
+        var players = Rows(connection, "SELECT id, name, created FROM players ORDER BY id",
+            r => new PlayerRecord(r.GetInt64(0), r.GetString(1), FromMs(r.GetInt64(2))));
+        var bests = Rows(connection, "SELECT leaderboard, player, best, reached FROM bests",
+            r => new ScoreRecord(r.GetString(0), r.GetInt64(1), r.GetInt64(2), FromMs(r.GetInt64(3))));
+        var unlocks = Rows(connection, "SELECT achievement, player, unlocked FROM unlocks",
+            r => new UnlockRecord(r.GetString(0), r.GetInt64(1), FromMs(r.GetInt64(2))));
+        var last = SqliteFiles.Scalar(connection, $"SELECT value FROM service WHERE key = '{LastPlayerKey}'");
+        return new GamesSnapshot(players, bests, unlocks, last is { Length: > 0 } ? long.Parse(last, System.Globalization.CultureInfo.InvariantCulture) : null);
     }
+
+    private static string OutOfRange(string column) => $"{column} NOT BETWEEN {EarliestMs} AND {LatestMs}";
 
     private static List<T> Rows<T>(SqliteConnection connection, string sql, Func<SqliteDataReader, T> read)
     {
@@ -227,8 +221,3 @@ public sealed class GamesServiceStore : IGamesStore, IDisposable
     private static void Exec(SqliteConnection c, string sql) => SqliteFiles.Exec(c, sql);
 }
 
-/// <summary>The games service's file is there but cannot be read; it has not been touched.</summary>
-internal sealed class GamesDataDamagedException(string reason) : Exception(reason)
-{
-    public string Reason { get; } = reason;
-}

@@ -52,14 +52,14 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
             var (store, data) = OpenStore(path, log);
             return new MissedPairs(data, store);
         }
-        catch (MissesDamagedException e)
+        catch (DataFileDamagedException e)
         {
-            log.LogError($"The missed pairs in {path} cannot be read: {e.Message}; they are kept for this run only");
-            return new MissedPairs(problem: new MissedPairsProblem(e.Message, path, () => StartFresh(path, log, now)));
+            log.LogError($"The missed pairs in {path} cannot be read: {e.Reason}; they are kept for this run only");
+            return new MissedPairs(problem: new MissedPairsProblem(e.Reason, path, () => StartFresh(path, log, now)));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        catch (DataFileNotWritableException e)
         {
-            var reason = e.Message.TrimEnd('.');
+            var reason = e.Reason;
             log.LogError($"The missed pairs cannot be kept in {path}: {reason}; they are kept for this run only");
             return new MissedPairs(problem: new MissedPairsProblem(reason, path, null));
         }
@@ -69,40 +69,23 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
     {
         try
         {
-            var aside = SqliteFiles.SetAside(path, now());
-            log.Log($"Damaged missed pairs kept as {aside}; starting a new list");
+            var aside = DataFile.StartFresh(path, now());
+            log.LogWarning($"Damaged missed pairs kept as {aside}; starting a new list");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (DataFileNotWritableException e)
         {
-            return new MissedPairs(problem: new MissedPairsProblem(e.Message.TrimEnd('.'), path, null));
+            return new MissedPairs(problem: new MissedPairsProblem(e.Reason, path, null));
         }
         return Open(path, log, now);
     }
 
+    internal static readonly DataFileKind Kind = new("the missed pairs file", "the missed pairs", "it does not hold the missed pairs", Schema,
+        "INSERT OR REPLACE INTO answers (kind, given, right) VALUES ('~write-check', 0, 0)");
+
     internal static (MissedPairsStore Store, MissedPairsData Data) OpenStore(string path, IDebugLog log)
     {
-        if (Directory.Exists(path))
-            throw new IOException("a folder has the file's name");
-        if (!File.Exists(path))
-            SqliteFiles.CreateWhole(path, Schema);
-        if (SqliteFiles.AlignSideFiles(path) is { } inTheWay)
-            throw new IOException($"the file {inTheWay} beside it cannot be written");
-        if (new FileInfo(path).Length == 0)
-            throw new MissesDamagedException("the file is empty");
-
-        var connection = SqliteFiles.OpenReadWrite(path);
-        try
-        {
-            var data = ReadAll(connection);
-            SqliteFiles.ProbeWrite(connection, "INSERT OR REPLACE INTO answers (kind, given, right) VALUES ('~write-check', 0, 0)");
-            SqliteFiles.MakeDurable(connection);
-            return (new MissedPairsStore(path, connection, log), data);
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
+        var (connection, data) = DataFile.Open(path, Kind, ReadAll);
+        return (new MissedPairsStore(path, connection, log), data);
     }
 
     public void Save(int pair, long order, bool listed, bool isSynonym, AnswerCount count)
@@ -156,35 +139,25 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
 
     private static MissedPairsData ReadAll(SqliteConnection connection)
     {
-        try
-        {
-            var check = SqliteFiles.Scalar(connection, "PRAGMA quick_check");
-            if (check != "ok")
-                throw new MissesDamagedException($"the integrity check failed ({check})");
-            var odd = SqliteFiles.Scalar(connection, $"""
-                SELECT (SELECT count(*) FROM misses WHERE typeof(pair) <> 'integer' OR pair NOT BETWEEN 0 AND {PairCount - 1} OR typeof(missed) <> 'integer')
-                     + (SELECT count(*) FROM answers WHERE kind NOT IN ('{SynonymKind}', '{AntonymKind}', '~write-check')
-                            OR typeof(given) <> 'integer' OR typeof(right) <> 'integer' OR given NOT BETWEEN 0 AND 2147483647 OR right NOT BETWEEN 0 AND given)
-                """);
-            if (odd != "0")
-                throw new MissesDamagedException("it holds values this game never writes");
+        var odd = SqliteFiles.Scalar(connection, $"""
+            SELECT (SELECT count(*) FROM misses WHERE typeof(pair) <> 'integer' OR pair NOT BETWEEN 0 AND {PairCount - 1} OR typeof(missed) <> 'integer')
+                 + (SELECT count(*) FROM answers WHERE kind NOT IN ('{SynonymKind}', '{AntonymKind}', '~write-check')
+                        OR typeof(given) <> 'integer' OR typeof(right) <> 'integer' OR given NOT BETWEEN 0 AND 2147483647 OR right NOT BETWEEN 0 AND given)
+            """);
+        if (odd != "0")
+            throw new DataFileDamagedException("it holds values this game never writes");
 
-            var newest = new List<int>();
-            using (var cmd = connection.CreateCommand())
-            {
-                cmd.CommandText = "SELECT pair FROM misses ORDER BY missed DESC, pair";
-                using var reader = cmd.ExecuteReader();
-                while (reader.Read())
-                    newest.Add(reader.GetInt32(0));
-            }
-            var last = SqliteFiles.Scalar(connection, "SELECT coalesce(max(missed), 0) FROM misses");
-            return new MissedPairsData(newest, Count(connection, SynonymKind), Count(connection, AntonymKind),
-                long.Parse(last!, System.Globalization.CultureInfo.InvariantCulture));
-        }
-        catch (SqliteException e) when (SqliteFiles.IsUnreadable(e))
+        var newest = new List<int>();
+        using (var cmd = connection.CreateCommand())
         {
-            throw new MissesDamagedException(SqliteFiles.Describe(e, "the missed pairs"));
+            cmd.CommandText = "SELECT pair FROM misses ORDER BY missed DESC, pair";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+                newest.Add(reader.GetInt32(0));
         }
+        var last = SqliteFiles.Scalar(connection, "SELECT coalesce(max(missed), 0) FROM misses");
+        return new MissedPairsData(newest, Count(connection, SynonymKind), Count(connection, AntonymKind),
+            long.Parse(last!, System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static AnswerCount Count(SqliteConnection connection, string kind)
@@ -196,6 +169,3 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
         return reader.Read() ? new AnswerCount(reader.GetInt32(0), reader.GetInt32(1)) : default;
     }
 }
-
-/// <summary>The misses file is there but cannot be read; it has not been touched.</summary>
-internal sealed class MissesDamagedException(string reason) : Exception(reason);

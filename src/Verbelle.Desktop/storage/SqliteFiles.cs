@@ -3,9 +3,9 @@ using Microsoft.Data.Sqlite;
 namespace Verbelle.Desktop.Storage;
 
 /// <summary>
-/// The care every data file of the game gets: created whole under a temporary name and renamed,
-/// opened read-write with each commit durable (WAL, synchronous=FULL), checked before use and
-/// never changed when damaged, and set aside under a dated name to start anew.
+/// The steps of the care every data file of the game gets (see <see cref="DataFile"/>, which
+/// takes them in order): created whole under a temporary name and renamed, opened read-write with
+/// each commit durable (WAL, synchronous=FULL), and set aside under a dated name to start anew.
 /// </summary>
 internal static class SqliteFiles
 {
@@ -20,15 +20,7 @@ internal static class SqliteFiles
             {
                 c.Open();
                 Exec(c, "PRAGMA journal_mode=WAL");
-                using var tx = c.BeginTransaction();
-                foreach (var statement in schema)
-                {
-                    using var cmd = c.CreateCommand();
-                    cmd.Transaction = tx;
-                    cmd.CommandText = statement;
-                    cmd.ExecuteNonQuery();
-                }
-                tx.Commit();
+                ExecAll(c, schema);
             }
             File.Move(temp, path);
         }
@@ -142,12 +134,19 @@ internal static class SqliteFiles
             || e.Message.Contains("no such table", StringComparison.Ordinal)
             || e.Message.Contains("no such column", StringComparison.Ordinal);
 
-    public static string Describe(SqliteException e, string what) => e.SqliteErrorCode switch
+    /// <summary>Runs the statements in one transaction: all of them are kept, or none.</summary>
+    public static void ExecAll(SqliteConnection c, IEnumerable<string> statements)
     {
-        26 => $"it is not {what}",
-        11 => "the file is damaged",
-        _ => $"it does not hold {what}",
-    };
+        using var tx = c.BeginTransaction();
+        foreach (var statement in statements)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = statement;
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
 
     public static void Exec(SqliteConnection c, string sql)
     {

@@ -45,31 +45,25 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
     /// </summary>
     public static SqliteIntStore Open(string path)
     {
-        if (Directory.Exists(path))
-            throw new SaveNotWritableException(path, "a folder has the save's name");
-        if (!File.Exists(path))
-            CreateEmpty(path);
-        AlignSideFiles(path);
-
-        if (new FileInfo(path).Length == 0)
-            throw new SaveDamagedException(path, "the file is empty");
-
-        var connection = SqliteFiles.OpenReadWrite(path);
         try
         {
-            var values = ReadAll(connection, path);
-            // Checkpoints run when the game is idle (see Checkpoint), never inside an answer's frame.
-            Exec(connection, "PRAGMA wal_autocheckpoint=0");
-            ProbeWrite(connection, path);
-            SqliteFiles.MakeDurable(connection);
+            var (connection, values) = DataFile.Open(path, Kind, c => ReadAll(c, path),
+                // Checkpoints run when the game is idle (see Checkpoint), never inside an answer's frame.
+                beforeWriteCheck: c => Exec(c, "PRAGMA wal_autocheckpoint=0"));
             return new SqliteIntStore(path, connection, values);
         }
-        catch
+        catch (DataFileDamagedException e)
         {
-            connection.Dispose();
-            throw;
+            throw new SaveDamagedException(path, e.Reason);
+        }
+        catch (DataFileNotWritableException e)
+        {
+            throw new SaveNotWritableException(path, e.Reason);
         }
     }
+
+    internal static readonly DataFileKind Kind = new("the save", "a save file", "it holds no saved progress table", [Schema],
+        "INSERT OR REPLACE INTO progress (key, value) VALUES ('~write-check', 0)");
 
     public int Read(string key) => _values.TryGetValue(key, out var v) ? v : 0;
 
@@ -139,7 +133,7 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
     /// </summary>
     public static IReadOnlyDictionary<string, int>? ReadOnlyValues(string path)
     {
-        if (!File.Exists(path) || new FileInfo(path).Length == 0)
+        if (!Os.PlainFile.IsRegular(path) || new FileInfo(path).Length == 0)
             return null;
         // Read-only as it stands; where SQLite would need to make its side files in a folder it
         // cannot write, as a file that nothing changes (its log, if any, was folded in at close).
@@ -149,75 +143,31 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
             try
             {
                 connection.Open();
-                return ReadAll(connection, path);
+                if (Scalar(connection, "PRAGMA quick_check") == "ok")
+                    return ReadAll(connection, path);
             }
-            catch (Exception e) when (e is SqliteException or SaveDamagedException or SaveNotWritableException)
+            catch (Exception e) when (e is SqliteException or DataFileDamagedException)
             {
             }
         }
         return null;
     }
 
-    // Built under a temporary name and renamed, so a crash here never leaves a half-made save.
-    private static void CreateEmpty(string path) => SqliteFiles.CreateWhole(path, [Schema]);
-
-    // A run on a read-only save leaves SQLite's side files read-only; they follow the save once it is writable again.
-    private static void AlignSideFiles(string path)
-    {
-        if (SqliteFiles.AlignSideFiles(path) is { } inTheWay)
-            throw new SaveNotWritableException(path, $"the file {inTheWay} beside the save cannot be written");
-    }
-
     private static Dictionary<string, int> ReadAll(SqliteConnection connection, string path)
     {
-        try
-        {
-            var check = Scalar(connection, "PRAGMA quick_check");
-            if (check != "ok")
-                throw new SaveDamagedException(path, $"the integrity check failed ({check})");
-            var odd = Scalar(connection,
-                "SELECT count(*) FROM progress WHERE typeof(key) <> 'text' OR typeof(value) <> 'integer' OR value NOT BETWEEN -2147483648 AND 2147483647");
-            if (odd != "0")
-                throw new SaveDamagedException(path, "it holds values this game never writes");
+        var odd = Scalar(connection,
+            "SELECT count(*) FROM progress WHERE typeof(key) <> 'text' OR typeof(value) <> 'integer' OR value NOT BETWEEN -2147483648 AND 2147483647");
+        if (odd != "0")
+            throw new DataFileDamagedException("it holds values this game never writes");
 
-            var values = new Dictionary<string, int>(StringComparer.Ordinal);
-            using var cmd = connection.CreateCommand();
-            cmd.CommandText = "SELECT key, value FROM progress";
-            using var reader = cmd.ExecuteReader();
-            while (reader.Read())
-                values[reader.GetString(0)] = reader.GetInt32(1);
-            return values;
-        }
-        catch (SqliteException e) when (IsUnreadable(e))
-        {
-            throw new SaveDamagedException(path, Describe(e));
-        }
-        catch (SqliteException e)
-        {
-            throw new SaveNotWritableException(path, e.Message);
-        }
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT key, value FROM progress";
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+            values[reader.GetString(0)] = reader.GetInt32(1);
+        return values;
     }
-
-    private static void ProbeWrite(SqliteConnection connection, string path)
-    {
-        try
-        {
-            SqliteFiles.ProbeWrite(connection, "INSERT OR REPLACE INTO progress (key, value) VALUES ('~write-check', 0)");
-        }
-        catch (SqliteException e)
-        {
-            throw new SaveNotWritableException(path, e.Message);
-        }
-    }
-
-    private static bool IsUnreadable(SqliteException e) => SqliteFiles.IsUnreadable(e);
-
-    private static string Describe(SqliteException e) => e.SqliteErrorCode switch
-    {
-        26 => "it is not a save file",
-        11 => "the file is damaged",
-        _ => "it holds no saved progress table",
-    };
 
     private static void Exec(SqliteConnection c, string sql) => SqliteFiles.Exec(c, sql);
 

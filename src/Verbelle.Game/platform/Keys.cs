@@ -8,6 +8,9 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Left, Right, Up, Down, Home, End, PageUp, PageDown,
     Escape, Enter, Tab, Space, Backspace, Delete,
+
+    /// <summary>The question mark, whichever keys the keyboard's layout types it with.</summary>
+    Question,
 }
 
 public readonly record struct KeyChord(Key Key, bool Ctrl = false, bool Shift = false, bool Alt = false)

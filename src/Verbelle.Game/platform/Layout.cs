@@ -38,8 +38,30 @@ public sealed partial class Runtime
     /// <summary>The visible screen in scene units.</summary>
     public Vector2 ScreenUnits => WindowPixels / PixelsPerUnit;
 
+    /// <summary>
+    /// The smallest window the screen is laid out for. A window below it (where no window manager
+    /// holds the window to its minimum size) shows the screen laid out for this much room, scaled
+    /// down whole: nothing overlaps, and everything stays within reach.
+    /// </summary>
+    public Vector2 SmallestLayout
+    {
+        get;
+        set
+        {
+            field = value;
+            Arrange();
+        }
+    }
+
+    /// <summary>
+    /// Window pixels per scene unit that the layout chose for the room it was given: what text
+    /// sizes are measured against. The same as <see cref="PixelsPerUnit"/> unless the window is
+    /// below <see cref="SmallestLayout"/>.
+    /// </summary>
+    public float LayoutPixelsPerUnit { get; private set; } = 1f;
+
     /// <summary>The room a screen over the scene is laid out in now.</summary>
-    public OverlayRoom OverlayRoom => new(ScreenUnits, PixelsPerUnit, TextScale);
+    public OverlayRoom OverlayRoom => new(ScreenUnits, LayoutPixelsPerUnit, TextScale);
 
     /// <summary>How the scene is arranged; set by the scene's builder, applied at once and on every resize.</summary>
     public ILayout? Layout
@@ -65,7 +87,12 @@ public sealed partial class Runtime
     public void Arrange()
     {
         if (_layout is not null)
-            PixelsPerUnit = _layout.Arrange(WindowPixels, TextScale);
+        {
+            // Below the smallest layout, lay out for the smallest room of the window's shape and scale it down.
+            var shrink = MathF.Min(1f, MathF.Min(SmallestLayout.X > 0 ? WindowPixels.X / SmallestLayout.X : 1f, SmallestLayout.Y > 0 ? WindowPixels.Y / SmallestLayout.Y : 1f));
+            LayoutPixelsPerUnit = _layout.Arrange(WindowPixels / shrink, TextScale);
+            PixelsPerUnit = LayoutPixelsPerUnit * shrink;
+        }
         FitReferenceRoots();
         ArrangeOverlays();
         if (_layout is not null)

@@ -11,6 +11,7 @@ namespace Verbelle.Platform;
 public sealed partial class Runtime
 {
     private Control? _focused;
+    private bool _reducedMotion;
     private Control? _hovered;
     private Control? _pressed;
 
@@ -51,6 +52,19 @@ public sealed partial class Runtime
                 return;
             _textScale = value;
             Arrange();
+            Relayout();
+        }
+    }
+
+    /// <summary>With reduced motion nothing moves to show a change: a pressed control only darkens. The host draws it so.</summary>
+    public bool ReducedMotion
+    {
+        get => _reducedMotion;
+        set
+        {
+            if (_reducedMotion == value)
+                return;
+            _reducedMotion = value;
             Relayout();
         }
     }

@@ -23,6 +23,13 @@ public sealed class SceneContext
         set => _runtime.TextScale = value;
     }
 
+    /// <summary>Whether pressed controls keep still (see <see cref="Runtime.ReducedMotion"/>).</summary>
+    public bool ReducedMotion
+    {
+        get => _runtime.ReducedMotion;
+        set => _runtime.ReducedMotion = value;
+    }
+
     /// <summary>The look the scene is drawn in (see <see cref="Runtime.Theme"/>).</summary>
     public ITheme? Theme
     {

@@ -32,7 +32,11 @@ public interface ISoundPlayer
     void PlayOnce(SoundClip clip, Vector2 position, float volume);
 }
 
-public enum LogLevel { Info, Error }
+/// <summary>
+/// How much a log line matters to someone at the terminal: informational lines are kept in the
+/// log only; warnings and errors are shown as well; a measurement is shown in timing runs.
+/// </summary>
+public enum LogLevel { Info, Error, Warning, Measurement }
 
 /// <summary>The debug log: one line per entry. Game rules write informational lines; services write their refusals as errors.</summary>
 public interface IDebugLog
@@ -44,6 +48,7 @@ public static class DebugLogExtensions
 {
     public static void Log(this IDebugLog log, string line) => log.Write(LogLevel.Info, line);
     public static void LogError(this IDebugLog log, string line) => log.Write(LogLevel.Error, line);
+    public static void LogWarning(this IDebugLog log, string line) => log.Write(LogLevel.Warning, line);
 }
 
 public interface IUrlOpener
@@ -104,11 +109,20 @@ public interface IFrameService
     bool HasPendingWork { get; }
 }
 
-/// <summary>Speaks text aloud through the system's speech service, without holding up the frame.</summary>
+/// <summary>
+/// Speaks text aloud through the system's speech service, without holding up the frame, one
+/// utterance after another. What is passing (the words on screen, an answer's outcome) goes
+/// stale when the screen moves on: <see cref="DropPassing"/> cuts it off. What lasts (an award,
+/// an unlock) is always spoken, in its turn.
+/// </summary>
 public interface ISpeech
 {
     /// <summary>False where the system has no speech service.</summary>
     bool Available { get; }
 
-    void Say(string text);
+    /// <summary>Queues the text after what is waiting; <paramref name="lasting"/> text is never dropped as stale.</summary>
+    void Say(string text, bool lasting = false);
+
+    /// <summary>The screen moved on: stops the passing text being spoken and drops the passing text still waiting.</summary>
+    void DropPassing();
 }

@@ -31,11 +31,11 @@ internal sealed class MessageLayout(GameObject screen, GameObject icon, GameObje
         return scale;
     }
 
-    private static float Line(float size, float t, float floor) => MathF.Max(size * t, floor) * 1.3f;
+    private static float Line(float size, float t, float floor) => new TextRoom(t, floor).Line(size);
 
     private float LineHeight(string text, float w, float t, float floor)
     {
-        var size = MathF.Max(LineSize * t, floor);
+        var size = new TextRoom(t, floor).Size(LineSize);
         if (text.Length * GlyphWidth * size > w)
             size = SceneText.LeastSize(text, size, floor);
         var rows = TextWrap.Lines(text, w, part => part.Length * GlyphWidth * size).Count;
@@ -71,7 +71,7 @@ internal sealed class MessageLayout(GameObject screen, GameObject icon, GameObje
         {
             var bh = ButtonHeight(t, floor);
             Set(button, (view.X - bw) / 2, y, bw, bh);
-            Set(Ui.CaptionOf(button), 6, 0, bw - 12, bh * 0.68f);
+            Set(Ui.CaptionOf(button), 6, 0, bw - 12, bh * (1 - TextRoom.InsideHintShare));
             y += bh + 20;
         }
     }

@@ -45,6 +45,7 @@ public static class MessageScene
         {
             scene.Theme = Look.For(preferences.HighContrast);
             scene.TextScale = preferences.TextScale;
+            scene.ReducedMotion = preferences.ReducedMotion;
         }
         scene.Layout = new MessageLayout(screen, icon, heading, said, buttons);
         return [screen];

@@ -1,12 +1,12 @@
 using Verbelle.Platform;
-using Verbelle.Settings;
 
 namespace Verbelle.Scene;
 
 /// <summary>
 /// Read-aloud: speaks the two words of each pair drawn, the outcome of each answer and each award,
 /// by watching what the screen shows, so the quiz's own steps stay as they are. Speaks only while
-/// the player has read-aloud on and the system has a speech service.
+/// the player has read-aloud on and the system has a speech service; turned on, it reads the pair
+/// on screen. A new pair cuts off what was said about the last one; an award is said before it.
 /// </summary>
 internal sealed class Narrator : IFrameService
 {
@@ -21,6 +21,7 @@ internal sealed class Narrator : IFrameService
     private bool _success;
     private bool _fail;
     private bool _award;
+    private bool _on;
 
     public bool HasPendingWork => false;
 
@@ -37,28 +38,34 @@ internal sealed class Narrator : IFrameService
             return;
         var first = _word1.Require<TextLabel>().text;
         var second = _word2.Require<TextLabel>().text;
-        var speak = runtime.Services.Find<PlayerPreferences>()?.Current.ReadAloud == true ? runtime.Services.Find<ISpeech>() : null;
-        Said(ref _success, _successPanel.ActiveInHierarchy, speak, WithKind(_successPanel, "Correct!"));
-        Said(ref _fail, _failPanel.ActiveInHierarchy, speak, WithKind(_failPanel, "Not quite"));
-        Said(ref _award, _awardwin.ActiveInHierarchy, speak, $"You earned: {_awardName.Require<TextLabel>().text}");
+        var speak = ReadAloud.Voice(runtime);
+        if (speak is not null && !_on)
+            _first = _second = null; // just turned on: what is on screen now is read
+        _on = speak is not null;
+        Said(ref _award, _awardwin.ActiveInHierarchy, speak, $"You earned: {_awardName.Require<TextLabel>().text}", lasting: true);
         // Compared as references: a new pair sets new strings, and nothing is built while nothing changes.
         if (!ReferenceEquals(first, _first) || !ReferenceEquals(second, _second))
         {
             _first = first;
             _second = second;
+            speak?.DropPassing();
             if (first.Length > 0)
                 speak?.Say($"{first} and {second}");
         }
+        Said(ref _success, _successPanel.ActiveInHierarchy, speak, WithKind(_successPanel, "Correct!"));
+        Said(ref _fail, _failPanel.ActiveInHierarchy, speak, WithKind(_failPanel, "Not quite"));
     }
 
     /// <summary>The outcome, and the pair's kind where the panel says it (an outcome kept up for the player).</summary>
     private static string WithKind(GameObject panel, string outcome)
-        => panel.Children.Count > 2 && panel.Children[2] is { ActiveSelf: true } kind ? $"{outcome} {kind.Require<TextLabel>().text}." : outcome;
+        => panel.Children.Count > 2 && panel.Children[2] is { ActiveSelf: true } kind
+            ? $"{outcome}{(outcome.EndsWith('!') ? "" : ".")} {kind.Require<TextLabel>().text}."
+            : outcome;
 
-    private static void Said(ref bool shown, bool now, ISpeech? speak, string text)
+    private static void Said(ref bool shown, bool now, ISpeech? speak, string text, bool lasting = false)
     {
         if (now && !shown)
-            speak?.Say(text);
+            speak?.Say(text, lasting);
         shown = now;
     }
 }

@@ -74,8 +74,9 @@ public sealed class Look : ITheme
         (Tone.Ink, Rgba.FromHex(0x1E2A44)),
         (Tone.InkSoft, Rgba.FromHex(0x4A5570)),
         (Tone.OnColor, Rgba.FromHex(0xFFFFFF)),
-        (Tone.Card, Rgba.FromHex(0xFFFFFF, 0.94f)),
-        (Tone.Chip, Rgba.FromHex(0xFFFFFF, 0.88f)),
+        // The card and the chips are solid: a night sky's stars never show through a control.
+        (Tone.Card, Rgba.FromHex(0xFFFFFF)),
+        (Tone.Chip, Rgba.FromHex(0xFFFFFF)),
         (Tone.Panel, Rgba.FromHex(0xFFFFFF)),
         (Tone.Page, Rgba.FromHex(0xEEF1F7)),
         (Tone.CloseChip, Rgba.FromHex(0xFFFFFF, 0.55f)),

@@ -6,11 +6,10 @@ public static class SceneText
     /// <summary>No text a player needs is drawn smaller than this many window pixels.</summary>
     public const float FloorPixels = 12f;
 
-    /// <summary>The key hints' sizes: beside or below a control, and inside a large one.</summary>
+    /// <summary>The key hints' size, wherever a control has its hint.</summary>
     public const float HintSize = 17f;
-    public const float InsideHintSize = 21f;
 
-    /// <summary>The chip a key hint outside a control sits on (the page behind may be light or dark), and the hint's ink.</summary>
+    /// <summary>The chip every key hint sits on (what is behind may be light, dark or coloured), and the hint's ink.</summary>
     public static readonly Verbelle.Platform.Rgba HintChip = Verbelle.Platform.Rgba.FromHex(0xFFFFFF, 240 / 255f);
     public static readonly Verbelle.Platform.Rgba HintInk = Verbelle.Platform.Rgba.FromHex(0x1E2A44);
 

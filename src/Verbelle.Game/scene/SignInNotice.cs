@@ -16,6 +16,9 @@ public sealed class SignInNotice : Component
     public const string AchievementsText = "Sign in to see your achievements: press I";
 
     public GameObject notice = null!;
+
+    /// <summary>The notice's line, which says what to sign in for.</summary>
+    public TextLabel line = null!;
     private int _shown;
 
     public void leaderboard() => Show(LeaderboardText);
@@ -26,7 +29,7 @@ public sealed class SignInNotice : Component
     {
         if (Runtime.Services.Find<SocialPlatform>()?.Active.LocalPlayer.IsSignedIn != false)
             return;
-        notice.Children[1].Require<TextLabel>().text = text;
+        line.text = text;
         notice.Parent!.OverlayLayout?.Arrange(Runtime.OverlayRoom);
         notice.SetActive(true);
         StartContinuation(HideLater(++_shown));
@@ -41,13 +44,14 @@ public sealed class SignInNotice : Component
     }
 
     /// <summary>The notice, hidden, in a root of its own above the scene, placed as the unlock notices are.</summary>
-    public static GameObject Build(out GameObject notice)
+    public static GameObject Build(out GameObject notice, out TextLabel text)
     {
         notice = Ui.Box("signInNotice", Palette.Chip, radius: 0.5f);
-        notice.Add(Ui.Box("signInNotice.icon", Palette.Ink, Art.Podium));
-        notice.Add(Ui.Label("signInNotice.text", "", 22, Palette.Ink, TextAlign.Left, bold: true));
+        var icon = notice.Add(Ui.Box("signInNotice.icon", Palette.Ink, Art.Podium));
+        var label = notice.Add(Ui.Label("signInNotice.text", "", 22, Palette.Ink, TextAlign.Left, bold: true));
+        text = label.Require<TextLabel>();
         notice.SetActive(false);
-        var root = new GameObject("signInNotices") { Layer = Layers.Dialogs, OverlayLayout = new NoticeLayout(notice) };
+        var root = new GameObject("signInNotices") { Layer = Layers.Dialogs, OverlayLayout = new NoticeLayout(notice, icon, label) };
         root.Add(notice);
         return root;
     }

@@ -22,6 +22,16 @@ public readonly record struct TextRoom(float TextScale, float Floor)
     /// <summary>A width given for text at its built size, grown as the text is drawn larger (a column that stays as comfortable to read).</summary>
     public float Grown(float width, float fontSize = 21) => width * Size(fontSize) / fontSize;
 
+    /// <summary>
+    /// The height of a large control whose caption (of this size) fills its upper part and whose
+    /// key hint's chip sits in the lower part under it, as the window draws them (see <see cref="InsideHintShare"/>).
+    /// </summary>
+    public float InsideButton(float captionSize, float least)
+        => MathF.Max(least, MathF.Max(Line(captionSize) / (1 - InsideHintShare), (Size(SceneText.HintSize) + 6) / InsideHintShare));
+
+    /// <summary>The share of a large control's height under its caption that its key hint has.</summary>
+    public const float InsideHintShare = 0.32f;
+
     /// <summary>The room under a control for its key hint.</summary>
     public float HintBelow => Size(SceneText.HintSize) + 8;
 

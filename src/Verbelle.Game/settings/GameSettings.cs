@@ -12,7 +12,8 @@ public sealed record GameSettings(
     string LeaderboardId,
     IReadOnlyList<string> AchievementIds,
     string BannerUnitId,
-    string InterstitialUnitId)
+    string InterstitialUnitId,
+    Uri? GamesServer = null)
 {
     public const string FileName = "verbelle.settings.json";
     public const int AchievementCount = ServiceIds.AchievementCount;
@@ -64,7 +65,7 @@ public sealed record GameSettings(
 
             var banner = AdUnitId(RequiredString(root, "bannerUnitId"), "bannerUnitId");
             var interstitial = AdUnitId(RequiredString(root, "interstitialUnitId"), "interstitialUnitId");
-            return new GameSettings(host.ToLowerInvariant(), leaderboard, achievements, banner, interstitial);
+            return new GameSettings(host.ToLowerInvariant(), leaderboard, achievements, banner, interstitial, ReadGamesServer(root));
         }
     }
 
@@ -80,6 +81,25 @@ public sealed record GameSettings(
             throw new SettingsException($"cannot read the settings file {path}: {e.Message}");
         }
         return Parse(json);
+    }
+
+    // Optional, so that a settings file from before the online service still reads: empty or
+    // missing means this machine's own games service.
+    private static Uri? ReadGamesServer(JsonElement root)
+    {
+        const string name = Services.Online.GamesServerAddress.Setting;
+        if (!root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
+            return null;
+        if (value.ValueKind != JsonValueKind.String)
+            throw new SettingsException($"setting '{name}' must be a string");
+        try
+        {
+            return Services.Online.GamesServerAddress.Check(value.GetString(), $"setting '{name}'");
+        }
+        catch (ArgumentException e)
+        {
+            throw new SettingsException(e.Message);
+        }
     }
 
     private static string RequiredString(JsonElement root, string name)

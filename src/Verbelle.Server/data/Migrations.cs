@@ -7,7 +7,7 @@ namespace Verbelle.Server.Data;
 /// <summary>
 /// Brings the database's schema up to the one this server knows: numbered migrations, each in
 /// one transaction with its record in schema_migrations. Instances starting together take turns
-/// under an advisory lock; a schema newer than this server knows is refused.
+/// under an advisory lock held by each transaction; a schema newer than this server knows is refused.
 /// </summary>
 public static class Migrations
 {
@@ -23,9 +23,13 @@ public static class Migrations
     public static async Task<IReadOnlyList<int>> Apply(NpgsqlDataSource dataSource, CancellationToken cancel = default)
     {
         await using var conn = await dataSource.OpenConnectionAsync(cancel);
-        await Execute(conn, "SELECT pg_advisory_lock($1)", cancel, LockKey);
-        try
+        var applied = new List<int>();
+        while (true)
         {
+            // One migration a transaction, under a lock that ends with it: instances starting
+            // together take turns, and each sees what the one before it applied.
+            await using var tx = await conn.BeginTransactionAsync(cancel);
+            await Execute(conn, "SELECT pg_advisory_xact_lock($1)", cancel, LockKey);
             await Execute(conn, """
                 CREATE TABLE IF NOT EXISTS schema_migrations (
                     version integer PRIMARY KEY,
@@ -36,20 +40,16 @@ public static class Migrations
             var current = Convert.ToInt32(await cmd.ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture);
             if (current > Latest)
                 throw new StartupException($"the database's schema is at version {current}, newer than this server knows ({Latest}): run the newer server, or a copy of the database from before it");
-            var applied = new List<int>();
-            foreach (var (version, name, sql) in Known.Where(m => m.Version > current))
+            if (current == Latest)
             {
-                await using var tx = await conn.BeginTransactionAsync(cancel);
-                await Execute(conn, sql, cancel);
-                await Execute(conn, "INSERT INTO schema_migrations (version, name) VALUES ($1, $2)", cancel, version, name);
                 await tx.CommitAsync(cancel);
-                applied.Add(version);
+                return applied;
             }
-            return applied;
-        }
-        finally
-        {
-            await Execute(conn, "SELECT pg_advisory_unlock($1)", CancellationToken.None, LockKey);
+            var (version, name, sql) = Known[current];
+            await Execute(conn, sql, cancel);
+            await Execute(conn, "INSERT INTO schema_migrations (version, name) VALUES ($1, $2)", cancel, version, name);
+            await tx.CommitAsync(cancel);
+            applied.Add(version);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Verbelle.Desktop.Storage;
@@ -101,6 +102,10 @@ public sealed class GamesServiceStoreTests : IDisposable
     [InlineData("CREATE TABLE other (x INTEGER)")]
     [InlineData("INSERT INTO players VALUES (1, 'Ada', 'yesterday')")]
     [InlineData("INSERT INTO bests VALUES ('LB-verbelle-best00', 7, 10, 0)")]
+    // Times no date can hold: read as dates they would stop the game at every quit.
+    [InlineData("INSERT INTO players VALUES (2, 'Bo', 9223372036854775807)")]
+    [InlineData("INSERT INTO players VALUES (1, 'Ada', 0); INSERT INTO bests VALUES ('LB-verbelle-best00', 1, 10, -9223372036854775808)")]
+    [InlineData("INSERT INTO players VALUES (1, 'Ada', 0); INSERT INTO unlocks VALUES ('AC-verbelle-slot01', 1, 100000000000000000)")]
     public void A_database_without_the_tables_or_with_foreign_values_is_damaged(string statement)
     {
         // Another program's writes: no foreign-key checks.
@@ -131,7 +136,41 @@ public sealed class GamesServiceStoreTests : IDisposable
         using var cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA journal_mode";
         Assert.Equal("wal", cmd.ExecuteScalar());
-        cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table'";
-        Assert.Equal(4L, cmd.ExecuteScalar());
+        cmd.CommandText = "SELECT group_concat(name, ' ') FROM (SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name)";
+        Assert.Equal("accounts bests boards confirmed outbox players service unlocks", cmd.ExecuteScalar());
     }
+
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_file_made_read_only_and_then_writable_again_is_written_again_as_the_save_is()
+    {
+        Unprivileged.OpenUp(_dir);
+        Assert.Equal("saved", Unprivileged.Run("dotnet", Writer, "open-games", FilePath));
+        File.SetUnixFileMode(FilePath, ReadOnly);
+        Assert.StartsWith("not writable: ", Unprivileged.Run("dotnet", Writer, "open-games", FilePath), StringComparison.Ordinal);
+        Assert.All(new[] { "-wal", "-shm" }, s => Assert.Equal(ReadOnly, File.GetUnixFileMode(FilePath + s)));
+
+        File.SetUnixFileMode(FilePath, ReadOnly | UnixFileMode.UserWrite);
+        Assert.Equal("saved", Unprivileged.Run("dotnet", Writer, "open-games", FilePath));
+        using var store = (GamesServiceStore)GamesServiceStore.Open(FilePath).Store!;
+        Assert.Equal(2, store.Snapshot.Players.Count);
+    }
+
+    [Theory]
+    [InlineData("a pipe")]
+    [InlineData("a link to a device")]
+    public void A_name_that_is_not_a_plain_file_is_damaged_and_never_opened(string what)
+    {
+        if (what == "a pipe")
+            Tools.Output("mkfifo", new Dictionary<string, string>(), FilePath);
+        else
+            File.CreateSymbolicLink(FilePath, "/dev/zero");
+        var opening = GamesServiceStore.Open(FilePath);
+        Assert.Equal("it is not a plain file", opening.Problem!.Reason);
+        Assert.True(opening.Problem.Damaged);
+    }
+
+    private static string Writer => Path.Combine(AppContext.BaseDirectory, "Verbelle.StoreWriter.dll");
+
+    private const UnixFileMode ReadOnly = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
 }

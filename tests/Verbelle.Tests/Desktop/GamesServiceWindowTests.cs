@@ -1,9 +1,11 @@
 using System.Text;
 using Microsoft.Data.Sqlite;
+using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
+using Verbelle.Settings;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Desktop;
@@ -20,6 +22,8 @@ public class GamesServiceWindowTests
         // A prepared save at 1290: seven achievements are due.
         RealWindowTests.SeedSave(data, Enumerable.Range(0, 258).Select(i => (SaveKeys.Pair(i), 5))
             .Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1)));
+        // A tall window, as a returning player left it, where the thirteen achievements share one page.
+        new PreferencesFile(data, new RecordingLog()).Save(new Preferences { Window = new WindowPlacement(0, 0, 540, 960, Maximized: false, Fullscreen: false) });
         var output = new StringBuilder();
         using (var game = display.StartGame(data, output))
         {
@@ -77,9 +81,20 @@ public class GamesServiceWindowTests
             Until(() => Corner() == page, "Esc did not close the leaderboard");
 
             display.Key(window, "t");
-            // Unlocked rows are striped, locked ones plain white: seven of each kind here.
-            var expected = Enumerable.Repeat(RealWindow.Hex(Look.Standard[Tone.Stripe]), 7).Concat(Enumerable.Repeat(0xFFFFFF, 6)).ToList();
-            var rows = Enumerable.Range(0, 13).Select(i => On("achievementsButton", $"achievements.row{i}", 0.5f, 0.05f)).ToList();
+            // Unlocked rows are striped, locked ones plain white: the first seven unlocked here, as far
+            // as the window's first page shows them (a page holds the rows the window has room for).
+            var onPage = new List<int>();
+            display.Where(window, "achievements.row0", 0.5f, 0.05f, g =>
+            {
+                SignedIn(g);
+                g.Press("achievementsButton");
+                g.Frame();
+                g.Frame();
+                onPage.AddRange(Enumerable.Range(0, 13).Where(i => g.Shown($"achievements.row{i}")));
+            });
+            Assert.True(onPage.Count > 7, $"the first page shows {onPage.Count} rows");
+            var expected = onPage.Select(i => i < 7 ? RealWindow.Hex(Look.Standard[Tone.Stripe]) : 0xFFFFFF).ToList();
+            var rows = onPage.Select(i => On("achievementsButton", $"achievements.row{i}", 0.5f, 0.05f)).ToList();
             List<int> Rows() => [.. rows.Select(p => display.PixelAt(window, p.X, p.Y))];
             Until(() => Rows().SequenceEqual(expected), "the achievements screen does not show 7 of 13 unlocked");
             display.Key(window, "Escape");
@@ -101,7 +116,7 @@ public class GamesServiceWindowTests
         Assert.True(r.Read());
         Assert.Equal(("Quinn", 1290L, 7L), (r.GetString(0), r.GetInt64(1), r.GetInt64(2)));
         Assert.False(r.Read());
-        var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
+        var log = LogFile.Lines(data);
         Assert.Single(log, l => l == "You've successfully logged in");
         Assert.DoesNotContain(log, l => l.StartsWith("error:", StringComparison.Ordinal));
     }

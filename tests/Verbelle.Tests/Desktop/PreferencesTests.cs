@@ -42,13 +42,59 @@ public class PreferencesTests : IDisposable
     public void A_damaged_file_is_left_alone_and_the_defaults_are_used_with_one_log_line(string content)
     {
         var log = new RecordingLog();
-        var file = new PreferencesFile(_folder, log);
+        var file = new PreferencesFile(_folder, log, new ManualClock());
         File.WriteAllText(file.Path, content);
 
         Assert.Equal(new Preferences(), file.Load());
         var line = Assert.Single(log.Lines);
         Assert.StartsWith($"Preferences in {file.Path} could not be read (", line);
         Assert.Equal(content, File.ReadAllText(file.Path));
+
+        // The first change keeps it aside, under a dated name, before it writes a good file.
+        file.Save(new Preferences { TextSize = 125 });
+        Assert.Equal(content, File.ReadAllText(file.Path + ".unreadable-20261223-090000"));
+        Assert.Equal($"The preferences file that could not be read is kept as {file.Path}.unreadable-20261223-090000", log.Lines[^1]);
+        Assert.Equal(125, new PreferencesFile(_folder, log).Load().TextSize);
+    }
+
+    [Theory]
+    [InlineData("a pipe")]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("larger than any preferences")]
+    public void An_odd_file_is_never_opened_in_a_way_that_waits_or_reads_for_ever(string what)
+    {
+        var log = new RecordingLog();
+        var file = new PreferencesFile(_folder, log, new ManualClock());
+        if (what == "a pipe")
+            Tools.Output("mkfifo", new Dictionary<string, string>(), file.Path);
+        else if (what == "a link to /dev/zero")
+            File.CreateSymbolicLink(file.Path, "/dev/zero");
+        else
+            File.WriteAllText(file.Path, "{\"textSize\": 125" + new string(' ', 100_000) + "}");
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(new Preferences(), file.Load());
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2));
+        Assert.StartsWith($"Preferences in {file.Path} could not be read (", Assert.Single(log.Lines));
+
+        file.Save(new Preferences { HighContrast = true });
+        Assert.True(File.Exists(file.Path + ".unreadable-20261223-090000") || new FileInfo(file.Path + ".unreadable-20261223-090000").LinkTarget is not null);
+        Assert.True(new PreferencesFile(_folder, log).Load().HighContrast);
+    }
+
+    [Fact]
+    public void A_link_is_written_through_to_the_file_it_points_at()
+    {
+        var dotfiles = Directory.CreateDirectory(Path.Combine(_folder, "dotfiles")).FullName;
+        var target = Path.Combine(dotfiles, "verbelle.json");
+        File.WriteAllText(target, "{\"textSize\": 150}");
+        var file = new PreferencesFile(_folder, new RecordingLog());
+        File.CreateSymbolicLink(file.Path, target);
+
+        Assert.Equal(150, file.Load().TextSize);
+        file.Save(new Preferences { TextSize = 125 });
+        Assert.Equal(target, new FileInfo(file.Path).LinkTarget);
+        Assert.Equal(125, Preferences.FromJson(File.ReadAllText(target)).TextSize);
     }
 
     [Fact]
@@ -81,5 +127,21 @@ public class PreferencesTests : IDisposable
         Assert.Equal(new Preferences { TextSize = 125, HighContrast = true }, kept);
         Assert.Equal(1.25f, game.Runtime.TextScale);
         Assert.Same(Verbelle.Scene.Look.HighContrast, game.Runtime.Theme);
+    }
+
+    [Fact]
+    public void Each_option_is_applied_at_once_and_says_its_new_state()
+    {
+        var game = TestGame.Start();
+        game.Key(Key.P);
+        game.Key(Key.D3); // reduced motion
+        Assert.True(game.Runtime.ReducedMotion);
+        Assert.Equal("Reduced motion: on", game.Text("optionMotion.caption"));
+        game.Key(Key.D5); // the outcome kept up until a key
+        Assert.True(game.Services.Get<PlayerPreferences>().Current.KeepOutcome);
+        Assert.Equal("Next pair: on a key", game.Text("optionKeepOutcome.caption"));
+        game.Key(Key.D3);
+        Assert.False(game.Runtime.ReducedMotion);
+        Assert.Equal("Reduced motion: off", game.Text("optionMotion.caption"));
     }
 }

@@ -12,8 +12,18 @@ public class ReadAloudTests
     private sealed class RecordingSpeech : ISpeech
     {
         public List<string> Said { get; } = [];
+
+        /// <summary>What was said, lasting text marked "!", and each drop of stale text as "(drop)".</summary>
+        public List<string> Events { get; } = [];
         public bool Available => true;
-        public void Say(string text) => Said.Add(text);
+
+        public void Say(string text, bool lasting = false)
+        {
+            Said.Add(text);
+            Events.Add(lasting ? "!" + text : text);
+        }
+
+        public void DropPassing() => Events.Add("(drop)");
     }
 
     private static (TestGame Game, RecordingSpeech Speech) Start(bool readAloud, MemoryIntStore? store = null)
@@ -34,10 +44,9 @@ public class ReadAloudTests
         game.Frame();
         game.Advance(0.31);
         game.Frame();
-        // 55 points: the first award is announced with the next pair.
+        // 55 points: the first award is announced, lasting, before the next pair, which drops what was said of the last one.
         Assert.Equal("Correct!", speech.Said[1]);
-        Assert.Contains("You earned: Novice", speech.Said);
-        Assert.Equal($"{game.Text("word1")} and {game.Text("word2")}", speech.Said[^1]);
+        Assert.Equal(["!You earned: Novice", "(drop)", $"{game.Text("word1")} and {game.Text("word2")}"], speech.Events[^3..]);
 
         game.Answer(right: false);
         game.Frame();
@@ -53,14 +62,22 @@ public class ReadAloudTests
         game.Frame();
         Assert.Empty(speech.Said);
 
+        game.Advance(0.31);
+        game.Frame();
+        var onScreen = $"{game.Text("word1")} and {game.Text("word2")}";
         game.Key(Key.P);
         Assert.Equal("Read aloud: off", game.Text("optionReadAloud.caption"));
         game.Key(Key.D4);
         Assert.Equal("Read aloud: on", game.Text("optionReadAloud.caption"));
+        game.Frame();
+        // Turned on, it reads what is on screen at once.
+        Assert.Equal(onScreen, Assert.Single(speech.Said));
         game.Key(Key.Escape);
+        game.Answer(right: true);
+        game.Frame();
         game.Advance(0.31);
         game.Frame();
-        Assert.Equal($"{game.Text("word1")} and {game.Text("word2")}", Assert.Single(speech.Said));
+        Assert.Equal(["(drop)", onScreen, "Correct!", "(drop)", $"{game.Text("word1")} and {game.Text("word2")}"], speech.Events);
     }
 
     [Fact]
@@ -104,5 +121,76 @@ public class ReadAloudTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [SkippableTheory]
+    [UnsupportedOSPlatform("windows")]
+    [InlineData("flood")]
+    [InlineData("hang")]
+    [InlineData("errors")]
+    public void A_speech_program_that_floods_hangs_or_floods_its_errors_never_holds_up_the_game_and_is_never_left_running(string behaviour)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "a shell script stands in for the speech program");
+        using var folder = TempFolder.Create("verbelle-speech-");
+        var said = Path.Combine(folder.Path, "said.txt");
+        var pids = Path.Combine(folder.Path, "pids.txt");
+        var standIn = Path.Combine(folder.Path, "say.sh");
+        // Records each text and its process, then misbehaves on the first one.
+        File.WriteAllText(standIn, $$"""
+            #!/bin/sh
+            printf '%s\n' "$1" >> '{{said}}'
+            echo $$ >> '{{pids}}'
+            case "$1" in
+              flood*) exec yes ;;
+              hang*) exec sleep 1000 ;;
+              errors*) exec yes >&2 ;;
+            esac
+            """);
+        File.SetUnixFileMode(standIn, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var speech = SpeechCommand.Find(new RecordingLog(), name => name == "VERBELLE_SPEECH" ? standIn : null);
+        var memory = Process.GetCurrentProcess().WorkingSet64;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            speech.Say($"{behaviour} first pair");
+            WaitFor(said, 1);
+            Thread.Sleep(1500); // let it misbehave for a while
+            // The next pair cuts it off and is spoken.
+            speech.DropPassing();
+            speech.Say("next pair");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2.5), "saying something waited for the speech program");
+            WaitFor(said, 2);
+            Assert.Equal([$"{behaviour} first pair", "next pair"], File.ReadAllLines(said));
+            Process.GetCurrentProcess().Refresh();
+            Assert.True(Process.GetCurrentProcess().WorkingSet64 - memory < 200 << 20, "the program's output was kept in memory");
+
+            // A lasting text is not cut off by the next pair, but it has a time limit of its own.
+            speech.Say($"{behaviour} award", lasting: true);
+            WaitFor(said, 3);
+            speech.DropPassing();
+            speech.Say("after the award");
+            WaitFor(said, 4, SpeechCommand.TimeLimit($"{behaviour} award") + TimeSpan.FromSeconds(5));
+        }
+        finally
+        {
+            speech.Dispose();
+        }
+        // No program outlives the game.
+        var until = DateTime.UtcNow.AddSeconds(3);
+        var left = File.ReadAllLines(pids).Where(p => Directory.Exists($"/proc/{p}")).ToList();
+        while (left.Count > 0 && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(50);
+            left = [.. left.Where(p => Directory.Exists($"/proc/{p}") && !File.ReadAllText($"/proc/{p}/stat").Contains(") Z ", StringComparison.Ordinal))];
+        }
+        Assert.Empty(left);
+    }
+
+    private static void WaitFor(string file, int lines, TimeSpan? within = null)
+    {
+        var until = DateTime.UtcNow + (within ?? TimeSpan.FromSeconds(10));
+        while ((!File.Exists(file) || File.ReadAllLines(file).Length < lines) && DateTime.UtcNow < until)
+            Thread.Sleep(50);
+        Assert.True(File.Exists(file) && File.ReadAllLines(file).Length >= lines, $"the speech program was not started for text {lines}");
     }
 }

@@ -41,12 +41,12 @@ public class RealWindowTests
         Assert.Equal(5 * solved, saved["score"]);
 
         // Four answers: the first draw plus one per answer, each logging its word order.
-        var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
+        var log = LogFile.Lines(data);
         Assert.Equal(5, log.Count(l => l is "0" or "1"));
-        Assert.Single(log, l => l == "No audio device found: the game runs silently");
+        Assert.Single(log, l => l == "warning: No audio device found: the game runs silently");
         // The terminal shows the game's own line about it, not the sound library's complaints.
         var terminal = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Single(terminal, l => l == "No audio device found: the game runs silently");
+        Assert.Single(terminal, l => l == "warning: No audio device found: the game runs silently");
         Assert.DoesNotContain(terminal, l => l.Contains("ALSA", StringComparison.Ordinal) || l.Contains("cannot find card", StringComparison.Ordinal));
 
         var again = new StringBuilder();
@@ -120,7 +120,7 @@ public class RealWindowTests
             File.ReadAllLines(opened));
         // After the wipe only the fresh start's keys are left, sound on.
         Assert.Equal(new Dictionary<string, long> { ["volume"] = 1, ["firstPlay"] = 1, ["score"] = 0 }, SavedProgress.Read(data));
-        var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
+        var log = LogFile.Lines(data);
         Assert.Equal(3, log.Count(l => l is "0" or "1")); // start, one answer, the reset's new start
     }
 
@@ -164,7 +164,7 @@ public class RealWindowTests
         var saved = SavedProgress.Read(data);
         Assert.Equal(5000, saved["score"]);
         Assert.Equal(0, saved["volume"]);
-        Assert.DoesNotContain("No audio device found: the game runs silently", File.ReadAllLines(Path.Combine(data, "verbelle.log")));
+        Assert.DoesNotContain("warning: No audio device found: the game runs silently", LogFile.Lines(data));
     }
 
     [SkippableFact]
@@ -214,7 +214,7 @@ public class RealWindowTests
         ClickBothAnswersAndQuit(display, window, game, data);
 
         Assert.Equal(7, SavedProgress.Read(data)["Coins"]);
-        var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
+        var log = LogFile.Lines(data);
         Assert.Single(log, l => l == "InterstitialOpened");
         Assert.Single(log, l => l == "InterstitialClosed");
         Assert.Equal(1 + 20 + 2, log.Count(l => l is "0" or "1")); // the first draw, then one per answer
@@ -237,7 +237,7 @@ public class RealWindowTests
         using (var game = display.StartGame(data, output))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-            int Saved() => output.ToString().Split('\n').Count(l => l.StartsWith("Screenshot saved: ", StringComparison.Ordinal));
+            int Saved() => LogFile.SharedLines(data).Count(l => l.StartsWith("Screenshot saved: ", StringComparison.Ordinal));
             display.Key(window, "F12");
             Assert.True(RealWindow.Until(() => Saved() == 1), "F12 saved no picture");
             display.Key(window, "F12");
@@ -251,7 +251,7 @@ public class RealWindowTests
         var shots = Directory.GetFiles(Path.Combine(data, "screenshots"));
         Assert.Equal(2, shots.Length);
         Assert.All(shots, s => Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(s)[..4]));
-        Assert.Equal(2, output.ToString().Split('\n').Count(l => l.StartsWith("Screenshot saved: " + Path.Combine(data, "screenshots"), StringComparison.Ordinal)));
+        Assert.Equal(2, LogFile.Lines(data).Count(l => l.StartsWith("Screenshot saved: " + Path.Combine(data, "screenshots"), StringComparison.Ordinal)));
     }
 
     [SkippableFact]
@@ -371,7 +371,7 @@ public class RealWindowTests
     }
 
     /// <summary>Every pair solved but the first <paramref name="left"/> (all synonyms), sound on.</summary>
-    private static IEnumerable<(string, int)> SolvedAllBut(int left)
+    internal static IEnumerable<(string, int)> SolvedAllBut(int left)
         => Enumerable.Range(left, 1000 - left).Select(i => (SaveKeys.Pair(i), 5))
             .Append((SaveKeys.Score, 5 * (1000 - left))).Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1));
 

@@ -13,7 +13,7 @@ public sealed class ScreenshotsTests : IDisposable
     {
         var folder = Path.Combine(_dir, "screenshots");
         var at = new DateTime(2026, 12, 23, 14, 30, 5);
-        var shots = new Screenshots(folder);
+        var shots = new Screenshots(folder, new FootNotice());
         var first = shots.Save([1], at);
         File.WriteAllBytes(Path.Combine(folder, "verbelle-20261223-143005-2.png"), [9]);
         var third = shots.Save([3], at);

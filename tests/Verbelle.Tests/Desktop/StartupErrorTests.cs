@@ -14,6 +14,8 @@ public sealed class StartupErrorTests : IDisposable
     [InlineData("--bogus", 2, "unknown option '--bogus'")]
     [InlineData("--exit-after-frames 0", 2, "--exit-after-frames needs a whole number")]
     [InlineData("--data-dir", 2, "--data-dir needs a value")]
+    [InlineData("--games-server http://games.example.com", 2, "--games-server must use https:// unless the server is on this machine")]
+    [InlineData("--games-server ftp://127.0.0.1", 2, "--games-server must be an https:// address")]
     [InlineData("--render-icons", 2, "--render-icons needs a value")]
     public void Bad_arguments_stop_with_one_clear_message(string args, int code, string message)
     {
@@ -85,6 +87,26 @@ public sealed class StartupErrorTests : IDisposable
     [InlineData("; rm -rf ~", false)]
     public void Only_https_pages_on_the_store_host_are_opened(string url, bool allowed)
         => Assert.Equal(allowed, new UrlLauncher(TestGame.StoreHost, new RecordingLog(), _ => null).IsAllowed(url));
+
+    [Theory]
+    [InlineData("false", true)] // an opener that fails
+    [InlineData("/nonexistent/browser", true)] // one that is not there
+    [InlineData("true", false)]
+    public async Task A_page_that_cannot_be_opened_is_reported_for_the_screen_with_one_log_line(string browser, bool fails)
+    {
+        var log = new RecordingLog();
+        var urls = new UrlLauncher(TestGame.StoreHost, log, name => name == "BROWSER" ? browser : null);
+        var failed = new TaskCompletionSource<string>();
+        urls.Failed += text => failed.TrySetResult(text);
+        urls.Open($"https://{TestGame.StoreHost}/store/apps/details?id=x");
+        var reported = await Task.WhenAny(failed.Task, Task.Delay(TimeSpan.FromSeconds(fails ? 10 : 2))) == failed.Task;
+        Assert.Equal(fails, reported);
+        if (fails)
+        {
+            Assert.Equal(UrlLauncher.CannotOpen, await failed.Task);
+            Assert.StartsWith("Could not open https://", Assert.Single(log.Lines));
+        }
+    }
 
     [Fact]
     public void The_data_folder_comes_from_the_option_then_the_variable_then_the_user_folder()

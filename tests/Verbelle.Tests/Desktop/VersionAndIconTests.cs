@@ -23,12 +23,14 @@ public sealed partial class VersionAndIconTests
         using var folder = TempFolder.Create("verbelle-log-");
         for (var run = 1; run <= 2; run++)
         {
-            using var log = new FileDebugLog(BuildVersion.Heading);
+            using var log = new FileDebugLog(standardOutput: new MemoryStream(), heading: BuildVersion.Heading);
             log.Log("before the folder is known");
             log.AttachFile(folder.Path);
             log.Log($"run {run}");
         }
-        Assert.Equal([BuildVersion.Heading, "run 1", BuildVersion.Heading, "run 2"], File.ReadAllLines(Path.Combine(folder.Path, FileDebugLog.FileName)));
+        // The lines from before the folder was known are kept too, after the heading.
+        Assert.Equal([BuildVersion.Heading, "before the folder is known", "run 1", BuildVersion.Heading, "before the folder is known", "run 2"],
+            LogFile.Lines(folder.Path));
     }
 
     [SkippableFact]

@@ -27,21 +27,21 @@ public class WindowBehaviourTests
             var (x, y) = display.Where(window, "synonymButton");
             for (var i = 0; i < 12; i++)
             {
+                var draws = RealWindow.Draws(data);
                 display.InstantClick(window, x, y);
-                Thread.Sleep(450);
+                Assert.True(RealWindow.Until(() => RealWindow.Draws(data) > draws), $"instant click {i + 1} drew no next pair");
             }
             // Tab starts at the answers: Synonym, Antonym, then the sound switch.
             display.Key(window, "Tab");
-            display.Key(window, "Return");
-            Thread.Sleep(450);
+            display.Answer(window, "Return", data);
             display.Key(window, "Tab");
             display.Key(window, "Tab");
             display.Key(window, "Return");
-            Thread.Sleep(300);
+            Assert.True(RealWindow.Until(() => SavedProgress.Read(data)["volume"] == 0), "Return on the sound switch did not turn the sound off");
             display.Chord(window, "ctrl", "q");
             Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
         }
-        var log = File.ReadAllLines(Path.Combine(data, "verbelle.log"));
+        var log = LogFile.Lines(data);
         Assert.Equal(1 + 12 + 1, log.Count(l => l is "0" or "1"));
         Assert.Equal(0, SavedProgress.Read(data)["volume"]);
     }
@@ -193,16 +193,14 @@ public class WindowBehaviourTests
         // Answers, then a hover drawn whole and taken away in part: each redraw but the whole one
         // is only of what changed, and must leave nothing behind.
         foreach (var key in new[] { "s", "a", "Left", "Right", "s" })
-        {
-            display.Key(window, key);
-            Thread.Sleep(450);
-        }
-        var (x, y) = display.Where(window, "menuRate");
+            display.Answer(window, key, data);
+        var (x, y) = display.Where(window, "synonymButton", 0.06f, 0.5f);
+        var plain = display.PixelAt(window, x, y);
         display.Xdo("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(300);
+        Assert.True(RealWindow.Until(() => display.PixelAt(window, x, y) != plain), "hovering did not lighten the control");
         DrawWhole(display, window);
         display.Xdo("mousemove", "--window", window, "2", "2");
-        Thread.Sleep(700);
+        Assert.True(RealWindow.Until(() => display.PixelAt(window, x, y) == plain), "the hover stayed drawn");
         var pieced = display.Crop(window, 0, 0, width, height);
 
         DrawWhole(display, window);
@@ -227,10 +225,12 @@ public class WindowBehaviourTests
     // The options panel opened and closed: a screen over the game, so all of it is drawn again.
     private static void DrawWhole(RealWindow display, string window)
     {
+        var (x, y) = display.Where(window, "screen", 0.02f, 0.5f);
+        var page = display.PixelAt(window, x, y);
         display.Key(window, "p");
-        Thread.Sleep(400);
+        Assert.True(RealWindow.Until(() => display.PixelAt(window, x, y) != page), "the options did not open");
         display.Key(window, "Escape");
-        Thread.Sleep(700);
+        Assert.True(RealWindow.Until(() => display.PixelAt(window, x, y) == page), "the options did not close");
     }
 
     private static (int, int) WaitForSize(RealWindow display, string window, (int, int) expected)

@@ -13,7 +13,7 @@ public class FocusTests
     {
         var game = TestGame.Start();
         var order = game.Runtime.FocusOrder().Select(c => c.gameObject.Name).ToList();
-        Assert.Equal(["synonymButton", "antonymButton", "muteButton", "achievementsButton", "leaderboardButton", "signInButton", "badge0", "menuRate"], order.Take(8));
+        Assert.Equal(["synonymButton", "antonymButton", "muteButton", "achievementsButton", "leaderboardButton", "signInButton", "badge0", "menuMisses"], order.Take(8));
         Assert.Contains("optionsButton", order);
         Assert.DoesNotContain("badge1", order);
 
@@ -48,7 +48,7 @@ public class FocusTests
         Assert.False(game.Shown("success") || game.Shown("fail")); // the arrows answered nothing
 
         game.Key(Key.Tab);
-        Assert.Equal("menuRate", FocusedName(game));
+        Assert.Equal("menuMisses", FocusedName(game));
         game.Runtime.PressKey(new KeyChord(Key.Tab, Shift: true));
         game.Runtime.PressKey(new KeyChord(Key.Tab, Shift: true));
         Assert.Equal("signInButton", FocusedName(game));

@@ -105,4 +105,24 @@ public class KeptOutcomeTests
         Assert.Equal(default, misses.Synonyms);
         Assert.Equal(default, misses.Antonyms);
     }
+
+    private sealed class SpeechLog : ISpeech
+    {
+        public List<string> Said { get; } = [];
+        public bool Available => true;
+        public void Say(string text, bool lasting = false) => Said.Add(text);
+        public void DropPassing() { }
+    }
+
+    [Fact]
+    public void Read_aloud_a_kept_miss_says_the_kind_too()
+    {
+        var speech = new SpeechLog();
+        var game = TestGame.Start(services: s => s.With<ISpeech>(speech).With<IMissedPairs>(new MissedPairs())
+            .With(new PlayerPreferences(new Preferences { KeepOutcome = true, ReadAloud = true })));
+        var kind = game.TagOnScreen == wordsPics.SynonymTag ? "These are synonyms" : "These are antonyms";
+        game.Answer(right: false);
+        game.Frame();
+        Assert.Equal($"Not quite. {kind}.", speech.Said[^1]);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Verbelle.Platform;
+using Verbelle.Quiz;
 using Verbelle.Scene;
 using Verbelle.Services.Local;
 using Verbelle.Settings;
@@ -17,7 +18,8 @@ public class LayoutTests
     public static TheoryData<int, int, int> Windows()
     {
         var data = new TheoryData<int, int, int>();
-        foreach (var (w, h) in new[] { (320, 480), (450, 800), (1366, 768), (1200, 700), (3840, 2160), (480, 320), (2160, 3840), (800, 600) })
+        // The last three are below the smallest window the screen is laid out for, where no window manager holds the window to it.
+        foreach (var (w, h) in new[] { (320, 480), (450, 800), (1366, 768), (1200, 700), (3840, 2160), (480, 320), (2160, 3840), (800, 600), (200, 200), (250, 900), (700, 300) })
         {
             foreach (var size in Preferences.TextSizes)
                 data.Add(w, h, size);
@@ -25,11 +27,15 @@ public class LayoutTests
         return data;
     }
 
+    /// <summary>The smallest window the host lays the screen out for.</summary>
+    private static readonly Vector2 Smallest = new(Verbelle.Desktop.Host.WindowFrame.MinWidth, Verbelle.Desktop.Host.WindowFrame.MinHeight);
+
     [Theory]
     [MemberData(nameof(Windows))]
     public void Every_screen_fits_the_window_without_overlaps_and_with_readable_text(int width, int height, int textSize)
     {
         var game = TestGame.Start();
+        game.Runtime.SmallestLayout = Smallest;
         game.Runtime.TextScale = textSize / 100f;
         game.Runtime.Resize(new Vector2(width, height));
         var longest = game.Quiz.words.SelectMany(p => p.Take(2)).MaxBy(w => w.Length)!;
@@ -62,6 +68,7 @@ public class LayoutTests
     public void The_screens_over_the_quiz_fit_the_window_without_overlaps_and_with_room_for_their_text(int width, int height, int textSize)
     {
         var game = OverScreens.WithFullBoard();
+        game.Runtime.SmallestLayout = Smallest;
         game.Runtime.TextScale = textSize / 100f;
         game.Runtime.Resize(new Vector2(width, height));
         var problems = new List<string>();
@@ -86,6 +93,7 @@ public class LayoutTests
         var path = "/home/someone/.local/share/Verbelle/" + string.Concat(Enumerable.Repeat("a-rather-long-folder-name/", 4)) + "games.db";
         var damaged = TestGame.Start(games: new GamesDataOpening(null, new GamesDataProblem("the file is not a database", path, Damaged: true,
             () => GamesDataOpening.Opened(new MemoryGamesStore()))));
+        damaged.Runtime.SmallestLayout = Smallest;
         damaged.Runtime.TextScale = textSize / 100f;
         damaged.Runtime.Resize(new Vector2(width, height));
         damaged.Press("signInButton");
@@ -95,6 +103,90 @@ public class LayoutTests
         damaged.Frames(2);
         problems.AddRange(LayoutCheck.Problems(damaged.Runtime).Select(p => $"{width}x{height} at {textSize} %, fresh start: {p}"));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>Sixteen of the widest letter: the longest name there can be, as drawn.</summary>
+    private const string WideName = "WWWWWWWWWWWWWWWW";
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_missed_pairs_the_help_a_kept_outcome_the_sign_in_notice_and_a_long_name_fit_the_window(int width, int height, int textSize)
+    {
+        var misses = new MissedPairs();
+        // The pairs with the longest words, missed.
+        foreach (var pair in Enumerable.Range(0, 1000).OrderByDescending(i => WordPairRows.Cells[i * 3].Length + WordPairRows.Cells[(i * 3) + 1].Length).Take(25))
+            misses.Answered(pair, WordPairRows.Cells[(pair * 3) + 2] == wordsPics.SynonymTag, right: false);
+        var game = TestGame.Start(services: s => s.With<IMissedPairs>(misses).With(new SaveFolder("/home/someone/.local/share/Verbelle/" + string.Concat(Enumerable.Repeat("a-rather-long-folder/", 3))))
+                .With(new PlayerPreferences(new Preferences { KeepOutcome = true })));
+        game.Runtime.TextScale = textSize / 100f;
+        game.Runtime.SmallestLayout = Smallest;
+        game.Runtime.Resize(new Vector2(width, height));
+        var problems = new List<string>();
+        void Check(string state) => problems.AddRange(LayoutCheck.Problems(game.Runtime).Select(p => $"{width}x{height} at {textSize} %, {state}: {p}"));
+        void OneLine(string name, string state)
+        {
+            var (_, lines) = LayoutCheck.Drawn(game.Runtime, game.Object(name).Require<TextLabel>());
+            if (lines.Count != 1)
+                problems.Add($"{width}x{height} at {textSize} %, {state}: {name} takes {lines.Count} lines");
+        }
+
+        game.Key(Key.L);
+        Check("sign-in notice");
+        game.Advance(SignInNotice.ShownSeconds + 0.1);
+        game.Answer(right: false);
+        Check("a miss kept up");
+        game.Key(Key.S);
+        game.Key(Key.X);
+        game.Frame();
+        Check("missed pairs");
+        game.Key(Key.PageDown);
+        Check("missed pairs, next page");
+        game.Key(Key.Escape);
+        game.Key(Key.F1);
+        game.Frame();
+        Check("help");
+        game.Key(Key.PageDown);
+        Check("help, next page");
+        game.Key(Key.Escape);
+        game.Frame();
+
+        game.SignIn(WideName);
+        Check("a long name signed in");
+        OneLine("playerName", "header");
+        game.Press("leaderboardButton");
+        game.Frames(2);
+        Check("leaderboard with a long name");
+        OneLine("leaderboard.row0.name", "leaderboard");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Theory]
+    [InlineData(320, 480, 150)]
+    [InlineData(450, 800, 100)]
+    [InlineData(1366, 768, 125)]
+    public void A_stored_name_of_any_length_is_drawn_within_its_row_and_ends_in_an_ellipsis(int width, int height, int textSize)
+    {
+        // Kept in games.db by hand or by another program: the rules for new names never saw them.
+        var names = new[] { new string('W', 10_000), string.Concat(Enumerable.Repeat("Ann Bea ", 1250)), "Ada" };
+        var players = names.Select((n, i) => new PlayerRecord(i + 1, n, DateTimeOffset.UnixEpoch)).ToList();
+        var game = TestGame.Start(games: GamesDataOpening.Opened(new MemoryGamesStore(new GamesSnapshot(players, [], [], 1))));
+        game.Runtime.TextScale = textSize / 100f;
+        game.Runtime.Resize(new Vector2(width, height));
+        game.Press("signInButton");
+        game.Frame();
+
+        var problems = LayoutCheck.Problems(game.Runtime);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        var shown = game.Games.Screen!.Require<SignInScreen>().RowsShown;
+        Assert.Equal(3, shown);
+        foreach (var r in Enumerable.Range(0, shown).Where(r => game.Text($"signIn.row{r}.name").Length > 16))
+        {
+            var (_, lines) = LayoutCheck.Drawn(game.Runtime, game.Object($"signIn.row{r}.name").Require<TextLabel>());
+            Assert.EndsWith("…", lines[^1]);
+            var row = game.Object($"signIn.row{r}");
+            Assert.True(row.WorldSize.Y * game.Runtime.PixelsPerUnit < 200, $"the row is {row.WorldSize.Y * game.Runtime.PixelsPerUnit} px tall");
+        }
+        Assert.True(game.Shown("signIn.go"));
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Services;
+using Verbelle.Services.Local;
 using Verbelle.Settings;
 using Verbelle.Tests.Support;
 
@@ -9,14 +10,17 @@ namespace Verbelle.Tests.Services;
 /// <summary>The three games-service components on the real scene and the local service, case by case.</summary>
 public class GamesServiceHandlerTests
 {
+    /// <summary>The game as each case starts it; the online cases start it with a games server.</summary>
+    protected virtual TestGame Start(MemoryIntStore? store = null) => TestGame.Start(store);
+
     private const string Board = "LB-verbelle-best00";
 
-    private static TestGame Playing(int solved, int? best = null, bool signIn = true)
+    private TestGame Playing(int solved, int? best = null, bool signIn = true)
     {
         var store = TestGame.StoreWithSolved(Enumerable.Range(0, solved), (SaveKeys.FirstPlay, 1), (SaveKeys.Volume, 1));
         if (best is { } b)
             store.Write(SaveKeys.BestScore, b);
-        var game = TestGame.Start(store);
+        var game = Start(store);
         if (signIn)
             game.SignIn();
         game.Calls.Clear();
@@ -84,7 +88,7 @@ public class GamesServiceHandlerTests
     [Fact]
     public void Signing_in_logs_its_line_a_frame_later_and_a_second_press_logs_it_again_without_a_new_sign_in()
     {
-        var game = TestGame.Start();
+        var game = Start();
         game.Log.Clear(); // the first pair's word order
         var login = game.Component<logInGPS>();
         Assert.False(game.Social.GamesServiceActive);
@@ -112,7 +116,7 @@ public class GamesServiceHandlerTests
     [Fact]
     public void A_cancelled_sign_in_logs_the_failure_line_as_information()
     {
-        var game = TestGame.Start();
+        var game = Start();
         game.Log.Clear();
         game.Press("signInButton");
         game.Frame();
@@ -142,7 +146,7 @@ public class GamesServiceHandlerTests
     [Fact]
     public void Sign_out_with_no_sign_in_in_the_run_does_nothing()
     {
-        var game = TestGame.Start();
+        var game = Start();
         game.Log.Clear();
         game.Component<logInGPS>().signOutButton();
         game.Frame();
@@ -160,7 +164,7 @@ public class GamesServiceHandlerTests
     [MemberData(nameof(LeaderboardRefusals))]
     public void The_leaderboard_control_refuses_with_an_error_line_and_no_screen(string what, bool signInFirst)
     {
-        var game = TestGame.Start(TestGame.StoreWithSolved(Enumerable.Range(0, 10)));
+        var game = Start(TestGame.StoreWithSolved(Enumerable.Range(0, 10)));
         if (signInFirst)
         {
             game.SignIn();
@@ -199,6 +203,37 @@ public class GamesServiceHandlerTests
         // saved total, slots reported (always 1 to k)
         { 0, 0 }, { 45, 0 }, { 50, 1 }, { 310, 2 }, { 315, 3 }, { 1290, 7 }, { 4990, 12 }, { 4995, 13 }, { 5000, 13 },
     };
+
+    [Theory]
+    [InlineData("leaderboard")]
+    [InlineData("achievements")]
+    public void On_a_full_disk_the_screen_a_press_opens_shows_what_was_kept_and_says_nothing_new_was(string which)
+    {
+        var game = Playing(300);
+        game.GamesStore.CommitFailing = true;
+        if (which == "leaderboard")
+        {
+            // As L does: the best score is submitted, then the board opened.
+            game.Component<addGPS>().addScoretoGPS();
+            game.Component<showLeader>().Leaderboard();
+        }
+        else
+            game.Component<showLeader>().Achievements();
+        game.Frame();
+
+        Assert.Equal(LocalGamesService.NotSaved, game.Games.Notices.Showing);
+        if (which == "leaderboard")
+        {
+            Assert.True(game.Shown("leaderboardScreen"));
+            Assert.Null(game.Games.BestOf(game.Games.SignedIn!.Id, Board));
+            Assert.Equal("–", game.Text("leaderboard.row0.best")); // signed in, with no best kept
+        }
+        else
+        {
+            Assert.True(game.Shown("achievementsScreen"));
+            Assert.Equal("0 of 13", game.Text("achievements.count"));
+        }
+    }
 
     [Theory]
     [MemberData(nameof(AchievementTotals))]

@@ -119,7 +119,7 @@ public class LocalGamesServiceTests
         Assert.Null(game.Games.BestOf(game.Games.SignedIn!.Id, Board));
         Assert.Null(game.Games.UnlockOf(game.Games.SignedIn!.Id, Slot1));
         Assert.Equal(atCommit ? 1 : 2, game.Log.Errors.Count());
-        Assert.Null(game.Games.Notices.Showing);
+        Assert.Equal(LocalGamesService.NotSaved, game.Games.Notices.Showing);
         Assert.Empty(data.Snapshot.Scores);
     }
 

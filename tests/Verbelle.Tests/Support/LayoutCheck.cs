@@ -29,7 +29,8 @@ public static class LayoutCheck
         var problems = new List<string>();
         var scale = runtime.PixelsPerUnit;
         var window = runtime.WindowPixels;
-        var floor = SceneText.FloorPixels / scale;
+        // Text is measured in the room the layout was given (a window below the smallest layout is that room, scaled down).
+        var floor = SceneText.FloorPixels / runtime.LayoutPixelsPerUnit;
         Box Of(GameObject o, string? name = null)
         {
             var p = o.WorldPosition * scale;
@@ -43,6 +44,8 @@ public static class LayoutCheck
             boxes.Add(Of(o));
             if (control.KeyHint is { } hint && control.HintPlacement is HintPlacement.Left or HintPlacement.Below)
                 boxes.Add(HintBox(o, control, hint, scale, floor, runtime.TextScale));
+            else if (control.KeyHint is { } inside && !HintFitsInside(o, control, inside, floor, runtime.TextScale))
+                problems.Add($"{o.Name}'s key hint '{inside}' does not fit inside it");
         }
         for (var i = 0; i < boxes.Count; i++)
         {
@@ -67,8 +70,8 @@ public static class LayoutCheck
             var box2 = o.WorldSize;
             var (drawn, lines) = Drawn(runtime, label);
             var needed = lines.Count == 1 ? drawn : lines.Count * drawn * TextEllipsis.LineHeight;
-            if (drawn * scale < SceneText.FloorPixels - 0.01f)
-                problems.Add($"text '{label.text}' ({o.Name}) drawn at {drawn * scale:F1} px");
+            if (drawn * runtime.LayoutPixelsPerUnit < SceneText.FloorPixels - 0.01f)
+                problems.Add($"text '{label.text}' ({o.Name}) drawn at {drawn * runtime.LayoutPixelsPerUnit:F1} px");
             // A strip kept in one fitted arrangement (the banner) leaves out what does not fit rather than re-flow.
             if (textRoom && !InFittedScreen(o) && needed > box2.Y + Tolerance)
                 problems.Add($"text '{label.text}' ({o.Name}) needs {needed * scale:F0} px of height in {box2.Y * scale:F0}");
@@ -95,7 +98,7 @@ public static class LayoutCheck
     /// </summary>
     public static (float Size, List<string> Lines) Drawn(Runtime runtime, TextLabel label)
     {
-        var floor = SceneText.FloorPixels / runtime.PixelsPerUnit;
+        var floor = SceneText.FloorPixels / runtime.LayoutPixelsPerUnit;
         var size = MathF.Max(label.FontSize * runtime.TextScale * label.gameObject.WorldScale, floor);
         var box = label.gameObject.WorldSize;
         var glyph = label.Bold ? Bold : Regular;
@@ -104,6 +107,18 @@ public static class LayoutCheck
         var oneLine = label.text.Length * glyph * size;
         var drawn = oneLine <= box.X ? size : MathF.Max(SceneText.LeastSize(label.text, size, floor, box.Y), size * box.X / oneLine);
         return (drawn, TextWrap.Lines(label.text, box.X * 1.001f, t => t.Length * glyph * drawn));
+    }
+
+    /// <summary>A hint drawn inside its control: its chip fits the control's width beside the caption's least room, and the room under the caption holds it.</summary>
+    private static bool HintFitsInside(GameObject o, Control control, string hint, float floor, float textScale)
+    {
+        var size = MathF.Max(SceneText.HintSize * textScale * o.WorldScale, floor);
+        var chipW = (hint.Length * Regular * size) + 12;
+        var chipH = size + 2;
+        var s = o.WorldSize;
+        return control.HintPlacement == HintPlacement.Right
+            ? chipW + (s.Y * 0.3f) <= s.X / 2 + Tolerance && chipH <= s.Y + Tolerance
+            : chipW <= s.X + Tolerance && chipH <= (s.Y * 0.32f) + Tolerance;
     }
 
     private static Box HintBox(GameObject o, Control control, string hint, float scale, float floor, float textScale)

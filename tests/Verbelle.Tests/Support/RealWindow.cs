@@ -125,7 +125,7 @@ public sealed class RealWindow : IDisposable
         var count = 0;
         for (var line = reader.ReadLine(); line is not null; line = reader.ReadLine())
         {
-            if (line is "0" or "1")
+            if (LogFile.WithoutTime(line) is "0" or "1")
                 count++;
         }
         return count;

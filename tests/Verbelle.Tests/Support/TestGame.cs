@@ -3,6 +3,7 @@ using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
 using Verbelle.Services.Local;
+using Verbelle.Services.Online;
 using Verbelle.Settings;
 
 namespace Verbelle.Tests.Support;
@@ -12,16 +13,20 @@ public sealed class TestGame
 {
     public const string StoreHost = "store.example.com";
 
-    private TestGame(MemoryIntStore store, int seed, ProcessValues? process, GamesDataOpening? games)
+    private TestGame(MemoryIntStore store, int seed, ProcessValues? process, GamesDataOpening? games, IGamesServerLink? server)
     {
+        Server = server as MemoryServerLink;
+        if (server is not null && games is null)
+            games = GamesDataOpening.Opened(new MemoryOnlineStore(new MemoryGamesStore()));
         Store = store;
         var settings = GameSettings.Placeholders(StoreHost);
         Ads = HouseAdNetwork.ForQuizScreen(settings);
         Services = new PlatformServices(store, SystemRandomSource.Seeded(seed), Sound, Log, Urls).With(settings).With<IAdNetwork>(Ads)
             .With(new PlayerPreferences(new Preferences()));
         QuizScene.Register(Services);
-        GamesStore = games?.Store as MemoryGamesStore ?? new MemoryGamesStore();
-        Games = GamesServiceSetup.Register(Services, games ?? GamesDataOpening.Opened(GamesStore), Clock);
+        OnlineStore = games?.Store as MemoryOnlineStore;
+        GamesStore = OnlineStore?.Inner ?? games?.Store as MemoryGamesStore ?? new MemoryGamesStore();
+        Games = GamesServiceSetup.Register(Services, () => games ?? GamesDataOpening.Opened(GamesStore), Clock, server is null ? null : () => server);
         // The same services, seen through spies that note every request.
         Services.With(new SocialPlatform(new SocialSpy(Services.Get<BuiltInSocial>(), "default", Calls), new GamesSpy(Games, Calls), Log));
         Runtime = new Runtime(Services, QuizScene.Build, process);
@@ -35,6 +40,10 @@ public sealed class TestGame
     public PlatformServices Services { get; }
     public ManualClock Clock { get; } = new();
     public MemoryGamesStore GamesStore { get; }
+
+    /// <summary>With a games server: the online part of the data, and the road to the server.</summary>
+    public MemoryOnlineStore? OnlineStore { get; }
+    public MemoryServerLink? Server { get; }
     public LocalGamesService Games { get; }
     public SocialPlatform Social => Services.Get<SocialPlatform>();
 
@@ -46,9 +55,9 @@ public sealed class TestGame
     public wordsPics Quiz => Runtime.Find("screen")!.Require<wordsPics>();
 
     /// <summary>Loads the scene as a launch does; pass a store to play on saved progress, a process to keep its values, further services to register first.</summary>
-    public static TestGame Start(MemoryIntStore? store = null, int seed = 1, ProcessValues? process = null, GamesDataOpening? games = null, Action<PlatformServices>? services = null)
+    public static TestGame Start(MemoryIntStore? store = null, int seed = 1, ProcessValues? process = null, GamesDataOpening? games = null, Action<PlatformServices>? services = null, IGamesServerLink? server = null)
     {
-        var game = new TestGame(store ?? new MemoryIntStore(), seed, process, games);
+        var game = new TestGame(store ?? new MemoryIntStore(), seed, process, games, server);
         services?.Invoke(game.Services);
         game.Runtime.Load();
         game.Frame();

@@ -24,7 +24,14 @@ internal abstract class Dialog
     public abstract float Arrange(QuizText text, Vector2 view, bool place);
 
     /// <summary>The height of a large control with its key hint inside, as every dialog's buttons are.</summary>
-    protected static float ButtonHeight(QuizText text) => MathF.Max(90, text.Line(30) + text.Line(21) + 16);
+    protected static float ButtonHeight(QuizText text) => text.Room.InsideButton(30, 90);
+
+    /// <summary>
+    /// A panel as wide as <paramref name="natural"/> at the built text size, grown with larger text
+    /// (so larger text never makes a dialog narrower in the window), and never wider than the screen.
+    /// </summary>
+    protected static float Width(QuizText text, float natural, Vector2 view)
+        => MathF.Min(text.Room.Grown(natural), view.X - (2 * QuizText.Margin));
 
     /// <summary>Centres the panel of width <paramref name="w"/> and height <paramref name="h"/>; returns the height.</summary>
     protected float Centre(QuizText text, Vector2 view, float w, float h)
@@ -58,7 +65,7 @@ internal sealed class ResetDialog : Dialog
     public ResetDialog(Quiz.wordsPics quiz, Quiz.MissTracker misses) : base("resetDialog", "resetPanel", null, 0.08f)
     {
         _title = Panel.Add(Ui.Label("resetTitle", "Wipe all progress?", 36, Palette.Ink, bold: true));
-        _line1 = Panel.Add(Ui.Label("resetLine1", "Your score, badges and awards", 23, Palette.InkSoft));
+        _line1 = Panel.Add(Ui.Label("resetLine1", "Your score, badges, awards and misses", 23, Palette.InkSoft));
         _line2 = Panel.Add(Ui.Label("resetLine2", "are deleted for good.", 23, Palette.InkSoft));
         _cancel = Panel.Add(Ui.Button("resetCancel", Palette.Chip, "Keep", 30, Palette.Ink, "Esc", Key.Escape));
         _confirm = Panel.Add(Ui.Button("resetConfirm", Palette.Danger, "Wipe", 30, Palette.White, null));
@@ -74,7 +81,7 @@ internal sealed class ResetDialog : Dialog
     public override float Arrange(QuizText text, Vector2 view, bool place)
     {
         text.Measuring = !place;
-        var w = MathF.Min(460, view.X - (2 * QuizText.Margin));
+        var w = Width(text, 460, view);
         var y = Stack(text, [_title, _line1, _line2], 30, w, 20) + 40;
         var bw = (w - 80) / 2;
         text.Button(_cancel, 30, y, bw, ButtonHeight(text), hasInsideHint: true);
@@ -111,10 +118,10 @@ internal sealed class FinalDialog : Dialog
     public override float Arrange(QuizText text, Vector2 view, bool place)
     {
         text.Measuring = !place;
-        var w = MathF.Min(468, view.X - (2 * QuizText.Margin));
+        var w = Width(text, 468, view);
         text.Place(_trophy, (w - 120) / 2, 30, 120, 120);
         var y = Stack(text, [_title, _line1, _line2], 166, w, 12) + 40;
-        var bw = MathF.Min(280, w - 60);
+        var bw = MathF.Min(text.Room.Grown(280), w - 60);
         text.Button(_keep, (w - bw) / 2, y, bw, ButtonHeight(text), hasInsideHint: true);
         var h = Centre(text, view, w, y + ButtonHeight(text) + 36);
         text.Measuring = false;
@@ -122,7 +129,7 @@ internal sealed class FinalDialog : Dialog
     }
 }
 
-/// <summary>The options dialog: one row per option of <see cref="Options"/>, then Close (Esc).</summary>
+/// <summary>The options dialog: one row per option of <see cref="Options"/>, closed by × (Esc).</summary>
 internal sealed class OptionsDialog : Dialog
 {
     private readonly GameObject _title;
@@ -132,7 +139,7 @@ internal sealed class OptionsDialog : Dialog
 
     public OptionsDialog() : base("optionsDialog", "optionsPanel", null, 0.06f)
     {
-        _title = Panel.Add(Ui.Label("optionsTitle", "Options", 36, Palette.Ink, bold: true));
+        _title = Panel.Add(Ui.Label("optionsTitle", "Options", 36, Palette.Ink, TextAlign.Left, bold: true));
         Component = new OptionsPanel { panel = Overlay };
         _rows = new GameObject[Options.Rows.Count];
         for (var i = 0; i < _rows.Length; i++)
@@ -144,7 +151,8 @@ internal sealed class OptionsDialog : Dialog
             Ui.ControlOf(_rows[i]).Calls(pick, nameof(OptionPick.change));
         }
         Component.rows = _rows;
-        _close = Panel.Add(Ui.Button("optionsClose", Palette.Synonym, "Close", 30, Palette.White, "Esc", Key.Escape));
+        // × closes it, at the top right, as every other dialog and screen over the quiz.
+        _close = Panel.Add(Ui.SmallButton("optionsClose", Palette.Chip, "×", 34, Palette.Ink, "Esc", HintPlacement.Below, Key.Escape));
         Ui.ControlOf(_close).Calls(Component, nameof(OptionsPanel.hide));
         _version = Panel.Add(Ui.Label("optionsVersion", BuildVersion.Heading, 17, Palette.InkSoft));
         Overlay.SetActive(false);
@@ -156,19 +164,22 @@ internal sealed class OptionsDialog : Dialog
     public override float Arrange(QuizText text, Vector2 view, bool place)
     {
         text.Measuring = !place;
-        var w = MathF.Min(520, view.X - (2 * QuizText.Margin));
-        var y = Stack(text, [_title], 24, w, 16);
+        var w = Width(text, 520, view);
+        var c = MathF.Max(52, text.Line(34));
+        var titleH = MathF.Max(c, text.Block(_title, w - 40 - c - 16));
+        text.Place(_title, 20, 24, w - 40 - c - 16, titleH);
+        text.Button(_close, w - 20 - c, 24, c, c, hasInsideHint: false);
+        var y = 24 + MathF.Max(titleH, c + text.Room.HintBelow) + 16;
         var rowH = MathF.Max(72, text.Line(26) * 1.8f);
+        // Each row's number sits at its left, in room that grows with it.
+        var numberRoom = MathF.Max(64, text.HintBeside("1") + 20);
         foreach (var row in _rows)
         {
-            text.Button(row, 64, y, w - 64 - 24, rowH, hasInsideHint: false);
+            text.Button(row, numberRoom, y, w - numberRoom - 24, rowH, hasInsideHint: false);
             y += rowH + 12;
         }
-        y += 8;
-        var cw = MathF.Min(260, w - 80);
-        text.Button(_close, (w - cw) / 2, y, cw, ButtonHeight(text), hasInsideHint: true);
         // The foot names the game's version, as a player reporting a problem is asked for it.
-        y = Stack(text, [_version], y + ButtonHeight(text) + 12, w, 0);
+        y = Stack(text, [_version], y, w, 0);
         var h = Centre(text, view, w, y + 16);
         text.Measuring = false;
         return h;

@@ -5,7 +5,7 @@ using Verbelle.Quiz;
 namespace Verbelle.Scene;
 
 /// <summary>What the menu's controls call.</summary>
-internal sealed record MenuTargets(wordsPics Quiz, testGPGMenu Ads, PanelSwitch Reset, OptionsPanel Options);
+internal sealed record MenuTargets(wordsPics Quiz, testGPGMenu Ads, PanelSwitch Reset, OptionsPanel Options, InfoScreens Info);
 
 /// <summary>
 /// One control of the menu row under the answers: its object's name, caption, key hint and keys,
@@ -22,12 +22,14 @@ internal static class Menu
 
     public static readonly IReadOnlyList<MenuItem> Items =
     [
-        new("menuRate", "Rate", null, [], t => (t.Quiz, nameof(wordsPics.rate)), CountsTowardAdverts: true),
-        new("menuMore", "More", null, [], t => (t.Quiz, nameof(wordsPics.more)), CountsTowardAdverts: true),
-        new("menuVantrel", "Vantrel", null, [], t => (t.Ads, nameof(testGPGMenu.vantrelClick)), CountsTowardAdverts: true,
+        new("menuMisses", "Misses", "X", [new KeyChord(Key.X)], t => (t.Info, nameof(InfoScreens.missedPairs))),
+        new("menuHelp", "Help", "F1", [new KeyChord(Key.F1), new KeyChord(Key.Question)], t => (t.Info, nameof(InfoScreens.help))),
+        new("menuRate", "Rate", "R", [new KeyChord(Key.R)], t => (t.Quiz, nameof(wordsPics.rate)), CountsTowardAdverts: true),
+        new("menuMore", "More", "G", [new KeyChord(Key.G)], t => (t.Quiz, nameof(wordsPics.more)), CountsTowardAdverts: true),
+        new("menuVantrel", "Vantrel", "V", [new KeyChord(Key.V)], t => (t.Ads, nameof(testGPGMenu.vantrelClick)), CountsTowardAdverts: true,
             Wire: (t, button) => t.Ads.vantrelAd = button),
         // No advert in the middle of a choice, nor on the way out.
-        new("menuReset", "Reset", null, [], t => (t.Reset, nameof(PanelSwitch.show))),
+        new("menuReset", "Reset", "Del", [new KeyChord(Key.Delete)], t => (t.Reset, nameof(PanelSwitch.show))),
         new("optionsButton", "Options", "P", [new KeyChord(Key.P)], t => (t.Options, nameof(OptionsPanel.show))),
         new("menuQuit", "Quit", "Ctrl+Q", [new KeyChord(Key.Q, Ctrl: true)], t => (t.Quiz, nameof(wordsPics.quit))),
     ];

@@ -74,6 +74,7 @@ public sealed class OptionsPanel : Component
     {
         Runtime.Theme = Look.For(p.HighContrast);
         Runtime.TextScale = p.TextScale;
+        Runtime.ReducedMotion = p.ReducedMotion;
         var speech = SpeechAvailable;
         for (var i = 0; i < rows.Length; i++)
             Ui.CaptionOf(rows[i]).Require<TextLabel>().text = Options.Rows[i].Caption(p, speech);

@@ -22,11 +22,9 @@ internal sealed partial class QuizScreen : ILayout
     /// <summary>The one column of the tall arrangement widens into a wider window up to this, a comfortable reading width.</summary>
     private const float MaxTallColumn = 760;
 
-    // Room for a name of 18 characters on one line, or the chip grows to two.
-    private const int TypicalLongName = 18;
-
     private readonly QuizText _text = new();
     private float _tallHeight;
+    private float _scale = 1;
 
     public Arrangement Current { get; private set; }
 
@@ -35,6 +33,7 @@ internal sealed partial class QuizScreen : ILayout
         // Text is never drawn under the floor, which in scene units depends on the scale the
         // layout picks: settle the two together (a few rounds are plenty).
         _text.Set(textScale, 0);
+        _scale = window.X / TallWidth;
         var scale = Scale(window);
         for (var round = 0; round < 4; round++)
         {
@@ -50,14 +49,19 @@ internal sealed partial class QuizScreen : ILayout
         // Measured in a screen wide enough for each at its full width, as it always is (see Place).
         var roomy = new Vector2(2000, 2000);
         var dialogs = _dialogList.Max(d => d.Arrange(_text, roomy, place: false)) + (2 * QuizText.Margin);
-        var tallHeight = LeftColumnHeight(NaturalColumn) + RightColumnHeight(NaturalColumn) + 12 + 20 + Geometry.BannerStrip;
+        // The tall column is measured as wide as it will be at the scale found so far: wider, its menu may need fewer rows.
+        var tallColumn = Math.Clamp((window.X / _scale) - (2 * QuizText.Margin), NaturalColumn, MaxTallColumn);
+        var tallHeight = LeftColumnHeight(tallColumn) + RightColumnHeight(tallColumn) + 12 + 20 + Geometry.BannerStrip;
         var tallScale = MathF.Min(window.X / TallWidth, window.Y / MathF.Max(tallHeight, dialogs));
         var wideWidth = (2 * QuizText.Margin) + ColumnGap + (2 * NaturalColumn);
         var wideHeight = MathF.Max(LeftColumnHeight(NaturalColumn), RightColumnHeight(NaturalColumn)) + 20 + Geometry.BannerStrip;
         var wideScale = MathF.Min(window.X / wideWidth, window.Y / MathF.Max(wideHeight, dialogs));
-        Current = wideScale > tallScale ? Arrangement.Wide : Arrangement.Tall;
+        // A window taller than wide keeps the tall arrangement unless the wide one is clearly larger:
+        // where the two are about even, its one column gives text the width the wide one's halves lack.
+        Current = wideScale > tallScale * (window.Y > window.X ? 1.05f : 1f) ? Arrangement.Wide : Arrangement.Tall;
         _tallHeight = tallHeight;
-        return Current == Arrangement.Wide ? wideScale : tallScale;
+        _scale = Current == Arrangement.Wide ? wideScale : tallScale;
+        return _scale;
     }
 
     private void Place(Vector2 view)
@@ -98,19 +102,14 @@ internal sealed partial class QuizScreen : ILayout
     private float AndHeight => MathF.Max(36, _text.Line(_and));
     // Room for the award's heading and name, or the outcome and the pair's kind under it.
     private float FeedbackHeight => MathF.Max(100, MathF.Max(24 + _text.Line(_awardHeading) + _text.Line(_awardName), 16 + _text.Line(_success.Text) + _text.Line(_success.Kind)));
-    private float AnswerHeight => MathF.Max(124, _text.Line(Ui.CaptionOf(_synonym)) + Line(SceneText.InsideHintSize) + 24);
+    private float AnswerHeight => _text.Room.InsideButton(QuizText.FontOf(Ui.CaptionOf(_synonym)), 124);
     private float MenuHeight => MathF.Max(60, Line(Menu.CaptionSize) + 12);
     private float MenuHintRoom => Line(SceneText.HintSize) + 12;
 
-    private float LeftColumnHeight(float w) => 18 + HeaderHeight + 10 + ScoreHeight + 10 + PlayerChipHeight(w) + 12 + BadgeSize(w) + 20 + CardHeight;
+    private float LeftColumnHeight(float w) => 18 + HeaderHeight + 10 + ScoreHeight + 10 + PlayerChipHeight + 12 + BadgeSize(w) + 20 + CardHeight;
 
-    private float PlayerChipHeight(float w)
-    {
-        var name = QuizText.FontOf(_games.Name);
-        return _text.FitsShrunk(new string('m', TypicalLongName), name, bold: true, w - MathF.Min(w * 0.5f, SignOutWidth(ScoreHeight - 12)) - 28)
-            ? ScoreHeight
-            : MathF.Max(ScoreHeight, (2.6f * MathF.Max(name * _text.TextScale * 0.85f, _text.Floor) * 1.2f) + 8);
-    }
+    // One line, as tall as the score's chip: a name that does not fit keeps its size and ends in "…".
+    private float PlayerChipHeight => MathF.Max(ScoreHeight, _text.Line(_games.Name) + 8);
 
     private float SignOutWidth(float h)
     {
@@ -125,7 +124,7 @@ internal sealed partial class QuizScreen : ILayout
     {
         _text.Place(_games.Chip, x, y, w, h);
         ChipButton(_games.SignIn, 0, 0, w, h);
-        var outH = ScoreHeight - 12;
+        var outH = h - 12;
         var outW = MathF.Min(w * 0.5f, SignOutWidth(outH));
         ChipButton(_games.SignOut, w - outW - 6, (h - outH) / 2, outW, outH);
         _text.Place(_games.Name, 16, 0, w - outW - 28, h);
@@ -153,7 +152,9 @@ internal sealed partial class QuizScreen : ILayout
         _text.Icon(_games.Leaderboard, x + boardX, y, h);
         var trophyX = boardX - _text.HintBeside(HintOf(_games.Leaderboard)) - h;
         _text.Icon(_games.Achievements, x + trophyX, y, h);
-        var titleW = MathF.Min(196, trophyX - _text.HintBeside(HintOf(_games.Achievements)));
+        // The pill as wide as its title needs at this text size, as far as the header has room.
+        var title = _title.Require<TextLabel>();
+        var titleW = MathF.Min(MathF.Max(196, _text.Room.Width(title.text, title.FontSize, bold: true) + 40), trophyX - _text.HintBeside(HintOf(_games.Achievements)));
         _text.Place(_titleChip, x, y, titleW, h);
         _text.Place(_title, 0, 0, titleW, h);
         y += h + 10;
@@ -163,7 +164,7 @@ internal sealed partial class QuizScreen : ILayout
         _text.Place(_scoreChip, x, y, w, sh);
         _text.Place(_score, 16, 0, w - 32, sh);
         y += sh + 10;
-        var ch = PlayerChipHeight(w);
+        var ch = PlayerChipHeight;
         PlayerChip(x, y, w, ch);
         y += ch + 12;
 
@@ -220,7 +221,7 @@ internal sealed partial class QuizScreen : ILayout
         _text.Button(_antonym, x + aw + 16, y, aw, ah, hasInsideHint: true);
         y += ah + 20;
 
-        // The menu in one row where every caption fits, else in two.
+        // The menu in as few rows as let every caption fit.
         var rows = MenuRows(inner);
         var perRow = (_menu.Length + rows - 1) / rows;
         var mw = (inner - ((perRow - 1) * 16)) / perRow;
@@ -231,6 +232,15 @@ internal sealed partial class QuizScreen : ILayout
         }
     }
 
+    /// <summary>As few rows as let every caption fit its control, at most three.</summary>
     private int MenuRows(float inner)
-        => _text.FitsShrunk(Menu.Longest, Menu.CaptionSize, bold: true, ((inner - ((_menu.Length - 1) * 16)) / _menu.Length) - 12) ? 1 : 2;
+    {
+        for (var rows = 1; rows < 3; rows++)
+        {
+            var perRow = (_menu.Length + rows - 1) / rows;
+            if (_text.FitsShrunk(Menu.Longest, Menu.CaptionSize, bold: true, ((inner - ((perRow - 1) * 16)) / perRow) - 12))
+                return rows;
+        }
+        return 3;
+    }
 }

@@ -74,8 +74,8 @@ internal sealed partial class QuizScreen
 
         _scoreChip = _screen.Add(Ui.Box("scoreChip", Palette.Chip, radius: 0.5f));
         _score = quiz.score = _scoreChip.Add(Ui.Label("score", "Your Score: 0", 26, Palette.Ink, bold: true));
-        _signInNotices = SignInNotice.Build(out var signInNotice);
-        var signedOut = new SignInNotice { notice = signInNotice };
+        _signInNotices = SignInNotice.Build(out var signInNotice, out var signInText);
+        var signedOut = new SignInNotice { notice = signInNotice, line = signInText };
         _screen.AddComponent(signedOut);
         _games = new GamesServiceControls(_screen, signedOut);
 
@@ -139,7 +139,9 @@ internal sealed partial class QuizScreen
         quiz.finalSuccess = final.Overlay;
 
         // The menu row ends above the banner strip at the bottom, key hints included.
-        var targets = new MenuTargets(quiz, ads.Controller, reset.Open, options.Component);
+        var info = new InfoScreens();
+        _screen.AddComponent(info);
+        var targets = new MenuTargets(quiz, ads.Controller, reset.Open, options.Component, info);
         _menu = new GameObject[Menu.Items.Count];
         var counted = new List<GameObject> { _mute, _unmute };
         for (var i = 0; i < _menu.Length; i++)

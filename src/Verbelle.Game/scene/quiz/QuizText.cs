@@ -63,7 +63,7 @@ internal sealed class QuizText
     public void Button(GameObject o, float x, float y, float w, float h, bool hasInsideHint)
     {
         Place(o, x, y, w, h);
-        Place(Ui.CaptionOf(o), 6, 0, w - 12, hasInsideHint ? h * 0.68f : h);
+        Place(Ui.CaptionOf(o), 6, 0, w - 12, hasInsideHint ? h * (1 - TextRoom.InsideHintShare) : h);
     }
 
     /// <summary>An icon button, square, its icon in the middle.</summary>

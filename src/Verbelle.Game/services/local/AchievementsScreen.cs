@@ -68,7 +68,7 @@ public sealed class AchievementsScreen : Component, IServiceScreenBody
             _rows[i] = new Entry(row,
                 row.Add(Ui.Box($"achievements.row{i}.badge", Emblems.Color(i).WithAlpha(unlock is null ? 0.3f : 1f), Art.Badges[i])),
                 row.Add(Ui.Label($"achievements.row{i}.title", entry.Title, 21, ink, TextAlign.Left, bold: true)),
-                row.Add(Ui.Label($"achievements.row{i}.description", entry.Description, 16, ink, TextAlign.Left)),
+                row.Add(Ui.Label($"achievements.row{i}.description", entry.Description + Online.OnlineMarks.Of(_service.Online, player, entry.Id, unlock is not null), 16, ink, TextAlign.Left)),
                 row.Add(Ui.Label($"achievements.row{i}.state", state, 17, ink, TextAlign.Right, bold: unlock is not null)));
         }
         _pages = new PageButtons(panel, "achievements", this, nameof(previousPage), nameof(nextPage));

@@ -57,7 +57,7 @@ internal sealed class Column(TextRoom room, float left, float top, float width, 
     /// <summary>A large control across the width, with its key hint inside; returns the height used so far.</summary>
     public float Button(GameObject o)
     {
-        var h = MathF.Max(90, room.Line(30) + room.Line(21) + 16);
+        var h = room.InsideButton(30, 90);
         Beside(o, 0, 0, width, h);
         _y += h;
         return Used;

@@ -11,9 +11,13 @@ public static class GamesServiceSetup
 
     /// <summary>As above, with the data opened at the first sign-in rather than now.</summary>
     public static LocalGamesService Register(PlatformServices services, Func<GamesDataOpening> data, TimeProvider clock)
+        => Register(services, data, clock, null);
+
+    /// <summary>As above, reporting to the games server that <paramref name="server"/> reaches, when it gives one.</summary>
+    public static LocalGamesService Register(PlatformServices services, Func<GamesDataOpening> data, TimeProvider clock, Func<Online.IGamesServerLink?>? server)
     {
         var builtIn = new BuiltInSocial(services.Log);
-        var games = new LocalGamesService(data, GamesCatalogue.For(services.Settings), services.Log, clock);
+        var games = new LocalGamesService(data, GamesCatalogue.For(services.Settings), services.Log, clock, server);
         services.With(builtIn)
             .With(games)
             .With<ISignedInPlayer>(games)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Verbelle.Platform;
 using Verbelle.Scene;
+using Verbelle.Services.Online;
 
 namespace Verbelle.Services.Local;
 
@@ -22,6 +23,8 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
     private readonly LocalGamesService _service;
     private readonly IReadOnlyList<LeaderboardLine> _lines;
     private readonly long? _mine;
+    private readonly BoardView? _online;
+    private GameObject _panel = null!;
     private GameObject _board = null!;
     private Cells _header = null!;
     private Cells[] _rows = [];
@@ -35,7 +38,9 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
     {
         _service = service;
         _mine = service.SignedIn?.Id;
-        _lines = Rank(service);
+        // With a games server, its board (as last fetched, the player's own best in its place); else this machine's.
+        _online = service.SignedIn is { } player ? service.Online?.BoardFor(player) : null;
+        _lines = _online?.Lines ?? Rank(service);
         _anchor = Math.Max(0, _lines.ToList().FindIndex(l => l.Player.Id == _mine));
         Align();
     }
@@ -84,12 +89,23 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
 
     public void close() => _service.CloseScreen();
 
+    /// <summary>With a games server: asks it for a code that brings this player to another computer.</summary>
+    public void linkCode()
+    {
+        if (_service.SignedIn is { } player)
+            _service.Online?.RequestLinkCode(player.Id);
+        _service.Refresh();
+    }
+
     public void previousPage() => Scroll(Top - PageSize);
 
     public void nextPage() => Scroll(Top + PageSize);
 
     private void Scroll(int top)
     {
+        // A server's board comes a window of lines at a time: past its ends, the next window is asked for.
+        if (_online is not null && _service.Online?.TurnPast(_online, top, _lines.Count) is true)
+            return;
         _anchor = Math.Clamp(top, 0, Math.Max(0, _lines.Count - 1));
         Align();
         ShowPage();
@@ -100,7 +116,11 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
 
     private void BuildRows(GameObject panel)
     {
-        _board = panel.Add(Ui.Label("leaderboard.board", $"{_service.Catalogue.LeaderboardTitle} · every player on this machine", 19, Palette.InkSoft, TextAlign.Left));
+        _panel = panel;
+        var where = _service.Online is { } online ? online.Host : "this machine";
+        _board = panel.Add(Ui.Label("leaderboard.board", $"{_service.Catalogue.LeaderboardTitle} · every player on {where}", 19, Palette.InkSoft, TextAlign.Left));
+        if (_service.Online is { } server && _service.SignedIn is { } player)
+            OnlineParts.AddTo(panel, server, _online!, player.Id, this, nameof(linkCode));
         _header = new Cells(panel.Add(Ui.Box("leaderboard.header")), "leaderboard.header", 18, Palette.InkSoft, false, "#", "Player", "Best", "Date");
         _rows = new Cells[VisibleRows];
         for (var i = 0; i < VisibleRows; i++)
@@ -131,6 +151,8 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
         public GameObject Date { get; }
     }
 
+    private GameObject? Part(string name) => _panel.Children.FirstOrDefault(o => o.Name == name);
+
     private static string NameOn(LeaderboardLine line, bool mine) => mine ? line.Player.Name + You : line.Player.Name;
 
     (float Width, float Height) IServiceScreenBody.ArrangeBody(TextRoom text, float left, float top, float width, float widest, float maxHeight)
@@ -145,20 +167,22 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
         var stacked = nameW < text.Width(new string('n', 12), 22, bold: true);
         if (stacked)
             nameW = inner - rankW - bestW - (2 * CellGap);
-        var longest = _lines.Select(l => NameOn(l, l.Player.Id == _mine)).DefaultIfEmpty("").MaxBy(n => n.Length)!;
-        var nameH = text.Block(longest, 22, nameW, bold: true);
+        // A name keeps its size on one line and ends in "…" where it does not fit.
+        var nameH = text.Line(22);
         var dateH = text.Line(17.6f);
         var rowH = MathF.Max(48, (stacked ? nameH + dateH : MathF.Max(nameH, dateH)) + 6);
         var headH = text.Line(22) + 6;
 
         var c = new Column(text, left, top, width, place: true);
         c.Text(_board, 19);
+        OnlineParts.Arrange(c, Part);
         c.Put(_header.Row, headH);
         Place(_header, headH, headH, 0, stacked, rankW, nameW, bestW, dateW);
         _header.Date.SetActive(!stacked);
 
         var rangeH = text.Line(19);
-        var after = rangeH + Column.Gap + PageButtons.ButtonHeight(text) + text.HintBelow;
+        var buttonH = PageButtons.ButtonHeight(text);
+        var after = rangeH + Column.Gap + buttonH + text.HintBelow + (Part("leaderboard.link") is null ? 0 : Column.Gap + buttonH + text.HintBelow);
         PageSize = Math.Clamp((int)((maxHeight - c.Used - after) / (rowH + Column.Gap)), 1, VisibleRows);
         Align();
         for (var i = 0; i < PageSize; i++)
@@ -168,6 +192,8 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
         }
         c.Put(_range!.gameObject, rangeH);
         _pages.Place(c);
+        if (Part("leaderboard.link") is { } link)
+            LinkScreen.Secondary(c, link);
         ShowPage();
         return (width, c.Used);
     }
@@ -203,12 +229,13 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
             Text(row.Rank).text = line.Rank?.ToString(CultureInfo.InvariantCulture) ?? "–";
             Text(row.Name).text = NameOn(line, mine);
             Text(row.Best).text = line.Best?.Best.ToString(CultureInfo.InvariantCulture) ?? "–";
-            Text(row.Date).text = line.Best is { } b ? ServiceScreen.Date(b.At, zone) : "no score";
+            Text(row.Date).text = mine && _online?.Pending is true ? "pending" : line.Best is { } b ? ServiceScreen.Date(b.At, zone) : "no score";
         }
         if (_range is not null)
         {
+            var from = _online?.Offset ?? 0;
             _range.text = _lines.Count == 0 ? "No players yet"
-                : $"{Top + 1}–{Math.Min(Top + PageSize, _lines.Count)} of {_lines.Count} players";
+                : $"{from + Top + 1}–{from + Math.Min(Top + PageSize, _lines.Count)} of {_online?.Players ?? _lines.Count} players";
         }
     }
 

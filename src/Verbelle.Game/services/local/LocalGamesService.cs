@@ -1,5 +1,6 @@
 using Verbelle.Platform;
 using Verbelle.Players;
+using Verbelle.Services.Online;
 
 namespace Verbelle.Services.Local;
 
@@ -13,6 +14,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
 {
     private const string NotSignedIn = "no player is signed in to the games service";
     internal const string WriteFailed = "The games data could not be written; see the log";
+    internal const string NotSaved = "The games data could not be saved: nothing new was kept";
 
     private readonly IDebugLog _log;
     private readonly TimeProvider _clock;
@@ -29,15 +31,21 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     private GameObject? _screen;
     private long? _lastPlayerId;
     private Func<GamesDataOpening>? _open;
+    private readonly Func<IGamesServerLink?>? _server;
+    private Func<GameObject>? _refresh;
 
     public LocalGamesService(GamesDataOpening data, GamesCatalogue catalogue, IDebugLog log, TimeProvider clock)
         : this(() => data, catalogue, log, clock)
     {
     }
 
-    /// <summary>A service whose data is opened when first needed (the first sign-in), not at start-up.</summary>
-    public LocalGamesService(Func<GamesDataOpening> data, GamesCatalogue catalogue, IDebugLog log, TimeProvider clock)
+    /// <summary>
+    /// A service whose data is opened when first needed (the first sign-in), not at start-up; with
+    /// a <paramref name="server"/>, it is the online service, mirroring what it keeps to that server.
+    /// </summary>
+    public LocalGamesService(Func<GamesDataOpening> data, GamesCatalogue catalogue, IDebugLog log, TimeProvider clock, Func<IGamesServerLink?>? server = null)
     {
+        _server = server;
         Catalogue = catalogue;
         _log = log;
         _clock = clock;
@@ -67,6 +75,12 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     /// <summary>The screen that is open over the game, if any.</summary>
     public GameObject? Screen => _screen;
     public IReadOnlyList<PlayerRecord> Players => Opened()._players;
+
+    /// <summary>The players the sign-in screen lists: every one here, or with a server those with an identity on it.</summary>
+    public IReadOnlyList<PlayerRecord> SignInPlayers => Opened().Online is { } online ? online.Listed(_players) : _players;
+
+    /// <summary>The online part, when the game reports to a games server and its data could be opened.</summary>
+    public OnlineGames? Online { get; private set; }
     public long? LastPlayerId => Opened()._lastPlayerId;
     internal UnlockNotices Notices { get; }
     internal DateTimeOffset Now => _clock.GetUtcNow();
@@ -109,11 +123,13 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         // Keep-best: a lower or equal report leaves the best and its date as they were.
         if (BestOf(player.Id, leaderboardId) is { } best && best.Best >= score)
         {
-            _callbacks.Enqueue(done, true);
+            // The server may not have it yet: then it joins the outbox, and the callback waits for that commit.
+            if (TryQueue(() => Online?.QueueBest(best) ?? false, "Score report", done))
+                Staged(done, () => { });
             return;
         }
         var record = new ScoreRecord(leaderboardId, player.Id, score, Now);
-        if (!TryWrite(() => _store!.WriteBest(record), "Score report", done))
+        if (!TryWrite(() => { Online?.QueueBest(record); _store!.WriteBest(record); }, "Score report", done))
             return;
         var key = (leaderboardId, player.Id);
         var old = _bests.GetValueOrDefault(key);
@@ -145,13 +161,19 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             return;
         }
         // Unlocked the first time 100 arrives; a repeat keeps the first date. Below 100 counts no steps here.
-        if (progress < 100 || UnlockOf(player.Id, achievementId) is not null)
+        if (progress < 100)
         {
             _callbacks.Enqueue(done, true);
             return;
         }
+        if (UnlockOf(player.Id, achievementId) is { } kept)
+        {
+            if (TryQueue(() => Online?.QueueUnlock(kept) ?? false, "Achievement report", done))
+                Staged(done, () => { });
+            return;
+        }
         var record = new UnlockRecord(achievementId, player.Id, Now);
-        if (!TryWrite(() => _store!.WriteUnlock(record), "Achievement report", done))
+        if (!TryWrite(() => { Online?.QueueUnlock(record); _store!.WriteUnlock(record); }, "Achievement report", done))
             return;
         _unlocks[(achievementId, player.Id)] = record;
         _stagedNotices.Add(entry.Title);
@@ -165,7 +187,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             _log.LogError($"Achievements screen refused: {NotSignedIn}");
             return;
         }
-        Open(() => AchievementsScreen.Build(this));
+        Open(() => AchievementsScreen.Build(this), refreshed: true);
     }
 
     public void ShowLeaderboardScreen(string leaderboardId)
@@ -180,7 +202,8 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             _log.LogError($"Leaderboard screen refused: '{leaderboardId}' is not a leaderboard of this game");
             return;
         }
-        Open(() => LeaderboardScreen.Build(this));
+        Online?.FetchBoard(SignedIn!.Id);
+        Open(() => LeaderboardScreen.Build(this), refreshed: true);
     }
 
     public void SignOut()
@@ -195,18 +218,20 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     {
         _runtime = runtime;
         _callbacks.Attach(runtime);
+        // Reports first: a screen they open is built from what was kept, not from what was tried.
+        CommitStaged();
         if (_screenToOpen is { } build)
         {
             _screenToOpen = null;
             CloseScreen();
             _screen = runtime.AddRoot(build());
         }
-        CommitStaged();
+        Online?.Update();
         Notices.Update(runtime);
         _callbacks.Run(runtime);
     }
 
-    public bool HasPendingWork => _callbacks.Count > 0 || _staged.Count > 0 || _screenToOpen is not null || Notices.Busy;
+    public bool HasPendingWork => _callbacks.Count > 0 || _staged.Count > 0 || _screenToOpen is not null || Notices.Busy || Online?.HasPendingWork is true;
 
     /// <summary>Signs in as a listed player, from the sign-in screen; false when that could not be written.</summary>
     internal bool SignInAs(PlayerRecord player)
@@ -225,15 +250,82 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     /// <summary>Adds a player by the typed name and signs them in; the problem to show when the name cannot be used.</summary>
     internal string? AddAndSignIn(string typed)
     {
-        var (name, problem) = PlayerNames.Check(typed, _players.Select(p => p.Name));
+        var (name, problem) = PlayerNames.Check(typed, SignInPlayers.Select(p => p.Name));
         if (name is null)
             return problem;
-        PlayerRecord? added = null;
-        if (!TryWrite(() => added = _store!.AddPlayer(name, Now), "Adding a player", null))
-            return WriteFailed;
-        _players.Add(added!);
-        return SignInAs(added!) ? null : WriteFailed;
+        // With a server, a player of this machine not yet on it keeps their records and gets an identity there.
+        var player = Online is null ? null : _players.FirstOrDefault(p => PlayerNames.Key(p.Name) == PlayerNames.Key(name));
+        if (player is null)
+        {
+            if (!TryWrite(() => player = _store!.AddPlayer(name, Now), "Adding a player", null))
+                return WriteFailed;
+            _players.Add(player!);
+        }
+        if (Online is { } online)
+        {
+            if (!TryWrite(() => online.Register(player!, name), "Registering a player", null))
+                return WriteFailed;
+            player = player! with { Name = name };
+        }
+        return SignInAs(player!) ? null : WriteFailed;
     }
+
+    /// <summary>A player whose name the server gave to somebody else picks another; the problem to show when it cannot be used.</summary>
+    internal string? RenameAndSignIn(PlayerRecord player, string typed)
+    {
+        var (name, problem) = PlayerNames.Check(typed, SignInPlayers.Where(p => p.Id != player.Id).Select(p => p.Name)
+            .Concat(_players.Where(p => p.Id != player.Id).Select(p => p.Name)));
+        if (name is null)
+            return typed.Trim().Length == 0 ? $"\"{player.Name}\" was taken on the server first: type a new name for this player" : problem;
+        if (!TryWrite(() => Online!.Rename(player, name), "Renaming a player", null))
+            return WriteFailed;
+        return SignInAs(player with { Name = name }) ? null : WriteFailed;
+    }
+
+    /// <summary>
+    /// A player brought over from another computer: kept on this machine with what the server holds
+    /// for them (a player here of the same name is taken to be them), then signed in. The problem to
+    /// show, or null.
+    /// </summary>
+    internal string? AddLinked(LinkedPlayer linked)
+    {
+        var player = _players.FirstOrDefault(p => PlayerNames.Key(p.Name) == PlayerNames.Key(linked.Name));
+        if (player is null && !TryWrite(() => player = _store!.AddPlayer(linked.Name, Now), "Adding a player", null))
+            return WriteFailed;
+        if (!_players.Contains(player!))
+            _players.Add(player!);
+        var id = player!.Id;
+        var bests = linked.Bests.Where(b => b.LeaderboardId == Catalogue.LeaderboardId && !(BestOf(id, b.LeaderboardId)?.Best >= b.Best))
+            .Select(b => b with { PlayerId = id }).ToList();
+        var unlocks = linked.Unlocks.Where(u => Catalogue.Achievement(u.AchievementId) is not null && UnlockOf(id, u.AchievementId) is null)
+            .Select(u => u with { PlayerId = id }).ToList();
+        var kept = TryWrite(() =>
+        {
+            bests.ForEach(_store!.WriteBest);
+            unlocks.ForEach(_store!.WriteUnlock);
+            Online!.WriteLinked(id, linked);
+            _store!.Commit();
+        }, "Linking a player", null);
+        if (!kept)
+            return WriteFailed;
+        foreach (var b in bests)
+            _bests[(b.LeaderboardId, id)] = b;
+        foreach (var u in unlocks)
+            _unlocks[(u.AchievementId, id)] = u;
+        _log.Log($"Games service: {linked.Name} was brought over from another computer");
+        return SignInAs(player with { Name = linked.Name }) ? null : WriteFailed;
+    }
+
+    /// <summary>Something the open screen shows has changed: it is built again at the next frame.</summary>
+    internal void Refresh()
+    {
+        if (_screen is not null && _refresh is not null)
+            _screenToOpen = _refresh;
+        Refreshed?.Invoke();
+    }
+
+    /// <summary>Raised when what the screens show has changed (news from the server).</summary>
+    internal event Action? Refreshed;
 
     /// <summary>The sign-in screen was closed without signing in.</summary>
     internal void CancelSignIn()
@@ -264,7 +356,13 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     /// <summary>Puts another screen in the open one's place, at the next frame.</summary>
     internal void ReplaceScreen(GameObject screen) => _screenToOpen = () => screen;
 
-    private void Open(Func<GameObject> build) => _screenToOpen = build;
+    // Every screen opened is a fresh try at the server for what waits to be sent.
+    private void Open(Func<GameObject> build, bool refreshed = false)
+    {
+        _screenToOpen = build;
+        _refresh = refreshed ? build : null;
+        Online?.TryNow();
+    }
 
     // Reports of one frame share one durable commit, made in the next frame before their callbacks
     // run: success is only reported once it is on the disk, and a press that unlocks thirteen
@@ -286,7 +384,9 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             _log.LogError($"Reports failed: the games data could not be written ({e.Message})");
             for (var i = _staged.Count - 1; i >= 0; i--)
                 _staged[i].Undo();
+            Notices.Warn(NotSaved);
         }
+        Online?.Committed(committed);
         foreach (var (done, frame, _) in _staged)
             _callbacks.Enqueue(done, committed, frame);
         if (committed)
@@ -332,6 +432,8 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         foreach (var u in snapshot.Unlocks)
             _unlocks[(u.AchievementId, u.PlayerId)] = u;
         _lastPlayerId = snapshot.LastPlayerId;
+        if (_server?.Invoke() is { } server && _store is IOnlineGamesStore online)
+            Online = new OnlineGames(this, online, server, _log);
     }
 
     private bool TryWrite(Action write, string what, Action<bool>? done)
@@ -352,9 +454,28 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         {
             _log.LogError($"{what} failed: the games data could not be written ({e.Message})");
             if (done is not null)
+            {
                 _callbacks.Enqueue(done, false);
+                Notices.Warn(NotSaved);
+            }
             return false;
         }
+    }
+
+    // Like TryWrite, for a write that may not be needed: false when nothing was queued, or it failed.
+    private bool TryQueue(Func<bool> queue, string what, Action<bool> done)
+    {
+        var queued = false;
+        if (Online is null)
+        {
+            _callbacks.Enqueue(done, true);
+            return false;
+        }
+        if (!TryWrite(() => queued = queue(), what, done))
+            return false;
+        if (!queued)
+            _callbacks.Enqueue(done, true);
+        return queued;
     }
 
     private void Refuse(string line, Action<bool> done)

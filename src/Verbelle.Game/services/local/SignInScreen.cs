@@ -26,6 +26,7 @@ public sealed class SignInScreen : Component, IServiceScreenBody
     private GameObject? _newTitle;
     private GameObject? _field;
     private GameObject? _go;
+    private GameObject? _link;
     private GameObject? _warning;
     private GameObject[] _problem = [];
     private GameObject? _freshNote;
@@ -40,7 +41,7 @@ public sealed class SignInScreen : Component, IServiceScreenBody
     private SignInScreen(LocalGamesService service)
     {
         _service = service;
-        _players = [.. service.Players.OrderBy(p => p.Name, StringComparer.OrdinalIgnoreCase)];
+        _players = [.. service.SignInPlayers.OrderBy(p => p.Name, StringComparer.OrdinalIgnoreCase)];
         Selected = service.LastPlayerId is { } last ? Math.Max(0, _players.FindIndex(p => p.Id == last)) : 0;
     }
 
@@ -73,6 +74,11 @@ public sealed class SignInScreen : Component, IServiceScreenBody
     {
         if (_entry is null)
             return;
+        if (_players.Count > 0 && _service.Online?.NeedsNewName(_players[Selected].Id) is true)
+        {
+            Say(_service.RenameAndSignIn(_players[Selected], _entry.Text) ?? "");
+            return;
+        }
         if (_entry.Text.Trim().Length > 0 || _players.Count == 0)
         {
             var problem = _service.AddAndSignIn(_entry.Text);
@@ -85,6 +91,9 @@ public sealed class SignInScreen : Component, IServiceScreenBody
     }
 
     public void cancel() => _service.CancelSignIn();
+
+    /// <summary>With a games server: sign in as a player of another computer, by the link code shown there.</summary>
+    public void fromAnotherComputer() => _service.ReplaceScreen(Online.LinkScreen.Build(_service));
 
     public void previous() => Select(Selected - 1);
 
@@ -118,7 +127,7 @@ public sealed class SignInScreen : Component, IServiceScreenBody
 
     private void BuildList(GameObject panel)
     {
-        _listTitle = panel.Add(Ui.Label("signIn.listTitle", "Players on this machine", 21, Palette.InkSoft, TextAlign.Left));
+        _listTitle = panel.Add(Ui.Label("signIn.listTitle", _service.Online is { } online ? $"Players of this machine on {online.Host}" : "Players on this machine", 21, Palette.InkSoft, TextAlign.Left));
         _rows = new GameObject[VisibleRows];
         for (var i = 0; i < VisibleRows; i++)
         {
@@ -153,6 +162,11 @@ public sealed class SignInScreen : Component, IServiceScreenBody
         _go = panel.Add(Ui.Button("signIn.go", 0, 0, 444, 90, Palette.Synonym, "Sign in", 30, Palette.White, "Enter", Key.Enter));
         _signInCaption = Ui.CaptionOf(_go).Require<TextLabel>();
         Ui.ControlOf(_go).Calls(this, nameof(signIn));
+        if (_service.Online is not null)
+        {
+            _link = panel.Add(Ui.Button("signIn.link", 0, 0, 444, 56, Palette.Chip, "A player from another computer", 22, Palette.Ink, "F2", Key.F2));
+            Ui.ControlOf(_link).Calls(this, nameof(fromAnotherComputer));
+        }
         ShowCaption();
     }
 
@@ -206,7 +220,12 @@ public sealed class SignInScreen : Component, IServiceScreenBody
 
     private const float ColumnGap = 32;
 
-    private static float RowHeight(TextRoom text, string longest, float width) => MathF.Max(48, text.Block(longest, 24, width - 36, bold: true) + 6);
+    // As tall as the longest listed name needs, up to what the widest name a player can type now
+    // needs: a longer one kept from before (or written by hand) ends in "…" within its row.
+    private static float RowHeight(TextRoom text, string longest, float width)
+        => MathF.Max(48, MathF.Min(text.Block(longest, 24, width - 36, bold: true), text.Block(WidestName, 24, width - 36, bold: true)) + 6);
+
+    private static readonly string WidestName = new('W', PlayerNames.MaxLength);
 
     /// <summary>The list's title, rows and count, from the top of the column.</summary>
     private Column List(Column c, float rowH, int rows)
@@ -246,7 +265,8 @@ public sealed class SignInScreen : Component, IServiceScreenBody
         c.Nest(_entry!.gameObject, 16, 0, c.Width - 32, fieldH);
         c.Put(field, fieldH);
         Message(c);
-        return c.Button(_go!);
+        var height = c.Button(_go!);
+        return _link is not null ? Online.LinkScreen.Secondary(c, _link) : height;
     }
 
     /// <summary>
@@ -302,13 +322,16 @@ public sealed class SignInScreen : Component, IServiceScreenBody
     {
         var said = _message!.text;
         c.Put(_message.gameObject, said.Length == 0 ? c.Room.Line(19) : c.Room.Block(said, 19, c.Width));
+        // A clear gap to the control under it, so the message reads as the field's, not the control's.
+        c.Skip(10);
     }
 
 
     private void ShowCaption()
     {
+        var renaming = _players.Count > 0 && _service.Online?.NeedsNewName(_players[Selected].Id) is true;
         if (_signInCaption is not null)
-            _signInCaption.text = _entry!.Text.Trim().Length > 0 ? "Add and sign in" : "Sign in";
+            _signInCaption.text = renaming ? "Rename and sign in" : _entry!.Text.Trim().Length > 0 ? "Add and sign in" : "Sign in";
         if (_message is not null && _message.text.Length > 0)
             Say("");
     }
@@ -339,5 +362,12 @@ public sealed class SignInScreen : Component, IServiceScreenBody
         }
         if (_count is not null)
             _count.text = _players.Count == 0 ? "" : $"{Selected + 1} of {_players.Count}";
+        // Laying out shows the rows too: say it once, or the new message's layout would say it again.
+        var rename = $"\"{(_players.Count > 0 ? _players[Selected].Name : "")}\" was taken on the server first: type a new name for this player";
+        if (_players.Count > 0 && _service.Online?.NeedsNewName(_players[Selected].Id) is true && _message is not null && _message.text != rename)
+        {
+            _signInCaption!.text = "Rename and sign in";
+            Say(rename);
+        }
     }
 }

@@ -12,17 +12,21 @@ internal sealed class UnlockNotices
     public const double ShownSeconds = 2.5;
 
     private readonly Queue<string> _waiting = new();
+    private string? _warning;
     private GameObject? _notice;
     private TextLabel? _text;
     private double _until = double.NegativeInfinity;
     private bool _showing;
 
-    public bool Busy => _showing || _waiting.Count > 0;
+    public bool Busy => _showing || _waiting.Count > 0 || _warning is not null;
 
     /// <summary>What is on the notice now, or null when none shows.</summary>
     public string? Showing => _showing ? _text?.text : null;
 
     public void Add(string title) => _waiting.Enqueue(title);
+
+    /// <summary>Something the player must know went wrong (reports that were not kept): shown next, in place of any unlock.</summary>
+    public void Warn(string text) => _warning = text;
 
     public void Update(Runtime runtime)
     {
@@ -31,22 +35,34 @@ internal sealed class UnlockNotices
             _showing = false;
             _notice!.SetActive(false);
         }
-        if (_showing || _waiting.Count == 0)
+        // A warning does not wait behind an unlock.
+        if ((_showing && _warning is null) || (_waiting.Count == 0 && _warning is null))
             return;
         if (_notice is null)
         {
             _notice = Ui.Box("unlockNotice", Palette.Gold, radius: 0.5f);
-            _notice.Add(Ui.Box("unlockNotice.icon", Palette.Gold, Art.Trophy));
-            _text = _notice.Add(Ui.Label("unlockNotice.text", "", 22, Palette.Ink, TextAlign.Left, bold: true)).Require<TextLabel>();
-            var holder = new GameObject("unlockNotices") { Layer = Layers.Dialogs, KeepOnReload = true, OverlayLayout = new NoticeLayout(_notice) };
+            var icon = _notice.Add(Ui.Box("unlockNotice.icon", Palette.Gold, Art.Trophy));
+            var label = _notice.Add(Ui.Label("unlockNotice.text", "", 22, Palette.Ink, TextAlign.Left, bold: true));
+            _text = label.Require<TextLabel>();
+            var holder = new GameObject("unlockNotices") { Layer = Layers.Dialogs, KeepOnReload = true, OverlayLayout = new NoticeLayout(_notice, icon, label) };
             holder.Add(_notice);
             runtime.AddRoot(holder);
         }
-        // Several at once (a first press on a high score) share one notice rather than queue for long.
-        var first = _waiting.Dequeue();
-        var more = _waiting.Count;
-        _waiting.Clear();
-        _text!.text = more == 0 ? "Unlocked: " + first : $"Unlocked: {first} and {more} more";
+        _notice.Children[0].Require<Image>().Picture = _warning is null ? Art.Trophy : Art.Warning;
+        if (_warning is { } warning)
+        {
+            _warning = null;
+            _text!.text = warning;
+        }
+        else
+        {
+            // Several at once (a first press on a high score) share one notice rather than queue for long.
+            var first = _waiting.Dequeue();
+            var more = _waiting.Count;
+            _waiting.Clear();
+            _text!.text = more == 0 ? "Unlocked: " + first : $"Unlocked: {first} and {more} more";
+        }
+        ReadAloud.Voice(runtime)?.Say(_text.text, lasting: true);
         // A longer title may need a second line.
         _notice.Parent!.OverlayLayout!.Arrange(runtime.OverlayRoom);
         _notice.SetActive(true);
@@ -60,12 +76,11 @@ internal sealed class UnlockNotices
 /// the banner nor the title and close control of the achievements screen that the unlocking press
 /// opened. As wide as its text wants up to a limit, as tall as the text needs.
 /// </summary>
-internal sealed class NoticeLayout(GameObject notice) : IOverlayLayout
+internal sealed class NoticeLayout(GameObject notice, GameObject iconPart, GameObject label) : IOverlayLayout
 {
     public void Arrange(OverlayRoom room)
     {
         var text = TextRoom.For(room);
-        var label = notice.Children[1];
         var icon = MathF.Max(40, text.Line(22));
         var wanted = text.Width(label.Require<TextLabel>().text, 22, bold: true);
         var w = MathF.Min(MathF.Max(text.Grown(400), icon + wanted + 52), room.Screen.X - 32);
@@ -75,7 +90,7 @@ internal sealed class NoticeLayout(GameObject notice) : IOverlayLayout
         Ui.Place(notice.Parent!, 0, 0, room.Screen.X, room.Screen.Y);
         Ui.Place(notice, (room.Screen.X - w) / 2, room.Screen.Y - Geometry.BannerStrip - h - 10, w, h);
         notice.Require<Image>().CornerRadius = textH > text.Line(22) ? 0.25f : 0.5f;
-        Ui.Place(notice.Children[0], 14, (h - icon) / 2, icon, icon);
+        Ui.Place(iconPart, 14, (h - icon) / 2, icon, icon);
         Ui.Place(label, 14 + icon + 10, 0, textW, h);
     }
 }

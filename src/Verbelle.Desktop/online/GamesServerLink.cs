@@ -1,0 +1,350 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Verbelle.Desktop.Storage;
+using Verbelle.Platform;
+using Verbelle.Services.Online;
+
+namespace Verbelle.Desktop;
+
+/// <summary>
+/// The online games server, reached from worker threads. One sender delivers the outbox in order,
+/// one entry at a time, each with the request id it was queued with; an entry leaves the outbox
+/// only once the server has answered it. The sender sleeps while there is nothing to send and
+/// between tries, so a server that is down costs no CPU; quitting cancels whatever is in flight
+/// and waits for none of it (what was queued is in games.db for the next start).
+/// </summary>
+internal sealed class GamesServerLink : IGamesServerLink
+{
+    private readonly GamesServerClient _client;
+    private readonly OutboxFile _file;
+    private readonly IDebugLog _log;
+    private readonly TimeProvider _clock;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly SemaphoreSlim _signal = new(0, 1);
+    private readonly ConcurrentQueue<ServerNews> _news = new();
+    private readonly Lock _gate = new();
+    private CancellationTokenSource? _attempt;
+    private bool _waiting;
+    private bool _failing;
+    private int _visible;
+
+    public GamesServerLink(Uri server, string gamesDataPath, IDebugLog log, TimeProvider clock, HttpMessageHandler? handler = null)
+    {
+        Server = GamesServerAddress.Key(server);
+        Host = server.Host;
+        _log = log;
+        _clock = clock;
+        _file = new OutboxFile(gamesDataPath, Server);
+        _client = new GamesServerClient(server, clock, Retrying, handler);
+        Sender = Task.Run(Deliver);
+    }
+
+    public string Server { get; }
+    public string Host { get; }
+
+    /// <summary>Called from a worker when news arrives that the screen should show at once (the window may be asleep).</summary>
+    public Action? Wake { get; set; }
+
+    /// <summary>The sender's work, ending only when the link is disposed.</summary>
+    internal Task Sender { get; }
+
+    public bool HasNews => Volatile.Read(ref _visible) > 0;
+
+    /// <summary>Every wait before a try again, in order, as the backoff chose it.</summary>
+    internal ConcurrentQueue<TimeSpan> Waits { get; } = new();
+
+    public void Queued() => Signal();
+
+    public void TryNow()
+    {
+        lock (_gate)
+        {
+            // Only a wait is cut short; a request on its way is left to finish.
+            if (_waiting)
+                _attempt?.Cancel();
+        }
+        Signal();
+    }
+
+    public bool TryTake(out ServerNews news)
+    {
+        if (!_news.TryDequeue(out news!))
+            return false;
+        if (Shows(news))
+            Interlocked.Decrement(ref _visible);
+        return true;
+    }
+
+    public void FetchBoard(long playerId, string leaderboardId, int? offset, int limit) => Background(async stop =>
+    {
+        if (_file.SecretOf(playerId) is not { } secret)
+        {
+            Post(new ServerNews.BoardUnavailable(playerId, "not registered on the server yet"));
+            return;
+        }
+        var board = Path(leaderboardId);
+        var page = await Board(offset is null ? $"{board}?around=me&limit={limit}" : $"{board}?offset={offset}&limit={limit}", offset ?? 0, secret, stop).ConfigureAwait(false);
+        // A player with no best yet has no "around me": the top of the board instead.
+        if (offset is null && page.Board is { You: null })
+            page = await Board($"{board}?offset=0&limit={limit}", 0, secret, stop).ConfigureAwait(false);
+        if (page.Board is { } fetched)
+        {
+            _file.KeepBoard(playerId, leaderboardId, fetched);
+            Post(new ServerNews.BoardFetched(playerId, leaderboardId, fetched));
+        }
+        else
+        {
+            Post(new ServerNews.BoardUnavailable(playerId, page.Why!));
+        }
+    }, why => new ServerNews.BoardUnavailable(playerId, why));
+
+    public void RequestLinkCode(long playerId) => Background(async stop =>
+    {
+        if (_file.SecretOf(playerId) is not { } secret)
+        {
+            Post(new ServerNews.LinkCodeUnavailable(playerId, "this player is not registered on the server yet"));
+            return;
+        }
+        var answer = await _client.Once(HttpMethod.Post, "v1/players/me/link-codes", ServerJson.Object(("requestId", Guid.NewGuid())), secret, stop).ConfigureAwait(false);
+        var (code, expires) = answer.Verdict == Verdict.Delivered ? ServerJson.LinkCode(answer.Body) : (null, null);
+        Post(code is null
+            ? new ServerNews.LinkCodeUnavailable(playerId, answer.Why)
+            : new ServerNews.LinkCode(playerId, code, expires ?? _clock.GetUtcNow().AddMinutes(10)));
+    }, why => new ServerNews.LinkCodeUnavailable(playerId, why));
+
+    public void Link(string code) => Background(async stop =>
+    {
+        var answer = await _client.Once(HttpMethod.Post, "v1/links", ServerJson.Object(("code", code), ("requestId", Guid.NewGuid())), null, stop).ConfigureAwait(false);
+        var (id, name, secretText) = answer.Verdict == Verdict.Delivered ? ServerJson.Player(answer.Body) : (null, null, null);
+        if (secretText is null)
+        {
+            Post(new ServerNews.LinkFailed(answer.Verdict == Verdict.Delivered ? "the server's answer could not be read" : answer.Why));
+            return;
+        }
+        var secret = new ServerSecret(secretText);
+        var me = await _client.Once(HttpMethod.Get, "v1/players/me", null, secret, stop).ConfigureAwait(false);
+        if (me.Verdict != Verdict.Delivered)
+        {
+            Post(new ServerNews.LinkFailed(me.Why));
+            return;
+        }
+        var who = ServerJson.Player(me.Body);
+        var (bests, unlocks) = ServerJson.Holdings(me.Body, 0);
+        Post(new ServerNews.Linked(new LinkedPlayer(who.Id ?? id ?? "", who.Name ?? name ?? "", secret, bests, unlocks)));
+    }, why => new ServerNews.LinkFailed(why));
+
+    /// <summary>Stops at once: requests in flight are cancelled and nobody waits for them.</summary>
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _client.Dispose();
+    }
+
+    private async Task Deliver()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                var next = _file.Next();
+                if (next is null)
+                {
+                    await _signal.WaitAsync(_stop.Token).ConfigureAwait(false);
+                    continue;
+                }
+                var attempt = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                lock (_gate)
+                    _attempt = attempt;
+                try
+                {
+                    var answer = await Send(next, attempt.Token).ConfigureAwait(false);
+                    if (!Settle(next, answer))
+                    {
+                        // Kept queued: the same request id gets the same answer, perhaps read better later.
+                        Retrying("an answer that could not be read");
+                        await Task.Delay(DeliveryRules.LongestBackoff, _clock, attempt.Token).ConfigureAwait(false);
+                    }
+                }
+                catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+                {
+                    continue; // a fresh try, asked for while waiting
+                }
+                finally
+                {
+                    lock (_gate)
+                    {
+                        _attempt = null;
+                        _waiting = false;
+                    }
+                    attempt.Dispose();
+                }
+            }
+        }
+        catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+        {
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException)
+        {
+            // The games data went away under the sender (the game is closing, or the disk failed):
+            // what is queued stays queued for the next start.
+            if (!_stop.IsCancellationRequested)
+                _log.LogError($"Games server: sending stopped, the games data could not be read ({e.Message}); queued reports wait for the next start");
+        }
+        finally
+        {
+            _file.Dispose();
+        }
+    }
+
+    private Task<Answer> Send(Sending next, CancellationToken cancel)
+    {
+        var e = next.Entry;
+        var (method, path, body) = e.Kind switch
+        {
+            ReportKind.Register => (HttpMethod.Post, "v1/players", ServerJson.Object(("name", next.Name), ("requestId", e.RequestId))),
+            ReportKind.Best => (HttpMethod.Put, Path(e.Target) + "/best", ServerJson.Object(("score", e.Score), ("reachedAt", e.At), ("requestId", e.RequestId))),
+            _ => (HttpMethod.Put, "v1/achievements/" + Uri.EscapeDataString(e.Target), ServerJson.Object(("unlockedAt", e.At), ("requestId", e.RequestId))),
+        };
+        return _client.Deliver(method, path, body, e.Kind == ReportKind.Register ? null : next.Secret, Trying, cancel);
+    }
+
+    /// <summary>Acts on the server's final answer; false when it could not be read and the entry stays.</summary>
+    private bool Settle(Sending sent, Answer answer)
+    {
+        var e = sent.Entry;
+        if (_failing)
+        {
+            _failing = false;
+            _log.Log($"Games server {Host} answers again; sending what waits");
+        }
+        if (answer.Verdict == Verdict.Refused)
+        {
+            if (e.Kind == ReportKind.Register && answer.Status == 409)
+            {
+                _file.NameTaken(sent);
+                _log.LogError($"Games server refused the name '{sent.Name}': {answer.Why}");
+                Post(new ServerNews.NameTaken(e.PlayerId, answer.Why));
+                return true;
+            }
+            _file.Refused(sent);
+            _log.LogError($"Games server refused {Describe(e)}: {answer.Why}");
+            Post(new ServerNews.Refused(e, answer.Why));
+            return true;
+        }
+        switch (e.Kind)
+        {
+            case ReportKind.Register:
+                var (id, _, secret) = ServerJson.Player(answer.Body);
+                if (id is null || secret is null)
+                {
+                    _log.LogError("Games server: a registration's answer could not be read; it will be sent again");
+                    return false;
+                }
+                _file.Registered(sent, id, new ServerSecret(secret));
+                Post(new ServerNews.Registered(e.PlayerId));
+                break;
+            case ReportKind.Best:
+                var confirmed = new Confirmation(e.PlayerId, e.Target, ServerJson.Number(answer.Body, "best") ?? e.Score);
+                _file.Delivered(sent, confirmed);
+                Post(new ServerNews.Delivered(e, confirmed));
+                break;
+            default:
+                var at = ServerJson.DateIn(answer.Body, "unlockedAt") ?? e.At;
+                var unlock = new Confirmation(e.PlayerId, e.Target, at.ToUnixTimeMilliseconds());
+                _file.Delivered(sent, unlock);
+                Post(new ServerNews.Delivered(e, unlock));
+                break;
+        }
+        return true;
+    }
+
+    private async Task<(ServerBoard? Board, string? Why)> Board(string path, int offset, ServerSecret secret, CancellationToken stop)
+    {
+        var answer = await _client.Once(HttpMethod.Get, path, null, secret, stop).ConfigureAwait(false);
+        if (answer.Verdict != Verdict.Delivered)
+            return (null, answer.Why);
+        return ServerJson.ReadBoard(answer.Body, offset, _clock.GetUtcNow()) is { } board ? (board, null) : (null, "the server's board could not be read");
+    }
+
+    // The request of a screen: one try on a worker; failing, the screen is told why.
+    private void Background(Func<CancellationToken, Task> work, Func<string, ServerNews> failed)
+    {
+        var stop = _stop.Token;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await work(stop).ConfigureAwait(false);
+            }
+            catch (ServerUnreachableException e)
+            {
+                Post(failed($"cannot reach {Host}: {e.Message}"));
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or System.Text.Json.JsonException or ObjectDisposedException)
+            {
+                if (!stop.IsCancellationRequested)
+                    Post(failed(e is System.Text.Json.JsonException ? "the server's answer could not be read" : "the games data could not be read"));
+            }
+        }, stop);
+    }
+
+    private void Trying()
+    {
+        lock (_gate)
+            _waiting = false;
+    }
+
+    private void Retrying(string reason) => Retrying(reason, DeliveryRules.LongestBackoff);
+
+    private void Retrying(string reason, TimeSpan wait)
+    {
+        lock (_gate)
+            _waiting = true;
+        Waits.Enqueue(wait);
+        if (_failing)
+            return;
+        _failing = true;
+        _log.Log($"Games server {Host}: {reason}; {_file.Waiting()} reports wait in games.db and are sent when it answers");
+    }
+
+    private void Signal()
+    {
+        if (_signal.CurrentCount == 0)
+        {
+            try
+            {
+                _signal.Release();
+            }
+            catch (SemaphoreFullException)
+            {
+                // Released by another thread meanwhile: one signal is enough.
+            }
+        }
+    }
+
+    private void Post(ServerNews news)
+    {
+        _news.Enqueue(news);
+        if (!Shows(news))
+            return;
+        // One wake until the main thread has taken the news: a wake is a message to the window.
+        if (Interlocked.Increment(ref _visible) == 1)
+            Wake?.Invoke();
+    }
+
+    // An unlock delivered changes only a mark: taken at the next frame, not worth waking for. A
+    // best may change the board on screen.
+    private static bool Shows(ServerNews news) => news is not ServerNews.Delivered { Entry.Kind: ReportKind.Unlock };
+
+    private static string Path(string leaderboardId) => "v1/leaderboards/" + Uri.EscapeDataString(leaderboardId);
+
+    private static string Describe(OutboxEntry e) => e.Kind switch
+    {
+        ReportKind.Best => string.Create(CultureInfo.InvariantCulture, $"the score {e.Score} for {e.Target}"),
+        ReportKind.Unlock => $"the achievement {e.Target}",
+        _ => "a registration",
+    };
+}

@@ -1,0 +1,234 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Verbelle.Services.Local;
+using Verbelle.Services.Online;
+
+namespace Verbelle.Desktop;
+
+/// <summary>
+/// The games server's JSON, read and written by hand with the framework's reader and writer: no
+/// reflection (the game is trimmed), and an answer with more fields than we know still reads.
+/// </summary>
+internal static class ServerJson
+{
+    public static byte[] Object(params (string Name, object? Value)[] fields)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var (name, value) in fields)
+            {
+                switch (value)
+                {
+                    case null:
+                        w.WriteNull(name);
+                        break;
+                    case string s:
+                        w.WriteString(name, s);
+                        break;
+                    case long n:
+                        w.WriteNumber(name, n);
+                        break;
+                    case int n:
+                        w.WriteNumber(name, n);
+                        break;
+                    case DateTimeOffset at:
+                        w.WriteString(name, at.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+                        break;
+                    case Guid id:
+                        w.WriteString(name, id.ToString());
+                        break;
+                    default:
+                        throw new ArgumentException($"no JSON form for {value.GetType().Name}", nameof(fields));
+                }
+            }
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>A leaderboard answer, or null when it is not one.</summary>
+    public static ServerBoard? ReadBoard(string json, int offset = 0, DateTimeOffset? fetched = null)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            var rows = new List<BoardRow>();
+            if (root.TryGetProperty("rows", out var list) && list.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var row in list.EnumerateArray())
+                {
+                    if (Row(row) is { } r)
+                        rows.Add(r);
+                }
+            }
+            var you = root.TryGetProperty("you", out var y) && y.ValueKind == JsonValueKind.Object ? Row(y) : null;
+            var players = Int(root, "players") ?? rows.Count;
+            var at = fetched ?? Date(root, "fetched") ?? DateTimeOffset.UnixEpoch;
+            offset = (int)(Int(root, "offset") ?? offset);
+            return new ServerBoard((int)players, offset, rows, you, at);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A board as the games data keeps it: the server's shape, with where it started and when it was fetched.</summary>
+    public static string WriteBoard(ServerBoard board)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("players", board.Players);
+            w.WriteNumber("offset", board.Offset);
+            w.WriteString("fetched", board.Fetched.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
+            w.WriteStartArray("rows");
+            foreach (var row in board.Rows)
+                WriteRow(w, row);
+            w.WriteEndArray();
+            if (board.You is { } you)
+            {
+                w.WritePropertyName("you");
+                WriteRow(w, you);
+            }
+            else
+            {
+                w.WriteNull("you");
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>The "detail" (else "title") of a problem answer, and the fields it names; or null.</summary>
+    public static string? Problem(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return null;
+            var said = Text(root, "detail") ?? Text(root, "title");
+            if (root.TryGetProperty("errors", out var errors) && errors.ValueKind == JsonValueKind.Object)
+            {
+                var first = errors.EnumerateObject().Select(e => e.Value.ValueKind == JsonValueKind.Array && e.Value.GetArrayLength() > 0
+                    ? e.Value[0].GetString() : e.Name).FirstOrDefault(m => !string.IsNullOrWhiteSpace(m));
+                said = first is null ? said : said is null ? first : $"{said}: {first}";
+            }
+            return said;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The player the server describes (a registration, a link, or "me").</summary>
+    public static (string? Id, string? Name, string? Secret) Player(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        return (Text(root, "playerId") ?? Text(root, "id"), Text(root, "name"), Text(root, "secret"));
+    }
+
+    /// <summary>The bests and unlocks of "me", under the game's own ids.</summary>
+    public static (List<ScoreRecord> Bests, List<UnlockRecord> Unlocks) Holdings(string json, long playerId)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        var bests = new List<ScoreRecord>();
+        var unlocks = new List<UnlockRecord>();
+        foreach (var (id, item) in Items(root, "bests", "leaderboardId"))
+        {
+            if ((Int(item, "best") ?? Int(item, "score")) is { } best)
+                bests.Add(new ScoreRecord(id, playerId, best, Date(item, "reachedAt") ?? DateTimeOffset.UtcNow));
+        }
+        foreach (var (id, item) in Items(root, "unlocks", "achievementId"))
+            unlocks.Add(new UnlockRecord(id, playerId, Date(item, "unlockedAt") ?? DateTimeOffset.UtcNow));
+        return (bests, unlocks);
+    }
+
+    public static (string? Code, DateTimeOffset? Expires) LinkCode(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        return (Text(doc.RootElement, "code"), Date(doc.RootElement, "expiresAt"));
+    }
+
+    public static long? Number(string json, string name)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            return Int(doc.RootElement, name);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    public static DateTimeOffset? DateIn(string json, string name)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            return Date(doc.RootElement, name);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    // A list of objects each naming its id, or an object keyed by id: either reads.
+    private static IEnumerable<(string Id, JsonElement Item)> Items(JsonElement root, string name, string idField)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(name, out var list))
+            yield break;
+        if (list.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in list.EnumerateArray())
+            {
+                if (item.ValueKind == JsonValueKind.Object && (Text(item, idField) ?? Text(item, "id")) is { } id)
+                    yield return (id, item);
+            }
+        }
+        else if (list.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var p in list.EnumerateObject())
+                yield return (p.Name, p.Value);
+        }
+    }
+
+    private static BoardRow? Row(JsonElement row)
+    {
+        if (row.ValueKind != JsonValueKind.Object || Int(row, "rank") is not { } rank || Text(row, "name") is not { } name || Int(row, "best") is not { } best)
+            return null;
+        return new BoardRow((int)rank, name, best, Date(row, "reachedAt") ?? DateTimeOffset.UnixEpoch);
+    }
+
+    private static void WriteRow(Utf8JsonWriter w, BoardRow row)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("rank", row.Rank);
+        w.WriteString("name", row.Name);
+        w.WriteNumber("best", row.Best);
+        w.WriteString("reachedAt", row.ReachedAt.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
+        w.WriteEndObject();
+    }
+
+    private static string? Text(JsonElement e, string name)
+        => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static long? Int(JsonElement e, string name)
+        => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n) ? n : null;
+
+    private static DateTimeOffset? Date(JsonElement e, string name)
+        => Text(e, name) is { } s && DateTimeOffset.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at) ? at : null;
+}

@@ -1,0 +1,61 @@
+using Microsoft.Data.Sqlite;
+using Verbelle.Services.Online;
+
+namespace Verbelle.Desktop.Storage;
+
+/// <summary>The online service's part of games.db: identities, the outbox, confirmations and cached boards.</summary>
+public sealed partial class GamesServiceStore : IOnlineGamesStore
+{
+    private Dictionary<string, OnlineSnapshot> _online = [];
+
+    public OnlineSnapshot Online(string server) => _online.GetValueOrDefault(server) ?? OnlineSnapshot.Empty;
+
+    public void WriteAccount(string server, AccountRecord account)
+        => Write("""
+            INSERT INTO accounts (server, player, name, state) VALUES ($a, $b, $c, $d)
+            ON CONFLICT(server, player) DO UPDATE SET name = excluded.name, state = excluded.state
+            """, server, account.PlayerId, account.Name, OnlineTables.Name(account.State));
+
+    public void Enqueue(string server, OutboxEntry entry)
+        => Write("INSERT INTO outbox (server, player, kind, target, score, at, requestId, queued) VALUES ($a, $b, $c, $d, $e, $f, $g, $h)",
+            server, entry.PlayerId, OnlineTables.Name(entry.Kind), entry.Target, entry.Score, entry.At.ToUnixTimeMilliseconds(),
+            entry.RequestId.ToString(), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+
+    public void WriteLinked(string server, long playerId, LinkedPlayer linked)
+    {
+        Write("""
+            INSERT INTO accounts (server, player, name, remoteId, secret, state) VALUES ($a, $b, $c, $d, $e, 'registered')
+            ON CONFLICT(server, player) DO UPDATE SET name = excluded.name, remoteId = excluded.remoteId, secret = excluded.secret, state = 'registered'
+            """, server, playerId, linked.Name, linked.RemoteId, linked.Secret.Reveal());
+        foreach (var best in linked.Bests)
+            Confirm(server, playerId, best.LeaderboardId, best.Best);
+        foreach (var unlock in linked.Unlocks)
+            Confirm(server, playerId, unlock.AchievementId, unlock.At.ToUnixTimeMilliseconds());
+    }
+
+    private void Confirm(string server, long playerId, string target, long value)
+        => Write("INSERT INTO confirmed (server, player, target, value) VALUES ($a, $b, $c, $d) ON CONFLICT(server, player, target) DO UPDATE SET value = excluded.value",
+            server, playerId, target, value);
+
+    // Read with the rest at opening; a table in the wrong shape is classified as the rest are.
+    private static Dictionary<string, OnlineSnapshot> ReadOnline(SqliteConnection connection)
+        => OnlineTables.HoldsOddValues(connection)
+            ? throw new DataFileDamagedException("it holds values the games service never writes")
+            : OnlineTables.ReadAll(connection);
+
+    // The file holds players' secrets: readable by this user alone, and the tables a file made
+    // before the online service lacks are added now (the file was checked and is writable).
+    private static void KeepPrivate(string path, SqliteConnection connection)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+            {
+                if (File.Exists(file) && File.GetUnixFileMode(file) != owner)
+                    File.SetUnixFileMode(file, owner);
+            }
+        }
+        OnlineTables.Migrate(connection);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Globalization;
+using Verbelle.Platform;
+using Verbelle.Quiz;
+
+namespace Verbelle.Scene;
+
+/// <summary>What the missed-pairs screen says: the misses not yet solved, each with its kind, and how the player is doing.</summary>
+public static class MissedPairsSummary
+{
+    /// <summary>One missed pair as listed: its two words in the table's order, and what they are.</summary>
+    public readonly record struct Line(int Pair, string Words, string Kind);
+
+    /// <summary>The record's misses, newest first, less those solved since (the save says which are).</summary>
+    public static List<Line> Unsolved(IMissedPairs misses, IIntStore store)
+    {
+        var lines = new List<Line>();
+        foreach (var pair in misses.NewestFirst)
+        {
+            if (pair is >= 0 and < WordPairRows.Count && store.Read(SaveKeys.Pair(pair)) != 5)
+                lines.Add(new Line(pair, $"{Cell(pair, 0)} – {Cell(pair, 1)}", IsSynonym(pair) ? "synonyms" : "antonyms"));
+        }
+        return lines;
+    }
+
+    /// <summary>Pairs solved of the 1000, then answers given and right for synonyms and antonyms apart.</summary>
+    public static string[] Stats(IMissedPairs misses, IIntStore store)
+    {
+        int solved = 0, synonymsSolved = 0, synonyms = 0;
+        for (var i = 0; i < WordPairRows.Count; i++)
+        {
+            var synonym = IsSynonym(i);
+            synonyms += synonym ? 1 : 0;
+            if (store.Read(SaveKeys.Pair(i)) == 5)
+            {
+                solved++;
+                synonymsSolved += synonym ? 1 : 0;
+            }
+        }
+        return
+        [
+            Invariant($"Pairs solved: {solved} of {WordPairRows.Count}"),
+            Kind("Synonyms", synonymsSolved, synonyms, misses.Synonyms),
+            Kind("Antonyms", solved - synonymsSolved, WordPairRows.Count - synonyms, misses.Antonyms),
+        ];
+    }
+
+    private static string Kind(string name, int solved, int of, AnswerCount answers)
+    {
+        var given = answers.Given == 1 ? "1 answer" : Invariant($"{answers.Given} answers");
+        var right = answers.RightPercent is { } percent ? Invariant($", {percent} % right") : "";
+        return Invariant($"{name}: {solved} of {of} solved, {given}{right}");
+    }
+
+    private static string Cell(int pair, int column) => WordPairRows.Cells[(pair * 3) + column];
+
+    private static bool IsSynonym(int pair) => Cell(pair, 2) == wordsPics.SynonymTag;
+
+    private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+}

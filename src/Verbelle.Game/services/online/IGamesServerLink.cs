@@ -1,0 +1,64 @@
+namespace Verbelle.Services.Online;
+
+/// <summary>
+/// The road to the online games server, worked on threads of its own: nothing here waits for the
+/// network. What the server answers comes back as news, taken on the main thread.
+/// </summary>
+public interface IGamesServerLink : IDisposable
+{
+    /// <summary>The server's address as the games data keys it.</summary>
+    string Server { get; }
+
+    /// <summary>The host name, for the screens.</summary>
+    string Host { get; }
+
+    /// <summary>New outbox entries were committed: send them once those before them are answered.</summary>
+    void Queued();
+
+    /// <summary>A fresh try now, cutting any backoff short (the game started, the player opened a screen).</summary>
+    void TryNow();
+
+    /// <summary>Asks for a page of the board: around the player when <paramref name="offset"/> is null.</summary>
+    void FetchBoard(long playerId, string leaderboardId, int? offset, int limit);
+
+    /// <summary>Asks the server for a link code for another computer.</summary>
+    void RequestLinkCode(long playerId);
+
+    /// <summary>Brings a player over from another computer by the code shown there.</summary>
+    void Link(string code);
+
+    /// <summary>The next piece of news, if any; main thread.</summary>
+    bool TryTake(out ServerNews news);
+
+    /// <summary>True while news waits that a screen may need to show.</summary>
+    bool HasNews { get; }
+}
+
+/// <summary>What came back from the server.</summary>
+public abstract record ServerNews
+{
+    /// <summary>The entry was answered and has left the outbox; the server now holds what it confirms.</summary>
+    public sealed record Delivered(OutboxEntry Entry, Confirmation? Confirmed) : ServerNews;
+
+    /// <summary>The server refused the entry for good (it has left the outbox): <paramref name="Why"/> is the server's reason.</summary>
+    public sealed record Refused(OutboxEntry Entry, string Why) : ServerNews;
+
+    /// <summary>A player of this machine is now registered on the server.</summary>
+    public sealed record Registered(long PlayerId) : ServerNews;
+
+    /// <summary>The name was taken on the server before this machine could register it.</summary>
+    public sealed record NameTaken(long PlayerId, string Why) : ServerNews;
+
+    public sealed record BoardFetched(long PlayerId, string LeaderboardId, ServerBoard Board) : ServerNews;
+
+    /// <summary>The board could not be fetched (the server is unreachable, say).</summary>
+    public sealed record BoardUnavailable(long PlayerId, string Why) : ServerNews;
+
+    public sealed record LinkCode(long PlayerId, string Code, DateTimeOffset Expires) : ServerNews;
+
+    public sealed record LinkCodeUnavailable(long PlayerId, string Why) : ServerNews;
+
+    public sealed record Linked(LinkedPlayer Player) : ServerNews;
+
+    public sealed record LinkFailed(string Why) : ServerNews;
+}

@@ -1,0 +1,107 @@
+using Verbelle.Platform;
+using Verbelle.Scene;
+using Verbelle.Services.Local;
+
+namespace Verbelle.Services.Online;
+
+#pragma warning disable IDE1006 // handler names are the scene's wiring
+
+/// <summary>
+/// Sign-in as a player of another computer: type the link code that computer shows (on its
+/// leaderboard screen), Enter asks the server, and the player is brought over and signed in. Esc
+/// goes back to the sign-in list. The network is asked on a worker; the screen says it is waiting.
+/// </summary>
+public sealed class LinkScreen : Component, IServiceScreenBody
+{
+    /// <summary>Eight characters, with room for the spaces or dashes a player may type between them.</summary>
+    public const int CodeLength = 12;
+
+    private readonly LocalGamesService _service;
+    private GameObject _panel = null!;
+    private TextEntry? _entry;
+    private TextLabel? _message;
+
+    private LinkScreen(LocalGamesService service) => _service = service;
+
+    public TextEntry? Entry => _entry;
+
+    public static GameObject Build(LocalGamesService service)
+    {
+        var screen = new LinkScreen(service);
+        var overlay = ServiceScreen.Overlay("linkScreen", "A player from another computer", screen, nameof(back), screen, out var panel);
+        screen.BuildParts(panel);
+        service.Refreshed += screen.ShowState;
+        return overlay;
+    }
+
+    protected internal override void OnScreenStart() => _entry?.Focus();
+
+    public void link()
+    {
+        if (_service.Online is not { } online || online.Linking)
+            return;
+        online.Link(_entry!.Text);
+        ShowState();
+    }
+
+    public void back()
+    {
+        _service.Refreshed -= ShowState;
+        _service.ReplaceScreen(SignInScreen.Build(_service));
+    }
+
+    /// <summary>A smaller control under a screen's main one, its key hint below it; returns the column's height.</summary>
+    internal static float Secondary(Column c, GameObject control)
+    {
+        c.Skip(Column.Gap);
+        var h = MathF.Max(56, c.Room.Line(22) + 10);
+        c.Beside(control, 0, 0, c.Width, h);
+        c.Skip(h + c.Room.HintBelow);
+        return c.Used;
+    }
+
+    private void BuildParts(GameObject panel)
+    {
+        _panel = panel;
+        var host = _service.Online?.Host ?? "the server";
+        panel.Add(Ui.Label("link.how", $"On the other computer, sign in, press L and choose \"Link another computer\". Type the code it shows here: the player comes over with their best and achievements from {host}.", 19, Palette.InkSoft, TextAlign.Left));
+        var field = panel.Add(Ui.Box("link.field", Palette.Stripe, radius: 0.2f));
+        var typed = field.Add(Ui.Label("link.code", "", 30, Palette.Ink, TextAlign.Left, bold: true));
+        _entry = typed.AddComponent(new TextEntry(CodeLength, "Link code", Look.Standard[Tone.Ink], Look.Standard[Tone.InkSoft])
+        {
+            TextRole = nameof(Tone.Ink),
+            PlaceholderRole = nameof(Tone.InkSoft),
+        });
+        _message = panel.Add(Ui.Label("link.message", "", 19, Palette.Danger, TextAlign.Left)).Require<TextLabel>();
+        var go = panel.Add(Ui.Button("link.go", 0, 0, 444, 90, Palette.Synonym, "Link and sign in", 30, Palette.White, "Enter", Key.Enter));
+        Ui.ControlOf(go).Calls(this, nameof(link));
+    }
+
+    private void ShowState()
+    {
+        if (_message is null || _service.Online is not { } online)
+            return;
+        if (_service.IsSignedIn)
+        {
+            _service.Refreshed -= ShowState;
+            return;
+        }
+        _message.text = online.LinkProblem ?? "";
+        ServiceScreen.Rearrange(_message.gameObject);
+    }
+
+    (float Width, float Height) IServiceScreenBody.ArrangeBody(TextRoom text, float left, float top, float width, float widest, float maxHeight)
+    {
+        var c = new Column(text, left, top, width, place: true);
+        c.Text(Part("link.how"), 19);
+        var field = Part("link.field")!;
+        var fieldH = MathF.Max(70, text.Line(30) + 12);
+        c.Nest(field.Children[0], 16, 0, width - 32, fieldH);
+        c.Put(field, fieldH);
+        var said = _message!.text;
+        c.Put(_message.gameObject, said.Length == 0 ? text.Line(19) : text.Block(said, 19, width));
+        return (width, c.Button(Part("link.go")!));
+    }
+
+    private GameObject? Part(string name) => _panel.Children.FirstOrDefault(o => o.Name == name);
+}

@@ -1,0 +1,144 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+using Microsoft.Extensions.Time.Testing;
+using Verbelle.Desktop;
+using Verbelle.Desktop.Storage;
+using Verbelle.Platform;
+using Verbelle.Services.Local;
+using Verbelle.Services.Online;
+using Verbelle.Tests.Support;
+
+namespace Verbelle.Tests.Online;
+
+/// <summary>
+/// The sender on a real games.db, its time on a fake clock, and the network a stand-in handler
+/// that answers as a test tells it to: for the sender's own rules (order, backoff, what is final),
+/// not for the server's behaviour, which the integration tests meet for real.
+/// </summary>
+internal sealed class SenderRig : IDisposable
+{
+    public const string Server = "http://127.0.0.1:5999";
+    public const string Secret = "secret-of-ada-0123456789";
+    public static readonly Uri ServerUri = new(Server + "/");
+
+    private readonly TempFolder _folder = TempFolder.Create("verbelle-sender-");
+    private GamesServerLink? _link;
+
+    public SenderRig()
+    {
+        var store = (GamesServiceStore)GamesServiceStore.Open(GamesPath).Store!;
+        Ada = store.AddPlayer("Ada", Clock.GetUtcNow());
+        store.WriteLinked(Server, Ada.Id, new LinkedPlayer("remote-ada", "Ada", new ServerSecret(Secret), [], []));
+        store.Commit();
+        Store = store;
+    }
+
+    public string GamesPath => Path.Combine(_folder.Path, GamesServiceStore.FileName);
+    public GamesServiceStore Store { get; private set; }
+    public PlayerRecord Ada { get; }
+    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 12, 24, 9, 0, 0, TimeSpan.Zero));
+    public StandInHandler Network { get; } = new();
+    public ThreadSafeLog Log { get; } = new();
+    public GamesServerLink Link => _link ??= new GamesServerLink(ServerUri, GamesPath, Log, Clock, Network);
+
+    public OutboxEntry Queue(ReportKind kind, string target, long score = 0, long? player = null)
+    {
+        var entry = new OutboxEntry(kind, player ?? Ada.Id, target, score, Clock.GetUtcNow(), Guid.NewGuid());
+        Store.Enqueue(Server, entry);
+        Store.Commit();
+        Link.Queued();
+        return entry;
+    }
+
+    /// <summary>The outbox as the file holds it now: each entry's kind, target and request id, in order.</summary>
+    public List<(string Kind, string Target, string RequestId)> Outbox()
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={GamesPath};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT kind, target, requestId FROM outbox ORDER BY seq";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<(string, string, string)>();
+        while (r.Read())
+            rows.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
+        return rows;
+    }
+
+    /// <summary>Waits (in real time, bounded) for the sender to reach a state; the fake clock does not move meanwhile.</summary>
+    public static void Until(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"the sender never got to: {what}");
+            Thread.Sleep(5);
+        }
+    }
+
+    /// <summary>All news so far, taken as the main thread takes it.</summary>
+    public List<ServerNews> News()
+    {
+        var all = new List<ServerNews>();
+        while (Link.TryTake(out var n))
+            all.Add(n);
+        return all;
+    }
+
+    public void Dispose()
+    {
+        _link?.Dispose();
+        _link?.Sender.Wait(TimeSpan.FromSeconds(5));
+        Store.Dispose();
+        _folder.Dispose();
+    }
+}
+
+/// <summary>Answers each request with what the test queued for it (200 with "{}" when nothing is), keeping every request seen.</summary>
+internal sealed class StandInHandler : HttpMessageHandler
+{
+    private readonly ConcurrentQueue<Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>>> _answers = new();
+
+    public ConcurrentQueue<(HttpMethod Method, string Path, string? Authorization, string Body)> Seen { get; } = new();
+
+    public void Answer(HttpStatusCode status, string body = "{}", int times = 1)
+    {
+        for (var i = 0; i < times; i++)
+            _answers.Enqueue((_, _) => Task.FromResult(Response(status, body)));
+    }
+
+    /// <summary>The next request waits until it is cancelled, as a server that never answers.</summary>
+    public void Hang() => _answers.Enqueue(async (_, cancel) =>
+    {
+        await Task.Delay(Timeout.Infinite, cancel);
+        throw new InvalidOperationException("unreachable");
+    });
+
+    /// <summary>The next request fails as a refused connection does.</summary>
+    public void Refuse(int times = 1)
+    {
+        for (var i = 0; i < times; i++)
+            _answers.Enqueue((_, _) => throw new HttpRequestException(HttpRequestError.ConnectionError, "Connection refused"));
+    }
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
+        Seen.Enqueue((request.Method, request.RequestUri!.PathAndQuery, request.Headers.Authorization?.ToString(), body));
+        return _answers.TryDequeue(out var answer) ? await answer(request, cancellationToken) : Response(HttpStatusCode.OK, "{}");
+    }
+
+    private static HttpResponseMessage Response(HttpStatusCode status, string body)
+        => new(status) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+}
+
+internal sealed class ThreadSafeLog : IDebugLog
+{
+    private readonly ConcurrentQueue<(LogLevel Level, string Line)> _entries = new();
+
+    public IEnumerable<string> Lines => _entries.Select(e => e.Line);
+    public IEnumerable<string> Errors => _entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Line);
+
+    public void Write(LogLevel level, string line) => _entries.Enqueue((level, line));
+}

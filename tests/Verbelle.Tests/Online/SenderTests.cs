@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Net;
+using Verbelle.Services.Online;
+
+namespace Verbelle.Tests.Online;
+
+public sealed class SenderTests : IDisposable
+{
+    private const string Board = "LB-verbelle-best00";
+    private const string First = "AC-verbelle-slot01";
+    private readonly SenderRig _rig = new();
+
+    public void Dispose()
+    {
+        Assert.DoesNotContain(_rig.Log.Lines, l => l.Contains(SenderRig.Secret, StringComparison.Ordinal));
+        _rig.Dispose();
+    }
+
+    [Fact]
+    public void Entries_go_in_order_with_the_request_id_they_were_queued_with_and_leave_the_outbox_once_answered()
+    {
+        _rig.Network.Answer(HttpStatusCode.OK, """{"best": 100, "rank": 3, "players": 9}""");
+        _rig.Network.Answer(HttpStatusCode.OK, """{"unlockedAt": "2026-12-20T10:00:00Z"}""");
+        _rig.Network.Answer(HttpStatusCode.OK, """{"best": 250, "rank": 2, "players": 9}""");
+        var queued = new[]
+        {
+            _rig.Queue(ReportKind.Best, Board, 100),
+            _rig.Queue(ReportKind.Unlock, First),
+            _rig.Queue(ReportKind.Best, Board, 250),
+        };
+        SenderRig.Until(() => _rig.Outbox().Count == 0, "an empty outbox");
+
+        var seen = _rig.Network.Seen.ToList();
+        Assert.Equal(["PUT /v1/leaderboards/LB-verbelle-best00/best", "PUT /v1/achievements/AC-verbelle-slot01", "PUT /v1/leaderboards/LB-verbelle-best00/best"],
+            seen.Select(s => $"{s.Method} {s.Path}"));
+        for (var i = 0; i < queued.Length; i++)
+            Assert.Contains($"\"requestId\":\"{queued[i].RequestId}\"", seen[i].Body, StringComparison.Ordinal);
+        Assert.Contains("\"score\":250", seen[2].Body, StringComparison.Ordinal);
+        Assert.All(seen, s => Assert.Equal("Bearer " + SenderRig.Secret, s.Authorization));
+
+        var confirmed = _rig.News().OfType<ServerNews.Delivered>().Select(d => d.Confirmed!).ToList();
+        Assert.Equal([100L, new DateTimeOffset(2026, 12, 20, 10, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds(), 250L], confirmed.Select(c => c.Value));
+    }
+
+    [Theory]
+    [InlineData(500)]
+    [InlineData(503)]
+    [InlineData(429)]
+    [InlineData(408)]
+    [InlineData(0)] // the connection refused
+    public void A_failure_that_may_pass_is_tried_again_after_a_backoff_that_grows_to_at_most_five_minutes(int status)
+    {
+        const int failures = 12;
+        if (status == 0)
+            _rig.Network.Refuse(failures);
+        else
+            _rig.Network.Answer((HttpStatusCode)status, "{}", failures);
+        _rig.Queue(ReportKind.Best, Board, 100);
+
+        // Each wait the backoff chooses is waited on the sender's clock, and no longer.
+        for (var attempt = 1; attempt <= failures; attempt++)
+        {
+            SenderRig.Until(() => _rig.Link.Waits.Count == attempt, $"the wait after try {attempt}");
+            var wait = _rig.Link.Waits.ElementAt(attempt - 1);
+            _rig.Clock.Advance(wait - TimeSpan.FromMilliseconds(1));
+            Thread.Sleep(20);
+            Assert.Equal(attempt, _rig.Network.Seen.Count);
+            _rig.Clock.Advance(TimeSpan.FromMilliseconds(1));
+            SenderRig.Until(() => _rig.Network.Seen.Count == attempt + 1, $"try {attempt + 1}");
+        }
+        var waits = _rig.Link.Waits.Select(w => w.TotalSeconds).ToList();
+        SenderRig.Until(() => _rig.Outbox().Count == 0, "delivery once the server answers");
+        Assert.True(waits[0] <= 5, $"the first wait was {waits[0]} s");
+        Assert.All(waits, w => Assert.InRange(w, 0, 300));
+        // Jittered, so one wait may be short; together the late ones are long.
+        Assert.True(waits.Skip(8).Average() >= 60, $"the waits did not grow: {string.Join(", ", waits)}");
+        Assert.Single(_rig.Log.Lines, l => l.Contains("reports wait in games.db", StringComparison.Ordinal));
+        Assert.Single(_rig.Log.Lines, l => l.Contains("answers again", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_server_that_hangs_is_given_up_on_after_ten_seconds_and_tried_again()
+    {
+        _rig.Network.Hang();
+        _rig.Queue(ReportKind.Unlock, First);
+        SenderRig.Until(() => _rig.Network.Seen.Count == 1, "the first try");
+        _rig.Clock.Advance(TimeSpan.FromSeconds(9.9));
+        Thread.Sleep(50);
+        Assert.Single(_rig.Network.Seen);
+        _rig.Clock.Advance(TimeSpan.FromSeconds(0.2));
+        SenderRig.Until(() => _rig.Log.Lines.Any(l => l.Contains("no answer within 10 s", StringComparison.Ordinal)), "the timeout");
+        // The wait that follows is cut short by a fresh try (the player opened a screen).
+        _rig.Link.TryNow();
+        SenderRig.Until(() => _rig.Outbox().Count == 0, "delivery at the fresh try");
+        Assert.Equal(2, _rig.Network.Seen.Count);
+    }
+
+    [Theory]
+    [InlineData(422, """{"title": "One or more validation errors occurred.", "errors": {"score": ["The score must be a multiple of 5."]}}""", "One or more validation errors occurred.: The score must be a multiple of 5.")]
+    [InlineData(404, """{"title": "Not Found", "detail": "No such leaderboard"}""", "No such leaderboard")]
+    [InlineData(401, "", "401 Unauthorized")]
+    public void A_refusal_is_final_the_entry_leaves_with_an_error_line_and_the_next_one_goes(int status, string body, string why)
+    {
+        _rig.Network.Answer((HttpStatusCode)status, body);
+        var refused = _rig.Queue(ReportKind.Best, Board, 7);
+        _rig.Queue(ReportKind.Unlock, First);
+        SenderRig.Until(() => _rig.Outbox().Count == 0, "an empty outbox");
+
+        Assert.Equal(2, _rig.Network.Seen.Count);
+        var news = _rig.News();
+        Assert.Equal(new ServerNews.Refused(refused, why), news.OfType<ServerNews.Refused>().Single());
+        Assert.Single(news.OfType<ServerNews.Delivered>());
+        Assert.Contains($"Games server refused the score 7 for {Board}: {why}", _rig.Log.Errors);
+    }
+
+    [Fact]
+    public void A_player_registered_offline_is_registered_in_order_and_their_reports_then_carry_the_new_secret()
+    {
+        var bo = _rig.Store.AddPlayer("Bo", _rig.Clock.GetUtcNow());
+        _rig.Store.WriteAccount(SenderRig.Server, new AccountRecord(bo.Id, "Bo", AccountState.Registering));
+        _rig.Network.Answer(HttpStatusCode.Created, """{"playerId": "remote-bo", "name": "Bo", "secret": "bo-new-secret"}""");
+        var register = _rig.Queue(ReportKind.Register, "", player: bo.Id);
+        _rig.Queue(ReportKind.Best, Board, 300, bo.Id);
+        SenderRig.Until(() => _rig.Outbox().Count == 0, "an empty outbox");
+
+        var seen = _rig.Network.Seen.ToList();
+        Assert.Equal("POST /v1/players", $"{seen[0].Method} {seen[0].Path}");
+        Assert.Equal($$"""{"name":"Bo","requestId":"{{register.RequestId}}"}""", seen[0].Body);
+        Assert.Null(seen[0].Authorization);
+        Assert.Equal("Bearer bo-new-secret", seen[1].Authorization);
+        Assert.Contains(new ServerNews.Registered(bo.Id), _rig.News());
+        Assert.DoesNotContain(_rig.Log.Lines, l => l.Contains("bo-new-secret", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_name_taken_by_then_holds_back_only_that_players_reports_and_loses_none()
+    {
+        var bo = _rig.Store.AddPlayer("Bo", _rig.Clock.GetUtcNow());
+        _rig.Store.WriteAccount(SenderRig.Server, new AccountRecord(bo.Id, "Bo", AccountState.Registering));
+        _rig.Network.Answer(HttpStatusCode.Conflict, """{"title": "That name is taken"}""");
+        _rig.Queue(ReportKind.Register, "", player: bo.Id);
+        var held = _rig.Queue(ReportKind.Best, Board, 300, bo.Id);
+        _rig.Queue(ReportKind.Best, Board, 100);
+        SenderRig.Until(() => _rig.Outbox().Count == 1, "only Bo's report left");
+
+        Assert.Equal([("best", Board, held.RequestId.ToString())], _rig.Outbox());
+        Assert.Contains(new ServerNews.NameTaken(bo.Id, "That name is taken"), _rig.News());
+        Assert.Equal(2, _rig.Network.Seen.Count);
+    }
+
+    [Fact]
+    public async Task Quitting_while_requests_hang_is_immediate_and_keeps_what_was_queued()
+    {
+        _rig.Network.Hang();
+        _rig.Network.Hang();
+        _rig.Queue(ReportKind.Best, Board, 100);
+        _rig.Link.FetchBoard(_rig.Ada.Id, Board, null, 10);
+        SenderRig.Until(() => _rig.Network.Seen.Count == 2, "both requests on their way");
+
+        var quitting = Stopwatch.StartNew();
+        _rig.Link.Dispose();
+        Assert.True(quitting.ElapsedMilliseconds < 100, $"quitting took {quitting.ElapsedMilliseconds} ms");
+        await _rig.Link.Sender.WaitAsync(TimeSpan.FromSeconds(2));
+        Assert.Single(_rig.Outbox());
+    }
+}
