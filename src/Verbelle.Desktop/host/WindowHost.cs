@@ -188,17 +188,9 @@ public sealed class WindowHost : IDisposable
                 SetIconOnce();
             }
             Resize(runtime);
-            var laidOut = Stopwatch.GetTimestamp();
             var roots = runtime.Roots.Count;
             runtime.Update(Raylib.GetTime());
-            var updated = Stopwatch.GetTimestamp();
             _input.Take(runtime, afterWait: _lastFrameWaited, ToggleFullscreen, () => _screenshotWanted = Screenshots is not null);
-            if (_framesPresented == 0 && _alwaysDraw)
-            {
-                StartupPhases.Took("first frame's layout", Stopwatch.GetElapsedTime(frameStart, laidOut).TotalMilliseconds);
-                StartupPhases.Took("first frame's update", Stopwatch.GetElapsedTime(laidOut, updated).TotalMilliseconds);
-                StartupPhases.Took("first frame's input", Stopwatch.GetElapsedTime(updated).TotalMilliseconds);
-            }
             // A press may have ended the run; stop before the idle wait would sit on it.
             if (runtime.QuitRequested || (until?.Invoke() ?? false))
                 break;
@@ -207,7 +199,7 @@ public sealed class WindowHost : IDisposable
             // Larger fonts ready, or the first frame's pictures kept at their best: the whole layer is drawn again.
             if (_fonts!.TakeReady(_log) || _renderer!.TakePicturesKept())
             {
-                _presentWanted = true; // redraw large text from its sharper atlas
+                _presentWanted = true;
                 _fontsTaken++;
             }
             if (WaitForEventsWhenIdle(runtime))
