@@ -120,23 +120,13 @@ DATA_FILES = [
     },
     {
         "name": "misses.db",
-        "check": lambda path: read_only(path, integrity),
-        "folder": (0, "First frame presented"),
-        # The misses are kept for this run only, and the missed-pairs screen says why.
-        "bad": {
-            "empty": (b"", 0, "cannot be read"),
-            "text": (b"not the missed pairs\n" * 8, 0, "cannot be read"),
-        },
-    },
-    {
-        "name": "misses.db",
         "check": check_misses,
         "folder": (0, "First frame presented"),
-        # Play goes on, misses kept for the run only: the missed-pairs screen says what is wrong.
+        # Play goes on, misses kept for the run only: the terminal and the missed-pairs screen say why.
         "bad": {
-            "empty": (b"", 0, "First frame presented"),
-            "text": (b"not the missed pairs' file\n" * 8, 0, "First frame presented"),
-            "random bytes": (bytes(random.Random(9).randrange(256) for _ in range(8192)), 0, "First frame presented"),
+            "empty": (b"", 0, "cannot be read"),
+            "text": (b"not the missed pairs' file\n" * 8, 0, "cannot be read"),
+            "random bytes": (bytes(random.Random(9).randrange(256) for _ in range(8192)), 0, "cannot be read"),
         },
     },
 ]
