@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
-using Microsoft.Extensions.Time.Testing;
 using Verbelle.Desktop;
 using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
@@ -37,7 +36,7 @@ internal sealed class SenderRig : IDisposable
     public string GamesPath => Path.Combine(_folder.Path, GamesServiceStore.FileName);
     public GamesServiceStore Store { get; private set; }
     public PlayerRecord Ada { get; }
-    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 12, 24, 9, 0, 0, TimeSpan.Zero));
+    public RecordingClock Clock { get; } = new(new DateTimeOffset(2026, 12, 24, 9, 0, 0, TimeSpan.Zero));
     public StandInHandler Network { get; } = new();
     public ThreadSafeLog Log { get; } = new();
     public GamesServerLink Link => _link ??= new GamesServerLink(ServerUri, GamesPath, Log, Clock, Network);

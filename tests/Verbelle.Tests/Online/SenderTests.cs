@@ -62,6 +62,10 @@ public sealed class SenderTests : IDisposable
         {
             SenderRig.Until(() => _rig.Link.Waits.Count == attempt, $"the wait after try {attempt}");
             var wait = _rig.Link.Waits.ElementAt(attempt - 1);
+            // The clock's timers keep whole milliseconds.
+            bool Same(TimeSpan a, TimeSpan b) => Math.Abs((a - b).TotalMilliseconds) < 1;
+            var sameWaits = _rig.Link.Waits.Take(attempt).Count(w => Same(w, wait));
+            SenderRig.Until(() => _rig.Clock.Timers.Count(t => Same(t, wait)) >= sameWaits, $"the wait after try {attempt} on the clock");
             _rig.Clock.Advance(wait - TimeSpan.FromMilliseconds(1));
             Thread.Sleep(20);
             Assert.Equal(attempt, _rig.Network.Seen.Count);
