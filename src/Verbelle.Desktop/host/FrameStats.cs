@@ -20,6 +20,7 @@ internal sealed class FrameStats
     private readonly List<double> _screenMs = [];
     private readonly List<string> _slow = [];
     private readonly List<string> _doing = [];
+    private readonly Dictionary<string, int> _slowBy = [];
     private int _slowCount;
     private ThreadTimes.Sample _start;
 
@@ -44,15 +45,18 @@ internal sealed class FrameStats
         _workMs.Add(ms);
         if (screenChanged && _workMs.Count > 1)
             _screenMs.Add(ms);
-        if (ms > BudgetMs && _slowCount++ < SlowFramesListed)
-            _slow.Add(Describe(_workMs.Count - 1, ms, ThreadTimes.Now() - _start, screenChanged));
+        if (ms <= BudgetMs)
+            return;
+        var doing = screenChanged ? string.Join(", ", _doing.Append("a screen opened or closed")) : _doing.Count == 0 ? "nothing noted" : string.Join(", ", _doing);
+        _slowBy[doing] = _slowBy.GetValueOrDefault(doing) + 1;
+        if (_slowCount++ < SlowFramesListed)
+            _slow.Add(Describe(_workMs.Count - 1, ms, ThreadTimes.Now() - _start, doing));
     }
 
-    private string Describe(int index, double ms, ThreadTimes.Sample used, bool screenChanged)
+    private static string Describe(int index, double ms, ThreadTimes.Sample used, string doing)
     {
-        var doing = screenChanged ? _doing.Append("a screen opened or closed") : _doing;
         return string.Create(CultureInfo.InvariantCulture,
-            $"#{index} {ms:F1} ms (loop thread ran {used.RunMs:F1} ms, waited {used.WaitMs:F1} ms for a core and {Math.Max(0, ms - used.RunMs - used.WaitMs):F1} ms on the GL's threads or the X server; process {used.ProcessCpuMs:F1} ms of CPU, {used.Preemptions} preemptions; {(_doing.Count == 0 && !screenChanged ? "nothing noted" : string.Join(", ", doing))})");
+            $"#{index} {ms:F1} ms (loop thread ran {used.RunMs:F1} ms, waited {used.WaitMs:F1} ms for a core and {Math.Max(0, ms - used.RunMs - used.WaitMs):F1} ms on the GL's threads or the X server; process {used.ProcessCpuMs:F1} ms of CPU, {used.Preemptions} preemptions; {doing})");
     }
 
     public string Summary()
@@ -70,5 +74,5 @@ internal sealed class FrameStats
     /// <summary>The frames over budget, first frame included, as far as they were listed; empty when none were.</summary>
     public string SlowFrames()
         => _slowCount == 0 ? "Slow frames: none over 16.7 ms"
-            : $"Slow frames: {_slowCount} over 16.7 ms{(_slowCount > SlowFramesListed ? $", the first {SlowFramesListed}" : "")}: {string.Join("; ", _slow)}";
+            : $"Slow frames: {_slowCount} over 16.7 ms ({string.Join("; ", _slowBy.OrderByDescending(p => p.Value).Select(p => $"{p.Value} {p.Key}"))}){(_slowCount > SlowFramesListed ? $", the first {SlowFramesListed}" : "")}: {string.Join("; ", _slow)}";
 }

@@ -76,7 +76,7 @@ public class WindowLoopPartsTests
         Frame(16.6, "drew ahead");
         Frame(20, "went idle");
         var two = stats.SlowFrames();
-        Assert.StartsWith("Slow frames: 2 over 16.7 ms: #0 30.0 ms (", two);
+        Assert.StartsWith("Slow frames: 2 over 16.7 ms (1 layer drawn whole; 1 went idle): #0 30.0 ms (", two);
         Assert.Contains("; layer drawn whole); #2 20.0 ms (", two);
         Assert.EndsWith("; went idle)", two);
         Assert.DoesNotContain("drew ahead", two);
@@ -84,7 +84,7 @@ public class WindowLoopPartsTests
         for (var i = 0; i < 12; i++)
             Frame(17, "layer drawn in parts");
         var many = stats.SlowFrames();
-        Assert.StartsWith("Slow frames: 14 over 16.7 ms, the first 12: #0 ", many);
+        Assert.StartsWith("Slow frames: 14 over 16.7 ms (12 layer drawn in parts; 1 layer drawn whole; 1 went idle), the first 12: #0 ", many);
         Assert.Contains("#12 17.0 ms", many);
         Assert.DoesNotContain("#13 ", many);
     }
