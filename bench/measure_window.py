@@ -10,7 +10,8 @@ games service with 1,000 local players: start-up, the frame that opens the leade
 CPU once it is drawn (`--games-only` runs that part alone); then, per window size (450x800,
 1920x1080 fullscreen, 3840x2160), first frame and peak RSS next to the minimal program at the same
 size, idle CPU, CPU redrawing every frame next to the minimal program, and a 200-answer play run
-(`--sizes` runs only that table). `--online` runs the
+(`--sizes` runs only that table; `--size WxH` keeps only the sizes whose label starts so, and
+`--play-only` leaves out all but the play runs). `--online` runs the
 game on its own games server (built and started here on a throwaway PostgreSQL): frame times
 while the sender delivers 1,000 queued reports and while the server answers in 2 s, next to the
 game without a server; idle CPU with the server unreachable for 60 s; and the first frame then.
@@ -147,21 +148,39 @@ def play_run(out, env, data, answers=200):
     done = sum(1 for line in play if line in ("0", "1")) - 1
     stats = next((line for line in play if line.startswith("Frame stats")), "no frame stats")
     adverts = next((line for line in play if line.startswith("Interstitials:")), "no interstitial figures")
+    slow = next((line for line in play if line.startswith("Slow frames")), "no slow-frame list")
     opened = sum(1 for line in play if line == "InterstitialOpened")
     closed = sum(1 for line in play if line == "InterstitialClosed")
-    return done, stats, adverts, opened, closed
+    return done, stats, adverts, opened, closed, slow
+
+
+def chosen_sizes():
+    """The sizes `--size WxH` asks for (any that start so), or all of them."""
+    if "--size" not in sys.argv:
+        return SIZES
+    wanted = sys.argv[sys.argv.index("--size") + 1]
+    chosen = tuple(s for s in SIZES if s[0].startswith(wanted))
+    if not chosen:
+        raise SystemExit(f"--size {wanted}: no such size; the sizes are " + ", ".join(s[0] for s in SIZES))
+    return chosen
 
 
 def sizes(builds):
     """Idle CPU, CPU redrawing every frame next to the minimal program at the same size, and a play run, per window size."""
-    game, minimal = builds[("game", "NativeAOT")], builds[("minimal", "NativeAOT")]
-    lines = []
-    for label, screen, size, fullscreen in SIZES:
+    game, minimal = builds[("game", "NativeAOT")], builds.get(("minimal", "NativeAOT"))
+    lines, slows = [], []
+    for label, screen, size, fullscreen in chosen_sizes():
         xvfb, display = start_display(screen)
         env = dict(os.environ, DISPLAY=display)
         try:
             data = tempfile.mkdtemp(prefix="verbelle-size-")
             preferences(data, size, fullscreen)
+            if "--play-only" in sys.argv:
+                answers, stats, _, _, _, slow = play_run(game, env, data)
+                lines.append(f"| {label} | {answers} | {stats.replace('Frame stats: ', '')} |")
+                slows.append(f"{label}: {slow}")
+                shutil.rmtree(data, ignore_errors=True)
+                continue
             # Start-up at this size, alternately with the minimal program at the same size.
             starts = {"game": [], "minimal": []}
             bare = tempfile.mkdtemp(prefix="verbelle-size-minimal-")
@@ -179,14 +198,23 @@ def sizes(builds):
             idle = cpu_share(command("game", game, data), env)
             redraw = cpu_share(command("game", game, data, extra=["--frame-stats"]), env)
             floor = cpu_share(command("minimal", minimal, data, extra=["--size", str(size[0]), str(size[1])]), env)
-            answers, stats, _, _, _ = play_run(game, env, data)
+            answers, stats, _, _, _, slow = play_run(game, env, data)
+            slows.append(f"{label}: {slow}")
             shutil.rmtree(data, ignore_errors=True)
         finally:
             xvfb.kill()
         lines.append(f"| {label} | {gf:.0f} / {mf:.0f} ({gf / mf:.2f}x) | {gr:.1f} / {mr:.1f} ({gr / mr:.2f}x) | {idle:.3f} | {redraw:.3f} | {floor:.3f} | {redraw / floor:.2f}x | {answers} | {stats.replace('Frame stats: ', '')} |")
+    if "--play-only" in sys.argv:
+        print("| window (NativeAOT) | answers | play run frame work times |")
+        print("|---|---:|---|")
+        print("\n".join(lines))
+        print("\n".join(slows))
+        return
     print("| window (NativeAOT) | first frame, game / minimal (ms) | peak RSS, game / minimal (MiB) | CPU idle (cores) | CPU redrawing every frame (cores) | minimal program, same size (cores) | ratio | answers | play run frame work times |")
     print("|---|---:|---:|---:|---:|---:|---:|---:|---|")
     for line in lines:
+        print(line)
+    for line in slows:
         print(line)
 
 
@@ -449,6 +477,7 @@ def main():
 
 def run():
     games_only = "--games-only" in sys.argv
+    sizes_only = any(a in sys.argv for a in ("--sizes", "--size", "--play-only"))
     if "--online" in sys.argv:
         out = os.path.join(ART, "game", "NativeAOT")
         publish("src/Verbelle.Desktop", out, True)
@@ -461,14 +490,14 @@ def run():
     builds = {}
     for kind, project in (("game", "src/Verbelle.Desktop"), ("minimal", "bench/MinimalWindow")):
         for build, aot in (("framework-dependent", False), ("NativeAOT", True)):
-            if "--sizes" in sys.argv and not aot:
+            if sizes_only and (not aot or ("--play-only" in sys.argv and kind == "minimal")):
                 continue
             out = os.path.join(ART, kind, build)
             shutil.rmtree(out, ignore_errors=True)
             publish(project, out, aot)
             builds[(kind, build)] = out
 
-    if "--sizes" in sys.argv:
+    if sizes_only:
         sizes(builds)
         return
 
@@ -508,7 +537,7 @@ def run():
             shutil.rmtree(data, ignore_errors=True)
 
         data = same_window(tempfile.mkdtemp(prefix="verbelle-play-"))
-        answers, stats, adverts, opened, closed = play_run(builds[("game", "NativeAOT")], env, data)
+        answers, stats, adverts, opened, closed, slow = play_run(builds[("game", "NativeAOT")], env, data)
         shutil.rmtree(data, ignore_errors=True)
         games = games_figures(builds, env)
     finally:
@@ -522,6 +551,7 @@ def run():
         print(f"| {build} | game | {g[0]:.0f} ({g[0] / m[0]:.2f}x) | {g[1]:.1f} ({g[1] / m[1]:.2f}x) | {g[2]:.3f} | {g[4]:.3f} ({g[4] / m[3]:.2f}x) | {g[3]:.3f} ({g[3] / m[3]:.2f}x) |")
         print(f"| {build} | minimal | {m[0]:.0f} | {m[1]:.1f} | {m[2]:.3f} | {m[3]:.3f} | {m[3]:.3f} |")
     print(f"play run (NativeAOT, {answers} answers by keyboard, {opened} interstitials opened and {closed} closed by Esc): {stats}")
+    print(slow)
     print(adverts)
     print_games(games)
     print()

@@ -132,6 +132,7 @@ public static class Program
                 if (window.FrameSummary is { } summary)
                 {
                     log.Write(LogLevel.Measurement, summary);
+                    log.Write(LogLevel.Measurement, window.SlowFrames!);
                     if (game?.Services.Find<IAdNetwork>() is HouseAdNetwork ads)
                         log.Write(LogLevel.Measurement, ads.Summary);
                 }

@@ -13,6 +13,12 @@ internal sealed class FramePacer(FrameStats? stats)
     /// <summary>Frame statistics for timing runs, or null when they are not asked for.</summary>
     public FrameStats? Stats => stats;
 
+    /// <summary>Starts a frame's timing.</summary>
+    public void BeginFrame() => stats?.Begin();
+
+    /// <summary>Notes a piece of work the frame under way does, for timing runs.</summary>
+    public void Doing(string what) => stats?.Doing(what);
+
     /// <summary>Ends a frame that started at <paramref name="frameStart"/> (a <see cref="Stopwatch"/> reading).</summary>
     public void EndFrame(long frameStart, bool screenChanged)
     {

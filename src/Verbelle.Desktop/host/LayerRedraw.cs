@@ -15,6 +15,9 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
     private readonly List<Rectangle> _parts = [];
     private LayerState _drawn;
 
+    /// <summary>Whether the last drawing was of the whole layer rather than of parts of it.</summary>
+    public bool DrewWhole { get; private set; }
+
     /// <summary>Everything the layer's picture depends on besides the scene: when none of it and no part of the scene changed, the kept layer is still right.</summary>
     public readonly record struct LayerState(long Version, Control? Focused, int Width, int Height, float Zoom, float TextScale, bool ReducedMotion, int Fonts);
 
@@ -38,7 +41,8 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
         renderer.TextScale = runtime.TextScale;
         renderer.ReducedMotion = reduced;
         fonts.Density = Raylib.GetWindowScaleDPI().X;
-        if (!ChangedParts(runtime, before, state))
+        DrewWhole = !ChangedParts(runtime, before, state);
+        if (DrewWhole)
         {
             layer.Render(width, height, state.Zoom, renderer.Canvas, Backdrop, null, () => renderer.Draw(runtime));
             return true;

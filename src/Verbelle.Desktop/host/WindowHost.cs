@@ -175,12 +175,14 @@ public sealed class WindowHost : IDisposable
             if (Raylib.IsWindowResized())
                 KeepWithinSizeCap();
             var frameStart = Stopwatch.GetTimestamp();
+            _pacer.BeginFrame();
             // What the first frame need not wait for, a frame each after it: probing the sound system
             // (about 4 ms; nothing plays before the first answer), then drawing the window's icon
             // (about 3 ms), unless the loop goes idle first (see SetIconOnce).
             if (_framesPresented == 1 && !_soundOpened)
             {
                 _soundOpened = true;
+                _pacer.Doing("sound device opened");
                 Sound.OpenDevice();
             }
             else if (_soundOpened)
@@ -197,13 +199,16 @@ public sealed class WindowHost : IDisposable
             if (Notice.Update(Raylib.GetTime()))
                 _presentWanted = true; // show the frame with it, or without it once its time is up
             // Larger fonts ready, or the first frame's pictures kept at their best: the whole layer is drawn again.
-            if (_fonts!.TakeReady(_log) || _renderer!.TakePicturesKept())
+            var fontsReady = _fonts!.TakeReady(_log);
+            if (fontsReady || _renderer!.TakePicturesKept())
             {
+                _pacer.Doing(fontsReady ? "larger fonts taken" : "pictures kept, layer drawn again");
                 _presentWanted = true;
                 _fontsTaken++;
             }
             if (WaitForEventsWhenIdle(runtime))
             {
+                _pacer.Doing("went idle");
                 _layer.WarmCopy();
                 SetIconOnce();
                 // Idle, with the window's size settled: what a larger window needed goes back to the system.
@@ -220,7 +225,10 @@ public sealed class WindowHost : IDisposable
             {
                 // Nothing on screen changed: keep the last frame, take in input, and use the time to draw ahead.
                 if (_preparing)
+                {
+                    _pacer.Doing("drew ahead");
                     _preparing = _renderer!.PrepareAhead(runtime, PreparedPixelsPerFrame);
+                }
                 Raylib.PollInputEvents();
             }
             if (!waited)
@@ -234,6 +242,7 @@ public sealed class WindowHost : IDisposable
         if (_iconSet || _framesPresented == 0)
             return;
         _iconSet = true;
+        _pacer.Doing("window icon drawn");
         AppIconArt.SetWindowIcon();
     }
 
@@ -245,6 +254,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Frame statistics for timing runs, or null when they are not asked for.</summary>
     public string? FrameSummary => _pacer.Stats?.Summary();
+
+    /// <summary>The frames of a timing run over their sixtieth of a second, with what they did; null when frames are not timed.</summary>
+    public string? SlowFrames => _pacer.Stats?.SlowFrames();
 
     /// <summary>
     /// With nothing timed and no button held, the next frame can only differ after input, so
@@ -283,7 +295,11 @@ public sealed class WindowHost : IDisposable
         var drawing = Stopwatch.GetTimestamp();
         // After a drawing, the next frames look for pictures to make ready; in one without, this one does.
         _renderer!.DrawNewPicturesStraight = _framesPresented == 0;
-        _preparing = _redraw.Draw(runtime, _fonts!, _fontsTaken) || _renderer.PrepareAhead(runtime, PreparedPixelsPerFrame);
+        var redrawn = _redraw.Draw(runtime, _fonts!, _fontsTaken);
+        _pacer.Doing(!redrawn ? "layer kept" : _redraw.DrewWhole ? "layer drawn whole" : "layer drawn in parts");
+        if (!redrawn)
+            _pacer.Doing("drew ahead");
+        _preparing = redrawn || _renderer.PrepareAhead(runtime, PreparedPixelsPerFrame);
         _renderer.DrawNewPicturesStraight = false;
         var drawn = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();

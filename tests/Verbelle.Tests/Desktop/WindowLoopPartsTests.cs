@@ -59,4 +59,33 @@ public class WindowLoopPartsTests
         if (rest is { } r)
             Assert.InRange(r.TotalSeconds, (FramePacer.FrameSeconds - work) - 0.001, FramePacer.FrameSeconds - work);
     }
+
+    [Fact]
+    public void Frames_over_a_sixtieth_of_a_second_are_listed_by_index_with_what_they_did_the_first_twelve_of_them()
+    {
+        var stats = new FrameStats();
+        void Frame(double ms, string what)
+        {
+            stats.Begin();
+            stats.Doing(what);
+            stats.Doing(what);
+            stats.Add(0, (long)(ms * System.Diagnostics.Stopwatch.Frequency / 1000));
+        }
+        Assert.Equal("Slow frames: none over 16.7 ms", stats.SlowFrames());
+        Frame(30, "layer drawn whole");
+        Frame(16.6, "drew ahead");
+        Frame(20, "went idle");
+        var two = stats.SlowFrames();
+        Assert.StartsWith("Slow frames: 2 over 16.7 ms (1 layer drawn whole; 1 went idle): #0 30.0 ms (", two);
+        Assert.Contains("; layer drawn whole); #2 20.0 ms (", two);
+        Assert.EndsWith("; went idle)", two);
+        Assert.DoesNotContain("drew ahead", two);
+
+        for (var i = 0; i < 12; i++)
+            Frame(17, "layer drawn in parts");
+        var many = stats.SlowFrames();
+        Assert.StartsWith("Slow frames: 14 over 16.7 ms (12 layer drawn in parts; 1 layer drawn whole; 1 went idle), the first 12: #0 ", many);
+        Assert.Contains("#12 17.0 ms", many);
+        Assert.DoesNotContain("#13 ", many);
+    }
 }
