@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Npgsql;
 using Verbelle.Server.Configuration;
 
@@ -14,16 +15,20 @@ public static class Database
         // Every acknowledged write is on disk before its answer, whatever the server's default;
         // times are read and written in UTC.
         cs.Options = string.Join(' ', new[] { cs.Options, "-c synchronous_commit=on -c TimeZone=UTC" }.Where(o => !string.IsNullOrEmpty(o)));
-        // Many short commands from many requests share fewer connections, written in batches:
-        // measured at twice the submits of one command per connection at a time.
-        if (!cs.ContainsKey("Multiplexing"))
+        // Our defaults, where the operator's string does not say otherwise. (Npgsql's own builder
+        // answers ContainsKey with true for every keyword it knows, so ask a plain one.)
+        var given = new DbConnectionStringBuilder { ConnectionString = options.Database };
+        bool Given(string keyword) => given.Keys.Cast<string>().Any(k => string.Equals(k.Replace(" ", ""), keyword, StringComparison.OrdinalIgnoreCase));
+        // Many short commands from many requests share fewer connections, written in batches, and
+        // no connection goes back to the pool (with its reset) after each command.
+        if (!Given("Multiplexing"))
             cs.Multiplexing = true;
         // The same few statements run all day: prepare them once per connection.
-        if (!cs.ContainsKey("Max Auto Prepare"))
+        if (!Given("MaxAutoPrepare"))
             cs.MaxAutoPrepare = 32;
-        if (!cs.ContainsKey("Timeout"))
+        if (!Given("Timeout"))
             cs.Timeout = 5;
-        if (!cs.ContainsKey("Command Timeout"))
+        if (!Given("CommandTimeout"))
             cs.CommandTimeout = 10;
         return builder.Build();
     }
