@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using Npgsql;
 using NpgsqlTypes;
@@ -19,6 +20,7 @@ var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCultu
 var submitsOnly = args.Length > 1 && args[1] == "submits";
 const int Clients = 64;
 const string Board = "LB-verbelle-best00";
+var jsonType = new MediaTypeHeaderValue("application/json");
 var root = FindRoot();
 var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
 var serverDll = Path.Combine(root, "src", "Verbelle.Server", "bin", configuration, "net10.0", "verbelle-server.dll");
@@ -50,13 +52,19 @@ try
     Console.WriteLine($"\n== best-score submits, {Clients} keep-alive clients, {seconds} s each (after a 2 s warm-up)");
     await using var dataSource = new NpgsqlDataSourceBuilder(database + ";Options=-c synchronous_commit=on -c TimeZone=UTC;Maximum Pool Size=100;Max Auto Prepare=32").Build();
     var scores = new int[Clients];
+    var bestPath = new Uri($"/v1/leaderboards/{Board}/best", UriKind.Relative);
     async Task<Latencies> OverHttp(double duration)
     {
         var lat = new Latencies(Clients);
         await Run(duration, lat, async k =>
         {
             scores[k] = (scores[k] + 5) % 5005;
-            using var answer = await clients[k].PutAsJsonAsync($"/v1/leaderboards/{Board}/best", new { score = scores[k], requestId = Guid.NewGuid() });
+            // The body written straight to bytes, with its length: PutAsJsonAsync would serialise
+            // by reflection on every call and send the body chunked, costing both ends more than a
+            // game client would.
+            using var content = new ByteArrayContent(Encoding.UTF8.GetBytes($$"""{"score":{{scores[k]}},"requestId":"{{Guid.NewGuid()}}"}"""));
+            content.Headers.ContentType = jsonType;
+            using var answer = await clients[k].PutAsync(bestPath, content);
             return answer.IsSuccessStatusCode;
         });
         return lat;
@@ -195,6 +203,11 @@ static Process StartServer(string dll, string database, string log, out Uri addr
         "--RateLimits:AddressPerSecond=1000000", "--RateLimits:AddressBurst=1000000", "--RateLimits:PlayerPerSecond=1000000",
         "--RateLimits:PlayerBurst=1000000", "--RateLimits:SignUpsPerMinute=1000000"]);
     info.Environment["LOG"] = log;
+    foreach (var (key, value) in Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>().Select(e => ((string)e.Key, (string?)e.Value)))
+    {
+        if (key.StartsWith("SCRATCH_SERVER_", StringComparison.Ordinal))
+            info.Environment[key["SCRATCH_SERVER_".Length..]] = value;
+    }
     var p = Process.Start(info)!;
     var clock = Stopwatch.StartNew();
     while (clock.Elapsed < TimeSpan.FromSeconds(60))
