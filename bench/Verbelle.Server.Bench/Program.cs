@@ -49,7 +49,7 @@ try
     }
 
     // 1. Best-score submits: the server over HTTP, then the same database function straight through Npgsql.
-    Console.WriteLine($"\n== best-score submits, {Clients} keep-alive clients, {seconds} s each (after a 2 s warm-up)");
+    Console.WriteLine($"\n== best-score submits, {Clients} keep-alive clients, {seconds} s each (after a 5 s warm-up of each)");
     await using var dataSource = new NpgsqlDataSourceBuilder(database + ";Options=-c synchronous_commit=on -c TimeZone=UTC;Maximum Pool Size=100;Max Auto Prepare=32").Build();
     var scores = new int[Clients];
     var bestPath = new Uri($"/v1/leaderboards/{Board}/best", UriKind.Relative);
@@ -87,8 +87,9 @@ try
         });
         return lat;
     }
-    await OverHttp(2);
-    await Floor(2);
+    // Long enough for both processes' code to reach its optimised tier: with 2 s the first round ran slower.
+    await OverHttp(5);
+    await Floor(5);
     // Twice each, taking turns, as the machine's other load comes and goes.
     for (var round = 1; round <= 2; round++)
     {
