@@ -8,11 +8,14 @@ dependent and NativeAOT builds of both programs (the game with its banner shown)
 times over 200 answers with an interstitial closed by Esc after every twentieth; then the
 games service with 1,000 local players: start-up, the frame that opens the leaderboard, and idle
 CPU once it is drawn (`--games-only` runs that part alone); then, per window size (450x800,
-1920x1080 fullscreen, 3840x2160), idle CPU, CPU redrawing every frame next to the minimal program
-at the same size, and a 200-answer play run (`--sizes` runs only that table). `--online` runs the
+1920x1080 fullscreen, 3840x2160), first frame and peak RSS next to the minimal program at the same
+size, idle CPU, CPU redrawing every frame next to the minimal program, and a 200-answer play run
+(`--sizes` runs only that table). `--online` runs the
 game on its own games server (built and started here on a throwaway PostgreSQL): frame times
 while the sender delivers 1,000 queued reports and while the server answers in 2 s, next to the
 game without a server; idle CPU with the server unreachable for 60 s; and the first frame then.
+The load averages at the start and the end are printed: the machine may be shared, so compare
+only figures taken in the same run.
 """
 import os, re, resource, shutil, statistics, subprocess, sys, tempfile, time
 
@@ -159,6 +162,20 @@ def sizes(builds):
         try:
             data = tempfile.mkdtemp(prefix="verbelle-size-")
             preferences(data, size, fullscreen)
+            # Start-up at this size, alternately with the minimal program at the same size.
+            starts = {"game": [], "minimal": []}
+            bare = tempfile.mkdtemp(prefix="verbelle-size-minimal-")
+            for n in range(6):
+                for kind in ("game", "minimal"):
+                    out = game if kind == "game" else minimal
+                    extra = () if kind == "game" else ("--size", str(size[0]), str(size[1]))
+                    run = run_to_exit(command(kind, out, data if kind == "game" else bare, frames=2, extra=extra), env)
+                    if n:
+                        starts[kind].append(run)
+                    if kind == "game":
+                        preferences(data, size, fullscreen)  # as it was, whatever the run left
+            shutil.rmtree(bare, ignore_errors=True)
+            (gf, gr), (mf, mr) = ((statistics.median(r[0] for r in starts[k]), statistics.median(r[1] for r in starts[k])) for k in ("game", "minimal"))
             idle = cpu_share(command("game", game, data), env)
             redraw = cpu_share(command("game", game, data, extra=["--frame-stats"]), env)
             floor = cpu_share(command("minimal", minimal, data, extra=["--size", str(size[0]), str(size[1])]), env)
@@ -166,9 +183,9 @@ def sizes(builds):
             shutil.rmtree(data, ignore_errors=True)
         finally:
             xvfb.kill()
-        lines.append(f"| {label} | {idle:.3f} | {redraw:.3f} | {floor:.3f} | {redraw / floor:.2f}x | {answers} | {stats.replace('Frame stats: ', '')} |")
-    print("| window (NativeAOT) | CPU idle (cores) | CPU redrawing every frame (cores) | minimal program, same size (cores) | ratio | answers | play run frame work times |")
-    print("|---|---:|---:|---:|---:|---:|---|")
+        lines.append(f"| {label} | {gf:.0f} / {mf:.0f} ({gf / mf:.2f}x) | {gr:.1f} / {mr:.1f} ({gr / mr:.2f}x) | {idle:.3f} | {redraw:.3f} | {floor:.3f} | {redraw / floor:.2f}x | {answers} | {stats.replace('Frame stats: ', '')} |")
+    print("| window (NativeAOT) | first frame, game / minimal (ms) | peak RSS, game / minimal (MiB) | CPU idle (cores) | CPU redrawing every frame (cores) | minimal program, same size (cores) | ratio | answers | play run frame work times |")
+    print("|---|---:|---:|---:|---:|---:|---:|---:|---|")
     for line in lines:
         print(line)
 
@@ -423,6 +440,14 @@ def online_figures(builds, env):
 
 
 def main():
+    print("load averages at the start: " + ", ".join(f"{v:.1f}" for v in os.getloadavg()))
+    try:
+        run()
+    finally:
+        print("load averages at the end: " + ", ".join(f"{v:.1f}" for v in os.getloadavg()))
+
+
+def run():
     games_only = "--games-only" in sys.argv
     if "--online" in sys.argv:
         out = os.path.join(ART, "game", "NativeAOT")

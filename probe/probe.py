@@ -10,6 +10,8 @@ Sections (each prints its own table, then the summary line sums them up):
   kills   SIGKILL at random moments of play; after each, every data file is checked
   soak    random presses over every control, dialog and key, with memory sampled
   bad     a table of bad inputs, each with exit code, message and the data files' bytes before/after
+  resize  60 cycles between 2500 x 1500 and 450 x 800, RSS at the small size against the start's
+          (about two minutes a build: not in --short unless asked for with --only)
 
 Needs Xvfb and xdotool. Data files the game keeps are listed once, in DATA_FILES below.
 """
@@ -118,23 +120,13 @@ DATA_FILES = [
     },
     {
         "name": "misses.db",
-        "check": lambda path: read_only(path, integrity),
-        "folder": (0, "First frame presented"),
-        # The misses are kept for this run only, and the missed-pairs screen says why.
-        "bad": {
-            "empty": (b"", 0, "cannot be read"),
-            "text": (b"not the missed pairs\n" * 8, 0, "cannot be read"),
-        },
-    },
-    {
-        "name": "misses.db",
         "check": check_misses,
         "folder": (0, "First frame presented"),
-        # Play goes on, misses kept for the run only: the missed-pairs screen says what is wrong.
+        # Play goes on, misses kept for the run only: the terminal and the missed-pairs screen say why.
         "bad": {
-            "empty": (b"", 0, "First frame presented"),
-            "text": (b"not the missed pairs' file\n" * 8, 0, "First frame presented"),
-            "random bytes": (bytes(random.Random(9).randrange(256) for _ in range(8192)), 0, "First frame presented"),
+            "empty": (b"", 0, "cannot be read"),
+            "text": (b"not the missed pairs' file\n" * 8, 0, "cannot be read"),
+            "random bytes": (bytes(random.Random(9).randrange(256) for _ in range(8192)), 0, "cannot be read"),
         },
     },
 ]
@@ -435,6 +427,47 @@ def probe_soak(build, presses):
     for f in failures[:10]:
         print(f"        {f}")
     return {"count": presses, "bad": len(failures)}
+
+
+def probe_resize(build, cycles):
+    """A window grown to 2500 x 1500 and back to 450 x 800, again and again: once it has been small
+    for a while the game holds about what it held at the small size before (within 1.3 times)."""
+    display = Display("2560x1600x24")
+    data = tempfile.mkdtemp(prefix="verbelle-resize-")
+    with open(os.path.join(data, "preferences.json"), "w") as f:
+        f.write('{"textSize": 100, "highContrast": false, "reducedMotion": false, "readAloud": false, '
+                '"window": {"x": 0, "y": 0, "width": 450, "height": 800, "maximized": false, "fullscreen": false}}')
+    p = subprocess.Popen(build.argv(data), env=display.env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    failures, fresh, after, peak = [], 0.0, 0.0, 0.0
+    try:
+        window = display.window()
+        if window is None:
+            raise RuntimeError("the game window did not appear")
+        time.sleep(4)
+        fresh = memory_mib(p.pid)
+        for _ in range(cycles):
+            display.xdo("windowsize", "--sync", window, "2500", "1500")
+            time.sleep(0.6)
+            display.xdo("windowsize", "--sync", window, "450", "800")
+            time.sleep(0.6)
+        time.sleep(6)  # small for a while
+        after = memory_mib(p.pid)
+        peak = memory_mib(p.pid, "VmHWM")
+        if p.poll() is not None:
+            failures.append(f"the game stopped with {p.returncode}")
+        elif after > 1.3 * fresh:
+            failures.append(f"RSS at 450 x 800 after {cycles} cycles is {after:.0f} MiB, {after / fresh:.2f} times the {fresh:.0f} MiB it started with")
+    finally:
+        if p.poll() is None:
+            p.kill()
+            p.wait()
+        display.close()
+        shutil.rmtree(data, ignore_errors=True)
+    print(f"resize  {build.name:20} {cycles} cycles 450x800 <-> 2500x1500: RSS MiB at 450x800 fresh {fresh:.0f}, after {after:.0f} "
+          f"({after / max(fresh, 1):.2f}x), peak {peak:.0f}; {len(failures)} failures")
+    for f in failures:
+        print(f"        {f}")
+    return {"count": cycles, "bad": len(failures)}
 
 
 # ---------------------------------------------------------------- bad inputs
@@ -947,7 +980,8 @@ def probe_bad(build):
 def main():
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     ap.add_argument("--short", action="store_true", help="a quick run on the Debug build, as CI does")
-    ap.add_argument("--only", default="starts,kills,soak,bad")
+    ap.add_argument("--only")
+    ap.add_argument("--cycles", type=int, default=60, help="resize cycles")
     ap.add_argument("--build", choices=["framework-dependent", "NativeAOT"], help="only this published build")
     ap.add_argument("--starts", type=int)
     ap.add_argument("--kills", type=int)
@@ -956,7 +990,7 @@ def main():
     ap.add_argument("--seed", type=int, default=int(time.time()))
     a = ap.parse_args()
     random.seed(a.seed)
-    sections = a.only.split(",")
+    sections = (a.only or ("starts,kills,soak,bad" if a.short else "starts,kills,soak,bad,resize")).split(",")
     starts = a.starts if a.starts is not None else (20 if a.short else 1000)
     kills = a.kills if a.kills is not None else (10 if a.short else 200)
     presses = a.presses if a.presses is not None else (400 if a.short else 20000)
@@ -974,6 +1008,8 @@ def main():
             summary.setdefault("soak presses", []).append(probe_soak(build, presses))
         if "bad" in sections:
             summary.setdefault("bad inputs", []).append(probe_bad(build))
+        if "resize" in sections:
+            summary.setdefault("resize cycles", []).append(probe_resize(build, a.cycles))
     print(f"probe: {time.time() - t0:.0f} s in all")
     line = "; ".join(f"{name}: {sum(r['count'] for r in rs)} {'all held' if sum(r['bad'] for r in rs) == 0 else str(sum(r['bad'] for r in rs)) + ' FAILED'}"
                      for name, rs in summary.items())

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Verbelle.Ads.House;
 using Verbelle.Desktop.Host;
 using Verbelle.Desktop.Os;
@@ -20,8 +21,20 @@ internal sealed record BackgroundStart(
     SqliteIntStore? Store, Exception? StoreProblem, Task<GamesDataOpening>? Games, Runtime? Game, PlayerPreferences? Preferences, IMissedPairs? Misses,
     Task<GamesServerLink?>? Server = null)
 {
-    /// <summary>Starts the work.</summary>
-    public static Task<BackgroundStart> Begin(string? dataDirOption, string? serverOption, FileDebugLog log, SoundBank sound) => Task.Run(() =>
+    /// <summary>Starts the work; <paramref name="fontSizes"/> is given the first atlases' sizes as soon as the scene is laid out, or the defaults where it is not.</summary>
+    public static Task<BackgroundStart> Begin(string? dataDirOption, string? serverOption, FileDebugLog log, SoundBank sound, TaskCompletionSource<FontSizes> fontSizes) => Task.Run(() =>
+    {
+        try
+        {
+            return Run(dataDirOption, serverOption, log, sound, fontSizes);
+        }
+        finally
+        {
+            fontSizes.TrySetResult(FontSizes.Default);
+        }
+    });
+
+    private static BackgroundStart Run(string? dataDirOption, string? serverOption, FileDebugLog log, SoundBank sound, TaskCompletionSource<FontSizes> fontSizes)
     {
         GameSettings settings;
         string folder;
@@ -36,10 +49,15 @@ internal sealed record BackgroundStart(
         }
 
         var claim = SaveOpening.Claim(folder, log);
+        StartupPhases.Mark("data folder claimed");
         if (claim.AlreadyRunning)
-            return Stopped(Program.ExitAlreadyRunning, $"the game is already running (data folder {folder})", folder);
+        {
+            var shown = LaunchChannel.AskToShow(folder) ? "; its window was brought forward" : "";
+            return Stopped(Program.ExitAlreadyRunning, $"the game is already running (data folder {folder}){shown}", folder);
+        }
         var preferences = LoadPreferences(folder, log);
         var (store, problem) = SaveOpening.OpenStore(claim);
+        StartupPhases.Mark("save opened");
         // games.db opens on a worker of its own, and is waited for at the first sign-in only.
         var games = Task.Run(() => OpenGamesData(claim));
         var misses = claim.Problem is null ? MissedPairsStore.Open(Path.Combine(folder, MissedPairsStore.FileName), log, () => DateTime.Now) : new MissedPairs();
@@ -47,8 +65,12 @@ internal sealed record BackgroundStart(
         // earlier run goes now, whether or not anybody signs in.
         var server = games.ContinueWith(t => StartSender(settings, claim, t.Result, log), TaskScheduler.Default);
         var game = store is null ? null : LoadGame(store, games, settings, log, sound, preferences, misses, new SaveFolder(folder), server);
+        StartupPhases.Mark("quiz loaded");
+        // The window reopens as it was left; fullscreen or maximised its size depends on the screen.
+        if (game is not null && preferences.Current.Window is { Fullscreen: false, Maximized: false } window)
+            fontSizes.TrySetResult(FontSizes.For(game, new Vector2(window.Width, window.Height)));
         return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, games, game, preferences, misses, server);
-    });
+    }
 
     /// <summary>The quiz on the given store, loaded and ready for its first frame.</summary>
     public static Runtime LoadGame(IIntStore store, Task<GamesDataOpening> games, GameSettings settings, FileDebugLog log, SoundBank sound, PlayerPreferences preferences, IMissedPairs misses, SaveFolder saveFolder, Task<GamesServerLink?>? server)

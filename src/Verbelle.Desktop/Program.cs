@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Verbelle.Ads.House;
 using Verbelle.Desktop.Host;
 using Verbelle.Desktop.Os;
@@ -16,14 +15,9 @@ public static class Program
     public const int ExitNoDisplay = 4;
     public const int ExitStopped = 1;
 
-    public static long MillisecondsSinceProcessStart()
-    {
-        using var self = Process.GetCurrentProcess();
-        return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
-    }
-
     public static int Main(string[] args)
     {
+        StartupPhases.Mark("main");
         StandardStreams.FillClosed();
         CommandLine options;
         try
@@ -47,6 +41,7 @@ public static class Program
         // A game that cannot open makes nothing: no data folder, save, lock or log.
         if (DisplayProbe.Problem(out var probeConnection) is { } noDisplay)
             return Fail(ExitNoDisplay, noDisplay);
+        StartupPhases.Mark("display check");
         if (options.RenderIconsTo is { } iconFolder)
             return RenderIcons(iconFolder, probeConnection);
         WindowHost? window = null;
@@ -57,13 +52,18 @@ public static class Program
             Volatile.Write(ref closeSignalled, true);
             Volatile.Read(ref window)?.RequestClose();
         });
-        // Fonts take a while to rasterise and need nothing else: start on them at once.
-        var faces = Fonts.Prepare();
+        // Fonts take a while to find and rasterise: start on them at once; their sizes follow the
+        // window the scene is laid out for, which the background start finds.
+        var fontSizes = new TaskCompletionSource<FontSizes>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var faces = Fonts.Prepare(fontSizes.Task);
         using var log = new FileDebugLog(options.LogToStdout, measurements: options.ExitAfterFrames is not null || options.FrameStats, heading: BuildVersion.Heading);
         // Whatever escapes is kept in the log before the process ends.
         AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Fatal(e.ExceptionObject);
-        using var sound = new SoundBank(log);
-        var background = BackgroundStart.Begin(options.DataDir, options.GamesServer, log, sound);
+        // Never closed: closing the audio device waits for what it has queued to play out, which
+        // can hold the exit for a second or more; the system takes the device back with the
+        // process, and nothing in it is to be kept.
+        var sound = new SoundBank(log);
+        var background = BackgroundStart.Begin(options.DataDir, options.GamesServer, log, sound, fontSizes);
 
         // The window opens hidden and is only shown once this copy holds the data folder, so a
         // second copy or a bad setting never flashes a window.
@@ -73,6 +73,7 @@ public static class Program
         probeConnection?.Dispose(); // the window holds its own connection now
         // GetResult, not Result: a failure surfaces as itself, not wrapped.
         var start = background.GetAwaiter().GetResult();
+        StartupPhases.Mark("background start waited for");
         using var instanceLock = start.Lock;
         if (start.Stop is not null || window is null)
         {
@@ -86,7 +87,10 @@ public static class Program
         }
         window.Preferences = start.Preferences;
         window.Show(start.Preferences?.Current.Window, Scene.Geometry.TallAspect);
+        StartupPhases.Mark("window shown");
         window.Screenshots = new Screenshots(Path.Combine(start.Folder, Screenshots.FolderName), window.Notice);
+        // Closed before the folder's lock is let go, so no second launch reaches a copy on its way out.
+        using var secondLaunches = LaunchChannel.Listen(start.Folder, window.BringForward, log);
         using (window)
         {
             var settings = start.Settings!;

@@ -7,6 +7,8 @@ namespace Verbelle.Players;
 public static class ServiceIds
 {
     public const int Length = 18;
+
+    /// <summary>The achievements, one for each of the game's awards: the one place this count is written.</summary>
     public const int AchievementCount = 13;
 
     /// <summary>Why <paramref name="id"/> is not a service id (18 letters, digits, '-' or '_'), naming the setting; null when it is one.</summary>

@@ -9,7 +9,6 @@ namespace Verbelle.Desktop.Host;
 /// </summary>
 internal static class Blending
 {
-    private const int GlZero = 0;
     private const int GlOne = 1;
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
@@ -23,13 +22,6 @@ internal static class Blending
     }
 
     public static void BeginPremultiplied() => Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-
-    /// <summary>Every pixel's colour replaced, the target's own (opaque) alpha kept: for a layer that covers the whole window.</summary>
-    public static void BeginCopy()
-    {
-        Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-    }
 
     public static void End() => Raylib.EndBlendMode();
 }

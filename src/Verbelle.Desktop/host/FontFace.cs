@@ -6,18 +6,23 @@ namespace Verbelle.Desktop.Host;
 
 /// <summary>
 /// One face's atlases: the first, made at start-up, and a larger one made in the background the
-/// first time text is drawn larger than the first holds. At most these two, so memory stays
-/// bounded; both are kept, the first for small text, the larger for large text.
+/// first time text is drawn larger than the first holds, at about that size (at least twice the
+/// first, at most <paramref name="largest"/> px). At most these two, so memory stays bounded; both
+/// are kept, the first for small text, the larger for large text.
 /// </summary>
-internal sealed class FontFace(string name, string? path, Font first, Func<FontAtlas?>? rasteriseLarger) : IDisposable
+internal sealed class FontFace(string name, string? path, Font first, Func<int, FontAtlas?>? rasteriseLarger, int largest = 0) : IDisposable
 {
     private readonly Stopwatch _since = new();
     private Task<FontAtlas?>? _larger;
     private Font? _large;
     private bool _done;
+    private bool _largerAsked;
 
     /// <summary>A face with nothing to rasterise (the built-in font): always the one font, never unloaded.</summary>
     public static FontFace BuiltIn(Font font) => new("built-in", null, font, null);
+
+    /// <summary>Room over the size asked for, so a slightly larger window or text size needs no third atlas.</summary>
+    private const float Room = 1.25f;
 
     public Font First { get; } = first;
 
@@ -27,14 +32,35 @@ internal sealed class FontFace(string name, string? path, Font first, Func<FontA
     {
         if (pixelSize <= First.BaseSize || rasteriseLarger is null)
             return First;
+        _largerAsked = true;
         if (_large is { } large)
             return large;
         if (_larger is null && !_done)
         {
             _since.Start();
-            _larger = Task.Run(rasteriseLarger);
+            var size = Math.Min(largest, Math.Max(2 * First.BaseSize, (int)MathF.Ceiling(pixelSize * Room / 8) * 8));
+            _larger = Task.Run(() => rasteriseLarger(size));
         }
         return First;
+    }
+
+    /// <summary>A whole drawing of the scene starts: what it asks for is what the window needs now.</summary>
+    public void BeginWholeDrawing() => _largerAsked = false;
+
+    /// <summary>
+    /// Lets go of the larger atlas when nothing drawn since the last whole drawing asked for it (the
+    /// window has become small); it is made again if text grows again. True when one was let go.
+    /// </summary>
+    public bool ReleaseUnneeded()
+    {
+        if (_largerAsked || _large is not { } large)
+            return false;
+        Raylib.UnloadFont(large);
+        _large = null;
+        _larger = null;
+        _done = false;
+        _since.Reset();
+        return true;
     }
 
     public bool TakeReady(IDebugLog log)

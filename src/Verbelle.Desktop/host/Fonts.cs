@@ -14,13 +14,10 @@ namespace Verbelle.Desktop.Host;
 /// </summary>
 public sealed class Fonts : IDisposable
 {
-    // Rasterised at about 1.7 times the largest size each face is drawn at in a 540 x 960 layout
-    // (56 bold, 32 regular), so text stays sharp in a window up to that much larger; mipmaps
-    // keep it smooth when smaller. Twice these for the larger atlases: 192 px bold still fits a
-    // 2048 x 2048 atlas (10.7 MiB with its mipmaps), as 96 px does; a third size would take 4096.
-    // The atlases are a large part of the game's memory.
-    private const int BoldSize = 96;
-    private const int RegularSize = 56;
+    // The first atlases are rasterised at the sizes the first window needs (see FontSizes); the
+    // larger ones at the size text is asked for, up to twice the defaults: 192 px bold fits a
+    // 2048 x 2048 atlas (10.7 MiB with its mipmaps); a larger size would take 4096. The atlases
+    // are a large part of the game's memory.
     private const int GlyphPadding = 4;
     private readonly FontFace _regular;
     private readonly FontFace _bold;
@@ -53,18 +50,26 @@ public sealed class Fonts : IDisposable
 
     /// <summary>
     /// Finds and rasterises both faces, each on its own thread, with no Raylib call: the window
-    /// opens at the same time, and Raylib called from two threads at once crashed start-up.
+    /// opens at the same time, and Raylib called from two threads at once crashed start-up. The
+    /// sizes come from <paramref name="sizes"/>, known once the scene is loaded (see <see cref="FontSizes"/>).
     /// </summary>
-    public static Task<RasterisedFaces?> Prepare() => Task.Run(() =>
+    public static Task<RasterisedFaces?> Prepare(Task<FontSizes> sizes) => Task.Run(() =>
     {
         var (regularPath, boldPath) = Find();
+        StartupPhases.Mark("fonts found");
         boldPath ??= regularPath;
         if (regularPath is null || boldPath is null)
             return null;
         var codepoints = Codepoints();
-        var bold = Task.Run(() => Rasterise(boldPath, BoldSize, codepoints));
-        var regular = Rasterise(regularPath, RegularSize, codepoints);
-        return new RasterisedFaces(regular, bold.Result, regularPath, boldPath);
+        // The scene is loaded long before the window is open; should it not be, the defaults do.
+        var size = sizes.Wait(TimeSpan.FromMilliseconds(250)) && sizes.IsCompletedSuccessfully ? sizes.Result : FontSizes.Default;
+        StartupPhases.Mark($"font sizes {size.Regular} and {size.Bold} px known");
+        var bold = Task.Run(() => Rasterise(boldPath, size.Bold, codepoints));
+        var regular = Rasterise(regularPath, size.Regular, codepoints);
+        StartupPhases.Mark("regular font rasterised");
+        var boldFace = bold.Result;
+        StartupPhases.Mark("bold font rasterised");
+        return new RasterisedFaces(regular, boldFace, regularPath, boldPath);
     });
 
     /// <summary>Uploads the prepared faces; needs the window's GL context.</summary>
@@ -76,8 +81,8 @@ public sealed class Fonts : IDisposable
             {
                 // Which files, so a report of odd-looking text says where it came from.
                 log.Log($"Text is drawn with {faces.RegularPath} and {faces.BoldPath}");
-                return new Fonts(new FontFace("regular", faces.RegularPath, Upload(regular), () => Rasterise(faces.RegularPath, 2 * RegularSize, Codepoints())),
-                    new FontFace("bold", faces.BoldPath, Upload(bold), () => Rasterise(faces.BoldPath, 2 * BoldSize, Codepoints())));
+                return new Fonts(new FontFace("regular", faces.RegularPath, Upload(regular), size => Rasterise(faces.RegularPath, size, Codepoints()), 2 * FontSizes.Default.Regular),
+                    new FontFace("bold", faces.BoldPath, Upload(bold), size => Rasterise(faces.BoldPath, size, Codepoints()), 2 * FontSizes.Default.Bold));
             }
         }
         finally
@@ -90,6 +95,16 @@ public sealed class Fonts : IDisposable
         var fallback = Raylib.GetFontDefault();
         return new Fonts(FontFace.BuiltIn(fallback), FontFace.BuiltIn(fallback));
     }
+
+    /// <summary>A whole drawing of the scene starts (see <see cref="ReleaseUnneeded"/>).</summary>
+    public void BeginWholeDrawing()
+    {
+        _regular.BeginWholeDrawing();
+        _bold.BeginWholeDrawing();
+    }
+
+    /// <summary>Lets go of the larger atlases no text has needed since the last whole drawing; true when any went.</summary>
+    public bool ReleaseUnneeded() => _regular.ReleaseUnneeded() | _bold.ReleaseUnneeded();
 
     public void Dispose()
     {

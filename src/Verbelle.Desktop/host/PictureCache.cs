@@ -17,9 +17,36 @@ internal sealed class PictureCache : IDisposable
     private const long MostSupersampledPixels = 8_400_000;
     private const long MemoryBudgetBytes = 192L * 1024 * 1024;
     private const long UnusedRendersKept = 240;
+    /// <summary>What one pass into a texture costs a software GL besides its pixels, as pixels.</summary>
+    private const long PassPixels = 100_000;
+    /// <summary>
+    /// A sky larger than this (a window larger than 1920 x 1200) is never kept: drawn straight it
+    /// costs a few milliseconds more per whole drawing, kept it would cost its size twice over in
+    /// memory (the one shown and the one drawn ahead), 32 MiB each at 3840 x 2160.
+    /// </summary>
+    private const long MostKeptSkyPixels = 1920L * 1200;
 
     private readonly Dictionary<Key, Entry> _entries = [];
     private readonly List<Key> _evicted = [];
+    private readonly List<(Key Key, Rectangle Rect, Color Tint, float Zoom, long DrawnIn)> _wanted = [];
+    private bool _drawnStraight;
+
+    /// <summary>
+    /// While set (the first frame), a picture not yet kept is drawn straight into the scene at its own
+    /// size rather than at twice it into a texture of its own: each texture drawn into costs a software
+    /// GL a flush, a dozen of them most of a first frame. Kept afterwards (see <see cref="PrepareWanted"/>),
+    /// after which <see cref="TakeKeptSinceDrawnStraight"/> says to draw the scene again from them.
+    /// </summary>
+    public bool DrawNewStraight { get; set; }
+
+    /// <summary>True once, when every picture drawn straight for want of its texture has been kept since.</summary>
+    public bool TakeKeptSinceDrawnStraight()
+    {
+        if (!_drawnStraight || _wanted.Count > 0)
+            return false;
+        _drawnStraight = false;
+        return true;
+    }
     private long _render;
     private long _bytes;
 
@@ -52,7 +79,30 @@ internal sealed class PictureCache : IDisposable
             return false;
         var zoom = canvas.Zoom;
         var key = Key.Of(picture, rect, tint, zoom);
-        if (!_entries.TryGetValue(key, out var entry) || !entry.Complete)
+        var known = _entries.TryGetValue(key, out var entry);
+        if (!known && DrawNewStraight && !picture.Opaque && Pictures.DrawingOf(picture) is { } plain)
+        {
+            // Drawn at the scene's own size for now: kept, and drawn again from it, after this frame.
+            plain(rect, tint);
+            _wanted.RemoveAll(w => w.Key == key);
+            _wanted.Add((key, rect, tint, zoom, _render));
+            _drawnStraight = true;
+            return true;
+        }
+        if (!known && picture is { Opaque: true, InSequence: true } && Pictures.DrawingOf(picture) is { } drawing)
+        {
+            // A sky not yet kept is drawn straight into the scene, as its texture would hold it,
+            // and kept a strip at a time afterwards (see PrepareWanted): a texture of the window's
+            // size made, drawn and copied inside one frame was a third of the first frame.
+            Blending.BeginIntoTexture();
+            drawing(rect, tint);
+            Blending.End();
+            _wanted.RemoveAll(w => w.Key == key);
+            if (Keeps(key))
+                _wanted.Add((key, rect, tint, zoom, _render));
+            return true;
+        }
+        if (entry is null || !entry.Complete)
             canvas.Aside(() => entry = Finish(key, rect, tint, zoom, int.MaxValue));
         entry!.LastUsed = _render;
         if (TryCopy(entry, rect, canvas))
@@ -72,11 +122,61 @@ internal sealed class PictureCache : IDisposable
     /// <returns>True while the picture is not all drawn yet.</returns>
     public bool Prepare(Picture picture, Rectangle rect, Color tint, float zoom, long mostPixels)
     {
-        if (rect.Width <= 0 || rect.Height <= 0)
+        var key = Key.Of(picture, rect, tint, zoom);
+        if (rect.Width <= 0 || rect.Height <= 0 || !Keeps(key))
             return false;
-        var entry = Finish(Key.Of(picture, rect, tint, zoom), rect, tint, zoom, mostPixels);
+        var entry = Finish(key, rect, tint, zoom, mostPixels);
         entry.LastUsed = _render; // wanted soon: not to be let go as unused
         return !entry.Complete;
+    }
+
+    private static bool Keeps(Key key) => !key.Picture.InSequence || (long)key.Width * key.Height <= MostKeptSkyPixels;
+
+    /// <summary>
+    /// Draws up to <paramref name="mostPixels"/> more of a picture that was drawn straight into the
+    /// scene for want of its texture; call outside any drawing. False when there is none left to keep.
+    /// </summary>
+    public bool PrepareWanted(long mostPixels)
+    {
+        long spent = 0;
+        while (_wanted.Count > 0 && spent < mostPixels)
+        {
+            var (key, rect, tint, zoom, drawnIn) = _wanted[0];
+            // One drawn at a size or tint no longer shown is not worth keeping.
+            if (drawnIn >= _render - 1)
+            {
+                if (Prepare(key.Picture, rect, tint, zoom, mostPixels - spent))
+                    return true;
+                // Each texture drawn into costs a flush whatever its size: count it as a few pixels at least.
+                spent += Math.Max(PassPixels, (long)key.Width * key.Height * (key.Picture.Opaque ? 1 : 4));
+            }
+            _wanted.RemoveAt(0);
+        }
+        return _wanted.Count > 0;
+    }
+
+    /// <summary>
+    /// Lets go of the pictures made for another window size (another <paramref name="zoom"/>), which
+    /// the scene laid out for this one never draws: what a larger window needed, once it is smaller.
+    /// True when any went.
+    /// </summary>
+    public bool ReleaseOtherSizes(float zoom)
+    {
+        _evicted.Clear();
+        foreach (var (key, entry) in _entries)
+        {
+            if (entry.Zoom != zoom)
+                _evicted.Add(key);
+        }
+        _wanted.RemoveAll(w => w.Zoom != zoom);
+        foreach (var key in _evicted)
+        {
+            var entry = _entries[key];
+            _bytes -= entry.Bytes;
+            Raylib.UnloadRenderTexture(entry.Texture);
+            _entries.Remove(key);
+        }
+        return _evicted.Count > 0;
     }
 
     /// <summary>Call after each drawing of the scene: lets go of pictures that have long been off screen, and of the oldest when over budget.</summary>
@@ -133,11 +233,8 @@ internal sealed class PictureCache : IDisposable
             // An opaque picture (a sky) fills the window with soft shapes: four times its pixels would buy little.
             var opaque = key.Picture.Opaque;
             var factor = !opaque && (long)key.Width * key.Height * 4 <= MostSupersampledPixels ? 2 : 1;
-            var texture = Raylib.LoadRenderTexture(key.Width * factor, key.Height * factor);
+            var texture = ColourTarget.Load(key.Width * factor, key.Height * factor);
             Raylib.SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
-            Raylib.BeginTextureMode(texture);
-            Raylib.ClearBackground(new Color(0, 0, 0, 0));
-            Raylib.EndTextureMode();
             entry = new Entry(drawing, texture, factor, opaque, new Rectangle(0, 0, rect.Width, rect.Height), tint, zoom);
             DrawRows(entry, mostPixels);
             _entries[key] = entry;
@@ -157,6 +254,9 @@ internal sealed class PictureCache : IDisposable
         var rows = (int)Math.Clamp(mostPixels / Math.Max(1, width), 1, texture.Texture.Height - entry.RowsDrawn);
         var whole = entry.RowsDrawn == 0 && rows == texture.Texture.Height;
         Raylib.BeginTextureMode(texture);
+        // Cleared in the same pass as its first rows are drawn: each pass into a texture costs the software GL a flush.
+        if (entry.RowsDrawn == 0)
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
         if (!whole)
             Raylib.BeginScissorMode(0, entry.RowsDrawn, width, rows);
         Blending.BeginIntoTexture();
@@ -175,6 +275,7 @@ internal sealed class PictureCache : IDisposable
         foreach (var entry in _entries.Values)
             Raylib.UnloadRenderTexture(entry.Texture);
         _entries.Clear();
+        _wanted.Clear();
         _bytes = 0;
     }
 }

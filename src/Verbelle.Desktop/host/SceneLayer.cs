@@ -10,8 +10,11 @@ namespace Verbelle.Desktop.Host;
 /// </summary>
 internal sealed class SceneLayer : IDisposable
 {
+    /// <summary>Above this many pixels (larger than 1920 x 1080) the first frame is over its budget anyway, and the blit saves time on every frame after: make it ready at once.</summary>
+    private const long CopyFirstAbovePixels = 1920L * 1080;
     private RenderTexture2D _texture;
     private bool _loaded;
+    private bool _copyReady;
 
     public int Width => _loaded ? _texture.Texture.Width : 0;
     public int Height => _loaded ? _texture.Texture.Height : 0;
@@ -37,7 +40,7 @@ internal sealed class SceneLayer : IDisposable
         }
         if (!_loaded)
         {
-            _texture = Raylib.LoadRenderTexture(width, height);
+            _texture = ColourTarget.Load(width, height);
             Raylib.SetTextureFilter(_texture.Texture, TextureFilter.Point);
             _loaded = true;
         }
@@ -54,15 +57,35 @@ internal sealed class SceneLayer : IDisposable
     {
         if (!_loaded)
             return;
-        if (FramebufferCopy.Available && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height)
+        if (!_copyReady && (long)Width * Height > CopyFirstAbovePixels)
+            WarmCopy();
+        if (_copyReady && FramebufferCopy.Available && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height)
         {
             Rlgl.DrawRenderBatchActive();
             FramebufferCopy.Copy(_texture.Id, 0, Width, Height);
             return;
         }
-        Blending.BeginCopy();
+        // Every pixel replaced: with blending off the GL writes the layer's pixels as they are.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_texture.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Color.White);
-        Blending.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// Pays the software GL's one-time cost of its first blit onto the window (about 20 ms, the
+    /// making of its copy program) at a moment nothing waits on, with a copy of one pixel onto the
+    /// window's hidden buffer; until then the layer is laid down as a textured quad, which costs
+    /// nothing to start and a little more per frame in a large window.
+    /// </summary>
+    public void WarmCopy()
+    {
+        if (_copyReady || !_loaded || !FramebufferCopy.Available)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        FramebufferCopy.Copy(_texture.Id, 0, 1, 1);
+        _copyReady = true;
     }
 
     public void Dispose()

@@ -44,7 +44,10 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
         Hovered = runtime.Hovered;
         Pressed = runtime.Pressed;
         if (region is null)
+        {
             _drawnBounds.Clear();
+            fonts.BeginWholeDrawing();
+        }
         // Index loops: a frame draws without allocating, so a long play session makes no garbage.
         var order = runtime.DrawOrder();
         for (var i = LastCover(order); i < order.Count; i++)
@@ -70,13 +73,16 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     }
 
     /// <summary>
-    /// Draws a little more of a picture that may be shown soon: the sky after the one shown, then
+    /// Draws a little more of a picture that may be shown soon: the sky shown, when it was drawn
+    /// without its texture, then the sky after it, then
     /// those of screens that are ready but hidden (an advert waiting to be shown), so that the frame
     /// that shows it only lays it down; call outside any drawing, in a frame with time to spare.
     /// </summary>
     /// <returns>True while there is more to draw.</returns>
     public bool PrepareAhead(Runtime runtime, long mostPixels)
     {
+        if (_pictures.PrepareWanted(mostPixels))
+            return true;
         if (_upcoming is { } next && _pictures.Prepare(next.Picture, next.Rect, next.Tint, next.Zoom, mostPixels))
             return true;
         var roots = runtime.Roots;
@@ -105,6 +111,18 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
         }
         return false;
     }
+
+    /// <summary>While set (the first frame), pictures not yet kept are drawn straight, and kept after (see <see cref="PictureCache.DrawNewStraight"/>).</summary>
+    public bool DrawNewPicturesStraight
+    {
+        set => _pictures.DrawNewStraight = value;
+    }
+
+    /// <summary>True once the pictures drawn straight are all kept: the scene is to be drawn again from them.</summary>
+    public bool TakePicturesKept() => _pictures.TakeKeptSinceDrawnStraight();
+
+    /// <summary>Lets go of what the window no longer needs at its size (see <see cref="PictureCache.ReleaseOtherSizes"/>); true when anything went.</summary>
+    public bool ReleaseUnneeded() => _pictures.ReleaseOtherSizes(Canvas.Zoom) | fonts.ReleaseUnneeded();
 
     public void Dispose()
     {

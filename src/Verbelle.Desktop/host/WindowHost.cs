@@ -35,6 +35,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>How much of an upcoming picture a frame that only lays down the scene draws ahead: a few milliseconds' work.</summary>
     private const long PreparedPixelsPerFrame = 500_000;
     private int _fontsTaken;
+    private bool _soundOpened;
+    private bool _iconSet;
 
     private WindowHost(IDebugLog log, SoundBank sound, int? exitAfterFrames)
     {
@@ -84,6 +86,14 @@ public sealed class WindowHost : IDisposable
             X11Input.SendClose(id);
     }
 
+    /// <summary>Brings the window forward, as when the game is launched again while it runs; from any thread.</summary>
+    public void BringForward()
+    {
+        var id = Interlocked.Read(ref _windowId);
+        if (id != 0)
+            X11Input.BringForward(id);
+    }
+
     /// <summary>Wakes the frame loop from its idle wait, from any thread: something the screen shows has come in.</summary>
     public void Wake()
     {
@@ -98,6 +108,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(450, 800, "Verbelle");
+        StartupPhases.Mark("window created");
         if (!Raylib.IsWindowReady())
             return null;
         Raylib.SetWindowMinSize(WindowFrame.MinWidth, WindowFrame.MinHeight);
@@ -107,7 +118,11 @@ public sealed class WindowHost : IDisposable
         var host = new WindowHost(log, sound, exitAfterFrames) { _pacer = new FramePacer(frameStats ? new FrameStats() : null), _alwaysDraw = frameStats };
         host._x11 = X11Input.TryOpen();
         host._windowId = host._x11?.WindowOfThisProcess() ?? 0;
-        host._fonts = Fonts.Load(faces.GetAwaiter().GetResult(), log);
+        StartupPhases.Mark("window found on the X connection");
+        var rasterised = faces.GetAwaiter().GetResult();
+        StartupPhases.Mark("fonts waited for");
+        host._fonts = Fonts.Load(rasterised, log);
+        StartupPhases.Mark("fonts uploaded");
         host._renderer = new SceneRenderer(host._fonts);
         host._input = new WindowInput(host._x11);
         host._redraw = new LayerRedraw(host._renderer, host._layer);
@@ -160,6 +175,18 @@ public sealed class WindowHost : IDisposable
             if (Raylib.IsWindowResized())
                 KeepWithinSizeCap();
             var frameStart = Stopwatch.GetTimestamp();
+            // What the first frame need not wait for, a frame each after it: probing the sound system
+            // (about 4 ms; nothing plays before the first answer), then drawing the window's icon
+            // (about 3 ms), unless the loop goes idle first (see SetIconOnce).
+            if (_framesPresented == 1 && !_soundOpened)
+            {
+                _soundOpened = true;
+                Sound.OpenDevice();
+            }
+            else if (_soundOpened)
+            {
+                SetIconOnce();
+            }
             Resize(runtime);
             var roots = runtime.Roots.Count;
             runtime.Update(Raylib.GetTime());
@@ -169,13 +196,21 @@ public sealed class WindowHost : IDisposable
                 break;
             if (Notice.Update(Raylib.GetTime()))
                 _presentWanted = true; // show the frame with it, or without it once its time is up
-            if (_fonts!.TakeReady(_log))
+            // Larger fonts ready, or the first frame's pictures kept at their best: the whole layer is drawn again.
+            if (_fonts!.TakeReady(_log) || _renderer!.TakePicturesKept())
             {
-                _presentWanted = true; // redraw large text from its sharper atlas
+                _presentWanted = true;
                 _fontsTaken++;
             }
             if (WaitForEventsWhenIdle(runtime))
+            {
+                _layer.WarmCopy();
+                SetIconOnce();
+                // Idle, with the window's size settled: what a larger window needed goes back to the system.
+                if (_renderer!.ReleaseUnneeded())
+                    MemoryGiveBack.Now();
                 onIdle?.Invoke();
+            }
             var waited = _waiting;
             if (waited || NeedsRedraw(runtime))
             {
@@ -192,6 +227,14 @@ public sealed class WindowHost : IDisposable
                 _pacer.EndFrame(frameStart, screenChanged: runtime.Roots.Count != roots);
             _lastFrameWaited = waited;
         }
+    }
+
+    private void SetIconOnce()
+    {
+        if (_iconSet || _framesPresented == 0)
+            return;
+        _iconSet = true;
+        AppIconArt.SetWindowIcon();
     }
 
     // What the layer was last drawn from is what was last shown: it is drawn as the frame is shown.
@@ -237,8 +280,12 @@ public sealed class WindowHost : IDisposable
     {
         _presentWanted = false;
         _drawnAt = Raylib.GetTime();
+        var drawing = Stopwatch.GetTimestamp();
         // After a drawing, the next frames look for pictures to make ready; in one without, this one does.
-        _preparing = _redraw.Draw(runtime, _fonts!, _fontsTaken) || _renderer!.PrepareAhead(runtime, PreparedPixelsPerFrame);
+        _renderer!.DrawNewPicturesStraight = _framesPresented == 0;
+        _preparing = _redraw.Draw(runtime, _fonts!, _fontsTaken) || _renderer.PrepareAhead(runtime, PreparedPixelsPerFrame);
+        _renderer.DrawNewPicturesStraight = false;
+        var drawn = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         _layer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (_waiting && _fonts!.Preparing)
@@ -262,10 +309,13 @@ public sealed class WindowHost : IDisposable
         _framesPresented++;
         if (_framesPresented == 1)
         {
-            _log.Write(LogLevel.Measurement, $"First frame presented {Program.MillisecondsSinceProcessStart()} ms after process start");
-            Sound.OpenDevice();
-            // After the first frame, so drawing the icon does not hold it up.
-            AppIconArt.SetWindowIcon();
+            _log.Write(LogLevel.Measurement, $"First frame presented {(long)StartupPhases.MillisecondsSinceProcessStart()} ms after process start");
+            if (_alwaysDraw)
+            {
+                StartupPhases.Took("first frame's layer", Stopwatch.GetElapsedTime(drawing, drawn).TotalMilliseconds);
+                StartupPhases.Took("first frame's copy and swap", Stopwatch.GetElapsedTime(drawn).TotalMilliseconds);
+                _log.Write(LogLevel.Measurement, StartupPhases.Summary());
+            }
         }
         if (_exitAfterFrames is { } limit && _framesPresented >= limit)
             CloseRequested = true;

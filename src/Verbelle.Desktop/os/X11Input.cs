@@ -175,6 +175,44 @@ internal sealed unsafe partial class X11Input : IDisposable
         }
     }
 
+    /// <summary>
+    /// Brings a window of this process forward, on a connection of its own so that any thread may
+    /// call it: mapped and raised (all there is to it without a window manager), and asked to be made
+    /// the active window, which a window manager does by raising it, restoring it from a minimised
+    /// state and giving it the keyboard.
+    /// </summary>
+    public static void BringForward(ulong window)
+    {
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0)
+                return;
+            try
+            {
+                _ = XMapRaised(display, window);
+                var ev = stackalloc byte[EventSize];
+                new Span<byte>(ev, EventSize).Clear();
+                *(int*)ev = ClientMessage;
+                *(ulong*)(ev + 32) = window;
+                *(ulong*)(ev + 40) = XInternAtom(display, "_NET_ACTIVE_WINDOW", 0);
+                *(int*)(ev + 48) = 32;
+                *(long*)(ev + 56) = 1; // asked for by the application itself
+                const long substructureRedirectAndNotify = (1L << 20) | (1L << 19);
+                _ = XSendEvent(display, XDefaultRootWindow(display), 0, substructureRedirectAndNotify, ev);
+                _ = XFlush(display);
+            }
+            finally
+            {
+                _ = XCloseDisplay(display);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No X library: the window stays where it is.
+        }
+    }
+
     /// <summary>The work area (the screen less the desktop's panels) when the window manager publishes one.</summary>
     public (int X, int Y, int Width, int Height)? WorkArea()
     {
@@ -239,6 +277,7 @@ internal sealed unsafe partial class X11Input : IDisposable
         out ulong actualType, out int actualFormat, out ulong count, out ulong bytesAfter, out nint values);
     [LibraryImport(X11)] private static partial int XFree(nint data);
     [LibraryImport(X11)] private static partial int XQueryTree(nint display, ulong window, out ulong root, out ulong parent, out nint children, out uint count);
+    [LibraryImport(X11)] private static partial int XMapRaised(nint display, ulong window);
     [LibraryImport(X11)] private static partial int XSendEvent(nint display, ulong window, int propagate, long eventMask, byte* ev);
     [LibraryImport(Xi)] private static partial int XIQueryVersion(nint display, ref int major, ref int minor);
     [LibraryImport(Xi)] private static partial int XISelectEvents(nint display, ulong window, EventMask* masks, int count);

@@ -10,7 +10,9 @@ public static class SaveKeys
     public const string Volume = "volume";
     public const string FirstPlay = "firstPlay";
     public const string Coins = "Coins";
-    public const int AwardCount = 13;
+
+    /// <summary>One award (and badge and background) for each of the games service's achievements: the count they share.</summary>
+    public const int AwardCount = Verbelle.Players.ServiceIds.AchievementCount;
 
     private static readonly string[] PairKeys = MakeKeys("spScore", WordPairRows.Count);
     private static readonly string[] AwardKeys = MakeKeys("awCheck", AwardCount);

@@ -12,8 +12,8 @@ internal sealed class MessageLayout(GameObject screen, GameObject icon, GameObje
     private const float Width = 540;
     private const float LineSize = 21;
 
-    // A generous average glyph width, as a share of the font size, to know how many lines a text wraps to.
-    private const float GlyphWidth = SceneText.RegularGlyph;
+    // The message's lines stand a little apart, as a paragraph's do: a tenth of their size under each.
+    private const float LineGap = 0.1f;
 
     private readonly string[] _lines = [.. lineLabels.Select(l => l.Require<TextLabel>().text)];
 
@@ -33,13 +33,11 @@ internal sealed class MessageLayout(GameObject screen, GameObject icon, GameObje
 
     private static float Line(float size, float t, float floor) => new TextRoom(t, floor).Line(size);
 
-    private float LineHeight(string text, float w, float t, float floor)
+    /// <summary>A line of the message (a long one, such as a path, wrapped as the window wraps it) and the gap under it.</summary>
+    private static float LineHeight(string text, float w, float t, float floor)
     {
-        var size = new TextRoom(t, floor).Size(LineSize);
-        if (text.Length * GlyphWidth * size > w)
-            size = SceneText.LeastSize(text, size, floor);
-        var rows = TextWrap.Lines(text, w, part => part.Length * GlyphWidth * size).Count;
-        return rows * size * 1.2f + (size * 0.2f);
+        var room = new TextRoom(t, floor);
+        return room.Block(text, LineSize, w) + (room.Size(LineSize) * LineGap);
     }
 
     private float ButtonHeight(float t, float floor) => MathF.Max(84, Line(28, t, floor) + Line(21, t, floor) + 24);

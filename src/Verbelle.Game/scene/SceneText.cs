@@ -29,7 +29,7 @@ public static class SceneText
     public static float LeastSize(string text, float size, float floor, float boxHeight = float.PositiveInfinity)
     {
         var wrapped = MathF.Max(floor, size * 0.85f);
-        return text.AsSpan().IndexOfAny(' ', '/') >= 0 && boxHeight >= 2 * wrapped * 1.2f ? wrapped : floor;
+        return text.AsSpan().IndexOfAny(' ', '/') >= 0 && boxHeight >= 2 * wrapped * TextRoom.WrappedLine ? wrapped : floor;
     }
 
     /// <summary>A generous average glyph width, as a share of the font size, to plan room for a text before it is drawn.</summary>

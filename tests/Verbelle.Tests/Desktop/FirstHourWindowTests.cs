@@ -98,7 +98,7 @@ public class FirstHourWindowTests
             var (px, py) = display.Where(window, "fail", 0.03f);
             var page = display.PixelAt(window, px, py);
             display.Key(window, "a");
-            Thread.Sleep(1500); // long past the 0.3 s an outcome shows otherwise
+            Thread.Sleep(1500); // deliberate: long past the 0.3 s an outcome shows otherwise, to see it stay
             Assert.Equal(RealWindow.Hex(Look.Standard[Tone.Wrong]), display.PixelAt(window, px, py));
             display.Screenshot(window, Path.Combine(Shots, "kept-miss.png"));
             display.Answer(window, "s", data); // brings the next pair, and answers nothing

@@ -14,10 +14,12 @@ public class FontFaceTests
     {
         var first = new Font { BaseSize = 96 };
         var asked = 0;
+        var askedSize = 0;
         var release = new ManualResetEventSlim();
-        var face = new FontFace("bold", "face.ttf", first, () =>
+        var face = new FontFace("bold", "face.ttf", first, largest: 192, rasteriseLarger: size =>
         {
             Interlocked.Increment(ref asked);
+            askedSize = size;
             release.Wait();
             return null;
         });
@@ -32,6 +34,7 @@ public class FontFaceTests
         release.Set();
         SpinWait.SpinUntil(() => Volatile.Read(ref asked) == 1, TimeSpan.FromSeconds(5));
         Assert.Equal(1, asked);
+        Assert.Equal(192, askedSize); // 180 px with room to spare, held to the largest
 
         // A face that could not be made larger says so once and draws from the first from then on.
         var log = new Support.RecordingLog();

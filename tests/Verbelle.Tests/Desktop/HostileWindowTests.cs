@@ -45,10 +45,8 @@ public class HostileWindowTests
         using (var game = display.StartGame(data, new StringBuilder()))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-            display.Key(window, "s");
-            Thread.Sleep(500);
-            display.Key(window, key);
-            Thread.Sleep(500);
+            display.Answer(window, "s", data);
+            display.Opens(window, key, over);
             display.Chord(window, "ctrl", "q");
             Assert.True(game.WaitForExit(10_000), $"Ctrl+Q did not quit over {over}");
             Assert.Equal(0, game.ExitCode);
@@ -86,7 +84,7 @@ public class HostileWindowTests
             Until(() => display.PixelAt(window, (int)at.X, (int)at.Y) == blue, "the Sign in control is not drawn where the layout puts it");
             display.Screenshot(window, Path.Combine(ArtifactsFolder(), "sign-in-long-stored-name.png"));
             display.Key(window, "Return"); // signs in the picked player, Ann
-            Thread.Sleep(600);
+            Until(() => LogFile.SharedLines(data).Contains("You've successfully logged in"), "Ann was not signed in");
             display.Chord(window, "ctrl", "q");
             Assert.True(game.WaitForExit(10_000));
         }
@@ -105,13 +103,16 @@ public class HostileWindowTests
             // No window manager here holds the window to its minimum size.
             display.Xdo("windowsize", window, "200", "200");
             Until(() => display.SizeOf(window) == (200, 200), "the window was not made 200x200");
-            Thread.Sleep(500);
             var headless = TestGame.Start();
             headless.Runtime.SmallestLayout = new Vector2(Verbelle.Desktop.Host.WindowFrame.MinWidth, Verbelle.Desktop.Host.WindowFrame.MinHeight);
             headless.Runtime.Resize(new Vector2(200, 200));
             Assert.Empty(LayoutCheck.Problems(headless.Runtime));
             var synonym = headless.Object("synonymButton");
             var at = (synonym.WorldPosition + (synonym.WorldSize * 0.5f)) * headless.Runtime.PixelsPerUnit;
+            // The window has laid itself out for its new size once Synonym's colour shows where the layout puts it.
+            var edge = (synonym.WorldPosition + (synonym.WorldSize * new Vector2(0.06f, 0.5f))) * headless.Runtime.PixelsPerUnit;
+            var blue = RealWindow.Hex(Look.Standard[Tone.Synonym]);
+            Until(() => display.PixelAt(window, (int)edge.X, (int)edge.Y) == blue, "Synonym is not drawn where the 200x200 layout puts it");
             display.Click(window, (int)at.X, (int)at.Y);
             Until(() => File.Exists(Path.Combine(data, MissedPairsStore.FileName)) && AnswersGiven(data) == 1, "a click on Synonym in the 200x200 window was not taken as an answer");
             display.Screenshot(window, Path.Combine(ArtifactsFolder(), "window-200x200.png"));
@@ -142,8 +143,7 @@ public class HostileWindowTests
             using (var game = display.StartGame(data, new StringBuilder()))
             {
                 var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-                display.Key(window, "i");
-                Thread.Sleep(600);
+                display.Opens(window, "i", "the sign-in screen");
                 display.Type(window, "Dave");
                 display.Key(window, "Return");
                 Until(() => PlayerCount(data) == 1, "Dave was not added");

@@ -144,6 +144,7 @@ public class RealWindowTests
 
             var recording = sound.Record();
             display.Key(window, "s");
+            // Deliberate: the recording must span the whole chime (and, muted, the time it would take).
             Thread.Sleep(1200);
             heard = recording.StopAndMeasurePeak();
 
@@ -152,7 +153,7 @@ public class RealWindowTests
             Assert.True(RealWindow.Until(() => SavedProgress.Read(data)["volume"] == 0), "the sound control did not turn the sound off");
             recording = sound.Record();
             display.Key(window, "s");
-            Thread.Sleep(1200);
+            Thread.Sleep(1200); // deliberate, as above: silence is only heard over the chime's length
             muted = recording.StopAndMeasurePeak();
 
             display.Chord(window, "ctrl", "q");
@@ -200,6 +201,7 @@ public class RealWindowTests
         for (var i = 0; i < 20; i++)
         {
             display.Key(window, "s");
+            // Deliberate pacing: answers as fast as a player gives them, each its own key press.
             Thread.Sleep(150);
         }
         // The advert covers the answers (whatever of it lies there) ...
@@ -312,7 +314,7 @@ public class RealWindowTests
             size = $"{geometry.First(l => l.StartsWith("WIDTH=", StringComparison.Ordinal))[6..]}x{geometry.First(l => l.StartsWith("HEIGHT=", StringComparison.Ordinal))[7..]}";
         }
         Assert.Equal("1280x1024", size);
-        Thread.Sleep(500); // let the game lay itself out for the new size before it is asked to quit
+        Assert.True(display.LaidOut(window), "the game did not lay itself out for the shrunk window");
         display.Chord(window, "ctrl", "q");
         Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
     }

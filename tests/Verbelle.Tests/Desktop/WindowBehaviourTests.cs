@@ -111,7 +111,8 @@ public class WindowBehaviourTests
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
             display.Xdo("windowsize", window, "640", "720");
             Assert.Equal((640, 720), WaitForSize(display, window, (640, 720)));
-            // Let the game go idle, asleep until input, as it is when a system shuts down.
+            // Deliberate: the game goes idle, asleep until input, as it is when a system shuts down;
+            // nothing shows that it has, so the test gives it the time.
             Thread.Sleep(1500);
             Tools.Signal(game, signal);
             Assert.True(game.WaitForExit(10_000), "the game did not end on the signal");
@@ -166,7 +167,6 @@ public class WindowBehaviourTests
         var data = folder.Path;
         using var game = display.StartGame(data, new StringBuilder());
         var window = WideWindow(display);
-        Thread.Sleep(500);
 
         var card = display.Where(window, "card", 0.04f, 0.5f);
         var synonym = display.Where(window, "synonymButton", 0.06f, 0.5f);
@@ -242,7 +242,8 @@ public class WindowBehaviourTests
             Thread.Sleep(100);
             size = display.SizeOf(window);
         }
-        Thread.Sleep(200);
+        // The next step starts once the game has drawn itself for the size.
+        Assert.True(size != expected || display.LaidOut(window), $"the game did not lay itself out for {expected}");
         return size;
     }
 

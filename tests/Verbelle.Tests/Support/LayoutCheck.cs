@@ -8,12 +8,11 @@ namespace Verbelle.Tests.Support;
 /// used now, with their key hints, do not overlap and lie inside the window; every shown text
 /// fits its box when drawn no smaller than the floor (shrunk as the window draws it, and wrapped
 /// where it is still too long for one line).
-/// Text is measured with a generous average glyph width, so a pass leaves room for real fonts.
+/// Text is measured as the layouts measure it (<see cref="TextRoom"/>: its glyph widths, line
+/// heights and wrapping), which plans more room than real fonts take.
 /// </summary>
 public static class LayoutCheck
 {
-    private const float Regular = 0.6f;
-    private const float Bold = 0.66f;
     private const float Tolerance = 0.5f;
 
     public readonly record struct Box(string Name, float X, float Y, float W, float H)
@@ -29,8 +28,6 @@ public static class LayoutCheck
         var problems = new List<string>();
         var scale = runtime.PixelsPerUnit;
         var window = runtime.WindowPixels;
-        // Text is measured in the room the layout was given (a window below the smallest layout is that room, scaled down).
-        var floor = SceneText.FloorPixels / runtime.LayoutPixelsPerUnit;
         Box Of(GameObject o, string? name = null)
         {
             var p = o.WorldPosition * scale;
@@ -43,8 +40,8 @@ public static class LayoutCheck
             var o = control.gameObject;
             boxes.Add(Of(o));
             if (control.KeyHint is { } hint && control.HintPlacement is HintPlacement.Left or HintPlacement.Below)
-                boxes.Add(HintBox(o, control, hint, scale, floor, runtime.TextScale));
-            else if (control.KeyHint is { } inside && !HintFitsInside(o, control, inside, floor, runtime.TextScale))
+                boxes.Add(HintBox(o, control, hint, scale, Room(runtime, o)));
+            else if (control.KeyHint is { } inside && !HintFitsInside(o, control, inside, Room(runtime, o)))
                 problems.Add($"{o.Name}'s key hint '{inside}' does not fit inside it");
         }
         for (var i = 0; i < boxes.Count; i++)
@@ -69,7 +66,7 @@ public static class LayoutCheck
                 problems.Add($"text '{label.text}' ({o.Name}) spills out of {o.Parent.Name}");
             var box2 = o.WorldSize;
             var (drawn, lines) = Drawn(runtime, label);
-            var needed = lines.Count == 1 ? drawn : lines.Count * drawn * TextEllipsis.LineHeight;
+            var needed = TextRoom.Height(drawn, lines.Count);
             if (drawn * runtime.LayoutPixelsPerUnit < SceneText.FloorPixels - 0.01f)
                 problems.Add($"text '{label.text}' ({o.Name}) drawn at {drawn * runtime.LayoutPixelsPerUnit:F1} px");
             // A strip kept in one fitted arrangement (the banner) leaves out what does not fit rather than re-flow.
@@ -91,40 +88,30 @@ public static class LayoutCheck
         => inner.X >= outer.X - Tolerance && inner.Y >= outer.Y - Tolerance
             && inner.X + inner.W <= outer.X + outer.W + Tolerance && inner.Y + inner.H <= outer.Y + outer.H + Tolerance;
 
-    /// <summary>
-    /// How the window draws a label, by the estimate: its size in scene units (shrunk to fit one
-    /// line where it can be, never under the floor; or kept, for a label that ends with an
-    /// ellipsis) and its lines (wrapped, or cut).
-    /// </summary>
+    /// <summary>How the window draws a label, as the layouts measure it: its size in scene units and its lines (see <see cref="TextRoom.Drawn"/>).</summary>
     public static (float Size, List<string> Lines) Drawn(Runtime runtime, TextLabel label)
-    {
-        var floor = SceneText.FloorPixels / runtime.LayoutPixelsPerUnit;
-        var size = MathF.Max(label.FontSize * runtime.TextScale * label.gameObject.WorldScale, floor);
-        var box = label.gameObject.WorldSize;
-        var glyph = label.Bold ? Bold : Regular;
-        if (label.Ellipsis)
-            return (size, TextEllipsis.Lines(label.text, box.X * 1.001f, TextEllipsis.LinesIn(box.Y, size), t => t.Length * glyph * size, label.KeptEnd));
-        var oneLine = label.text.Length * glyph * size;
-        var drawn = oneLine <= box.X ? size : MathF.Max(SceneText.LeastSize(label.text, size, floor, box.Y), size * box.X / oneLine);
-        return (drawn, TextWrap.Lines(label.text, box.X * 1.001f, t => t.Length * glyph * drawn));
-    }
+        => Room(runtime, label.gameObject).Drawn(label.text, label.FontSize, label.gameObject.WorldSize, label.Bold, label.Ellipsis, label.KeptEnd);
+
+    /// <summary>The text room of an object as the window draws it: the player's text size, with the object's own scale, over the floor.</summary>
+    // Text is measured in the room the layout was given (a window below the smallest layout is that room, scaled down).
+    private static TextRoom Room(Runtime runtime, GameObject o)
+        => new(runtime.TextScale * o.WorldScale, SceneText.FloorPixels / runtime.LayoutPixelsPerUnit);
 
     /// <summary>A hint drawn inside its control: its chip fits the control's width beside the caption's least room, and the room under the caption holds it.</summary>
-    private static bool HintFitsInside(GameObject o, Control control, string hint, float floor, float textScale)
+    private static bool HintFitsInside(GameObject o, Control control, string hint, TextRoom room)
     {
-        var size = MathF.Max(SceneText.HintSize * textScale * o.WorldScale, floor);
-        var chipW = (hint.Length * Regular * size) + 12;
-        var chipH = size + 2;
+        var chipW = room.HintChip(hint);
+        var chipH = room.Size(SceneText.HintSize) + 2;
         var s = o.WorldSize;
         return control.HintPlacement == HintPlacement.Right
             ? chipW + (s.Y * 0.3f) <= s.X / 2 + Tolerance && chipH <= s.Y + Tolerance
-            : chipW <= s.X + Tolerance && chipH <= (s.Y * 0.32f) + Tolerance;
+            : chipW <= s.X + Tolerance && chipH <= (s.Y * TextRoom.InsideHintShare) + Tolerance;
     }
 
-    private static Box HintBox(GameObject o, Control control, string hint, float scale, float floor, float textScale)
+    private static Box HintBox(GameObject o, Control control, string hint, float scale, TextRoom room)
     {
-        var size = MathF.Max(SceneText.HintSize * textScale * o.WorldScale, floor);
-        var w = (hint.Length * Regular * size) + 12;
+        var size = room.Size(SceneText.HintSize);
+        var w = room.HintChip(hint);
         var p = o.WorldPosition;
         var s = o.WorldSize;
         var (x, y) = control.HintPlacement == HintPlacement.Left

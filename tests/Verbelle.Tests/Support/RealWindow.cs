@@ -94,6 +94,8 @@ public sealed class RealWindow : IDisposable
             var id = Xdo("search", "--onlyvisible", "--name", "Verbelle").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (id is not null)
             {
+                // A moment for the window, just mapped, to draw its first frame and take keys: nothing
+                // outside the game shows when it has (its log says so only when it measures itself).
                 Thread.Sleep(400);
                 return id;
             }
@@ -137,6 +139,22 @@ public sealed class RealWindow : IDisposable
         var before = Draws(dataDir);
         Key(window, key);
         Assert.True(Until(() => Draws(dataDir) > before), $"no next pair was drawn after {key}");
+    }
+
+    /// <summary>Presses a key that opens a screen over the game, and waits until it shows: its scrim dims the window's left edge.</summary>
+    public void Opens(string window, string key, string what)
+    {
+        var (x, y) = Where(window, "screen", 0.02f, 0.5f);
+        var page = PixelAt(window, x, y);
+        Key(window, key);
+        Assert.True(Until(() => PixelAt(window, x, y) != page), $"{what} did not open");
+    }
+
+    /// <summary>Whether the quiz is drawn laid out for the window's present size: Synonym's colour shows where the layout puts it.</summary>
+    public bool LaidOut(string window)
+    {
+        var (x, y) = Where(window, "synonymButton", 0.06f, 0.5f);
+        return Until(() => PixelAt(window, x, y) == Hex(Verbelle.Scene.Look.Standard[Verbelle.Scene.Tone.Synonym]));
     }
 
     /// <summary>The window's inside size in pixels.</summary>

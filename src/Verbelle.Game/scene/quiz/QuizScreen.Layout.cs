@@ -109,7 +109,8 @@ internal sealed partial class QuizScreen : ILayout
     private float LeftColumnHeight(float w) => 18 + HeaderHeight + 10 + ScoreHeight + 10 + PlayerChipHeight + 12 + BadgeSize(w) + 20 + CardHeight;
 
     // One line, as tall as the score's chip: a name that does not fit keeps its size and ends in "…".
-    private float PlayerChipHeight => MathF.Max(ScoreHeight, _text.Line(_games.Name) + 8);
+    // Sign out sits inside it, 6 from its top and bottom, and needs its own line too.
+    private float PlayerChipHeight => MathF.Max(ScoreHeight, MathF.Max(_text.Line(_games.Name) + 8, _text.Line(Ui.CaptionOf(_games.SignOut)) + 12));
 
     private float SignOutWidth(float h)
     {

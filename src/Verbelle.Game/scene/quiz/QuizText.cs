@@ -41,13 +41,13 @@ internal sealed class QuizText
 
     /// <summary>Whether a text fits a width on one line at its size, shrunk at most as the window shrinks it before it wraps.</summary>
     public bool FitsShrunk(string text, float fontSize, bool bold, float width)
-        => text.Length * (bold ? SceneText.BoldGlyph : SceneText.RegularGlyph) * MathF.Max(Floor, fontSize * TextScale * 0.75f) <= width;
+        => TextRoom.Measure(text, MathF.Max(Floor, fontSize * TextScale * 0.75f), bold) <= width;
 
     /// <summary>Room for a key hint drawn on a control's left: its chip and the gap to the control.</summary>
     public float HintBeside(string hint) => Room.HintBeside(hint);
 
     /// <summary>Room for a key hint drawn in a chip at a control's right end.</summary>
-    public float HintRight(string hint, float h) => (hint.Length * 0.7f * Room.Size(SceneText.HintSize)) + 12 + (h * 0.3f) + 10;
+    public float HintRight(string hint, float h) => Room.HintChip(hint) + (h * 0.3f) + 10;
 
     public static float FontOf(GameObject label) => label.Require<TextLabel>().FontSize;
 

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Verbelle.Desktop;
+
+/// <summary>
+/// When each step of start-up ended, in milliseconds after the process started, so a timing run
+/// (<c>--frame-stats</c>) can say where the time before the first frame went. Marks cost a clock
+/// read; the line is only built when asked for.
+/// </summary>
+public static class StartupPhases
+{
+    private static readonly Lock Gate = new();
+    // A step's end as a clock reading, or its own length in milliseconds (negative); turned into
+    // times after the process's start only when the line is built, so a mark costs a clock read.
+    private static readonly List<(string Phase, long Ticks, double Took)> Marks = [];
+
+    /// <summary>Milliseconds since the process started, from the system's record of its start.</summary>
+    public static double MillisecondsSinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    /// <summary>Notes that <paramref name="phase"/> ended now; from any thread.</summary>
+    public static void Mark(string phase)
+    {
+        var now = Stopwatch.GetTimestamp();
+        lock (Gate)
+            Marks.Add((phase, now, 0));
+    }
+
+    /// <summary>Notes a step's own length (the parts of one frame), in milliseconds.</summary>
+    public static void Took(string phase, double ms)
+    {
+        lock (Gate)
+            Marks.Add((phase, 0, ms));
+    }
+
+    /// <summary>"Start-up phases: main 41 ms, ..." with each step's end, or its length where it gave one.</summary>
+    public static string Summary()
+    {
+        var line = new StringBuilder("Start-up phases:");
+        var startTicks = Stopwatch.GetTimestamp() - (long)(MillisecondsSinceProcessStart() * Stopwatch.Frequency / 1000.0);
+        lock (Gate)
+        {
+            foreach (var (phase, ticks, took) in Marks)
+            {
+                if (ticks != 0)
+                    line.Append(CultureInfo.InvariantCulture, $" {phase} at {(ticks - startTicks) * 1000.0 / Stopwatch.Frequency:F1} ms;");
+                else
+                    line.Append(CultureInfo.InvariantCulture, $" {phase} took {took:F1} ms;");
+            }
+        }
+        return line.ToString().TrimEnd(';');
+    }
+}

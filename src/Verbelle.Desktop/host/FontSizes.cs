@@ -1,0 +1,52 @@
+using Verbelle.Platform;
+using Verbelle.Scene;
+
+namespace Verbelle.Desktop.Host;
+
+/// <summary>
+/// The pixel sizes to rasterise the first atlases at: a little over the largest text the scene
+/// draws in the window it opens in, hidden screens included, so that window needs no larger atlas
+/// and no pixels go unused. An atlas is most of the game's memory and of its upload before the
+/// first frame: 96 px bold fills a 2048 x 2048 atlas where a 450 x 800 window draws 40 px at most.
+/// </summary>
+public readonly record struct FontSizes(int Regular, int Bold)
+{
+    /// <summary>Where the window's size is not known yet (the first launch): sharp up to about 1.7 times the reference layout.</summary>
+    public static readonly FontSizes Default = new(56, 96);
+
+    private const float Room = 1.15f;
+    private const int Smallest = 16;
+
+    /// <summary>The sizes for the scene laid out in a window of <paramref name="windowPixels"/>.</summary>
+    public static FontSizes For(Runtime runtime, System.Numerics.Vector2 windowPixels)
+    {
+        runtime.Resize(windowPixels);
+        var ppu = runtime.PixelsPerUnit;
+        var scale = runtime.TextScale;
+        // Key hints and tooltips are drawn in the regular face at sizes of their own.
+        var regular = MathF.Max(SceneText.HintSize, 20f) * scale * ppu;
+        var bold = 0f;
+        foreach (var root in runtime.Roots)
+            Largest(root, scale, ppu, ref regular, ref bold);
+        return new FontSizes(Pick(regular, Default.Regular), Pick(bold, Default.Bold));
+    }
+
+    private static void Largest(GameObject o, float scale, float ppu, ref float regular, ref float bold)
+    {
+        if (o.GetComponent<TextLabel>() is { } label)
+        {
+            var size = MathF.Max(label.FontSize * scale * o.WorldScale * ppu, SceneText.FloorPixels);
+            if (label.Bold)
+                bold = MathF.Max(bold, size);
+            else
+                regular = MathF.Max(regular, size);
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            Largest(children[i], scale, ppu, ref regular, ref bold);
+    }
+
+    // Whole multiples of four, never more than the default: text larger than that gets the larger atlas.
+    private static int Pick(float largest, int most)
+        => Math.Clamp((int)MathF.Ceiling(largest * Room / 4) * 4, Smallest, most);
+}

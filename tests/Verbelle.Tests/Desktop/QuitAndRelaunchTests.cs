@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Runtime.Versioning;
+using System.Text;
+using Verbelle.Quiz;
+using Verbelle.Tests.Support;
+
+namespace Verbelle.Tests.Desktop;
+
+/// <summary>Leaving and coming back: Ctrl+Q ends the process at once with the last answer kept; a second launch brings the first forward.</summary>
+[Collection("real window")]
+public class QuitAndRelaunchTests
+{
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
+    public void Ctrl_Q_ends_the_process_within_300_ms_with_the_last_answer_saved_while_its_sound_and_speech_still_play()
+    {
+        using var display = RealWindow.Start();
+        using var sound = VirtualSound.Start();
+        using var folder = TempFolder.Create("verbelle-quit-");
+        var data = folder.Path;
+        // Only pairs 0 to 3 are left and all are synonyms, so S is right whichever is drawn.
+        RealWindowTests.SeedSave(data, Enumerable.Range(4, 996).Select(i => (SaveKeys.Pair(i), 5))
+            .Append((SaveKeys.Score, 4980)).Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1)));
+        // Read-aloud on, through a speech program that takes its time over every utterance.
+        var speech = Path.Combine(data, "slow-speech");
+        File.WriteAllText(speech, "#!/bin/sh\nsleep 3\n");
+        File.SetUnixFileMode(speech, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), """{"textSize": 100, "highContrast": false, "reducedMotion": false, "readAloud": true}""");
+        var environment = new Dictionary<string, string>(sound.Environment) { ["VERBELLE_SPEECH"] = speech };
+
+        // A shared machine can stall any one run: the best of three quits is the game's own.
+        var quits = new List<double>();
+        for (var attempt = 0; attempt < 3 && (quits.Count == 0 || quits.Min() >= 300); attempt++)
+        {
+            using var game = display.StartGame(data, new StringBuilder(), environment);
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            sound.WaitForPlayer();
+            display.Key(window, "s");
+            Thread.Sleep(150); // the chime and the next pair's speech are still going
+            display.Chord(window, "ctrl", "q");
+            var pressed = Stopwatch.StartNew();
+            Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
+            quits.Add(pressed.Elapsed.TotalMilliseconds);
+            Assert.Equal(0, game.ExitCode);
+
+            // The pair is kept the moment it is earned; the score line is summed from the pairs at the next start.
+            var saved = SavedProgress.Read(data);
+            Assert.Equal(5 * (997 + attempt), Enumerable.Range(0, 1000).Sum(i => saved.GetValueOrDefault(SaveKeys.Pair(i))));
+            // And the window's place, which is written at the quit itself.
+            Assert.Contains("\"window\"", File.ReadAllText(Path.Combine(data, "preferences.json")), StringComparison.Ordinal);
+        }
+        Assert.True(quits.Min() < 300, $"the process ended {string.Join(", ", quits.Select(q => $"{q:F0}"))} ms after Ctrl+Q");
+    }
+
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_second_launch_brings_the_running_windows_forward_says_so_and_exits_as_before()
+    {
+        using var display = RealWindow.Start();
+        using var folder = TempFolder.Create("verbelle-again-");
+        var data = folder.Path;
+        using var first = display.StartGame(data, new StringBuilder());
+        var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+        // Only its owner may reach the running copy.
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(data, "verbelle.socket")));
+        // Out of sight, as under other windows or minimised: without a window manager, unmapped.
+        display.Xdo("windowunmap", "--sync", window);
+        Assert.DoesNotContain(window, display.Xdo("search", "--onlyvisible", "--name", "Verbelle"), StringComparison.Ordinal);
+
+        var said = new StringBuilder();
+        using (var second = display.StartGame(data, said))
+        {
+            Assert.True(second.WaitForExit(30_000), "the second launch did not end");
+            second.WaitForExit();
+            Assert.Equal(3, second.ExitCode);
+        }
+        Assert.Contains("the game is already running", said.ToString(), StringComparison.Ordinal);
+        Assert.Contains("its window was brought forward", said.ToString(), StringComparison.Ordinal);
+        Assert.Equal(window, display.WaitForWindow(TimeSpan.FromSeconds(5)));
+
+        display.Chord(window, "ctrl", "q");
+        Assert.True(first.WaitForExit(10_000), "the first copy did not quit on Ctrl+Q");
+        Assert.False(File.Exists(Path.Combine(data, "verbelle.socket")), "the channel was left behind");
+        Assert.Contains("Another launch of the game asked for this window: brought forward", File.ReadAllText(Path.Combine(data, "verbelle.log")), StringComparison.Ordinal);
+    }
+}
