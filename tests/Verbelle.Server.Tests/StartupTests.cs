@@ -50,15 +50,15 @@ public sealed class StartupTests(Servers servers)
     // The pool's defaults apply unless the operator's string sets its own (in any spelling Npgsql takes).
     public static TheoryData<string, bool, int, int, int> PoolSettings => new()
     {
-        { "", true, 32, 5, 10 },
-        { ";Multiplexing=false", false, 32, 5, 10 },
-        { ";max auto prepare=0;Timeout=30", true, 0, 30, 10 },
-        { ";CommandTimeout=60", true, 32, 5, 60 },
+        { "", false, 32, 5, 10 },
+        { ";Multiplexing=true", true, 32, 5, 10 },
+        { ";max auto prepare=0;Timeout=30", false, 0, 30, 10 },
+        { ";CommandTimeout=60", false, 32, 5, 60 },
     };
 
     [Theory]
     [MemberData(nameof(PoolSettings))]
-    public void The_pool_multiplexes_and_prepares_unless_told_otherwise(string extra, bool multiplexing, int autoPrepare, int timeout, int commandTimeout)
+    public void The_pool_prepares_and_has_its_timeouts_unless_told_otherwise(string extra, bool multiplexing, int autoPrepare, int timeout, int commandTimeout)
     {
         var options = new ServerOptions("Host=127.0.0.1;Username=postgres;Database=verbelle" + extra, "LB-verbelle-best00", Ids, false, new RateLimits(1, 1, 1, 1, 1));
         using var source = Database.Create(options);

@@ -19,11 +19,14 @@ public static class Database
         // answers ContainsKey with true for every keyword it knows, so ask a plain one.)
         var given = new DbConnectionStringBuilder { ConnectionString = options.Database };
         bool Given(string keyword) => given.Keys.Cast<string>().Any(k => string.Equals(k.Replace(" ", ""), keyword, StringComparison.OrdinalIgnoreCase));
-        // Many short commands from many requests share fewer connections, written in batches, and
-        // no connection goes back to the pool (with its reset) after each command.
+        // One command per pooled connection at a time. Multiplexing (an operator's Multiplexing=true)
+        // measured no faster once statements are prepared, and a request could hang when
+        // PostgreSQL was stopped under load.
         if (!Given("Multiplexing"))
-            cs.Multiplexing = true;
-        // The same few statements run all day: prepare them once per connection.
+            cs.Multiplexing = false;
+        // The same few statements run all day: prepare them once per connection. Prepared
+        // statements also spare a connection the DISCARD ALL on its way back to the pool, which
+        // would throw away PL/pgSQL's cached plans and have every call plan its function again.
         if (!Given("MaxAutoPrepare"))
             cs.MaxAutoPrepare = 32;
         if (!Given("Timeout"))
