@@ -3,20 +3,24 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using Npgsql;
 using NpgsqlTypes;
 using Verbelle.Server.Bench;
 
 // Load on the games server over loopback, each figure next to its floor, bounded in time:
-//   dotnet build -c Release src/Verbelle.Server && dotnet run -c Release --project bench/Verbelle.Server.Bench [-- seconds]
+//   dotnet build -c Release src/Verbelle.Server && dotnet run -c Release --project bench/Verbelle.Server.Bench [-- seconds [submits]]
+// ("submits" measures the submits alone and skips the million-player reads.)
 // It makes its own throwaway PostgreSQL (server/dev-database), runs the built server as a process
 // on 127.0.0.1, and removes both at the end.
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+var submitsOnly = args.Length > 1 && args[1] == "submits";
 const int Clients = 64;
 const string Board = "LB-verbelle-best00";
+var jsonType = new MediaTypeHeaderValue("application/json");
 var root = FindRoot();
 var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
 var serverDll = Path.Combine(root, "src", "Verbelle.Server", "bin", configuration, "net10.0", "verbelle-server.dll");
@@ -24,6 +28,7 @@ var folder = Path.Combine(Path.GetTempPath(), "verbelle-bench-" + Guid.NewGuid()
 
 Console.WriteLine($"load average at start: {File.ReadAllText("/proc/loadavg").Trim()}   cores: {Environment.ProcessorCount}");
 var database = Script("start");
+var pgData = Path.Combine(folder, "pg", "data");
 Process? server = null;
 try
 {
@@ -44,16 +49,22 @@ try
     }
 
     // 1. Best-score submits: the server over HTTP, then the same database function straight through Npgsql.
-    Console.WriteLine($"\n== best-score submits, {Clients} keep-alive clients, {seconds} s each (after a 2 s warm-up)");
+    Console.WriteLine($"\n== best-score submits, {Clients} keep-alive clients, {seconds} s each (after a 5 s warm-up of each)");
     await using var dataSource = new NpgsqlDataSourceBuilder(database + ";Options=-c synchronous_commit=on -c TimeZone=UTC;Maximum Pool Size=100;Max Auto Prepare=32").Build();
     var scores = new int[Clients];
+    var bestPath = new Uri($"/v1/leaderboards/{Board}/best", UriKind.Relative);
     async Task<Latencies> OverHttp(double duration)
     {
         var lat = new Latencies(Clients);
         await Run(duration, lat, async k =>
         {
             scores[k] = (scores[k] + 5) % 5005;
-            using var answer = await clients[k].PutAsJsonAsync($"/v1/leaderboards/{Board}/best", new { score = scores[k], requestId = Guid.NewGuid() });
+            // The body written straight to bytes, with its length: PutAsJsonAsync would serialise
+            // by reflection on every call and send the body chunked, costing both ends more than a
+            // game client would.
+            using var content = new ByteArrayContent(Encoding.UTF8.GetBytes($$"""{"score":{{scores[k]}},"requestId":"{{Guid.NewGuid()}}"}"""));
+            content.Headers.ContentType = jsonType;
+            using var answer = await clients[k].PutAsync(bestPath, content);
             return answer.IsSuccessStatusCode;
         });
         return lat;
@@ -76,22 +87,31 @@ try
         });
         return lat;
     }
-    await OverHttp(2);
-    await Floor(2);
+    // Long enough for both processes' code to reach its optimised tier: with 2 s the first round ran slower.
+    await OverHttp(5);
+    await Floor(5);
     // Twice each, taking turns, as the machine's other load comes and goes.
     for (var round = 1; round <= 2; round++)
     {
-        var cpuBefore = rss.CpuSeconds;
+        var cpuBefore = (Server: rss.CpuSeconds, Bench: CpuTime.OfProcess(Environment.ProcessId), Database: CpuTime.OfCluster(pgData));
         var overHttpRun = await OverHttp(seconds);
-        var cpu = rss.CpuSeconds - cpuBefore;
+        var cpu = (Server: rss.CpuSeconds - cpuBefore.Server, Bench: CpuTime.OfProcess(Environment.ProcessId) - cpuBefore.Bench, Database: CpuTime.OfCluster(pgData) - cpuBefore.Database);
         var overHttp = overHttpRun.Summary(out var serverRate, out var serverP99);
+        var floorBefore = (Bench: CpuTime.OfProcess(Environment.ProcessId), Database: CpuTime.OfCluster(pgData));
         var floor = (await Floor(seconds)).Summary(out var floorRate, out _);
+        var floorCpu = (Bench: CpuTime.OfProcess(Environment.ProcessId) - floorBefore.Bench, Database: CpuTime.OfCluster(pgData) - floorBefore.Database);
         Console.WriteLine($"server   {overHttp}");
         Console.WriteLine($"floor    {floor}");
         Console.WriteLine($"server / floor = {serverRate / floorRate:F2}x (goal at least 0.7x), p99 {serverP99:F2} ms (goal at most 20 ms); "
-            + $"server CPU {cpu * 1e6 / (serverRate * seconds):F0} µs a submit = {serverRate * seconds / cpu:F0} submits per core-second");
+            + $"server CPU {cpu.Server * 1e6 / (serverRate * seconds):F0} µs a submit = {serverRate * seconds / cpu.Server:F0} submits per core-second");
+        // Who used the cores, per request: the machine is shared, so a run is only as fast as the CPU it gets.
+        Console.WriteLine($"CPU a request: over HTTP server {cpu.Server * 1e6 / (serverRate * seconds):F0} + load generator {cpu.Bench * 1e6 / (serverRate * seconds):F0} "
+            + $"+ PostgreSQL {cpu.Database * 1e6 / (serverRate * seconds):F0} µs ({(cpu.Server + cpu.Bench + cpu.Database) / seconds:F1} cores); "
+            + $"floor Npgsql {floorCpu.Bench * 1e6 / (floorRate * seconds):F0} + PostgreSQL {floorCpu.Database * 1e6 / (floorRate * seconds):F0} µs ({(floorCpu.Bench + floorCpu.Database) / seconds:F1} cores)");
     }
     Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
+    if (submitsOnly)
+        return;
 
     // 2. Reads with 1,000,000 players on the board.
     Console.WriteLine("\n== seeding 1,000,000 players (generate_series)");
@@ -184,6 +204,11 @@ static Process StartServer(string dll, string database, string log, out Uri addr
         "--RateLimits:AddressPerSecond=1000000", "--RateLimits:AddressBurst=1000000", "--RateLimits:PlayerPerSecond=1000000",
         "--RateLimits:PlayerBurst=1000000", "--RateLimits:SignUpsPerMinute=1000000"]);
     info.Environment["LOG"] = log;
+    foreach (var (key, value) in Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>().Select(e => ((string)e.Key, (string?)e.Value)))
+    {
+        if (key.StartsWith("SCRATCH_SERVER_", StringComparison.Ordinal))
+            info.Environment[key["SCRATCH_SERVER_".Length..]] = value;
+    }
     var p = Process.Start(info)!;
     var clock = Stopwatch.StartNew();
     while (clock.Elapsed < TimeSpan.FromSeconds(60))

@@ -47,6 +47,26 @@ public sealed class StartupTests(Servers servers)
         Assert.StartsWith(problem, e.Message);
     }
 
+    // The pool's defaults apply unless the operator's string sets its own (in any spelling Npgsql takes).
+    public static TheoryData<string, bool, int, int, int> PoolSettings => new()
+    {
+        { "", false, 32, 5, 10 },
+        { ";Multiplexing=true", true, 32, 5, 10 },
+        { ";max auto prepare=0;Timeout=30", false, 0, 30, 10 },
+        { ";CommandTimeout=60", false, 32, 5, 60 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PoolSettings))]
+    public void The_pool_prepares_and_has_its_timeouts_unless_told_otherwise(string extra, bool multiplexing, int autoPrepare, int timeout, int commandTimeout)
+    {
+        var options = new ServerOptions("Host=127.0.0.1;Username=postgres;Database=verbelle" + extra, "LB-verbelle-best00", Ids, false, new RateLimits(1, 1, 1, 1, 1));
+        using var source = Database.Create(options);
+        var cs = new Npgsql.NpgsqlConnectionStringBuilder(source.ConnectionString);
+        Assert.Equal((multiplexing, autoPrepare, timeout, commandTimeout), (cs.Multiplexing, cs.MaxAutoPrepare, cs.Timeout, cs.CommandTimeout));
+        Assert.Contains("synchronous_commit=on", cs.Options);
+    }
+
     public static TheoryData<string, bool, bool, bool> Addresses => new()
     {
         // urls, behind a proxy, with a certificate: served?

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Npgsql;
 using Verbelle.Server.Configuration;
 
@@ -14,16 +15,23 @@ public static class Database
         // Every acknowledged write is on disk before its answer, whatever the server's default;
         // times are read and written in UTC.
         cs.Options = string.Join(' ', new[] { cs.Options, "-c synchronous_commit=on -c TimeZone=UTC" }.Where(o => !string.IsNullOrEmpty(o)));
-        // Many short commands from many requests share fewer connections, written in batches:
-        // measured at twice the submits of one command per connection at a time.
-        if (!cs.ContainsKey("Multiplexing"))
-            cs.Multiplexing = true;
-        // The same few statements run all day: prepare them once per connection.
-        if (!cs.ContainsKey("Max Auto Prepare"))
+        // Our defaults, where the operator's string does not say otherwise. (Npgsql's own builder
+        // answers ContainsKey with true for every keyword it knows, so ask a plain one.)
+        var given = new DbConnectionStringBuilder { ConnectionString = options.Database };
+        bool Given(string keyword) => given.Keys.Cast<string>().Any(k => string.Equals(k.Replace(" ", ""), keyword, StringComparison.OrdinalIgnoreCase));
+        // One command per pooled connection at a time. Multiplexing (an operator's Multiplexing=true)
+        // measured no faster once statements are prepared, and a request could hang when
+        // PostgreSQL was stopped under load.
+        if (!Given("Multiplexing"))
+            cs.Multiplexing = false;
+        // The same few statements run all day: prepare them once per connection. Prepared
+        // statements also spare a connection the DISCARD ALL on its way back to the pool, which
+        // would throw away PL/pgSQL's cached plans and have every call plan its function again.
+        if (!Given("MaxAutoPrepare"))
             cs.MaxAutoPrepare = 32;
-        if (!cs.ContainsKey("Timeout"))
+        if (!Given("Timeout"))
             cs.Timeout = 5;
-        if (!cs.ContainsKey("Command Timeout"))
+        if (!Given("CommandTimeout"))
             cs.CommandTimeout = 10;
         return builder.Build();
     }
