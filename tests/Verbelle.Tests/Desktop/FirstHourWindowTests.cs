@@ -78,8 +78,7 @@ public class FirstHourWindowTests
         }
         display.Chord(window, "ctrl", "q");
         Assert.True(game.WaitForExit(10_000));
-        var log = File.ReadAllLines(Path.Combine(folder.Path, "verbelle.log"));
-        Assert.Contains(log, l => l.EndsWith("Leaderboard screen refused: the active social service is not the games service", StringComparison.Ordinal));
+        Assert.Contains("error: Leaderboard screen refused: the active social service is not the games service", LogFile.Lines(folder.Path));
     }
 
     [SkippableFact]
