@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
 
@@ -12,14 +13,16 @@ namespace Verbelle.Desktop.Host;
 /// </summary>
 public sealed unsafe class FontAtlas : IDisposable
 {
+    private const int WhiteSquare = 3;
     private byte* _pixels;
 
-    private FontAtlas(int size, int padding, Glyph[] glyphs, int atlasSize, int mipmaps, byte* pixels, int pixelBytes)
+    private FontAtlas(int size, int padding, Glyph[] glyphs, int width, int height, int mipmaps, byte* pixels, int pixelBytes)
     {
         Size = size;
         Padding = padding;
         Glyphs = glyphs;
-        AtlasSize = atlasSize;
+        Width = width;
+        Height = height;
         Mipmaps = mipmaps;
         _pixels = pixels;
         PixelBytes = pixelBytes;
@@ -31,8 +34,15 @@ public sealed unsafe class FontAtlas : IDisposable
     public int Size { get; }
     public int Padding { get; }
     public IReadOnlyList<Glyph> Glyphs { get; }
-    /// <summary>Width and height of the square atlas's first level.</summary>
-    public int AtlasSize { get; }
+    /// <summary>Width of the atlas's first level: the side of the square Raylib's loader would make.</summary>
+    public int Width { get; }
+
+    /// <summary>
+    /// Height of the first level: that square cut to the power of two that holds its rows of glyphs.
+    /// Raylib's square is a half to three quarters empty, and every empty texel is kept twice over in
+    /// memory (the atlas and its mipmaps); being a power of two, it samples exactly as the square does.
+    /// </summary>
+    public int Height { get; }
     public int Mipmaps { get; }
     public int PixelBytes { get; }
 
@@ -67,9 +77,9 @@ public sealed unsafe class FontAtlas : IDisposable
                 bitmaps[i] = bitmap;
             }
         }
-        var atlasSize = Pack(glyphs, size, padding);
-        var (pixels, bytes, mipmaps) = Paint(glyphs, bitmaps, atlasSize);
-        return new FontAtlas(size, padding, glyphs, atlasSize, mipmaps, (byte*)pixels, bytes);
+        var (width, height) = Pack(glyphs, size, padding);
+        var (pixels, bytes, mipmaps) = Paint(glyphs, bitmaps, width, height);
+        return new FontAtlas(size, padding, glyphs, width, height, mipmaps, (byte*)pixels, bytes);
     }
 
     private static (Glyph, byte[]) Rasterise(StbTrueType.stbtt_fontinfo info, int codepoint, float scale, int ascent, int size)
@@ -97,8 +107,10 @@ public sealed unsafe class FontAtlas : IDisposable
         }
     }
 
-    // One glyph after another in rows of the font's height, in the smallest square power of two that holds them.
-    private static int Pack(Glyph[] glyphs, int size, int padding)
+    // One glyph after another in rows of the font's height, in the smallest square power of two
+    // that holds them, as Raylib lays them out; then only as many rows of it, to a power of two, as
+    // the glyphs and the white square below them reach.
+    private static (int Width, int Height) Pack(Glyph[] glyphs, int size, int padding)
     {
         var totalWidth = glyphs.Sum(g => g.Width + (2 * padding));
         var widest = glyphs.Max(g => g.Width);
@@ -110,6 +122,7 @@ public sealed unsafe class FontAtlas : IDisposable
             rows = atlasSize / (size + (2 * padding));
         }
         int x = padding, y = padding;
+        var bottom = 0;
         for (var i = 0; i < glyphs.Length; i++)
         {
             if (x >= atlasSize - glyphs[i].Width - (2 * padding))
@@ -119,17 +132,22 @@ public sealed unsafe class FontAtlas : IDisposable
             }
             glyphs[i] = glyphs[i] with { X = x, Y = y };
             x += glyphs[i].Width + (2 * padding);
+            bottom = Math.Max(bottom, y + Math.Max(size, glyphs[i].Height) + padding);
         }
-        return atlasSize;
+        var height = (int)Math.Min(atlasSize, BitOperations.RoundUpToPowerOf2((uint)(bottom + WhiteSquare)));
+        return (atlasSize, height);
     }
 
     // Grey is always white; the coverage goes into alpha. Each mipmap level follows the one before it.
-    private static (nint Pixels, int Bytes, int Mipmaps) Paint(Glyph[] glyphs, byte[][] bitmaps, int atlasSize)
+    private static (nint Pixels, int Bytes, int Mipmaps) Paint(Glyph[] glyphs, byte[][] bitmaps, int width, int height)
     {
         var levels = 1;
-        var total = atlasSize * atlasSize;
-        for (var s = atlasSize; s > 1; s /= 2, levels++)
-            total += s / 2 * (s / 2);
+        var total = width * height;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+            total += w * h;
+        }
         var pixels = (byte*)NativeMemory.Alloc((nuint)(total * 2));
         var all = new Span<byte>(pixels, total * 2);
         for (var i = 0; i < total; i++)
@@ -143,39 +161,43 @@ public sealed unsafe class FontAtlas : IDisposable
             for (var row = 0; row < g.Height; row++)
             {
                 var line = bitmaps[i].AsSpan(row * g.Width, g.Width);
-                var at = ((g.Y + row) * atlasSize) + g.X;
+                var at = ((g.Y + row) * width) + g.X;
                 for (var x = 0; x < line.Length; x++)
                     all[(2 * (at + x)) + 1] = line[x];
             }
         }
         // A small white square in the corner, as Raylib's atlases have, for shapes drawn with the font's texture.
-        for (var y = atlasSize - 3; y < atlasSize; y++)
+        for (var y = height - WhiteSquare; y < height; y++)
         {
-            for (var x = atlasSize - 3; x < atlasSize; x++)
-                all[(2 * ((y * atlasSize) + x)) + 1] = 255;
+            for (var x = width - WhiteSquare; x < width; x++)
+                all[(2 * ((y * width) + x)) + 1] = 255;
         }
 
         var from = 0;
-        for (var s = atlasSize; s > 1; s /= 2)
+        for (int w = width, h = height; w > 1 || h > 1;)
         {
-            var to = from + (s * s * 2);
-            Halve(all[from..to], all.Slice(to, s / 2 * (s / 2) * 2), s);
-            from = to;
+            var to = from + (w * h * 2);
+            var (halfW, halfH) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+            Halve(all[from..to], all.Slice(to, halfW * halfH * 2), w, h);
+            (from, w, h) = (to, halfW, halfH);
         }
         return ((nint)pixels, total * 2, levels);
     }
 
-    // The next mipmap level's alpha: each pixel the mean of the four it covers.
-    private static void Halve(ReadOnlySpan<byte> level, Span<byte> next, int size)
+    // The next mipmap level's alpha: each pixel the mean of the four it covers; once a side is one
+    // pixel, of the two, each counted twice.
+    private static void Halve(ReadOnlySpan<byte> level, Span<byte> next, int width, int height)
     {
-        var half = size / 2;
-        for (var y = 0; y < half; y++)
+        var (halfW, halfH) = (Math.Max(1, width / 2), Math.Max(1, height / 2));
+        var (stepX, stepY) = (width > 1 ? 1 : 0, height > 1 ? 1 : 0);
+        for (var y = 0; y < halfH; y++)
         {
-            for (var x = 0; x < half; x++)
+            for (var x = 0; x < halfW; x++)
             {
-                var a = (2 * y * size) + (2 * x);
-                var sum = level[(2 * a) + 1] + level[(2 * (a + 1)) + 1] + level[(2 * (a + size)) + 1] + level[(2 * (a + size + 1)) + 1];
-                next[(2 * ((y * half) + x)) + 1] = (byte)((sum + 2) / 4);
+                var a = ((2 * y) * width) + (2 * x);
+                var b = a + (stepY * width);
+                var sum = level[(2 * a) + 1] + level[(2 * (a + stepX)) + 1] + level[(2 * b) + 1] + level[(2 * (b + stepX)) + 1];
+                next[(2 * ((y * halfW) + x)) + 1] = (byte)((sum + 2) / 4);
             }
         }
     }

@@ -77,7 +77,7 @@ internal sealed class FontFace(string name, string? path, Font first, Func<int, 
         var rasterised = _since.ElapsedMilliseconds;
         var upload = Stopwatch.StartNew();
         _large = Fonts.Upload(atlas);
-        log.Log($"Larger {name} font ready: {atlas.Size} px in a {atlas.AtlasSize} x {atlas.AtlasSize} atlas with its mipmaps, "
+        log.Log($"Larger {name} font ready: {atlas.Size} px in a {atlas.Width} x {atlas.Height} atlas with its mipmaps, "
             + $"{atlas.PixelBytes / 1048576.0:F1} MiB, {rasterised} ms after it was asked for, uploaded in {upload.ElapsedMilliseconds} ms");
         return true;
     }

@@ -7,7 +7,7 @@ namespace Verbelle.Desktop.Host;
 /// The pixel sizes to rasterise the first atlases at: a little over the largest text the scene
 /// draws in the window it opens in, hidden screens included, so that window needs no larger atlas
 /// and no pixels go unused. An atlas is most of the game's memory and of its upload before the
-/// first frame: 96 px bold fills a 2048 x 2048 atlas where a 450 x 800 window draws 40 px at most.
+/// first frame: 96 px bold takes a 2048 x 512 atlas where a 450 x 800 window draws 40 px at most.
 /// </summary>
 public readonly record struct FontSizes(int Regular, int Bold)
 {

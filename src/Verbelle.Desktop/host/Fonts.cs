@@ -132,8 +132,8 @@ public sealed class Fonts : IDisposable
         var image = new Raylib_cs.Image
         {
             Data = face.PixelData,
-            Width = face.AtlasSize,
-            Height = face.AtlasSize,
+            Width = face.Width,
+            Height = face.Height,
             Mipmaps = face.Mipmaps,
             Format = PixelFormat.UncompressedGrayAlpha,
         };
