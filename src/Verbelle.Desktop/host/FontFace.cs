@@ -30,7 +30,8 @@ internal sealed class FontFace(string name, string? path, Font first, Func<int, 
 
     public Font For(float pixelSize)
     {
-        if (pixelSize <= First.BaseSize || rasteriseLarger is null)
+        // A first atlas made at the largest size already is as large as they come.
+        if (pixelSize <= First.BaseSize || rasteriseLarger is null || First.BaseSize >= largest)
             return First;
         _largerAsked = true;
         if (_large is { } large)

@@ -14,6 +14,13 @@ public readonly record struct FontSizes(int Regular, int Bold)
     /// <summary>Where the window's size is not known yet (the first launch): sharp up to about 1.7 times the reference layout.</summary>
     public static readonly FontSizes Default = new(56, 96);
 
+    /// <summary>
+    /// The largest atlases made, twice the defaults. A window that draws text this large (taller
+    /// than about 1,600 pixels) gets first atlases of its own size rather than the defaults and a
+    /// larger pair at once: the smaller pair would sit unused beside it (13 MiB at 3840 x 2160).
+    /// </summary>
+    public static readonly FontSizes Most = new(2 * Default.Regular, 2 * Default.Bold);
+
     private const float Room = 1.15f;
     private const int Smallest = 16;
 
@@ -28,7 +35,7 @@ public readonly record struct FontSizes(int Regular, int Bold)
         var bold = 0f;
         foreach (var root in runtime.Roots)
             Largest(root, scale, ppu, ref regular, ref bold);
-        return new FontSizes(Pick(regular, Default.Regular), Pick(bold, Default.Bold));
+        return new FontSizes(Pick(regular, Most.Regular), Pick(bold, Most.Bold));
     }
 
     private static void Largest(GameObject o, float scale, float ppu, ref float regular, ref float bold)
@@ -46,7 +53,7 @@ public readonly record struct FontSizes(int Regular, int Bold)
             Largest(children[i], scale, ppu, ref regular, ref bold);
     }
 
-    // Whole multiples of four, never more than the default: text larger than that gets the larger atlas.
+    // Whole multiples of four, never more than the largest: text larger than that gets the larger atlas.
     private static int Pick(float largest, int most)
         => Math.Clamp((int)MathF.Ceiling(largest * Room / 4) * 4, Smallest, most);
 }

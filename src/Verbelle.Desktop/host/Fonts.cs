@@ -81,8 +81,8 @@ public sealed class Fonts : IDisposable
             {
                 // Which files, so a report of odd-looking text says where it came from.
                 log.Log($"Text is drawn with {faces.RegularPath} and {faces.BoldPath}");
-                return new Fonts(new FontFace("regular", faces.RegularPath, Upload(regular), size => Rasterise(faces.RegularPath, size, Codepoints()), 2 * FontSizes.Default.Regular),
-                    new FontFace("bold", faces.BoldPath, Upload(bold), size => Rasterise(faces.BoldPath, size, Codepoints()), 2 * FontSizes.Default.Bold));
+                return new Fonts(new FontFace("regular", faces.RegularPath, Upload(regular), size => Rasterise(faces.RegularPath, size, Codepoints()), FontSizes.Most.Regular),
+                    new FontFace("bold", faces.BoldPath, Upload(bold), size => Rasterise(faces.BoldPath, size, Codepoints()), FontSizes.Most.Bold));
             }
         }
         finally
