@@ -121,13 +121,20 @@ public sealed class WindowHost : IDisposable
     {
         _log = log;
         Sound = sound;
-        _x11 = X11Input.TryOpen();
-        Interlocked.Exchange(ref _windowId, _x11?.WindowOfThisProcess() ?? 0);
-        StartupPhases.Mark("window found on the X connection");
+        // The input connection is made on a worker while the fonts go up: the window exists, so
+        // the window library has made Xlib safe to use from more than one thread.
+        var input = Task.Run(() =>
+        {
+            var x11 = X11Input.TryOpen();
+            return (Input: x11, Window: x11?.WindowOfThisProcess() ?? 0);
+        });
         var rasterised = faces.GetAwaiter().GetResult();
         StartupPhases.Mark("fonts waited for");
         _fonts = Fonts.Load(rasterised, log);
         StartupPhases.Mark("fonts uploaded");
+        (_x11, var window) = input.GetAwaiter().GetResult();
+        Interlocked.Exchange(ref _windowId, window);
+        StartupPhases.Mark("window found on the X connection");
         _renderer = new SceneRenderer(_fonts);
         _input = new WindowInput(_x11);
         _redraw = new LayerRedraw(_renderer, _layer);
