@@ -57,8 +57,38 @@ public sealed unsafe class FontAtlas : IDisposable
         _pixels = null;
     }
 
+    /// <summary>
+    /// Rasterises the codepoints of the font file at <paramref name="path"/>, read into native memory
+    /// and freed once done: as a managed array (most of a megabyte a face) it would stay in the
+    /// managed heap until a full collection, which start-up never makes. Null if it is not a usable font.
+    /// </summary>
+    public static FontAtlas? FromFile(string path, int size, int padding, int[] codepoints)
+    {
+        using var handle = File.OpenHandle(path);
+        var length = RandomAccess.GetLength(handle);
+        if (length is 0 or > int.MaxValue)
+            return null;
+        var data = (byte*)NativeMemory.Alloc((nuint)length);
+        try
+        {
+            var file = new Span<byte>(data, (int)length);
+            for (var read = 0; read < file.Length;)
+            {
+                var n = RandomAccess.Read(handle, file[read..], read);
+                if (n == 0)
+                    return null; // cut short while it was read
+                read += n;
+            }
+            return From(file, size, padding, codepoints);
+        }
+        finally
+        {
+            NativeMemory.Free(data);
+        }
+    }
+
     /// <summary>Rasterises the codepoints of a TrueType or OpenType file; null if it is not a usable font.</summary>
-    public static FontAtlas? From(byte[] file, int size, int padding, int[] codepoints)
+    public static FontAtlas? From(ReadOnlySpan<byte> file, int size, int padding, int[] codepoints)
     {
         var info = new StbTrueType.stbtt_fontinfo();
         var bitmaps = new byte[codepoints.Length][];

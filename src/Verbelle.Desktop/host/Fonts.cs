@@ -118,7 +118,7 @@ public sealed class Fonts : IDisposable
     {
         try
         {
-            return FontAtlas.From(File.ReadAllBytes(path), size, GlyphPadding, codepoints);
+            return FontAtlas.FromFile(path, size, GlyphPadding, codepoints);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or IndexOutOfRangeException)
         {
