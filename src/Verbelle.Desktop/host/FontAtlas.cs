@@ -5,8 +5,9 @@ using StbTrueTypeSharp;
 namespace Verbelle.Desktop.Host;
 
 /// <summary>
-/// One face rasterised in managed memory: glyph metrics and a grey-and-alpha atlas with its
-/// mipmaps, laid out the way Raylib's own font loader lays them out. It touches no Raylib, so it
+/// One face rasterised in managed memory: glyph metrics and an atlas of coverage (one byte a
+/// pixel; see <see cref="CoverageTexture"/>) with its mipmaps, laid out the way Raylib's own font
+/// loader lays them out. It touches no Raylib, so it
 /// can run on any thread while the window opens: Raylib is not safe to call from two threads.
 /// The pixels are in native memory, handed back as soon as they are uploaded (<see cref="Dispose"/>),
 /// so they never linger in the managed heap.
@@ -46,7 +47,7 @@ public sealed unsafe class FontAtlas : IDisposable
     public int Mipmaps { get; }
     public int PixelBytes { get; }
 
-    /// <summary>Every level, largest first, two bytes a pixel (grey, alpha).</summary>
+    /// <summary>Every level, largest first, one byte a pixel: how much of it the glyphs cover (the alpha of white).</summary>
     public byte* PixelData => _pixels != null ? _pixels : throw new ObjectDisposedException(nameof(FontAtlas));
 
     public ReadOnlySpan<byte> Pixels => new(PixelData, PixelBytes);
@@ -168,7 +169,7 @@ public sealed unsafe class FontAtlas : IDisposable
         return (atlasSize, height);
     }
 
-    // Grey is always white; the coverage goes into alpha. Each mipmap level follows the one before it.
+    // The coverage, each mipmap level after the one before it.
     private static (nint Pixels, int Bytes, int Mipmaps) Paint(Glyph[] glyphs, byte[][] bitmaps, int width, int height)
     {
         var levels = 1;
@@ -178,13 +179,8 @@ public sealed unsafe class FontAtlas : IDisposable
             (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
             total += w * h;
         }
-        var pixels = (byte*)NativeMemory.Alloc((nuint)(total * 2));
-        var all = new Span<byte>(pixels, total * 2);
-        for (var i = 0; i < total; i++)
-        {
-            all[2 * i] = 255;
-            all[(2 * i) + 1] = 0;
-        }
+        var pixels = (byte*)NativeMemory.AllocZeroed((nuint)total);
+        var all = new Span<byte>(pixels, total);
         for (var i = 0; i < glyphs.Length; i++)
         {
             var g = glyphs[i];
@@ -193,28 +189,28 @@ public sealed unsafe class FontAtlas : IDisposable
                 var line = bitmaps[i].AsSpan(row * g.Width, g.Width);
                 var at = ((g.Y + row) * width) + g.X;
                 for (var x = 0; x < line.Length; x++)
-                    all[(2 * (at + x)) + 1] = line[x];
+                    all[at + x] = line[x];
             }
         }
         // A small white square in the corner, as Raylib's atlases have, for shapes drawn with the font's texture.
         for (var y = height - WhiteSquare; y < height; y++)
         {
             for (var x = width - WhiteSquare; x < width; x++)
-                all[(2 * ((y * width) + x)) + 1] = 255;
+                all[(y * width) + x] = 255;
         }
 
         var from = 0;
         for (int w = width, h = height; w > 1 || h > 1;)
         {
-            var to = from + (w * h * 2);
+            var to = from + (w * h);
             var (halfW, halfH) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
-            Halve(all[from..to], all.Slice(to, halfW * halfH * 2), w, h);
+            Halve(all[from..to], all.Slice(to, halfW * halfH), w, h);
             (from, w, h) = (to, halfW, halfH);
         }
-        return ((nint)pixels, total * 2, levels);
+        return ((nint)pixels, total, levels);
     }
 
-    // The next mipmap level's alpha: each pixel the mean of the four it covers; once a side is one
+    // The next mipmap level: each pixel the mean of the four it covers; once a side is one
     // pixel, of the two, each counted twice.
     private static void Halve(ReadOnlySpan<byte> level, Span<byte> next, int width, int height)
     {
@@ -226,8 +222,8 @@ public sealed unsafe class FontAtlas : IDisposable
             {
                 var a = ((2 * y) * width) + (2 * x);
                 var b = a + (stepY * width);
-                var sum = level[(2 * a) + 1] + level[(2 * (a + stepX)) + 1] + level[(2 * b) + 1] + level[(2 * (b + stepX)) + 1];
-                next[(2 * ((y * halfW) + x)) + 1] = (byte)((sum + 2) / 4);
+                var sum = level[a] + level[a + stepX] + level[b] + level[b + stepX];
+                next[(y * halfW) + x] = (byte)((sum + 2) / 4);
             }
         }
     }
