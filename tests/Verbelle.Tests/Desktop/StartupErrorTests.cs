@@ -74,10 +74,7 @@ public sealed class StartupErrorTests : IDisposable
     [Fact]
     public async Task The_display_check_holds_its_first_connection_until_the_display_library_has_connected()
     {
-        var number = Enumerable.Range(900, 99).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"));
-        var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        listener.Bind(new UnixDomainSocketEndPoint($"\0/tmp/.X11-unix/X{number}"));
-        listener.Listen();
+        var (listener, number) = ListenAsDisplay();
         var probe = Task.Run(() => DisplayProbe.Problem($":{number}", out _));
         using var first = await listener.AcceptAsync().WaitAsync(TimeSpan.FromSeconds(10));
         using var second = await listener.AcceptAsync().WaitAsync(TimeSpan.FromSeconds(10));
@@ -87,6 +84,26 @@ public sealed class StartupErrorTests : IDisposable
         listener.Dispose();
         second.Close();
         Assert.Contains("cannot be used", await probe.WaitAsync(TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
+    }
+
+    // A display number no server has, its abstract socket bound here.
+    private static (Socket Listener, int Number) ListenAsDisplay()
+    {
+        foreach (var n in Enumerable.Range(900, 99).Where(n => !File.Exists($"/tmp/.X11-unix/X{n}")))
+        {
+            var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            try
+            {
+                listener.Bind(new UnixDomainSocketEndPoint($"\0/tmp/.X11-unix/X{n}"));
+                listener.Listen();
+                return (listener, n);
+            }
+            catch (SocketException)
+            {
+                listener.Dispose(); // a server holds that number
+            }
+        }
+        throw new InvalidOperationException("no free display number from 900 to 998");
     }
 
     [Theory]
