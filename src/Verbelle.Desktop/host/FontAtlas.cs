@@ -7,8 +7,8 @@ namespace Verbelle.Desktop.Host;
 /// <summary>
 /// One face rasterised in managed memory: glyph metrics and an atlas of coverage (one byte a
 /// pixel; see <see cref="CoverageTexture"/>) with its mipmaps, laid out the way Raylib's own font
-/// loader lays them out. It touches no Raylib, so it
-/// can run on any thread while the window opens: Raylib is not safe to call from two threads.
+/// loader lays them out. It touches no Raylib, so it can run on any thread while the window
+/// opens: Raylib is not safe to call from two threads.
 /// The pixels are in native memory, handed back as soon as they are uploaded (<see cref="Dispose"/>),
 /// so they never linger in the managed heap.
 /// </summary>

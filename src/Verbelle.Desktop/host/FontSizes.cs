@@ -15,9 +15,10 @@ public readonly record struct FontSizes(int Regular, int Bold)
     public static readonly FontSizes Default = new(56, 96);
 
     /// <summary>
-    /// The largest atlases made, twice the defaults. A window that draws text this large (taller
-    /// than about 1,600 pixels) gets first atlases of its own size rather than the defaults and a
-    /// larger pair at once: the smaller pair would sit unused beside it (13 MiB at 3840 x 2160).
+    /// The largest atlases made, twice the defaults. A window that draws text larger than the
+    /// defaults (taller than about 1,600 pixels) gets first atlases of its own size, rather than the
+    /// defaults and, in its first frame, a larger pair: both pairs were then kept, and the layer
+    /// drawn again when the larger came.
     /// </summary>
     public static readonly FontSizes Most = new(2 * Default.Regular, 2 * Default.Bold);
 
