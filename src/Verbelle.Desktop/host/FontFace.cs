@@ -30,7 +30,8 @@ internal sealed class FontFace(string name, string? path, Font first, Func<int, 
 
     public Font For(float pixelSize)
     {
-        if (pixelSize <= First.BaseSize || rasteriseLarger is null)
+        // A first atlas made at the largest size already is as large as they come.
+        if (pixelSize <= First.BaseSize || rasteriseLarger is null || First.BaseSize >= largest)
             return First;
         _largerAsked = true;
         if (_large is { } large)
@@ -77,7 +78,7 @@ internal sealed class FontFace(string name, string? path, Font first, Func<int, 
         var rasterised = _since.ElapsedMilliseconds;
         var upload = Stopwatch.StartNew();
         _large = Fonts.Upload(atlas);
-        log.Log($"Larger {name} font ready: {atlas.Size} px in a {atlas.AtlasSize} x {atlas.AtlasSize} atlas with its mipmaps, "
+        log.Log($"Larger {name} font ready: {atlas.Size} px in a {atlas.Width} x {atlas.Height} atlas with its mipmaps, "
             + $"{atlas.PixelBytes / 1048576.0:F1} MiB, {rasterised} ms after it was asked for, uploaded in {upload.ElapsedMilliseconds} ms");
         return true;
     }

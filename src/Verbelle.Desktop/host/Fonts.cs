@@ -16,7 +16,7 @@ public sealed class Fonts : IDisposable
 {
     // The first atlases are rasterised at the sizes the first window needs (see FontSizes); the
     // larger ones at the size text is asked for, up to twice the defaults: 192 px bold fits a
-    // 2048 x 2048 atlas (10.7 MiB with its mipmaps); a larger size would take 4096. The atlases
+    // 2048 x 2048 atlas (5.3 MiB with its mipmaps); a larger size would take 4096. The atlases
     // are a large part of the game's memory.
     private const int GlyphPadding = 4;
     private readonly FontFace _regular;
@@ -81,8 +81,8 @@ public sealed class Fonts : IDisposable
             {
                 // Which files, so a report of odd-looking text says where it came from.
                 log.Log($"Text is drawn with {faces.RegularPath} and {faces.BoldPath}");
-                return new Fonts(new FontFace("regular", faces.RegularPath, Upload(regular), size => Rasterise(faces.RegularPath, size, Codepoints()), 2 * FontSizes.Default.Regular),
-                    new FontFace("bold", faces.BoldPath, Upload(bold), size => Rasterise(faces.BoldPath, size, Codepoints()), 2 * FontSizes.Default.Bold));
+                return new Fonts(new FontFace("regular", faces.RegularPath, Upload(regular), size => Rasterise(faces.RegularPath, size, Codepoints()), FontSizes.Most.Regular),
+                    new FontFace("bold", faces.BoldPath, Upload(bold), size => Rasterise(faces.BoldPath, size, Codepoints()), FontSizes.Most.Bold));
             }
         }
         finally
@@ -118,7 +118,7 @@ public sealed class Fonts : IDisposable
     {
         try
         {
-            return FontAtlas.From(File.ReadAllBytes(path), size, GlyphPadding, codepoints);
+            return FontAtlas.FromFile(path, size, GlyphPadding, codepoints);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or IndexOutOfRangeException)
         {
@@ -129,15 +129,7 @@ public sealed class Fonts : IDisposable
     /// <summary>Makes a Raylib font of a rasterised face; the font then owns its glyphs (freed by UnloadFont).</summary>
     internal static unsafe Font Upload(FontAtlas face)
     {
-        var image = new Raylib_cs.Image
-        {
-            Data = face.PixelData,
-            Width = face.AtlasSize,
-            Height = face.AtlasSize,
-            Mipmaps = face.Mipmaps,
-            Format = PixelFormat.UncompressedGrayAlpha,
-        };
-        var texture = Raylib.LoadTextureFromImage(image);
+        var texture = CoverageTexture.Load(face.Pixels, face.Width, face.Height, face.Mipmaps);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         var count = face.Glyphs.Count;
         // Raylib's allocator, so that UnloadFont frees them; zeroed, so each glyph's image is empty.

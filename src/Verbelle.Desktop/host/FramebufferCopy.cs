@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Verbelle.Desktop.Host;
 
 /// <summary>
@@ -8,7 +6,7 @@ namespace Verbelle.Desktop.Host;
 /// pixel. Where the GL's entry points cannot be found, <see cref="Available"/> is false and the
 /// layer is drawn as a textured quad instead.
 /// </summary>
-internal static unsafe partial class FramebufferCopy
+internal static unsafe class FramebufferCopy
 {
     private const uint ReadFramebuffer = 0x8CA8;
     private const uint DrawFramebuffer = 0x8CA9;
@@ -21,18 +19,8 @@ internal static unsafe partial class FramebufferCopy
 
     static FramebufferCopy()
     {
-        if (!OperatingSystem.IsLinux())
-            return;
-        try
-        {
-            Bind = (delegate* unmanaged<uint, uint, void>)Entry("glBindFramebuffer");
-            Blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Entry("glBlitFramebuffer");
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            Bind = null;
-            Blit = null;
-        }
+        Bind = (delegate* unmanaged<uint, uint, void>)GlFunctions.Find("glBindFramebuffer");
+        Blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GlFunctions.Find("glBlitFramebuffer");
     }
 
     public static bool Available => Bind is not null && Blit is not null;
@@ -48,13 +36,4 @@ internal static unsafe partial class FramebufferCopy
         Blit(0, sourceRow, width, sourceRow + height, 0, 0, width, height, ColorBufferBit, Nearest);
         Bind(Framebuffer, target);
     }
-
-    private static nint Entry(string name)
-    {
-        var entry = glXGetProcAddressARB(name);
-        return entry != 0 ? entry : throw new EntryPointNotFoundException(name);
-    }
-
-    [LibraryImport("libGL.so.1", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint glXGetProcAddressARB(string name);
 }

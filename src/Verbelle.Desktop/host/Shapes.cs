@@ -23,10 +23,32 @@ internal sealed class Shapes : IDisposable
             Raylib.DrawRectangleRec(r, c);
             return;
         }
-        Raylib.DrawRectangleRec(new Rectangle(r.X + corner, r.Y, r.Width - (2 * corner), r.Height), c);
-        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + corner, corner, r.Height - (2 * corner)), c);
-        Raylib.DrawRectangleRec(new Rectangle(r.X + r.Width - corner, r.Y + corner, corner, r.Height - (2 * corner)), c);
-        Corners(r, corner, _tiles.Corner(pixels, 0), c);
+        var tile = _tiles.Corner(pixels, 0);
+        Straight(new Rectangle(r.X + corner, r.Y, r.Width - (2 * corner), r.Height), tile, pixels, c);
+        Straight(new Rectangle(r.X, r.Y + corner, corner, r.Height - (2 * corner)), tile, pixels, c);
+        Straight(new Rectangle(r.X + r.Width - corner, r.Y + corner, corner, r.Height - (2 * corner)), tile, pixels, c);
+        Corners(r, corner, tile, c);
+    }
+
+    /// <summary>
+    /// From this many pixels a filled corner's tile has two by two wholly covered (white, opaque)
+    /// texels at its inner corner, which sample exactly as Raylib's own white texture does.
+    /// </summary>
+    private const int WhollyCoveredFrom = 3;
+
+    // A straight part of a filled box, drawn from its corners' tile where it is wholly covered, so
+    // the whole box comes from one texture: a software GL keeps a copy of its drawing state (most
+    // of 64 KB) for each change of texture until the frame is drawn, and a box drawn from Raylib's
+    // white texture and its tile changed it twice; buttons with their shadow and key hint, six times.
+    private static void Straight(Rectangle part, Texture2D tile, int pixels, Color c)
+    {
+        if (pixels < WhollyCoveredFrom)
+        {
+            Raylib.DrawRectangleRec(part, c);
+            return;
+        }
+        var covered = new Rectangle(pixels - 0.5f, pixels - 0.5f, 0, 0);
+        Raylib.DrawTexturePro(tile, covered, part, Vector2.Zero, 0, c);
     }
 
     /// <summary>An outline <paramref name="thick"/> units wide inside <paramref name="r"/>, its outer corners <paramref name="radius"/> units round.</summary>

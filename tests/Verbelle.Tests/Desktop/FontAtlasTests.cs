@@ -29,7 +29,10 @@ public class FontAtlasTests
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, 4, 0);
             try
             {
-                Assert.Equal(atlas.Width, ours.AtlasSize);
+                // Raylib's square, cut to the rows the glyphs reach: no glyph lies below the cut.
+                Assert.Equal(atlas.Width, ours.Width);
+                Assert.InRange(ours.Height, 1, atlas.Height);
+                Assert.True(BitOperations.IsPow2(ours.Height));
                 for (var i = 0; i < codepoints.Length; i++)
                 {
                     var g = ours.Glyphs[i];
@@ -37,8 +40,27 @@ public class FontAtlasTests
                         (glyphs[i].Value, glyphs[i].OffsetX, glyphs[i].OffsetY, glyphs[i].AdvanceX, (int)recs[i].X, (int)recs[i].Y, (int)recs[i].Width, (int)recs[i].Height),
                         (g.Codepoint, g.OffsetX, g.OffsetY, g.AdvanceX, g.X, g.Y, g.Width, g.Height));
                 }
-                // The first level's coverage, pixel for pixel (grey and alpha pairs).
-                Assert.True(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2).SequenceEqual(ours.Pixels[..(atlas.Width * atlas.Height * 2)]));
+                // The first level's coverage, pixel for pixel (Raylib's alpha, in its grey and alpha
+                // pairs), over the rows both have; Raylib's rows below are empty but for its white
+                // corner square, which ours has at the foot of its own rows.
+                var theirs = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+                var level = ours.Pixels[..(ours.Width * ours.Height)];
+                for (var y = 0; y < atlas.Height; y++)
+                {
+                    for (var x = 0; x < atlas.Width; x++)
+                    {
+                        var corner = x >= atlas.Width - 3;
+                        var theirAlpha = theirs[(((y * atlas.Width) + x) * 2) + 1];
+                        var ourAlpha = y < ours.Height ? level[(y * ours.Width) + x] : 0;
+                        if (corner && y >= ours.Height - 3)
+                            Assert.True(y >= ours.Height || ourAlpha == 255, $"our white square at {x}, {y}");
+                        else if (corner && y >= atlas.Height - 3)
+                            Assert.Equal(255, theirAlpha);
+                        else
+                            Assert.True(theirAlpha == ourAlpha, $"coverage differs at {x}, {y}: {theirAlpha} against {ourAlpha}");
+                    }
+                }
+                Assert.True(theirs.ToArray().Where((_, i) => i % 2 == 0).All(g => g == 255), "Raylib's grey is white throughout");
             }
             finally
             {
@@ -47,6 +69,24 @@ public class FontAtlasTests
                 Raylib.MemFree(recs);
             }
         }
-        Assert.Equal(BitOperations.Log2((uint)ours.AtlasSize) + 1, ours.Mipmaps);
+        // A whole chain of mipmaps, down to one pixel, each level the mean of the one before: as
+        // much coverage in each (a level laid out wrongly would lose or smear it).
+        Assert.Equal(BitOperations.Log2((uint)ours.Width) + 1, ours.Mipmaps);
+        var (w, h, from) = (ours.Width, ours.Height, 0);
+        double? mean = null;
+        for (var l = 0; l < ours.Mipmaps; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            var level = ours.Pixels.Slice(from, w * h);
+            var coverage = 0.0;
+            foreach (var c in level)
+                coverage += c;
+            coverage /= w * h;
+            if (mean is { } before)
+                Assert.InRange(coverage - before, -1.0, 1.0);
+            mean = coverage;
+            from += w * h;
+        }
+        Assert.Equal(from, ours.PixelBytes);
+        Assert.True(mean > 1, "the glyphs' coverage reaches the last level");
     }
 }

@@ -44,4 +44,18 @@ public class FontFaceTests
         Assert.Equal(96, face.For(180f).BaseSize);
         Assert.Equal(1, asked);
     }
+
+    [Fact]
+    public void A_first_atlas_made_at_the_largest_size_never_asks_for_another()
+    {
+        var asked = 0;
+        var face = new FontFace("bold", "face.ttf", new Font { BaseSize = 192 }, largest: 192, rasteriseLarger: _ =>
+        {
+            Interlocked.Increment(ref asked);
+            return null;
+        });
+        Assert.Equal(192, face.For(400f).BaseSize);
+        Assert.False(face.Preparing);
+        Assert.Equal(0, asked);
+    }
 }
