@@ -176,13 +176,13 @@ public sealed class WindowHost : IDisposable
                 KeepWithinSizeCap();
             var frameStart = Stopwatch.GetTimestamp();
             _pacer.BeginFrame();
-            // What the first frame need not wait for, a frame each after it: probing the sound system
-            // (about 4 ms; nothing plays before the first answer), then drawing the window's icon
-            // (about 3 ms), unless the loop goes idle first (see SetIconOnce).
+            // What the first frame need not wait for, after it: the sound device, opened on a worker
+            // (about 5 ms; nothing plays before the first answer), then, a frame later, the window's
+            // icon drawn (about 3 ms), unless the loop goes idle first (see SetIconOnce).
             if (_framesPresented == 1 && !_soundOpened)
             {
                 _soundOpened = true;
-                _pacer.Doing("sound device opened");
+                _pacer.Doing("sound device opening");
                 Sound.OpenDevice();
             }
             else if (_soundOpened)
