@@ -80,9 +80,7 @@ internal sealed class PictureCache : IDisposable
         var zoom = canvas.Zoom;
         var key = Key.Of(picture, rect, tint, zoom);
         var known = _entries.TryGetValue(key, out var entry);
-        // While pictures drawn straight wait to be kept, and the scene to be drawn again from them,
-        // any other new one joins them: that drawing again is coming anyway.
-        if (!known && (DrawNewStraight || _drawnStraight) && !picture.Opaque && Pictures.DrawingOf(picture) is { } plain)
+        if (!known && DrawNewStraight && !picture.Opaque && Pictures.DrawingOf(picture) is { } plain)
         {
             // Drawn at the scene's own size for now: kept, and drawn again from it, after this frame.
             plain(rect, tint);
