@@ -52,27 +52,21 @@ public static class Program
             Volatile.Write(ref closeSignalled, true);
             Volatile.Read(ref window)?.RequestClose();
         });
-        // Fonts take a while to find and rasterise: start on them at once; their sizes follow the
-        // window the scene is laid out for, which the background start finds.
-        var fontSizes = new TaskCompletionSource<FontSizes>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var faces = Fonts.Prepare(fontSizes.Task);
-        using var log = new FileDebugLog(options.LogToStdout, measurements: options.ExitAfterFrames is not null || options.FrameStats, heading: BuildVersion.Heading);
-        // Whatever escapes is kept in the log before the process ends.
-        AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Fatal(e.ExceptionObject);
-        // Never closed: closing the audio device waits for what it has queued to play out, which
-        // can hold the exit for a second or more; the system takes the device back with the
-        // process, and nothing in it is to be kept.
-        var sound = new SoundBank(log);
-        var background = BackgroundStart.Begin(options.DataDir, options.GamesServer, log, sound, fontSizes);
+        // Opening the window holds the main thread for most of start-up: what needs no window
+        // starts on a worker first, so none of it waits for the window or the window for it.
+        var early = Task.Run(() => EarlyStart.Begin(options));
 
         // The window opens hidden and is only shown once this copy holds the data folder, so a
         // second copy or a bad setting never flashes a window.
-        Volatile.Write(ref window, WindowHost.Open(log, sound, faces, options.ExitAfterFrames, options.FrameStats));
+        Volatile.Write(ref window, WindowHost.Create(options.ExitAfterFrames, options.FrameStats));
         if (Volatile.Read(ref closeSignalled))
             window?.RequestClose(); // it came while the window was opening
+        var begun = early.GetAwaiter().GetResult();
+        using var log = begun.Log;
+        window?.Attach(log, begun.Sound, begun.Faces);
         probeConnection?.Dispose(); // the window holds its own connection now
         // GetResult, not Result: a failure surfaces as itself, not wrapped.
-        var start = background.GetAwaiter().GetResult();
+        var start = begun.Background.GetAwaiter().GetResult();
         StartupPhases.Mark("background start waited for");
         using var instanceLock = start.Lock;
         if (start.Stop is not null || window is null)
@@ -103,7 +97,7 @@ public static class Program
                 var preferences = start.Preferences!;
                 // Playing without saving keeps nothing new, misses included.
                 var misses = store is MemoryIntStore ? new Verbelle.Quiz.MissedPairs() : start.Misses!;
-                game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences, misses,
+                game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, begun.Sound, preferences, misses,
                         new Verbelle.Scene.SaveFolder(start.Folder, Saving: store is not MemoryIntStore), start.Server);
                 // A page that cannot be opened says so on screen.
                 if (game.Services.Urls is UrlLauncher urls)

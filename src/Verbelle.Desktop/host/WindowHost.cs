@@ -13,7 +13,7 @@ namespace Verbelle.Desktop.Host;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
-    private readonly IDebugLog _log;
+    private IDebugLog _log = null!;
     private readonly int? _exitAfterFrames;
     private Fonts? _fonts;
     private SceneRenderer? _renderer;
@@ -38,14 +38,9 @@ public sealed class WindowHost : IDisposable
     private bool _soundOpened;
     private bool _iconSet;
 
-    private WindowHost(IDebugLog log, SoundBank sound, int? exitAfterFrames)
-    {
-        _log = log;
-        Sound = sound;
-        _exitAfterFrames = exitAfterFrames;
-    }
+    private WindowHost(int? exitAfterFrames) => _exitAfterFrames = exitAfterFrames;
 
-    public SoundBank Sound { get; }
+    public SoundBank Sound { get; private set; } = null!;
 
     /// <summary>The notice along the window's foot (see <see cref="Notify"/>).</summary>
     public FootNotice Notice { get; } = new();
@@ -102,8 +97,11 @@ public sealed class WindowHost : IDisposable
             X11Input.SendWake(id);
     }
 
-    /// <summary>Opens the window hidden, or returns null when it cannot be opened. Check for a display first: see <see cref="Os.DisplayProbe"/>.</summary>
-    public static WindowHost? Open(IDebugLog log, SoundBank sound, Task<Fonts.RasterisedFaces?> faces, int? exitAfterFrames, bool frameStats = false)
+    /// <summary>
+    /// Opens the window hidden, or returns null when it cannot be opened; <see cref="Attach"/>
+    /// readies it for drawing. Check for a display first: see <see cref="Os.DisplayProbe"/>.
+    /// </summary>
+    public static WindowHost? Create(int? exitAfterFrames, bool frameStats = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
@@ -115,18 +113,31 @@ public sealed class WindowHost : IDisposable
         var (maxW, maxH) = WindowSizeCap.Largest(ScreenWidth(), ScreenHeight());
         Raylib.SetWindowMaxSize(maxW, maxH);
         Raylib.SetExitKey(KeyboardKey.Null);
-        var host = new WindowHost(log, sound, exitAfterFrames) { _pacer = new FramePacer(frameStats ? new FrameStats() : null), _alwaysDraw = frameStats };
-        host._x11 = X11Input.TryOpen();
-        host._windowId = host._x11?.WindowOfThisProcess() ?? 0;
-        StartupPhases.Mark("window found on the X connection");
+        return new WindowHost(exitAfterFrames) { _pacer = new FramePacer(frameStats ? new FrameStats() : null), _alwaysDraw = frameStats };
+    }
+
+    /// <summary>Gives the open window its log, sounds and fonts (waiting for those to be rasterised), and its input.</summary>
+    public void Attach(IDebugLog log, SoundBank sound, Task<Fonts.RasterisedFaces?> faces)
+    {
+        _log = log;
+        Sound = sound;
+        // The input connection is made on a worker while the fonts go up: the window exists, so
+        // the window library has made Xlib safe to use from more than one thread.
+        var input = Task.Run(() =>
+        {
+            var x11 = X11Input.TryOpen();
+            return (Input: x11, Window: x11?.WindowOfThisProcess() ?? 0);
+        });
         var rasterised = faces.GetAwaiter().GetResult();
         StartupPhases.Mark("fonts waited for");
-        host._fonts = Fonts.Load(rasterised, log);
+        _fonts = Fonts.Load(rasterised, log);
         StartupPhases.Mark("fonts uploaded");
-        host._renderer = new SceneRenderer(host._fonts);
-        host._input = new WindowInput(host._x11);
-        host._redraw = new LayerRedraw(host._renderer, host._layer);
-        return host;
+        (_x11, var window) = input.GetAwaiter().GetResult();
+        Interlocked.Exchange(ref _windowId, window);
+        StartupPhases.Mark("window found on the X connection");
+        _renderer = new SceneRenderer(_fonts);
+        _input = new WindowInput(_x11);
+        _redraw = new LayerRedraw(_renderer, _layer);
     }
 
     /// <summary>Shows the window, which opens hidden: where, how large, maximised or fullscreen as it was left, or at the first launch sized to the screen at the given shape.</summary>

@@ -23,23 +23,37 @@ public static unsafe partial class DisplayProbe
     /// other client resets itself when its last client leaves, and a window opening during that
     /// reset crashed. Closed any earlier, ours would be that last client.
     /// </summary>
-    public static string? Problem(out IDisposable? held)
+    public static string? Problem(out IDisposable? held) => Problem(Environment.GetEnvironmentVariable("DISPLAY"), out held);
+
+    /// <summary>As <see cref="Problem(out IDisposable?)"/>, for the display of that name.</summary>
+    internal static string? Problem(string? display, out IDisposable? held)
     {
         held = null;
         if (!OperatingSystem.IsLinux())
             return null;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return "cannot open a window: no display was found (on Linux, is DISPLAY set? Under Wayland the game runs through Xwayland)";
         // A local server that is not there at all is found without loading Xlib.
-        if (LocalDisplayNumber(display) is { } number)
+        if (LocalDisplayNumber(display) is not { } number)
+            return XlibProblem(display, out held);
+        // X servers listen on an abstract socket, a file socket, or both.
+        var path = $"/tmp/.X11-unix/X{number}";
+        var reached = Reach("\0" + path);
+        if (reached == Unreachable)
+            reached = Reach(path);
+        if (reached == Unreachable)
+            return Unusable(display);
+        try
         {
-            // X servers listen on an abstract socket, a file socket, or both.
-            var path = $"/tmp/.X11-unix/X{number}";
-            if (!CanConnect("\0" + path) && !CanConnect(path))
-                return Unusable(display);
+            return XlibProblem(display, out held);
         }
-        return XlibProblem(display, out held);
+        finally
+        {
+            // Only now: closed first, ours could be the server's last client, and a server
+            // whose last client leaves resets itself, holding up the connection Xlib makes next.
+            if (reached >= 0)
+                _ = close(reached);
+        }
     }
 
     private static string Unusable(string display) => $"cannot open a window: the display '{display}' named by DISPLAY cannot be used";
@@ -108,28 +122,30 @@ public static unsafe partial class DisplayProbe
         return int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
     }
 
-    private static unsafe bool CanConnect(string socketPath)
+    private const int Unreachable = -1;
+    private const int CannotTell = -2;
+
+    /// <summary>A socket connected to the path, to be closed; <see cref="Unreachable"/>; or <see cref="CannotTell"/> when no socket could be made.</summary>
+    private static unsafe int Reach(string socketPath)
     {
         // struct sockaddr_un: a 16-bit family, then up to 108 bytes of path.
         var name = Encoding.UTF8.GetBytes(socketPath);
         if (name.Length >= 108)
-            return false;
+            return Unreachable;
         var address = new byte[2 + 108];
         address[0] = AfUnix;
         name.CopyTo(address, 2);
         var length = 2 + name.Length + (socketPath[0] == '\0' ? 0 : 1);
         var fd = socket(AfUnix, SockStream, 0);
         if (fd < 0)
-            return true; // cannot tell; let the window try
-        try
-        {
-            fixed (byte* a = address)
-                return connect(fd, a, length) == 0;
-        }
-        finally
-        {
-            _ = close(fd);
-        }
+            return CannotTell; // let the window try
+        int connected;
+        fixed (byte* a = address)
+            connected = connect(fd, a, length);
+        if (connected == 0)
+            return fd;
+        _ = close(fd);
+        return Unreachable;
     }
 
 #pragma warning disable IDE1006 // the C library's own names

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 using Verbelle.Desktop.Os;
 using Verbelle.Tests.Support;
 
@@ -66,6 +67,43 @@ public sealed class StartupErrorTests : IDisposable
         Assert.Equal(4, exit);
         Assert.Contains($"the display '{display.Display}{screen}' {message}", stderr, StringComparison.Ordinal);
         Assert.False(Directory.Exists(data));
+    }
+
+    // An X server whose last client leaves resets itself, and a client connecting then waits for
+    // the reset: the probe's first look at the socket must not be that last client.
+    [Fact]
+    public async Task The_display_check_holds_its_first_connection_until_the_display_library_has_connected()
+    {
+        var (listener, number) = ListenAsDisplay();
+        var probe = Task.Run(() => DisplayProbe.Problem($":{number}", out _));
+        using var first = await listener.AcceptAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        using var second = await listener.AcceptAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        // Readable with nothing sent means closed.
+        Assert.False(first.Poll(0, SelectMode.SelectRead), "the first connection was closed before the second was made");
+        // No server behind it: the display library's retries find nobody listening.
+        listener.Dispose();
+        second.Close();
+        Assert.Contains("cannot be used", await probe.WaitAsync(TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
+    }
+
+    // A display number no server has, its abstract socket bound here.
+    private static (Socket Listener, int Number) ListenAsDisplay()
+    {
+        foreach (var n in Enumerable.Range(900, 99).Where(n => !File.Exists($"/tmp/.X11-unix/X{n}")))
+        {
+            var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            try
+            {
+                listener.Bind(new UnixDomainSocketEndPoint($"\0/tmp/.X11-unix/X{n}"));
+                listener.Listen();
+                return (listener, n);
+            }
+            catch (SocketException)
+            {
+                listener.Dispose(); // a server holds that number
+            }
+        }
+        throw new InvalidOperationException("no free display number from 900 to 998");
     }
 
     [Theory]
