@@ -132,9 +132,7 @@ public class RealWindowTests
         using var sound = VirtualSound.Start();
         using var folder = TempFolder.Create("verbelle-window-");
         var data = folder.Path;
-        // Only pairs 0 and 1 are left and both are synonyms, so S is right whichever is drawn.
-        SeedSave(data, Enumerable.Range(2, 998).Select(i => (SaveKeys.Pair(i), 5))
-            .Append((SaveKeys.Score, 4990)).Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1)));
+        SeedTwoSynonymsLeft(data);
         var output = new StringBuilder();
         int heard, muted;
         using (var game = display.StartGame(data, output, sound.Environment))
@@ -176,8 +174,7 @@ public class RealWindowTests
         using var sound = VirtualSound.Start();
         using var folder = TempFolder.Create("verbelle-window-");
         var data = folder.Path;
-        SeedSave(data, Enumerable.Range(2, 998).Select(i => (SaveKeys.Pair(i), 5))
-            .Append((SaveKeys.Score, 4990)).Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1)));
+        SeedTwoSynonymsLeft(data);
         int heard;
         using (var game = display.StartGame(data, new StringBuilder(), sound.Environment))
         {
@@ -193,6 +190,11 @@ public class RealWindowTests
         Assert.True(heard > 3000, $"the first answer's chime peaked at only {heard} of 32768");
         Assert.Equal(4995, SavedProgress.Read(data)["score"]);
     }
+
+    // Only pairs 0 and 1 are left and both are synonyms, so S is right whichever is drawn; the sound is on.
+    private static void SeedTwoSynonymsLeft(string data)
+        => SeedSave(data, Enumerable.Range(2, 998).Select(i => (SaveKeys.Pair(i), 5))
+            .Append((SaveKeys.Score, 4990)).Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1)));
 
     [SkippableFact]
     public void Twenty_answers_bring_an_interstitial_that_Esc_closes_for_seven_coins_and_the_banner_leaves_every_control_in_its_place()
