@@ -54,17 +54,13 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
             && width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight();
     }
 
-    /// <summary>Notes a frame shown, for <see cref="DrawsStraight"/>; true when it was the first at its size.</summary>
-    public bool Shown()
+    /// <summary>Notes a frame shown, for <see cref="DrawsStraight"/>.</summary>
+    public void Shown()
     {
         var size = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _shownAtSize = _shownSize == size ? _shownAtSize + 1 : 1;
         _shownSize = size;
-        return _shownAtSize == 1;
     }
-
-    /// <summary>The colour under the scene, which the window is cleared to.</summary>
-    public static Color Background => Backdrop;
 
     /// <summary>
     /// Draws the whole scene straight onto the window, between the frame's begin and end of
