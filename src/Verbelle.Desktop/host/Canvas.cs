@@ -15,6 +15,11 @@ internal sealed class Canvas
     /// <summary>The texture drawn into, or null for the window.</summary>
     public RenderTexture2D? Target => _target;
 
+    /// <summary>The target's size in pixels: the texture's, or the window's.</summary>
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
     /// <summary>Target pixels per scene unit.</summary>
     public float Zoom { get; private set; } = 1f;
 
@@ -27,6 +32,8 @@ internal sealed class Canvas
         _target = target;
         Zoom = zoom;
         _clip = clip;
+        Width = target is { } texture ? texture.Texture.Width : Raylib.GetRenderWidth();
+        Height = target is { } same ? same.Texture.Height : Raylib.GetRenderHeight();
         if (target is { } t)
             Raylib.BeginTextureMode(t);
         if (clip is { } c)

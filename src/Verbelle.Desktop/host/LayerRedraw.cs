@@ -11,9 +11,19 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
 {
     private static readonly Color Backdrop = new(16, 20, 34, 255);
 
+    /// <summary>
+    /// How many frames are shown at a new size before the layer is made for it. The window system
+    /// makes a buffer for each of its first two frames at a size (at 1920 x 1080 a few milliseconds
+    /// each, the second more), and a layer made and drawn in one of them would take it over its budget.
+    /// </summary>
+    private const int FramesShownBeforeLayer = 2;
+
     private readonly List<GameObject> _changes = [];
     private readonly List<Rectangle> _parts = [];
     private LayerState _drawn;
+    private bool _layerHolds;
+    private (int Width, int Height) _shownSize;
+    private int _shownAtSize;
 
     /// <summary>Whether the last drawing was of the whole layer rather than of parts of it.</summary>
     public bool DrewWhole { get; private set; }
@@ -21,38 +31,108 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
     /// <summary>Everything the layer's picture depends on besides the scene: when none of it and no part of the scene changed, the kept layer is still right.</summary>
     public readonly record struct LayerState(long Version, Control? Focused, int Width, int Height, float Zoom, float TextScale, bool ReducedMotion, int Fonts);
 
-    /// <summary>Whether the scene changed since the layer was drawn.</summary>
+    /// <summary>Whether the scene changed since it was last drawn, into the layer or onto the window.</summary>
     public bool Stale(Runtime runtime) => runtime.Version != _drawn.Version || !ReferenceEquals(runtime.Focused, _drawn.Focused);
 
-    /// <summary>Draws the layer where the scene or its drawing changed since it was drawn; false when nothing had.</summary>
+    /// <summary>Whether the layer is made at the window's size and holds the scene as last drawn: the next frames can be laid down from it.</summary>
+    public bool Ready => layer.Fits(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) && _layerHolds;
+
+    /// <summary>
+    /// Whether a frame to be shown now draws the scene straight onto the window rather than into
+    /// the layer: there is no layer at the window's size yet, and it is one of the first frames
+    /// shown at that size. Making the layer (its pixels zeroed by the software GL, about 4 ms at
+    /// 1920 x 1080) and laying it down cost more than the drawing itself, so the first frames at a
+    /// size go without, and the layer is made in a frame after them (see <see cref="Draw"/>).
+    /// Not on a high-density screen, whose window pixels are not the layer's.
+    /// </summary>
+    public bool DrawsStraight()
+    {
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        var shown = _shownSize == (width, height) ? _shownAtSize : 0;
+        return !layer.Fits(width, height) && shown < FramesShownBeforeLayer
+            && width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight();
+    }
+
+    /// <summary>Notes a frame shown, for <see cref="DrawsStraight"/>.</summary>
+    public void Shown()
+    {
+        var size = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _shownAtSize = _shownSize == size ? _shownAtSize + 1 : 1;
+        _shownSize = size;
+    }
+
+    /// <summary>
+    /// Draws the whole scene straight onto the window, between the frame's begin and end of
+    /// drawing, the layer left to be made later (see <see cref="DrawsStraight"/>).
+    /// </summary>
+    public void DrawStraight(Runtime runtime, Fonts fonts, int fontsTaken)
+    {
+        var state = Begin(runtime, fonts, fontsTaken);
+        _changes.Clear();
+        runtime.TakeChanges(_changes); // a whole drawing takes in every change
+        _drawn = state;
+        _layerHolds = false;
+        DrewWhole = true;
+        layer.ReleaseUnless(state.Width, state.Height);
+        // Pictures not kept yet are drawn at the scene's size, and kept after (see PictureCache.DrawNewStraight).
+        renderer.DrawNewPicturesStraight = true;
+        // The window's whole size, as the last drawing into a texture would have left it.
+        Rlgl.Viewport(0, 0, state.Width, state.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, state.Width, state.Height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        renderer.Canvas.Begin(null, state.Zoom);
+        Raylib.ClearBackground(Backdrop);
+        renderer.Draw(runtime);
+        renderer.Canvas.End();
+        renderer.DrawNewPicturesStraight = false;
+    }
+
+    /// <summary>Draws the layer where the scene or its drawing changed since it was drawn, making it at the window's size first if need be; false when nothing had.</summary>
     public bool Draw(Runtime runtime, Fonts fonts, int fontsTaken)
+    {
+        var state = Begin(runtime, fonts, fontsTaken);
+        var fresh = !layer.Fits(state.Width, state.Height);
+        if (state == _drawn && _layerHolds && !fresh)
+            return false;
+        var before = _drawn;
+        _drawn = state;
+        var parts = ChangedParts(runtime, before, state);
+        DrewWhole = fresh || !_layerHolds || !parts;
+        _layerHolds = true;
+        if (DrewWhole)
+        {
+            // A layer just made has kept none of its pictures at this size: they are drawn at the
+            // scene's size for now and kept in the frames after (see PictureCache.DrawNewStraight).
+            renderer.DrawNewPicturesStraight = fresh;
+            layer.Render(state.Width, state.Height, state.Zoom, renderer.Canvas, Backdrop, null, () => renderer.Draw(runtime));
+            renderer.DrawNewPicturesStraight = false;
+            return true;
+        }
+        foreach (var part in _parts)
+        {
+            if (RedrawRegions.Pixels(part, state.Zoom, state.Width, state.Height) is { W: > 0, H: > 0 } clip)
+                layer.Render(state.Width, state.Height, state.Zoom, renderer.Canvas, Backdrop, clip, () => renderer.Draw(runtime, part));
+        }
+        return true;
+    }
+
+    // What a drawing of the scene now depends on, with the renderer set up for it.
+    private LayerState Begin(Runtime runtime, Fonts fonts, int fontsTaken)
     {
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
         // The window's pixels may outnumber its size on a high-density screen: fill every one.
         var density = Raylib.GetScreenWidth() > 0 ? width / (float)Raylib.GetScreenWidth() : 1f;
         var reduced = runtime.ReducedMotion;
-        var state = new LayerState(runtime.Version, runtime.Focused, width, height, runtime.PixelsPerUnit * density, runtime.TextScale, reduced, fontsTaken);
-        if (state == _drawn && layer.Width == width && layer.Height == height)
-            return false;
-        var before = _drawn;
-        _drawn = state;
         renderer.Scale = runtime.LayoutPixelsPerUnit; // text is measured for the room the layout was given
         renderer.TextScale = runtime.TextScale;
         renderer.ReducedMotion = reduced;
         fonts.Density = Raylib.GetWindowScaleDPI().X;
-        DrewWhole = !ChangedParts(runtime, before, state);
-        if (DrewWhole)
-        {
-            layer.Render(width, height, state.Zoom, renderer.Canvas, Backdrop, null, () => renderer.Draw(runtime));
-            return true;
-        }
-        foreach (var part in _parts)
-        {
-            if (RedrawRegions.Pixels(part, state.Zoom, width, height) is { W: > 0, H: > 0 } clip)
-                layer.Render(width, height, state.Zoom, renderer.Canvas, Backdrop, clip, () => renderer.Draw(runtime, part));
-        }
-        return true;
+        return new LayerState(runtime.Version, runtime.Focused, width, height, runtime.PixelsPerUnit * density, runtime.TextScale, reduced, fontsTaken);
     }
 
     /// <summary>

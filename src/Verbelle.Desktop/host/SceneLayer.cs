@@ -19,6 +19,16 @@ internal sealed class SceneLayer : IDisposable
     public int Width => _loaded ? _texture.Texture.Width : 0;
     public int Height => _loaded ? _texture.Texture.Height : 0;
 
+    /// <summary>Whether the layer is made at this size.</summary>
+    public bool Fits(int width, int height) => _loaded && Width == width && Height == height;
+
+    /// <summary>Lets go of the layer made for another size, while the window is drawn without one.</summary>
+    public void ReleaseUnless(int width, int height)
+    {
+        if (_loaded && !Fits(width, height))
+            Dispose();
+    }
+
     /// <summary>
     /// Draws the scene into the layer at <paramref name="zoom"/> pixels per unit, or only its part
     /// <paramref name="clip"/> (layer pixels) over what the layer holds; call outside any other drawing mode.

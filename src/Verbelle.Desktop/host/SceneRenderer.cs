@@ -134,9 +134,8 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     // everything before it (a sky under the game, a full-window advert over it).
     private int LastCover(IReadOnlyList<GameObject> order)
     {
-        var target = Canvas.Target;
-        var width = target is { } t ? t.Texture.Width / Canvas.Zoom : float.MaxValue;
-        var height = target is { } u ? u.Texture.Height / Canvas.Zoom : float.MaxValue;
+        var width = Canvas.Width / Canvas.Zoom;
+        var height = Canvas.Height / Canvas.Zoom;
         for (var i = order.Count - 1; i > 0; i--)
         {
             var o = order[i];

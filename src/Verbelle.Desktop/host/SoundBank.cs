@@ -15,17 +15,24 @@ public sealed class SoundBank : ISoundPlayer, IDisposable
     private readonly IDebugLog _log;
     private bool _ready;
     private bool _opened;
+    private Task? _opening;
+
+    /// <summary>How long a clip waits for a device still opening before it is skipped: a sound system that hangs must not hang the game.</summary>
+    private static readonly TimeSpan MostWaitForDevice = TimeSpan.FromSeconds(2);
 
     public SoundBank(IDebugLog log) => _log = log;
 
     /// <summary>
-    /// Opens the audio device. The window calls this after its first frame: probing the sound
-    /// system can take a while, and nothing plays before the first answer.
+    /// Starts opening the audio device on a worker and returns at once; a clip played before it
+    /// is open waits for it (see <see cref="PlayOnce"/>). The window calls this after its first
+    /// frame: probing the sound system takes about 5 ms, which no frame need wait for, and nothing
+    /// plays before the first answer. Only the audio half of Raylib is called off the window's
+    /// thread, and the window's thread calls it only once the opening has finished.
     /// </summary>
-    public void OpenDevice()
+    public void OpenDevice() => _opening ??= Task.Run(Open);
+
+    private void Open()
     {
-        if (_opened)
-            return;
         _opened = true;
         var log = _log;
         // The sound library's own complaints (a missing card, say) go to the error stream; the
@@ -44,14 +51,39 @@ public sealed class SoundBank : ISoundPlayer, IDisposable
 
     public void PlayOnce(SoundClip clip, Vector2 position, float volume)
     {
-        if (!_ready || !_sounds.TryGetValue(clip.Name, out var sound))
+        // A clip asked for before the window's first frames (a key held at start-up) opens the device itself.
+        OpenDevice();
+        if (!Opened() || !_ready || !_sounds.TryGetValue(clip.Name, out var sound))
             return;
         Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(sound);
     }
 
+    // Whether the device's opening is over (the task's end publishes what the worker set), waiting a little for it if it is under way.
+    private bool Opened()
+    {
+        try
+        {
+            return _opening!.Wait(MostWaitForDevice);
+        }
+        catch (AggregateException)
+        {
+            return true; // it failed: _ready says the game is silent
+        }
+    }
+
     public void Dispose()
     {
+        // Closing under an opening still running would race it.
+        try
+        {
+            _opening?.Wait(MostWaitForDevice);
+        }
+        catch (AggregateException)
+        {
+        }
+        if (_opening is { IsCompleted: false })
+            return;
         foreach (var s in _sounds.Values)
             Raylib.UnloadSound(s);
         _sounds.Clear();

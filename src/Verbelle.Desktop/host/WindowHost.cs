@@ -187,18 +187,14 @@ public sealed class WindowHost : IDisposable
                 KeepWithinSizeCap();
             var frameStart = Stopwatch.GetTimestamp();
             _pacer.BeginFrame();
-            // What the first frame need not wait for, a frame each after it: probing the sound system
-            // (about 4 ms; nothing plays before the first answer), then drawing the window's icon
-            // (about 3 ms), unless the loop goes idle first (see SetIconOnce).
+            // What the first frame need not wait for: the sound device, opened on a worker after it
+            // (about 5 ms; nothing plays before the first answer). The window's icon is drawn in a
+            // frame with time to spare (see PrepareAhead).
             if (_framesPresented == 1 && !_soundOpened)
             {
                 _soundOpened = true;
-                _pacer.Doing("sound device opened");
+                _pacer.Doing("sound device opening");
                 Sound.OpenDevice();
-            }
-            else if (_soundOpened)
-            {
-                SetIconOnce();
             }
             Resize(runtime);
             var roots = runtime.Roots.Count;
@@ -236,16 +232,35 @@ public sealed class WindowHost : IDisposable
             {
                 // Nothing on screen changed: keep the last frame, take in input, and use the time to draw ahead.
                 if (_preparing)
-                {
-                    _pacer.Doing("drew ahead");
-                    _preparing = _renderer!.PrepareAhead(runtime, PreparedPixelsPerFrame);
-                }
+                    _preparing = PrepareAhead(runtime);
                 Raylib.PollInputEvents();
             }
             if (!waited)
                 _pacer.EndFrame(frameStart, screenChanged: runtime.Roots.Count != roots);
             _lastFrameWaited = waited;
         }
+    }
+
+    /// <summary>
+    /// One piece of the work a frame with time to spare does ahead, the first that is left: the
+    /// layer made and drawn after frames drawn straight onto the window, the window's icon, then a
+    /// strip of a picture wanted soon. True while there is more.
+    /// </summary>
+    private bool PrepareAhead(Runtime runtime)
+    {
+        if (!_redraw.Ready)
+        {
+            _pacer.Doing("layer made and drawn ahead");
+            _redraw.Draw(runtime, _fonts!, _fontsTaken);
+            return true;
+        }
+        if (!_iconSet && _framesPresented > 0)
+        {
+            SetIconOnce();
+            return true;
+        }
+        _pacer.Doing("drew ahead");
+        return _renderer!.PrepareAhead(runtime, PreparedPixelsPerFrame);
     }
 
     private void SetIconOnce()
@@ -258,9 +273,11 @@ public sealed class WindowHost : IDisposable
     }
 
     // What the layer was last drawn from is what was last shown: it is drawn as the frame is shown.
+    // Timing runs lay the layer down every frame once it is made; the frame that makes it, after
+    // frames drawn straight onto the window, lays nothing down as it would in play.
     private bool NeedsRedraw(Runtime runtime)
         => _redraw.Stale(runtime)
-            || _presentWanted || Raylib.IsWindowResized() || _framesPresented == 0 || _alwaysDraw || _screenshotWanted
+            || _presentWanted || Raylib.IsWindowResized() || _framesPresented == 0 || (_alwaysDraw && _redraw.Ready) || _screenshotWanted
             || Raylib.GetTime() - _drawnAt > 0.5; // now and then anyway, in case the window system lost our last frame
 
     /// <summary>Frame statistics for timing runs, or null when they are not asked for.</summary>
@@ -304,17 +321,18 @@ public sealed class WindowHost : IDisposable
         _presentWanted = false;
         _drawnAt = Raylib.GetTime();
         var drawing = Stopwatch.GetTimestamp();
-        // After a drawing, the next frames look for pictures to make ready; in one without, this one does.
-        _renderer!.DrawNewPicturesStraight = _framesPresented == 0;
-        var redrawn = _redraw.Draw(runtime, _fonts!, _fontsTaken);
-        _pacer.Doing(!redrawn ? "layer kept" : _redraw.DrewWhole ? "layer drawn whole" : "layer drawn in parts");
-        if (!redrawn)
-            _pacer.Doing("drew ahead");
-        _preparing = redrawn || _renderer.PrepareAhead(runtime, PreparedPixelsPerFrame);
-        _renderer.DrawNewPicturesStraight = false;
-        var drawn = Stopwatch.GetTimestamp();
+        // The first frames at a size draw straight onto the window; the layer is made after them.
+        var straight = _redraw.DrawsStraight();
+        var redrawn = straight || _redraw.Draw(runtime, _fonts!, _fontsTaken);
+        _pacer.Doing(straight ? "drawn straight onto the window" : !redrawn ? "layer kept" : _redraw.DrewWhole ? "layer drawn whole" : "layer drawn in parts");
+        // After a drawing, the next frames look for work to do ahead; in one without, this one does.
+        _preparing = redrawn || PrepareAhead(runtime);
         Raylib.BeginDrawing();
-        _layer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (straight)
+            _redraw.DrawStraight(runtime, _fonts!, _fontsTaken);
+        var drawn = Stopwatch.GetTimestamp();
+        if (!straight)
+            _layer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (_waiting && _fonts!.Preparing)
         {
             // This frame asked for a larger font: don't sleep on input at the end of it, take frames until it comes.
@@ -332,6 +350,7 @@ public sealed class WindowHost : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
         Raylib.PollInputEvents();
+        _redraw.Shown();
 
         _framesPresented++;
         if (_framesPresented == 1)
@@ -339,8 +358,8 @@ public sealed class WindowHost : IDisposable
             _log.Write(LogLevel.Measurement, $"First frame presented {(long)StartupPhases.MillisecondsSinceProcessStart()} ms after process start");
             if (_alwaysDraw)
             {
-                StartupPhases.Took("first frame's layer", Stopwatch.GetElapsedTime(drawing, drawn).TotalMilliseconds);
-                StartupPhases.Took("first frame's copy and swap", Stopwatch.GetElapsedTime(drawn).TotalMilliseconds);
+                StartupPhases.Took(straight ? "first frame's drawing, straight onto the window" : "first frame's layer", Stopwatch.GetElapsedTime(drawing, drawn).TotalMilliseconds);
+                StartupPhases.Took(straight ? "first frame's swap" : "first frame's copy and swap", Stopwatch.GetElapsedTime(drawn).TotalMilliseconds);
                 _log.Write(LogLevel.Measurement, StartupPhases.Summary());
             }
         }

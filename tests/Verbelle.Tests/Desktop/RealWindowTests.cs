@@ -132,9 +132,7 @@ public class RealWindowTests
         using var sound = VirtualSound.Start();
         using var folder = TempFolder.Create("verbelle-window-");
         var data = folder.Path;
-        // Only pairs 0 and 1 are left and both are synonyms, so S is right whichever is drawn.
-        SeedSave(data, Enumerable.Range(2, 998).Select(i => (SaveKeys.Pair(i), 5))
-            .Append((SaveKeys.Score, 4990)).Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1)));
+        SeedTwoSynonymsLeft(data);
         var output = new StringBuilder();
         int heard, muted;
         using (var game = display.StartGame(data, output, sound.Environment))
@@ -167,6 +165,36 @@ public class RealWindowTests
         Assert.Equal(0, saved["volume"]);
         Assert.DoesNotContain("warning: No audio device found: the game runs silently", LogFile.Lines(data));
     }
+
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_right_answer_given_the_moment_the_window_shows_is_heard_though_the_sound_device_opens_after_the_first_frame()
+    {
+        using var display = RealWindow.Start();
+        using var sound = VirtualSound.Start();
+        using var folder = TempFolder.Create("verbelle-window-");
+        var data = folder.Path;
+        SeedTwoSynonymsLeft(data);
+        int heard;
+        using (var game = display.StartGame(data, new StringBuilder(), sound.Environment))
+        {
+            var recording = sound.Record();
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            display.Key(window, "s"); // no wait for the audio device: the chime must wait for it, not be lost
+            Thread.Sleep(1200); // deliberate: the recording must span the whole chime
+            heard = recording.StopAndMeasurePeak();
+            display.Chord(window, "ctrl", "q");
+            Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
+        }
+
+        Assert.True(heard > 3000, $"the first answer's chime peaked at only {heard} of 32768");
+        Assert.Equal(4995, SavedProgress.Read(data)["score"]);
+    }
+
+    // Only pairs 0 and 1 are left and both are synonyms, so S is right whichever is drawn; the sound is on.
+    private static void SeedTwoSynonymsLeft(string data)
+        => SeedSave(data, Enumerable.Range(2, 998).Select(i => (SaveKeys.Pair(i), 5))
+            .Append((SaveKeys.Score, 4990)).Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1)));
 
     [SkippableFact]
     public void Twenty_answers_bring_an_interstitial_that_Esc_closes_for_seven_coins_and_the_banner_leaves_every_control_in_its_place()
