@@ -31,6 +31,7 @@ public sealed class WindowHost : IDisposable
     private readonly WindowFrame _frame = new();
     private readonly SceneLayer _layer = new();
     private bool _preparing;
+    private (int Width, int Height) _openedRender;
 
     /// <summary>How much of an upcoming picture a frame that only lays down the scene draws ahead: a few milliseconds' work.</summary>
     private const long PreparedPixelsPerFrame = 500_000;
@@ -113,7 +114,12 @@ public sealed class WindowHost : IDisposable
         var (maxW, maxH) = WindowSizeCap.Largest(ScreenWidth(), ScreenHeight());
         Raylib.SetWindowMaxSize(maxW, maxH);
         Raylib.SetExitKey(KeyboardKey.Null);
-        return new WindowHost(exitAfterFrames) { _pacer = new FramePacer(frameStats ? new FrameStats() : null), _alwaysDraw = frameStats };
+        return new WindowHost(exitAfterFrames)
+        {
+            _pacer = new FramePacer(frameStats ? new FrameStats() : null),
+            _alwaysDraw = frameStats,
+            _openedRender = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()),
+        };
     }
 
     /// <summary>Gives the open window its log, sounds and fonts (waiting for those to be rasterised), and its input.</summary>
@@ -150,6 +156,15 @@ public sealed class WindowHost : IDisposable
         if (placement is { Fullscreen: true })
             ToggleFullscreen();
         AwaitFramebuffer();
+        if (Raylib.GetRenderWidth() != _openedRender.Width || Raylib.GetRenderHeight() != _openedRender.Height)
+        {
+            // The software GL takes a window's new size only at its next buffer swap: without one
+            // here the first frame was drawn into buffers the size the window opened at, a corner
+            // of the scene on black, and only the frame after it at the window's size.
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+            Raylib.SwapScreenBuffer();
+        }
     }
 
     // The window's new size reaches its pixels only once the window system has answered: take in
