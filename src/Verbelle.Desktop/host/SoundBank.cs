@@ -16,6 +16,7 @@ public sealed class SoundBank : ISoundPlayer, IDisposable
     private bool _ready;
     private bool _opened;
     private Task? _opening;
+    private bool _waitedForDevice;
 
     /// <summary>How long a clip waits for a device still opening before it is skipped: a sound system that hangs must not hang the game.</summary>
     private static readonly TimeSpan MostWaitForDevice = TimeSpan.FromSeconds(2);
@@ -64,7 +65,10 @@ public sealed class SoundBank : ISoundPlayer, IDisposable
     {
         try
         {
-            return _opening!.Wait(MostWaitForDevice);
+            // Waited for once only: a device still opening after that is not waited for at every answer.
+            var open = _opening!.Wait(_waitedForDevice ? TimeSpan.Zero : MostWaitForDevice);
+            _waitedForDevice = true;
+            return open;
         }
         catch (AggregateException)
         {
