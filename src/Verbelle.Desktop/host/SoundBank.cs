@@ -14,7 +14,6 @@ public sealed class SoundBank : ISoundPlayer, IDisposable
     private readonly Dictionary<string, Sound> _sounds = [];
     private readonly IDebugLog _log;
     private bool _ready;
-    private bool _opened;
     private Task? _opening;
     private bool _waitedForDevice;
 
@@ -34,7 +33,6 @@ public sealed class SoundBank : ISoundPlayer, IDisposable
 
     private void Open()
     {
-        _opened = true;
         var log = _log;
         // The sound library's own complaints (a missing card, say) go to the error stream; the
         // terminal gets the game's one line about it instead.
@@ -91,7 +89,7 @@ public sealed class SoundBank : ISoundPlayer, IDisposable
         foreach (var s in _sounds.Values)
             Raylib.UnloadSound(s);
         _sounds.Clear();
-        if (_opened)
+        if (_opening is not null)
             Raylib.CloseAudioDevice();
     }
 

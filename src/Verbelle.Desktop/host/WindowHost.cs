@@ -156,30 +156,29 @@ public sealed class WindowHost : IDisposable
         if (placement is { Fullscreen: true })
             ToggleFullscreen();
         AwaitFramebuffer();
-        if (Raylib.GetRenderWidth() != _openedRender.Width || Raylib.GetRenderHeight() != _openedRender.Height)
-        {
-            // The software GL takes a window's new size only at its next buffer swap: without one
-            // here the first frame was drawn into buffers the size the window opened at, a corner
-            // of the scene on black, and only the frame after it at the window's size.
-            Rlgl.ClearColor(0, 0, 0, 255);
-            Rlgl.ClearScreenBuffers();
-            Raylib.SwapScreenBuffer();
-        }
     }
 
     // The window's new size reaches its pixels only once the window system has answered: take in
     // its events for a moment first, so the first frame is not drawn at the size the window opened
     // at and at once again at the size it was given.
-    private static void AwaitFramebuffer()
+    private void AwaitFramebuffer()
     {
         for (var i = 0; i < 50; i++)
         {
             Raylib.PollInputEvents();
             var dpi = Raylib.GetWindowScaleDPI();
             if (Math.Abs(Raylib.GetRenderWidth() - (Raylib.GetScreenWidth() * dpi.X)) < 1 && Math.Abs(Raylib.GetRenderHeight() - (Raylib.GetScreenHeight() * dpi.Y)) < 1)
-                return;
+                break;
             Thread.Sleep(2);
         }
+        if (Raylib.GetRenderWidth() == _openedRender.Width && Raylib.GetRenderHeight() == _openedRender.Height)
+            return;
+        // The software GL takes the new size only at its next buffer swap: without one here the
+        // first frame was drawn into buffers the size the window opened at, a corner of the scene
+        // on black, and only the frame after it at the window's size.
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        Raylib.SwapScreenBuffer();
     }
 
     /// <summary>How the window is now, to open it the same way next time.</summary>
