@@ -55,6 +55,8 @@ internal sealed record BackgroundStart(
             var shown = LaunchChannel.AskToShow(folder) ? "; its window was brought forward" : "";
             return Stopped(Program.ExitAlreadyRunning, $"the game is already running (data folder {folder}){shown}", folder);
         }
+        if (claim.Problem is null)
+            StartupCompiling.Begin(folder);
         var preferences = LoadPreferences(folder, log);
         var (store, problem) = SaveOpening.OpenStore(claim);
         StartupPhases.Mark("save opened");

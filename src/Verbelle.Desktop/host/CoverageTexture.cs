@@ -5,7 +5,7 @@ namespace Verbelle.Desktop.Host;
 
 /// <summary>
 /// A texture of coverage alone, one byte a texel, sampled as white with that coverage as its alpha:
-/// a font's atlas. Raylib's grey-and-alpha atlas takes two bytes a texel, the grey always white; here
+/// a font's atlas, or the sheet of corner tiles. Raylib's grey-and-alpha atlas takes two bytes a texel, the grey always white; here
 /// the GL is told to read the single channel as alpha and to give white for the colour. Where it
 /// cannot be told (its entry points not found), the texture is made grey-and-alpha as Raylib's.
 /// </summary>
@@ -38,14 +38,9 @@ internal static unsafe class CoverageTexture
                 }
                 return texture;
             }
-            var pairs = (byte*)NativeMemory.Alloc((nuint)levels.Length * 2);
+            var pairs = WhiteWith(data, levels.Length);
             try
             {
-                for (var i = 0; i < levels.Length; i++)
-                {
-                    pairs[2 * i] = 255;
-                    pairs[(2 * i) + 1] = data[i];
-                }
                 return Raylib.LoadTextureFromImage(new Image { Data = pairs, Width = width, Height = height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedGrayAlpha });
             }
             finally
@@ -53,5 +48,40 @@ internal static unsafe class CoverageTexture
                 NativeMemory.Free(pairs);
             }
         }
+    }
+
+    /// <summary>Replaces a <paramref name="width"/> by <paramref name="height"/> block of a texture made by <see cref="Load"/> (its first level).</summary>
+    public static void Update(Texture2D texture, int x, int y, int width, int height, ReadOnlySpan<byte> coverage)
+    {
+        var block = new Rectangle(x, y, width, height);
+        fixed (byte* data = coverage)
+        {
+            if (texture.Format != PixelFormat.UncompressedGrayAlpha)
+            {
+                Raylib.UpdateTextureRec(texture, block, data);
+                return;
+            }
+            var pairs = WhiteWith(data, coverage.Length);
+            try
+            {
+                Raylib.UpdateTextureRec(texture, block, pairs);
+            }
+            finally
+            {
+                NativeMemory.Free(pairs);
+            }
+        }
+    }
+
+    // Grey-and-alpha texels, the grey white: freed by the caller with NativeMemory.Free.
+    private static byte* WhiteWith(byte* coverage, int length)
+    {
+        var pairs = (byte*)NativeMemory.Alloc((nuint)length * 2);
+        for (var i = 0; i < length; i++)
+        {
+            pairs[2 * i] = 255;
+            pairs[(2 * i) + 1] = coverage[i];
+        }
+        return pairs;
     }
 }

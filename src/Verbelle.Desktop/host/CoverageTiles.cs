@@ -2,34 +2,69 @@ using Raylib_cs;
 
 namespace Verbelle.Desktop.Host;
 
+/// <summary>Where a corner tile lies: the sheet and the tile's texels in it.</summary>
+internal readonly record struct CoverageTile(Texture2D Sheet, Rectangle Source);
+
 /// <summary>
 /// Quarter-circle tiles with anti-aliased edges, worked out per pixel from the distance to the
 /// arc, for the corners of rounded boxes and outlines. Without multisampling a software renderer
-/// would draw those corners as stairs; a small texture per radius is cheaper than sampling every
+/// would draw those corners as stairs; a small tile per radius is cheaper than sampling every
 /// pixel of the window four times.
+/// <para>
+/// Every tile lies in one sheet, with a block of white that Raylib draws its own shapes from, so
+/// boxes, outlines and plain shapes all come from one texture: a software GL keeps a copy of its
+/// drawing state (most of 64 KB) for each change of texture until the frame is drawn, and a screen
+/// of buttons changed it several times for each one.
+/// </para>
 /// </summary>
 internal sealed class CoverageTiles : IDisposable
 {
-    private const int MaxTiles = 256;
-    private readonly Dictionary<(int Radius, int Thickness), Texture2D> _tiles = [];
+    private const int FirstSheet = 256;
+    private const int LargestSheet = 2048;
+    private const int WhiteBlock = 4;
+
+    private readonly Dictionary<(int Radius, int Thickness), CoverageTile> _tiles = [];
+    // Each tile's coverage, to lay it out again in a larger sheet.
+    private readonly Dictionary<(int Radius, int Thickness), byte[]> _coverage = [];
+    private SheetPacker _packer = new(FirstSheet);
+    private Texture2D _sheet;
+    private (Texture2D Texture, Rectangle Source)? _raylibShapes;
 
     /// <summary>The top-left corner of a box of <paramref name="radius"/> pixels, filled (thickness 0) or as a ring of that many quarter pixels.</summary>
-    public Texture2D Corner(int radius, int quarterPixelsThick)
+    public CoverageTile Corner(int radius, int quarterPixelsThick)
     {
         var key = (radius, quarterPixelsThick);
         if (_tiles.TryGetValue(key, out var tile))
             return tile;
-        if (_tiles.Count >= MaxTiles)
-            Dispose(); // radii come from the layout and a handful of window sizes: start over rather than grow
-        tile = Upload(radius, Rasterise(radius, quarterPixelsThick / 4f));
-        _tiles[key] = tile;
-        return tile;
+        EnsureSheet();
+        var coverage = Rasterise(radius, quarterPixelsThick / 4f);
+        _coverage[key] = coverage;
+        if (Put(key, coverage) is not { } placed)
+        {
+            // Full: a sheet twice the size with every tile in it again, or, at the largest, only
+            // the tiles of the new size (radii come from the layout and a handful of window sizes).
+            if (_packer.Size >= LargestSheet)
+            {
+                _coverage.Clear();
+                _coverage[key] = coverage;
+            }
+            NewSheet(Math.Min(_packer.Size * 2, LargestSheet));
+            placed = _tiles[key];
+        }
+        return placed;
     }
 
-    /// <summary>White, its alpha the pixel's coverage sampled four by four: tinted, it blends as any colour does.</summary>
+    /// <summary>Makes the sheet if there is none yet, and has Raylib draw its shapes from it.</summary>
+    public void EnsureSheet()
+    {
+        if (_sheet.Id == 0)
+            NewSheet(FirstSheet);
+    }
+
+    /// <summary>White, its alpha the texel's coverage sampled four by four: tinted, it blends as any colour does.</summary>
     internal static byte[] Rasterise(int radius, float thickness)
     {
-        var pixels = new byte[radius * radius * 4];
+        var coverage = new byte[radius * radius];
         var inner = thickness > 0 ? radius - thickness : -1f;
         for (var y = 0; y < radius; y++)
         {
@@ -47,31 +82,72 @@ internal sealed class CoverageTiles : IDisposable
                             covered++;
                     }
                 }
-                var value = (byte)((covered * 255) / 16);
-                var i = ((y * radius) + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = value;
+                coverage[(y * radius) + x] = (byte)((covered * 255) / 16);
             }
         }
-        return pixels;
+        return coverage;
     }
 
-    private static unsafe Texture2D Upload(int size, byte[] pixels)
+    /// <summary>
+    /// A tile with a border of one texel that repeats its edge, so that smooth sampling at the
+    /// tile's edge reads the tile, as it would from a texture of its own clamped at its edges.
+    /// </summary>
+    internal static byte[] Bordered(byte[] coverage, int size)
     {
-        fixed (byte* data = pixels)
+        var side = size + 2;
+        var bordered = new byte[side * side];
+        for (var y = 0; y < side; y++)
         {
-            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return texture;
+            var from = Math.Clamp(y - 1, 0, size - 1) * size;
+            for (var x = 0; x < side; x++)
+                bordered[(y * side) + x] = coverage[from + Math.Clamp(x - 1, 0, size - 1)];
         }
+        return bordered;
+    }
+
+    private CoverageTile? Put((int Radius, int Thickness) key, byte[] coverage)
+    {
+        var side = key.Radius + 2;
+        if (_packer.Place(side, side) is not { } at)
+            return null;
+        CoverageTexture.Update(_sheet, at.X, at.Y, side, side, Bordered(coverage, key.Radius));
+        var tile = new CoverageTile(_sheet, new Rectangle(at.X + 1, at.Y + 1, key.Radius, key.Radius));
+        _tiles[key] = tile;
+        return tile;
+    }
+
+    private void NewSheet(int size)
+    {
+        // What is waiting to be drawn was laid out on the sheet before this one.
+        Rlgl.DrawRenderBatchActive();
+        var old = _sheet;
+        _packer = new SheetPacker(size);
+        var white = _packer.Place(WhiteBlock, WhiteBlock)!.Value;
+        var pixels = new byte[size * size];
+        for (var y = 0; y < WhiteBlock; y++)
+            pixels.AsSpan(((white.Y + y) * size) + white.X, WhiteBlock).Fill(255);
+        _sheet = CoverageTexture.Load(pixels, size, size, 1);
+        Raylib.SetTextureFilter(_sheet, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_sheet, TextureWrap.Clamp);
+        _raylibShapes ??= (Raylib.GetShapesTexture(), Raylib.GetShapesTextureRectangle());
+        Raylib.SetShapesTexture(_sheet, new Rectangle(white.X + 1, white.Y + 1, 1, 1));
+        _tiles.Clear();
+        foreach (var (key, coverage) in _coverage)
+            Put(key, coverage);
+        if (old.Id != 0)
+            Raylib.UnloadTexture(old);
     }
 
     public void Dispose()
     {
-        foreach (var tile in _tiles.Values)
-            Raylib.UnloadTexture(tile);
+        if (_sheet.Id == 0)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        if (_raylibShapes is { } shapes)
+            Raylib.SetShapesTexture(shapes.Texture, shapes.Source);
+        Raylib.UnloadTexture(_sheet);
+        _sheet = default;
         _tiles.Clear();
+        _coverage.Clear();
     }
 }

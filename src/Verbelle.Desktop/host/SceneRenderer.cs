@@ -40,6 +40,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     public void Draw(Runtime runtime, Rectangle? region = null)
     {
         _shapes.Zoom = Canvas.Zoom;
+        _shapes.UseSheet();
         _upcoming = null;
         Hovered = runtime.Hovered;
         Pressed = runtime.Pressed;

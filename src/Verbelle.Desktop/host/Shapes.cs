@@ -14,6 +14,9 @@ internal sealed class Shapes : IDisposable
     /// <summary>Target pixels per drawing unit, for choosing each corner's tile.</summary>
     public float Zoom { get; set; } = 1f;
 
+    /// <summary>Has Raylib draw its shapes from the corner tiles' sheet (made if need be), so a drawing's boxes and shapes share one texture; needs the GL context.</summary>
+    public void UseSheet() => _tiles.EnsureSheet();
+
     /// <summary>A box whose corner radius is <paramref name="roundness"/> times its shorter side, as <see cref="Draw.RoundedRect"/>.</summary>
     public void Fill(Rectangle r, float roundness, Color c)
     {
@@ -24,32 +27,15 @@ internal sealed class Shapes : IDisposable
             return;
         }
         var tile = _tiles.Corner(pixels, 0);
-        Straight(new Rectangle(r.X + corner, r.Y, r.Width - (2 * corner), r.Height), tile, pixels, c);
-        Straight(new Rectangle(r.X, r.Y + corner, corner, r.Height - (2 * corner)), tile, pixels, c);
-        Straight(new Rectangle(r.X + r.Width - corner, r.Y + corner, corner, r.Height - (2 * corner)), tile, pixels, c);
+        Straight(new Rectangle(r.X + corner, r.Y, r.Width - (2 * corner), r.Height), c);
+        Straight(new Rectangle(r.X, r.Y + corner, corner, r.Height - (2 * corner)), c);
+        Straight(new Rectangle(r.X + r.Width - corner, r.Y + corner, corner, r.Height - (2 * corner)), c);
         Corners(r, corner, tile, c);
     }
 
-    /// <summary>
-    /// From this many pixels a filled corner's tile has two by two wholly covered (white, opaque)
-    /// texels at its inner corner, which sample exactly as Raylib's own white texture does.
-    /// </summary>
-    private const int WhollyCoveredFrom = 3;
-
-    // A straight part of a filled box, drawn from its corners' tile where it is wholly covered, so
-    // the whole box comes from one texture: a software GL keeps a copy of its drawing state (most
-    // of 64 KB) for each change of texture until the frame is drawn, and a box drawn from Raylib's
-    // white texture and its tile changed it twice; buttons with their shadow and key hint, six times.
-    private static void Straight(Rectangle part, Texture2D tile, int pixels, Color c)
-    {
-        if (pixels < WhollyCoveredFrom)
-        {
-            Raylib.DrawRectangleRec(part, c);
-            return;
-        }
-        var covered = new Rectangle(pixels - 0.5f, pixels - 0.5f, 0, 0);
-        Raylib.DrawTexturePro(tile, covered, part, Vector2.Zero, 0, c);
-    }
+    // A straight part of a filled box. Raylib draws its shapes from the tiles' sheet (see
+    // CoverageTiles), so the whole box comes from one texture.
+    private static void Straight(Rectangle part, Color c) => Raylib.DrawRectangleRec(part, c);
 
     /// <summary>An outline <paramref name="thick"/> units wide inside <paramref name="r"/>, its outer corners <paramref name="radius"/> units round.</summary>
     public void Outline(Rectangle r, float radius, float thick, Color c)
@@ -85,14 +71,13 @@ internal sealed class Shapes : IDisposable
         return pixels / Zoom;
     }
 
-    private static void Corners(Rectangle r, float corner, Texture2D tile, Color c)
+    private static void Corners(Rectangle r, float corner, CoverageTile tile, Color c)
     {
-        var n = (float)tile.Width;
-        var tint = c;
-        Raylib.DrawTexturePro(tile, new Rectangle(0, 0, n, n), new Rectangle(r.X, r.Y, corner, corner), Vector2.Zero, 0, tint);
-        Raylib.DrawTexturePro(tile, new Rectangle(0, 0, -n, n), new Rectangle(r.X + r.Width - corner, r.Y, corner, corner), Vector2.Zero, 0, tint);
-        Raylib.DrawTexturePro(tile, new Rectangle(0, 0, n, -n), new Rectangle(r.X, r.Y + r.Height - corner, corner, corner), Vector2.Zero, 0, tint);
-        Raylib.DrawTexturePro(tile, new Rectangle(0, 0, -n, -n), new Rectangle(r.X + r.Width - corner, r.Y + r.Height - corner, corner, corner), Vector2.Zero, 0, tint);
+        var (x, y, n) = (tile.Source.X, tile.Source.Y, tile.Source.Width);
+        Raylib.DrawTexturePro(tile.Sheet, new Rectangle(x, y, n, n), new Rectangle(r.X, r.Y, corner, corner), Vector2.Zero, 0, c);
+        Raylib.DrawTexturePro(tile.Sheet, new Rectangle(x, y, -n, n), new Rectangle(r.X + r.Width - corner, r.Y, corner, corner), Vector2.Zero, 0, c);
+        Raylib.DrawTexturePro(tile.Sheet, new Rectangle(x, y, n, -n), new Rectangle(r.X, r.Y + r.Height - corner, corner, corner), Vector2.Zero, 0, c);
+        Raylib.DrawTexturePro(tile.Sheet, new Rectangle(x, y, -n, -n), new Rectangle(r.X + r.Width - corner, r.Y + r.Height - corner, corner, corner), Vector2.Zero, 0, c);
     }
 
     public void Dispose() => _tiles.Dispose();

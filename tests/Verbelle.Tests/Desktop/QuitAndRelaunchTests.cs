@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
 using System.Text;
+using Verbelle.Desktop.Os;
 using Verbelle.Quiz;
 using Verbelle.Tests.Support;
 
@@ -77,9 +78,13 @@ public class QuitAndRelaunchTests
         Assert.Contains("the game is already running", said.ToString(), StringComparison.Ordinal);
         Assert.Contains("its window was brought forward", said.ToString(), StringComparison.Ordinal);
         Assert.Equal(window, display.WaitForWindow(TimeSpan.FromSeconds(5)));
+        // The record of what a start compiles is written by the copy that holds the folder, as it ends: never by one turned away.
+        var compiled = Path.Combine(data, StartupCompiling.FileName);
+        Assert.False(File.Exists(compiled), "the second launch wrote the start-up record");
 
         display.Chord(window, "ctrl", "q");
         Assert.True(first.WaitForExit(10_000), "the first copy did not quit on Ctrl+Q");
+        Assert.True(File.Exists(compiled), "the first copy wrote no start-up record");
         Assert.False(File.Exists(Path.Combine(data, "verbelle.socket")), "the channel was left behind");
         Assert.Contains("Another launch of the game asked for this window: brought forward", File.ReadAllText(Path.Combine(data, "verbelle.log")), StringComparison.Ordinal);
     }
