@@ -33,6 +33,9 @@ internal sealed class CoverageTiles : IDisposable
     /// <summary>The top-left corner of a box of <paramref name="radius"/> pixels, filled (thickness 0) or as a ring of that many quarter pixels.</summary>
     public CoverageTile Corner(int radius, int quarterPixelsThick)
     {
+        // A corner wider than the largest sheet holds (a screen of more than 4,000 pixels either
+        // way) takes the largest tile, stretched: a little softer, never missing.
+        radius = Math.Min(radius, LargestSheet - WhiteBlock - 2);
         var key = (radius, quarterPixelsThick);
         if (_tiles.TryGetValue(key, out var tile))
             return tile;
