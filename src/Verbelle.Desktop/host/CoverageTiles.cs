@@ -23,10 +23,10 @@ internal sealed class CoverageTiles : IDisposable
     private const int LargestSheet = 2048;
     private const int WhiteBlock = 4;
 
+    private readonly TileSheetLayout<(int Radius, int Thickness)> _layout = new(FirstSheet, LargestSheet, WhiteBlock);
     private readonly Dictionary<(int Radius, int Thickness), CoverageTile> _tiles = [];
     // Each tile's coverage, to lay it out again in a larger sheet.
     private readonly Dictionary<(int Radius, int Thickness), byte[]> _coverage = [];
-    private SheetPacker _packer = new(FirstSheet);
     private Texture2D _sheet;
     private (Texture2D Texture, Rectangle Source)? _raylibShapes;
 
@@ -35,33 +35,24 @@ internal sealed class CoverageTiles : IDisposable
     {
         // A corner wider than the largest sheet holds (a screen of more than 4,000 pixels either
         // way) takes the largest tile, stretched: a little softer, never missing.
-        radius = Math.Min(radius, LargestSheet - WhiteBlock - 2);
+        radius = Math.Min(radius, _layout.LargestSide - 2);
         var key = (radius, quarterPixelsThick);
         if (_tiles.TryGetValue(key, out var tile))
             return tile;
         EnsureSheet();
-        var coverage = Rasterise(radius, quarterPixelsThick / 4f);
-        _coverage[key] = coverage;
-        if (Put(key, coverage) is not { } placed)
-        {
-            // Full: a sheet twice the size with every tile in it again, or, at the largest, only
-            // the tiles of the new size (radii come from the layout and a handful of window sizes).
-            if (_packer.Size >= LargestSheet)
-            {
-                _coverage.Clear();
-                _coverage[key] = coverage;
-            }
-            NewSheet(Math.Min(_packer.Size * 2, LargestSheet));
-            placed = _tiles[key];
-        }
-        return placed;
+        _coverage[key] = Rasterise(radius, quarterPixelsThick / 4f);
+        if (_layout.Add(key, radius + 2))
+            Put(key);
+        else
+            NewSheet();
+        return _tiles[key];
     }
 
     /// <summary>Makes the sheet if there is none yet, and has Raylib draw its shapes from it.</summary>
     public void EnsureSheet()
     {
         if (_sheet.Id == 0)
-            NewSheet(FirstSheet);
+            NewSheet();
     }
 
     /// <summary>White, its alpha the texel's coverage sampled four by four: tinted, it blends as any colour does.</summary>
@@ -108,24 +99,22 @@ internal sealed class CoverageTiles : IDisposable
         return bordered;
     }
 
-    private CoverageTile? Put((int Radius, int Thickness) key, byte[] coverage)
+    // Uploads a placed tile, bordered, into the sheet.
+    private void Put((int Radius, int Thickness) key)
     {
-        var side = key.Radius + 2;
-        if (_packer.Place(side, side) is not { } at)
-            return null;
-        CoverageTexture.Update(_sheet, at.X, at.Y, side, side, Bordered(coverage, key.Radius));
-        var tile = new CoverageTile(_sheet, new Rectangle(at.X + 1, at.Y + 1, key.Radius, key.Radius));
-        _tiles[key] = tile;
-        return tile;
+        var at = _layout.Placed[key];
+        CoverageTexture.Update(_sheet, at.X, at.Y, at.Side, at.Side, Bordered(_coverage[key], key.Radius));
+        _tiles[key] = new CoverageTile(_sheet, new Rectangle(at.X + 1, at.Y + 1, key.Radius, key.Radius));
     }
 
-    private void NewSheet(int size)
+    // Makes the sheet at the layout's size with every tile the layout holds; the tiles it let go are forgotten.
+    private void NewSheet()
     {
         // What is waiting to be drawn was laid out on the sheet before this one.
         Rlgl.DrawRenderBatchActive();
         var old = _sheet;
-        _packer = new SheetPacker(size);
-        var white = _packer.Place(WhiteBlock, WhiteBlock)!.Value;
+        var size = _layout.Size;
+        var white = _layout.White;
         var pixels = new byte[size * size];
         for (var y = 0; y < WhiteBlock; y++)
             pixels.AsSpan(((white.Y + y) * size) + white.X, WhiteBlock).Fill(255);
@@ -135,8 +124,10 @@ internal sealed class CoverageTiles : IDisposable
         _raylibShapes ??= (Raylib.GetShapesTexture(), Raylib.GetShapesTextureRectangle());
         Raylib.SetShapesTexture(_sheet, new Rectangle(white.X + 1, white.Y + 1, 1, 1));
         _tiles.Clear();
-        foreach (var (key, coverage) in _coverage)
-            Put(key, coverage);
+        foreach (var key in _coverage.Keys.Where(k => !_layout.Placed.ContainsKey(k)).ToList())
+            _coverage.Remove(key);
+        foreach (var key in _layout.Placed.Keys)
+            Put(key);
         if (old.Id != 0)
             Raylib.UnloadTexture(old);
     }
@@ -150,7 +141,6 @@ internal sealed class CoverageTiles : IDisposable
             Raylib.SetShapesTexture(shapes.Texture, shapes.Source);
         Raylib.UnloadTexture(_sheet);
         _sheet = default;
-        _tiles.Clear();
-        _coverage.Clear();
+        _tiles.Clear(); // their coverage is kept: a sheet made again holds them all
     }
 }
