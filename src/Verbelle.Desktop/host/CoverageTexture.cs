@@ -5,9 +5,10 @@ namespace Verbelle.Desktop.Host;
 
 /// <summary>
 /// A texture of coverage alone, one byte a texel, sampled as white with that coverage as its alpha:
-/// a font's atlas, or the sheet of corner tiles. Raylib's grey-and-alpha atlas takes two bytes a texel, the grey always white; here
-/// the GL is told to read the single channel as alpha and to give white for the colour. Where it
-/// cannot be told (its entry points not found), the texture is made grey-and-alpha as Raylib's.
+/// a font's atlas, or the sheet of corner tiles. Raylib's grey-and-alpha atlas takes two bytes a
+/// texel, the grey always white; here the GL is told to read the single channel as alpha and to give
+/// white for the colour. Where it cannot be told (its entry points not found), the texture is made
+/// grey-and-alpha as Raylib's.
 /// </summary>
 internal static unsafe class CoverageTexture
 {
