@@ -303,6 +303,8 @@ public class RealWindowTests
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
             display.Key(window, "Return"); // "Play without saving"
             Assert.True(RealWindow.Until(() => output.ToString().Contains("Playing on the saved progress without saving", StringComparison.Ordinal)), "the game did not go on without saving");
+            // The message screen stays up while the quiz loads: its page must be gone first.
+            WaitForScoreChip(display, window);
             readOnly = Settled(() => ScoreChip(display, window));
             display.Key(window, "s");
             // All ten pairs left are synonyms: the answer is right, and the score chip changes.
@@ -318,7 +320,8 @@ public class RealWindowTests
         using (var game = display.StartGame(data, new StringBuilder()))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-            writable = ScoreChip(display, window);
+            WaitForScoreChip(display, window);
+            writable = Settled(() => ScoreChip(display, window));
             display.Chord(window, "ctrl", "q");
             Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
         }
@@ -391,6 +394,17 @@ public class RealWindowTests
             return same;
         }), "the screen did not settle");
         return last;
+    }
+
+    /// <summary>Waits for the quiz screen's score chip: white along its top, the sky (not a message page) past its round corner.</summary>
+    private static void WaitForScoreChip(RealWindow display, string window)
+    {
+        var corner = display.Where(window, "scoreChip", 0, 0);
+        var top = display.Where(window, "scoreChip", 0.5f, 0.08f);
+        Assert.True(RealWindow.Until(() =>
+            display.PixelAt(window, top.X, top.Y) == RealWindow.Hex(Look.Standard[Tone.Chip])
+            && display.PixelAt(window, corner.X, corner.Y) is var sky && sky != RealWindow.Hex(Look.Standard[Tone.Page]) && sky != -1),
+            "the quiz screen's score chip was not drawn");
     }
 
     private static byte[] ScoreChip(RealWindow display, string window)
