@@ -74,6 +74,22 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     }
 
     /// <summary>
+    /// Readies the GL for drawing the scene with an invisible draw from each texture the scene is
+    /// drawn from (the shapes' sheet, both faces' atlases): a software GL compiles its code for a
+    /// kind of drawing at its first use, which had been most of the first frame's own work. Call
+    /// outside any drawing, before the first frame.
+    /// </summary>
+    public void CompileDrawing()
+    {
+        _shapes.UseSheet();
+        var none = new Color(0, 0, 0, 0);
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, 1, 1), none);
+        Raylib.DrawTextEx(fonts.Regular, "a", Vector2.Zero, fonts.Regular.BaseSize, 0, none);
+        Raylib.DrawTextEx(fonts.Bold, "a", Vector2.Zero, fonts.Bold.BaseSize, 0, none);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
     /// Draws a little more of a picture that may be shown soon: the sky shown, when it was drawn
     /// without its texture, then the sky after it, then
     /// those of screens that are ready but hidden (an advert waiting to be shown), so that the frame

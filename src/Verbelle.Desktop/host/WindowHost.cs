@@ -155,6 +155,9 @@ public sealed class WindowHost : IDisposable
             Raylib.MaximizeWindow();
         if (placement is { Fullscreen: true })
             ToggleFullscreen();
+        // While the window system takes in the window's place and size.
+        _renderer!.CompileDrawing();
+        StartupPhases.Mark("drawing compiled");
         AwaitFramebuffer();
     }
 
@@ -175,10 +178,16 @@ public sealed class WindowHost : IDisposable
             return;
         // The software GL takes the new size only at its next buffer swap: without one here the
         // first frame was drawn into buffers the size the window opened at, a corner of the scene
-        // on black, and only the frame after it at the window's size.
+        // on black, and only the frame after it at the window's size. The swap after that one
+        // makes the second buffer at the new size (about 20 ms at 1920 x 1080, its memory paged in
+        // as it is first written): made here too, cleared, so the first frame only draws.
         Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
-        Raylib.SwapScreenBuffer();
+        for (var swap = 0; swap < 2; swap++)
+        {
+            Rlgl.ClearScreenBuffers();
+            Raylib.SwapScreenBuffer();
+        }
+        StartupPhases.Mark("buffers made at the window's size");
     }
 
     /// <summary>How the window is now, to open it the same way next time.</summary>
