@@ -84,6 +84,26 @@ internal sealed class SceneLayer : IDisposable
     }
 
     /// <summary>
+    /// Readies the GL for a layer, as <see cref="SceneRenderer.CompileDrawing"/> does for the window:
+    /// <paramref name="draw"/> into a layer of one pixel, laid on the window's corner as
+    /// <see cref="Present"/> lays the layer. Call in a frame that draws nothing, or before its drawing,
+    /// outside any drawing mode: the next frame shown replaces that pixel with every other.
+    /// </summary>
+    public static void CompileDrawing(Action draw)
+    {
+        var target = ColourTarget.Load(1, 1);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        Raylib.BeginTextureMode(target);
+        draw();
+        Raylib.EndTextureMode();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, 1, -1), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.UnloadRenderTexture(target);
+    }
+
+    /// <summary>
     /// Pays the software GL's one-time cost of its first blit onto the window (about 20 ms, the
     /// making of its copy program) at a moment nothing waits on, with a copy of one pixel onto the
     /// window's hidden buffer; until then the layer is laid down as a textured quad, which costs

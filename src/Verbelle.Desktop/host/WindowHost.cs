@@ -38,6 +38,7 @@ public sealed class WindowHost : IDisposable
     private int _fontsTaken;
     private bool _soundOpened;
     private bool _iconSet;
+    private bool _layerDrawingCompiled;
 
     private WindowHost(int? exitAfterFrames) => _exitAfterFrames = exitAfterFrames;
 
@@ -271,6 +272,14 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     private bool PrepareAhead(Runtime runtime)
     {
+        if (!_layerDrawingCompiled)
+        {
+            // Apart from the frame that makes the layer, which at 1920 x 1080 had been over its budget with it.
+            _layerDrawingCompiled = true;
+            _pacer.Doing("drawing into a layer compiled");
+            SceneLayer.CompileDrawing(_renderer!.CompileDrawing);
+            return true;
+        }
         if (!_redraw.Ready)
         {
             _pacer.Doing("layer made and drawn ahead");
