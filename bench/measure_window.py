@@ -24,6 +24,9 @@ ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 ART = os.path.join(ROOT, "artifacts", "measure")
 FONT = subprocess.run(["fc-match", "-f", "%{file}", "sans-serif:bold"], capture_output=True, text=True).stdout.strip()
 TICK = os.sysconf("SC_CLK_TCK")
+# Start-up runs end after their third frame: by then the game has made the layer it plays from, so
+# their peak RSS is that of a window in play, not only of the frames drawn before it.
+START_FRAMES = 3
 
 
 def publish(project, out, aot):
@@ -188,7 +191,7 @@ def sizes(builds):
                 for kind in ("game", "minimal"):
                     out = game if kind == "game" else minimal
                     extra = () if kind == "game" else ("--size", str(size[0]), str(size[1]))
-                    run = run_to_exit(command(kind, out, data if kind == "game" else bare, frames=2, extra=extra), env)
+                    run = run_to_exit(command(kind, out, data if kind == "game" else bare, frames=START_FRAMES, extra=extra), env)
                     if n:
                         starts[kind].append(run)
                     if kind == "game":
@@ -518,11 +521,11 @@ def run():
             pair = [(kind, build) for kind in ("game", "minimal")]
             data = {key: same_window(tempfile.mkdtemp(prefix="verbelle-measure-")) for key in pair}
             for key in pair:
-                run_to_exit(command(key[0], builds[key], data[key], frames=2), env)
+                run_to_exit(command(key[0], builds[key], data[key], frames=START_FRAMES), env)
             runs = {key: [] for key in pair}
             for _ in range(15):
                 for key in pair:
-                    runs[key].append(run_to_exit(command(key[0], builds[key], data[key], frames=2), env))
+                    runs[key].append(run_to_exit(command(key[0], builds[key], data[key], frames=START_FRAMES), env))
             for key in pair:
                 starts[key] = (statistics.median(r[0] for r in runs[key]), statistics.median(r[1] for r in runs[key]))
                 shutil.rmtree(data[key], ignore_errors=True)
