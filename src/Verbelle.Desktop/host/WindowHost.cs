@@ -266,15 +266,16 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// One piece of the work a frame with time to spare does ahead, the first that is left: the
-    /// layer made and drawn after frames drawn straight onto the window, the window's icon, then a
-    /// strip of a picture wanted soon. True while there is more.
+    /// One piece of the work a frame with time to spare does ahead, the first that is left: the GL's
+    /// code for drawing into a layer, compiled once; the layer made and drawn after frames drawn
+    /// straight onto the window; the window's icon; then a strip of a picture wanted soon. True
+    /// while there is more.
     /// </summary>
     private bool PrepareAhead(Runtime runtime)
     {
         if (!_layerDrawingCompiled)
         {
-            // Apart from the frame that makes the layer, which at 1920 x 1080 had been over its budget with it.
+            // A frame apart from the one that makes the layer, which at 1920 x 1080 went over its budget with it.
             _layerDrawingCompiled = true;
             _pacer.Doing("drawing into a layer compiled");
             SceneLayer.CompileDrawing(_renderer!.CompileDrawing);
