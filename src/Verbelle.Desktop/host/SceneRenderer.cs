@@ -77,7 +77,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     /// Readies the GL for drawing the scene into the target in hand with an invisible draw from each
     /// texture the scene is drawn from (the shapes' sheet, both faces' atlases): a software GL
     /// compiles its code for a kind of drawing, into a kind of target, at its first use, which had
-    /// been most of the first frame's own work. Call before the first drawing into a new kind of target.
+    /// been about half the first frame's own work. Call before the first drawing into a new kind of target.
     /// </summary>
     public void CompileDrawing()
     {
