@@ -76,9 +76,15 @@ internal sealed class SceneLayer : IDisposable
             return;
         }
         // Every pixel replaced: with blending off the GL writes the layer's pixels as they are.
+        LayDown(_texture.Texture, screenWidth, screenHeight);
+    }
+
+    // A layer's texture drawn as a quad over the window's top left, blending off; its rows are stored bottom up.
+    private static void LayDown(Texture2D texture, int screenWidth, int screenHeight)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_texture.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Color.White);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -96,10 +102,7 @@ internal sealed class SceneLayer : IDisposable
         Raylib.BeginTextureMode(target);
         draw();
         Raylib.EndTextureMode();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, 1, -1), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0f, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        LayDown(target.Texture, 1, 1);
         Raylib.UnloadRenderTexture(target);
     }
 
