@@ -26,6 +26,9 @@ internal sealed class Canvas
     /// <summary>Whether drawing is clipped to a part of the target (see <see cref="Begin"/>).</summary>
     public bool Clipped => _clip is not null;
 
+    /// <summary>The part of the target drawing is clipped to (target pixels, from the top left), or the whole target.</summary>
+    public (int X, int Y, int W, int H) Part => _clip ?? (0, 0, Width, Height);
+
     /// <summary>Starts drawing into <paramref name="target"/> (null, the window), only inside <paramref name="clip"/> (target pixels, from the top left) when given.</summary>
     public void Begin(RenderTexture2D? target, float zoom, (int X, int Y, int W, int H)? clip = null)
     {
@@ -35,9 +38,15 @@ internal sealed class Canvas
         Width = target is { } texture ? texture.Texture.Width : Raylib.GetRenderWidth();
         Height = target is { } same ? same.Texture.Height : Raylib.GetRenderHeight();
         if (target is { } t)
-            Raylib.BeginTextureMode(t);
-        if (clip is { } c)
+        {
+            ColourTarget.Begin(t);
+            if (clip is { } part)
+                ColourTarget.Clip(part.X, part.Y, part.W, part.H);
+        }
+        else if (clip is { } c)
+        {
             Raylib.BeginScissorMode(c.X, c.Y, c.W, c.H);
+        }
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, zoom));
     }
 

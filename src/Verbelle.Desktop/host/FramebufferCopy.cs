@@ -1,10 +1,13 @@
+using Raylib_cs;
+
 namespace Verbelle.Desktop.Host;
 
 /// <summary>
-/// Copies a texture's framebuffer onto the window's pixel for pixel with the GL's own blit,
-/// which a software renderer does as a memory copy rather than by sampling a texture for every
-/// pixel. Where the GL's entry points cannot be found, <see cref="Available"/> is false and the
-/// layer is drawn as a textured quad instead.
+/// Copies a texture's framebuffer pixel for pixel with the GL's own blit: into another such
+/// texture, or onto the window. Between textures of <see cref="ColourTarget"/> and the window, which
+/// store their pixels alike, a software renderer does that as a memory copy, with no drawing.
+/// Where the GL's entry points cannot be found, <see cref="Available"/> is false and the layer is
+/// drawn as a textured quad instead.
 /// </summary>
 internal static unsafe class FramebufferCopy
 {
@@ -26,14 +29,35 @@ internal static unsafe class FramebufferCopy
     public static bool Available => Bind is not null && Blit is not null;
 
     /// <summary>
-    /// Copies <paramref name="width"/> by <paramref name="height"/> pixels of framebuffer <paramref name="source"/>,
-    /// from <paramref name="sourceRow"/> up, onto the bottom left of <paramref name="target"/> (0, the window), which stays bound.
+    /// Copies the part (pixels, from the top left) of framebuffer <paramref name="source"/> onto the
+    /// same part of <paramref name="target"/>, which stays bound; both store their rows top first.
+    /// The GL keeps a blit to the scissor: pass <paramref name="clipped"/> when it is on, to have
+    /// it off for the copy (the part is its bounds) and on again after.
     /// </summary>
-    public static void Copy(uint source, uint target, int width, int height, int sourceRow = 0)
+    public static void Copy(uint source, uint target, (int X, int Y, int W, int H) part, bool clipped = false)
     {
+        if (clipped)
+            Rlgl.DisableScissorTest();
         Bind(ReadFramebuffer, source);
         Bind(DrawFramebuffer, target);
-        Blit(0, sourceRow, width, sourceRow + height, 0, 0, width, height, ColorBufferBit, Nearest);
+        Blit(part.X, part.Y, part.X + part.W, part.Y + part.H, part.X, part.Y, part.X + part.W, part.Y + part.H, ColorBufferBit, Nearest);
         Bind(Framebuffer, target);
+        if (clipped)
+            Rlgl.EnableScissorTest();
+    }
+
+    /// <summary>
+    /// Copies the top left <paramref name="width"/> by <paramref name="height"/> pixels of framebuffer
+    /// <paramref name="source"/> onto the window's top left, which stays bound. The texture's rows are
+    /// stored top first and the GL counts them from the foot: turned over in its terms, which is
+    /// how the window stores its own, so the pixels land as they are.
+    /// </summary>
+    public static void CopyToWindow(uint source, int width, int height)
+    {
+        Bind(ReadFramebuffer, source);
+        Bind(DrawFramebuffer, 0);
+        var windowHeight = Raylib.GetRenderHeight();
+        Blit(0, height, width, 0, 0, windowHeight - height, width, windowHeight, ColorBufferBit, Nearest);
+        Bind(Framebuffer, 0);
     }
 }

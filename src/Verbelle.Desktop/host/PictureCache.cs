@@ -107,9 +107,8 @@ internal sealed class PictureCache : IDisposable
         entry!.LastUsed = _render;
         if (TryCopy(entry, rect, canvas))
             return true;
-        // The drawing's top row is the texture's last: take the picture's own part of it, flipped.
-        var height = rect.Height * zoom * entry.Factor;
-        var source = new Rectangle(0, entry.Texture.Texture.Height - height, rect.Width * zoom * entry.Factor, -height);
+        // The drawing's top row is the texture's first (see ColourTarget.Begin): take the picture's own part of it.
+        var source = new Rectangle(0, 0, rect.Width * zoom * entry.Factor, rect.Height * zoom * entry.Factor);
         Blending.BeginPremultiplied();
         Raylib.DrawTexturePro(entry.Texture.Texture, source, rect, Vector2.Zero, 0f, Color.White);
         Blending.End();
@@ -206,11 +205,11 @@ internal sealed class PictureCache : IDisposable
         }
     }
 
-    // An opaque picture laid over the whole of a texture canvas replaces every pixel: a memory copy does that.
+    // An opaque picture laid over the whole of a texture canvas replaces every pixel (of the part
+    // drawn, when clipped): a memory copy does that, the same pixels whether whole or in parts.
     private static bool TryCopy(Entry entry, Rectangle rect, Canvas canvas)
     {
-        // Not while clipped: the copy would not keep to the clip.
-        if (entry.Factor != 1 || !entry.Opaque || canvas.Clipped || canvas.Target is not { } target || !FramebufferCopy.Available
+        if (entry.Factor != 1 || !entry.Opaque || canvas.Target is not { } target || !FramebufferCopy.Available
             || MathF.Abs(rect.X) > 0.01f || MathF.Abs(rect.Y) > 0.01f)
             return false;
         var width = target.Texture.Width;
@@ -219,7 +218,7 @@ internal sealed class PictureCache : IDisposable
         if (MathF.Abs((rect.Width * canvas.Zoom) - width) > 1 || MathF.Abs((rect.Height * canvas.Zoom) - height) > 1 || picture.Width < width || picture.Height < height)
             return false;
         Rlgl.DrawRenderBatchActive();
-        FramebufferCopy.Copy(entry.Texture.Id, target.Id, width, height, sourceRow: picture.Height - height);
+        FramebufferCopy.Copy(entry.Texture.Id, target.Id, canvas.Part, canvas.Clipped);
         return true;
     }
 
@@ -233,7 +232,8 @@ internal sealed class PictureCache : IDisposable
             // An opaque picture (a sky) fills the window with soft shapes: four times its pixels would buy little.
             var opaque = key.Picture.Opaque;
             var factor = !opaque && (long)key.Width * key.Height * 4 <= MostSupersampledPixels ? 2 : 1;
-            var texture = ColourTarget.Load(key.Width * factor, key.Height * factor);
+            // A sky is copied into the layer whole (see TryCopy): stored as the layer is, that is a memory copy.
+            var texture = ColourTarget.Load(key.Width * factor, key.Height * factor, windowOrder: opaque);
             Raylib.SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
             entry = new Entry(drawing, texture, factor, opaque, new Rectangle(0, 0, rect.Width, rect.Height), tint, zoom);
             DrawRows(entry, mostPixels);
@@ -253,12 +253,12 @@ internal sealed class PictureCache : IDisposable
         var width = texture.Texture.Width;
         var rows = (int)Math.Clamp(mostPixels / Math.Max(1, width), 1, texture.Texture.Height - entry.RowsDrawn);
         var whole = entry.RowsDrawn == 0 && rows == texture.Texture.Height;
-        Raylib.BeginTextureMode(texture);
+        ColourTarget.Begin(texture);
         // Cleared in the same pass as its first rows are drawn: each pass into a texture costs the software GL a flush.
         if (entry.RowsDrawn == 0)
             Raylib.ClearBackground(new Color(0, 0, 0, 0));
         if (!whole)
-            Raylib.BeginScissorMode(0, entry.RowsDrawn, width, rows);
+            ColourTarget.Clip(0, entry.RowsDrawn, width, rows);
         Blending.BeginIntoTexture();
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, entry.Zoom * entry.Factor));
         entry.Drawing(entry.Units, entry.Tint);

@@ -10,11 +10,8 @@ namespace Verbelle.Desktop.Host;
 /// </summary>
 internal sealed class SceneLayer : IDisposable
 {
-    /// <summary>Above this many pixels (larger than 1920 x 1080) the first frame is over its budget anyway, and the blit saves time on every frame after: make it ready at once.</summary>
-    private const long CopyFirstAbovePixels = 1920L * 1080;
     private RenderTexture2D _texture;
     private bool _loaded;
-    private bool _copyReady;
 
     public int Width => _loaded ? _texture.Texture.Width : 0;
     public int Height => _loaded ? _texture.Texture.Height : 0;
@@ -50,11 +47,11 @@ internal sealed class SceneLayer : IDisposable
         }
         if (!_loaded)
         {
-            _texture = ColourTarget.Load(width, height);
+            _texture = ColourTarget.Load(width, height, windowOrder: true);
             Raylib.SetTextureFilter(_texture.Texture, TextureFilter.Point);
             _loaded = true;
         }
-        Raylib.BeginTextureMode(_texture);
+        ColourTarget.Begin(_texture);
         Raylib.ClearBackground(clear);
         Raylib.EndTextureMode();
         canvas.Begin(_texture, zoom);
@@ -67,24 +64,22 @@ internal sealed class SceneLayer : IDisposable
     {
         if (!_loaded)
             return;
-        if (!_copyReady && (long)Width * Height > CopyFirstAbovePixels)
-            WarmCopy();
-        if (_copyReady && FramebufferCopy.Available && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height)
+        if (FramebufferCopy.Available && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height)
         {
             Rlgl.DrawRenderBatchActive();
-            FramebufferCopy.Copy(_texture.Id, 0, Width, Height);
+            FramebufferCopy.CopyToWindow(_texture.Id, Width, Height);
             return;
         }
         // Every pixel replaced: with blending off the GL writes the layer's pixels as they are.
         LayDown(_texture.Texture, screenWidth, screenHeight);
     }
 
-    // A layer's texture drawn as a quad over the window's top left, blending off; its rows are stored bottom up.
+    // A layer's texture drawn as a quad over the window's top left, blending off; its rows are stored top first.
     private static void LayDown(Texture2D texture, int screenWidth, int screenHeight)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Color.White);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -97,28 +92,21 @@ internal sealed class SceneLayer : IDisposable
     /// </summary>
     public static void CompileDrawing(Action draw)
     {
-        var target = ColourTarget.Load(1, 1);
+        var target = ColourTarget.Load(1, 1, windowOrder: true);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
-        Raylib.BeginTextureMode(target);
+        ColourTarget.Begin(target);
         draw();
         Raylib.EndTextureMode();
-        LayDown(target.Texture, 1, 1);
+        if (FramebufferCopy.Available)
+        {
+            Rlgl.DrawRenderBatchActive();
+            FramebufferCopy.CopyToWindow(target.Id, 1, 1);
+        }
+        else
+        {
+            LayDown(target.Texture, 1, 1);
+        }
         Raylib.UnloadRenderTexture(target);
-    }
-
-    /// <summary>
-    /// Pays the software GL's one-time cost of its first blit onto the window (about 20 ms, the
-    /// making of its copy program) at a moment nothing waits on, with a copy of one pixel onto the
-    /// window's hidden buffer; until then the layer is laid down as a textured quad, which costs
-    /// nothing to start and a little more per frame in a large window.
-    /// </summary>
-    public void WarmCopy()
-    {
-        if (_copyReady || !_loaded || !FramebufferCopy.Available)
-            return;
-        Rlgl.DrawRenderBatchActive();
-        FramebufferCopy.Copy(_texture.Id, 0, 1, 1);
-        _copyReady = true;
     }
 
     public void Dispose()

@@ -240,7 +240,6 @@ public sealed class WindowHost : IDisposable
             if (WaitForEventsWhenIdle(runtime))
             {
                 _pacer.Doing("went idle");
-                _layer.WarmCopy();
                 SetIconOnce();
                 // Idle, with the window's size settled: what a larger window needed goes back to the system.
                 if (_renderer!.ReleaseUnneeded())
