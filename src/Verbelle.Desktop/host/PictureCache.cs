@@ -94,12 +94,19 @@ internal sealed class PictureCache : IDisposable
             // A sky not yet kept is drawn straight into the scene, as its texture would hold it,
             // and kept a strip at a time afterwards (see PrepareWanted): a texture of the window's
             // size made, drawn and copied inside one frame was a third of the first frame.
-            Blending.BeginIntoTexture();
-            drawing(rect, tint);
-            Blending.End();
+            DrawStraight(drawing, rect, tint);
             _wanted.RemoveAll(w => w.Key == key);
             if (Keeps(key))
                 _wanted.Add((key, rect, tint, zoom, _render));
+            return true;
+        }
+        // A sky's texture is only ever copied: the software GL drew from such a texture (in the
+        // window's order, see ColourTarget) in colours that were not its own. Where no copy does
+        // (onto the window itself), the sky is drawn straight.
+        if (picture.Opaque && !CopyFits(rect, canvas) && Pictures.DrawingOf(picture) is { } sky)
+        {
+            DrawStraight(sky, rect, tint);
+            entry?.LastUsed = _render;
             return true;
         }
         if (entry is null || !entry.Complete)
@@ -107,12 +114,42 @@ internal sealed class PictureCache : IDisposable
         entry!.LastUsed = _render;
         if (TryCopy(entry, rect, canvas))
             return true;
+        if (entry.Opaque)
+        {
+            DrawStraight(entry.Drawing, rect, tint);
+            return true;
+        }
         // The drawing's top row is the texture's first (see ColourTarget.Begin): take the picture's own part of it.
-        var source = new Rectangle(0, 0, rect.Width * zoom * entry.Factor, rect.Height * zoom * entry.Factor);
-        Blending.BeginPremultiplied();
-        Raylib.DrawTexturePro(entry.Texture.Texture, source, rect, Vector2.Zero, 0f, Color.White);
-        Blending.End();
+        LayDown(entry.Texture.Texture, new Rectangle(0, 0, rect.Width * zoom * entry.Factor, rect.Height * zoom * entry.Factor), rect);
         return true;
+    }
+
+    private static void DrawStraight(Action<Rectangle, Color> drawing, Rectangle rect, Color tint)
+    {
+        Blending.BeginIntoTexture();
+        drawing(rect, tint);
+        Blending.End();
+    }
+
+    private static void LayDown(Texture2D texture, Rectangle source, Rectangle rect)
+    {
+        Blending.BeginPremultiplied();
+        Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0f, Color.White);
+        Blending.End();
+    }
+
+    /// <summary>
+    /// Readies the GL for laying pictures into the target in hand, as <see cref="SceneRenderer.CompileDrawing"/>
+    /// does for the scene's own drawing: a picture of one pixel laid as <see cref="TryDraw"/> lays it; call
+    /// where that target's pixel is replaced before any frame shows it (see <see cref="SceneLayer.CompileDrawing"/>).
+    /// </summary>
+    public static void CompileDrawing()
+    {
+        var picture = ColourTarget.Load(1, 1);
+        Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
+        LayDown(picture.Texture, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 1, 1));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadRenderTexture(picture);
     }
 
     /// <summary>
@@ -209,18 +246,22 @@ internal sealed class PictureCache : IDisposable
     // drawn, when clipped): a memory copy does that, the same pixels whether whole or in parts.
     private static bool TryCopy(Entry entry, Rectangle rect, Canvas canvas)
     {
-        if (entry.Factor != 1 || !entry.Opaque || canvas.Target is not { } target || !FramebufferCopy.Available
-            || MathF.Abs(rect.X) > 0.01f || MathF.Abs(rect.Y) > 0.01f)
+        if (entry.Factor != 1 || !entry.Opaque || !CopyFits(rect, canvas) || canvas.Target is not { } target)
             return false;
-        var width = target.Texture.Width;
-        var height = target.Texture.Height;
         var picture = entry.Texture.Texture;
-        if (MathF.Abs((rect.Width * canvas.Zoom) - width) > 1 || MathF.Abs((rect.Height * canvas.Zoom) - height) > 1 || picture.Width < width || picture.Height < height)
+        if (picture.Width < target.Texture.Width || picture.Height < target.Texture.Height)
             return false;
         Rlgl.DrawRenderBatchActive();
         FramebufferCopy.Copy(entry.Texture.Id, target.Id, canvas.Part, canvas.Clipped);
         return true;
     }
+
+    // Whether a picture laid into rect covers the whole of a texture canvas, as a copy would lay it.
+    private static bool CopyFits(Rectangle rect, Canvas canvas)
+        => canvas.Target is { } target && FramebufferCopy.Available
+            && MathF.Abs(rect.X) <= 0.01f && MathF.Abs(rect.Y) <= 0.01f
+            && MathF.Abs((rect.Width * canvas.Zoom) - target.Texture.Width) <= 1
+            && MathF.Abs((rect.Height * canvas.Zoom) - target.Texture.Height) <= 1;
 
     // The entry for the key, made if need be, with up to mostPixels more of it drawn.
     private Entry Finish(Key key, Rectangle rect, Color tint, float zoom, long mostPixels)

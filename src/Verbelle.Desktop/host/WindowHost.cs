@@ -39,6 +39,7 @@ public sealed class WindowHost : IDisposable
     private bool _soundOpened;
     private bool _iconSet;
     private bool _layerDrawingCompiled;
+    private bool _pictureDrawingCompiled;
 
     private WindowHost(int? exitAfterFrames) => _exitAfterFrames = exitAfterFrames;
 
@@ -267,8 +268,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>
     /// One piece of the work a frame with time to spare does ahead, the first that is left: the GL's
     /// code for drawing into a layer, compiled once; the layer made and drawn after frames drawn
-    /// straight onto the window; the window's icon; then a strip of a picture wanted soon. True
-    /// while there is more.
+    /// straight onto the window; the GL's code for laying pictures into it, compiled once; the
+    /// window's icon; then a strip of a picture wanted soon. True while there is more.
     /// </summary>
     private bool PrepareAhead(Runtime runtime)
     {
@@ -284,6 +285,14 @@ public sealed class WindowHost : IDisposable
         {
             _pacer.Doing("layer made and drawn ahead");
             _redraw.Draw(runtime, _fonts!, _fontsTaken);
+            return true;
+        }
+        if (!_pictureDrawingCompiled)
+        {
+            // Before the pictures kept since the first frames are first laid into the layer.
+            _pictureDrawingCompiled = true;
+            _pacer.Doing("laying pictures into a layer compiled");
+            SceneLayer.CompileDrawing(PictureCache.CompileDrawing);
             return true;
         }
         if (!_iconSet && _framesPresented > 0)
