@@ -26,9 +26,6 @@ internal sealed class Canvas
     /// <summary>Whether drawing is clipped to a part of the target (see <see cref="Begin"/>).</summary>
     public bool Clipped => _clip is not null;
 
-    /// <summary>The part of the target drawing is clipped to (target pixels, from the top left), or the whole target.</summary>
-    public (int X, int Y, int W, int H) Part => _clip ?? (0, 0, Width, Height);
-
     /// <summary>Starts drawing into <paramref name="target"/> (null, the window), only inside <paramref name="clip"/> (target pixels, from the top left) when given.</summary>
     public void Begin(RenderTexture2D? target, float zoom, (int X, int Y, int W, int H)? clip = null)
     {

@@ -28,22 +28,13 @@ internal static unsafe class FramebufferCopy
 
     public static bool Available => Bind is not null && Blit is not null;
 
-    /// <summary>
-    /// Copies the part (pixels, from the top left) of framebuffer <paramref name="source"/> onto the
-    /// same part of <paramref name="target"/>, which stays bound; both store their rows top first.
-    /// The GL keeps a blit to the scissor: pass <paramref name="clipped"/> when it is on, to have
-    /// it off for the copy (the part is its bounds) and on again after.
-    /// </summary>
-    public static void Copy(uint source, uint target, (int X, int Y, int W, int H) part, bool clipped = false)
+    /// <summary>Copies the top left <paramref name="width"/> by <paramref name="height"/> pixels of framebuffer <paramref name="source"/> onto the top left of <paramref name="target"/>, which stays bound; both store their rows top first.</summary>
+    public static void Copy(uint source, uint target, int width, int height)
     {
-        if (clipped)
-            Rlgl.DisableScissorTest();
         Bind(ReadFramebuffer, source);
         Bind(DrawFramebuffer, target);
-        Blit(part.X, part.Y, part.X + part.W, part.Y + part.H, part.X, part.Y, part.X + part.W, part.Y + part.H, ColorBufferBit, Nearest);
+        Blit(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
         Bind(Framebuffer, target);
-        if (clipped)
-            Rlgl.EnableScissorTest();
     }
 
     /// <summary>

@@ -100,10 +100,11 @@ internal sealed class PictureCache : IDisposable
                 _wanted.Add((key, rect, tint, zoom, _render));
             return true;
         }
-        // A sky's texture is only ever copied: the software GL drew from such a texture (in the
-        // window's order, see ColourTarget) in colours that were not its own. Where no copy does
-        // (onto the window itself), the sky is drawn straight.
-        if (picture.Opaque && !CopyFits(rect, canvas) && Pictures.DrawingOf(picture) is { } sky)
+        // A sky's texture is only ever copied whole: the software GL drew from such a texture (in
+        // the window's order, see ColourTarget) in colours that were not its own, and a copy waits
+        // for the drawing before it, where parts of the layer are drawn alongside one another.
+        // Where no whole copy does (onto the window itself, or in a part), it is drawn straight.
+        if (picture.Opaque && (canvas.Clipped || !CopyFits(rect, canvas)) && Pictures.DrawingOf(picture) is { } sky)
         {
             DrawStraight(sky, rect, tint);
             entry?.LastUsed = _render;
@@ -242,17 +243,16 @@ internal sealed class PictureCache : IDisposable
         }
     }
 
-    // An opaque picture laid over the whole of a texture canvas replaces every pixel (of the part
-    // drawn, when clipped): a memory copy does that, the same pixels whether whole or in parts.
+    // An opaque picture laid over the whole of a texture canvas replaces every pixel: a memory copy does that.
     private static bool TryCopy(Entry entry, Rectangle rect, Canvas canvas)
     {
-        if (entry.Factor != 1 || !entry.Opaque || !CopyFits(rect, canvas) || canvas.Target is not { } target)
+        if (entry.Factor != 1 || !entry.Opaque || canvas.Clipped || !CopyFits(rect, canvas) || canvas.Target is not { } target)
             return false;
         var picture = entry.Texture.Texture;
         if (picture.Width < target.Texture.Width || picture.Height < target.Texture.Height)
             return false;
         Rlgl.DrawRenderBatchActive();
-        FramebufferCopy.Copy(entry.Texture.Id, target.Id, canvas.Part, canvas.Clipped);
+        FramebufferCopy.Copy(entry.Texture.Id, target.Id, target.Texture.Width, target.Texture.Height);
         return true;
     }
 
