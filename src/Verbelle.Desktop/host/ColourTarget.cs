@@ -85,8 +85,9 @@ internal static unsafe class ColourTarget
 
     // The GL chooses how it stores a texture of no stated size by the order of the pixels given
     // for it: given blue first, it stores them as the window does. Raylib's own asks for red first.
-    // Only the layer: the software GL draws into such a texture along another path of its own,
-    // which left parts of small pictures drawn into one (with blending of their own) unpainted.
+    // Only for the layer and the skies, which are copied and never drawn from: the software GL
+    // draws into and from such textures along another path of its own, which left parts of small
+    // pictures drawn into one unpainted, and drew a sky from one in colours not its own.
     private static uint LoadInWindowOrder(int width, int height)
     {
         if (GenTextures is null || BindTexture is null || TexImage2D is null || TexParameteri is null)

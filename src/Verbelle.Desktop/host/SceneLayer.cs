@@ -64,20 +64,20 @@ internal sealed class SceneLayer : IDisposable
     {
         if (!_loaded)
             return;
-        if (FramebufferCopy.Available && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height)
-        {
-            Rlgl.DrawRenderBatchActive();
-            FramebufferCopy.CopyToWindow(_texture.Id, Width, Height);
-            return;
-        }
-        // Every pixel replaced: with blending off the GL writes the layer's pixels as they are.
-        LayDown(_texture.Texture, screenWidth, screenHeight);
+        LayDown(_texture, screenWidth, screenHeight, copy: FramebufferCopy.Available && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height);
     }
 
-    // A layer's texture drawn as a quad over the window's top left, blending off; its rows are stored top first.
-    private static void LayDown(Texture2D texture, int screenWidth, int screenHeight)
+    // A layer onto the window's top left: copied where the GL can blit it pixel for pixel, or else
+    // drawn as a quad with blending off, so the GL writes its pixels as they are (stored top first).
+    private static void LayDown(RenderTexture2D layer, int screenWidth, int screenHeight, bool copy)
     {
         Rlgl.DrawRenderBatchActive();
+        if (copy)
+        {
+            FramebufferCopy.CopyToWindow(layer.Id, layer.Texture.Width, layer.Texture.Height);
+            return;
+        }
+        var texture = layer.Texture;
         Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
@@ -97,15 +97,7 @@ internal sealed class SceneLayer : IDisposable
         ColourTarget.Begin(target);
         draw();
         Raylib.EndTextureMode();
-        if (FramebufferCopy.Available)
-        {
-            Rlgl.DrawRenderBatchActive();
-            FramebufferCopy.CopyToWindow(target.Id, 1, 1);
-        }
-        else
-        {
-            LayDown(target.Texture, 1, 1);
-        }
+        LayDown(target, 1, 1, copy: FramebufferCopy.Available);
         Raylib.UnloadRenderTexture(target);
     }
 
