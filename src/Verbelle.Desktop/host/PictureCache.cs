@@ -115,11 +115,6 @@ internal sealed class PictureCache : IDisposable
         entry!.LastUsed = _render;
         if (TryCopy(entry, rect, canvas))
             return true;
-        if (entry.Opaque)
-        {
-            DrawStraight(entry.Drawing, rect, tint);
-            return true;
-        }
         // The drawing's top row is the texture's first (see ColourTarget.Begin): take the picture's own part of it.
         LayDown(entry.Texture.Texture, new Rectangle(0, 0, rect.Width * zoom * entry.Factor, rect.Height * zoom * entry.Factor), rect);
         return true;
@@ -248,20 +243,19 @@ internal sealed class PictureCache : IDisposable
     {
         if (entry.Factor != 1 || !entry.Opaque || canvas.Clipped || !CopyFits(rect, canvas) || canvas.Target is not { } target)
             return false;
-        var picture = entry.Texture.Texture;
-        if (picture.Width < target.Texture.Width || picture.Height < target.Texture.Height)
-            return false;
         Rlgl.DrawRenderBatchActive();
         FramebufferCopy.Copy(entry.Texture.Id, target.Id, target.Texture.Width, target.Texture.Height);
         return true;
     }
 
-    // Whether a picture laid into rect covers the whole of a texture canvas, as a copy would lay it.
+    // Whether a picture laid into rect covers the whole of a texture canvas, as a copy would lay it:
+    // within a pixel of its size, and kept (at the rect's size in pixels, rounded up) at least as large.
     private static bool CopyFits(Rectangle rect, Canvas canvas)
         => canvas.Target is { } target && FramebufferCopy.Available
             && MathF.Abs(rect.X) <= 0.01f && MathF.Abs(rect.Y) <= 0.01f
-            && MathF.Abs((rect.Width * canvas.Zoom) - target.Texture.Width) <= 1
-            && MathF.Abs((rect.Height * canvas.Zoom) - target.Texture.Height) <= 1;
+            && Covers(rect.Width * canvas.Zoom, target.Texture.Width) && Covers(rect.Height * canvas.Zoom, target.Texture.Height);
+
+    private static bool Covers(float pixels, int target) => MathF.Abs(pixels - target) <= 1 && MathF.Ceiling(pixels) >= target;
 
     // The entry for the key, made if need be, with up to mostPixels more of it drawn.
     private Entry Finish(Key key, Rectangle rect, Color tint, float zoom, long mostPixels)
