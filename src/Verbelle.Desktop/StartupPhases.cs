@@ -41,7 +41,7 @@ public static class StartupPhases
             Marks.Add((phase, 0, ms, -1, 0));
     }
 
-    /// <summary>"Start-up phases: main 41 ms, ..." with each step's end, or its length where it gave one.</summary>
+    /// <summary>"Start-up phases: main 41 ms, ..." with each step's end, or its length where it gave one, and what the managed heap took.</summary>
     public static string Summary()
     {
         var line = new StringBuilder("Start-up phases:");
@@ -56,6 +56,8 @@ public static class StartupPhases
                     line.Append(CultureInfo.InvariantCulture, $" {phase} took {took:F1} ms;");
             }
         }
-        return line.ToString().TrimEnd(';');
+        // What the managed heap took meanwhile: all of it stays resident until the first collection.
+        line.Append(CultureInfo.InvariantCulture, $" managed heap: {GC.GetTotalAllocatedBytes() / 1048576.0:F1} MiB allocated, {GC.CollectionCount(0)} collections");
+        return line.ToString();
     }
 }
