@@ -22,6 +22,7 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
     private readonly List<Rectangle> _parts = [];
     private LayerState _drawn;
     private bool _layerHolds;
+    private bool _overdrawn;
     private (int Width, int Height) _shownSize;
     private int _shownAtSize;
 
@@ -53,6 +54,12 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
         return !layer.Fits(width, height) && shown < FramesShownBeforeLayer
             && width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight();
     }
+
+    /// <summary>
+    /// Notes that something was drawn over a layer kept in the window's back buffer (a notice):
+    /// the next drawing is whole, so that nothing of it stays behind or is drawn twice over.
+    /// </summary>
+    public void Overdrawn() => _overdrawn = layer.InWindow;
 
     /// <summary>Notes a frame shown, for <see cref="DrawsStraight"/>.</summary>
     public void Shown()
@@ -96,13 +103,14 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
     {
         var state = Begin(runtime, fonts, fontsTaken);
         var fresh = !layer.Fits(state.Width, state.Height);
-        if (state == _drawn && _layerHolds && !fresh)
+        if (state == _drawn && _layerHolds && !fresh && !_overdrawn)
             return false;
         var before = _drawn;
         _drawn = state;
         var parts = ChangedParts(runtime, before, state);
-        DrewWhole = fresh || !_layerHolds || !parts;
+        DrewWhole = fresh || !_layerHolds || _overdrawn || !parts;
         _layerHolds = true;
+        _overdrawn = false;
         if (DrewWhole)
         {
             // A layer just made has kept none of its pictures at this size: they are drawn at the

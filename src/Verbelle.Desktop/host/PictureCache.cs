@@ -103,7 +103,7 @@ internal sealed class PictureCache : IDisposable
         // A sky's texture is only ever copied whole: the software GL drew from such a texture (in
         // the window's order, see ColourTarget) in colours that were not its own, and a copy waits
         // for the drawing before it, where parts of the layer are drawn alongside one another.
-        // Where no whole copy does (onto the window itself, or in a part), it is drawn straight.
+        // Where no whole copy does (in a part, or a sky kept at another size), it is drawn straight.
         if (picture.Opaque && (canvas.Clipped || !CopyFits(rect, canvas)) && Pictures.DrawingOf(picture) is { } sky)
         {
             DrawStraight(sky, rect, tint);
@@ -241,19 +241,22 @@ internal sealed class PictureCache : IDisposable
     // An opaque picture laid over the whole of a texture canvas replaces every pixel: a memory copy does that.
     private static bool TryCopy(Entry entry, Rectangle rect, Canvas canvas)
     {
-        if (entry.Factor != 1 || !entry.Opaque || canvas.Clipped || !CopyFits(rect, canvas) || canvas.Target is not { } target)
+        if (entry.Factor != 1 || !entry.Opaque || canvas.Clipped || !CopyFits(rect, canvas))
             return false;
         Rlgl.DrawRenderBatchActive();
-        FramebufferCopy.Copy(entry.Texture.Id, target.Id, target.Texture.Width, target.Texture.Height);
+        if (canvas.Target is { } target)
+            FramebufferCopy.Copy(entry.Texture.Id, target.Id, target.Texture.Width, target.Texture.Height);
+        else
+            FramebufferCopy.CopyToWindow(entry.Texture.Id, canvas.Width, canvas.Height);
         return true;
     }
 
-    // Whether a picture laid into rect covers the whole of a texture canvas, as a copy would lay it:
-    // within a pixel of its size, and kept (at the rect's size in pixels, rounded up) at least as large.
+    // Whether a picture laid into rect covers the whole canvas (a texture, or the window), as a copy
+    // would lay it: within a pixel of its size, and kept (at the rect's size in pixels, rounded up) at least as large.
     private static bool CopyFits(Rectangle rect, Canvas canvas)
-        => canvas.Target is { } target && FramebufferCopy.Available
+        => FramebufferCopy.Available
             && MathF.Abs(rect.X) <= 0.01f && MathF.Abs(rect.Y) <= 0.01f
-            && Covers(rect.Width * canvas.Zoom, target.Texture.Width) && Covers(rect.Height * canvas.Zoom, target.Texture.Height);
+            && Covers(rect.Width * canvas.Zoom, canvas.Width) && Covers(rect.Height * canvas.Zoom, canvas.Height);
 
     private static bool Covers(float pixels, int target) => MathF.Abs(pixels - target) <= 1 && MathF.Ceiling(pixels) >= target;
 

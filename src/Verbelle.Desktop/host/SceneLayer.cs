@@ -4,27 +4,38 @@ using Raylib_cs;
 namespace Verbelle.Desktop.Host;
 
 /// <summary>
-/// The drawn scene kept in a texture the size of the window's pixels. Drawn again, whole or only
-/// where it changed, when something on it changed; every frame lays it down whole, so a large
+/// The drawn scene kept at the size of the window's pixels: in the window's own back buffer where
+/// the GL keeps it (see <see cref="WindowBuffer"/>), or else in a texture laid down whole every
+/// frame. Drawn again, whole or only where it changed, when something on it changed; so a large
 /// window costs a software renderer one copy a frame rather than every shape and glyph again.
 /// </summary>
 internal sealed class SceneLayer : IDisposable
 {
     private RenderTexture2D _texture;
     private bool _loaded;
+    private (int Width, int Height)? _inWindow;
 
-    public int Width => _loaded ? _texture.Texture.Width : 0;
-    public int Height => _loaded ? _texture.Texture.Height : 0;
+    /// <summary>Whether the layer is the window's back buffer, shown by <see cref="WindowBuffer.Show"/> rather than swapped.</summary>
+    public bool InWindow => _inWindow is not null;
+
+    public int Width => _inWindow?.Width ?? (_loaded ? _texture.Texture.Width : 0);
+    public int Height => _inWindow?.Height ?? (_loaded ? _texture.Texture.Height : 0);
 
     /// <summary>Whether the layer is made at this size.</summary>
-    public bool Fits(int width, int height) => _loaded && Width == width && Height == height;
+    public bool Fits(int width, int height)
+        => KeptInWindow(width, height) ? _inWindow == (width, height) : _loaded && Width == width && Height == height;
 
     /// <summary>Lets go of the layer made for another size, while the window is drawn without one.</summary>
     public void ReleaseUnless(int width, int height)
     {
-        if (_loaded && !Fits(width, height))
+        if (!Fits(width, height))
             Dispose();
     }
+
+    // The back buffer is the layer where the GL keeps it, and where the window's pixels are its
+    // size (not on a high-density screen, whose scissor Raylib counts in other units).
+    private static bool KeptInWindow(int width, int height)
+        => WindowBuffer.Kept && width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight();
 
     /// <summary>
     /// Draws the scene into the layer at <paramref name="zoom"/> pixels per unit, or only its part
@@ -32,6 +43,12 @@ internal sealed class SceneLayer : IDisposable
     /// </summary>
     public void Render(int width, int height, float zoom, Canvas canvas, Color clear, (int X, int Y, int W, int H)? clip, Action draw)
     {
+        if (KeptInWindow(width, height))
+        {
+            RenderInWindow(width, height, zoom, canvas, clear, clip, draw);
+            return;
+        }
+        _inWindow = null;
         if (clip is { } part && _loaded && Width == width && Height == height)
         {
             canvas.Begin(_texture, zoom, part);
@@ -59,10 +76,37 @@ internal sealed class SceneLayer : IDisposable
         canvas.End();
     }
 
-    /// <summary>Lays the layer over the whole window, replacing what was there.</summary>
+    // Into the back buffer, whole or inside the clip (pixels from the top left), over what it holds.
+    private void RenderInWindow(int width, int height, float zoom, Canvas canvas, Color clear, (int X, int Y, int W, int H)? clip, Action draw)
+    {
+        var whole = clip is null || _inWindow != (width, height);
+        if (_loaded)
+        {
+            Raylib.UnloadRenderTexture(_texture);
+            _loaded = false;
+        }
+        // The window's whole size, as the last drawing into a texture would have left it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        if (whole)
+            Raylib.ClearBackground(clear);
+        canvas.Begin(null, zoom, whole ? null : clip);
+        if (!whole)
+            Raylib.ClearBackground(clear); // inside the clip only
+        draw();
+        canvas.End();
+        _inWindow = (width, height);
+    }
+
+    /// <summary>Lays the layer over the whole window, replacing what was there; the back buffer already is.</summary>
     public void Present(int screenWidth, int screenHeight)
     {
-        if (!_loaded)
+        if (!_loaded || InWindow)
             return;
         LayDown(_texture, screenWidth, screenHeight, copy: FramebufferCopy.Available && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height);
     }
@@ -97,7 +141,10 @@ internal sealed class SceneLayer : IDisposable
         ColourTarget.Begin(target);
         draw();
         Raylib.EndTextureMode();
-        LayDown(target, 1, 1, copy: FramebufferCopy.Available);
+        // A back buffer kept as the layer keeps that pixel too: stored alike, the target has
+        // compiled the same drawing, and no laying down is ever needed.
+        if (!WindowBuffer.Kept)
+            LayDown(target, 1, 1, copy: FramebufferCopy.Available);
         Raylib.UnloadRenderTexture(target);
     }
 
@@ -106,5 +153,6 @@ internal sealed class SceneLayer : IDisposable
         if (_loaded)
             Raylib.UnloadRenderTexture(_texture);
         _loaded = false;
+        _inWindow = null;
     }
 }

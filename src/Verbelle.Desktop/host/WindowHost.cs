@@ -160,6 +160,7 @@ public sealed class WindowHost : IDisposable
         // While the window system takes in the window's place and size.
         _renderer!.CompileDrawing();
         StartupPhases.Mark("drawing compiled");
+        _log.Log(WindowBuffer.Kept ? "The scene is kept in the window's back buffer" : "The scene is kept in a texture");
         AwaitFramebuffer();
     }
 
@@ -362,6 +363,7 @@ public sealed class WindowHost : IDisposable
         _presentWanted = false;
         _drawnAt = Raylib.GetTime();
         var drawing = Stopwatch.GetTimestamp();
+        WindowBuffer.TakeSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         // The first frames at a size draw straight onto the window; the layer is made after them.
         var straight = _redraw.DrawsStraight();
         var redrawn = straight || _redraw.Draw(runtime, _fonts!, _fontsTaken);
@@ -385,11 +387,19 @@ public sealed class WindowHost : IDisposable
             _screenshotWanted = false;
             Screenshots!.Take(_log);
         }
-        Notice.Draw(_fonts!.Regular, StripTop(runtime));
+        if (Notice.Text is not null)
+        {
+            Notice.Draw(_fonts!.Regular, StripTop(runtime));
+            _redraw.Overdrawn();
+        }
         // Raylib's EndDrawing, less its own F12 capture (which wrote into whatever folder the
-        // game was started from, over files of the player's): draw, show, take in input.
+        // game was started from, over files of the player's): draw, show, take in input. A
+        // layer kept in the back buffer is copied onto the window, the back buffer left as it is.
         Rlgl.DrawRenderBatchActive();
-        Raylib.SwapScreenBuffer();
+        if (!straight && _layer.InWindow)
+            WindowBuffer.Show(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        else
+            WindowBuffer.Swap();
         Raylib.PollInputEvents();
         _redraw.Shown();
 

@@ -180,16 +180,21 @@ public class WindowBehaviourTests
         Assert.True(game.WaitForExit(10_000));
     }
 
-    [SkippableFact]
+    // Where the GL keeps the window's back buffer the scene is kept there; a texture elsewhere.
+    [SkippableTheory]
+    [InlineData("window")]
+    [InlineData("texture")]
     [UnsupportedOSPlatform("windows")]
-    public void A_screen_redrawn_only_where_it_changed_matches_the_same_screen_drawn_whole()
+    public void A_screen_redrawn_only_where_it_changed_matches_the_same_screen_drawn_whole(string layer)
     {
         using var display = RealWindow.Start();
         using var folder = TempFolder.Create("verbelle-window-");
         var data = folder.Path;
-        using var game = display.StartGame(data, new StringBuilder());
+        using var game = display.StartGame(data, new StringBuilder(), new Dictionary<string, string> { ["VERBELLE_LAYER"] = layer });
         var window = WideWindow(display);
         var (width, height) = display.SizeOf(window);
+        if (layer == "texture")
+            Assert.Contains("The scene is kept in a texture", File.ReadAllText(Path.Combine(data, "verbelle.log")), StringComparison.Ordinal);
         // Answers, then a hover drawn whole and taken away in part: each redraw but the whole one
         // is only of what changed, and must leave nothing behind.
         foreach (var key in new[] { "s", "a", "Left", "Right", "s" })
