@@ -267,11 +267,16 @@ public class RealWindowTests
         using (var game = display.StartGame(data, output))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            var (width, height) = display.SizeOf(window);
+            var before = display.Crop(window, 0, 0, width, height);
             int Saved() => LogFile.SharedLines(data).Count(l => l.StartsWith("Screenshot saved: ", StringComparison.Ordinal));
             display.Key(window, "F12");
             Assert.True(RealWindow.Until(() => Saved() == 1), "F12 saved no picture");
             display.Key(window, "F12");
             Assert.True(RealWindow.Until(() => Saved() == 2), "the second F12 saved no picture");
+            // The notice that says so goes after its few seconds and leaves the window as it was.
+            Assert.True(RealWindow.Until(() => display.Crop(window, 0, 0, width, height).AsSpan().SequenceEqual(before), (int)((Verbelle.Desktop.Host.FootNotice.Seconds + 6) * 1000)),
+                "the window was not as before once the notice had gone");
             display.Chord(window, "ctrl", "q");
             Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
         }
