@@ -29,6 +29,9 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
     /// <summary>Whether the last drawing was of the whole layer rather than of parts of it.</summary>
     public bool DrewWhole { get; private set; }
 
+    /// <summary>The pixels (from the top left) the last drawing of the layer changed: all of it, or the box around the parts drawn.</summary>
+    public (int X, int Y, int W, int H) Changed { get; private set; }
+
     /// <summary>Everything the layer's picture depends on besides the scene: when none of it and no part of the scene changed, the kept layer is still right.</summary>
     public readonly record struct LayerState(long Version, Control? Focused, int Width, int Height, float Zoom, float TextScale, bool ReducedMotion, int Fonts);
 
@@ -111,6 +114,7 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
         DrewWhole = fresh || !_layerHolds || _overdrawn || !parts;
         _layerHolds = true;
         _overdrawn = false;
+        Changed = (0, 0, state.Width, state.Height);
         if (DrewWhole)
         {
             // A layer just made has kept none of its pictures at this size: they are drawn at the
@@ -120,11 +124,18 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
             renderer.DrawNewPicturesStraight = false;
             return true;
         }
+        (int Left, int Top, int Right, int Bottom)? box = null;
         foreach (var part in _parts)
         {
             if (RedrawRegions.Pixels(part, state.Zoom, state.Width, state.Height) is { W: > 0, H: > 0 } clip)
+            {
                 layer.Render(state.Width, state.Height, state.Zoom, renderer.Canvas, Backdrop, clip, () => renderer.Draw(runtime, part));
+                box = box is { } b
+                    ? (Math.Min(b.Left, clip.X), Math.Min(b.Top, clip.Y), Math.Max(b.Right, clip.X + clip.W), Math.Max(b.Bottom, clip.Y + clip.H))
+                    : (clip.X, clip.Y, clip.X + clip.W, clip.Y + clip.H);
+            }
         }
+        Changed = box is { } around ? (around.Left, around.Top, around.Right - around.Left, around.Bottom - around.Top) : (0, 0, 0, 0);
         return true;
     }
 

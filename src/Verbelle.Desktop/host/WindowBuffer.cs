@@ -28,14 +28,18 @@ internal static unsafe partial class WindowBuffer
     /// <summary>Whether the back buffer is kept as the layer; asked once the window's GL is current.</summary>
     public static bool Kept => _kept ??= Decide();
 
-    /// <summary>Shows the back buffer's <paramref name="width"/> by <paramref name="height"/> pixels (from the top left) on the window, keeping them in the back buffer.</summary>
-    public static void Show(int width, int height)
+    /// <summary>
+    /// Shows the part <paramref name="shown"/> (pixels from the top left) of a back buffer of
+    /// <paramref name="width"/> by <paramref name="height"/> on the window, keeping it in the back
+    /// buffer: the window system is handed only what changed.
+    /// </summary>
+    public static void Show(int width, int height, (int X, int Y, int W, int H) shown)
     {
-        var display = glXGetCurrentDisplay();
-        var drawable = glXGetCurrentDrawable();
-        // Counted from the foot, as GL counts rows; the copy flushes the drawing before it.
-        CopySubBuffer(display, drawable, 0, 0, width, height);
         _copiedAt = (width, height);
+        if (shown.W <= 0 || shown.H <= 0)
+            return;
+        // Counted from the foot, as GL counts rows; the copy flushes the drawing before it.
+        CopySubBuffer(glXGetCurrentDisplay(), glXGetCurrentDrawable(), shown.X, height - shown.Y - shown.H, shown.W, shown.H);
     }
 
     /// <summary>Ends a frame with a buffer swap, as Raylib's own end of drawing does.</summary>

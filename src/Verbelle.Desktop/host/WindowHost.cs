@@ -387,7 +387,8 @@ public sealed class WindowHost : IDisposable
             _screenshotWanted = false;
             Screenshots!.Take(_log);
         }
-        if (Notice.Text is not null)
+        var overdrawn = Notice.Text is not null;
+        if (overdrawn)
         {
             Notice.Draw(_fonts!.Regular, StripTop(runtime));
             _redraw.Overdrawn();
@@ -397,7 +398,12 @@ public sealed class WindowHost : IDisposable
         // layer kept in the back buffer is copied onto the window, the back buffer left as it is.
         Rlgl.DrawRenderBatchActive();
         if (!straight && _layer.InWindow)
-            WindowBuffer.Show(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        {
+            // Only what was drawn again, unless a notice was drawn over it; a frame that drew
+            // nothing new (now and then, or every frame in a timing run) shows all of it again.
+            var (width, height) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            WindowBuffer.Show(width, height, redrawn && !overdrawn ? _redraw.Changed : (0, 0, width, height));
+        }
         else
             WindowBuffer.Swap();
         Raylib.PollInputEvents();
