@@ -56,6 +56,17 @@ internal sealed class Canvas
             Raylib.EndTextureMode();
     }
 
+    /// <summary>Draws onto the window's whole <paramref name="width"/> by <paramref name="height"/> pixels again, whatever the last drawing into a texture left.</summary>
+    public static void AimAtWindow(int width, int height)
+    {
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
     /// <summary>Runs <paramref name="elsewhere"/> outside this canvas (it may draw into a texture of its own), then carries on here.</summary>
     public void Aside(Action elsewhere)
     {

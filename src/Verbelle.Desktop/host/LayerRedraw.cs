@@ -87,13 +87,7 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
         layer.ReleaseUnless(state.Width, state.Height);
         // Pictures not kept yet are drawn at the scene's size, and kept after (see PictureCache.DrawNewStraight).
         renderer.DrawNewPicturesStraight = true;
-        // The window's whole size, as the last drawing into a texture would have left it.
-        Rlgl.Viewport(0, 0, state.Width, state.Height);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, state.Width, state.Height, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        Canvas.AimAtWindow(state.Width, state.Height);
         renderer.Canvas.Begin(null, state.Zoom);
         Raylib.ClearBackground(Backdrop);
         renderer.Draw(runtime);

@@ -85,14 +85,8 @@ internal sealed class SceneLayer : IDisposable
             Raylib.UnloadRenderTexture(_texture);
             _loaded = false;
         }
-        // The window's whole size, as the last drawing into a texture would have left it.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, height, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        Canvas.AimAtWindow(width, height);
         if (whole)
             Raylib.ClearBackground(clear);
         canvas.Begin(null, zoom, whole ? null : clip);
