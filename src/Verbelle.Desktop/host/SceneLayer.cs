@@ -18,8 +18,9 @@ internal sealed class SceneLayer : IDisposable
     /// <summary>Whether the layer is the window's back buffer, shown by <see cref="WindowBuffer.Show"/> rather than swapped.</summary>
     public bool InWindow => _inWindow is not null;
 
-    public int Width => _inWindow?.Width ?? (_loaded ? _texture.Texture.Width : 0);
-    public int Height => _inWindow?.Height ?? (_loaded ? _texture.Texture.Height : 0);
+    // The texture's size, where the layer is one.
+    private int Width => _loaded ? _texture.Texture.Width : 0;
+    private int Height => _loaded ? _texture.Texture.Height : 0;
 
     /// <summary>Whether the layer is made at this size.</summary>
     public bool Fits(int width, int height)
@@ -57,11 +58,8 @@ internal sealed class SceneLayer : IDisposable
             canvas.End();
             return;
         }
-        if (_loaded && (Width != width || Height != height))
-        {
-            Raylib.UnloadRenderTexture(_texture);
-            _loaded = false;
-        }
+        if (Width != width || Height != height)
+            ReleaseTexture();
         if (!_loaded)
         {
             _texture = ColourTarget.Load(width, height, windowOrder: true);
@@ -80,11 +78,7 @@ internal sealed class SceneLayer : IDisposable
     private void RenderInWindow(int width, int height, float zoom, Canvas canvas, Color clear, (int X, int Y, int W, int H)? clip, Action draw)
     {
         var whole = clip is null || _inWindow != (width, height);
-        if (_loaded)
-        {
-            Raylib.UnloadRenderTexture(_texture);
-            _loaded = false;
-        }
+        ReleaseTexture();
         Rlgl.DrawRenderBatchActive();
         Canvas.AimAtWindow(width, height);
         if (whole)
@@ -144,9 +138,14 @@ internal sealed class SceneLayer : IDisposable
 
     public void Dispose()
     {
+        ReleaseTexture();
+        _inWindow = null;
+    }
+
+    private void ReleaseTexture()
+    {
         if (_loaded)
             Raylib.UnloadRenderTexture(_texture);
         _loaded = false;
-        _inWindow = null;
     }
 }
