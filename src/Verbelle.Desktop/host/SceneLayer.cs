@@ -130,8 +130,8 @@ internal sealed class SceneLayer : IDisposable
         draw();
         Raylib.EndTextureMode();
         // A back buffer kept as the layer keeps that pixel too: stored alike, the target has
-        // compiled the same drawing, and no laying down is ever needed.
-        if (!WindowBuffer.Kept)
+        // compiled the same drawing, and no laying down is needed where it is the layer.
+        if (!KeptInWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
             LayDown(target, 1, 1, copy: FramebufferCopy.Available);
         Raylib.UnloadRenderTexture(target);
     }
