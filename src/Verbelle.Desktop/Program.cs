@@ -58,7 +58,7 @@ public static class Program
 
         // The window opens hidden and is only shown once this copy holds the data folder, so a
         // second copy or a bad setting never flashes a window.
-        Volatile.Write(ref window, WindowHost.Create(options.ExitAfterFrames, options.FrameStats));
+        Volatile.Write(ref window, WindowHost.Create(options.ExitAfterFrames, options.FrameStats, options.DrawStats));
         if (Volatile.Read(ref closeSignalled))
             window?.RequestClose(); // it came while the window was opening
         var begun = early.GetAwaiter().GetResult();
@@ -123,6 +123,8 @@ public static class Program
                 if (game?.Services.Find<Verbelle.Quiz.IMissedPairs>() is IDisposable fresh)
                     fresh.Dispose(); // a list started anew after a damaged one
                 CloseGamesData(start.Games, start.Server);
+                if (window.DrawSummary is { } drawn)
+                    log.Write(LogLevel.Measurement, drawn);
                 if (window.FrameSummary is { } summary)
                 {
                     log.Write(LogLevel.Measurement, summary);

@@ -40,6 +40,8 @@ public sealed class WindowHost : IDisposable
     private bool _iconSet;
     private bool _layerDrawingCompiled;
     private bool _pictureDrawingCompiled;
+    private DrawStats? _drawStats;
+    private long _loopFrames;
 
     private WindowHost(int? exitAfterFrames) => _exitAfterFrames = exitAfterFrames;
 
@@ -104,7 +106,7 @@ public sealed class WindowHost : IDisposable
     /// Opens the window hidden, or returns null when it cannot be opened; <see cref="Attach"/>
     /// readies it for drawing. Check for a display first: see <see cref="Os.DisplayProbe"/>.
     /// </summary>
-    public static WindowHost? Create(int? exitAfterFrames, bool frameStats = false)
+    public static WindowHost? Create(int? exitAfterFrames, bool frameStats = false, bool drawStats = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
@@ -121,6 +123,7 @@ public sealed class WindowHost : IDisposable
             _pacer = new FramePacer(frameStats ? new FrameStats() : null),
             _alwaysDraw = frameStats,
             _openedRender = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()),
+            _drawStats = drawStats ? new DrawStats() : null,
         };
     }
 
@@ -213,6 +216,7 @@ public sealed class WindowHost : IDisposable
                 KeepWithinSizeCap();
             var frameStart = Stopwatch.GetTimestamp();
             _pacer.BeginFrame();
+            _drawStats?.Begin(_loopFrames++);
             // What the first frame need not wait for: the sound device, opened on a worker after it
             // (about 5 ms; nothing plays before the first answer). The window's icon is drawn in a
             // frame with time to spare (see PrepareAhead).
@@ -258,6 +262,7 @@ public sealed class WindowHost : IDisposable
                 // Nothing on screen changed: keep the last frame, take in input, and use the time to draw ahead.
                 if (_preparing)
                     _preparing = PrepareAhead(runtime);
+                _drawStats?.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), "drew ahead");
                 Raylib.PollInputEvents();
             }
             if (!waited)
@@ -321,6 +326,9 @@ public sealed class WindowHost : IDisposable
         => _redraw.Stale(runtime)
             || _presentWanted || Raylib.IsWindowResized() || _framesPresented == 0 || (_alwaysDraw && _redraw.Ready) || _screenshotWanted
             || Raylib.GetTime() - _drawnAt > 0.5; // now and then anyway, in case the window system lost our last frame
+
+    /// <summary>What the frames asked of the GL (<c>--draw-stats</c>), or null when not asked for.</summary>
+    public string? DrawSummary => _drawStats?.Summary();
 
     /// <summary>Frame statistics for timing runs, or null when they are not asked for.</summary>
     public string? FrameSummary => _pacer.Stats?.Summary();
@@ -406,6 +414,7 @@ public sealed class WindowHost : IDisposable
         }
         else
             WindowBuffer.Swap();
+        _drawStats?.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), straight ? "drawn straight onto the window" : !redrawn ? "layer kept" : _redraw.DrewWhole ? "layer drawn whole" : "layer drawn in parts");
         Raylib.PollInputEvents();
         _redraw.Shown();
 

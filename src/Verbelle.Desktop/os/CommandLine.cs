@@ -6,11 +6,11 @@ namespace Verbelle.Desktop.Os;
 /// The game's command-line options. <c>--render-icons DIR</c> is the release build's, not a
 /// player's: it writes the game's icon as PNG files and is left out of the usage text.
 /// </summary>
-public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool ShowHelp, bool FrameStats = false, bool ShowVersion = false, string? RenderIconsTo = null, bool LogToStdout = false, string? GamesServer = null)
+public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool ShowHelp, bool FrameStats = false, bool ShowVersion = false, string? RenderIconsTo = null, bool LogToStdout = false, string? GamesServer = null, bool DrawStats = false)
 {
     public const string Usage =
         """
-        Usage: Verbelle [--data-dir PATH] [--games-server URL] [--exit-after-frames N] [--frame-stats] [--log-to-stdout] [--version]
+        Usage: Verbelle [--data-dir PATH] [--games-server URL] [--exit-after-frames N] [--frame-stats] [--draw-stats] [--log-to-stdout] [--version]
 
           --data-dir PATH        keep saves and the log in PATH (default: the per-user data
                                  folder, or VERBELLE_DATA_DIR when set)
@@ -20,6 +20,8 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
           --exit-after-frames N  quit after N presented frames, printing when the first one
                                  was presented (for timing runs)
           --frame-stats          draw every frame and print frame work times at exit
+          --draw-stats           print what each frame asked of the GL at exit: pixels
+                                 covered, draw calls, texture changes
           --log-to-stdout        print every line of the log, not only warnings and errors
           --version              print the version
           --help                 show this text
@@ -31,6 +33,7 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
         int? frames = null;
         var help = false;
         var stats = false;
+        var drawStats = false;
         string? server = null;
         var version = false;
         var everyLine = false;
@@ -45,6 +48,9 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
                     break;
                 case "--frame-stats":
                     stats = true;
+                    break;
+                case "--draw-stats":
+                    drawStats = true;
                     break;
                 case "--version":
                     version = true;
@@ -76,7 +82,7 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
                     throw new ArgumentException($"unknown option '{arg}'");
             }
         }
-        return new CommandLine(dataDir, frames, help, stats, version, icons, everyLine, server);
+        return new CommandLine(dataDir, frames, help, stats, version, icons, everyLine, server, drawStats);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
