@@ -29,7 +29,8 @@ public static class ServerApp
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = Bodies.MaxBytes;
+            // A backstop only: Bodies holds every body to its own limit, whatever its framing.
+            k.Limits.MaxRequestBodySize = 4 * Bodies.MaxBytes;
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(20));
 

@@ -22,7 +22,9 @@ public sealed class ApiProblem(int status, string? field, string detail) : Excep
             401 => "Not signed in",
             404 => "Not found",
             409 => "Already in use",
+            408 => "The request came too slowly",
             413 => "The request body is too large",
+            415 => "The body must be JSON",
             422 => "A value is out of range",
             _ => "The request cannot be carried out",
         };

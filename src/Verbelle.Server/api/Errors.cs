@@ -21,6 +21,11 @@ public sealed partial class Errors(RequestDelegate next, ILogger<Errors> log)
                 context.Response.Headers.WWWAuthenticate = "Bearer";
             await problem.ToResult().ExecuteAsync(context);
         }
+        catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+        {
+            // Framing Kestrel refused while someone other than Bodies was reading.
+            await Bodies.Framing(e).ToResult().ExecuteAsync(context);
+        }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             // The client went away; nothing to answer.

@@ -39,8 +39,10 @@ public static class Database
     /// <summary>True when the exception says the database could not be reached or went away, not that a statement was wrong.</summary>
     public static bool IsUnavailable(Exception e) => e switch
     {
+        // 08: the connection failed; 57P: the server is shutting down or restarting; 53: it is out
+        // of a resource (disk full, memory, too many connections). None is the request's fault.
         PostgresException pg => pg.SqlState.StartsWith("08", StringComparison.Ordinal) || pg.SqlState.StartsWith("57P", StringComparison.Ordinal)
-            || pg.SqlState == "53300", // too many connections
+            || pg.SqlState.StartsWith("53", StringComparison.Ordinal),
         NpgsqlException => true,
         TimeoutException or System.Net.Sockets.SocketException => true,
         InvalidOperationException when e.InnerException is { } inner => IsUnavailable(inner),

@@ -5,7 +5,7 @@ namespace Verbelle.Server.Tests.Support;
 /// <summary>One cluster for the tests of a collection, and the in-process servers made on it (each on a database of its own).</summary>
 public sealed class Servers : IDisposable
 {
-    private readonly List<ServerFactory> _made = [];
+    private readonly List<IDisposable> _made = [];
     private readonly Lazy<ServerFactory> _shared;
 
     public Servers() => _shared = new Lazy<ServerFactory>(() => New());
@@ -29,6 +29,14 @@ public sealed class Servers : IDisposable
         lock (_made)
             _made.Add(factory);
         return factory;
+    }
+
+    /// <summary>Something made on the cluster (a server process) that ends with it.</summary>
+    public T Own<T>(T made) where T : IDisposable
+    {
+        lock (_made)
+            _made.Add(made);
+        return made;
     }
 
     public void Dispose()
