@@ -263,7 +263,7 @@ internal sealed class GamesServerLink : IGamesServerLink
         var answer = await _client.Once(HttpMethod.Get, path, null, secret, stop).ConfigureAwait(false);
         if (answer.Verdict != Verdict.Delivered)
             return (null, answer.Why);
-        return ServerJson.ReadBoard(answer.Body, offset, _clock.GetUtcNow()) is { } board ? (board, null) : (null, "the server's board could not be read");
+        return ServerJson.ReadBoard(answer.Body, OnlineGames.BoardWindow, offset, _clock.GetUtcNow()) is { } board ? (board, null) : (null, "the server's board could not be read");
     }
 
     // The request of a screen: one try on a worker; failing, the screen is told why.

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Verbelle.Players;
 using Verbelle.Services.Local;
 using Verbelle.Services.Online;
 
@@ -49,26 +50,40 @@ internal static class ServerJson
         return buffer.ToArray();
     }
 
-    /// <summary>A leaderboard answer, or null when it is not one.</summary>
-    public static ServerBoard? ReadBoard(string json, int offset = 0, DateTimeOffset? fetched = null)
+    /// <summary>
+    /// A leaderboard answer, or null when it is not one: an object whose "players" is a count, whose
+    /// "rows" are at most <paramref name="limit"/> lines ranked from 1 in the order of their bests,
+    /// none ranked past its place or past the count. A line whose name breaks the rules of names
+    /// keeps its place with <see cref="HiddenName"/> instead; a line missing a field makes the
+    /// whole board unreadable, since its ranks could no longer be trusted.
+    /// </summary>
+    public static ServerBoard? ReadBoard(string json, int limit, int offset = 0, DateTimeOffset? fetched = null)
     {
         try
         {
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
-            var rows = new List<BoardRow>();
-            if (root.TryGetProperty("rows", out var list) && list.ValueKind == JsonValueKind.Array)
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("rows", out var list) || list.ValueKind != JsonValueKind.Array
+                || list.GetArrayLength() > limit || Int(root, "players") is not { } players || players is < 0 or > int.MaxValue)
+                return null;
+            if (root.TryGetProperty("offset", out _))
             {
-                foreach (var row in list.EnumerateArray())
-                {
-                    if (Row(row) is { } r)
-                        rows.Add(r);
-                }
+                if (Int(root, "offset") is not { } kept || kept is < 0 or > int.MaxValue)
+                    return null;
+                offset = (int)kept;
             }
-            var you = root.TryGetProperty("you", out var y) && y.ValueKind == JsonValueKind.Object ? Row(y) : null;
-            var players = Int(root, "players") ?? rows.Count;
+            var rows = new List<BoardRow>(list.GetArrayLength());
+            foreach (var item in list.EnumerateArray())
+            {
+                if (Row(item) is not { } row || row.Rank > offset + rows.Count + 1 || row.Rank > players
+                    || (rows.Count > 0 && (row.Rank < rows[^1].Rank || row.Best > rows[^1].Best)))
+                    return null;
+                rows.Add(row);
+            }
+            BoardRow? you = null;
+            if (root.TryGetProperty("you", out var y) && y.ValueKind != JsonValueKind.Null && ((you = Row(y)) is null || you.Rank > players))
+                return null;
             var at = fetched ?? Date(root, "fetched") ?? DateTimeOffset.UnixEpoch;
-            offset = (int)(Int(root, "offset") ?? offset);
             return new ServerBoard((int)players, offset, rows, you, at);
         }
         catch (JsonException)
@@ -76,6 +91,9 @@ internal static class ServerJson
             return null;
         }
     }
+
+    /// <summary>What a board line shows in place of a name that breaks the rules of names: it is never drawn as sent.</summary>
+    public const string HiddenName = "(name not shown)";
 
     /// <summary>A board as the games data keeps it: the server's shape, with where it started and when it was fetched.</summary>
     public static string WriteBoard(ServerBoard board)
@@ -208,9 +226,18 @@ internal static class ServerJson
 
     private static BoardRow? Row(JsonElement row)
     {
-        if (row.ValueKind != JsonValueKind.Object || Int(row, "rank") is not { } rank || Text(row, "name") is not { } name || Int(row, "best") is not { } best)
+        if (row.ValueKind != JsonValueKind.Object || Int(row, "rank") is not { } rank || rank is < 1 or > int.MaxValue
+            || !row.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String || Int(row, "best") is not { } best || best < 0)
             return null;
-        return new BoardRow((int)rank, name, best, Date(row, "reachedAt") ?? DateTimeOffset.UnixEpoch);
+        var reached = DateTimeOffset.UnixEpoch;
+        if (row.TryGetProperty("reachedAt", out var r) && r.ValueKind != JsonValueKind.Null)
+        {
+            if (Date(row, "reachedAt") is not { } at)
+                return null;
+            reached = at;
+        }
+        var name = PlayerNames.TryCheck(n.GetString()!, out var checkedName, out _) ? checkedName.Name : HiddenName;
+        return new BoardRow((int)rank, name, best, reached);
     }
 
     private static void WriteRow(Utf8JsonWriter w, BoardRow row)

@@ -57,5 +57,6 @@ public sealed partial class GamesServiceStore : IOnlineGamesStore
             }
         }
         OnlineTables.Migrate(connection);
+        OnlineTables.LetGoOfLargeBoards(connection);
     }
 }

@@ -177,8 +177,8 @@ public sealed partial class GamesServiceStore : IGamesStore, IDisposable
     }
 
     // The times a date can hold, in milliseconds since 1970: a value outside them is not one this service wrote.
-    private const long EarliestMs = -62135596800000;
-    private const long LatestMs = 253402300799999;
+    internal const long EarliestMs = -62135596800000;
+    internal const long LatestMs = 253402300799999;
 
     private static GamesSnapshot ReadAll(SqliteConnection connection)
     {
@@ -203,7 +203,7 @@ public sealed partial class GamesServiceStore : IGamesStore, IDisposable
         return new GamesSnapshot(players, bests, unlocks, last is { Length: > 0 } ? long.Parse(last, System.Globalization.CultureInfo.InvariantCulture) : null);
     }
 
-    private static string OutOfRange(string column) => $"{column} NOT BETWEEN {EarliestMs} AND {LatestMs}";
+    internal static string OutOfRange(string column) => $"{column} NOT BETWEEN {EarliestMs} AND {LatestMs}";
 
     private static List<T> Rows<T>(SqliteConnection connection, string sql, Func<SqliteDataReader, T> read)
     {

@@ -45,8 +45,7 @@ internal sealed class OutboxFile : IDisposable
             using var r = cmd.ExecuteReader();
             if (!r.Read())
                 return null;
-            var entry = new OutboxEntry(OnlineTables.KindOf(r.GetString(1)), r.GetInt64(2), r.GetString(3), r.GetInt64(4),
-                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(5)), Guid.TryParse(r.GetString(6), out var id) ? id : Guid.Empty);
+            var entry = OnlineTables.EntryOf(r, 1);
             return new Sending(r.GetInt64(0), entry, r.GetString(7), r.IsDBNull(8) ? null : new ServerSecret(r.GetString(8)));
         }
     }

@@ -21,6 +21,12 @@ public static class DeliveryRules
     public static readonly TimeSpan LongestBackoff = TimeSpan.FromMinutes(5);
 
     /// <summary>
+    /// The most of an answer that is read: a board of the lines asked for at the longest names
+    /// takes under 60 KB, so four times that leaves room and a larger answer is not one of ours.
+    /// </summary>
+    public const int MaxAnswerBytes = 256 * 1024;
+
+    /// <summary>
     /// A 2xx is delivered. A 4xx is the server saying no, and saying it again would change nothing,
     /// except 408 (it gave up waiting) and 429 (too many, for now). Anything else is the server's
     /// trouble, not the request's: try again.
