@@ -34,4 +34,18 @@ public static class ServiceIds
             ? null
             : "settings 'leaderboardId' and 'achievementIds' must be fourteen different ids";
     }
+
+    /// <summary>Why the boards after the first cannot be used (each id, then one that repeats an id of <paramref name="taken"/> or another); null when they can.</summary>
+    public static string? MoreBoardsProblem(IReadOnlyList<string> boards, Func<int, string> setting, IEnumerable<string> taken)
+    {
+        var seen = new HashSet<string>(taken, StringComparer.Ordinal);
+        for (var k = 0; k < boards.Count; k++)
+        {
+            if (Problem(boards[k], setting(k)) is { } bad)
+                return bad;
+            if (!seen.Add(boards[k]))
+                return $"setting '{setting(k)}' repeats the id of another board or achievement: '{boards[k]}'";
+        }
+        return null;
+    }
 }

@@ -73,7 +73,7 @@ public static class ServerApp
         return app;
     }
 
-    /// <summary>Checks the configuration and the listening addresses, migrates the schema and readies the board; any failure is a <see cref="StartupException"/>.</summary>
+    /// <summary>Checks the configuration and the listening addresses, migrates the schema and readies the boards; any failure is a <see cref="StartupException"/>.</summary>
     public static async Task Prepare(WebApplication app, CancellationToken cancel = default)
     {
         var options = app.Services.GetRequiredService<ServerOptions>();
@@ -83,7 +83,8 @@ public static class ServerApp
         try
         {
             await Migrations.Apply(store.DataSource, cancel);
-            await store.PrepareBoard(options.LeaderboardId, cancel);
+            foreach (var board in options.Boards)
+                await store.PrepareBoard(board, cancel);
         }
         catch (Exception e) when (e is NpgsqlException or TimeoutException)
         {

@@ -99,6 +99,21 @@ public static class ApiCases
             var none = await api.BoardPage(nobody, "limit=2");
             Assert.Equal(JsonValueKind.Null, none.Body.GetProperty("you").ValueKind);
         },
+        ["a second board in the configuration ranks its own bests"] = async c =>
+        {
+            const string week = "LB-verbelle-week00";
+            var (api, database) = c.Fresh(new Dictionary<string, string> { ["moreBoards:0"] = week });
+            var (ada, bo) = (await api.Register(), await api.Register());
+            Assert.Equal(HttpStatusCode.OK, (await api.SubmitBest(ada, 300)).Status);
+            Assert.Equal(HttpStatusCode.OK, (await api.SubmitBest(bo, 100)).Status);
+            Assert.Equal(HttpStatusCode.OK, (await api.SubmitBest(bo, 50, board: week)).Status);
+            var page = await api.Send(HttpMethod.Get, $"/v1/leaderboards/{week}?offset=0&limit=10", secret: ada.Secret);
+            Assert.Equal(HttpStatusCode.OK, page.Status);
+            Assert.Equal([(1L, bo.Name, 50)], page.Body.GetProperty("rows").EnumerateArray().Select(r => (r.GetProperty("rank").GetInt64(), r.GetProperty("name").GetString(), r.GetProperty("best").GetInt32())));
+            Assert.Equal(JsonValueKind.Null, page.Body.GetProperty("you").ValueKind);
+            Assert.Equal(2, (await api.BoardPage(ada)).Body.GetProperty("players").GetInt64());
+            await Sql.AssertConsistent(database);
+        },
         ["the board around me"] = async c =>
         {
             var (api, _) = c.Fresh();

@@ -79,7 +79,7 @@ internal sealed class GamesServerLink : IGamesServerLink
     {
         if (_file.SecretOf(playerId) is not { } secret)
         {
-            Post(new ServerNews.BoardUnavailable(playerId, "not registered on the server yet"));
+            Post(new ServerNews.BoardUnavailable(playerId, leaderboardId, "not registered on the server yet"));
             return;
         }
         var board = Path(leaderboardId);
@@ -94,9 +94,9 @@ internal sealed class GamesServerLink : IGamesServerLink
         }
         else
         {
-            Post(new ServerNews.BoardUnavailable(playerId, page.Why!));
+            Post(new ServerNews.BoardUnavailable(playerId, leaderboardId, page.Why!));
         }
-    }, why => new ServerNews.BoardUnavailable(playerId, why));
+    }, why => new ServerNews.BoardUnavailable(playerId, leaderboardId, why));
 
     public void RequestLinkCode(long playerId) => Background(async stop =>
     {

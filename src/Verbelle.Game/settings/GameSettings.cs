@@ -3,13 +3,16 @@ using Verbelle.Players;
 
 namespace Verbelle.Settings;
 
+/// <summary>A board of the games service: its id, a per-build value, and the title its screen shows.</summary>
+public sealed record BoardSetting(string Id, string Title);
+
 /// <summary>
 /// Per-build values read from the settings file at start-up. The repository ships placeholders
 /// of our own; a release build puts the real values in the file.
 /// </summary>
 public sealed record GameSettings(
     string AppStoreHost,
-    string LeaderboardId,
+    IReadOnlyList<BoardSetting> Boards,
     IReadOnlyList<string> AchievementIds,
     string BannerUnitId,
     string InterstitialUnitId,
@@ -20,10 +23,16 @@ public sealed record GameSettings(
     public const int ServiceIdLength = ServiceIds.Length;
     public const string AdUnitPrefix = "house-unit-";
 
+    /// <summary>The title of the board every build has, the one <c>leaderboardId</c> names.</summary>
+    public const string BestScoreTitle = "Best score";
+
+    /// <summary>The board the quiz reports its best to: the first of <see cref="Boards"/>.</summary>
+    public string LeaderboardId => Boards[0].Id;
+
     /// <summary>Placeholder values of the right form, as the shipped settings file holds them.</summary>
     public static GameSettings Placeholders(string appStoreHost = "store.example.com") => new(
         appStoreHost,
-        "LB-verbelle-best00",
+        [new BoardSetting("LB-verbelle-best00", BestScoreTitle)],
         [.. Enumerable.Range(1, AchievementCount).Select(k => $"AC-verbelle-slot{k:00}")],
         AdUnitPrefix + "0000000000000001/0000000001",
         AdUnitPrefix + "0000000000000001/0000000002");
@@ -63,9 +72,10 @@ public sealed record GameSettings(
             if (ServiceIds.Problem(leaderboard, achievements) is { } problem)
                 throw new SettingsException(problem);
 
+            var boards = ReadMoreBoards(root, [leaderboard, .. achievements]).Prepend(new BoardSetting(leaderboard, BestScoreTitle)).ToList();
             var banner = AdUnitId(RequiredString(root, "bannerUnitId"), "bannerUnitId");
             var interstitial = AdUnitId(RequiredString(root, "interstitialUnitId"), "interstitialUnitId");
-            return new GameSettings(host.ToLowerInvariant(), leaderboard, achievements, banner, interstitial, ReadGamesServer(root));
+            return new GameSettings(host.ToLowerInvariant(), boards, achievements, banner, interstitial, ReadGamesServer(root));
         }
     }
 
@@ -102,10 +112,35 @@ public sealed record GameSettings(
         }
     }
 
-    private static string RequiredString(JsonElement root, string name)
+    // Optional, so that every settings file with one board still reads: the boards after the first,
+    // each an id and the title its screen shows.
+    private static List<BoardSetting> ReadMoreBoards(JsonElement root, IEnumerable<string> taken)
+    {
+        const string name = "moreBoards";
+        if (!root.TryGetProperty(name, out var list) || list.ValueKind == JsonValueKind.Null)
+            return [];
+        if (list.ValueKind != JsonValueKind.Array)
+            throw new SettingsException($"setting '{name}' must be a list of boards, each an id and a title");
+        var boards = new List<BoardSetting>();
+        foreach (var item in list.EnumerateArray())
+        {
+            var at = $"{name}[{boards.Count}]";
+            if (item.ValueKind != JsonValueKind.Object)
+                throw new SettingsException($"setting '{at}' must be an object with an id and a title");
+            var title = RequiredString(item, "title", at).Trim();
+            if (title.Length == 0)
+                throw new SettingsException($"setting '{at}.title' must not be empty");
+            boards.Add(new BoardSetting(RequiredString(item, "id", at), title));
+        }
+        if (ServiceIds.MoreBoardsProblem([.. boards.Select(b => b.Id)], k => $"{name}[{k}].id", taken) is { } problem)
+            throw new SettingsException(problem);
+        return boards;
+    }
+
+    private static string RequiredString(JsonElement root, string name, string? within = null)
     {
         if (!root.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String)
-            throw new SettingsException($"setting '{name}' is missing or not a string");
+            throw new SettingsException($"setting '{(within is null ? name : $"{within}.{name}")}' is missing or not a string");
         return value.GetString()!;
     }
 

@@ -54,7 +54,7 @@ public static class Routes
         var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
         var (score, reached, request) = await Checked(store, secret, cancel, async () =>
         {
-            if (leaderboardId != options.LeaderboardId)
+            if (!options.HasBoard(leaderboardId))
                 throw ApiProblem.NotFound("leaderboardId", "there is no leaderboard of that id");
             var body = await Bodies.Read(context, ApiJson.Default.BestRequest);
             return (Bodies.Score(body.Score), Bodies.Time(body.ReachedAt, "reachedAt"), Bodies.RequestId(body.RequestId));
@@ -82,7 +82,7 @@ public static class Routes
         var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
         var (offset, limit) = await Checked(store, secret, cancel, () =>
         {
-            if (leaderboardId != options.LeaderboardId)
+            if (!options.HasBoard(leaderboardId))
                 throw ApiProblem.NotFound("leaderboardId", "there is no leaderboard of that id");
             return Task.FromResult(PageQuery(context.Request.Query));
         });

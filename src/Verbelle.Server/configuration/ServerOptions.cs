@@ -14,6 +14,14 @@ public sealed record ServerOptions(
     bool BehindProxy,
     RateLimits RateLimits)
 {
+    /// <summary>The boards after the first: optional, so that a configuration with one board reads as before.</summary>
+    public IReadOnlyList<string> MoreBoards { get; init; } = [];
+
+    /// <summary>Every board the server keeps, the one <c>leaderboardId</c> names first.</summary>
+    public IReadOnlyList<string> Boards => [LeaderboardId, .. MoreBoards];
+
+    public bool HasBoard(string id) => id == LeaderboardId || MoreBoards.Contains(id);
+
     /// <summary>Reads and checks every value; a bad one throws a <see cref="StartupException"/> that names it.</summary>
     public static ServerOptions Read(IConfiguration config)
     {
@@ -31,11 +39,12 @@ public sealed record ServerOptions(
         }
 
         var leaderboard = config["leaderboardId"] ?? "";
-        var achievements = config.GetSection("achievementIds").GetChildren()
-            .OrderBy(c => int.TryParse(c.Key, out var k) ? k : int.MaxValue)
-            .Select(c => c.Value ?? "").ToList();
+        var achievements = Listed(config, "achievementIds");
         if (ServiceIds.Problem(leaderboard, achievements) is { } problem)
             throw new StartupException(problem);
+        var moreBoards = Listed(config, "moreBoards");
+        if (ServiceIds.MoreBoardsProblem(moreBoards, k => $"moreBoards:{k}", [leaderboard, .. achievements]) is { } boardProblem)
+            throw new StartupException(boardProblem);
 
         var behindProxy = Flag(config, "behind-proxy");
         var limits = config.GetSection("RateLimits");
@@ -43,8 +52,13 @@ public sealed record ServerOptions(
             Positive(limits, "AddressPerSecond", 20), (int)Positive(limits, "AddressBurst", 100),
             Positive(limits, "PlayerPerSecond", 5), (int)Positive(limits, "PlayerBurst", 30),
             (int)Positive(limits, "SignUpsPerMinute", 10));
-        return new ServerOptions(database, leaderboard, achievements, behindProxy, rateLimits);
+        return new ServerOptions(database, leaderboard, achievements, behindProxy, rateLimits) { MoreBoards = moreBoards };
     }
+
+    private static List<string> Listed(IConfiguration config, string key)
+        => [.. config.GetSection(key).GetChildren()
+            .OrderBy(c => int.TryParse(c.Key, out var k) ? k : int.MaxValue)
+            .Select(c => c.Value ?? "")];
 
     /// <summary>Where the database is, without anything secret: for messages to the operator.</summary>
     public string DatabaseForMessages

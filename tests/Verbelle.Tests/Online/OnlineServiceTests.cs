@@ -175,7 +175,7 @@ public sealed class OnlineServiceTests
         game.Clock.Now += TimeSpan.FromHours(2);
         game.Games.ShowLeaderboardScreen(Board);
         game.Frame();
-        game.Server.Give(new ServerNews.BoardUnavailable(ada, "cannot reach games.example.com: cannot connect"));
+        game.Server.Give(new ServerNews.BoardUnavailable(ada, Board, "cannot reach games.example.com: cannot connect"));
         game.Frame();
         game.Frame();
         Assert.Equal("Offline, as of 09:00", game.Text("leaderboard.status"));

@@ -80,6 +80,33 @@ public class GameSettingsTests
         Assert.Contains(error, e.Message, StringComparison.Ordinal);
     }
 
+    // The boards after the first are optional: a file without them reads as one board, as every file before them did.
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("[]", null)]
+    [InlineData("[{\"id\": \"LB-verbelle-week00\", \"title\": \" This week \"}]", null)]
+    [InlineData("{}", "setting 'moreBoards' must be a list of boards")]
+    [InlineData("[\"LB-verbelle-week00\"]", "setting 'moreBoards[0]' must be an object")]
+    [InlineData("[{\"title\": \"This week\"}]", "setting 'moreBoards[0].id' is missing or not a string")]
+    [InlineData("[{\"id\": \"LB-verbelle-week00\"}]", "setting 'moreBoards[0].title' is missing or not a string")]
+    [InlineData("[{\"id\": \"LB-verbelle-week00\", \"title\": \" \"}]", "setting 'moreBoards[0].title' must not be empty")]
+    [InlineData("[{\"id\": \"LB-week\", \"title\": \"This week\"}]", "setting 'moreBoards[0].id' must be 18 letters")]
+    [InlineData("[{\"id\": \"LB-verbelle-best00\", \"title\": \"Again\"}]", "setting 'moreBoards[0].id' repeats the id of another board or achievement")]
+    [InlineData("[{\"id\": \"LB-verbelle-week00\", \"title\": \"A\"}, {\"id\": \"LB-verbelle-week00\", \"title\": \"B\"}]", "setting 'moreBoards[1].id' repeats")]
+    public void More_boards_are_read_after_the_first_and_checked(string? json, string? error)
+    {
+        var text = With("moreBoards", json);
+        if (error is null)
+        {
+            var boards = GameSettings.Parse(text).Boards;
+            Assert.Equal(new BoardSetting("LB-verbelle-best00", "Best score"), boards[0]);
+            Assert.Equal(json?.Contains("week", StringComparison.Ordinal) is true ? [new BoardSetting("LB-verbelle-week00", "This week")] : [], boards.Skip(1));
+            return;
+        }
+        var e = Assert.Throws<SettingsException>(() => GameSettings.Parse(text));
+        Assert.Contains(error, e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_file_that_is_not_json_is_named_as_such()
         => Assert.Contains("not valid JSON", Assert.Throws<SettingsException>(() => GameSettings.Parse("{nope")).Message, StringComparison.Ordinal);

@@ -67,6 +67,9 @@ public sealed class MemoryServerLink : IGamesServerLink
     public string Server => "https://games.example.com";
     public string Host => "games.example.com";
     public List<string> Asked { get; } = [];
+
+    /// <summary>The board of each fetch asked for, in order.</summary>
+    public List<string> BoardsAsked { get; } = [];
     public bool HasNews => _news.Count > 0;
 
     public void Give(ServerNews news) => _news.Enqueue(news);
@@ -75,7 +78,11 @@ public sealed class MemoryServerLink : IGamesServerLink
 
     public void TryNow() => Asked.Add("try now");
 
-    public void FetchBoard(long playerId, string leaderboardId, int? offset, int limit) => Asked.Add($"board {playerId} {offset?.ToString() ?? "me"}");
+    public void FetchBoard(long playerId, string leaderboardId, int? offset, int limit)
+    {
+        Asked.Add($"board {playerId} {offset?.ToString() ?? "me"}");
+        BoardsAsked.Add(leaderboardId);
+    }
 
     public void RequestLinkCode(long playerId) => Asked.Add($"link code {playerId}");
 

@@ -13,13 +13,13 @@ public sealed class TestGame
 {
     public const string StoreHost = "store.example.com";
 
-    private TestGame(MemoryIntStore store, int seed, ProcessValues? process, GamesDataOpening? games, IGamesServerLink? server)
+    private TestGame(MemoryIntStore store, int seed, ProcessValues? process, GamesDataOpening? games, IGamesServerLink? server, GameSettings? settings)
     {
         Server = server as MemoryServerLink;
         if (server is not null && games is null)
             games = GamesDataOpening.Opened(new MemoryOnlineStore(new MemoryGamesStore()));
         Store = store;
-        var settings = GameSettings.Placeholders(StoreHost);
+        settings ??= GameSettings.Placeholders(StoreHost);
         Ads = HouseAdNetwork.ForQuizScreen(settings);
         Services = new PlatformServices(store, SystemRandomSource.Seeded(seed), Sound, Log, Urls).With(settings).With<IAdNetwork>(Ads)
             .With(new PlayerPreferences(new Preferences()));
@@ -54,10 +54,10 @@ public sealed class TestGame
 
     public wordsPics Quiz => Runtime.Find("screen")!.Require<wordsPics>();
 
-    /// <summary>Loads the scene as a launch does; pass a store to play on saved progress, a process to keep its values, further services to register first.</summary>
-    public static TestGame Start(MemoryIntStore? store = null, int seed = 1, ProcessValues? process = null, GamesDataOpening? games = null, Action<PlatformServices>? services = null, IGamesServerLink? server = null)
+    /// <summary>Loads the scene as a launch does; pass a store to play on saved progress, a process to keep its values, further services to register first, the build's settings.</summary>
+    public static TestGame Start(MemoryIntStore? store = null, int seed = 1, ProcessValues? process = null, GamesDataOpening? games = null, Action<PlatformServices>? services = null, IGamesServerLink? server = null, GameSettings? settings = null)
     {
-        var game = new TestGame(store ?? new MemoryIntStore(), seed, process, games, server);
+        var game = new TestGame(store ?? new MemoryIntStore(), seed, process, games, server, settings);
         services?.Invoke(game.Services);
         game.Runtime.Load();
         game.Frame();

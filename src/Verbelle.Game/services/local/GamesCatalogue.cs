@@ -30,18 +30,22 @@ public sealed class GamesCatalogue
         ("One Short of All", "Reach a score of 4995 (999 pairs right)"),
     ];
 
-    private GamesCatalogue(string leaderboardId, IReadOnlyList<AchievementEntry> achievements)
+    private GamesCatalogue(IReadOnlyList<BoardSetting> boards, IReadOnlyList<AchievementEntry> achievements)
     {
-        LeaderboardId = leaderboardId;
+        Boards = boards;
         Achievements = achievements;
     }
 
-    public string LeaderboardId { get; }
-    public string LeaderboardTitle => "Best score";
+    /// <summary>The game's boards, the one the quiz reports its best to first.</summary>
+    public IReadOnlyList<BoardSetting> Boards { get; }
+    public string LeaderboardId => Boards[0].Id;
+    public string LeaderboardTitle => Boards[0].Title;
     public IReadOnlyList<AchievementEntry> Achievements { get; }
 
     public static GamesCatalogue For(GameSettings settings)
-        => new(settings.LeaderboardId, [.. settings.AchievementIds.Select((id, i) => new AchievementEntry(i + 1, id, Texts[i].Title, Texts[i].Description))]);
+        => new(settings.Boards, [.. settings.AchievementIds.Select((id, i) => new AchievementEntry(i + 1, id, Texts[i].Title, Texts[i].Description))]);
+
+    public BoardSetting? Board(string id) => Boards.FirstOrDefault(b => b.Id == id);
 
     public AchievementEntry? Achievement(string id) => Achievements.FirstOrDefault(a => a.Id == id);
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Verbelle.Platform;
 using Verbelle.Scene;
 using Verbelle.Services.Online;
+using Verbelle.Settings;
 
 namespace Verbelle.Services.Local;
 
@@ -34,16 +35,20 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
     // The line the player is looking at: the signed-in player's at first, then the top of the page turned to.
     private int _anchor;
 
-    private LeaderboardScreen(LocalGamesService service)
+    private LeaderboardScreen(LocalGamesService service, BoardSetting board)
     {
         _service = service;
+        Board = board;
         _mine = service.SignedIn?.Id;
         // With a games server, its board (as last fetched, the player's own best in its place); else this machine's.
-        _online = service.SignedIn is { } player ? service.Online?.BoardFor(player) : null;
-        _lines = _online?.Lines ?? Rank(service);
+        _online = service.SignedIn is { } player ? service.Online?.BoardFor(player, board.Id) : null;
+        _lines = _online?.Lines ?? Rank(service, board.Id);
         _anchor = Math.Max(0, _lines.ToList().FindIndex(l => l.Player.Id == _mine));
         Align();
     }
+
+    /// <summary>The board this screen shows.</summary>
+    public BoardSetting Board { get; }
 
     /// <summary>The index of the first line shown.</summary>
     public int Top { get; private set; }
@@ -52,9 +57,8 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
     /// <summary>How many lines a page shows in this window.</summary>
     public int PageSize { get; private set; } = VisibleRows;
 
-    public static IReadOnlyList<LeaderboardLine> Rank(LocalGamesService service)
+    public static IReadOnlyList<LeaderboardLine> Rank(LocalGamesService service, string board)
     {
-        var board = service.Catalogue.LeaderboardId;
         var scored = new List<(PlayerRecord Player, ScoreRecord Best)>();
         var unscored = new List<PlayerRecord>();
         foreach (var p in service.Players)
@@ -77,9 +81,9 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
         return lines;
     }
 
-    public static GameObject Build(LocalGamesService service)
+    public static GameObject Build(LocalGamesService service, BoardSetting board)
     {
-        var screen = new LeaderboardScreen(service);
+        var screen = new LeaderboardScreen(service, board);
         var overlay = ServiceScreen.Overlay("leaderboardScreen", "Leaderboard", screen, nameof(close), screen, out var panel);
         screen.BuildRows(panel);
         return overlay;
@@ -118,7 +122,7 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody
     {
         _panel = panel;
         var where = _service.Online is { } online ? online.Host : "this machine";
-        _board = panel.Add(Ui.Label("leaderboard.board", $"{_service.Catalogue.LeaderboardTitle} · every player on {where}", 19, Palette.InkSoft, TextAlign.Left));
+        _board = panel.Add(Ui.Label("leaderboard.board", $"{Board.Title} · every player on {where}", 19, Palette.InkSoft, TextAlign.Left));
         if (_service.Online is { } server && _service.SignedIn is { } player)
             OnlineParts.AddTo(panel, server, _online!, player.Id, this, nameof(linkCode));
         _header = new Cells(panel.Add(Ui.Box("leaderboard.header")), "leaderboard.header", 18, Palette.InkSoft, false, "#", "Player", "Best", "Date");

@@ -74,6 +74,9 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
 
     /// <summary>The screen that is open over the game, if any.</summary>
     public GameObject? Screen => _screen;
+
+    /// <summary>The board the open screen shows, if it shows one.</summary>
+    public string? ShownBoard => _screen?.GetComponent<LeaderboardScreen>()?.Board.Id;
     public IReadOnlyList<PlayerRecord> Players => Opened()._players;
 
     /// <summary>The players the sign-in screen lists: every one here, or with a server those with an identity on it.</summary>
@@ -110,7 +113,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             Refuse($"Score report refused: {NotSignedIn}", done);
             return;
         }
-        if (leaderboardId != Catalogue.LeaderboardId)
+        if (Catalogue.Board(leaderboardId) is null)
         {
             Refuse($"Score report refused: '{leaderboardId}' is not a leaderboard of this game", done);
             return;
@@ -197,13 +200,13 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             _log.LogError($"Leaderboard screen refused: {NotSignedIn}");
             return;
         }
-        if (leaderboardId != Catalogue.LeaderboardId)
+        if (Catalogue.Board(leaderboardId) is not { } board)
         {
             _log.LogError($"Leaderboard screen refused: '{leaderboardId}' is not a leaderboard of this game");
             return;
         }
-        Online?.FetchBoard(SignedIn!.Id);
-        Open(() => LeaderboardScreen.Build(this), refreshed: true);
+        Online?.FetchBoard(SignedIn!.Id, board.Id);
+        Open(() => LeaderboardScreen.Build(this, board), refreshed: true);
     }
 
     public void SignOut()
@@ -295,7 +298,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         if (!_players.Contains(player!))
             _players.Add(player!);
         var id = player!.Id;
-        var bests = linked.Bests.Where(b => b.LeaderboardId == Catalogue.LeaderboardId && !(BestOf(id, b.LeaderboardId)?.Best >= b.Best))
+        var bests = linked.Bests.Where(b => Catalogue.Board(b.LeaderboardId) is not null && !(BestOf(id, b.LeaderboardId)?.Best >= b.Best))
             .Select(b => b with { PlayerId = id }).ToList();
         var unlocks = linked.Unlocks.Where(u => Catalogue.Achievement(u.AchievementId) is not null && UnlockOf(id, u.AchievementId) is null)
             .Select(u => u with { PlayerId = id }).ToList();

@@ -52,7 +52,7 @@ public abstract record ServerNews
     public sealed record BoardFetched(long PlayerId, string LeaderboardId, ServerBoard Board) : ServerNews;
 
     /// <summary>The board could not be fetched (the server is unreachable, say).</summary>
-    public sealed record BoardUnavailable(long PlayerId, string Why) : ServerNews;
+    public sealed record BoardUnavailable(long PlayerId, string LeaderboardId, string Why) : ServerNews;
 
     public sealed record LinkCode(long PlayerId, string Code, DateTimeOffset Expires) : ServerNews;
 

@@ -25,8 +25,9 @@ public sealed class OnlineGames
     private readonly Dictionary<(long Player, string Board), ServerBoard> _boards = [];
     private readonly Dictionary<long, string> _refusals = [];
     private readonly Dictionary<(long Player, string Target), string> _refusedTargets = [];
+    private readonly Dictionary<string, BoardState> _states = [];
+    private readonly HashSet<string> _fetchAgain = [];
     private bool _queued;
-    private bool _fetchAgain;
 
     public OnlineGames(LocalGamesService service, IOnlineGamesStore store, IGamesServerLink link, IDebugLog log)
     {
@@ -46,8 +47,8 @@ public sealed class OnlineGames
 
     public string Host => _link.Host;
 
-    /// <summary>The board screen's state: fetching, fresh, or offline since when.</summary>
-    public BoardState Board { get; private set; } = BoardState.Fetching;
+    /// <summary>A board screen's state: fetching, fresh, or offline since when.</summary>
+    public BoardState StateOf(string boardId) => _states.GetValueOrDefault(boardId, BoardState.Fetching);
 
     /// <summary>The link code shown for another computer, or what went wrong asking for one.</summary>
     public string? LinkCodeText { get; private set; }
@@ -126,10 +127,10 @@ public sealed class OnlineGames
     public void TryNow() => _link.TryNow();
 
     /// <summary>Asks the server for a fresh board; the screen shows what is kept until it comes.</summary>
-    public void FetchBoard(long playerId, int? offset = null)
+    public void FetchBoard(long playerId, string boardId, int? offset = null)
     {
-        Board = BoardState.Fetching;
-        _link.FetchBoard(playerId, _service.Catalogue.LeaderboardId, offset, BoardWindow);
+        _states[boardId] = BoardState.Fetching;
+        _link.FetchBoard(playerId, boardId, offset, BoardWindow);
     }
 
     public void RequestLinkCode(long playerId)
@@ -167,16 +168,16 @@ public sealed class OnlineGames
             : null;
         if (offset is null)
             return false;
-        FetchBoard(player.Id, offset);
+        FetchBoard(player.Id, shown.BoardId, offset);
         _service.Refresh();
         return true;
     }
 
     /// <summary>The board to show: the last one fetched, with the player's own best in its place, and its caption.</summary>
-    public BoardView BoardFor(PlayerRecord player)
+    public BoardView BoardFor(PlayerRecord player, string boardId)
     {
-        var board = _boards.GetValueOrDefault((player.Id, _service.Catalogue.LeaderboardId));
-        var mine = _service.BestOf(player.Id, _service.Catalogue.LeaderboardId);
+        var board = _boards.GetValueOrDefault((player.Id, boardId));
+        var mine = _service.BestOf(player.Id, boardId);
         var name = AccountOf(player.Id)?.Name ?? player.Name;
         var pending = mine is not null && !(ConfirmedBest(player.Id, mine.LeaderboardId) >= mine.Best);
         var rows = new List<BoardRow>(board?.Rows ?? []);
@@ -187,7 +188,7 @@ public sealed class OnlineGames
         // The server's is the better one where another computer of this player's raised it.
         if (old >= 0 && (mine is null || rows[old].Best > mine.Best))
         {
-            mine = new ScoreRecord(_service.Catalogue.LeaderboardId, player.Id, rows[old].Best, rows[old].ReachedAt);
+            mine = new ScoreRecord(boardId, player.Id, rows[old].Best, rows[old].ReachedAt);
             pending = false;
         }
         rows.RemoveAll(r => PlayerNames.Key(r.Name) == key);
@@ -217,14 +218,14 @@ public sealed class OnlineGames
         }
         var lines = rows.Select((r, i) => new LeaderboardLine(r.Rank,
             new PlayerRecord(PlayerNames.Key(r.Name) == PlayerNames.Key(name) ? player.Id : -1 - i, r.Name, default),
-            new ScoreRecord(_service.Catalogue.LeaderboardId, 0, r.Best, r.ReachedAt))).ToList();
+            new ScoreRecord(boardId, 0, r.Best, r.ReachedAt))).ToList();
         // A player with no best yet is on the board unranked, as on this machine's, where the window reaches its end.
         if (mine is null && (board is null || offset + rows.Count >= players))
             lines.Add(new LeaderboardLine(null, player with { Name = name }, null));
-        return new BoardView(lines, offset, Math.Max(players, offset + lines.Count), pending, StatusLine(board), board is not null);
+        return new BoardView(boardId, lines, offset, Math.Max(players, offset + lines.Count), pending, StatusLine(StateOf(boardId), board), board is not null);
     }
 
-    private string StatusLine(ServerBoard? board) => Board switch
+    private string StatusLine(BoardState state, ServerBoard? board) => state switch
     {
         BoardState.Fresh => "",
         BoardState.Fetching => board is null ? $"Fetching the board from {Host}…" : $"Updating from {Host}… (shown: as of {When(board.Fetched)})",
@@ -249,8 +250,8 @@ public sealed class OnlineGames
                 if (d.Confirmed is { } c)
                     _confirmed[(c.PlayerId, c.Target)] = c.Value;
                 // The board on screen was fetched before this best arrived: fetch it again.
-                if (d.Entry.Kind == ReportKind.Best && d.Entry.PlayerId == _service.SignedIn?.Id && _service.Screen?.Name == "leaderboardScreen")
-                    Refetch(d.Entry.PlayerId);
+                if (d.Entry.Kind == ReportKind.Best && d.Entry.PlayerId == _service.SignedIn?.Id && _service.ShownBoard == d.Entry.Target)
+                    Refetch(d.Entry.PlayerId, d.Entry.Target);
                 break;
             case ServerNews.Refused r:
                 Settle(r.Entry);
@@ -266,8 +267,8 @@ public sealed class OnlineGames
                 if (_accounts.TryGetValue(g.PlayerId, out var registered))
                     _accounts[g.PlayerId] = registered with { State = AccountState.Registered };
                 // A board asked for before the server knew the player can be had now.
-                if (g.PlayerId == _service.SignedIn?.Id && _service.Screen?.Name == "leaderboardScreen")
-                    Refetch(g.PlayerId);
+                if (g.PlayerId == _service.SignedIn?.Id && _service.ShownBoard is { } shown)
+                    Refetch(g.PlayerId, shown);
                 _service.Refresh();
                 break;
             case ServerNews.NameTaken t:
@@ -279,13 +280,13 @@ public sealed class OnlineGames
                 break;
             case ServerNews.BoardFetched f:
                 _boards[(f.PlayerId, f.LeaderboardId)] = f.Board;
-                Board = BoardState.Fresh;
-                AgainIfAsked(f.PlayerId);
+                _states[f.LeaderboardId] = BoardState.Fresh;
+                AgainIfAsked(f.PlayerId, f.LeaderboardId);
                 _service.Refresh();
                 break;
             case ServerNews.BoardUnavailable u:
-                Board = BoardState.Offline;
-                AgainIfAsked(u.PlayerId);
+                _states[u.LeaderboardId] = BoardState.Offline;
+                AgainIfAsked(u.PlayerId, u.LeaderboardId);
                 _log.Log($"Games server: the board could not be fetched ({u.Why}); showing the last one kept");
                 _service.Refresh();
                 break;
@@ -326,21 +327,19 @@ public sealed class OnlineGames
     /// <summary>A player whose name was taken picks another: registered under it when the server answers.</summary>
     internal void Rename(PlayerRecord player, string name) => Register(player, name);
 
-    // One fetch at a time: deliveries during one ask for one more when it is done.
-    private void Refetch(long playerId)
+    // One fetch of a board at a time: deliveries during one ask for one more when it is done.
+    private void Refetch(long playerId, string boardId)
     {
-        if (Board == BoardState.Fetching)
-            _fetchAgain = true;
+        if (StateOf(boardId) == BoardState.Fetching)
+            _fetchAgain.Add(boardId);
         else
-            FetchBoard(playerId);
+            FetchBoard(playerId, boardId);
     }
 
-    private void AgainIfAsked(long playerId)
+    private void AgainIfAsked(long playerId, string boardId)
     {
-        if (!_fetchAgain)
-            return;
-        _fetchAgain = false;
-        FetchBoard(playerId);
+        if (_fetchAgain.Remove(boardId))
+            FetchBoard(playerId, boardId);
     }
 
     private bool Queue(OutboxEntry entry)
@@ -364,7 +363,7 @@ public sealed class OnlineGames
 public enum BoardState { Fetching, Fresh, Offline }
 
 /// <summary>
-/// A board as the screen shows it: lines from the server's ranks, starting at <paramref name="Offset"/>
+/// A board as its screen shows it: lines from the server's ranks, starting at <paramref name="Offset"/>
 /// of <paramref name="Players"/>; <paramref name="Pending"/> when the player's own best has not reached the server yet.
 /// </summary>
-public sealed record BoardView(IReadOnlyList<LeaderboardLine> Lines, int Offset, int Players, bool Pending, string Status, bool Fetched);
+public sealed record BoardView(string BoardId, IReadOnlyList<LeaderboardLine> Lines, int Offset, int Players, bool Pending, string Status, bool Fetched);
