@@ -1,7 +1,7 @@
 using Verbelle.Server;
 using Verbelle.Server.Configuration;
 
-// The games server: see README.md ("The online games server") for how to run it.
+// The games server: see docs/server.md for how to run it.
 try
 {
     var app = ServerApp.Build(args);
