@@ -16,6 +16,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
 
     private readonly Shapes _shapes = new();
     private readonly PictureCache _pictures = new();
+    private readonly TextBatch _text = new();
     private (Picture Picture, Rectangle Rect, Color Tint, float Zoom)? _upcoming;
 
     /// <summary>Where the scene is drawn; pictures step aside from it to be cached.</summary>
@@ -68,6 +69,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
         _tooltipDrawn = TooltipBox(runtime, out var tip);
         if (_tooltipDrawn is { } box)
             Tooltip(box, tip!);
+        _text.Flush();
         // Only a whole drawing shows which pictures are still on screen.
         if (region is null)
             _pictures.EndRender();
@@ -204,8 +206,13 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
                     color = Host.Draw.Mix(color, new Color(255, 255, 255, (int)color.A), SceneText.HoverLighten);
                 // A soft shadow lifts controls off the page.
                 if (!pressed && color.A > 40 && control.Pressable)
-                    _shapes.Fill(new Rectangle(rect.X, rect.Y + 4, rect.Width, rect.Height), image.CornerRadius, new Color(10, 20, 40, 45));
+                {
+                    var shadow = new Rectangle(rect.X, rect.Y + 4, rect.Width, rect.Height);
+                    _text.Before(shadow);
+                    _shapes.Fill(shadow, image.CornerRadius, new Color(10, 20, 40, 45));
+                }
             }
+            _text.Before(rect);
             var drawn = image.Picture is not null && _pictures.TryDraw(image.Picture, rect, color, Canvas);
             if (drawn && image.Picture!.InSequence)
                 NoteUpcoming(o, rect);
@@ -263,7 +270,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
         Line(font, text, label.Align, rect, rect.Y + ((rect.Height - measured.Y) / 2) + dy, size, measured.X, color);
     }
 
-    private static void Line(Font font, string text, TextAlign align, Rectangle rect, float y, float size, float width, Color color)
+    private void Line(Font font, string text, TextAlign align, Rectangle rect, float y, float size, float width, Color color)
     {
         var x = align switch
         {
@@ -271,13 +278,13 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
             TextAlign.Right => rect.X + rect.Width - width,
             _ => rect.X + ((rect.Width - width) / 2),
         };
-        Raylib.DrawTextEx(font, text, new Vector2(x, y), size, 0, color);
+        _text.Add(font, text, new Vector2(x, y), size, width, color);
     }
 
-    private static void WrappedText(Font font, string text, TextAlign align, Rectangle rect, float size, float dy, Color color)
+    private void WrappedText(Font font, string text, TextAlign align, Rectangle rect, float size, float dy, Color color)
         => Lines(font, TextWrap.Lines(text, rect.Width, t => Raylib.MeasureTextEx(font, t, size, 0).X), align, rect, size, dy, color);
 
-    private static void Lines(Font font, List<string> lines, TextAlign align, Rectangle rect, float size, float dy, Color color)
+    private void Lines(Font font, List<string> lines, TextAlign align, Rectangle rect, float size, float dy, Color color)
     {
         var lineHeight = size * TextEllipsis.LineHeight;
         // One line sits as an unwrapped one does, centred on its own height.
@@ -304,6 +311,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
         var thick = dark + light;
         var outer = new Rectangle(rect.X - gap - thick, rect.Y - gap - thick, rect.Width + (2 * (gap + thick)), rect.Height + (2 * (gap + thick)));
         var radius = Shapes.Radius(rect, roundness) + gap + thick;
+        _text.Before(outer);
         _shapes.Outline(outer, radius, dark, new Color(20, 28, 48, 255));
         var inner = new Rectangle(outer.X + dark, outer.Y + dark, outer.Width - (2 * dark), outer.Height - (2 * dark));
         _shapes.Outline(inner, radius - dark, light, new Color(255, 255, 255, 255));
@@ -336,8 +344,9 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     private void Tooltip(Rectangle box, string text)
     {
         var size = TooltipSize;
+        _text.Before(box);
         _shapes.Fill(box, 0.3f, Host.Draw.ToColor(SceneText.TooltipFill));
-        Raylib.DrawTextEx(fonts.For(false, size * Scale), text, new Vector2(box.X + 10, box.Y + 5), size, 0, Host.Draw.ToColor(SceneText.TooltipInk));
+        _text.Add(fonts.For(false, size * Scale), text, new Vector2(box.X + 10, box.Y + 5), size, box.Width - 20, Host.Draw.ToColor(SceneText.TooltipInk));
     }
 
     private void DrawKeyHint(GameObject o, Control control, string hint, Rectangle rect)
@@ -379,7 +388,8 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     private void OutsideHint(string hint, Vector2 at, Vector2 measured, float size)
     {
         var chip = new Rectangle(at.X - 6, at.Y - 1, measured.X + 12, measured.Y + 2);
+        _text.Before(chip);
         _shapes.Fill(chip, 0.5f, Host.Draw.ToColor(SceneText.HintChip));
-        Raylib.DrawTextEx(fonts.For(false, size * Scale), hint, at, size, 0, Host.Draw.ToColor(SceneText.HintInk));
+        _text.Add(fonts.For(false, size * Scale), hint, at, size, measured.X, Host.Draw.ToColor(SceneText.HintInk));
     }
 }

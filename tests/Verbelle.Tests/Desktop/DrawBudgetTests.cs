@@ -14,9 +14,10 @@ namespace Verbelle.Tests.Desktop;
 public partial class DrawBudgetTests
 {
     // The first frame at 450 x 800 covers the window about twice over (the sky, then the cards and
-    // controls on it) and changes texture 47 times.
+    // controls on it) and changes texture twice: from the shapes' sheet to each face's atlas. It
+    // had changed 47 times, at nearly every caption.
     private const double MostTimesCovered = 2.2;
-    private const int MostTextureChanges = 50;
+    private const int MostTextureChanges = 4;
 
     [SkippableFact]
     public void The_first_quiz_frame_at_450_by_800_keeps_to_its_drawing_budget()
