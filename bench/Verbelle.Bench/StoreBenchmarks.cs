@@ -10,7 +10,8 @@ namespace Verbelle.Bench;
 /// <summary>
 /// One answer as a player gives it: the press on the answer control with its durable write to a
 /// real save file, and the replay 0.3 s later. Each invocation answers an unsolved pair, so the
-/// write always reaches the disk; Max bounds the 99th percentile.
+/// write always reaches the disk, with no advert in the way (every twentieth answer brings one,
+/// which would take the presses after it); each checks that it answered. Max bounds the 99th percentile.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -40,6 +41,7 @@ public class AnswerBenchmarks
         // Row 0 is a synonym pair; wipe its point so the answer writes again.
         _store.Write(SaveKeys.Pair(0), 0);
         _game.Quiz.globalNumber = 0;
+        _game.Quiz.adNumber = 0;
         _store.Checkpoint(); // as the game does when it goes idle between answers
     }
 
@@ -49,6 +51,9 @@ public class AnswerBenchmarks
         _game.Runtime.Press(_synonym);
         _now += 0.3;
         _game.Runtime.Update(_now);
+        // Written, and the next pair drawn: pair 0 is solved now, so it is not drawn again.
+        if (_store.Read(SaveKeys.Pair(0)) != 5 || _game.Quiz.globalNumber == 0)
+            throw new InvalidOperationException("the press did not answer the pair on screen");
     }
 
     [GlobalCleanup]
