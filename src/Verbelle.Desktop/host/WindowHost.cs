@@ -137,7 +137,9 @@ public sealed class WindowHost : IDisposable
         var input = Task.Run(() =>
         {
             var x11 = X11Input.TryOpen();
-            return (Input: x11, Window: x11?.WindowOfThisProcess() ?? 0);
+            var window = x11?.WindowOfThisProcess() ?? 0;
+            x11?.ListenToKeys(window);
+            return (Input: x11, Window: window);
         });
         var rasterised = faces.GetAwaiter().GetResult();
         StartupPhases.Mark("fonts waited for");

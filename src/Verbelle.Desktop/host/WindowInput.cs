@@ -14,6 +14,7 @@ internal sealed class WindowInput(X11Input? x11)
     private static readonly KeyChord QuitChord = new(Key.Q, Ctrl: true);
     private readonly List<bool> _edgesDue = [];
     private readonly List<bool> _edgesArrived = [];
+    private readonly List<KeyArrival> _arrivals = [];
 
     /// <summary>A press or release has arrived that a later frame acts on.</summary>
     public bool EdgesPending => _edgesArrived.Count > 0;
@@ -25,34 +26,64 @@ internal sealed class WindowInput(X11Input? x11)
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         var keys = new KeyQueue(ctrl, shift, alt);
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        if (x11 is { HearsKeys: true })
         {
-            switch (keys.Take((KeyboardKey)k))
+            // Each press with the modifiers it came with, from the X server itself; the window
+            // library's queue holds the same presses, read only to empty it.
+            while (Raylib.GetKeyPressed() != 0)
             {
-                case KeyQueue.Action.Fullscreen:
-                    toggleFullscreen();
-                    break;
-                case KeyQueue.Action.Screenshot:
-                    screenshot();
-                    break;
-                case KeyQueue.Action.Chord:
-                    // Ctrl+Q quits from everywhere, as the window's close button does: over a dialog,
-                    // a games-service screen or an advert, where the Quit control cannot be reached.
-                    if (!runtime.PressKey(keys.Chord) && keys.Chord == QuitChord)
-                        runtime.Quit();
-                    break;
             }
+            _arrivals.Clear();
+            // Woken from the idle wait by our own window's events: ours are sent in the same
+            // breath, so give them a moment to arrive rather than sleep on them.
+            x11.TakeKeys(_arrivals, waitMilliseconds: afterWait ? 3 : 0);
+            foreach (var arrival in _arrivals)
+            {
+                if (KeySymbols.From(arrival.Symbols) is { } key)
+                    Act(runtime, new KeyChord(key, arrival.Ctrl, arrival.Shift, arrival.Alt), toggleFullscreen, screenshot);
+                ctrl |= arrival.Ctrl;
+                alt |= arrival.Alt;
+            }
+        }
+        else
+        {
+            for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            {
+                if (keys.Take((KeyboardKey)k) is { } chord)
+                    Act(runtime, chord, toggleFullscreen, screenshot);
+            }
+            ctrl = keys.Ctrl;
+            alt = keys.Alt;
         }
         // Typed characters, as the keyboard layout made them, for a text entry that has the focus;
         // without one, a typed question mark is a key of its own (help), wherever the layout puts it.
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            if (runtime.TextFocus is not null && !keys.Ctrl)
+            if (runtime.TextFocus is not null && !ctrl)
                 runtime.Type(char.ConvertFromUtf32(c));
-            else if (c == '?' && !keys.Ctrl && !keys.Alt)
+            else if (c == '?' && !ctrl && !alt)
                 runtime.PressKey(Key.Question);
         }
         Pointer(runtime, afterWait);
+    }
+
+    private static void Act(Runtime runtime, KeyChord chord, Action toggleFullscreen, Action screenshot)
+    {
+        switch (WindowKeys.ActionOf(chord))
+        {
+            case WindowKeys.Action.Fullscreen:
+                toggleFullscreen();
+                break;
+            case WindowKeys.Action.Screenshot:
+                screenshot();
+                break;
+            default:
+                // Ctrl+Q quits from everywhere, as the window's close button does: over a dialog,
+                // a games-service screen or an advert, where the Quit control cannot be reached.
+                if (!runtime.PressKey(chord) && chord == QuitChord)
+                    runtime.Quit();
+                break;
+        }
     }
 
     private void Pointer(Runtime runtime, bool afterWait)
@@ -104,44 +135,48 @@ internal sealed class WindowInput(X11Input? x11)
     }
 }
 
+/// <summary>The keys that are the window's own: full screen, and a picture of the window (see Screenshots).</summary>
+internal static class WindowKeys
+{
+    public enum Action { Chord, Fullscreen, Screenshot }
+
+    public static Action ActionOf(KeyChord chord)
+    {
+        if (chord.Key == Key.F12)
+            return Action.Screenshot;
+        if ((chord.Key == Key.F11 && !chord.Ctrl && !chord.Alt && !chord.Shift) || (chord.Key == Key.Enter && chord.Alt))
+            return Action.Fullscreen;
+        return Action.Chord;
+    }
+}
+
 /// <summary>
-/// Reads the window library's queue of pressed keys into chords. The queue keeps presses too short
-/// for a per-frame key state to see, modifiers included: a quick Ctrl+Q may be over, Ctrl released,
-/// by the time a slow frame reads it, so a modifier in the queue holds for the keys after it.
+/// Reads the window library's queue of pressed keys into chords, where the X server's own key events
+/// cannot be had. The queue keeps presses too short for a per-frame key state to see, modifiers
+/// included: a quick Ctrl+Q may be over, Ctrl released, by the time a slow frame reads it, so a
+/// modifier in the queue holds for the keys after it.
 /// </summary>
 internal sealed class KeyQueue(bool ctrl, bool shift, bool alt)
 {
-    public enum Action { None, Chord, Fullscreen, Screenshot }
-
     public bool Ctrl { get; private set; } = ctrl;
     public bool Shift { get; private set; } = shift;
     public bool Alt { get; private set; } = alt;
 
-    /// <summary>The chord of the last key taken, when it was <see cref="Action.Chord"/>.</summary>
-    public KeyChord Chord { get; private set; }
-
-    public Action Take(KeyboardKey k)
+    /// <summary>The chord a key makes with the modifiers before it; null for a modifier or a key the game has not.</summary>
+    public KeyChord? Take(KeyboardKey k)
     {
         switch (k)
         {
             case KeyboardKey.LeftControl or KeyboardKey.RightControl:
                 Ctrl = true;
-                return Action.None;
+                return null;
             case KeyboardKey.LeftShift or KeyboardKey.RightShift:
                 Shift = true;
-                return Action.None;
+                return null;
             case KeyboardKey.LeftAlt or KeyboardKey.RightAlt:
                 Alt = true;
-                return Action.None;
-            // F12 is the window's: a picture of it (see Screenshots).
-            case KeyboardKey.F12:
-                return Action.Screenshot;
+                return null;
         }
-        if (KeyMap.From(k) is not { } key)
-            return Action.None;
-        if ((key == Key.F11 && !Ctrl && !Alt && !Shift) || (key == Key.Enter && Alt))
-            return Action.Fullscreen;
-        Chord = new KeyChord(key, Ctrl, Shift, Alt);
-        return Action.Chord;
+        return KeyMap.From(k) is { } key ? new KeyChord(key, Ctrl, Shift, Alt) : null;
     }
 }

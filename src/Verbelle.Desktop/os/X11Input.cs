@@ -6,13 +6,20 @@ namespace Verbelle.Desktop.Os;
 /// A second, read-only connection to the X server, for what the window library does not tell:
 /// every edge of the left mouse button, in order (a press and its release can reach the window in
 /// the same frame, and a once-a-frame button state then shows neither), and the desktop's work area.
-/// Button edges come from the input extension's raw events, which any client may listen to.
+/// Button edges come from the input extension's raw events, which any client may listen to. Once
+/// <see cref="ListenToKeys"/> is called, every key press on the game's window too, each with the
+/// modifiers held as it arrived: the window library keeps only a once-a-frame state of Ctrl, which a
+/// quick Ctrl+Q has already let go of when the frame that reads Q runs.
 /// Null where there is no X server or no input extension (the window then reads the button state).
 /// </summary>
 internal sealed unsafe partial class X11Input : IDisposable
 {
     private const int GenericEvent = 35;
     private const int ClientMessage = 33;
+    private const int KeyPress = 2;
+    private const int KeyRelease = 3;
+    private const int FocusIn = 9;
+    private const int FocusOut = 10;
     private const int RawButtonPress = 15;
     private const int RawButtonRelease = 16;
     private const int AllMasterDevices = 1;
@@ -21,6 +28,9 @@ internal sealed unsafe partial class X11Input : IDisposable
     private readonly nint _display;
     private readonly int _opcode;
     private readonly nint _event = Marshal.AllocHGlobal(EventSize);
+    private readonly List<bool> _edges = [];
+    private readonly List<KeyArrival> _keys = [];
+    private readonly bool[] _down = new bool[256];
 
     private X11Input(nint display, int opcode)
     {
@@ -63,6 +73,41 @@ internal sealed unsafe partial class X11Input : IDisposable
     /// <summary>Appends the left button's edges that arrived since the last call, true for a press.</summary>
     public void TakeLeftButtonEdges(List<bool> edges, int waitMilliseconds = 0)
     {
+        Pump(waitMilliseconds);
+        edges.AddRange(_edges);
+        _edges.Clear();
+    }
+
+    /// <summary>Whether key presses come from here (see <see cref="ListenToKeys"/>).</summary>
+    public bool HearsKeys { get; private set; }
+
+    /// <summary>
+    /// Listens to the key presses and releases on the game's window alongside the window library
+    /// (the X server sends key events to every client that asks for them); true when it could.
+    /// </summary>
+    public bool ListenToKeys(ulong window)
+    {
+        if (window == 0)
+            return false;
+        const long keyPressMask = 1L << 0, keyReleaseMask = 1L << 1, focusChangeMask = 1L << 21;
+        // A held key's repeats then come as presses alone, told apart from a new press by the key being down.
+        _ = XkbSetDetectableAutoRepeat(_display, 1, out _);
+        _ = XSelectInput(_display, window, keyPressMask | keyReleaseMask | focusChangeMask);
+        _ = XFlush(_display);
+        HearsKeys = true;
+        return true;
+    }
+
+    /// <summary>Appends the key presses that arrived since the last call, in order, held keys' repeats left out.</summary>
+    public void TakeKeys(List<KeyArrival> keys, int waitMilliseconds = 0)
+    {
+        Pump(waitMilliseconds);
+        keys.AddRange(_keys);
+        _keys.Clear();
+    }
+
+    private void Pump(int waitMilliseconds)
+    {
         if (waitMilliseconds > 0 && XPending(_display) == 0)
         {
             var fd = new PollFd { Fd = ConnectionFd, Events = 1 };
@@ -72,6 +117,16 @@ internal sealed unsafe partial class X11Input : IDisposable
         {
             _ = XNextEvent(_display, _event);
             var type = *(int*)_event;
+            switch (type)
+            {
+                case KeyPress or KeyRelease:
+                    Key(type == KeyPress);
+                    continue;
+                case FocusIn or FocusOut:
+                    // A key let go of while the window was not listening would seem held ever after.
+                    Array.Clear(_down);
+                    continue;
+            }
             if (type != GenericEvent || *(int*)(_event + 32) != _opcode)
                 continue;
             if (XGetEventData(_display, _event) == 0)
@@ -80,9 +135,29 @@ internal sealed unsafe partial class X11Input : IDisposable
             var data = *(nint*)(_event + 48);
             var button = *(int*)(data + 56);
             if (button == 1 && evtype is RawButtonPress or RawButtonRelease)
-                edges.Add(evtype == RawButtonPress);
+                _edges.Add(evtype == RawButtonPress);
             XFreeEventData(_display, _event);
         }
+    }
+
+    // XKeyEvent: state at 80, keycode at 84.
+    private void Key(bool press)
+    {
+        var state = *(uint*)(_event + 80);
+        var keycode = *(uint*)(_event + 84) & 0xff;
+        var repeat = press && _down[keycode];
+        _down[keycode] = press;
+        if (!press || repeat)
+            return;
+        // The key's symbols in the layout in use (unshifted, then shifted: digits sit shifted on
+        // some layouts), then in the first layout, where a second one (Cyrillic, say) has no Latin letters.
+        var group = (int)((state >> 13) & 3);
+        var symbols = new ulong[4];
+        symbols[0] = XkbKeycodeToKeysym(_display, (byte)keycode, group, 0);
+        symbols[1] = XkbKeycodeToKeysym(_display, (byte)keycode, group, 1);
+        symbols[2] = group == 0 ? 0 : XkbKeycodeToKeysym(_display, (byte)keycode, 0, 0);
+        symbols[3] = group == 0 ? 0 : XkbKeycodeToKeysym(_display, (byte)keycode, 0, 1);
+        _keys.Add(new KeyArrival(symbols, Ctrl: (state & 4) != 0, Shift: (state & 1) != 0, Alt: (state & 8) != 0));
     }
 
     /// <summary>
@@ -267,6 +342,9 @@ internal sealed unsafe partial class X11Input : IDisposable
     [LibraryImport(X11)] private static partial int XConnectionNumber(nint display);
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
     [LibraryImport(X11)] private static partial int XFlush(nint display);
+    [LibraryImport(X11)] private static partial int XSelectInput(nint display, ulong window, long mask);
+    [LibraryImport(X11)] private static partial ulong XkbKeycodeToKeysym(nint display, byte keycode, int group, int level);
+    [LibraryImport(X11)] private static partial int XkbSetDetectableAutoRepeat(nint display, int detectable, out int supported);
     [LibraryImport(X11)] private static partial int XPending(nint display);
     [LibraryImport(X11)] private static partial int XNextEvent(nint display, nint ev);
     [LibraryImport(X11)] private static partial int XGetEventData(nint display, nint cookie);
@@ -283,3 +361,6 @@ internal sealed unsafe partial class X11Input : IDisposable
     [LibraryImport(Xi)] private static partial int XISelectEvents(nint display, ulong window, EventMask* masks, int count);
     [LibraryImport("libc.so.6")] private static partial int poll(PollFd* fds, ulong count, int timeout);
 }
+
+/// <summary>A key pressed on the game's window: its symbols, in the order to try them, and the modifiers held as it arrived.</summary>
+internal readonly record struct KeyArrival(IReadOnlyList<ulong> Symbols, bool Ctrl, bool Shift, bool Alt);

@@ -95,6 +95,28 @@ public class WindowBehaviourTests
         }
     }
 
+    // The four events of Ctrl+Q 1 to 20 ms apart, fresh and once idle after an answer: however the
+    // frames fall between them, Ctrl is the one held when Q arrived, and the game quits.
+    [SkippableFact]
+    public void A_quick_Ctrl_Q_always_quits_whatever_the_time_between_its_events()
+    {
+        using var display = RealWindow.Start();
+        using var folder = TempFolder.Create("verbelle-window-");
+        var data = folder.Path;
+        for (var i = 0; i < 100; i++)
+        {
+            using var game = display.StartGame(data, new StringBuilder());
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            if (i % 10 == 0)
+                display.Answer(window, "s", data);
+            var gap = (0.001 * (1 + (i % 20))).ToString("0.000", CultureInfo.InvariantCulture);
+            display.Xdo("windowfocus", "--sync", window);
+            display.Xdo("keydown", "ctrl", "sleep", gap, "keydown", "q", "sleep", gap, "keyup", "q", "sleep", gap, "keyup", "ctrl");
+            Assert.True(game.WaitForExit(10_000), $"Ctrl+Q {i + 1}, its events {gap} s apart, did not quit");
+            Assert.Equal(0, game.ExitCode);
+        }
+    }
+
     // SIGTERM from the system, SIGINT from Ctrl+C in a terminal, SIGHUP when the terminal closes.
     [SkippableTheory]
     [InlineData(15)]
@@ -114,8 +136,10 @@ public class WindowBehaviourTests
             // Deliberate: the game goes idle, asleep until input, as it is when a system shuts down;
             // nothing shows that it has, so the test gives it the time.
             Thread.Sleep(1500);
+            var sent = System.Diagnostics.Stopwatch.StartNew();
             Tools.Signal(game, signal);
             Assert.True(game.WaitForExit(10_000), "the game did not end on the signal");
+            Assert.True(sent.ElapsedMilliseconds < 300, $"the game took {sent.ElapsedMilliseconds} ms to end on the signal");
             Assert.Equal(0, game.ExitCode);
         }
         using (var game = display.StartGame(data, new StringBuilder()))

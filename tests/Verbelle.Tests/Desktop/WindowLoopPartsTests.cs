@@ -20,13 +20,28 @@ public class WindowLoopPartsTests
     public void The_last_key_of_a_queue_is_read_with_the_modifiers_before_it(bool ctrlHeld, KeyboardKey[] queue, string expected, string chord)
     {
         var keys = new KeyQueue(ctrlHeld, shift: false, alt: false);
-        var action = KeyQueue.Action.None;
+        KeyChord? last = null;
         foreach (var k in queue)
-            action = keys.Take(k);
-        Assert.Equal(expected, action.ToString());
+            last = keys.Take(k);
+        Assert.Equal(expected, last is { } c ? WindowKeys.ActionOf(c).ToString() : "None");
         if (expected == "Chord")
-            Assert.Equal(chord, Describe(keys.Chord));
+            Assert.Equal(chord, Describe(last!.Value));
     }
+
+    // X key symbols: letters either case, digits, the keypad's Enter, the left tab of Shift+Tab;
+    // a layout's own letter (Cyrillic here) gives way to the next symbol, the first layout's.
+    [Theory]
+    [InlineData(new ulong[] { 'q', 'Q' }, "Q")]
+    [InlineData(new ulong[] { 'A' }, "A")]
+    [InlineData(new ulong[] { '&', '1' }, "D1")]
+    [InlineData(new ulong[] { 0xffbe + 11 }, "F12")]
+    [InlineData(new ulong[] { 0xff8d }, "Enter")]
+    [InlineData(new ulong[] { 0xfe20 }, "Tab")]
+    [InlineData(new ulong[] { 0x6ca, 0x6ea, 'q', 'Q' }, "Q")]
+    [InlineData(new ulong[] { 0xffe3 }, "")] // Control itself
+    [InlineData(new ulong[] { 0, 0 }, "")]
+    public void A_key_is_the_first_of_its_symbols_the_game_knows(ulong[] symbols, string expected)
+        => Assert.Equal(expected, KeySymbols.From(symbols)?.ToString() ?? "");
 
     private static string Describe(KeyChord c)
         => c.Key + (c.Ctrl ? "+Ctrl" : "") + (c.Shift ? "+Shift" : "") + (c.Alt ? "+Alt" : "");

@@ -76,7 +76,7 @@ public sealed class RealWindow : IDisposable
         info.Environment["DISPLAY"] = Display;
         foreach (var (k, v) in environment)
             info.Environment[k] = v;
-        var p = Process.Start(info)!;
+        var p = Process.Start(Tools.WithDefaultSignals(info))!;
         // Both streams, as a terminal would show them.
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };

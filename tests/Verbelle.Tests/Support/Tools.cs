@@ -31,6 +31,21 @@ internal static class Tools
         return p;
     }
 
+    /// <summary>
+    /// Has a program start with every signal at its default handling, however the tests were
+    /// started: run in the background from a script or under nohup, they would pass on SIGINT and
+    /// SIGHUP ignored, and the game would never hear them.
+    /// </summary>
+    public static ProcessStartInfo WithDefaultSignals(ProcessStartInfo info)
+    {
+        if (OperatingSystem.IsWindows())
+            return info;
+        info.ArgumentList.Insert(0, info.FileName);
+        info.ArgumentList.Insert(0, "--default-signal");
+        info.FileName = "env";
+        return info;
+    }
+
     /// <summary>Runs a program to its end and returns what it printed.</summary>
     public static string Output(string tool, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
