@@ -113,48 +113,48 @@ try
     if (submitsOnly)
         return;
 
-    // 2. Reads with 1,000,000 players on the board.
+    // 2. Reads with 1,000,000 players on the board: bests spread evenly, then half of them tied at
+    // 5000, where a finished quiz lands.
     Console.WriteLine("\n== seeding 1,000,000 players (generate_series)");
     var seedClock = Stopwatch.StartNew();
-    await using (var conn = await dataSource.OpenConnectionAsync())
-    {
-        foreach (var sql in new[]
-        {
-            "INSERT INTO players (id, name, name_key, created) SELECT gen_random_uuid(), 'Seed' || g, 'seed' || g, now() - interval '60 days' FROM generate_series(1, 1000000) g",
-            "INSERT INTO bests (leaderboard, player, best, reached) SELECT $1, id, (random() * 1000)::int * 5, now() - random() * interval '59 days' FROM players WHERE name_key LIKE 'seed%'",
-            "UPDATE score_counts c SET players = n.players FROM (SELECT best, count(*) AS players FROM bests WHERE leaderboard = $1 GROUP BY best) n WHERE c.leaderboard = $1 AND c.score = n.best",
-            "VACUUM ANALYZE",
-        })
-        {
-            await using var cmd = new NpgsqlCommand(sql, conn) { CommandTimeout = 600 };
-            if (sql.Contains("$1", StringComparison.Ordinal))
-                cmd.Parameters.Add(new NpgsqlParameter { Value = Board });
-            await cmd.ExecuteNonQueryAsync();
-        }
-    }
+    await Seed(dataSource, [
+        "INSERT INTO players (id, name, name_key, created) SELECT gen_random_uuid(), 'Seed' || g, 'seed' || g, now() - interval '60 days' FROM generate_series(1, 1000000) g",
+        "INSERT INTO bests (leaderboard, player, best, reached) SELECT $1, id, (random() * 1000)::int * 5, now() - random() * interval '59 days' FROM players WHERE name_key LIKE 'seed%'",
+    ]);
     Console.WriteLine($"seeded in {seedClock.Elapsed.TotalSeconds:F0} s");
-
-    foreach (var concurrent in new[] { 8, Clients })
+    foreach (var distribution in new[] { "spread evenly", "half tied at 5000" })
     {
-        Console.WriteLine($"\n== reads on 1,000,001 players, {concurrent} keep-alive clients, {seconds} s each");
-        foreach (var (label, path) in new (string, Func<string>)[]
+        if (distribution != "spread evenly")
+            await Seed(dataSource, ["UPDATE bests SET best = 5000 WHERE leaderboard = $1 AND player IN (SELECT id FROM players WHERE name_key LIKE 'seed%' AND random() < 0.5)"]);
+        var tied = await Seed(dataSource, [
+            "UPDATE score_counts c SET players = COALESCE((SELECT count(*) FROM bests b WHERE b.leaderboard = c.leaderboard AND b.best = c.score), 0) WHERE c.leaderboard = $1",
+            "DELETE FROM tie_days WHERE leaderboard = $1",
+            "INSERT INTO tie_days SELECT leaderboard, best, tie_day(reached), count(*) FROM bests WHERE leaderboard = $1 GROUP BY 1, 2, 3",
+            "VACUUM ANALYZE",
+            "SELECT players FROM score_counts WHERE leaderboard = $1 AND score = 5000",
+        ]);
+        foreach (var concurrent in new[] { 8, Clients })
         {
-            ("page     ", () => $"/v1/leaderboards/{Board}?offset={Random.Shared.NextInt64(0, 999_990)}&limit=10"),
-            ("around me", () => $"/v1/leaderboards/{Board}?around=me&limit=10"),
-            ("rank     ", () => "/v1/players/me"),
-        })
-        {
-            var lat = new Latencies(concurrent);
-            await Run(2, new Latencies(concurrent), async k => (await clients[k].GetAsync(path())).IsSuccessStatusCode);
-            await Run(seconds, lat, async k =>
+            Console.WriteLine($"\n== reads on 1,000,0xx players, bests {distribution} ({tied:N0} at 5000), {concurrent} keep-alive clients, {seconds} s each");
+            foreach (var (label, path) in new (string, Func<string>)[]
             {
-                using var answer = await clients[k].GetAsync(path());
-                return answer.IsSuccessStatusCode;
-            });
-            lat.Summary(out _, out var p99);
-            Console.WriteLine($"{label} {lat.Summary(out _, out _)}   (goal p99 at most 5 ms{(p99 <= 5 ? ", met" : ", NOT met")})");
+                ("page     ", () => $"/v1/leaderboards/{Board}?offset={Random.Shared.NextInt64(0, 999_990)}&limit=10"),
+                ("around me", () => $"/v1/leaderboards/{Board}?around=me&limit=10"),
+                ("rank     ", () => "/v1/players/me"),
+            })
+            {
+                var lat = new Latencies(concurrent);
+                await Run(2, new Latencies(concurrent), async k => (await clients[k].GetAsync(path())).IsSuccessStatusCode);
+                await Run(seconds, lat, async k =>
+                {
+                    using var answer = await clients[k].GetAsync(path());
+                    return answer.IsSuccessStatusCode;
+                });
+                lat.Summary(out _, out var p99);
+                Console.WriteLine($"{label} {lat.Summary(out _, out _)}   (goal p99 at most 5 ms{(p99 <= 5 ? ", met" : ", NOT met")})");
+            }
+            Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
         }
-        Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
     }
     Console.WriteLine($"\nserver peak RSS: {rss.PeakMiB:F0} MiB (goal at most 300 MiB)");
 }
@@ -184,6 +184,21 @@ async Task Run(double duration, Latencies lat, Func<int, Task<bool>> once)
         }
     })));
     lat.Stop();
+}
+
+// Runs each statement in turn ($1 is the board); returns what the last one answers, if anything.
+async Task<object?> Seed(NpgsqlDataSource source, string[] statements)
+{
+    await using var conn = await source.OpenConnectionAsync();
+    object? last = null;
+    foreach (var sql in statements)
+    {
+        await using var cmd = new NpgsqlCommand(sql, conn) { CommandTimeout = 600 };
+        if (sql.Contains("$1", StringComparison.Ordinal))
+            cmd.Parameters.Add(new NpgsqlParameter { Value = Board });
+        last = await cmd.ExecuteScalarAsync();
+    }
+    return last;
 }
 
 string Script(string command)

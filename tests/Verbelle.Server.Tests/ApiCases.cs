@@ -131,6 +131,49 @@ public static class ApiCases
             var last = await api.BoardPage(players[8], "around=me&limit=4");
             Assert.Equal([6L, 7, 8, 9], last.Body.GetProperty("rows").EnumerateArray().Select(r => r.GetProperty("rank").GetInt64()));
         },
+        ["a tie spread over days pages and centres as the board's order says"] = async c =>
+        {
+            var (api, db) = c.Fresh();
+            var players = new List<Player>();
+            foreach (var score in new[] { 5000, 5000, 4000, 5000, 5000, 5000, 3000, 5000, 5000, 4000, 5000, 5000 })
+            {
+                var p = await api.Register();
+                players.Add(p);
+                await api.SubmitBest(p, score);
+            }
+            // Reached on days of their own, some sharing one, and not in the order they signed up.
+            await Sql.Execute(db, """
+                UPDATE bests b SET reached = b.reached - (n.k % 5) * interval '1 day' - n.k * interval '1 minute'
+                FROM (SELECT player, row_number() OVER (ORDER BY player DESC) AS k FROM bests) n WHERE n.player = b.player;
+                UPDATE players SET created = created - interval '30 days';
+                DELETE FROM tie_days;
+                INSERT INTO tie_days SELECT leaderboard, best, tie_day(reached), count(*) FROM bests GROUP BY 1, 2, 3;
+                """);
+            async Task<List<string>> Expected(long offset, int limit) => [.. (await Sql.Scalar<string>(db,
+                "SELECT string_agg(name, ',' ORDER BY o) FROM (SELECT p.name, row_number() OVER (ORDER BY b.best DESC, b.reached, b.player) AS o FROM bests b JOIN players p ON p.id = b.player) r WHERE o > $1 AND o <= $1 + $2",
+                offset, (long)limit) is var s && s.Length > 0 ? s.Split(',') : [])];
+            static List<string> Names(Answer a) => [.. a.Body.GetProperty("rows").EnumerateArray().Select(r => r.GetProperty("name").GetString()!)];
+            for (var offset = 0; offset <= 12; offset++)
+            {
+                foreach (var limit in new[] { 1, 2, 5 })
+                    Assert.Equal(await Expected(offset, limit), Names(await api.BoardPage(players[0], $"offset={offset}&limit={limit}")));
+            }
+            var order = await Expected(0, 100);
+            foreach (var p in players)
+            {
+                var at = order.IndexOf(p.Name);
+                foreach (var limit in new[] { 1, 4, 5 })
+                {
+                    var a = await api.BoardPage(p, $"around=me&limit={limit}");
+                    var start = Math.Clamp(at - (limit - 1) / 2, 0, order.Count - limit);
+                    Assert.Equal(order[start..(start + limit)], Names(a));
+                    // A tie shares one rank: one plus everyone above it.
+                    Assert.All(a.Body.GetProperty("rows").EnumerateArray(), r => Assert.Equal(
+                        1 + order.Count(n => players.FindIndex(q => q.Name == n) is var i && new[] { 5000, 5000, 4000, 5000, 5000, 5000, 3000, 5000, 5000, 4000, 5000, 5000 }[i] > r.GetProperty("best").GetInt32()),
+                        r.GetProperty("rank").GetInt64()));
+                }
+            }
+        },
         ["my name, bests and unlocks"] = async c =>
         {
             var p = await c.Api.Register();

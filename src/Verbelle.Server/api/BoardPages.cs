@@ -4,8 +4,9 @@ namespace Verbelle.Server.Api;
 
 /// <summary>
 /// A page of a board, found through the count per best rather than by counting rows: the rank of
-/// a best is one plus the players above it, and a page starting at any position begins among
-/// the players of one best.
+/// a best is one plus the players above it, shared by everyone who holds it. A page from a
+/// position begins among the players of one best; a page around a player is read outward from
+/// their own row, whatever their place in a tie.
 /// </summary>
 public static class BoardPages
 {
@@ -19,28 +20,26 @@ public static class BoardPages
         if (player is null)
             return null;
         var total = counts.Sum(c => c.Players);
-        var you = standing is { } s ? Row(counts, s.Best) : null;
-        long start;
-        if (offset is { } o)
+        var you = standing is { } s ? Row(counts, s) : null;
+        List<BestRecord> records;
+        if (offset is null && standing is { } me)
         {
-            start = o;
+            // Around the player: them in the middle of the page, or as near it as the board's ends allow.
+            var (above, below) = await store.Around(conn, board, me, limit - 1, cancel);
+            var before = Math.Min((limit - 1) / 2, above.Count);
+            var after = Math.Min(limit - 1 - before, below.Count);
+            before = Math.Min(limit - 1 - after, above.Count);
+            records = [.. above[^before..], me, .. below[..after]];
         }
         else
         {
-            // Around the player: them in the middle of the page, or the page nearest them when
-            // they hold no best (the top).
-            var position = standing is { } st ? Above(counts, st.Best.Best) + st.AheadInTie : 0;
-            start = Math.Max(0, Math.Min(position - (limit - 1) / 2, total - limit));
-        }
-        var rows = new List<BoardRow>(limit);
-        if (start < total)
-        {
+            // From a position; around a player who holds no best is the top.
+            var start = offset ?? 0;
             var (fromBest, skip) = Locate(counts, start);
-            foreach (var record in await store.Rows(conn, board, fromBest, skip, limit, cancel))
-                rows.Add(Row(counts, record));
+            records = start < total ? await store.Rows(conn, board, fromBest, skip, limit, cancel) : [];
         }
         await tx.CommitAsync(cancel);
-        return new BoardPage(total, rows, you);
+        return new BoardPage(total, [.. records.Select(r => Row(counts, r))], you);
     }
 
     private static BoardRow Row(List<(int Score, long Players)> counts, BestRecord record)

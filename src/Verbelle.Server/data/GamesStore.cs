@@ -56,10 +56,9 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
 
     /// <summary>
     /// In one round trip: who the secret belongs to, the count of players per best on the board
-    /// (highest best first, only bests someone holds), and that player's best with how many of
-    /// the same best come before them (reached earlier).
+    /// (highest best first, only bests someone holds), and that player's best, if any.
     /// </summary>
-    public async Task<(SignedIn? Player, List<(int Score, long Players)> Counts, (BestRecord Best, long AheadInTie)? Standing)> BoardStart(
+    public async Task<(SignedIn? Player, List<(int Score, long Players)> Counts, BestRecord? Standing)> BoardStart(
         NpgsqlConnection conn, string board, byte[] secretHash, CancellationToken cancel)
     {
         await using var batch = new NpgsqlBatch(conn);
@@ -67,11 +66,7 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
         who.Parameters.Add(Bytes(secretHash));
         var counts = new NpgsqlBatchCommand("SELECT score, players FROM score_counts WHERE leaderboard = $1 AND players > 0 ORDER BY score DESC");
         counts.Parameters.Add(Text(board));
-        var standing = new NpgsqlBatchCommand("""
-            SELECT b.best, b.reached, b.player,
-                   (SELECT count(*) FROM bests o WHERE o.leaderboard = b.leaderboard AND o.best = b.best AND (o.reached, o.player) < (b.reached, b.player))
-            FROM secrets s JOIN bests b ON b.player = s.player AND b.leaderboard = $1 WHERE s.hash = $2
-            """);
+        var standing = new NpgsqlBatchCommand("SELECT b.best, b.reached, b.player FROM secrets s JOIN bests b ON b.player = s.player AND b.leaderboard = $1 WHERE s.hash = $2");
         standing.Parameters.Add(Text(board));
         standing.Parameters.Add(Bytes(secretHash));
         batch.BatchCommands.Add(who);
@@ -84,26 +79,78 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
         while (await reader.ReadAsync(cancel))
             list.Add((reader.GetInt32(0), reader.GetInt64(1)));
         await reader.NextResultAsync(cancel);
-        (BestRecord, long)? mine = player is not null && await reader.ReadAsync(cancel)
-            ? (new BestRecord(player.Name, reader.GetInt32(0), reader.GetDateTime(1), reader.GetGuid(2)), reader.GetInt64(3))
+        BestRecord? mine = player is not null && await reader.ReadAsync(cancel)
+            ? new BestRecord(player.Name, reader.GetInt32(0), reader.GetDateTime(1), reader.GetGuid(2))
             : null;
         return (player, list, mine);
     }
 
-    /// <summary>Rows of the board in order, from the <paramref name="skip"/>th of those whose best is at most <paramref name="fromBest"/>.</summary>
+    /// <summary>
+    /// Up to <paramref name="limit"/> rows of the board in order, from the <paramref name="skip"/>th
+    /// of those holding <paramref name="fromBest"/>. The day that row was reached on comes from
+    /// tie_days; only that day's players at that best are skipped through, never the whole tie.
+    /// </summary>
     public async Task<List<BestRecord>> Rows(NpgsqlConnection conn, string board, int fromBest, long skip, int limit, CancellationToken cancel)
     {
         await using var cmd = new NpgsqlCommand("""
-            SELECT p.name, b.best, b.reached, b.player
-            FROM (SELECT best, reached, player FROM bests WHERE leaderboard = $1 AND best <= $2
-                  ORDER BY best DESC, reached, player OFFSET $3 LIMIT $4) b
-            JOIN players p ON p.id = b.player
-            ORDER BY b.best DESC, b.reached, b.player
+            WITH days AS (
+                SELECT day, sum(players) OVER (ORDER BY day) - players AS before
+                FROM tie_days WHERE leaderboard = $1 AND score = $2 AND players > 0),
+            start AS (SELECT day, before FROM days WHERE before <= $3 ORDER BY day DESC LIMIT 1)
+            SELECT p.name, x.best, x.reached, x.player
+            FROM (SELECT t.best, t.reached, t.player
+                  FROM start, LATERAL (SELECT best, reached, player FROM bests
+                                       WHERE leaderboard = $1 AND best = $2 AND reached >= start.day::timestamp AT TIME ZONE 'UTC'
+                                       ORDER BY reached, player OFFSET $3 - start.before LIMIT $4) t
+                  UNION ALL
+                  (SELECT best, reached, player FROM bests WHERE leaderboard = $1 AND best < $2 ORDER BY best DESC, reached, player LIMIT $4)) x
+            JOIN players p ON p.id = x.player
+            ORDER BY x.best DESC, x.reached, x.player
+            LIMIT $4
             """, conn);
         cmd.Parameters.Add(Text(board));
-        cmd.Parameters.Add(new NpgsqlParameter { Value = fromBest, NpgsqlDbType = NpgsqlDbType.Integer });
+        cmd.Parameters.Add(Integer(fromBest));
         cmd.Parameters.Add(new NpgsqlParameter { Value = skip, NpgsqlDbType = NpgsqlDbType.Bigint });
-        cmd.Parameters.Add(new NpgsqlParameter { Value = limit, NpgsqlDbType = NpgsqlDbType.Integer });
+        cmd.Parameters.Add(Integer(limit));
+        return await Records(cmd, cancel);
+    }
+
+    /// <summary>
+    /// The rows nearest a best on either side, up to <paramref name="each"/> a side, by keyset on
+    /// (best, reached, player): the board's order. Those above it, then those below, each in board order.
+    /// </summary>
+    public async Task<(List<BestRecord> Above, List<BestRecord> Below)> Around(NpgsqlConnection conn, string board, BestRecord at, int each, CancellationToken cancel)
+    {
+        await using var cmd = new NpgsqlCommand("""
+            SELECT p.name, x.best, x.reached, x.player, x.above
+            FROM ((SELECT best, reached, player, true AS above FROM bests
+                   WHERE leaderboard = $1 AND best = $2 AND (reached, player) < ($3, $4) ORDER BY reached DESC, player DESC LIMIT $5)
+                  UNION ALL
+                  (SELECT best, reached, player, true FROM bests WHERE leaderboard = $1 AND best > $2 ORDER BY best, reached DESC, player DESC LIMIT $5)
+                  UNION ALL
+                  (SELECT best, reached, player, false FROM bests
+                   WHERE leaderboard = $1 AND best = $2 AND (reached, player) > ($3, $4) ORDER BY reached, player LIMIT $5)
+                  UNION ALL
+                  (SELECT best, reached, player, false FROM bests WHERE leaderboard = $1 AND best < $2 ORDER BY best DESC, reached, player LIMIT $5)) x
+            JOIN players p ON p.id = x.player
+            ORDER BY x.best DESC, x.reached, x.player
+            """, conn);
+        cmd.Parameters.Add(Text(board));
+        cmd.Parameters.Add(Integer(at.Best));
+        cmd.Parameters.Add(Time(at.Reached));
+        cmd.Parameters.Add(Uuid(at.Player));
+        cmd.Parameters.Add(Integer(each));
+        await using var reader = await cmd.ExecuteReaderAsync(cancel);
+        var above = new List<BestRecord>();
+        var below = new List<BestRecord>();
+        while (await reader.ReadAsync(cancel))
+            (reader.GetBoolean(4) ? above : below).Add(new BestRecord(reader.GetString(0), reader.GetInt32(1), reader.GetDateTime(2), reader.GetGuid(3)));
+        // Each side's two parts gave up to `each` rows apiece: keep the nearest.
+        return (above[Math.Max(0, above.Count - each)..], below[..Math.Min(each, below.Count)]);
+    }
+
+    private static async Task<List<BestRecord>> Records(NpgsqlCommand cmd, CancellationToken cancel)
+    {
         await using var reader = await cmd.ExecuteReaderAsync(cancel);
         var rows = new List<BestRecord>();
         while (await reader.ReadAsync(cancel))
@@ -169,6 +216,7 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
     }
 
     private static NpgsqlParameter Text(string value) => new() { Value = value, NpgsqlDbType = NpgsqlDbType.Text };
+    private static NpgsqlParameter Integer(int value) => new() { Value = value, NpgsqlDbType = NpgsqlDbType.Integer };
     private static NpgsqlParameter Bytes(byte[] value) => new() { Value = value, NpgsqlDbType = NpgsqlDbType.Bytea };
     private static NpgsqlParameter Uuid(Guid? value) => new() { Value = value is { } v ? v : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Uuid };
     private static NpgsqlParameter Time(DateTime? value)

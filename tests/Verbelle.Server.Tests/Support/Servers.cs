@@ -76,12 +76,17 @@ public static class Sql
         await cmd.ExecuteNonQueryAsync();
     }
 
-    /// <summary>The board's counts agree with its rows: every best counted once, no count below zero, no request left half done.</summary>
+    /// <summary>The board's counts agree with its rows: every best counted once, by best and by day in its tie, no count below zero, no request left half done.</summary>
     public static async Task AssertConsistent(string database)
     {
         Assert.Equal(0L, await Scalar<long>(database, """
             SELECT count(*) FROM score_counts c
             WHERE c.players <> (SELECT count(*) FROM bests b WHERE b.leaderboard = c.leaderboard AND b.best = c.score)
+            """));
+        Assert.Equal(0L, await Scalar<long>(database, """
+            SELECT count(*) FROM (SELECT leaderboard, best, tie_day(reached) AS day, count(*) AS players FROM bests GROUP BY 1, 2, 3) b
+            FULL JOIN (SELECT * FROM tie_days WHERE players > 0) t ON (t.leaderboard, t.score, t.day) = (b.leaderboard, b.best, b.day)
+            WHERE b.players IS DISTINCT FROM t.players
             """));
         Assert.Equal(0L, await Scalar<long>(database,
             "SELECT count(*) FROM requests WHERE response IS NULL"));
