@@ -6,7 +6,8 @@ try
 {
     var app = ServerApp.Build(args);
     await ServerApp.Prepare(app);
-    await app.RunAsync();
+    await ServerApp.Listen(app);
+    await app.WaitForShutdownAsync();
     return 0;
 }
 catch (StartupException e)

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.Logging.Console;
 using Npgsql;
 using Verbelle.Server.Api;
 using Verbelle.Server.Configuration;
@@ -9,14 +10,25 @@ namespace Verbelle.Server;
 /// <summary>Builds the games server: its configuration, its database, its routes and what guards them.</summary>
 public static class ServerApp
 {
+    public const string DefaultUrl = "http://127.0.0.1:5180";
+
+    /// <summary>Log lines waiting for the output at most (each a few hundred bytes).</summary>
+    public const int LogQueueLines = 4096;
+
     public static WebApplication Build(string[] args)
     {
         // A bare --behind-proxy is a switch; the command line reader wants a value.
         args = [.. args.Select(a => a == "--behind-proxy" ? "--behind-proxy=true" : a)];
+        RefusePasswordOnCommandLine(args);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         // VERBELLE_DATABASE and the like, beneath the command line.
         builder.Configuration.AddEnvironmentVariables("VERBELLE_");
         builder.Configuration.AddCommandLine(args);
+
+        // Only where nothing else says where to listen (ASPNETCORE_URLS, DOTNET_URLS, --urls,
+        // Kestrel:Endpoints): a setting in appsettings.json would sit above the environment's.
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && !builder.Configuration.GetSection("Kestrel:Endpoints").Exists())
+            builder.WebHost.UseUrls(DefaultUrl);
 
         builder.Logging.ClearProviders();
         builder.Logging.AddJsonConsole(o =>
@@ -24,6 +36,14 @@ public static class ServerApp
             o.UseUtcTimestamp = true;
             o.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
             o.JsonWriterOptions = new System.Text.Json.JsonWriterOptions { Indented = false };
+        });
+        // One thread of the console logger writes the lines; a request only queues its line. When
+        // nobody reads the output and the queue is full, lines are dropped, never requests held:
+        // the logger counts them and says how many in a line of its own once the output drains.
+        builder.Services.Configure<ConsoleLoggerOptions>(o =>
+        {
+            o.QueueFullMode = ConsoleLoggerQueueFullMode.DropWrite;
+            o.MaxQueueLength = LogQueueLines;
         });
 
         builder.WebHost.ConfigureKestrel(k =>
@@ -73,6 +93,30 @@ public static class ServerApp
         return app;
     }
 
+    // Every user of the machine can read a process's command line (/proc/PID/cmdline).
+    private static void RefusePasswordOnCommandLine(string[] args)
+    {
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = args[i].StartsWith("--database=", StringComparison.Ordinal) ? args[i]["--database=".Length..]
+                : args[i] == "--database" && i + 1 < args.Length ? args[i + 1] : null;
+            if (value is null)
+                continue;
+            var given = new System.Data.Common.DbConnectionStringBuilder();
+            try
+            {
+                given.ConnectionString = value;
+            }
+            catch (ArgumentException)
+            {
+                continue; // ServerOptions names what is wrong with it
+            }
+            if (given.Keys.Cast<string>().Any(k => k.Equals("password", StringComparison.OrdinalIgnoreCase) || k.Equals("pwd", StringComparison.OrdinalIgnoreCase)))
+                throw new StartupException("refusing a database password on the command line, where every user of the machine can read it: "
+                    + "set VERBELLE_DATABASE, or put the connection string in a file named by VERBELLE_DATABASE_FILE or --database-file");
+        }
+    }
+
     /// <summary>Checks the configuration and the listening addresses, migrates the schema and readies the boards; any failure is a <see cref="StartupException"/>.</summary>
     public static async Task Prepare(WebApplication app, CancellationToken cancel = default)
     {
@@ -89,6 +133,26 @@ public static class ServerApp
         catch (Exception e) when (e is NpgsqlException or TimeoutException)
         {
             throw new StartupException($"cannot use the database at {options.DatabaseForMessages}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Starts listening. What stops it (a certificate missing or unreadable, an address in use or
+    /// not ours to take) is a <see cref="StartupException"/> of one line, not a stack trace.
+    /// </summary>
+    public static async Task Listen(WebApplication app)
+    {
+        try
+        {
+            await app.StartAsync();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException
+            or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            var what = e is FileNotFoundException or DirectoryNotFoundException or System.Security.Cryptography.CryptographicException
+                || e.StackTrace?.Contains("Certificate", StringComparison.Ordinal) == true
+                ? "cannot load the certificate" : "cannot listen";
+            throw new StartupException($"{what}: {e.Message.Split('\n')[0].Trim()}");
         }
     }
 

@@ -54,18 +54,43 @@ public sealed class ProcessTests(Servers servers)
         await Sql.AssertConsistent(database);
     }
 
-    [SkippableFact]
-    public void Plain_HTTP_beyond_loopback_is_refused_with_one_clear_line_and_exit_1()
+    // (case, environment's database, arguments, the line it must start with); {port} is a port in use.
+    public static TheoryData<string, string, string, string> Refusals => new()
+    {
+        { "plain HTTP beyond loopback", Unreachable, "--urls http://0.0.0.0:8080", "verbelle-server: refusing plain HTTP on http://0.0.0.0:8080" },
+        { "a database that does not answer", Unreachable, "", "verbelle-server: cannot use the database at 127.0.0.1:1/x" },
+        { "a password on the command line", "", "--database " + Unreachable, "verbelle-server: refusing a database password on the command line" },
+        { "a database file that is not there", "", "--database-file /nonexistent/verbelle-db", "verbelle-server: cannot read the database's connection string from /nonexistent/verbelle-db" },
+        { "a certificate that is not there", "{database}", "--urls https://127.0.0.1:0 --Kestrel:Certificates:Default:Path=/nonexistent.pem", "verbelle-server: cannot load the certificate: Could not find file '/nonexistent.pem'" },
+        { "a certificate that is not one", "{database}", "--urls https://127.0.0.1:0 --Kestrel:Certificates:Default:Path={garbage}", "verbelle-server: cannot load the certificate:" },
+        { "an address in use", "{database}", "--urls http://127.0.0.1:{port}", "verbelle-server: cannot listen: Failed to bind to address http://127.0.0.1:" },
+    };
+
+    private const string Unreachable = "Host=127.0.0.1;Port=1;Username=x;Password=hunter2;Database=x";
+
+    [SkippableTheory]
+    [MemberData(nameof(Refusals))]
+    public void A_start_up_problem_is_one_clear_line_and_exit_1(string name, string database, string arguments, string line)
     {
         DevDatabase.Require();
-        var (exit, errors) = ServerProcess.RunToEnd("--database", "Host=127.0.0.1;Port=1;Username=x;Password=hunter2;Database=x", "--urls", "http://0.0.0.0:8080");
-        Assert.Equal(1, exit);
-        Assert.StartsWith("verbelle-server: refusing plain HTTP on http://0.0.0.0:8080", errors);
+        using var inUse = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        inUse.Start();
+        var garbage = Path.GetTempFileName();
+        File.WriteAllText(garbage, "not a certificate");
+        string Fill(string s) => s.Replace("{port}", ((IPEndPoint)inUse.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{garbage}", garbage, StringComparison.Ordinal)
+            .Replace("{database}", database == "{database}" ? servers.Cluster.NewDatabase() : database, StringComparison.Ordinal);
+        var environment = database.Length > 0 ? new Dictionary<string, string> { ["VERBELLE_DATABASE"] = Fill(database) } : [];
+        var (exit, errors, output) = ServerProcess.RunToEnd(environment, Fill(arguments).Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        File.Delete(garbage);
+        Assert.True(exit == 1, $"{name}: exit {exit}, {errors}");
+        Assert.StartsWith(line, errors);
         Assert.Single(errors.Trim().Split('\n'));
-        var (noDatabase, said) = ServerProcess.RunToEnd("--database", "Host=127.0.0.1;Port=1;Username=x;Password=hunter2;Database=x");
-        Assert.Equal(1, noDatabase);
-        Assert.StartsWith("verbelle-server: cannot use the database at 127.0.0.1:1/x", said);
-        Assert.DoesNotContain("hunter2", said, StringComparison.Ordinal);
+        foreach (var said in new[] { errors, output })
+        {
+            Assert.DoesNotContain("hunter2", said, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", said, StringComparison.Ordinal);
+        }
     }
 
     /// <summary>Clients each submitting rising bests for a player of their own, as fast as they are answered, until told to stop or the server is gone.</summary>

@@ -21,7 +21,7 @@ public sealed class StartupTests(Servers servers)
         { "moreBoards:0=LB-verbelle-week00", null },
         { "moreBoards:0=LB-verbelle-week0", "setting 'moreBoards:0' must be 18" },
         { "moreBoards:0=AC-verbelle-slot05", "setting 'moreBoards:0' repeats the id of another board or achievement" },
-        { "database=", "no database given: pass --database" },
+        { "database=", "no database given: set VERBELLE_DATABASE" },
         { "database=Hots=127.0.0.1", "the database connection string cannot be read" },
         { "behind-proxy=maybe", "setting 'behind-proxy' must be true or false" },
         { "RateLimits:PlayerPerSecond=0", "setting 'RateLimits:PlayerPerSecond' must be a number above 0" },

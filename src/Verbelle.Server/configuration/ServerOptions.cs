@@ -26,8 +26,22 @@ public sealed record ServerOptions(
     public static ServerOptions Read(IConfiguration config)
     {
         var database = config["database"];
+        // --database-file on the command line, VERBELLE_DATABASE_FILE in the environment.
+        if ((config["database-file"] ?? config["database_file"]) is { Length: > 0 } file)
+        {
+            if (!string.IsNullOrEmpty(database))
+                throw new StartupException("the database is given twice: set VERBELLE_DATABASE or VERBELLE_DATABASE_FILE (--database-file), not both");
+            try
+            {
+                database = File.ReadAllText(file).Trim();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartupException($"cannot read the database's connection string from {file}: {e.Message}");
+            }
+        }
         if (string.IsNullOrWhiteSpace(database))
-            throw new StartupException("no database given: pass --database \"Host=…;Username=…;Database=…\" or set VERBELLE_DATABASE (server/dev-database start DIR makes one)");
+            throw new StartupException("no database given: set VERBELLE_DATABASE=\"Host=…;Username=…;Database=…\", or put it in a file named by VERBELLE_DATABASE_FILE or --database-file (server/dev-database start DIR makes one)");
         try
         {
             _ = new NpgsqlConnectionStringBuilder(database);

@@ -18,15 +18,25 @@ public sealed partial class ServerProcess : IDisposable
 
     public IReadOnlyCollection<string> Output => _output;
 
-    public static ServerProcess Start(string database, params string[] extra)
+    public static ServerProcess Start(string database, params string[] extra) => Start(database, new Dictionary<string, string>(), extra);
+
+    /// <summary>The server with environment variables of its own; without a --urls among them it is given one.</summary>
+    public static ServerProcess Start(string database, IReadOnlyDictionary<string, string> environment, params string[] extra)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Repo.ServerDll, "--database", database, "--urls", "http://127.0.0.1:0" })
+        foreach (var a in new[] { Repo.ServerDll, "--database", database })
             info.ArgumentList.Add(a);
+        if (!environment.Keys.Any(k => k.EndsWith("_URLS", StringComparison.Ordinal)))
+        {
+            info.ArgumentList.Add("--urls");
+            info.ArgumentList.Add("http://127.0.0.1:0");
+        }
         foreach (var (k, v) in ServerFactory.Roomy)
             info.ArgumentList.Add($"--{k}={v}");
         foreach (var a in extra)
             info.ArgumentList.Add(a);
+        foreach (var (k, v) in environment)
+            info.Environment[k] = v;
         var server = new ServerProcess(Process.Start(info)!);
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         void Line(string? line)
@@ -53,21 +63,65 @@ public sealed partial class ServerProcess : IDisposable
     }
 
     /// <summary>Runs the server to its end (for start-up refusals) and returns its exit code and what it printed on standard error.</summary>
-    public static (int Exit, string Errors) RunToEnd(params string[] args)
+    public static (int Exit, string Errors) RunToEnd(params string[] args) => RunToEnd(new Dictionary<string, string>(), args).ToTuple() is var t ? (t.Item1, t.Item2) : default;
+
+    /// <summary>As <see cref="RunToEnd(string[])"/>, with environment variables of its own; also returns its standard output.</summary>
+    public static (int Exit, string Errors, string Output) RunToEnd(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(Repo.ServerDll);
         foreach (var a in args)
             info.ArgumentList.Add(a);
+        foreach (var (k, v) in environment)
+            info.Environment[k] = v;
         using var p = Process.Start(info)!;
         var errors = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
         {
             p.Kill();
             throw new TimeoutException("the server did not stop by itself");
         }
-        return (p.ExitCode, errors.Result);
+        return (p.ExitCode, errors.Result, output.Result);
+    }
+
+    /// <summary>
+    /// The server with its standard output a pipe that nobody reads (its standard error is read),
+    /// listening on <paramref name="port"/>; call <see cref="Drain"/> to start reading it.
+    /// </summary>
+    public static ServerProcess StartUnread(string database, int port)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Repo.ServerDll, "--database", database, "--urls", $"http://127.0.0.1:{port}" })
+            info.ArgumentList.Add(a);
+        foreach (var (k, v) in ServerFactory.Roomy)
+            info.ArgumentList.Add($"--{k}={v}");
+        var server = new ServerProcess(Process.Start(info)!) { Address = new Uri($"http://127.0.0.1:{port}") };
+        server.Process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+                server._output.Enqueue(e.Data);
+        };
+        server.Process.BeginErrorReadLine();
+        return server;
+    }
+
+    /// <summary>Starts reading the standard output that <see cref="StartUnread"/> left unread.</summary>
+    public void Drain()
+    {
+        Process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+                _output.Enqueue(e.Data);
+        };
+        Process.BeginOutputReadLine();
+    }
+
+    public static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     public void Kill() => Process.Kill();
