@@ -11,6 +11,12 @@ public static class ServiceIds
     /// <summary>The achievements, one for each of the game's awards: the one place this count is written.</summary>
     public const int AchievementCount = 13;
 
+    /// <summary>
+    /// The total score at which each achievement (slot 1 to 13, in the order of the ids) is
+    /// reached: the game reports by them and the server flags an unlock without its best by them.
+    /// </summary>
+    public static IReadOnlyList<int> AchievementThresholds { get; } = [50, 150, 315, 515, 850, 1050, 1290, 1530, 1750, 2200, 3000, 4000, 4995];
+
     /// <summary>Why <paramref name="id"/> is not a service id (18 letters, digits, '-' or '_'), naming the setting; null when it is one.</summary>
     public static string? Problem(string id, string setting)
         => id.Length == Length && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')

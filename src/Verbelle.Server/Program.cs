@@ -2,6 +2,8 @@ using Verbelle.Server;
 using Verbelle.Server.Configuration;
 
 // The games server: see docs/server.md for how to run it.
+if (args is ["admin", .. var rest])
+    return await Verbelle.Server.Operators.OperatorShell.Run(rest, Console.Out, Console.Error);
 try
 {
     var app = ServerApp.Build(args);

@@ -4,6 +4,7 @@ using Npgsql;
 using Verbelle.Server.Api;
 using Verbelle.Server.Configuration;
 using Verbelle.Server.Data;
+using Verbelle.Server.Operators;
 
 namespace Verbelle.Server;
 
@@ -59,6 +60,11 @@ public static class ServerApp
         services.AddSingleton(sp => Database.Create(sp.GetRequiredService<ServerOptions>()));
         services.AddSingleton(sp => new GamesStore(sp.GetRequiredService<NpgsqlDataSource>()));
         services.AddHostedService<Tidying>();
+        services.AddSingleton(sp => OperatorOptions.Read(sp.GetRequiredService<IConfiguration>()));
+        services.AddSingleton(sp => new Moderation(sp.GetRequiredService<NpgsqlDataSource>()));
+        services.AddSingleton<OperatorCalls>();
+        services.AddSingleton<OperatorListener>();
+        services.AddHostedService(sp => sp.GetRequiredService<OperatorListener>());
         services.AddProblemDetails();
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ApiJson.Default));
         services.AddOpenApi("v1", o => o.AddDocumentTransformer((doc, _, _) =>
@@ -121,6 +127,7 @@ public static class ServerApp
     public static async Task Prepare(WebApplication app, CancellationToken cancel = default)
     {
         var options = app.Services.GetRequiredService<ServerOptions>();
+        _ = app.Services.GetRequiredService<OperatorOptions>(); // its refusals are start-up's
         if (Listening.Problem(app.Configuration, options.BehindProxy) is { } problem)
             throw new StartupException(problem);
         var store = app.Services.GetRequiredService<GamesStore>();

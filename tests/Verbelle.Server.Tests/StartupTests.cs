@@ -106,12 +106,18 @@ public sealed class StartupTests(Servers servers)
         await Task.WhenAll(apps.Select(a => Task.Run(() => ServerApp.Prepare(a))));
         var app = apps[0];
         await ServerApp.Prepare(app);
-        Assert.Equal((long)Migrations.Latest, await Sql.Scalar<long>(database, "SELECT count(*) FROM schema_migrations"));
+        Assert.Equal((long)Migrations.Known.Count, await Sql.Scalar<long>(database, "SELECT count(*) FROM schema_migrations"));
         Assert.Equal(1001L, await Sql.Scalar<long>(database, "SELECT count(*) FROM score_counts"));
+
+        // A lower number that arrives after higher ones were applied is applied all the same.
+        await Sql.Execute(database, "DROP INDEX bests_player; DELETE FROM schema_migrations WHERE version = 2");
+        await ServerApp.Prepare(app);
+        Assert.Equal(1L, await Sql.Scalar<long>(database, "SELECT count(*) FROM pg_indexes WHERE indexname = 'bests_player'"));
+        Assert.Equal((long)Migrations.Known.Count, await Sql.Scalar<long>(database, "SELECT count(*) FROM schema_migrations"));
 
         await Sql.Execute(database, "INSERT INTO schema_migrations (version, name) VALUES ($1, 'from a newer server')", Migrations.Latest + 1);
         var e = await Assert.ThrowsAsync<StartupException>(() => ServerApp.Prepare(app));
-        Assert.Contains($"schema is at version {Migrations.Latest + 1}, newer than this server knows ({Migrations.Latest})", e.Message);
+        Assert.Contains($"schema has migration {Migrations.Latest + 1}, which this server does not know (it knows up to {Migrations.Latest})", e.Message);
         foreach (var a in apps)
             await a.DisposeAsync();
     }

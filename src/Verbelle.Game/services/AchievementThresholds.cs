@@ -1,3 +1,5 @@
+using Verbelle.Players;
+
 namespace Verbelle.Services;
 
 /// <summary>
@@ -6,10 +8,8 @@ namespace Verbelle.Services;
 /// </summary>
 public static class AchievementThresholds
 {
-    private static readonly int[] AtLeast = [50, 150, 315, 515, 850, 1050, 1290, 1530, 1750, 2200, 3000, 4000, 4995];
-
-    public static int Count => AtLeast.Length;
+    public static int Count => ServiceIds.AchievementThresholds.Count;
 
     /// <summary>The lowest total that reaches <paramref name="slot"/>, counted from 1.</summary>
-    public static int For(int slot) => AtLeast[slot - 1];
+    public static int For(int slot) => ServiceIds.AchievementThresholds[slot - 1];
 }

@@ -16,7 +16,7 @@ public sealed record BoardRow(long Rank, string Name, int Best, string ReachedAt
 public sealed record BoardPage(long Players, IReadOnlyList<BoardRow> Rows, BoardRow? You);
 public sealed record PlayerBest(string LeaderboardId, int Best, string ReachedAt, long Rank);
 public sealed record PlayerUnlock(string AchievementId, string UnlockedAt);
-public sealed record PlayerSummary(string PlayerId, string Name, IReadOnlyList<PlayerBest> Bests, IReadOnlyList<PlayerUnlock> Unlocks);
+public sealed record PlayerSummary(string PlayerId, string Name, bool Hidden, IReadOnlyList<PlayerBest> Bests, IReadOnlyList<PlayerUnlock> Unlocks);
 public sealed record LinkCode(string Code, string ExpiresAt);
 public sealed record LinkRequest(JsonElement? Code, JsonElement? RequestId);
 public sealed record Health(string Status);

@@ -18,7 +18,14 @@ public sealed partial class Errors(RequestDelegate next, ILogger<Errors> log)
         catch (ApiProblem problem) when (!context.Response.HasStarted)
         {
             if (problem.Status == StatusCodes.Status401Unauthorized)
+            {
                 context.Response.Headers.WWWAuthenticate = "Bearer";
+                if (await IsBanned(context))
+                {
+                    await Results.Problem("this player is banned from the games service", statusCode: StatusCodes.Status401Unauthorized, title: "Banned").ExecuteAsync(context);
+                    return;
+                }
+            }
             await problem.ToResult().ExecuteAsync(context);
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
@@ -42,6 +49,21 @@ public sealed partial class Errors(RequestDelegate next, ILogger<Errors> log)
             Failed(log, e);
             await Results.Problem("Something went wrong on the server.", statusCode: StatusCodes.Status500InternalServerError,
                 title: "Server error").ExecuteAsync(context);
+        }
+    }
+
+    // A refused secret may be a banned player's: they are told so. Unknown when the database is down.
+    private static async Task<bool> IsBanned(HttpContext context)
+    {
+        if (Secrets.FromRequest(context) is not { } secret)
+            return false;
+        try
+        {
+            return await context.RequestServices.GetRequiredService<GamesStore>().Banned(secret, context.RequestAborted);
+        }
+        catch (Exception e) when (Database.IsUnavailable(e) || e is OperationCanceledException)
+        {
+            return false;
         }
     }
 

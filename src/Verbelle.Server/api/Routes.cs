@@ -45,8 +45,14 @@ public static class Routes
         {
             "taken" => new ApiProblem(StatusCodes.Status409Conflict, "name", $"\"{name.Name}\" is taken, whatever its case: pick another name").ToResult(),
             "reused" => ReusedRequest().ToResult(),
-            _ => Results.Json(new PlayerCreated(outcome.Player!.Value.ToString(), outcome.Name!, secret), ApiJson.Default.PlayerCreated, statusCode: 201),
+            _ => await Created(),
         };
+
+        async Task<IResult> Created()
+        {
+            await store.NoteSignUp(Networks.Of(context), cancel);
+            return Results.Json(new PlayerCreated(outcome.Player!.Value.ToString(), outcome.Name!, secret), ApiJson.Default.PlayerCreated, statusCode: 201);
+        }
     }
 
     private static async Task<IResult> SubmitBest(HttpContext context, string leaderboardId, GamesStore store, ServerOptions options, CancellationToken cancel)
@@ -114,7 +120,7 @@ public static class Routes
     {
         var player = await SignedIn(context, store, cancel);
         var (bests, unlocks) = await store.Summary(player.Id, cancel);
-        return Results.Json(new PlayerSummary(player.Id.ToString(), player.Name,
+        return Results.Json(new PlayerSummary(player.Id.ToString(), player.Name, player.Hidden,
             [.. bests.Select(b => new PlayerBest(b.Board, b.Best, Times.Format(b.Reached), b.Rank))],
             [.. unlocks.Select(u => new PlayerUnlock(u.Achievement, Times.Format(u.Unlocked)))]), ApiJson.Default.PlayerSummary);
     }

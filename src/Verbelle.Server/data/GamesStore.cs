@@ -3,7 +3,7 @@ using NpgsqlTypes;
 
 namespace Verbelle.Server.Data;
 
-public sealed record SignedIn(Guid Id, string Name, DateTime Created);
+public sealed record SignedIn(Guid Id, string Name, DateTime Created, bool Hidden = false);
 public sealed record WriteOutcome(string State, string? Response);
 public sealed record PlayerOutcome(string State, Guid? Player, string? Name);
 public sealed record BestRecord(string Name, int Best, DateTime Reached, Guid Player);
@@ -28,10 +28,10 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
     public async Task<SignedIn?> Player(byte[] secretHash, CancellationToken cancel)
     {
         await using var cmd = DataSource.CreateCommand(
-            "SELECT p.id, p.name, p.created FROM secrets s JOIN players p ON p.id = s.player WHERE s.hash = $1");
+            "SELECT p.id, p.name, p.created, p.hidden FROM secrets s JOIN players p ON p.id = s.player WHERE s.hash = $1");
         cmd.Parameters.Add(Bytes(secretHash));
         await using var reader = await cmd.ExecuteReaderAsync(cancel);
-        return await reader.ReadAsync(cancel) ? new SignedIn(reader.GetGuid(0), reader.GetString(1), reader.GetDateTime(2)) : null;
+        return await reader.ReadAsync(cancel) ? new SignedIn(reader.GetGuid(0), reader.GetString(1), reader.GetDateTime(2), reader.GetBoolean(3)) : null;
     }
 
     public Task<PlayerOutcome> Register(Guid id, string name, string key, byte[] secretHash, Guid? request, byte[] fingerprint, CancellationToken cancel)
@@ -164,7 +164,9 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
         var bests = new NpgsqlBatchCommand("""
             SELECT b.leaderboard, b.best, b.reached,
                    1 + COALESCE((SELECT sum(c.players) FROM score_counts c WHERE c.leaderboard = b.leaderboard AND c.score > b.best), 0)::bigint
-            FROM bests b WHERE b.player = $1 ORDER BY b.leaderboard
+            FROM (SELECT leaderboard, best, reached FROM bests WHERE player = $1
+                  UNION ALL SELECT leaderboard, best, reached FROM hidden_bests WHERE player = $1) b
+            ORDER BY b.leaderboard
             """);
         bests.Parameters.Add(Uuid(player));
         var unlocks = new NpgsqlBatchCommand("SELECT achievement, unlocked FROM unlocks WHERE player = $1 ORDER BY unlocked, achievement");
@@ -182,10 +184,28 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
         return (b, u);
     }
 
-    /// <summary>Forgets answers older than a week and link codes long out of time.</summary>
+    /// <summary>True when the secret is a banned player's (their calls are refused with a word of why).</summary>
+    public async Task<bool> Banned(byte[] secretHash, CancellationToken cancel)
+    {
+        await using var cmd = DataSource.CreateCommand("SELECT EXISTS (SELECT 1 FROM banned_secrets WHERE hash = $1)");
+        cmd.Parameters.Add(Bytes(secretHash));
+        return (bool)(await cmd.ExecuteScalarAsync(cancel))!;
+    }
+
+    /// <summary>Notes a sign-up's network, for the flag of a burst.</summary>
+    public async Task NoteSignUp(string network, CancellationToken cancel)
+    {
+        await using var cmd = DataSource.CreateCommand("INSERT INTO sign_ups (network) VALUES ($1)");
+        cmd.Parameters.Add(Text(network));
+        await cmd.ExecuteNonQueryAsync(cancel);
+    }
+
+    /// <summary>Forgets answers older than a week, link codes long out of time, and week-old notes kept for flags and repeated deletes.</summary>
     public async Task Tidy(CancellationToken cancel)
     {
         await using var batch = DataSource.CreateBatch();
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM sign_ups WHERE at < now() - interval '7 days'"));
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM forgotten_secrets WHERE forgotten < now() - interval '7 days'"));
         batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM requests WHERE created < now() - interval '7 days'"));
         batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM link_codes WHERE expires < now() - interval '1 day'"));
         await batch.ExecuteNonQueryAsync(cancel);

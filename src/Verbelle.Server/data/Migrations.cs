@@ -36,16 +36,24 @@ public static class Migrations
                     name text NOT NULL,
                     applied timestamptz NOT NULL DEFAULT now())
                 """, cancel);
-            await using var cmd = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_migrations", conn);
-            var current = Convert.ToInt32(await cmd.ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture);
-            if (current > Latest)
-                throw new StartupException($"the database's schema is at version {current}, newer than this server knows ({Latest}): run the newer server, or a copy of the database from before it");
-            if (current == Latest)
+            var done = new HashSet<int>();
+            await using (var cmd = new NpgsqlCommand("SELECT version FROM schema_migrations", conn))
+            await using (var reader = await cmd.ExecuteReaderAsync(cancel))
+            {
+                while (await reader.ReadAsync(cancel))
+                    done.Add(reader.GetInt32(0));
+            }
+            if (done.FirstOrDefault(v => Known.All(k => k.Version != v)) is var unknown and > 0)
+                throw new StartupException($"the database's schema has migration {unknown}, which this server does not know (it knows up to {Latest}): run the newer server, or a copy of the database from before it");
+            // Numbers are taken in blocks by the work that adds them, so a lower one may arrive
+            // after a higher one was applied: every missing one is applied, lowest first.
+            var next = Known.FirstOrDefault(k => !done.Contains(k.Version));
+            if (next.Sql is null)
             {
                 await tx.CommitAsync(cancel);
                 return applied;
             }
-            var (version, name, sql) = Known[current];
+            var (version, name, sql) = next;
             await Execute(conn, sql, cancel);
             await Execute(conn, "INSERT INTO schema_migrations (version, name) VALUES ($1, $2)", cancel, version, name);
             await tx.CommitAsync(cancel);
@@ -73,10 +81,10 @@ public static class Migrations
             list.Add((version, file[5..], reader.ReadToEnd()));
         }
         list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 1; i < list.Count; i++)
         {
-            if (list[i].Item1 != i + 1)
-                throw new InvalidOperationException($"the migrations must be numbered 1, 2, 3 … without gaps; found {list[i].Item1} at {i + 1}");
+            if (list[i].Item1 == list[i - 1].Item1)
+                throw new InvalidOperationException($"two migrations are numbered {list[i].Item1}");
         }
         return list;
     }
