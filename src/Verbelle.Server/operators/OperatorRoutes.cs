@@ -23,7 +23,7 @@ public static class OperatorRoutes
 
     private static async Task<Ok<OperatorPlayer>> Act(HttpContext context, string playerId, string action, OperatorCalls calls, CancellationToken cancel)
     {
-        var body = await Bodies.Read(context, OperatorJson.Default.ReasonRequest, optional: true);
+        var body = await ReasonBody(context);
         return TypedResults.Ok((await calls.Act(playerId, action, OperatorCalls.Text(body.Reason, "reason"), Moderation.ByOperator, cancel))!);
     }
 
@@ -36,10 +36,16 @@ public static class OperatorRoutes
     private static async Task<NoContent> Delete(HttpContext context, string playerId, string? reason, OperatorCalls calls, CancellationToken cancel)
     {
         // A reason may come in the query or in a body.
-        var body = await Bodies.Read(context, OperatorJson.Default.ReasonRequest, optional: true);
+        var body = await ReasonBody(context);
         await calls.Act(playerId, "delete", reason ?? OperatorCalls.Text(body.Reason, "reason"), Moderation.ByOperator, cancel);
         return TypedResults.NoContent();
     }
+
+    // A body is welcome, not needed, where the reason may come in the query.
+    private static async Task<ReasonRequest> ReasonBody(HttpContext context)
+        => context.Request.ContentLength is null or 0 && string.IsNullOrEmpty(context.Request.ContentType)
+            ? new ReasonRequest(null)
+            : await Bodies.Read(context, OperatorJson.Default.ReasonRequest);
 
     private static async Task<Ok<AuditList>> Audit(int? limit, OperatorCalls calls, CancellationToken cancel)
         => TypedResults.Ok(await calls.Audit(limit, cancel));
