@@ -16,7 +16,7 @@ internal static class SqliteFiles
         try
         {
             File.Delete(temp);
-            using (var c = new SqliteConnection($"Data Source={temp};Pooling=False"))
+            using (var c = new SqliteConnection(ConnectionString(temp, SqliteOpenMode.ReadWriteCreate)))
             {
                 c.Open();
                 Exec(c, "PRAGMA journal_mode=WAL");
@@ -72,15 +72,19 @@ internal static class SqliteFiles
         }
     }
 
+    /// <summary>
+    /// The connection string for the file at <paramref name="source"/>, unpooled, for every opening
+    /// alike: the file's name always quoted, a quote in it doubled, which the library reads back as
+    /// it was whatever else the name holds. A new file's had gone in unquoted, so a data folder
+    /// with a semicolon in its name could not be made.
+    /// </summary>
+    public static string ConnectionString(string source, SqliteOpenMode mode)
+        => $"Data Source=\"{source.Replace("\"", "\"\"", StringComparison.Ordinal)}\";Mode={mode};Pooling=False";
+
     /// <summary>An open read-write connection; the caller checks the content before <see cref="MakeDurable"/>.</summary>
     public static SqliteConnection OpenReadWrite(string path)
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWrite,
-            Pooling = false,
-        }.ToString());
+        var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWrite));
         try
         {
             connection.Open();

@@ -139,7 +139,7 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
         // cannot write, as a file that nothing changes (its log, if any, was folded in at close).
         foreach (var source in new[] { path, new Uri(path).AbsoluteUri + "?immutable=1" })
         {
-            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            using var connection = new SqliteConnection(SqliteFiles.ConnectionString(source, SqliteOpenMode.ReadOnly));
             try
             {
                 connection.Open();

@@ -33,6 +33,29 @@ public sealed class SqliteIntStoreTests : IDisposable
             Assert.Equal(0, store.Count);
     }
 
+    [Theory]
+    // Folder names a player may have, each meaning something in a connection string unquoted.
+    [InlineData("semi;colon")]
+    [InlineData("say \"hi\"")]
+    [InlineData("it's")]
+    [InlineData(" padded ")]
+    [InlineData("key=value")]
+    [InlineData("Mode=ReadOnly;x")]
+    [InlineData("ünïcødé")]
+    public void A_save_in_a_folder_of_any_name_is_made_and_read_back_where_it_is(string folder)
+    {
+        var path = Path.Combine(_dir, folder, SqliteIntStore.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using (var store = SqliteIntStore.Open(path))
+            store.Write("score", 40);
+
+        Assert.True(File.Exists(path));
+        Assert.Equal(path, new SqliteConnectionStringBuilder(SqliteFiles.ConnectionString(path, SqliteOpenMode.ReadOnly)).DataSource);
+        Assert.Equal(40, SqliteIntStore.ReadOnlyValues(path)!["score"]);
+        using (var store = SqliteIntStore.Open(path))
+            Assert.Equal(40, store.Read("score"));
+    }
+
     [Fact]
     public void Every_write_that_returned_survives_the_process_being_killed()
     {
