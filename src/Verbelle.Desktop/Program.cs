@@ -84,7 +84,10 @@ public static class Program
         StartupPhases.Mark("window shown");
         window.Screenshots = new Screenshots(Path.Combine(start.Folder, Screenshots.FolderName), window.Notice);
         // Closed before the folder's lock is let go, so no second launch reaches a copy on its way out.
-        using var secondLaunches = LaunchChannel.Listen(start.Folder, window.BringForward, log);
+        // Opened after the first frame, on a worker: the socket stack is not loaded before it, and a
+        // second launch in that moment is told the game is running, as where there is no channel.
+        using var secondLaunches = new LaterChannel(() => LaunchChannel.Listen(start.Folder, window.BringForward, log));
+        window.AfterFirstFrame = secondLaunches.Open;
         using (window)
         {
             var settings = start.Settings!;

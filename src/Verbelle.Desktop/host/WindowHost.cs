@@ -59,6 +59,9 @@ public sealed class WindowHost : IDisposable
             X11Input.SendWake(id);
     }
 
+    /// <summary>What waits for the first frame to be shown: run at the start of the frame after it.</summary>
+    public Action? AfterFirstFrame { get; set; }
+
     /// <summary>Where F12 saves a picture of the window; null (and F12 does nothing) until the data folder is known.</summary>
     public Screenshots? Screenshots { get; set; }
 
@@ -227,6 +230,7 @@ public sealed class WindowHost : IDisposable
                 _soundOpened = true;
                 _pacer.Doing("sound device opening");
                 Sound.OpenDevice();
+                AfterFirstFrame?.Invoke();
             }
             Resize(runtime);
             var roots = runtime.Roots.Count;
