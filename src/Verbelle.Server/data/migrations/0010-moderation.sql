@@ -82,6 +82,7 @@ DECLARE
     v_off boolean;
     v_old integer;
     v_since timestamptz;
+    v_old_reached timestamptz;
     v_best integer;
     v_reached timestamptz;
     v_rank bigint;
@@ -113,9 +114,10 @@ BEGIN
         ON CONFLICT (leaderboard, player) DO NOTHING;
         IF FOUND THEN
             UPDATE score_counts SET players = players + 1 WHERE leaderboard = p_board AND score = p_score;
+            PERFORM count_tie_day(p_board, p_score, v_reached, 1);
         ELSE
             -- The row lock makes concurrent submits of one player take turns: the highest stays.
-            SELECT b.best, COALESCE(b.reported, b.reached) INTO v_old, v_since FROM bests b
+            SELECT b.best, COALESCE(b.reported, b.reached), b.reached INTO v_old, v_since, v_old_reached FROM bests b
             WHERE b.leaderboard = p_board AND b.player = v_player FOR UPDATE;
             IF p_score > v_old THEN
                 UPDATE bests SET best = p_score, reached = v_reached, reported = now() WHERE leaderboard = p_board AND player = v_player;
@@ -123,6 +125,8 @@ BEGIN
                 PERFORM 1 FROM score_counts WHERE leaderboard = p_board AND score IN (v_old, p_score) ORDER BY score FOR UPDATE;
                 UPDATE score_counts SET players = players + CASE WHEN score = p_score THEN 1 ELSE -1 END
                 WHERE leaderboard = p_board AND score IN (v_old, p_score);
+                PERFORM count_tie_day(p_board, v_old, v_old_reached, -1);
+                PERFORM count_tie_day(p_board, p_score, v_reached, 1);
             END IF;
         END IF;
         SELECT b.best INTO v_best FROM bests b WHERE b.leaderboard = p_board AND b.player = v_player;
@@ -143,6 +147,7 @@ BEGIN
     WHERE b.player = p_player ORDER BY c.leaderboard, c.score FOR UPDATE OF c;
     UPDATE score_counts c SET players = c.players - 1 FROM bests b
     WHERE b.player = p_player AND c.leaderboard = b.leaderboard AND c.score = b.best;
+    PERFORM count_tie_day(b.leaderboard, b.best, b.reached, -1) FROM bests b WHERE b.player = p_player ORDER BY b.leaderboard, b.best;
     WITH moved AS (DELETE FROM bests WHERE player = p_player RETURNING leaderboard, player, best, reached, reported)
     INSERT INTO hidden_bests (leaderboard, player, best, reached, reported) SELECT * FROM moved;
 END
@@ -155,6 +160,7 @@ BEGIN
     WHERE b.player = p_player ORDER BY c.leaderboard, c.score FOR UPDATE OF c;
     UPDATE score_counts c SET players = c.players + 1 FROM hidden_bests b
     WHERE b.player = p_player AND c.leaderboard = b.leaderboard AND c.score = b.best;
+    PERFORM count_tie_day(b.leaderboard, b.best, b.reached, 1) FROM hidden_bests b WHERE b.player = p_player ORDER BY b.leaderboard, b.best;
     WITH moved AS (DELETE FROM hidden_bests WHERE player = p_player RETURNING leaderboard, player, best, reached, reported)
     INSERT INTO bests (leaderboard, player, best, reached, reported) SELECT * FROM moved;
 END
