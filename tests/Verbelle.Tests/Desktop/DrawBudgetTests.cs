@@ -22,12 +22,12 @@ public partial class DrawBudgetTests
     [SkippableFact]
     public void The_first_quiz_frame_at_450_by_800_keeps_to_its_drawing_budget()
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-draw-");
-        File.WriteAllText(Path.Combine(folder.Path, "preferences.json"),
+        using var fixture = WindowFixture.Open(prefix: "verbelle-draw-");
+        var (display, data) = fixture;
+        File.WriteAllText(Path.Combine(data, "preferences.json"),
             """{"textSize": 100, "highContrast": false, "reducedMotion": false, "readAloud": false, "window": {"x": 0, "y": 0, "width": 450, "height": 800, "maximized": false, "fullscreen": false}}""");
         var output = new StringBuilder();
-        using (var game = display.StartGame(folder.Path, output, "--exit-after-frames", "1", "--draw-stats"))
+        using (var game = display.StartGame(data, output, "--exit-after-frames", "1", "--draw-stats"))
         {
             Assert.True(game.WaitForExit(60_000), "the game did not exit after its first frame");
             Assert.Equal(0, game.ExitCode);

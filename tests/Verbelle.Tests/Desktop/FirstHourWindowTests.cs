@@ -22,9 +22,9 @@ public class FirstHourWindowTests
     [InlineData(1920, 1080)]
     public void A_first_launch_on_a_landscape_screen_opens_a_landscape_window_laid_out_wide_with_a_larger_card_and_words_than_a_phone_sized_one(int screenW, int screenH)
     {
-        using var display = RealWindow.Start("-screen", "0", $"{screenW}x{screenH}x24");
-        using var folder = TempFolder.Create("verbelle-first-");
-        using var game = display.StartGame(folder.Path, new StringBuilder());
+        using var fixture = WindowFixture.Open(screen: $"{screenW}x{screenH}", prefix: "verbelle-first-");
+        var (display, data) = fixture;
+        using var game = display.StartGame(data, new StringBuilder());
         var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
         display.Xdo("mousemove", "1", "1"); // the pointer off every control
         var (w, h) = display.SizeOf(window);
@@ -60,9 +60,9 @@ public class FirstHourWindowTests
     [SkippableFact]
     public void Signed_out_the_leaderboard_and_achievements_keys_put_a_notice_on_screen_that_says_to_sign_in()
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-first-");
-        using var game = display.StartGame(folder.Path, new StringBuilder());
+        using var fixture = WindowFixture.Open(prefix: "verbelle-first-");
+        var (display, data) = fixture;
+        using var game = display.StartGame(data, new StringBuilder());
         var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
         display.Xdo("mousemove", "1", "1");
         foreach (var (key, press) in new[] { ("l", Key.L), ("t", Key.T) })
@@ -78,17 +78,15 @@ public class FirstHourWindowTests
         }
         display.Chord(window, "ctrl", "q");
         Assert.True(game.WaitForExit(10_000));
-        Assert.Contains("error: Leaderboard screen refused: the active social service is not the games service", LogFile.Lines(folder.Path));
+        Assert.Contains("error: Leaderboard screen refused: the active social service is not the games service", LogFile.Lines(data));
     }
 
     [SkippableFact]
     public void With_outcomes_kept_a_miss_stays_up_until_the_next_key_and_is_kept_in_its_own_file_beside_the_save()
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-first-");
-        var data = folder.Path;
         // Only pairs 0 to 9 are left, all synonyms: A is wrong whatever is drawn.
-        RealWindowTests.SeedSave(data, RealWindowTests.SolvedAllBut(10));
+        using var fixture = WindowFixture.Open(SavedProgress.SolvedAllBut(10), prefix: "verbelle-first-");
+        var (display, data) = fixture;
         new PreferencesFile(data, new RecordingLog()).Save(new Preferences { KeepOutcome = true });
         using (var game = display.StartGame(data, new StringBuilder()))
         {
@@ -120,11 +118,9 @@ public class FirstHourWindowTests
     [SkippableFact]
     public void X_shows_the_missed_pairs_kept_from_an_earlier_run_and_F1_the_help_and_Esc_closes_each()
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-first-");
-        var data = folder.Path;
         // Only pairs 0 to 9 are left, all synonyms: A is wrong whatever is drawn.
-        RealWindowTests.SeedSave(data, RealWindowTests.SolvedAllBut(10));
+        using var fixture = WindowFixture.Open(SavedProgress.SolvedAllBut(10), prefix: "verbelle-first-");
+        var (display, data) = fixture;
         using (var game = display.StartGame(data, new StringBuilder()))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));

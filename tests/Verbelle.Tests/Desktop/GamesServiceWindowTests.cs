@@ -3,7 +3,6 @@ using Microsoft.Data.Sqlite;
 using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
-using Verbelle.Quiz;
 using Verbelle.Scene;
 using Verbelle.Settings;
 using Verbelle.Tests.Support;
@@ -16,12 +15,9 @@ public class GamesServiceWindowTests
     [SkippableFact]
     public void A_player_signs_in_by_typing_a_name_sees_the_board_and_the_achievements_closes_each_with_esc_and_signs_out()
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
         // A prepared save at 1290: seven achievements are due.
-        RealWindowTests.SeedSave(data, Enumerable.Range(0, 258).Select(i => (SaveKeys.Pair(i), 5))
-            .Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1)));
+        using var fixture = WindowFixture.Open(SavedProgress.FirstSolved(258));
+        var (display, data) = fixture;
         // A tall window, as a returning player left it, where the thirteen achievements share one page.
         new PreferencesFile(data, new RecordingLog()).Save(new Preferences { Window = new WindowPlacement(0, 0, 540, 960, Maximized: false, Fullscreen: false) });
         var output = new StringBuilder();

@@ -39,9 +39,8 @@ public class HostileWindowTests
     [InlineData("i", "the sign-in screen")]
     public void Ctrl_Q_quits_over_a_dialog_and_the_answer_before_it_is_kept(string key, string over)
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
+        using var fixture = WindowFixture.Open();
+        var (display, data) = fixture;
         using (var game = display.StartGame(data, new StringBuilder()))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
@@ -57,9 +56,8 @@ public class HostileWindowTests
     [SkippableFact]
     public void A_stored_name_of_10000_characters_leaves_the_entry_and_sign_in_on_screen()
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
+        using var fixture = WindowFixture.Open();
+        var (display, data) = fixture;
         var players = new[] { new PlayerRecord(1, "Ann", DateTimeOffset.UnixEpoch), new PlayerRecord(2, new string('W', 10_000), DateTimeOffset.UnixEpoch) };
         using (var store = (GamesServiceStore)GamesServiceStore.Open(Path.Combine(data, GamesServiceStore.FileName)).Store!)
         {
@@ -94,9 +92,8 @@ public class HostileWindowTests
     [SkippableFact]
     public void A_200x200_window_shows_the_smallest_layout_scaled_down_and_its_controls_still_take_clicks()
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
+        using var fixture = WindowFixture.Open();
+        var (display, data) = fixture;
         using (var game = display.StartGame(data, new StringBuilder()))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
@@ -138,8 +135,7 @@ public class HostileWindowTests
         {
             using var display = RealWindow.Start();
             // 1500 points with the best already kept in the save: L writes nothing there, only to games.db.
-            RealWindowTests.SeedSave(data, Enumerable.Range(0, 300).Select(i => (SaveKeys.Pair(i), 5))
-                .Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1)).Append((SaveKeys.BestScore, 1500)));
+            SavedProgress.Seed(data, SavedProgress.FirstSolved(300).Append((SaveKeys.BestScore, 1500)));
             using (var game = display.StartGame(data, new StringBuilder()))
             {
                 var window = display.WaitForWindow(TimeSpan.FromSeconds(30));

@@ -15,13 +15,10 @@ public class QuitAndRelaunchTests
     [UnsupportedOSPlatform("windows")]
     public void Ctrl_Q_ends_the_process_within_300_ms_with_the_last_answer_saved_while_its_sound_and_speech_still_play()
     {
-        using var display = RealWindow.Start();
-        using var sound = VirtualSound.Start();
-        using var folder = TempFolder.Create("verbelle-quit-");
-        var data = folder.Path;
         // Only pairs 0 to 3 are left and all are synonyms, so S is right whichever is drawn.
-        RealWindowTests.SeedSave(data, Enumerable.Range(4, 996).Select(i => (SaveKeys.Pair(i), 5))
-            .Append((SaveKeys.Score, 4980)).Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1)));
+        using var fixture = WindowFixture.Open(SavedProgress.SolvedAllBut(4), prefix: "verbelle-quit-");
+        var (display, data) = fixture;
+        using var sound = VirtualSound.Start();
         // Read-aloud on, through a speech program that takes its time over every utterance.
         var speech = Path.Combine(data, "slow-speech");
         File.WriteAllText(speech, "#!/bin/sh\nsleep 3\n");
@@ -57,9 +54,8 @@ public class QuitAndRelaunchTests
     [UnsupportedOSPlatform("windows")]
     public void A_second_launch_brings_the_running_windows_forward_says_so_and_exits_as_before()
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-again-");
-        var data = folder.Path;
+        using var fixture = WindowFixture.Open(prefix: "verbelle-again-");
+        var (display, data) = fixture;
         using var first = display.StartGame(data, new StringBuilder());
         var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
         // Only its owner may reach the running copy.

@@ -1,8 +1,6 @@
 using System.Runtime.Versioning;
 using System.Text;
-using Microsoft.Data.Sqlite;
 using Verbelle.Desktop.Storage;
-using Verbelle.Quiz;
 using Verbelle.Scene;
 using Verbelle.Tests.Support;
 
@@ -18,12 +16,10 @@ public class RealWindowTests
     [SkippableFact]
     public void A_player_answers_by_key_and_by_mouse_and_the_score_survives_a_restart()
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
         // Only pairs 0 to 9 are left and all are synonyms: S is right and Antonym wrong whatever
         // is drawn, so the restart compares a score that the answers really changed.
-        SeedSave(data, SolvedAllBut(10));
+        using var fixture = WindowFixture.Open(SavedProgress.SolvedAllBut(10));
+        var (display, data) = fixture;
         var output = new StringBuilder();
         using (var game = display.StartGame(data, output, NoSoundDevice))
         {
@@ -62,14 +58,12 @@ public class RealWindowTests
     [UnsupportedOSPlatform("windows")]
     public void Every_menu_control_works_by_mouse_and_feedback_shows_for_three_tenths_of_a_second()
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
+        using var fixture = WindowFixture.Open(SavedProgress.SolvedAllBut(10));
+        var (display, data) = fixture;
         var opened = Path.Combine(data, "opened.txt");
         var browser = Path.Combine(data, "browser.sh");
         File.WriteAllText(browser, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
         File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        SeedSave(data, SolvedAllBut(10));
         var output = new StringBuilder();
         using var game = display.StartGame(data, output, new Dictionary<string, string> { ["BROWSER"] = browser });
         var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
@@ -128,11 +122,9 @@ public class RealWindowTests
     [UnsupportedOSPlatform("windows")]
     public void A_right_answer_is_heard_with_sound_on_and_is_silent_once_the_sound_control_turns_it_off()
     {
-        using var display = RealWindow.Start();
+        using var fixture = WindowFixture.Open(TwoSynonymsLeft);
+        var (display, data) = fixture;
         using var sound = VirtualSound.Start();
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
-        SeedTwoSynonymsLeft(data);
         var output = new StringBuilder();
         int heard, muted;
         using (var game = display.StartGame(data, output, sound.Environment))
@@ -170,11 +162,9 @@ public class RealWindowTests
     [UnsupportedOSPlatform("windows")]
     public void A_right_answer_given_the_moment_the_window_shows_is_heard_though_the_sound_device_opens_after_the_first_frame()
     {
-        using var display = RealWindow.Start();
+        using var fixture = WindowFixture.Open(TwoSynonymsLeft);
+        var (display, data) = fixture;
         using var sound = VirtualSound.Start();
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
-        SeedTwoSynonymsLeft(data);
         int heard;
         using (var game = display.StartGame(data, new StringBuilder(), sound.Environment))
         {
@@ -192,16 +182,13 @@ public class RealWindowTests
     }
 
     // Only pairs 0 and 1 are left and both are synonyms, so S is right whichever is drawn; the sound is on.
-    private static void SeedTwoSynonymsLeft(string data)
-        => SeedSave(data, Enumerable.Range(2, 998).Select(i => (SaveKeys.Pair(i), 5))
-            .Append((SaveKeys.Score, 4990)).Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1)));
+    private static IEnumerable<(string, int)> TwoSynonymsLeft => SavedProgress.SolvedAllBut(2);
 
     [SkippableFact]
     public void Twenty_answers_bring_an_interstitial_that_Esc_closes_for_seven_coins_and_the_banner_leaves_every_control_in_its_place()
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
+        using var fixture = WindowFixture.Open();
+        var (display, data) = fixture;
         var output = new StringBuilder();
         using var game = display.StartGame(data, output, NoSoundDevice);
         var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
@@ -257,9 +244,8 @@ public class RealWindowTests
     [SkippableFact]
     public void F12_saves_each_picture_under_a_new_name_in_the_screenshots_folder_and_nowhere_else()
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
+        using var fixture = WindowFixture.Open();
+        var (display, data) = fixture;
         // The player's own file, with the name Raylib's built-in capture wrote over.
         var theirs = Path.Combine(data, "screenshot000.png");
         File.WriteAllText(theirs, "the player's own picture");
@@ -293,10 +279,8 @@ public class RealWindowTests
     [UnsupportedOSPlatform("windows")]
     public void Playing_without_saving_on_a_read_only_folder_goes_on_from_the_saved_progress()
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
-        SeedSave(data, SolvedAllBut(10));
+        using var fixture = WindowFixture.Open(SavedProgress.SolvedAllBut(10));
+        var (display, data) = fixture;
         var before = File.ReadAllBytes(Path.Combine(data, SqliteIntStore.FileName));
         // The folder is root's and read-only to the player; the save readable.
         File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
@@ -336,9 +320,8 @@ public class RealWindowTests
     [SkippableFact]
     public void A_window_made_larger_than_the_screen_is_shrunk_back_to_it()
     {
-        using var display = RealWindow.Start(); // a 1280 x 1024 screen
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
+        using var fixture = WindowFixture.Open(); // a 1280 x 1024 screen
+        var (display, data) = fixture;
         using var game = display.StartGame(data, new StringBuilder());
         var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
         display.Xdo("windowsize", window, "8000", "8000");
@@ -358,9 +341,8 @@ public class RealWindowTests
     [SkippableFact]
     public void A_second_copy_on_a_display_stops_without_ever_showing_a_window()
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
+        using var fixture = WindowFixture.Open();
+        var (display, data) = fixture;
         using var held = Verbelle.Desktop.Os.InstanceLock.TryAcquire(data);
         Assert.NotNull(held);
         using var game = display.StartGame(data, new StringBuilder());
@@ -417,30 +399,5 @@ public class RealWindowTests
         var (x0, y0) = display.Where(window, "scoreChip", 0, 0);
         var (x1, y1) = display.Where(window, "scoreChip", 1, 1);
         return display.Crop(window, x0, y0, x1 - x0, y1 - y0);
-    }
-
-    /// <summary>Every pair solved but the first <paramref name="left"/> (all synonyms), sound on.</summary>
-    internal static IEnumerable<(string, int)> SolvedAllBut(int left)
-        => Enumerable.Range(left, 1000 - left).Select(i => (SaveKeys.Pair(i), 5))
-            .Append((SaveKeys.Score, 5 * (1000 - left))).Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1));
-
-    internal static void SeedSave(string folder, IEnumerable<(string Key, int Value)> values)
-    {
-        var path = Path.Combine(folder, SqliteIntStore.FileName);
-        SqliteIntStore.Open(path).Dispose();
-        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
-        c.Open();
-        using var tx = c.BeginTransaction();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "INSERT OR REPLACE INTO progress (key, value) VALUES ($k, $v)";
-        var k = cmd.Parameters.Add("$k", SqliteType.Text);
-        var v = cmd.Parameters.Add("$v", SqliteType.Integer);
-        foreach (var (key, value) in values)
-        {
-            k.Value = key;
-            v.Value = value;
-            cmd.ExecuteNonQuery();
-        }
-        tx.Commit();
     }
 }

@@ -36,9 +36,9 @@ public sealed partial class VersionAndIconTests
     [SkippableFact]
     public void The_icon_files_are_drawn_at_every_size_with_a_clear_surround_and_smooth_edges()
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-icons-");
-        var target = Path.Combine(folder.Path, "icons");
+        using var fixture = WindowFixture.Open(prefix: "verbelle-icons-");
+        var (display, data) = fixture;
+        var target = Path.Combine(data, "icons");
         Run(["--render-icons", target], display.Display);
         foreach (var size in new[] { 16, 32, 48, 64, 128, 256, 512 })
         {

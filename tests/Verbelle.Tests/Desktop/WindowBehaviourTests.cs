@@ -18,9 +18,8 @@ public class WindowBehaviourTests
     [SkippableFact]
     public void Instant_clicks_all_land_and_Tab_from_the_answers_then_Enter_presses_the_focused_control()
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
+        using var fixture = WindowFixture.Open();
+        var (display, data) = fixture;
         using (var game = display.StartGame(data, new StringBuilder()))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
@@ -49,9 +48,8 @@ public class WindowBehaviourTests
     [SkippableFact]
     public void F11_and_Alt_Enter_go_fullscreen_and_back_and_the_window_reopens_as_it_was_left()
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
+        using var fixture = WindowFixture.Open();
+        var (display, data) = fixture;
         using (var game = display.StartGame(data, new StringBuilder()))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
@@ -125,9 +123,8 @@ public class WindowBehaviourTests
     [UnsupportedOSPlatform("windows")]
     public void An_ending_signal_closes_the_game_as_a_normal_close_does_and_it_reopens_at_the_same_size(int signal)
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
+        using var fixture = WindowFixture.Open();
+        var (display, data) = fixture;
         using (var game = display.StartGame(data, new StringBuilder()))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
@@ -154,9 +151,8 @@ public class WindowBehaviourTests
     [SkippableFact]
     public void On_a_4K_screen_large_text_gets_its_larger_font_after_the_first_frame_without_waiting_for_it()
     {
-        using var display = RealWindow.Start("-screen", "0", "3840x2160x24");
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
+        using var fixture = WindowFixture.Open(screen: "3840x2160");
+        var (display, data) = fixture;
         var logFile = Path.Combine(data, "verbelle.log");
         using (var game = display.StartGame(data, new StringBuilder()))
         {
@@ -186,9 +182,8 @@ public class WindowBehaviourTests
     [UnsupportedOSPlatform("windows")]
     public void A_wide_window_shows_the_words_card_beside_the_answer_controls()
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
+        using var fixture = WindowFixture.Open();
+        var (display, data) = fixture;
         using var game = display.StartGame(data, new StringBuilder());
         var window = WideWindow(display);
 
@@ -211,9 +206,8 @@ public class WindowBehaviourTests
     [UnsupportedOSPlatform("windows")]
     public void A_screen_redrawn_only_where_it_changed_matches_the_same_screen_drawn_whole(string layer)
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
+        using var fixture = WindowFixture.Open();
+        var (display, data) = fixture;
         using var game = display.StartGame(data, new StringBuilder(), new Dictionary<string, string> { ["VERBELLE_LAYER"] = layer });
         var window = WideWindow(display);
         var (width, height) = display.SizeOf(window);

@@ -1,7 +1,5 @@
 using System.Text;
 using Microsoft.Data.Sqlite;
-using Verbelle.Quiz;
-using Verbelle.Tests.Desktop;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Online;
@@ -14,7 +12,8 @@ public class OnlineWindowTests
     public void Signed_in_by_a_typed_name_the_board_shows_another_computers_player_offline_then_fresh_and_a_killed_game_sends_what_it_kept()
     {
         RealServer.Require();
-        using var display = RealWindow.Start();
+        using var fixture = WindowFixture.Open(SavedProgress.FirstSolved(258), prefix: "verbelle-online-window-");
+        var (display, data) = fixture;
         using var server = new RealServer();
         server.Start();
         var name = $"Wren{Random.Shared.Next(1000, 9999)}";
@@ -27,9 +26,6 @@ public class OnlineWindowTests
             elsewhere.FreshBoard(lines => lines.Any(l => l.Contains($"{other} (you) 4000", StringComparison.Ordinal)));
         }
 
-        using var folder = TempFolder.Create("verbelle-online-window-");
-        var data = folder.Path;
-        RealWindowTests.SeedSave(data, Enumerable.Range(0, 258).Select(i => (SaveKeys.Pair(i), 5)).Append((SaveKeys.FirstPlay, 1)).Append((SaveKeys.Volume, 1)));
         var output = new StringBuilder();
         string Log()
         {
