@@ -38,8 +38,7 @@ public class OnlineWindowTests
         try
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-            display.Key(window, "i");
-            Thread.Sleep(500);
+            display.Opens(window, "i", "the sign-in screen");
             display.Type(window, name);
             display.Key(window, "Return");
             Assert.True(RealWindow.Until(() => Log().Contains("You've successfully logged in", StringComparison.Ordinal)), "no sign-in line");
@@ -48,7 +47,7 @@ public class OnlineWindowTests
             display.Key(window, "l");
             Assert.True(RealWindow.Until(() => BoardKept(data) is { } b && b.Contains(name, StringComparison.Ordinal) && b.Contains(other, StringComparison.Ordinal), 20_000),
                 $"the board kept is {BoardKept(data)}");
-            Thread.Sleep(300);
+            Assert.True(display.Settled(window), "the board did not settle");
             display.Screenshot(window, Path.Combine(shots, "1-online.png"));
             var fetched = FetchedAt(data);
 
@@ -57,7 +56,7 @@ public class OnlineWindowTests
             display.Key(window, "Escape");
             display.Key(window, "l");
             Assert.True(RealWindow.Until(() => Log().Contains("the board could not be fetched", StringComparison.Ordinal), 20_000), "no offline line");
-            Thread.Sleep(300);
+            Assert.True(display.Settled(window), "the offline board did not settle");
             display.Screenshot(window, Path.Combine(shots, "2-offline.png"));
 
             // T while offline: seven unlocks kept in the outbox, then the game is killed before it could send them.
@@ -74,12 +73,11 @@ public class OnlineWindowTests
             window = display.WaitForWindow(TimeSpan.FromSeconds(30));
             Assert.True(RealWindow.Until(() => Outbox(data) == 0, 20_000), $"the outbox still holds {Outbox(data)}");
             Assert.Equal(before + 7, server.Requests("PUT", "/v1/achievements/"));
-            display.Key(window, "i");
-            Thread.Sleep(500);
+            display.Opens(window, "i", "the sign-in screen");
             display.Key(window, "Return");
             display.Key(window, "l");
             Assert.True(RealWindow.Until(() => FetchedAt(data) > fetched, 20_000), "no fresh board");
-            Thread.Sleep(300);
+            Assert.True(display.Settled(window), "the fresh board did not settle");
             display.Screenshot(window, Path.Combine(shots, "3-fresh.png"));
             Assert.DoesNotContain("Bearer", Log(), StringComparison.Ordinal);
         }

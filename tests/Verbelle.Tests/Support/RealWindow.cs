@@ -117,6 +117,24 @@ public sealed class RealWindow : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Waits until the window shows the same picture over a quarter of a second, as it does once a
+    /// screen has been drawn with what it was given, or until <paramref name="milliseconds"/> have passed; returns whether it did.
+    /// </summary>
+    public bool Settled(string window, int milliseconds = 10_000)
+    {
+        var (w, h) = SizeOf(window);
+        var last = Crop(window, 0, 0, w, h);
+        return Until(() =>
+        {
+            Thread.Sleep(250);
+            var now = Crop(window, 0, 0, w, h);
+            var same = now.Length > 0 && now.AsSpan().SequenceEqual(last);
+            last = now;
+            return same;
+        }, milliseconds);
+    }
+
     /// <summary>How many pairs the game has drawn so far: it logs each draw's word order, "0" or "1", as a line of its own.</summary>
     public static int Draws(string dataDir)
     {
