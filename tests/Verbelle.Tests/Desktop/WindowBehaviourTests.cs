@@ -98,9 +98,8 @@ public class WindowBehaviourTests
     [SkippableFact]
     public void A_quick_Ctrl_Q_always_quits_whatever_the_time_between_its_events()
     {
-        using var display = RealWindow.Start();
-        using var folder = TempFolder.Create("verbelle-window-");
-        var data = folder.Path;
+        using var fixture = WindowFixture.Open();
+        var (display, data) = fixture;
         for (var i = 0; i < 100; i++)
         {
             using var game = display.StartGame(data, new StringBuilder());
