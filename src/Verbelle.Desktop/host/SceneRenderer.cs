@@ -180,7 +180,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
             next++;
         next++;
         if (next < siblings.Count && !siblings[next].ActiveSelf
-            && siblings[next].GetComponent<Verbelle.Platform.Image>() is { Picture: { InSequence: true } picture } image)
+            && siblings[next].GetComponent<Verbelle.Platform.Image>() is { Picture: { InSequence: true } picture, DrawnAhead: true } image)
             _upcoming = (picture, rect, Host.Draw.ToColor(image.color), Canvas.Zoom);
     }
 

@@ -47,6 +47,13 @@ public sealed class Image : Component
         }
     }
 
+    /// <summary>
+    /// Whether the window may draw this picture ahead while it is hidden, to show it without delay
+    /// when it is shown: a sky the score is far from costs its memory for nothing until then. It
+    /// changes nothing on screen, so setting it repaints nothing.
+    /// </summary>
+    public bool DrawnAhead { get; set; } = true;
+
     /// <summary>Rounding as a share of the shorter side: 0 square, 0.5 a pill.</summary>
     public float CornerRadius
     {

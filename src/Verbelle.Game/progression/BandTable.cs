@@ -49,4 +49,25 @@ public static class BandTable
         new(12, false, 4000, null, null, 0, 12, "Sharp"),
         new(13, false, 4995, null, null, 0, 13, "1000 Verbelle"),
     ];
+
+    /// <summary>
+    /// How many points the total <paramref name="total"/> is from the band that shows the next sky,
+    /// or null where no later band shows another. The sky shown is the last one a band at or below
+    /// the total showed: at a total no band applies to, the one before stays.
+    /// </summary>
+    public static int? PointsToNextSky(int total)
+    {
+        int? shown = null;
+        foreach (var band in Rows)
+        {
+            if (band.Background is { } sky && (band.ExactlyZero ? total >= 0 : band.Lower < total))
+                shown = sky;
+        }
+        foreach (var band in Rows)
+        {
+            if (band.Background is { } sky && sky != shown && !band.ExactlyZero && band.Lower >= total)
+                return band.Lower + 1 - total;
+        }
+        return null;
+    }
 }

@@ -156,7 +156,20 @@ public partial class wordsPics : Component
     }
 
     /// <summary>The score bands step (see <see cref="ScoreBands"/>): backgrounds, badges and the award for the saved total.</summary>
-    public virtual void Backgrounds() => ScoreBands.Apply(Store, backgrounds, alphaBadges, awardName, awards, awardwin);
+    public virtual void Backgrounds()
+    {
+        ScoreBands.Apply(Store, backgrounds, alphaBadges, awardName, awards, awardwin);
+        // The next sky is drawn ahead only once the score is a few right answers from it.
+        var near = BandTable.PointsToNextSky(Store.Read(SaveKeys.Score)) <= SkyDrawnAheadWithin;
+        foreach (var sky in backgrounds)
+        {
+            if (sky.GetComponent<Image>() is { } image)
+                image.DrawnAhead = near;
+        }
+    }
+
+    /// <summary>How near, in points, the score is to the next sky when it starts being drawn ahead: three right answers.</summary>
+    public const int SkyDrawnAheadWithin = 15;
 
     public virtual void rate() => Runtime.Services.Urls.Open(StoreLinks.GamePage(Runtime.Services.Settings.AppStoreHost));
 

@@ -119,4 +119,20 @@ public class ScoreBandTests
         Assert.Equal("Novice", game.Text("awardName"));
         Assert.True(game.Shown("awardwin"));
     }
+
+    [Theory]
+    // From the start the next sky is band 2's, above 150; at a total between bands the sky before stays.
+    [InlineData(0, 151)]
+    [InlineData(5, 146)]
+    [InlineData(50, 101)]
+    [InlineData(150, 1)]
+    [InlineData(151, 165)]
+    [InlineData(1750, 1)]
+    [InlineData(1751, 450)]
+    [InlineData(2200, 1)]
+    [InlineData(2201, null)]
+    [InlineData(5000, null)]
+    public void The_next_sky_is_as_many_points_away_as_its_band_starts_above_the_total(int total, int? points)
+        => Assert.Equal(points, Verbelle.Progression.BandTable.PointsToNextSky(total));
 }
+
