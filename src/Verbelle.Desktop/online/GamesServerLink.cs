@@ -26,6 +26,12 @@ internal sealed class GamesServerLink : IGamesServerLink
     private CancellationTokenSource? _attempt;
     private bool _waiting;
     private bool _failing;
+    private bool _paused;
+    private string? _lastReason;
+    private string? _heldSaid;
+    private string? _trouble;
+    private Sending? _sending;
+    private string _doing = "starting";
     private int _visible;
 
     public GamesServerLink(Uri server, string gamesDataPath, IDebugLog log, TimeProvider clock, HttpMessageHandler? handler = null)
@@ -140,34 +146,75 @@ internal sealed class GamesServerLink : IGamesServerLink
         _client.Dispose();
     }
 
+    /// <summary>A step of the sender, named for the log; a test may make one throw (<see cref="FailAt"/>).</summary>
+    internal Action<string>? FailAt { get; set; }
+
+    private void Step(string doing)
+    {
+        _doing = doing;
+        FailAt?.Invoke(doing);
+    }
+
+    // The sender's loop: whatever fails inside it is caught here, said once, and the loop goes on
+    // after a backoff. Only quitting ends it.
     private async Task Deliver()
     {
+        var troubles = 0;
         try
         {
             while (!_stop.IsCancellationRequested)
             {
-                var next = _file.Next();
-                if (next is null)
-                {
-                    await _signal.WaitAsync(_stop.Token).ConfigureAwait(false);
-                    continue;
-                }
                 var attempt = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
                 lock (_gate)
                     _attempt = attempt;
                 try
                 {
+                    Step("reading the outbox");
+                    var next = _file.Next();
+                    if (next is null)
+                    {
+                        lock (_gate)
+                            _attempt = null;
+                        await _signal.WaitAsync(_stop.Token).ConfigureAwait(false);
+                        continue;
+                    }
+                    Step($"sending {Describe(next.Entry)}");
                     var answer = await Send(next, attempt.Token).ConfigureAwait(false);
+                    Step($"keeping the answer to {Describe(next.Entry)}");
                     if (!Settle(next, answer))
                     {
-                        // Kept queued: the same request id gets the same answer, perhaps read better later.
-                        Retrying("an answer that could not be read");
-                        await Task.Delay(DeliveryRules.LongestBackoff, _clock, attempt.Token).ConfigureAwait(false);
+                        // Kept queued: the same request id gets the same answer, perhaps a better one later.
+                        await Wait(++troubles, attempt.Token).ConfigureAwait(false);
+                        continue;
                     }
+                    troubles = 0;
+                    _trouble = null;
                 }
-                catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+                catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+                {
+                    break;
+                }
+                catch (OperationCanceledException) when (attempt.IsCancellationRequested)
                 {
                     continue; // a fresh try, asked for while waiting
+                }
+                catch (Exception e)
+                {
+                    if (_stop.IsCancellationRequested)
+                        break;
+                    var trouble = $"{_doing} failed ({e.GetType().Name}: {ServerJson.Shown(e.Message)})";
+                    if (trouble != _trouble)
+                    {
+                        _trouble = trouble;
+                        _log.LogError($"Games server: {trouble}; tried again after a pause, and what waits stays in games.db");
+                    }
+                    try
+                    {
+                        await Wait(++troubles, attempt.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+                    {
+                    }
                 }
                 finally
                 {
@@ -183,21 +230,25 @@ internal sealed class GamesServerLink : IGamesServerLink
         catch (OperationCanceledException) when (_stop.IsCancellationRequested)
         {
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException)
-        {
-            // The games data went away under the sender (the game is closing, or the disk failed):
-            // what is queued stays queued for the next start.
-            if (!_stop.IsCancellationRequested)
-                _log.LogError($"Games server: sending stopped, the games data could not be read ({e.Message}); queued reports wait for the next start");
-        }
         finally
         {
             _file.Dispose();
         }
     }
 
+    // The sender's own backoff, for a trouble the client's retries do not cover: doubling from the first to the longest.
+    private async Task Wait(int troubles, CancellationToken cancel)
+    {
+        var wait = TimeSpan.FromTicks(Math.Min(DeliveryRules.LongestBackoff.Ticks, DeliveryRules.FirstBackoff.Ticks << Math.Min(troubles - 1, 20)));
+        lock (_gate)
+            _waiting = true;
+        Waits.Enqueue(wait);
+        await Task.Delay(wait, _clock, cancel).ConfigureAwait(false);
+    }
+
     private Task<Answer> Send(Sending next, CancellationToken cancel)
     {
+        _sending = next;
         var e = next.Entry;
         var (method, path, body) = e.Kind switch
         {
@@ -205,52 +256,79 @@ internal sealed class GamesServerLink : IGamesServerLink
             ReportKind.Best => (HttpMethod.Put, Path(e.Target) + "/best", ServerJson.Object(("score", e.Score), ("reachedAt", e.At), ("requestId", e.RequestId))),
             _ => (HttpMethod.Put, "v1/achievements/" + Uri.EscapeDataString(e.Target), ServerJson.Object(("unlockedAt", e.At), ("requestId", e.RequestId))),
         };
-        return _client.Deliver(method, path, body, e.Kind == ReportKind.Register ? null : next.Secret, Trying, cancel);
+        return _client.Deliver(method, path, body, e.Kind == ReportKind.Register ? null : next.Secret, Trying, answer => Uncredited(e, answer), cancel);
     }
 
-    /// <summary>Acts on the server's final answer; false when it could not be read and the entry stays.</summary>
+    /// <summary>
+    /// Why an answer that says the report was taken does not credit it, or null when it does: it
+    /// must read as the answer to that report, with the values it stands for.
+    /// </summary>
+    private static string? Uncredited(OutboxEntry e, Answer answer)
+    {
+        switch (e.Kind)
+        {
+            case ReportKind.Register:
+                var (id, _, secret) = ServerJson.Player(answer.Body);
+                return id is null ? "no player id" : secret is null ? "no key that could be used" : null;
+            case ReportKind.Best:
+                // The server keeps the best it has: never less than the score sent.
+                return ServerJson.CreditedBest(answer.Body) is { } best ? (best >= e.Score ? null : "a best below the score sent") : "no best";
+            default:
+                var (achievement, at) = ServerJson.CreditedUnlock(answer.Body);
+                return at is null ? "no date" : achievement is not null && achievement != e.Target ? "another achievement" : null;
+        }
+    }
+
+    /// <summary>Acts on the server's final answer; false when the entry stays and is tried again after a pause.</summary>
     private bool Settle(Sending sent, Answer answer)
     {
         var e = sent.Entry;
         if (_failing)
         {
             _failing = false;
-            _log.Log($"Games server {Host} answers again; sending what waits");
+            if (!_paused)
+                _log.Log($"Games server {Host} answers again; sending what waits");
+            _paused = false;
         }
-        if (answer.Verdict == Verdict.Refused)
+        _heldSaid = null;
+        switch (answer.Verdict)
         {
-            if (e.Kind == ReportKind.Register && answer.Status == 409)
-            {
+            case Verdict.KeyRefused when e.Kind != ReportKind.Register:
+                _file.KeyRefused(sent);
+                _log.LogError($"Games server {Host} no longer knows the key of {sent.Name}; their {_file.Waiting(e.PlayerId)} reports wait until they have a new one");
+                Post(new ServerNews.KeyRefused(e.PlayerId));
+                return true;
+            case Verdict.Refused when e.Kind == ReportKind.Register && answer.Status == 409:
                 _file.NameTaken(sent);
                 _log.LogError($"Games server refused the name '{sent.Name}': {answer.Why}");
                 Post(new ServerNews.NameTaken(e.PlayerId, answer.Why));
                 return true;
-            }
-            _file.Refused(sent);
-            _log.LogError($"Games server refused {Describe(e)}: {answer.Why}");
-            Post(new ServerNews.Refused(e, answer.Why));
-            return true;
+            case Verdict.Refused:
+                _file.Refused(sent);
+                _log.LogError($"Games server refused {Describe(e)}: {answer.Why}");
+                Post(new ServerNews.Refused(e, answer.Why));
+                return true;
+            case Verdict.Delivered:
+                break;
+            default:
+                // A registration has no key to refuse: a 401 to it is the server's trouble.
+                Failing(new TryFailed($"{answer.StatusText} to a registration", TimeSpan.Zero, answer));
+                return false;
         }
         switch (e.Kind)
         {
             case ReportKind.Register:
                 var (id, _, secret) = ServerJson.Player(answer.Body);
-                if (id is null || secret is null)
-                {
-                    _log.LogError("Games server: a registration's answer could not be read; it will be sent again");
-                    return false;
-                }
-                _file.Registered(sent, id, new ServerSecret(secret));
+                _file.Registered(sent, id!, new ServerSecret(secret!));
                 Post(new ServerNews.Registered(e.PlayerId));
                 break;
             case ReportKind.Best:
-                var confirmed = new Confirmation(e.PlayerId, e.Target, ServerJson.Number(answer.Body, "best") ?? e.Score);
+                var confirmed = new Confirmation(e.PlayerId, e.Target, ServerJson.CreditedBest(answer.Body)!.Value);
                 _file.Delivered(sent, confirmed);
                 Post(new ServerNews.Delivered(e, confirmed));
                 break;
             default:
-                var at = ServerJson.DateIn(answer.Body, "unlockedAt") ?? e.At;
-                var unlock = new Confirmation(e.PlayerId, e.Target, at.ToUnixTimeMilliseconds());
+                var unlock = new Confirmation(e.PlayerId, e.Target, ServerJson.CreditedUnlock(answer.Body).At!.Value.ToUnixTimeMilliseconds());
                 _file.Delivered(sent, unlock);
                 Post(new ServerNews.Delivered(e, unlock));
                 break;
@@ -278,15 +356,18 @@ internal sealed class GamesServerLink : IGamesServerLink
             }
             catch (ServerUnreachableException e)
             {
-                Post(failed($"cannot reach {Host}: {e.Message}"));
+                Post(failed(GamesServerClient.Reached(e.InnerException!) ? e.Message : $"cannot reach {Host}: {e.Message}"));
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
             }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or System.Text.Json.JsonException or ObjectDisposedException)
+            catch (Exception e)
             {
-                if (!stop.IsCancellationRequested)
-                    Post(failed(e is System.Text.Json.JsonException ? "the server's answer could not be read" : "the games data could not be read"));
+                // Whatever else went wrong, the screen that asked is told, and the log says what it was.
+                if (stop.IsCancellationRequested)
+                    return;
+                _log.LogError($"Games server: a request of a screen failed ({e.GetType().Name}: {ServerJson.Shown(e.Message)})");
+                Post(failed(e is Microsoft.Data.Sqlite.SqliteException ? "the games data could not be read" : "the server's answer could not be read"));
             }
         }, stop);
     }
@@ -297,17 +378,38 @@ internal sealed class GamesServerLink : IGamesServerLink
             _waiting = false;
     }
 
-    private void Retrying(string reason) => Retrying(reason, DeliveryRules.LongestBackoff);
-
-    private void Retrying(string reason, TimeSpan wait)
+    // Told by the client each time a delivery waits to try again: one log line per change of
+    // state (a new reason, or the server's pause), not one per try.
+    private void Retrying(TryFailed failed)
     {
         lock (_gate)
             _waiting = true;
-        Waits.Enqueue(wait);
-        if (_failing)
+        Waits.Enqueue(failed.Wait);
+        if (failed.Answer is { Verdict: Verdict.Held } && _heldSaid != failed.Reason && _sending is { } held)
+        {
+            // The player is told once what is wrong with the request, not at every try.
+            _heldSaid = failed.Reason;
+            Post(new ServerNews.Held(held.Entry, failed.Reason));
+        }
+        Failing(failed);
+    }
+
+    private void Failing(TryFailed failed)
+    {
+        if (failed.Pause)
+        {
+            if (!_paused || !_failing)
+                _log.Log($"Games server {Host} asks for a pause of {failed.Wait.TotalSeconds:0} s; {_file.Waiting()} reports wait in games.db");
+            _failing = _paused = true;
+            _lastReason = failed.Reason;
+            return;
+        }
+        if (_failing && !_paused && _lastReason == failed.Reason)
             return;
         _failing = true;
-        _log.Log($"Games server {Host}: {reason}; {_file.Waiting()} reports wait in games.db and are sent when it answers");
+        _paused = false;
+        _lastReason = failed.Reason;
+        _log.Log($"Games server {Host}: {failed.Reason}; {_file.Waiting()} reports wait in games.db and are sent when it answers");
     }
 
     private void Signal()
@@ -335,9 +437,8 @@ internal sealed class GamesServerLink : IGamesServerLink
             Wake?.Invoke();
     }
 
-    // An unlock delivered changes only a mark: taken at the next frame, not worth waking for. A
-    // best may change the board on screen.
-    private static bool Shows(ServerNews news) => news is not ServerNews.Delivered { Entry.Kind: ReportKind.Unlock };
+    // Every piece of news may change the open screen (a delivered unlock changes its mark): the window wakes for it.
+    private static bool Shows(ServerNews news) => news is not null;
 
     private static string Path(string leaderboardId) => "v1/leaderboards/" + Uri.EscapeDataString(leaderboardId);
 

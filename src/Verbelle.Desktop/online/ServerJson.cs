@@ -137,7 +137,8 @@ internal static class ServerJson
             {
                 var first = errors.EnumerateObject().Select(e => e.Value.ValueKind == JsonValueKind.Array && e.Value.GetArrayLength() > 0
                     ? e.Value[0].GetString() : e.Name).FirstOrDefault(m => !string.IsNullOrWhiteSpace(m));
-                said = first is null ? said : said is null ? first : $"{said}: {first}";
+                // A reason the server gives both as the detail and as the field's error is said once.
+                said = first is null || said?.Contains(first, StringComparison.Ordinal) == true ? said : said is null ? first : $"{said}: {first}";
             }
             return said;
         }
@@ -147,21 +148,96 @@ internal static class ServerJson
         }
     }
 
-    /// <summary>The player the server describes (a registration, a link, or "me").</summary>
+    /// <summary>
+    /// The player the server describes (a registration, a link, or "me"); each part null where it
+    /// is missing or not what a server of ours sends: a name that breaks the rules of names, a
+    /// secret that could not go in a header as it is or is far longer than a key need be.
+    /// </summary>
     public static (string? Id, string? Name, string? Secret) Player(string json)
     {
-        using var doc = JsonDocument.Parse(json);
+        using var doc = Root(json);
+        if (doc is null)
+            return (null, null, null);
         var root = doc.RootElement;
-        return (Text(root, "playerId") ?? Text(root, "id"), Text(root, "name"), Text(root, "secret"));
+        var id = Text(root, "playerId") ?? Text(root, "id");
+        var name = Text(root, "name") is { } n && PlayerNames.TryCheck(n, out var kept, out _) ? kept.Name : null;
+        var secret = Text(root, "secret") is { Length: > 0 and <= MaxSecretLength } s && s.All(c => c is > ' ' and < '\x7f') ? s : null;
+        return (id is { Length: > 0 and <= 64 } ? id : null, name, secret);
+    }
+
+    /// <summary>The longest key a server of ours hands out is 43 characters; this leaves room, and keeps every request's header small.</summary>
+    public const int MaxSecretLength = 256;
+
+    /// <summary>What a best's answer says the server now holds: its best, when the answer is one.</summary>
+    public static long? CreditedBest(string json)
+    {
+        using var doc = Root(json);
+        return doc is null ? null : Int(doc.RootElement, "best");
+    }
+
+    /// <summary>What an unlock's answer says: the achievement and its date, when the answer is one.</summary>
+    public static (string? Id, DateTimeOffset? At) CreditedUnlock(string json)
+    {
+        using var doc = Root(json);
+        return doc is null ? (null, null) : (Text(doc.RootElement, "achievementId"), Date(doc.RootElement, "unlockedAt"));
+    }
+
+    /// <summary>Text a server sent, as the game shows and logs it: one line, nothing that draws nothing, no stacks of marks, and short.</summary>
+    public static string Shown(string said)
+    {
+        var line = new StringBuilder(Math.Min(said.Length, MaxShown));
+        var marks = 0;
+        foreach (var rune in said.EnumerateRunes())
+        {
+            if (line.Length >= MaxShown)
+                return line.Append('…').ToString();
+            var category = Rune.GetUnicodeCategory(rune);
+            if (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark)
+            {
+                if (++marks <= Players.PlayerNames.MaxMarksPerCharacter && line.Length > 0 && line[^1] != ' ')
+                    line.Append(rune.ToString());
+                continue;
+            }
+            marks = 0;
+            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+                or UnicodeCategory.PrivateUse or UnicodeCategory.Surrogate or UnicodeCategory.OtherNotAssigned || rune.Value == ' ')
+            {
+                if (line.Length > 0 && line[^1] != ' ')
+                    line.Append(' ');
+                continue;
+            }
+            line.Append(rune.ToString());
+        }
+        return line.ToString().TrimEnd();
+    }
+
+    private const int MaxShown = 200;
+
+    private static JsonDocument? Root(string json)
+    {
+        try
+        {
+            var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object)
+                return doc;
+            doc.Dispose();
+            return null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The bests and unlocks of "me", under the game's own ids.</summary>
     public static (List<ScoreRecord> Bests, List<UnlockRecord> Unlocks) Holdings(string json, long playerId)
     {
-        using var doc = JsonDocument.Parse(json);
-        var root = doc.RootElement;
         var bests = new List<ScoreRecord>();
         var unlocks = new List<UnlockRecord>();
+        using var doc = Root(json);
+        if (doc is null)
+            return (bests, unlocks);
+        var root = doc.RootElement;
         foreach (var (id, item) in Items(root, "bests", "leaderboardId"))
         {
             if ((Int(item, "best") ?? Int(item, "score")) is { } best)
@@ -174,34 +250,8 @@ internal static class ServerJson
 
     public static (string? Code, DateTimeOffset? Expires) LinkCode(string json)
     {
-        using var doc = JsonDocument.Parse(json);
-        return (Text(doc.RootElement, "code"), Date(doc.RootElement, "expiresAt"));
-    }
-
-    public static long? Number(string json, string name)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            return Int(doc.RootElement, name);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
-
-    public static DateTimeOffset? DateIn(string json, string name)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            return Date(doc.RootElement, name);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
+        using var doc = Root(json);
+        return doc is null ? (null, null) : (Text(doc.RootElement, "code") is { Length: > 0 and <= 32 } code ? Shown(code) : null, Date(doc.RootElement, "expiresAt"));
     }
 
     // A list of objects each naming its id, or an object keyed by id: either reads.

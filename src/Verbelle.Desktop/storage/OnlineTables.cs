@@ -38,8 +38,8 @@ internal static class OnlineTables
     public static bool HoldsOddValues(SqliteConnection c) => Present(c) && SqliteFiles.Scalar(c, $"""
         SELECT (SELECT count(*) FROM accounts WHERE typeof(server) <> 'text' OR length(server) = 0 OR {NotAPlayer("player")}
                     OR typeof(name) <> 'text' OR length(trim(name)) = 0 OR typeof(remoteId) NOT IN ('text', 'null') OR typeof(secret) NOT IN ('text', 'null')
-                    OR state NOT IN ('registering', 'registered', 'nameTaken')
-                    OR (state = 'registered' AND (typeof(secret) <> 'text' OR typeof(remoteId) <> 'text')))
+                    OR state NOT IN ('registering', 'registered', 'nameTaken', 'keyRefused')
+                    OR (state IN ('registered', 'keyRefused') AND (typeof(secret) <> 'text' OR typeof(remoteId) <> 'text')))
              + (SELECT count(*) FROM outbox WHERE typeof(seq) <> 'integer' OR typeof(server) <> 'text' OR length(server) = 0 OR {NotAPlayer("player")}
                     OR kind NOT IN ('register', 'best', 'unlock') OR typeof(target) <> 'text' OR (kind = 'register') <> (length(target) = 0)
                     OR typeof(score) <> 'integer' OR score < 0 OR (kind <> 'best' AND score <> 0)
@@ -116,6 +116,7 @@ internal static class OnlineTables
     {
         AccountState.Registering => "registering",
         AccountState.Registered => "registered",
+        AccountState.KeyRefused => "keyRefused",
         _ => "nameTaken",
     };
 
@@ -124,6 +125,7 @@ internal static class OnlineTables
         "registering" => AccountState.Registering,
         "registered" => AccountState.Registered,
         "nameTaken" => AccountState.NameTaken,
+        "keyRefused" => AccountState.KeyRefused,
         _ => throw new DataFileDamagedException($"it holds an account state the game never wrote"),
     };
 

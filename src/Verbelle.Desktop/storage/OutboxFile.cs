@@ -63,17 +63,23 @@ internal sealed class OutboxFile : IDisposable
         }
     }
 
-    /// <summary>How many entries wait, whatever their state.</summary>
-    public long Waiting()
+    /// <summary>How many entries wait, whatever their state: of one player, or of all.</summary>
+    public long Waiting(long? playerId = null)
     {
         lock (_lock)
         {
             using var cmd = _connection.CreateCommand();
-            cmd.CommandText = "SELECT count(*) FROM outbox WHERE server = $s";
+            cmd.CommandText = "SELECT count(*) FROM outbox WHERE server = $s AND ($p IS NULL OR player = $p)";
             cmd.Parameters.AddWithValue("$s", _server);
+            cmd.Parameters.AddWithValue("$p", (object?)playerId ?? DBNull.Value);
             return (long)cmd.ExecuteScalar()!;
         }
     }
+
+    /// <summary>The server no longer takes the player's key: their entries all stay, and none is sent until they have a new key.</summary>
+    public void KeyRefused(Sending sent)
+        => InTransaction(durable: false, c =>
+            Run(c, "UPDATE accounts SET state = 'keyRefused' WHERE server = $a AND player = $b AND state = 'registered'", _server, sent.Entry.PlayerId));
 
     /// <summary>The server answered: the entry leaves the outbox, and what it confirmed is kept.</summary>
     public void Delivered(Sending sent, Confirmation? confirmed)

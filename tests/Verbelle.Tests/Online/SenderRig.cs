@@ -94,7 +94,7 @@ internal sealed class SenderRig : IDisposable
     }
 }
 
-/// <summary>Answers each request with what the test queued for it (200 with "{}" when nothing is), keeping every request seen.</summary>
+/// <summary>Answers each request with what the test queued for it (as the server credits a report when nothing is), keeping every request seen.</summary>
 internal sealed class StandInHandler : HttpMessageHandler
 {
     private readonly ConcurrentQueue<Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>>> _answers = new();
@@ -125,7 +125,19 @@ internal sealed class StandInHandler : HttpMessageHandler
     {
         var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
         Seen.Enqueue((request.Method, request.RequestUri!.PathAndQuery, request.Headers.Authorization?.ToString(), body));
-        return _answers.TryDequeue(out var answer) ? await answer(request, cancellationToken) : Response(HttpStatusCode.OK, "{}");
+        return _answers.TryDequeue(out var answer) ? await answer(request, cancellationToken) : Response(HttpStatusCode.OK, Credited(request.RequestUri!.AbsolutePath, body));
+    }
+
+    /// <summary>The answer the server gives a report it took: the best it holds (the one sent), the unlock with its date.</summary>
+    public static string Credited(string path, string body)
+    {
+        using var sent = System.Text.Json.JsonDocument.Parse(body.Length == 0 ? "{}" : body);
+        var root = sent.RootElement;
+        if (root.TryGetProperty("score", out var score))
+            return $$"""{"best": {{score.GetInt64()}}, "rank": 1, "players": 1}""";
+        if (root.TryGetProperty("unlockedAt", out var at))
+            return $$"""{"achievementId": "{{Uri.UnescapeDataString(path[(path.LastIndexOf('/') + 1)..])}}", "unlockedAt": "{{at.GetString()}}"}""";
+        return "{}";
     }
 
     private static HttpResponseMessage Response(HttpStatusCode status, string body)

@@ -85,8 +85,9 @@ public sealed class SenderTests : IDisposable
         Assert.All(waits, w => Assert.InRange(w, 0, 300));
         // Jittered, so one wait may be short; together the late ones are long.
         Assert.True(waits.Skip(8).Average() >= 60, $"the waits did not grow: {string.Join(", ", waits)}");
+        // One line when the trouble starts and one when it ends; the server's own pause (429) is one line alone.
         Assert.Single(_rig.Log.Lines, l => l.Contains("reports wait in games.db", StringComparison.Ordinal));
-        Assert.Single(_rig.Log.Lines, l => l.Contains("answers again", StringComparison.Ordinal));
+        Assert.Equal(status == 429 ? 0 : 1, _rig.Log.Lines.Count(l => l.Contains("answers again", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -109,7 +110,6 @@ public sealed class SenderTests : IDisposable
     [Theory]
     [InlineData(422, """{"title": "One or more validation errors occurred.", "errors": {"score": ["The score must be a multiple of 5."]}}""", "One or more validation errors occurred.: The score must be a multiple of 5.")]
     [InlineData(404, """{"title": "Not Found", "detail": "No such leaderboard"}""", "No such leaderboard")]
-    [InlineData(401, "", "401 Unauthorized")]
     public void A_refusal_is_final_the_entry_leaves_with_an_error_line_and_the_next_one_goes(int status, string body, string why)
     {
         _rig.Network.Answer((HttpStatusCode)status, body);
@@ -122,6 +122,60 @@ public sealed class SenderTests : IDisposable
         Assert.Equal(new ServerNews.Refused(refused, why), news.OfType<ServerNews.Refused>().Single());
         Assert.Single(news.OfType<ServerNews.Delivered>());
         Assert.Contains($"Games server refused the score 7 for {Board}: {why}", _rig.Log.Errors);
+    }
+
+    [Fact]
+    public void A_key_the_server_no_longer_takes_keeps_every_entry_of_that_player_until_a_new_key_and_others_still_go()
+    {
+        var bo = _rig.Store.AddPlayer("Bo", _rig.Clock.GetUtcNow());
+        _rig.Store.WriteLinked(SenderRig.Server, bo.Id, new LinkedPlayer("remote-bo", "Bo", new ServerSecret("secret-of-bo-0123456789"), [], []));
+        _rig.Store.Commit();
+        _rig.Network.Answer(HttpStatusCode.Unauthorized, """{"title": "Not signed in"}""");
+        var kept = new[] { _rig.Queue(ReportKind.Best, Board, 200), _rig.Queue(ReportKind.Unlock, First) };
+        _rig.Queue(ReportKind.Best, Board, 90, bo.Id);
+        SenderRig.Until(() => _rig.Outbox().Count == 2, "Bo's report delivered");
+
+        Assert.Equal(kept.Select(e => e.RequestId.ToString()), _rig.Outbox().Select(o => o.RequestId));
+        Assert.Contains(new ServerNews.KeyRefused(_rig.Ada.Id), _rig.News());
+        Assert.Contains(_rig.Log.Errors, l => l.Contains("no longer knows the key of Ada; their 2 reports wait", StringComparison.Ordinal));
+        // Later reports of Ada's wait with the rest; nothing of hers is sent with the old key.
+        _rig.Queue(ReportKind.Best, Board, 250);
+        Thread.Sleep(50);
+        Assert.Equal(3, _rig.Outbox().Count);
+        Assert.Equal(2, _rig.Network.Seen.Count);
+
+        // A link code gives her a new key: everything that waited goes with it, in order.
+        _rig.Store.WriteLinked(SenderRig.Server, _rig.Ada.Id, new LinkedPlayer("remote-ada", "Ada", new ServerSecret("new-key-of-ada-9876543210"), [], []));
+        _rig.Store.Commit();
+        _rig.Link.Queued();
+        SenderRig.Until(() => _rig.Outbox().Count == 0, "Ada's reports delivered");
+        Assert.All(_rig.Network.Seen.Skip(2), s => Assert.Equal("Bearer new-key-of-ada-9876543210", s.Authorization));
+        Assert.Equal(kept.Select(e => e.RequestId.ToString()), _rig.Network.Seen.Skip(2).Take(2).Select(s => s.Body[(s.Body.IndexOf("requestId", StringComparison.Ordinal) + 12)..^2]));
+    }
+
+    [Theory]
+    [InlineData("reading the outbox")]
+    [InlineData("sending the score 100")]
+    [InlineData("keeping the answer to the score 100")]
+    public void A_step_of_the_sender_that_throws_is_said_once_and_the_sender_goes_on(string step)
+    {
+        var failures = 3;
+        _rig.Link.FailAt = doing =>
+        {
+            if (doing.StartsWith(step, StringComparison.Ordinal) && failures-- > 0)
+                throw new InvalidOperationException("a fault of the test");
+        };
+        _rig.Queue(ReportKind.Best, Board, 100);
+        for (var i = 1; i <= 3; i++)
+        {
+            SenderRig.Until(() => _rig.Link.Waits.Count == i, $"the pause after failure {i}");
+            SenderRig.Until(() => _rig.Clock.Timers.Count >= i, $"the pause {i} on the clock");
+            _rig.Clock.Advance(_rig.Link.Waits.ElementAt(i - 1));
+        }
+        SenderRig.Until(() => _rig.Outbox().Count == 0, "delivery once the step passes");
+        var said = Assert.Single(_rig.Log.Errors);
+        Assert.StartsWith($"Games server: {step}", said, StringComparison.Ordinal);
+        Assert.Contains("failed (InvalidOperationException: a fault of the test)", said, StringComparison.Ordinal);
     }
 
     [Fact]

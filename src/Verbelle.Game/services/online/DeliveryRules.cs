@@ -3,14 +3,20 @@ namespace Verbelle.Services.Online;
 /// <summary>What an answer of the server means for the entry that was sent.</summary>
 public enum Verdict
 {
-    /// <summary>Done: the entry leaves the outbox.</summary>
+    /// <summary>The server says it took the report: the entry leaves the outbox once the answer reads as it should.</summary>
     Delivered,
 
-    /// <summary>Refused for good: the entry leaves the outbox and the player is told.</summary>
+    /// <summary>The report itself refused for good (its values, its board): the entry leaves the outbox and the player is told.</summary>
     Refused,
 
-    /// <summary>Try again later, with backoff: the entry stays.</summary>
+    /// <summary>The server's trouble or a pause it asks for: tried again later, with backoff; the entry stays.</summary>
     Retry,
+
+    /// <summary>The player's key is no longer good: every entry of theirs stays until they have a new one.</summary>
+    KeyRefused,
+
+    /// <summary>The server objects to the request rather than the report (its size, its type, access): the entry stays, the player is told, and it is tried again later.</summary>
+    Held,
 }
 
 public static class DeliveryRules
@@ -27,15 +33,22 @@ public static class DeliveryRules
     public const int MaxAnswerBytes = 256 * 1024;
 
     /// <summary>
-    /// A 2xx is delivered. A 4xx is the server saying no, and saying it again would change nothing,
-    /// except 408 (it gave up waiting) and 429 (too many, for now). Anything else is the server's
+    /// A 2xx says the report was taken. Only the report's own refusal is final: 422 (its values),
+    /// 404 (its board or achievement), 409 (its name is somebody else's). 401 is about the key, not
+    /// the report. 408 and 429 are "not now"; any other 4xx is about the request as it went (too
+    /// large, a type, access through a proxy) and may pass later; anything else is the server's
     /// trouble, not the request's: try again.
     /// </summary>
     public static Verdict Of(int status) => status switch
     {
         >= 200 and < 300 => Verdict.Delivered,
+        404 or 409 or 422 => Verdict.Refused,
+        401 => Verdict.KeyRefused,
         408 or 429 => Verdict.Retry,
-        >= 400 and < 500 => Verdict.Refused,
+        >= 400 and < 500 => Verdict.Held,
         _ => Verdict.Retry,
     };
+
+    /// <summary>The server's own pause, where it asks for one (429, 503), within the longest backoff; null to back off as usual.</summary>
+    public static TimeSpan? Pause(TimeSpan? asked) => asked is { } w && w > TimeSpan.Zero ? (w < LongestBackoff ? w : LongestBackoff) : null;
 }

@@ -43,6 +43,12 @@ public abstract record ServerNews
     /// <summary>The server refused the entry for good (it has left the outbox): <paramref name="Why"/> is the server's reason.</summary>
     public sealed record Refused(OutboxEntry Entry, string Why) : ServerNews;
 
+    /// <summary>The server objects to the request as it went (not to the report): the entry stays and is tried again; <paramref name="Why"/> says what is wrong.</summary>
+    public sealed record Held(OutboxEntry Entry, string Why) : ServerNews;
+
+    /// <summary>The server no longer takes this computer's key for the player: every entry of theirs stays until they have a new one.</summary>
+    public sealed record KeyRefused(long PlayerId) : ServerNews;
+
     /// <summary>A player of this machine is now registered on the server.</summary>
     public sealed record Registered(long PlayerId) : ServerNews;
 

@@ -24,6 +24,7 @@ public sealed class OnlineGames
     private readonly Dictionary<(long Player, string Target), long> _confirmed = [];
     private readonly Dictionary<(long Player, string Board), ServerBoard> _boards = [];
     private readonly Dictionary<long, string> _refusals = [];
+    private readonly Dictionary<long, string> _troubles = [];
     private readonly Dictionary<(long Player, string Target), string> _refusedTargets = [];
     private readonly Dictionary<string, BoardState> _states = [];
     private readonly HashSet<string> _fetchAgain = [];
@@ -75,8 +76,8 @@ public sealed class OnlineGames
     /// <summary>Why the server refused a report of this target, if it did.</summary>
     public string? RefusalOf(long playerId, string target) => _refusedTargets.GetValueOrDefault((playerId, target));
 
-    /// <summary>The last thing the server refused of this player, in words for their screen.</summary>
-    public string? LastRefusal(long playerId) => _refusals.GetValueOrDefault(playerId);
+    /// <summary>What stands in the way of this player's reports now (a key no longer taken, a request the server objects to), else the last thing it refused, in words for their screen.</summary>
+    public string? LastRefusal(long playerId) => _troubles.GetValueOrDefault(playerId) ?? _refusals.GetValueOrDefault(playerId);
 
     /// <summary>Gives a player of this machine an identity on the server: registered when the server answers. Durable before it returns.</summary>
     public void Register(PlayerRecord player, string name)
@@ -247,19 +248,30 @@ public sealed class OnlineGames
         {
             case ServerNews.Delivered d:
                 Settle(d.Entry);
+                _troubles.Remove(d.Entry.PlayerId);
                 if (d.Confirmed is { } c)
                     _confirmed[(c.PlayerId, c.Target)] = c.Value;
+                // The open screen may show where the server stands on it (an achievement's mark).
+                _service.Refresh();
                 // The board on screen was fetched before this best arrived: fetch it again.
                 if (d.Entry.Kind == ReportKind.Best && d.Entry.PlayerId == _service.SignedIn?.Id && _service.ShownBoard == d.Entry.Target)
                     Refetch(d.Entry.PlayerId, d.Entry.Target);
                 break;
             case ServerNews.Refused r:
                 Settle(r.Entry);
-                var what = r.Entry.Kind == ReportKind.Best
-                    ? string.Create(CultureInfo.InvariantCulture, $"the score {r.Entry.Score}")
-                    : $"the achievement \"{_service.Catalogue.Achievement(r.Entry.Target)?.Title ?? r.Entry.Target}\"";
-                _refusals[r.Entry.PlayerId] = $"{Host} refused {what}: {r.Why}";
+                _troubles.Remove(r.Entry.PlayerId);
+                _refusals[r.Entry.PlayerId] = $"{Host} refused {What(r.Entry)}: {r.Why}";
                 _refusedTargets[(r.Entry.PlayerId, r.Entry.Target)] = r.Why;
+                _service.Refresh();
+                break;
+            case ServerNews.Held h:
+                _troubles[h.Entry.PlayerId] = $"{Host} has not taken {What(h.Entry)} yet ({h.Why}); it is kept and sent again";
+                _service.Refresh();
+                break;
+            case ServerNews.KeyRefused k:
+                if (_accounts.TryGetValue(k.PlayerId, out var refused))
+                    _accounts[k.PlayerId] = refused with { State = AccountState.KeyRefused };
+                _troubles[k.PlayerId] = $"The server no longer knows this computer's key for {refused?.Name}: sign in again with a link or recovery code";
                 _service.Refresh();
                 break;
             case ServerNews.Registered g:
@@ -301,6 +313,10 @@ public sealed class OnlineGames
             case ServerNews.Linked linked:
                 Linking = false;
                 LinkProblem = _service.AddLinked(linked.Player);
+                // A player whose key was no longer taken has a new one: what waited goes with it.
+                if (LinkProblem is null && _service.SignedIn is { } now)
+                    _troubles.Remove(now.Id);
+                _link.Queued();
                 break;
             case ServerNews.LinkFailed lf:
                 Linking = false;
@@ -349,6 +365,13 @@ public sealed class OnlineGames
         _queued = true;
         return true;
     }
+
+    private string What(OutboxEntry entry) => entry.Kind switch
+    {
+        ReportKind.Best => string.Create(CultureInfo.InvariantCulture, $"the score {entry.Score}"),
+        ReportKind.Unlock => $"the achievement \"{_service.Catalogue.Achievement(entry.Target)?.Title ?? entry.Target}\"",
+        _ => "the registration",
+    };
 
     private void Settle(OutboxEntry entry) => _pending.RemoveAll(e => e.RequestId == entry.RequestId);
 

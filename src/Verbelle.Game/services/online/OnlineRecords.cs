@@ -13,6 +13,9 @@ public enum AccountState
 
     /// <summary>The server gave the name to somebody else first: the player picks another at the next sign-in.</summary>
     NameTaken,
+
+    /// <summary>The server no longer takes this computer's key for the player: their reports wait until a link or recovery code gives a new one.</summary>
+    KeyRefused,
 }
 
 /// <summary>A player of this machine with an identity on a games server (the secret never leaves the store).</summary>
