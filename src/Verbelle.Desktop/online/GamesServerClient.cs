@@ -121,7 +121,7 @@ internal sealed class GamesServerClient : IDisposable
     private static string? Failure(Answer answer, Func<Answer, string?> unreadable) => answer.Verdict switch
     {
         Verdict.Retry => answer.StatusText,
-        Verdict.Held => $"{answer.StatusText}: {answer.Why}",
+        Verdict.Held => answer.Why == answer.StatusText ? answer.StatusText : $"{answer.StatusText}: {answer.Why}",
         Verdict.Delivered => unreadable(answer) is { } why ? $"an answer that could not be read ({why})" : null,
         _ => null,
     };

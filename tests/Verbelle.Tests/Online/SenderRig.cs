@@ -22,29 +22,38 @@ internal sealed class SenderRig : IDisposable
     public static readonly Uri ServerUri = new(Server + "/");
 
     private readonly TempFolder _folder = TempFolder.Create("verbelle-sender-");
+    private readonly Uri _server;
+    private readonly bool _realNetwork;
     private GamesServerLink? _link;
 
-    public SenderRig()
+    /// <summary>A rig whose network is <see cref="Network"/>, or, given a server on loopback, the real one.</summary>
+    public SenderRig(Uri? server = null)
     {
+        _server = server ?? ServerUri;
+        _realNetwork = server is not null;
+        ServerKey = GamesServerAddress.Key(_server);
         var store = (GamesServiceStore)GamesServiceStore.Open(GamesPath).Store!;
         Ada = store.AddPlayer("Ada", Clock.GetUtcNow());
-        store.WriteLinked(Server, Ada.Id, new LinkedPlayer("remote-ada", "Ada", new ServerSecret(Secret), [], []));
+        store.WriteLinked(ServerKey, Ada.Id, new LinkedPlayer("remote-ada", "Ada", new ServerSecret(Secret), [], []));
         store.Commit();
         Store = store;
     }
 
     public string GamesPath => Path.Combine(_folder.Path, GamesServiceStore.FileName);
+
+    /// <summary>The server as games.db keys it.</summary>
+    public string ServerKey { get; }
     public GamesServiceStore Store { get; private set; }
     public PlayerRecord Ada { get; }
     public RecordingClock Clock { get; } = new(new DateTimeOffset(2026, 12, 24, 9, 0, 0, TimeSpan.Zero));
     public StandInHandler Network { get; } = new();
     public ThreadSafeLog Log { get; } = new();
-    public GamesServerLink Link => _link ??= new GamesServerLink(ServerUri, GamesPath, Log, Clock, Network);
+    public GamesServerLink Link => _link ??= new GamesServerLink(_server, GamesPath, Log, Clock, _realNetwork ? null : Network);
 
     public OutboxEntry Queue(ReportKind kind, string target, long score = 0, long? player = null)
     {
         var entry = new OutboxEntry(kind, player ?? Ada.Id, target, score, Clock.GetUtcNow(), Guid.NewGuid());
-        Store.Enqueue(Server, entry);
+        Store.Enqueue(ServerKey, entry);
         Store.Commit();
         Link.Queued();
         return entry;
