@@ -64,6 +64,10 @@ public static class ServerApp
         services.AddSingleton(sp => new Moderation(sp.GetRequiredService<NpgsqlDataSource>()));
         services.AddSingleton<OperatorCalls>();
         services.AddSingleton<OperatorListener>();
+        services.AddSingleton(sp => CodeKeys.Read(sp.GetRequiredService<IConfiguration>(),
+            Listening.OnlyLoopback(sp.GetRequiredService<IConfiguration>(), sp.GetRequiredService<ServerOptions>().BehindProxy)));
+        services.AddSingleton(sp => new Recoveries(sp.GetRequiredService<NpgsqlDataSource>(), sp.GetRequiredService<CodeKeys>()));
+        services.AddSingleton(sp => new PlayerData(sp.GetRequiredService<NpgsqlDataSource>()));
         services.AddHostedService(sp => sp.GetRequiredService<OperatorListener>());
         services.AddProblemDetails();
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ApiJson.Default));
@@ -96,6 +100,8 @@ public static class ServerApp
         app.MapGet("/readyz", Ready).DisableRateLimiting().ExcludeFromDescription();
         app.MapOpenApi("/openapi/{documentName}.json");
         Routes.Map(app);
+        PlayerDataRoutes.Map(app);
+        RecoveryRoutes.Map(app);
         return app;
     }
 
@@ -130,6 +136,8 @@ public static class ServerApp
         _ = app.Services.GetRequiredService<OperatorOptions>(); // its refusals are start-up's
         if (Listening.Problem(app.Configuration, options.BehindProxy) is { } problem)
             throw new StartupException(problem);
+        if (app.Services.GetRequiredService<CodeKeys>().Development)
+            app.Logger.LogWarning("No code key given (--code-key-file or VERBELLE_CODE_KEY): link and recovery codes are hashed with the development key, fit for loopback only");
         var store = app.Services.GetRequiredService<GamesStore>();
         try
         {

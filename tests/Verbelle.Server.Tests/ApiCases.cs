@@ -211,7 +211,7 @@ public static class ApiCases
             var doc = await c.Api.Send(HttpMethod.Get, "/openapi/v1.json");
             Assert.Equal(HttpStatusCode.OK, doc.Status);
             var paths = doc.Body.GetProperty("paths").EnumerateObject().Select(p => p.Name).ToList();
-            Assert.Equal(["/v1/achievements/{achievementId}", "/v1/leaderboards/{leaderboardId}", "/v1/leaderboards/{leaderboardId}/best", "/v1/links", "/v1/players", "/v1/players/me", "/v1/players/me/link-codes"],
+            Assert.Equal(["/v1/achievements/{achievementId}", "/v1/leaderboards/{leaderboardId}", "/v1/leaderboards/{leaderboardId}/best", "/v1/links", "/v1/players", "/v1/players/me", "/v1/players/me/export", "/v1/players/me/link-codes", "/v1/players/me/recovery-code", "/v1/recoveries"],
                 paths.Order(StringComparer.Ordinal));
         },
 

@@ -8,6 +8,10 @@ namespace Verbelle.Server.Api;
 
 public sealed record RegisterRequest(JsonElement? Name, JsonElement? RequestId);
 public sealed record PlayerCreated(string PlayerId, string Name, string Secret);
+public sealed record PlayerRegistered(string PlayerId, string Name, string Secret, string RecoveryCode);
+public sealed record RecoveryRequest(JsonElement? Code, JsonElement? RequestId, JsonElement? RevokeOtherSecrets);
+public sealed record PlayerRecovered(string PlayerId, string Name, string Secret, string RecoveryCode);
+public sealed record RecoveryCode(string Code);
 public sealed record BestRequest(JsonElement? Score, JsonElement? ReachedAt, JsonElement? RequestId);
 public sealed record BestAnswer(int Best, long Rank, long Players);
 public sealed record UnlockRequest(JsonElement? UnlockedAt, JsonElement? RequestId);
@@ -24,6 +28,10 @@ public sealed record Health(string Status);
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
 [JsonSerializable(typeof(RegisterRequest))]
 [JsonSerializable(typeof(PlayerCreated))]
+[JsonSerializable(typeof(PlayerRegistered))]
+[JsonSerializable(typeof(RecoveryRequest))]
+[JsonSerializable(typeof(PlayerRecovered))]
+[JsonSerializable(typeof(RecoveryCode))]
 [JsonSerializable(typeof(BestRequest))]
 [JsonSerializable(typeof(BestAnswer))]
 [JsonSerializable(typeof(UnlockRequest))]

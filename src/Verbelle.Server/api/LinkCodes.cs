@@ -1,12 +1,11 @@
 using System.Security.Cryptography;
-using System.Text;
 
 namespace Verbelle.Server.Api;
 
 /// <summary>
 /// One-time link codes: 8 characters from an alphabet without look-alikes (no 0/O, 1/I/L).
-/// The first four name the code, so a wrong try can be counted against it; the whole code is
-/// kept only as a hash.
+/// The first four name the code, so a wrong try can be counted against it; both the four and the
+/// whole code are kept only as keyed hashes (see <see cref="CodeKeys"/>).
 /// </summary>
 public static class LinkCodes
 {
@@ -30,7 +29,7 @@ public static class LinkCodes
         return code.Length == Length && code.All(c => Alphabet.Contains(c, StringComparison.Ordinal)) ? code : null;
     }
 
-    public static string Lookup(string code) => code[..LookupLength];
+    public static string Lookup(CodeKeys keys, string code) => Convert.ToHexString(keys.Hash("link-lookup", code[..LookupLength]));
 
-    public static byte[] Hash(string code) => SHA256.HashData(Encoding.ASCII.GetBytes(code));
+    public static byte[] Hash(CodeKeys keys, string code) => keys.Hash("link", code);
 }

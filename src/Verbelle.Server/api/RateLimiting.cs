@@ -26,6 +26,12 @@ public static class RateLimiting
                     Secrets.FromRequest(context) is { } hash
                         ? RateLimitPartition.GetTokenBucketLimiter(Convert.ToHexString(hash), _ => Bucket(limits.PlayerPerSecond, limits.PlayerBurst))
                         : RateLimitPartition.GetNoLimiter("")));
+            o.AddPolicy(RecoveryRoutes.Policy, context => RateLimitPartition.GetFixedWindowLimiter(Networks.Of(context), _ => new FixedWindowRateLimiterOptions
+            {
+                PermitLimit = limits.SignUpsPerMinute,
+                Window = TimeSpan.FromMinutes(1),
+                QueueLimit = 0,
+            }));
             o.AddPolicy(Routes.SignUpPolicy, context => RateLimitPartition.GetFixedWindowLimiter(Address(context), _ => new FixedWindowRateLimiterOptions
             {
                 PermitLimit = limits.SignUpsPerMinute,

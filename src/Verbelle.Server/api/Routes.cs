@@ -15,7 +15,7 @@ public static class Routes
         var v1 = app.MapGroup("/v1").WithTags("Games");
 
         v1.MapPost("/players", Register).WithName("Register")
-            .Accepts<RegisterRequest>("application/json").Produces<PlayerCreated>(201)
+            .Accepts<RegisterRequest>("application/json").Produces<PlayerRegistered>(201)
             .ProducesValidationProblem(400).ProducesValidationProblem(409).ProducesValidationProblem(422)
             .RequireRateLimiting(SignUpPolicy);
         v1.MapPut("/leaderboards/{leaderboardId}/best", SubmitBest).WithName("SubmitBest")
@@ -34,7 +34,7 @@ public static class Routes
             .ProducesValidationProblem(422).RequireRateLimiting(SignUpPolicy);
     }
 
-    private static async Task<IResult> Register(HttpContext context, GamesStore store, CancellationToken cancel)
+    private static async Task<IResult> Register(HttpContext context, GamesStore store, Recoveries recoveries, CancellationToken cancel)
     {
         var body = await Bodies.Read(context, ApiJson.Default.RegisterRequest);
         var name = Bodies.Name(body.Name);
@@ -51,7 +51,9 @@ public static class Routes
         async Task<IResult> Created()
         {
             await store.NoteSignUp(Networks.Of(context), cancel);
-            return Results.Json(new PlayerCreated(outcome.Player!.Value.ToString(), outcome.Name!, secret), ApiJson.Default.PlayerCreated, statusCode: 201);
+            // A sign-up sent again makes a new code too: the first answer's may never have arrived.
+            var recoveryCode = await recoveries.Issue(outcome.Player!.Value, cancel);
+            return Results.Json(new PlayerRegistered(outcome.Player!.Value.ToString(), outcome.Name!, secret, recoveryCode), ApiJson.Default.PlayerRegistered, statusCode: 201);
         }
     }
 
@@ -125,14 +127,14 @@ public static class Routes
             [.. unlocks.Select(u => new PlayerUnlock(u.Achievement, Times.Format(u.Unlocked)))]), ApiJson.Default.PlayerSummary);
     }
 
-    private static async Task<IResult> MakeLinkCode(HttpContext context, GamesStore store, CancellationToken cancel)
+    private static async Task<IResult> MakeLinkCode(HttpContext context, GamesStore store, CodeKeys keys, CancellationToken cancel)
     {
         var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
         // Another live code may hold the same first four characters: draw again.
         for (var attempt = 0; attempt < 8; attempt++)
         {
             var code = LinkCodes.Make();
-            var outcome = await store.MakeLinkCode(secret, LinkCodes.Lookup(code), LinkCodes.Hash(code), LinkCodes.Life, cancel);
+            var outcome = await store.MakeLinkCode(secret, LinkCodes.Lookup(keys, code), LinkCodes.Hash(keys, code), LinkCodes.Life, cancel);
             if (outcome.State == "unauthorized")
                 throw ApiProblem.Unauthorized();
             if (outcome.State == "ok")
@@ -141,14 +143,14 @@ public static class Routes
         throw new InvalidOperationException("no free link code after 8 draws");
     }
 
-    private static async Task<IResult> Link(HttpContext context, GamesStore store, CancellationToken cancel)
+    private static async Task<IResult> Link(HttpContext context, GamesStore store, CodeKeys keys, CancellationToken cancel)
     {
         var body = await Bodies.Read(context, ApiJson.Default.LinkRequest);
         var code = Bodies.Code(body.Code);
         var request = Bodies.TryRequestId(body.RequestId, required: false);
-        var codeHash = LinkCodes.Hash(code);
+        var codeHash = LinkCodes.Hash(keys, code);
         var (secret, hash) = Secrets.Make();
-        var outcome = await store.UseLinkCode(LinkCodes.Lookup(code), codeHash, hash, request, Fingerprints.Of("link", codeHash), cancel);
+        var outcome = await store.UseLinkCode(LinkCodes.Lookup(keys, code), codeHash, hash, request, Fingerprints.Of("link", codeHash), cancel);
         return outcome.State switch
         {
             "invalid" => Bodies.InvalidCode().ToResult(),

@@ -37,6 +37,13 @@ public static class Listening
         return null;
     }
 
+    /// <summary>True when every address is a loopback one and no proxy is in front: a server nobody else can reach.</summary>
+    public static bool OnlyLoopback(IConfiguration config, bool behindProxy)
+        => !behindProxy
+            && (config["urls"] ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Concat(config.GetSection("Kestrel:Endpoints").GetChildren().Select(e => e["Url"] ?? ""))
+                .All(u => TryParse(u, out _, out var host) && IsLoopback(host));
+
     private static bool HasCertificate(IConfigurationSection section)
         => !string.IsNullOrEmpty(section["Path"]) || !string.IsNullOrEmpty(section["Subject"]);
 

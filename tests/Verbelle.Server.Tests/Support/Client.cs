@@ -6,7 +6,7 @@ using System.Text.Json;
 
 namespace Verbelle.Server.Tests.Support;
 
-public sealed record Player(string Id, string Name, string Secret);
+public sealed record Player(string Id, string Name, string Secret, string? RecoveryCode = null);
 
 public sealed record Answer(HttpStatusCode Status, JsonElement Body, HttpResponseMessage Response)
 {
@@ -45,7 +45,7 @@ public sealed class Client(HttpClient http)
         var response = await Http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         var json = text.Length > 0 && text.TrimStart().StartsWith('{') ? JsonDocument.Parse(text).RootElement.Clone() : default;
-        foreach (var field in new[] { "secret", "code" })
+        foreach (var field in new[] { "secret", "code", "recoveryCode" })
         {
             if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String)
                 HandedOut.Add(v.GetString()!);
@@ -57,7 +57,8 @@ public sealed class Client(HttpClient http)
     {
         var answer = await Send(HttpMethod.Post, "/v1/players", new { name = name ?? UniqueName() });
         Assert.Equal(HttpStatusCode.Created, answer.Status);
-        return new Player(answer.Body.GetProperty("playerId").GetString()!, answer.Body.GetProperty("name").GetString()!, answer.Body.GetProperty("secret").GetString()!);
+        return new Player(answer.Body.GetProperty("playerId").GetString()!, answer.Body.GetProperty("name").GetString()!, answer.Body.GetProperty("secret").GetString()!,
+            answer.Body.GetProperty("recoveryCode").GetString());
     }
 
     public Task<Answer> SubmitBest(Player p, long score, Guid? requestId = null, string? reachedAt = null, string board = Board)
