@@ -47,11 +47,37 @@ public static class ServerApp
             o.MaxQueueLength = LogQueueLines;
         });
 
-        builder.WebHost.ConfigureKestrel(k =>
+        builder.WebHost.ConfigureKestrel((context, k) =>
         {
             k.AddServerHeader = false;
+            var perAddress = ConnectionLimits.Apply(k, context.Configuration, bool.TryParse(context.Configuration["behind-proxy"], out var proxy) && proxy);
             // A backstop only: Bodies holds every body to its own limit, whatever its framing.
             k.Limits.MaxRequestBodySize = 4 * Bodies.MaxBytes;
+            if (perAddress > 0)
+            {
+                var open = new PerAddressConnections(perAddress);
+                k.ConfigureEndpointDefaults(listen => listen.Use(next => async connection =>
+                {
+                    if (connection.RemoteEndPoint is not System.Net.IPEndPoint { Address: var address })
+                    {
+                        await next(connection);
+                        return;
+                    }
+                    if (!open.TryEnter(address))
+                    {
+                        connection.Abort();
+                        return;
+                    }
+                    try
+                    {
+                        await next(connection);
+                    }
+                    finally
+                    {
+                        open.Leave(address);
+                    }
+                }));
+            }
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(20));
 

@@ -22,8 +22,14 @@ public sealed partial class ServerProcess : IDisposable
 
     /// <summary>The server with environment variables of its own; without a --urls among them it is given one.</summary>
     public static ServerProcess Start(string database, IReadOnlyDictionary<string, string> environment, params string[] extra)
+        => Start([], database, environment, extra);
+
+    /// <summary>The server run by <paramref name="wrapper"/> (such as prlimit and its options), which must exec it in its place.</summary>
+    public static ServerProcess Start(IReadOnlyList<string> wrapper, string database, IReadOnlyDictionary<string, string> environment, params string[] extra)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo(wrapper.Count > 0 ? wrapper[0] : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in wrapper.Skip(1).Concat(wrapper.Count > 0 ? ["dotnet"] : []))
+            info.ArgumentList.Add(a);
         foreach (var a in new[] { Repo.ServerDll, "--database", database })
             info.ArgumentList.Add(a);
         if (!environment.Keys.Any(k => k.EndsWith("_URLS", StringComparison.Ordinal)))
