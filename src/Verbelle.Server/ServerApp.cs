@@ -83,7 +83,8 @@ public static class ServerApp
 
         var services = builder.Services;
         services.AddSingleton(sp => ServerOptions.Read(sp.GetRequiredService<IConfiguration>()));
-        services.AddSingleton(sp => Database.Create(sp.GetRequiredService<ServerOptions>()));
+        services.AddSingleton<PoolSize>();
+        services.AddSingleton(sp => Database.Create(sp.GetRequiredService<ServerOptions>(), sp.GetRequiredService<PoolSize>().Max));
         services.AddSingleton(sp => new GamesStore(sp.GetRequiredService<NpgsqlDataSource>()));
         services.AddHostedService<Tidying>();
         services.AddSingleton(sp => OperatorOptions.Read(sp.GetRequiredService<IConfiguration>()));
@@ -164,14 +165,17 @@ public static class ServerApp
             throw new StartupException(problem);
         if (app.Services.GetRequiredService<CodeKeys>().Development)
             app.Logger.LogWarning("No code key given (--code-key-file or VERBELLE_CODE_KEY): link and recovery codes are hashed with the development key, fit for loopback only");
-        var store = app.Services.GetRequiredService<GamesStore>();
+        var instances = PoolSizing.Instances(app.Configuration);
         try
         {
+            // Before the pool is made: its size is this instance's share of what the database allows.
+            app.Services.GetRequiredService<PoolSize>().Max = await PoolSizing.Size(options, instances, Database.GivenPoolSize(options.Database), cancel);
+            var store = app.Services.GetRequiredService<GamesStore>();
             await Migrations.Apply(store.DataSource, cancel);
             foreach (var board in options.Boards)
                 await store.PrepareBoard(board, cancel);
         }
-        catch (Exception e) when (e is NpgsqlException or TimeoutException)
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or System.Net.Sockets.SocketException)
         {
             throw new StartupException($"cannot use the database at {options.DatabaseForMessages}: {e.Message}");
         }

@@ -64,6 +64,8 @@ public sealed class ProcessTests(Servers servers)
         { "a certificate that is not there", "{database}", "--urls https://127.0.0.1:0 --Kestrel:Certificates:Default:Path=/nonexistent.pem", "verbelle-server: cannot load the certificate: Could not find file '/nonexistent.pem'" },
         { "a certificate that is not one", "{database}", "--urls https://127.0.0.1:0 --Kestrel:Certificates:Default:Path={garbage}", "verbelle-server: cannot load the certificate:" },
         { "an address in use", "{database}", "--urls http://127.0.0.1:{port}", "verbelle-server: cannot listen: Failed to bind to address http://127.0.0.1:" },
+        { "more instances than the database has connections for", "{database}", "--instances 200", "verbelle-server: the database allows 400 connections (max_connections), 3 of them kept for superusers and reserved roles, which leaves 1 for each of 200 instances, fewer than the 4" },
+        { "a pool larger than the instance's share", "{database};Maximum Pool Size=300", "--instances 2", "verbelle-server: the connection string asks for a pool of 300 (Maximum Pool Size), but the database allows 400" },
     };
 
     private const string Unreachable = "Host=127.0.0.1;Port=1;Username=x;Password=hunter2;Database=x";
@@ -77,9 +79,10 @@ public sealed class ProcessTests(Servers servers)
         inUse.Start();
         var garbage = Path.GetTempFileName();
         File.WriteAllText(garbage, "not a certificate");
+        var made = database.Contains("{database}", StringComparison.Ordinal) ? servers.Cluster.NewDatabase() : "";
         string Fill(string s) => s.Replace("{port}", ((IPEndPoint)inUse.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("{garbage}", garbage, StringComparison.Ordinal)
-            .Replace("{database}", database == "{database}" ? servers.Cluster.NewDatabase() : database, StringComparison.Ordinal);
+            .Replace("{database}", made, StringComparison.Ordinal);
         var environment = database.Length > 0 ? new Dictionary<string, string> { ["VERBELLE_DATABASE"] = Fill(database) } : [];
         var (exit, errors, output) = ServerProcess.RunToEnd(environment, Fill(arguments).Split(' ', StringSplitOptions.RemoveEmptyEntries));
         File.Delete(garbage);

@@ -7,7 +7,8 @@ namespace Verbelle.Server.Data;
 /// <summary>The pooled connections to PostgreSQL, and what tells a database that is down from a fault of ours.</summary>
 public static class Database
 {
-    public static NpgsqlDataSource Create(ServerOptions options)
+    /// <summary>The pool for <paramref name="options"/>' database; of <paramref name="maxPoolSize"/> connections unless the string sets its own.</summary>
+    public static NpgsqlDataSource Create(ServerOptions options, int? maxPoolSize = null)
     {
         var builder = new NpgsqlDataSourceBuilder(options.Database);
         var cs = builder.ConnectionStringBuilder;
@@ -33,7 +34,18 @@ public static class Database
             cs.Timeout = 5;
         if (!Given("CommandTimeout"))
             cs.CommandTimeout = 10;
+        if (maxPoolSize is { } max && GivenPoolSize(options.Database) is null)
+            cs.MaxPoolSize = max;
         return builder.Build();
+    }
+
+    /// <summary>The pool size the operator's connection string sets (Maximum Pool Size, in any spelling Npgsql takes), if it sets one.</summary>
+    public static int? GivenPoolSize(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        return given.Keys.Cast<string>().Any(k => k.Replace(" ", "").ToUpperInvariant() is "MAXIMUMPOOLSIZE" or "MAXPOOLSIZE")
+            ? new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize
+            : null;
     }
 
     /// <summary>True when the exception says the database could not be reached or went away, not that a statement was wrong.</summary>
@@ -48,4 +60,10 @@ public static class Database
         InvalidOperationException when e.InnerException is { } inner => IsUnavailable(inner),
         _ => e.InnerException is { } inner2 && IsUnavailable(inner2),
     };
+}
+
+/// <summary>The pool's size, worked out at start-up before the pool is made.</summary>
+public sealed class PoolSize
+{
+    public int? Max { get; set; }
 }

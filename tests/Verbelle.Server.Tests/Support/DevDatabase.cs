@@ -14,7 +14,13 @@ public sealed class DevDatabase : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "verbelle-db-" + Guid.NewGuid().ToString("N")[..12]);
     private int _databases;
 
-    public DevDatabase() => _cluster = new Lazy<string>(() => Script("start"));
+    public DevDatabase(int maxConnections = 400)
+    {
+        _maxConnections = maxConnections;
+        _cluster = new Lazy<string>(() => Script("start"));
+    }
+
+    private readonly int _maxConnections;
 
     public static bool Installed => Directory.Exists("/usr/lib/postgresql")
         && Directory.GetDirectories("/usr/lib/postgresql").Any(d => File.Exists(Path.Combine(d, "bin", "initdb")));
@@ -70,6 +76,7 @@ public sealed class DevDatabase : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        info.Environment["DEV_DATABASE_MAX_CONNECTIONS"] = _maxConnections.ToString(System.Globalization.CultureInfo.InvariantCulture);
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
