@@ -1,4 +1,6 @@
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Logging.Console;
 using Npgsql;
 using Verbelle.Server.Api;
@@ -104,6 +106,7 @@ public static class ServerApp
             doc.Info.Description = "Players, one leaderboard of bests and thirteen achievements. Every call but sign-up and linking carries Authorization: Bearer <secret>.";
             return Task.CompletedTask;
         }));
+        services.AddHealthChecks().AddNpgSql(sp => sp.GetRequiredService<NpgsqlDataSource>(), name: "postgresql", tags: ["ready"], timeout: TimeSpan.FromSeconds(2));
         RateLimiting.Add(services);
         services.Configure<ForwardedHeadersOptions>(o =>
         {
@@ -123,8 +126,11 @@ public static class ServerApp
         app.UseStatusCodePages();
         app.UseRateLimiter();
 
-        app.MapGet("/healthz", () => Results.Json(new Health("up"), ApiJson.Default.Health)).DisableRateLimiting().ExcludeFromDescription();
-        app.MapGet("/readyz", Ready).DisableRateLimiting().ExcludeFromDescription();
+        // Up: the process answers, whatever the database. Ready: PostgreSQL answers too.
+        app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false, ResponseWriter = (c, r) => WriteHealth(c, r, "up") })
+            .DisableRateLimiting();
+        app.MapHealthChecks("/readyz", new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready"), ResponseWriter = (c, r) => WriteHealth(c, r, "ready") })
+            .DisableRateLimiting();
         app.MapOpenApi("/openapi/{documentName}.json");
         Routes.Map(app);
         PlayerDataRoutes.Map(app);
@@ -201,18 +207,10 @@ public static class ServerApp
         }
     }
 
-    private static async Task<IResult> Ready(GamesStore store, CancellationToken cancel)
+    // Health as JSON: {"status": "up"}, {"status": "ready"}, or what is wrong (with 503).
+    private static Task WriteHealth(HttpContext context, HealthReport report, string healthy)
     {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        timeout.CancelAfter(TimeSpan.FromSeconds(2));
-        try
-        {
-            if (await store.Answers(timeout.Token))
-                return Results.Json(new Health("ready"), ApiJson.Default.Health);
-        }
-        catch (Exception e) when (Database.IsUnavailable(e) || e is OperationCanceledException && !cancel.IsCancellationRequested)
-        {
-        }
-        return Results.Json(new Health("the database is not answering"), ApiJson.Default.Health, statusCode: StatusCodes.Status503ServiceUnavailable);
+        var status = report.Status == HealthStatus.Healthy ? healthy : "the database is not answering";
+        return context.Response.WriteAsJsonAsync(new Health(status), ApiJson.Default.Health);
     }
 }

@@ -211,12 +211,6 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
         await batch.ExecuteNonQueryAsync(cancel);
     }
 
-    public async Task<bool> Answers(CancellationToken cancel)
-    {
-        await using var cmd = DataSource.CreateCommand("SELECT 1");
-        return Equals(await cmd.ExecuteScalarAsync(cancel), 1);
-    }
-
     private async Task<WriteOutcome> WriteCall(string sql, CancellationToken cancel, params NpgsqlParameter[] parameters)
     {
         await using var cmd = DataSource.CreateCommand(sql);
