@@ -10,6 +10,8 @@ namespace Verbelle.Desktop.Host;
 internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
 {
     private const float KeyHintSize = SceneText.HintSize;
+    private const float ShadowDrop = 4;
+    private static readonly Color ShadowColour = new(10, 20, 40, 45);
 
     /// <summary>The smallest text drawn, in screen pixels.</summary>
     public const float TextFloorPixels = SceneText.FloorPixels;
@@ -207,9 +209,13 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
                 // A soft shadow lifts controls off the page.
                 if (!pressed && color.A > 40 && control.Pressable)
                 {
-                    var shadow = new Rectangle(rect.X, rect.Y + 4, rect.Width, rect.Height);
+                    var shadow = new Rectangle(rect.X, rect.Y + ShadowDrop, rect.Width, rect.Height);
                     _text.Before(shadow);
-                    _shapes.Fill(shadow, image.CornerRadius, new Color(10, 20, 40, 45));
+                    // Under an opaque fill, only what shows of it.
+                    if (color.A == 255 && image.Picture is null)
+                        _shapes.ShadowUnder(rect, image.CornerRadius, ShadowDrop, ShadowColour);
+                    else
+                        _shapes.Fill(shadow, image.CornerRadius, ShadowColour);
                 }
             }
             _text.Before(rect);

@@ -33,6 +33,24 @@ internal sealed class Shapes : IDisposable
         Corners(r, corner, tile, c);
     }
 
+    /// <summary>
+    /// The shadow of an opaque box <paramref name="r"/>, the box as <see cref="Fill"/> draws it cast
+    /// <paramref name="drop"/> units down, less what the box, drawn over it, paints over whole: its
+    /// straight middle, which has no soft edge for the shadow to show through. The picture is the
+    /// same, and the shadow's pixels there are shaded only under the box's foot, not under all of it.
+    /// </summary>
+    public void ShadowUnder(Rectangle r, float roundness, float drop, Color c)
+    {
+        var corner = CornerUnits(r, Radius(r, roundness), out var pixels);
+        var shadow = r with { Y = r.Y + drop };
+        Straight(new Rectangle(r.X + corner, r.Y + r.Height, r.Width - (2 * corner), drop), c);
+        if (pixels == 0)
+            return;
+        Straight(new Rectangle(shadow.X, shadow.Y + corner, corner, shadow.Height - (2 * corner)), c);
+        Straight(new Rectangle(shadow.X + shadow.Width - corner, shadow.Y + corner, corner, shadow.Height - (2 * corner)), c);
+        Corners(shadow, corner, _tiles.Corner(pixels, 0), c);
+    }
+
     // A straight part of a filled box. Raylib draws its shapes from the tiles' sheet (see
     // CoverageTiles), so the whole box comes from one texture.
     private static void Straight(Rectangle part, Color c) => Raylib.DrawRectangleRec(part, c);

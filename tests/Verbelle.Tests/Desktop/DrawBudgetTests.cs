@@ -13,10 +13,11 @@ namespace Verbelle.Tests.Desktop;
 [Collection("real window")]
 public partial class DrawBudgetTests
 {
-    // The first frame at 450 x 800 covers the window about twice over (the sky, then the cards and
-    // controls on it) and changes texture twice: from the shapes' sheet to each face's atlas. It
-    // had changed 47 times, at nearly every caption.
-    private const double MostTimesCovered = 2.2;
+    // The first frame at 450 x 800 covers the window 1.9 times over (the sky, then the cards and
+    // controls on it; 2.05 while every control's shadow was shaded whole under it) and changes
+    // texture twice: from the shapes' sheet to each face's atlas. It had changed 47 times, at
+    // nearly every caption.
+    private const double MostTimesCovered = 2.0;
     private const int MostTextureChanges = 4;
 
     [SkippableFact]
