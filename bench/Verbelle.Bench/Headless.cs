@@ -2,7 +2,7 @@ using System.Numerics;
 using Verbelle.Ads.House;
 using Verbelle.Platform;
 using Verbelle.Quiz;
-using Verbelle.Scene;
+using Verbelle.Scene.Quiz;
 using Verbelle.Services.Local;
 using Verbelle.Settings;
 

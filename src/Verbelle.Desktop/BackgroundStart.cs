@@ -1,11 +1,13 @@
 using System.Numerics;
 using Verbelle.Ads.House;
 using Verbelle.Desktop.Host;
+using Verbelle.Desktop.Online;
 using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
+using Verbelle.Scene.Quiz;
 using Verbelle.Services.Local;
 using Verbelle.Settings;
 

@@ -1,5 +1,6 @@
 using Verbelle.Ads.House;
 using Verbelle.Desktop.Host;
+using Verbelle.Desktop.Online;
 using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
@@ -80,7 +81,7 @@ public static class Program
                 : Fail(ExitNoDisplay, "cannot open a window on this display");
         }
         window.Preferences = start.Preferences;
-        window.Show(start.Preferences?.Current.Window, Scene.Geometry.TallAspect);
+        window.Show(start.Preferences?.Current.Window, Kit.Geometry.TallAspect);
         StartupPhases.Mark("window shown");
         window.Screenshots = new Screenshots(Path.Combine(start.Folder, Screenshots.FolderName), window.Notice);
         // Closed before the folder's lock is let go, so no second launch reaches a copy on its way out.

@@ -24,7 +24,7 @@ internal static class EmblemArt
     private static bool TryIndex(string picture, string prefix, out int index)
     {
         index = -1;
-        return picture.StartsWith(prefix, StringComparison.Ordinal) && int.TryParse(picture.AsSpan(prefix.Length), out index) && index >= 0 && index < Scene.Art.Badges.Count;
+        return picture.StartsWith(prefix, StringComparison.Ordinal) && int.TryParse(picture.AsSpan(prefix.Length), out index) && index >= 0 && index < Kit.Art.Badges.Count;
     }
 
     private static void Badge(Rectangle r, Color tint)
@@ -50,7 +50,7 @@ internal static class EmblemArt
     {
         var u = r.Width / 10f;
         var center = new Vector2(r.X + (r.Width / 2), r.Y + (u * 6f));
-        var ribbon = Draw.ToColor(Verbelle.Scene.Emblems.Color(index));
+        var ribbon = Draw.ToColor(Verbelle.Progression.Emblems.Color(index));
         var dark = Draw.Mix(ribbon, new Color(0, 0, 0, 255), 0.25f);
         Raylib.DrawTriangle(new Vector2(r.X + u * 2f, r.Y), new Vector2(r.X + u * 3.5f, r.Y + u * 6f), new Vector2(r.X + u * 5.2f, r.Y), ribbon);
         Raylib.DrawTriangle(new Vector2(r.X + u * 4.8f, r.Y), new Vector2(r.X + u * 6.5f, r.Y + u * 6f), new Vector2(r.X + u * 8f, r.Y), dark);

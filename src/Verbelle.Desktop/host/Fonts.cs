@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Verbelle.Desktop.Os;
 using Verbelle.Platform;
 
 namespace Verbelle.Desktop.Host;

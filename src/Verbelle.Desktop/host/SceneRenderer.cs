@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using Verbelle.Kit;
 using Verbelle.Platform;
-using Verbelle.Scene;
 using TextAlign = Verbelle.Platform.TextAlign;
 
 namespace Verbelle.Desktop.Host;
@@ -374,7 +374,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
                 break;
             default:
                 // Under the caption, in the lower part the layout leaves it: the same chip as everywhere else.
-                var room = rect.Height * Verbelle.Scene.TextRoom.InsideHintShare;
+                var room = rect.Height * Verbelle.Kit.TextRoom.InsideHintShare;
                 OutsideHint(hint, new Vector2(rect.X + ((rect.Width - measured.X) / 2), rect.Y + rect.Height - room + ((room - measured.Y) / 2) - 2), measured, hintSize);
                 break;
         }

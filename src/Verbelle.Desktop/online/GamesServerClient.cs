@@ -4,9 +4,10 @@ using System.Text;
 using Polly;
 using Polly.Retry;
 using Polly.Timeout;
+using Verbelle.Desktop.Storage;
 using Verbelle.Services.Online;
 
-namespace Verbelle.Desktop;
+namespace Verbelle.Desktop.Online;
 
 /// <summary>An answer of the games server: its status, its body (read up to the cap), and the pause it asked for.</summary>
 internal sealed record Answer(int Status, string Body, TimeSpan? RetryAfter = null)

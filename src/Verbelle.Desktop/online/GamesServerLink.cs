@@ -3,8 +3,9 @@ using System.Globalization;
 using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
 using Verbelle.Services.Online;
+using Verbelle.Settings;
 
-namespace Verbelle.Desktop;
+namespace Verbelle.Desktop.Online;
 
 /// <summary>
 /// The online games server, reached from worker threads. One sender delivers the outbox in order,

@@ -70,7 +70,7 @@ public sealed record CommandLine(string? DataDir, int? ExitAfterFrames, bool Sho
                     break;
                 case "--games-server":
                     server = Value(args, ref i, arg);
-                    Services.Online.GamesServerAddress.Check(server, arg);
+                    Settings.GamesServerAddress.Check(server, arg);
                     break;
                 case "--exit-after-frames":
                     var text = Value(args, ref i, arg);

@@ -1,4 +1,3 @@
-using Verbelle.Services.Online;
 using Verbelle.Settings;
 
 namespace Verbelle.Desktop.Os;

@@ -28,6 +28,9 @@ public static class BandTable
     public const float LitAlpha = 1.0f;
     public const float DimAlpha = 0.2f;
 
+    /// <summary>One award for each band past the first, as many as the games service has achievements.</summary>
+    public const int Awards = Players.ServiceIds.AchievementCount;
+
     /// <summary>How many backgrounds have a sky of their own: 0 to 9.</summary>
     public const int Skies = 10;
 

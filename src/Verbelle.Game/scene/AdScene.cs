@@ -1,4 +1,5 @@
 using Verbelle.Ads;
+using Verbelle.Kit;
 using Verbelle.Platform;
 
 namespace Verbelle.Scene;

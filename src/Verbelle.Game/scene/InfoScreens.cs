@@ -1,3 +1,4 @@
+using Verbelle.Kit;
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Settings;
@@ -37,7 +38,7 @@ public sealed class InfoScreens : Component
 
     private GameObject MissedPairs()
     {
-        var misses = Runtime.Services.Find<IMissedPairs>() ?? new Quiz.MissedPairs();
+        var misses = Runtime.Services.Find<IMissedPairs>() ?? new Verbelle.Quiz.MissedPairs();
         var intro = new List<string>(MissedPairsSummary.Stats(misses, Runtime.Store));
         ListAction? action = null;
         if (misses.Problem is { } problem)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Verbelle.Kit;
 using Verbelle.Platform;
 
 namespace Verbelle.Scene;

@@ -1,3 +1,4 @@
+using Verbelle.Kit;
 using Verbelle.Platform;
 using Verbelle.Settings;
 

@@ -1,6 +1,6 @@
 using System.Collections;
+using Verbelle.Kit;
 using Verbelle.Platform;
-using Verbelle.Services.Local;
 
 namespace Verbelle.Scene;
 

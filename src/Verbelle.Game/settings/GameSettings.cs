@@ -97,14 +97,14 @@ public sealed record GameSettings(
     // missing means this machine's own games service.
     private static Uri? ReadGamesServer(JsonElement root)
     {
-        const string name = Services.Online.GamesServerAddress.Setting;
+        const string name = GamesServerAddress.Setting;
         if (!root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
             return null;
         if (value.ValueKind != JsonValueKind.String)
             throw new SettingsException($"setting '{name}' must be a string");
         try
         {
-            return Services.Online.GamesServerAddress.Check(value.GetString(), $"setting '{name}'");
+            return GamesServerAddress.Check(value.GetString(), $"setting '{name}'");
         }
         catch (ArgumentException e)
         {

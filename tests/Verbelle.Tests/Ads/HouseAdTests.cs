@@ -1,8 +1,9 @@
 using Verbelle.Ads;
 using Verbelle.Ads.House;
+using Verbelle.Kit;
 using Verbelle.Platform;
 using Verbelle.Quiz;
-using Verbelle.Scene;
+using Verbelle.Settings;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Ads;

@@ -3,9 +3,10 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
+using Verbelle.Kit;
 using Verbelle.Platform;
 using Verbelle.Quiz;
-using Verbelle.Scene;
+using Verbelle.Scene.Quiz;
 using Verbelle.Settings;
 using Verbelle.Tests.Support;
 

@@ -2,8 +2,8 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
+using Verbelle.Kit;
 using Verbelle.Platform;
-using Verbelle.Scene;
 using Verbelle.Settings;
 using Verbelle.Tests.Support;
 

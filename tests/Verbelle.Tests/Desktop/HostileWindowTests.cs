@@ -4,8 +4,8 @@ using System.Runtime.Versioning;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Verbelle.Desktop.Storage;
+using Verbelle.Kit;
 using Verbelle.Quiz;
-using Verbelle.Scene;
 using Verbelle.Services.Local;
 using Verbelle.Tests.Support;
 

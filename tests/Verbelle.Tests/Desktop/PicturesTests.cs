@@ -1,6 +1,6 @@
 using Verbelle.Desktop.Host;
+using Verbelle.Kit;
 using Verbelle.Platform;
-using Verbelle.Scene;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Desktop;

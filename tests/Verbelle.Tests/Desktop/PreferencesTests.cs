@@ -126,7 +126,7 @@ public class PreferencesTests : IDisposable
         var kept = new PreferencesFile(_folder, new RecordingLog()).Load();
         Assert.Equal(new Preferences { TextSize = 125, HighContrast = true }, kept);
         Assert.Equal(1.25f, game.Runtime.TextScale);
-        Assert.Same(Verbelle.Scene.Look.HighContrast, game.Runtime.Theme);
+        Assert.Same(Verbelle.Kit.Look.HighContrast, game.Runtime.Theme);
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Runtime.Versioning;
 using System.Text;
 using Verbelle.Desktop.Storage;
-using Verbelle.Scene;
+using Verbelle.Kit;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Desktop;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.Versioning;
 using System.Text;
 using Verbelle.Desktop.Os;
-using Verbelle.Scene;
+using Verbelle.Kit;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Desktop;

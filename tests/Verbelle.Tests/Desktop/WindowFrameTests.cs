@@ -1,5 +1,5 @@
 using Verbelle.Desktop.Host;
-using Verbelle.Scene;
+using Verbelle.Kit;
 using Verbelle.Settings;
 
 namespace Verbelle.Tests.Desktop;

@@ -1,4 +1,4 @@
-using Verbelle.Desktop;
+using Verbelle.Desktop.Online;
 using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
 using Verbelle.Quiz;

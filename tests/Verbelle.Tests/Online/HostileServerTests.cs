@@ -1,4 +1,4 @@
-using Verbelle.Desktop;
+using Verbelle.Desktop.Storage;
 using Verbelle.Services.Online;
 using Verbelle.Tests.Support;
 

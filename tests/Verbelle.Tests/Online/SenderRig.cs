@@ -1,11 +1,12 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
-using Verbelle.Desktop;
+using Verbelle.Desktop.Online;
 using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
 using Verbelle.Services.Local;
 using Verbelle.Services.Online;
+using Verbelle.Settings;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Online;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Verbelle.Ads;
+using Verbelle.Kit;
 using Verbelle.Platform;
-using Verbelle.Scene;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Platform;

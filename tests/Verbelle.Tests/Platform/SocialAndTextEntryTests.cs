@@ -1,5 +1,5 @@
+using Verbelle.Kit;
 using Verbelle.Platform;
-using Verbelle.Scene;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Platform;

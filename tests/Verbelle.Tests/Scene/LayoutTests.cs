@@ -1,7 +1,9 @@
 using System.Numerics;
+using Verbelle.Kit;
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
+using Verbelle.Scene.Quiz;
 using Verbelle.Services.Local;
 using Verbelle.Settings;
 using Verbelle.Tests.Support;

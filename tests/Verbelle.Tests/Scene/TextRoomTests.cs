@@ -1,5 +1,5 @@
 using System.Numerics;
-using Verbelle.Scene;
+using Verbelle.Kit;
 
 namespace Verbelle.Tests.Scene;
 

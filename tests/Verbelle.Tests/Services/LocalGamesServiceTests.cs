@@ -173,7 +173,7 @@ public class LocalGamesServiceTests
             Assert.Equal(text, label.text);
             var (size, lines) = LayoutCheck.Drawn(game.Runtime, label);
             // Its own size (or the floor, in a small window), never shrunk to fit.
-            var own = MathF.Max(label.FontSize * game.Runtime.TextScale * label.gameObject.WorldScale, Verbelle.Scene.SceneText.FloorPixels / game.Runtime.PixelsPerUnit);
+            var own = MathF.Max(label.FontSize * game.Runtime.TextScale * label.gameObject.WorldScale, Verbelle.Kit.SceneText.FloorPixels / game.Runtime.PixelsPerUnit);
             Assert.Equal(own, size, 3);
             var drawn = string.Join(" ", lines);
             Assert.True(drawn == text || endings.Any(e => drawn.EndsWith(e, StringComparison.Ordinal)), $"{name} drawn as '{drawn}'");

@@ -1,5 +1,5 @@
+using Verbelle.Kit;
 using Verbelle.Platform;
-using Verbelle.Scene;
 
 namespace Verbelle.Tests.Support;
 

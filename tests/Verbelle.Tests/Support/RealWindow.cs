@@ -172,7 +172,7 @@ public sealed class RealWindow : IDisposable
     public bool LaidOut(string window)
     {
         var (x, y) = Where(window, "synonymButton", 0.06f, 0.5f);
-        return Until(() => PixelAt(window, x, y) == Hex(Verbelle.Scene.Look.Standard[Verbelle.Scene.Tone.Synonym]));
+        return Until(() => PixelAt(window, x, y) == Hex(Verbelle.Kit.Look.Standard[Verbelle.Kit.Tone.Synonym]));
     }
 
     /// <summary>The window's inside size in pixels.</summary>

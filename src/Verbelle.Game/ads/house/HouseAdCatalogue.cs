@@ -1,6 +1,6 @@
+using Verbelle.Kit;
 using Verbelle.Platform;
-using Verbelle.Quiz;
-using Verbelle.Scene;
+using Verbelle.Settings;
 
 namespace Verbelle.Ads.House;
 

@@ -20,7 +20,7 @@ public sealed class HouseAdNetwork(IReadOnlyList<HouseAd> catalogue, float scree
 
     /// <summary>The network as the quiz screen uses it: the built-in adverts, on the screen's reference size.</summary>
     public static HouseAdNetwork ForQuizScreen(GameSettings settings)
-        => new(HouseAdCatalogue.For(settings.AppStoreHost), Scene.Geometry.ReferenceSize.X, Scene.Geometry.ReferenceSize.Y);
+        => new(HouseAdCatalogue.For(settings.AppStoreHost), Kit.Geometry.ReferenceSize.X, Kit.Geometry.ReferenceSize.Y);
 
     /// <summary>The controls of the screen beneath that an interstitial's action must not cover, as the screen hands them over each time it is built.</summary>
     public IReadOnlyList<GameObject> ActionKeepsClearOf { get; set; } = [];
@@ -45,7 +45,7 @@ public sealed class HouseAdNetwork(IReadOnlyList<HouseAd> catalogue, float scree
             Platform.BannerSize.MediumRectangle => (300f, 250f),
             Platform.BannerSize.FullBanner => (468f, 60f),
             Platform.BannerSize.Leaderboard => (728f, 90f),
-            _ => (screenWidth, Scene.Geometry.SmartBannerHeight(screenHeight)),
+            _ => (screenWidth, Kit.Geometry.SmartBannerHeight(screenHeight)),
         };
         var fit = MathF.Min(1f, screenWidth / w);
         return new Vector2(w * fit, h * fit);

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Verbelle.Kit;
 using Verbelle.Platform;
-using Verbelle.Scene;
 
 namespace Verbelle.Ads.House;
 
@@ -36,8 +36,8 @@ public sealed class HouseAdView : Component
     /// <summary>Banners are drawn over the scene and under every screen over it; interstitials over everything.</summary>
 
     public static readonly Rgba Paper = Rgba.FromHex(0xFFFFFF);
-    public static readonly Rgba ActionFill = Scene.Look.Standard[Scene.Tone.Gold];
-    public static readonly Rgba Ink = Scene.Look.Standard[Scene.Tone.Ink];
+    public static readonly Rgba ActionFill = Kit.Look.Standard[Kit.Tone.Gold];
+    public static readonly Rgba Ink = Kit.Look.Standard[Kit.Tone.Ink];
 
     /// <summary>A banner filling <paramref name="size"/>: picture, title and line, and an action control at the right.</summary>
     internal static (GameObject Root, HouseAdView View) Banner(string name, Vector2 position, Vector2 size)
@@ -74,18 +74,18 @@ public sealed class HouseAdView : Component
     {
         var view = new HouseAdView();
         // The advert's text sits on its backdrop, which takes each advert's own (dark) colour as it shows.
-        view._backdrop = Ui.Box(name + ".backdrop", Scene.Look.Standard[Scene.Tone.Ink]);
-        var tag = view._backdrop.Add(Ui.Label(name + ".tag", "Advert", 24, Scene.Palette.White, TextAlign.Left, bold: true));
-        var close = view._backdrop.Add(Ui.Button(name + ".close", 0, 0, 60, 60, Scene.Palette.Chip, "×", 40, Scene.Palette.Ink, "Esc", Key.Escape));
+        view._backdrop = Ui.Box(name + ".backdrop", Kit.Look.Standard[Kit.Tone.Ink]);
+        var tag = view._backdrop.Add(Ui.Label(name + ".tag", "Advert", 24, Kit.Palette.White, TextAlign.Left, bold: true));
+        var close = view._backdrop.Add(Ui.Button(name + ".close", 0, 0, 60, 60, Kit.Palette.Chip, "×", 40, Kit.Palette.Ink, "Esc", Key.Escape));
         view._picture = view._backdrop.Add(Ui.Box(name + ".picture", Paper, radius: 0.08f));
-        view._title = view._backdrop.Add(Ui.Label(name + ".title", "", 46, Scene.Palette.White, bold: true)).Require<TextLabel>();
-        view._line = view._backdrop.Add(Ui.Label(name + ".line", "", 25, Scene.Palette.White)).Require<TextLabel>();
-        var action = view._backdrop.Add(Ui.Button(name + ".action", 0, 0, 300, 76, Scene.Palette.Gold, " ", 30, Scene.Palette.Ink, null));
+        view._title = view._backdrop.Add(Ui.Label(name + ".title", "", 46, Kit.Palette.White, bold: true)).Require<TextLabel>();
+        view._line = view._backdrop.Add(Ui.Label(name + ".line", "", 25, Kit.Palette.White)).Require<TextLabel>();
+        var action = view._backdrop.Add(Ui.Button(name + ".action", 0, 0, 300, 76, Kit.Palette.Gold, " ", 30, Kit.Palette.Ink, null));
         view._action = action.Children[0].Require<TextLabel>();
-        var note = view._backdrop.Add(Ui.Label(name + ".note", "Close it any time with × or Esc", 22, Scene.Palette.White));
+        var note = view._backdrop.Add(Ui.Label(name + ".note", "Close it any time with × or Esc", 22, Kit.Palette.White));
         var parts = new InterstitialParts(view._backdrop, tag, close, view._picture, view._title.gameObject, view._line.gameObject, action, note);
         var root = new GameObject(name) { Layer = Layers.Interstitial, Modal = true, OverlayLayout = new InterstitialLayout(parts, keepClear) };
-        root.AddComponent(new Image(Scene.Look.Standard[Scene.Tone.Scrim]) { Role = nameof(Scene.Tone.Scrim) });
+        root.AddComponent(new Image(Kit.Look.Standard[Kit.Tone.Scrim]) { Role = nameof(Kit.Tone.Scrim) });
         root.AddComponent(view);
         root.Add(view._backdrop);
         Ui.ControlOf(close).Calls(view, nameof(close));

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Verbelle.Kit;
 using Verbelle.Platform;
-using Verbelle.Scene;
 
 namespace Verbelle.Ads.House;
 

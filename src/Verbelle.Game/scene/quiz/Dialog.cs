@@ -1,8 +1,9 @@
 using System.Numerics;
+using Verbelle.Kit;
 using Verbelle.Platform;
 using Verbelle.Settings;
 
-namespace Verbelle.Scene;
+namespace Verbelle.Scene.Quiz;
 
 /// <summary>
 /// A dialog over the quiz screen: a modal scrim across the window and a panel centred on it, laid
@@ -62,7 +63,7 @@ internal sealed class ResetDialog : Dialog
     private readonly GameObject _cancel;
     private readonly GameObject _confirm;
 
-    public ResetDialog(Quiz.wordsPics quiz, Quiz.MissTracker misses) : base("resetDialog", "resetPanel", null, 0.08f)
+    public ResetDialog(Verbelle.Quiz.wordsPics quiz, Verbelle.Quiz.MissTracker misses) : base("resetDialog", "resetPanel", null, 0.08f)
     {
         _title = Panel.Add(Ui.Label("resetTitle", "Wipe all progress?", 36, Palette.Ink, bold: true));
         _line1 = Panel.Add(Ui.Label("resetLine1", "Your score, badges, awards and misses", 23, Palette.InkSoft));
@@ -71,7 +72,7 @@ internal sealed class ResetDialog : Dialog
         _confirm = Panel.Add(Ui.Button("resetConfirm", Palette.Danger, "Wipe", 30, Palette.White, null));
         Open = new PanelSwitch { targets = [Overlay] };
         Ui.ControlOf(_cancel).Calls(Open, nameof(PanelSwitch.hide));
-        Ui.ControlOf(_confirm).Calls(Open, nameof(PanelSwitch.hide)).Calls(misses, nameof(Quiz.MissTracker.wipe)).Calls(quiz, nameof(Quiz.wordsPics.reset));
+        Ui.ControlOf(_confirm).Calls(Open, nameof(PanelSwitch.hide)).Calls(misses, nameof(Verbelle.Quiz.MissTracker.wipe)).Calls(quiz, nameof(Verbelle.Quiz.wordsPics.reset));
         Overlay.SetActive(false);
     }
 

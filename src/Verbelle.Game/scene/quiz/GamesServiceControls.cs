@@ -1,7 +1,8 @@
+using Verbelle.Kit;
 using Verbelle.Platform;
 using Verbelle.Services;
 
-namespace Verbelle.Scene;
+namespace Verbelle.Scene.Quiz;
 
 /// <summary>
 /// The games service's controls on the quiz screen: achievements and leaderboard in the top bar,

@@ -2,7 +2,7 @@ using Verbelle.Ads;
 using Verbelle.Platform;
 using Verbelle.Quiz;
 
-namespace Verbelle.Scene;
+namespace Verbelle.Scene.Quiz;
 
 /// <summary>What the menu's controls call.</summary>
 internal sealed record MenuTargets(wordsPics Quiz, testGPGMenu Ads, PanelSwitch Reset, OptionsPanel Options, InfoScreens Info);

@@ -1,8 +1,9 @@
 using System.Globalization;
+using Verbelle.Kit;
 using Verbelle.Platform;
 using Verbelle.Settings;
 
-namespace Verbelle.Scene;
+namespace Verbelle.Scene.Quiz;
 
 /// <summary>One option of the options dialog: its control's name, its caption for the preferences now, and the change a press makes (null: none).</summary>
 internal sealed record OptionRow(string Name, Func<Preferences, bool, string> Caption, Func<Preferences, bool, Preferences?> Change);

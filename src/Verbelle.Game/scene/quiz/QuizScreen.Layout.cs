@@ -1,7 +1,8 @@
 using System.Numerics;
+using Verbelle.Kit;
 using Verbelle.Platform;
 
-namespace Verbelle.Scene;
+namespace Verbelle.Scene.Quiz;
 
 public enum Arrangement { Tall, Wide }
 

@@ -1,8 +1,10 @@
 using Verbelle.Ads.House;
+using Verbelle.Kit;
 using Verbelle.Platform;
+using Verbelle.Progression;
 using Verbelle.Quiz;
 
-namespace Verbelle.Scene;
+namespace Verbelle.Scene.Quiz;
 
 /// <summary>
 /// The quiz screen: builds its parts, holds them, and lays them out for the window (see the other

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Verbelle.Kit;
 using Verbelle.Platform;
 
-namespace Verbelle.Scene;
+namespace Verbelle.Scene.Quiz;
 
 /// <summary>
 /// The quiz screen's measures, for the text size and floor of one arrangement: the room text needs

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Verbelle.Kit;
 using Verbelle.Platform;
-using Verbelle.Scene;
+using Verbelle.Progression;
 
 namespace Verbelle.Services.Local;
 

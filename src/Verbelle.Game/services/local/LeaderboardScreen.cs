@@ -1,6 +1,6 @@
 using System.Globalization;
+using Verbelle.Kit;
 using Verbelle.Platform;
-using Verbelle.Scene;
 using Verbelle.Services.Online;
 using Verbelle.Settings;
 

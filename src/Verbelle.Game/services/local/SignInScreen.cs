@@ -1,6 +1,6 @@
+using Verbelle.Kit;
 using Verbelle.Platform;
 using Verbelle.Players;
-using Verbelle.Scene;
 
 namespace Verbelle.Services.Local;
 

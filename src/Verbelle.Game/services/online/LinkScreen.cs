@@ -1,5 +1,5 @@
+using Verbelle.Kit;
 using Verbelle.Platform;
-using Verbelle.Scene;
 using Verbelle.Services.Local;
 
 namespace Verbelle.Services.Online;

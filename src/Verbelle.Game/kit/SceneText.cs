@@ -1,4 +1,4 @@
-namespace Verbelle.Scene;
+namespace Verbelle.Kit;
 
 /// <summary>Rules every screen's text keeps, whatever the window and the text size.</summary>
 public static class SceneText

@@ -1,6 +1,6 @@
 using Verbelle.Platform;
 
-namespace Verbelle.Scene;
+namespace Verbelle.Progression;
 
 /// <summary>The colour of each badge and award, from cool to warm along the row.</summary>
 public static class Emblems
@@ -16,7 +16,7 @@ public static class Emblems
     /// <summary>What badge <paramref name="index"/> is, for a player who cannot tell it by its picture.</summary>
     public static string Describe(int index)
     {
-        var band = Progression.BandTable.Rows[index + 1];
-        return $"Badge {index + 1} of {Quiz.SaveKeys.AwardCount}: {band.Award}, lit above {band.Lower} points";
+        var band = BandTable.Rows[index + 1];
+        return $"Badge {index + 1} of {BandTable.Awards}: {band.Award}, lit above {band.Lower} points";
     }
 }

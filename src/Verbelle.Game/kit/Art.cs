@@ -1,8 +1,7 @@
 using Verbelle.Platform;
 using Verbelle.Progression;
-using Verbelle.Quiz;
 
-namespace Verbelle.Scene;
+namespace Verbelle.Kit;
 
 /// <summary>Every picture the game shows: the scene picks from here, and the host must draw each one.</summary>
 public static class Art
@@ -26,8 +25,8 @@ public static class Art
     public static readonly IReadOnlyList<Picture> Skies = Numbered("band", BandTable.Skies, opaque: true);
 
     /// <summary>The badges on the quiz screen and the achievements screen, and the award medals, one per award.</summary>
-    public static readonly IReadOnlyList<Picture> Badges = Numbered("badge", SaveKeys.AwardCount, opaque: false);
-    public static readonly IReadOnlyList<Picture> Medals = Numbered("award", SaveKeys.AwardCount, opaque: false);
+    public static readonly IReadOnlyList<Picture> Badges = Numbered("badge", BandTable.Awards, opaque: false);
+    public static readonly IReadOnlyList<Picture> Medals = Numbered("award", BandTable.Awards, opaque: false);
 
     public static IEnumerable<Picture> All =>
     [

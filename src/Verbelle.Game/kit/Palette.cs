@@ -1,6 +1,6 @@
 using Verbelle.Platform;
 
-namespace Verbelle.Scene;
+namespace Verbelle.Kit;
 
 /// <summary>The colour roles of the screens; each look gives every role its colour.</summary>
 public enum Tone

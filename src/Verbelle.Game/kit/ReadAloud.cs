@@ -1,7 +1,7 @@
 using Verbelle.Platform;
 using Verbelle.Settings;
 
-namespace Verbelle.Scene;
+namespace Verbelle.Kit;
 
 /// <summary>The speech service, while the player has read-aloud on and the system has one; else null.</summary>
 internal static class ReadAloud

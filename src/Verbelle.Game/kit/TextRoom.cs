@@ -1,7 +1,7 @@
 using System.Numerics;
 using Verbelle.Platform;
 
-namespace Verbelle.Scene;
+namespace Verbelle.Kit;
 
 /// <summary>
 /// The room text needs on a screen laid out for its window, in scene units: sizes grow with the

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
-namespace Verbelle.Desktop;
+namespace Verbelle.Desktop.Os;
 
 /// <summary>
 /// When each step of start-up ended, in milliseconds after the process started, so a timing run

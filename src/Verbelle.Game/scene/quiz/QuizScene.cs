@@ -1,7 +1,7 @@
 using Verbelle.Platform;
 using Verbelle.Quiz;
 
-namespace Verbelle.Scene;
+namespace Verbelle.Scene.Quiz;
 
 /// <summary>The scene of the game: the quiz screen (see <see cref="QuizScreen"/>), its dialogs, and the adverts' kept objects.</summary>
 public static class QuizScene

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Verbelle.Scene;
+namespace Verbelle.Kit;
 
 /// <summary>The numbers every screen of the game shares: the screen the adverts are sized for, its shape, and the banner's strip.</summary>
 public static class Geometry

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Verbelle.Platform;
 
-namespace Verbelle.Scene;
+namespace Verbelle.Kit;
 
 /// <summary>
 /// Small constructors for the scene's building blocks. Every screen is laid out for its window by

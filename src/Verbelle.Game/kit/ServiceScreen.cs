@@ -1,8 +1,7 @@
 using System.Globalization;
 using Verbelle.Platform;
-using Verbelle.Scene;
 
-namespace Verbelle.Services.Local;
+namespace Verbelle.Kit;
 
 /// <summary>A service screen's own part of its panel, under the title: laid out across a width, in at most a height.</summary>
 internal interface IServiceScreenBody

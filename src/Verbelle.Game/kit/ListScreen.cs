@@ -1,8 +1,7 @@
 using System.Globalization;
 using Verbelle.Platform;
-using Verbelle.Services.Local;
 
-namespace Verbelle.Scene;
+namespace Verbelle.Kit;
 
 /// <summary>One line of a list screen: its text, and what it is, at the right.</summary>
 internal readonly record struct ListLine(string Text, string Note);

@@ -5,7 +5,7 @@ using Verbelle.Players;
 using Verbelle.Services.Local;
 using Verbelle.Services.Online;
 
-namespace Verbelle.Desktop;
+namespace Verbelle.Desktop.Storage;
 
 /// <summary>
 /// The games server's JSON, read and written by hand with the framework's reader and writer: no

@@ -1,7 +1,6 @@
 using Verbelle.Platform;
-using Verbelle.Scene;
 
-namespace Verbelle.Services.Local;
+namespace Verbelle.Kit;
 
 /// <summary>
 /// The previous and next controls every paged list of the games service's screens has (PgUp/PgDn

@@ -1,7 +1,6 @@
 using Verbelle.Platform;
-using Verbelle.Scene;
 
-namespace Verbelle.Services.Local;
+namespace Verbelle.Kit;
 
 /// <summary>
 /// Places a service screen's parts one under another across a width, each as tall as it needs;

@@ -1,4 +1,4 @@
-namespace Verbelle.Quiz;
+namespace Verbelle.Settings;
 
 /// <summary>App store pages; the host name is a per-build setting.</summary>
 public static class StoreLinks

@@ -1,7 +1,7 @@
 using Verbelle.Platform;
-using Verbelle.Quiz;
+using Verbelle.Progression;
 
-namespace Verbelle.Progression;
+namespace Verbelle.Quiz;
 
 /// <summary>The score bands step, which the quiz controller runs as its <c>Backgrounds</c>.</summary>
 public static class ScoreBands

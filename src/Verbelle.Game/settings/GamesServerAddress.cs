@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Verbelle.Services.Online;
+namespace Verbelle.Settings;
 
 /// <summary>
 /// The address of an online games server the game reports to. Secrets travel to it, so it must
