@@ -16,10 +16,21 @@ public sealed partial class GamesServiceStore : IOnlineGamesStore
             ON CONFLICT(server, player) DO UPDATE SET name = excluded.name, state = excluded.state
             """, server, account.PlayerId, account.Name, OnlineTables.Name(account.State));
 
+    /// <summary>
+    /// Part of the next commit. A best takes the place of a lower one of the same board still
+    /// waiting (the server keeps the best), so a week offline waits as one best a board.
+    /// </summary>
     public void Enqueue(string server, OutboxEntry entry)
-        => Write("INSERT INTO outbox (server, player, kind, target, score, at, requestId, queued) VALUES ($a, $b, $c, $d, $e, $f, $g, $h)",
+    {
+        if (entry.Kind == ReportKind.Best)
+        {
+            Write("DELETE FROM outbox WHERE server = $a AND player = $b AND kind = 'best' AND target = $c AND score <= $d",
+                server, entry.PlayerId, entry.Target, entry.Score);
+        }
+        Write("INSERT INTO outbox (server, player, kind, target, score, at, requestId, queued) VALUES ($a, $b, $c, $d, $e, $f, $g, $h)",
             server, entry.PlayerId, OnlineTables.Name(entry.Kind), entry.Target, entry.Score, entry.At.ToUnixTimeMilliseconds(),
             entry.RequestId.ToString(), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+    }
 
     public void WriteLinked(string server, long playerId, LinkedPlayer linked)
     {
@@ -45,7 +56,8 @@ public sealed partial class GamesServiceStore : IOnlineGamesStore
 
     // The file holds players' secrets: readable by this user alone, and the tables a file made
     // before the online service lacks are added now (the file was checked and is writable).
-    private static void KeepPrivate(string path, SqliteConnection connection)
+    // True when what was read of the online tables changed meanwhile.
+    private static bool KeepPrivate(string path, SqliteConnection connection)
     {
         if (!OperatingSystem.IsWindows())
         {
@@ -57,6 +69,8 @@ public sealed partial class GamesServiceStore : IOnlineGamesStore
             }
         }
         OnlineTables.Migrate(connection);
+        var changed = OnlineTables.Coalesce(connection);
         OnlineTables.LetGoOfLargeBoards(connection);
+        return changed;
     }
 }

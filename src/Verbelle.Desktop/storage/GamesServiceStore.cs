@@ -67,8 +67,7 @@ public sealed partial class GamesServiceStore : IGamesStore, IDisposable
         try
         {
             Exec(connection, "PRAGMA foreign_keys=ON");
-            KeepPrivate(path, connection);
-            return new GamesServiceStore(path, connection, snapshot) { _online = online };
+            return new GamesServiceStore(path, connection, snapshot) { _online = KeepPrivate(path, connection) ? OnlineTables.ReadAll(connection) : online };
         }
         catch (SqliteException e)
         {

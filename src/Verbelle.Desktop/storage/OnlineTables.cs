@@ -91,6 +91,25 @@ internal static class OnlineTables
             DateTimeOffset.FromUnixTimeMilliseconds(at), id);
     }
 
+    /// <summary>
+    /// Makes an outbox queued by an earlier game as this one keeps it: of the bests of one board
+    /// only the highest waits (the first queued, where several are as high), and of the unlocks of
+    /// one achievement only the earliest. True when any entry went.
+    /// </summary>
+    public static bool Coalesce(SqliteConnection c)
+    {
+        if (!Present(c))
+            return false;
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            DELETE FROM outbox WHERE kind = 'best' AND EXISTS (SELECT 1 FROM outbox o WHERE o.server = outbox.server AND o.player = outbox.player
+                AND o.kind = 'best' AND o.target = outbox.target AND (o.score > outbox.score OR (o.score = outbox.score AND o.seq < outbox.seq)));
+            DELETE FROM outbox WHERE kind = 'unlock' AND EXISTS (SELECT 1 FROM outbox o WHERE o.server = outbox.server AND o.player = outbox.player
+                AND o.kind = 'unlock' AND o.target = outbox.target AND (o.at < outbox.at OR (o.at = outbox.at AND o.seq < outbox.seq)));
+            """;
+        return cmd.ExecuteNonQuery() > 0;
+    }
+
     /// <summary>Lets go of boards too large to be read again and of the room they took in the file; part of opening, once the file is known writable.</summary>
     public static void LetGoOfLargeBoards(SqliteConnection c)
     {

@@ -110,7 +110,7 @@ public sealed class HostileServerTests : IDisposable
     {
         _server.Reply(422, """{"title": "A value is out of range", "detail": "the score is above 5000", "errors": {"score": ["the score is above 5000"]}}""");
         var refused = _rig.Queue(ReportKind.Best, Board, 100);
-        _rig.Queue(ReportKind.Best, Board, 200);
+        _rig.Queue(ReportKind.Unlock, "AC-verbelle-slot01");
         SenderRig.Until(() => _rig.Outbox().Count == 0, "both answered");
         // The reason, given as detail and as the field's error, is said once.
         Assert.Contains(new ServerNews.Refused(refused, "the score is above 5000"), _rig.News());

@@ -94,20 +94,22 @@ public sealed class OnlineServiceTests
         game.Frame();
         Assert.Equal([true], results);
         Assert.Equal((ReportKind.Best, 300L), (outbox[0].Kind, outbox[0].Score));
+        var waiting = game.Games.Online!.Waiting(ada);
 
-        // Already on its way: a repeat queues nothing. A higher best joins it.
+        // Already on its way: a repeat queues nothing. A higher best takes its place.
         game.Games.ReportScore(300, Board, results.Add);
         game.Games.ReportScore(350, Board, results.Add);
         game.Frame();
-        Assert.Equal([300L, 350L], outbox.Select(e => e.Score));
+        Assert.Equal([350L], outbox.Select(e => e.Score));
+        Assert.Equal(waiting, game.Games.Online!.Waiting(ada));
 
         // Once the server holds it, the same best is not sent again.
-        game.Server!.Give(new ServerNews.Delivered(outbox[0], new Confirmation(ada, Board, 300)));
-        game.Server.Give(new ServerNews.Delivered(outbox[1], new Confirmation(ada, Board, 350)));
+        game.Server!.Give(new ServerNews.Delivered(outbox[0], new Confirmation(ada, Board, 350)));
         game.Frame();
         game.Games.ReportScore(350, Board, results.Add);
         game.Frame();
-        Assert.Equal(2, outbox.Count);
+        Assert.Single(outbox);
+        Assert.Equal(waiting - 1, game.Games.Online!.Waiting(ada));
         Assert.Equal([true, true, true, true], results);
     }
 
@@ -231,6 +233,42 @@ public sealed class OnlineServiceTests
         game.Frame();
         Assert.Equal("games.example.com refused the achievement \"First Steps\": No such achievement", game.Text("leaderboard.refusal"));
         _ = ada;
+    }
+
+    [Fact]
+    public void The_open_screen_follows_delivery_and_what_stands_in_the_way_until_it_is_cleared()
+    {
+        var game = SignedIn();
+        var ada = game.Games.SignedIn!.Id;
+        game.Server!.Give(new ServerNews.Registered(ada));
+        game.Games.ReportProgress(Slot1, 100, _ => { });
+        game.Frame();
+        var entry = game.OnlineStore!.Outbox.Single(e => e.Kind == ReportKind.Unlock);
+        game.Games.ShowAchievementsScreen();
+        game.Frame();
+        Assert.EndsWith(" · not yet on games.example.com", game.Text("achievements.row0.description"));
+
+        // Delivered while the screen is open: its mark goes at once, without opening it again.
+        game.Server.Give(new ServerNews.Delivered(entry, new Confirmation(ada, Slot1, Earlier.ToUnixTimeMilliseconds())));
+        game.Frame();
+        game.Frame();
+        Assert.DoesNotContain("not yet", game.Text("achievements.row0.description"), StringComparison.Ordinal);
+
+        // A key no longer taken is said on the board until a new key comes; a held request until it goes.
+        game.Server.Give(new ServerNews.KeyRefused(ada));
+        game.Frame();
+        Assert.Equal(AccountState.KeyRefused, game.Games.Online!.AccountOf(ada)!.State);
+        game.Games.ShowLeaderboardScreen(Board);
+        game.Frame();
+        Assert.Equal("The server no longer knows this computer's key for Ada: sign in again with a link or recovery code", game.Text("leaderboard.refusal"));
+        game.Server.Give(new ServerNews.Held(entry with { Kind = ReportKind.Best, Score = 300 }, "413 RequestEntityTooLarge"));
+        game.Frame();
+        game.Frame();
+        Assert.Equal("games.example.com has not taken the score 300 yet (413 RequestEntityTooLarge); it is kept and sent again", game.Text("leaderboard.refusal"));
+        game.Server.Give(new ServerNews.Delivered(entry with { Kind = ReportKind.Best, Score = 300 }, new Confirmation(ada, Board, 300)));
+        game.Frame();
+        game.Frame();
+        Assert.False(game.Shown("leaderboard.refusal"));
     }
 
     [Fact]

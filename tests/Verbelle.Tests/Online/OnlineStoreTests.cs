@@ -183,4 +183,52 @@ public sealed class OnlineStoreTests : IDisposable
         }
         Assert.True(new FileInfo(FilePath).Length < 1_000_000, $"games.db kept {new FileInfo(FilePath).Length} bytes");
     }
+
+    [Fact]
+    public void A_week_offline_waits_as_the_highest_best_of_each_board_and_the_first_unlock_of_each_achievement()
+    {
+        using (var store = Open())
+        {
+            var ada = store.AddPlayer("Ada", At);
+            var bo = store.AddPlayer("Bo", At);
+            store.WriteLinked(Server, ada.Id, new LinkedPlayer("remote-ada", "Ada", new ServerSecret("s3cret"), [], []));
+            store.Enqueue(Server, new OutboxEntry(ReportKind.Best, ada.Id, Board, 300, At, Guid.NewGuid()));
+            store.Enqueue(Server, new OutboxEntry(ReportKind.Best, bo.Id, Board, 50, At, Guid.NewGuid()));
+            store.Commit();
+            // A lower best than the one waiting never comes from the game; a higher one takes its place.
+            store.Enqueue(Server, new OutboxEntry(ReportKind.Best, ada.Id, Board, 450, At.AddMinutes(1), Guid.NewGuid()));
+            store.Commit();
+            Assert.Equal([("best", 1L, 450L), ("best", 2L, 50L)], Outbox().Where(o => o.Kind == "best").Select(o => (o.Kind, o.Player, o.Score)).OrderBy(o => o.Player));
+        }
+
+        // An outbox from an earlier game that queued every report: 1,000 of them.
+        var rows = string.Join(";", Enumerable.Range(0, 1000).Select(i => i % 3 == 0
+            ? $"INSERT INTO outbox (server, player, kind, target, score, at, requestId, queued) VALUES ('{Server}', 1, 'unlock', 'AC-verbelle-slot{i % 12:00}', 0, {1000 + (i * 7919 % 1000)}, '{Guid.NewGuid()}', 0)"
+            : $"INSERT INTO outbox (server, player, kind, target, score, at, requestId, queued) VALUES ('{Server}', 1, 'best', '{Board}', {5 * (i * 7919 % 1000)}, {i}, '{Guid.NewGuid()}', 0)"));
+        Sql(rows);
+        using (var store = Open())
+        {
+            var ada = store.Online(Server).Pending.Where(e => e.PlayerId == 1).ToList();
+            Assert.True(ada.Count <= 14, $"{ada.Count} entries wait");
+            Assert.Equal(Enumerable.Range(0, 1000).Where(i => i % 3 != 0).Max(i => 5 * (i * 7919 % 1000)), Assert.Single(ada, e => e.Kind == ReportKind.Best).Score);
+            var unlocks = ada.Where(e => e.Kind == ReportKind.Unlock).ToList();
+            Assert.Equal(unlocks.Count, unlocks.Select(u => u.Target).Distinct().Count());
+            Assert.All(unlocks, u => Assert.Equal(1000 + Enumerable.Range(0, 1000).Where(i => i % 3 == 0 && $"AC-verbelle-slot{i % 12:00}" == u.Target).Min(i => i * 7919 % 1000),
+                u.At.ToUnixTimeMilliseconds()));
+        }
+        Assert.Equal(Outbox().Count, Open().Online(Server).Pending.Count);
+    }
+
+    private List<(string Kind, long Player, long Score)> Outbox()
+    {
+        using var c = new SqliteConnection($"Data Source={FilePath};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT kind, player, score FROM outbox ORDER BY seq";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<(string, long, long)>();
+        while (r.Read())
+            rows.Add((r.GetString(0), r.GetInt64(1), r.GetInt64(2)));
+        return rows;
+    }
 }

@@ -7,6 +7,7 @@ namespace Verbelle.Tests.Online;
 public sealed class SenderTests : IDisposable
 {
     private const string Board = "LB-verbelle-best00";
+    private const string OtherBoard = "LB-verbelle-best01";
     private const string First = "AC-verbelle-slot01";
     private readonly SenderRig _rig = new();
 
@@ -26,12 +27,12 @@ public sealed class SenderTests : IDisposable
         {
             _rig.Queue(ReportKind.Best, Board, 100),
             _rig.Queue(ReportKind.Unlock, First),
-            _rig.Queue(ReportKind.Best, Board, 250),
+            _rig.Queue(ReportKind.Best, OtherBoard, 250),
         };
         SenderRig.Until(() => _rig.Outbox().Count == 0, "an empty outbox");
 
         var seen = _rig.Network.Seen.ToList();
-        Assert.Equal(["PUT /v1/leaderboards/LB-verbelle-best00/best", "PUT /v1/achievements/AC-verbelle-slot01", "PUT /v1/leaderboards/LB-verbelle-best00/best"],
+        Assert.Equal(["PUT /v1/leaderboards/LB-verbelle-best00/best", "PUT /v1/achievements/AC-verbelle-slot01", "PUT /v1/leaderboards/LB-verbelle-best01/best"],
             seen.Select(s => $"{s.Method} {s.Path}"));
         for (var i = 0; i < queued.Length; i++)
             Assert.Contains($"\"requestId\":\"{queued[i].RequestId}\"", seen[i].Body, StringComparison.Ordinal);
@@ -139,7 +140,7 @@ public sealed class SenderTests : IDisposable
         Assert.Contains(new ServerNews.KeyRefused(_rig.Ada.Id), _rig.News());
         Assert.Contains(_rig.Log.Errors, l => l.Contains("no longer knows the key of Ada; their 2 reports wait", StringComparison.Ordinal));
         // Later reports of Ada's wait with the rest; nothing of hers is sent with the old key.
-        _rig.Queue(ReportKind.Best, Board, 250);
+        _rig.Queue(ReportKind.Best, OtherBoard, 250);
         Thread.Sleep(50);
         Assert.Equal(3, _rig.Outbox().Count);
         Assert.Equal(2, _rig.Network.Seen.Count);

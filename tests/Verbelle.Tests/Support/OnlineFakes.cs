@@ -28,7 +28,12 @@ public sealed class MemoryOnlineStore(MemoryGamesStore inner) : IGamesStore, IOn
 
     public void WriteAccount(string server, AccountRecord account) => Stage(() => Accounts[account.PlayerId] = account);
 
-    public void Enqueue(string server, OutboxEntry entry) => Stage(() => Outbox.Add(entry));
+    public void Enqueue(string server, OutboxEntry entry) => Stage(() =>
+    {
+        if (entry.Kind == ReportKind.Best)
+            Outbox.RemoveAll(e => e.Kind == ReportKind.Best && e.PlayerId == entry.PlayerId && e.Target == entry.Target && e.Score <= entry.Score);
+        Outbox.Add(entry);
+    });
 
     public void WriteLinked(string server, long playerId, LinkedPlayer linked) => Stage(() =>
     {

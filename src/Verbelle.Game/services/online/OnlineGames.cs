@@ -117,7 +117,15 @@ public sealed class OnlineGames
     public void Committed(bool kept)
     {
         if (kept)
-            _pending.AddRange(_uncommitted);
+        {
+            // A best takes the place of a lower one of its board still waiting, as in the store.
+            foreach (var entry in _uncommitted)
+            {
+                if (entry.Kind == ReportKind.Best)
+                    _pending.RemoveAll(e => e.Kind == ReportKind.Best && e.PlayerId == entry.PlayerId && e.Target == entry.Target && e.Score <= entry.Score);
+                _pending.Add(entry);
+            }
+        }
         _uncommitted.Clear();
         if (kept && _queued)
             _link.Queued();
