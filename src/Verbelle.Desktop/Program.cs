@@ -106,6 +106,9 @@ public static class Program
                 // A page that cannot be opened says so on screen.
                 if (game.Services.Urls is UrlLauncher urls)
                     urls.Failed += window.Notify;
+                // So does read-aloud with no speech program that works.
+                if (game.Services.Find<ISpeech>() is SpeechCommand speech)
+                    speech.NoneWorks += window.Notify;
                 if (start.Server is { } server)
                     _ = server.ContinueWith(t => t.Result?.Wake = window.Wake, TaskScheduler.Default);
                 try

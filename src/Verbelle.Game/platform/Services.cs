@@ -125,4 +125,9 @@ public interface ISpeech
 
     /// <summary>The screen moved on: stops the passing text being spoken and drops the passing text still waiting.</summary>
     void DropPassing();
+
+    /// <summary>Read-aloud was asked for while unavailable: a service that can say why does, once.</summary>
+    void TurnedOnUnavailable()
+    {
+    }
 }

@@ -66,7 +66,11 @@ public sealed class OptionsPanel : Component
     {
         var speech = SpeechAvailable;
         if (Options.Rows[row].Change(Preferences.Current, speech) is null)
+        {
+            if (Options.Rows[row].Name == "optionReadAloud")
+                Runtime.Services.Find<ISpeech>()?.TurnedOnUnavailable();
             return;
+        }
         Preferences.Change(p => Options.Rows[row].Change(p, speech)!);
         Apply(Preferences.Current);
     }
