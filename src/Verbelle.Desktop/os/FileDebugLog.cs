@@ -3,9 +3,10 @@ using Verbelle.Platform;
 namespace Verbelle.Desktop.Os;
 
 /// <summary>
-/// The game's log: every line, with its time, in verbelle.log in the data folder; on standard
-/// output, warnings and errors only (and measurements in timing runs), or every line when asked
-/// (<c>--log-to-stdout</c>). Start-up logs from more than one thread, so each line is written whole.
+/// The game's log: every line, with its time, in verbelle.log in the data folder; on the terminal,
+/// what a person there can act on: warnings and errors on standard error (not a refusal the window
+/// answers itself, as sign in first), measurements on standard output in timing runs, or every
+/// line on standard output when asked (<c>--log-to-stdout</c>). Start-up logs from more than one thread, so each line is written whole.
 /// Each run's lines start with the heading given (the game and its version), in the file too,
 /// though it is only attached once the data folder is known.
 /// </summary>
@@ -16,6 +17,7 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
     private const int MostBeforeAttached = 200;
     private readonly Lock _gate = new();
     private readonly ConsoleLines _console;
+    private readonly ConsoleLines _errors;
     private readonly bool _everyLine;
     private readonly bool _measurements;
     private readonly TimeProvider _clock;
@@ -25,15 +27,17 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
 
     /// <param name="everyLine">Every line on standard output too, not only warnings and errors.</param>
     /// <param name="measurements">A timing run: measurements go to standard output, where the timing scripts read them.</param>
-    /// <param name="standardOutput">Where terminal lines go (the process's standard output unless a test gives another).</param>
+    /// <param name="standardOutput">Where every line or measurements go (the process's standard output unless a test gives another).</param>
+    /// <param name="standardError">Where warnings and errors go (the process's standard error unless a test gives another).</param>
     /// <param name="clock">The time each line is stamped with.</param>
     /// <param name="heading">The run's first line.</param>
-    public FileDebugLog(bool everyLine = false, bool measurements = false, Stream? standardOutput = null, TimeProvider? clock = null, string? heading = null)
+    public FileDebugLog(bool everyLine = false, bool measurements = false, Stream? standardOutput = null, TimeProvider? clock = null, string? heading = null, Stream? standardError = null)
     {
         _everyLine = everyLine;
         _measurements = measurements;
         _clock = clock ?? TimeProvider.System;
         _console = new ConsoleLines(standardOutput ?? Console.OpenStandardOutput());
+        _errors = new ConsoleLines(standardError ?? Console.OpenStandardError());
         if (heading is not null)
             this.Log(heading);
     }
@@ -87,15 +91,17 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
     {
         var marked = level switch
         {
-            LogLevel.Error => "error: " + line,
+            LogLevel.Error or LogLevel.SignedOut => "error: " + line,
             LogLevel.Warning => "warning: " + line,
             _ => line,
         };
         var stamped = $"{_clock.GetUtcNow():yyyy-MM-ddTHH:mm:ss.fffZ} {marked}";
         lock (_gate)
         {
-            if (_everyLine || level is LogLevel.Error or LogLevel.Warning || (level == LogLevel.Measurement && _measurements))
+            if (_everyLine || (level == LogLevel.Measurement && _measurements))
                 _console.Add(marked);
+            else if (level is LogLevel.Error or LogLevel.Warning)
+                _errors.Add(marked);
             if (!_attached)
             {
                 if (_beforeAttached.Count < MostBeforeAttached)
@@ -117,6 +123,7 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
     public void Dispose()
     {
         _console.Dispose();
+        _errors.Dispose();
         lock (_gate)
         {
             _file?.Dispose();

@@ -35,7 +35,8 @@ public sealed class UrlLauncher(string allowedHost, IDebugLog log, Func<string, 
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Fail(url, e.Message);
+            // The exception's own words name the working folder, of no use to anyone: say what to do.
+            Fail(url, Missing(start.FileName));
             return;
         }
         _ = Watch(process, url);
@@ -68,6 +69,15 @@ public sealed class UrlLauncher(string allowedHost, IDebugLog log, Func<string, 
         log.LogWarning($"Could not open {url}: {why}");
         Failed?.Invoke(CannotOpen);
     }
+
+    /// <summary>Why an opener could not be started, and what to install or set instead.</summary>
+    public static string Missing(string program) => program switch
+    {
+        "xdg-open" => "xdg-open could not be started (install xdg-utils, or set BROWSER to your web browser)",
+        "open" => "open could not be started (set BROWSER to your web browser)",
+        _ when OperatingSystem.IsWindows() && program.Contains("://", StringComparison.Ordinal) => "Windows has no web browser set for https pages",
+        _ => $"{program} could not be started (check BROWSER, or install a web browser)",
+    };
 
     public bool IsAllowed(string url)
         => Uri.TryCreate(url, UriKind.Absolute, out var uri)

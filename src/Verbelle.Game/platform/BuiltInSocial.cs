@@ -19,7 +19,7 @@ public sealed class BuiltInSocial(IDebugLog log) : ISocialService, ILocalPlayer,
     public void ReportProgress(string achievementId, double progress, Action<bool> done)
         => Refuse($"Progress for achievement {achievementId}", done);
 
-    public void ShowAchievementsScreen() => log.LogError("Achievements screen refused: the built-in social service is connected to no games service");
+    public void ShowAchievementsScreen() => log.LogSignedOut("Achievements screen refused: the built-in social service is connected to no games service");
 
     public void Update(Runtime runtime) => _callbacks.Run(runtime);
 
@@ -27,7 +27,7 @@ public sealed class BuiltInSocial(IDebugLog log) : ISocialService, ILocalPlayer,
 
     private void Refuse(string what, Action<bool> done)
     {
-        log.LogError($"{what} refused: the built-in social service is connected to no games service");
+        log.LogSignedOut($"{what} refused: the built-in social service is connected to no games service");
         _callbacks.Enqueue(done, false);
     }
 }

@@ -36,7 +36,12 @@ public interface ISoundPlayer
 /// How much a log line matters to someone at the terminal: informational lines are kept in the
 /// log only; warnings and errors are shown as well; a measurement is shown in timing runs.
 /// </summary>
-public enum LogLevel { Info, Error, Warning, Measurement }
+/// <summary>
+/// How a log line is marked, and whether a person at the terminal sees it. <see cref="SignedOut"/>
+/// is an error in the log like any refusal, but one of the player's own doing that the window
+/// already answers (sign in first): nothing for the terminal.
+/// </summary>
+public enum LogLevel { Info, Error, Warning, Measurement, SignedOut }
 
 /// <summary>The debug log: one line per entry. Game rules write informational lines; services write their refusals as errors.</summary>
 public interface IDebugLog
@@ -49,6 +54,9 @@ public static class DebugLogExtensions
     public static void Log(this IDebugLog log, string line) => log.Write(LogLevel.Info, line);
     public static void LogError(this IDebugLog log, string line) => log.Write(LogLevel.Error, line);
     public static void LogWarning(this IDebugLog log, string line) => log.Write(LogLevel.Warning, line);
+
+    /// <summary>A request refused because nobody is signed in, which the window answers itself.</summary>
+    public static void LogSignedOut(this IDebugLog log, string line) => log.Write(LogLevel.SignedOut, line);
 }
 
 public interface IUrlOpener

@@ -24,7 +24,7 @@ public sealed class SocialPlatform(ISocialService builtIn, IGamesService games, 
     {
         if (Active is IGamesService games)
             return games;
-        log.LogError($"{request} refused: the active social service is not the games service");
+        log.LogSignedOut($"{request} refused: the active social service is not the games service");
         return null;
     }
 }

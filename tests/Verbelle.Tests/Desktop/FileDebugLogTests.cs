@@ -13,26 +13,31 @@ public sealed class FileDebugLogTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
+    // The terminal gets what a person there can act on: warnings and errors on standard error, but
+    // not a refusal the window answers itself (sign in first); every line on standard output when asked.
     [Theory]
-    [InlineData(false, new[] { "error: refused", "warning: no sound" })]
-    [InlineData(true, new[] { "0", "error: refused", "warning: no sound", "First frame presented 300 ms after process start" })]
-    public void The_file_keeps_every_line_with_its_time_and_the_terminal_the_warnings_and_errors(bool everyLine, string[] terminal)
+    [InlineData(false, false, new string[0], new[] { "error: refused", "warning: no sound" })]
+    [InlineData(false, true, new[] { "First frame presented 300 ms after process start" }, new[] { "error: refused", "warning: no sound" })]
+    [InlineData(true, false, new[] { "0", "error: refused", "error: Achievements screen refused: nobody is signed in", "warning: no sound", "First frame presented 300 ms after process start" }, new string[0])]
+    public void The_file_keeps_every_line_with_its_time_and_the_terminal_what_can_be_acted_on(bool everyLine, bool measurements, string[] output, string[] errors)
     {
-        var output = new MemoryStream();
+        var (stdout, stderr) = (new MemoryStream(), new MemoryStream());
         var clock = new ManualClock { Now = new DateTimeOffset(2026, 12, 24, 5, 50, 1, 123, TimeSpan.Zero) };
-        using (var log = new FileDebugLog(everyLine, measurements: false, output, clock))
+        using (var log = new FileDebugLog(everyLine, measurements, stdout, clock, standardError: stderr))
         {
             log.Log("0"); // before the file is attached: kept for it
             log.AttachFile(_folder.Path);
             log.LogError("refused");
+            log.LogSignedOut("Achievements screen refused: nobody is signed in");
             log.LogWarning("no sound");
             log.Write(LogLevel.Measurement, "First frame presented 300 ms after process start");
         }
         Assert.Equal(
-            ["2026-12-24T05:50:01.123Z 0", "2026-12-24T05:50:01.123Z error: refused", "2026-12-24T05:50:01.123Z warning: no sound",
-                "2026-12-24T05:50:01.123Z First frame presented 300 ms after process start"],
+            ["2026-12-24T05:50:01.123Z 0", "2026-12-24T05:50:01.123Z error: refused", "2026-12-24T05:50:01.123Z error: Achievements screen refused: nobody is signed in",
+                "2026-12-24T05:50:01.123Z warning: no sound", "2026-12-24T05:50:01.123Z First frame presented 300 ms after process start"],
             File.ReadAllLines(LogPath));
-        Assert.Equal(terminal, Encoding.UTF8.GetString(output.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(output, Encoding.UTF8.GetString(stdout.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(errors, Encoding.UTF8.GetString(stderr.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]
@@ -85,7 +90,7 @@ public sealed class FileDebugLogTests : IDisposable
         }
         var output = new MemoryStream();
         var clock = Stopwatch.StartNew();
-        using (var log = new FileDebugLog(standardOutput: output))
+        using (var log = new FileDebugLog(standardOutput: new MemoryStream(), standardError: output))
             log.AttachFile(_folder.Path);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), "opening the log waited");
         Assert.StartsWith("warning: Log file unavailable (", Encoding.UTF8.GetString(output.ToArray()), StringComparison.Ordinal);

@@ -126,11 +126,12 @@ public sealed class StartupErrorTests : IDisposable
     public void Only_https_pages_on_the_store_host_are_opened(string url, bool allowed)
         => Assert.Equal(allowed, new UrlLauncher(TestGame.StoreHost, new RecordingLog(), _ => null).IsAllowed(url));
 
+    // The log line names the program and what to do, never the exception's words about folders.
     [Theory]
-    [InlineData("false", true)] // an opener that fails
-    [InlineData("/nonexistent/browser", true)] // one that is not there
-    [InlineData("true", false)]
-    public async Task A_page_that_cannot_be_opened_is_reported_for_the_screen_with_one_log_line(string browser, bool fails)
+    [InlineData("false", true, "false ended with exit code 1")] // an opener that fails
+    [InlineData("/nonexistent/browser", true, "/nonexistent/browser could not be started (check BROWSER, or install a web browser)")] // one that is not there
+    [InlineData("true", false, "")]
+    public async Task A_page_that_cannot_be_opened_is_reported_for_the_screen_with_one_log_line(string browser, bool fails, string why)
     {
         var log = new RecordingLog();
         var urls = new UrlLauncher(TestGame.StoreHost, log, name => name == "BROWSER" ? browser : null);
@@ -142,7 +143,9 @@ public sealed class StartupErrorTests : IDisposable
         if (fails)
         {
             Assert.Equal(UrlLauncher.CannotOpen, await failed.Task);
-            Assert.StartsWith("Could not open https://", Assert.Single(log.Lines));
+            var line = Assert.Single(log.Lines);
+            Assert.StartsWith("Could not open https://", line);
+            Assert.EndsWith(": " + why, line);
         }
     }
 

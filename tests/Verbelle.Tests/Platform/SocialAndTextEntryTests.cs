@@ -23,7 +23,7 @@ public class SocialAndTextEntryTests
         game.Frame();
         Assert.Equal([false, false, false], results);
         Assert.Equal(4, game.Log.Errors.Count());
-        Assert.All(game.Log.Entries, e => Assert.Equal(LogLevel.Error, e.Level));
+        Assert.All(game.Log.Entries, e => Assert.Equal(LogLevel.SignedOut, e.Level));
         Assert.False(builtIn.LocalPlayer.IsSignedIn);
         Assert.Null(game.Social.ActiveAsGamesService("Leaderboard screen"));
         Assert.Equal(5, game.Log.Errors.Count());

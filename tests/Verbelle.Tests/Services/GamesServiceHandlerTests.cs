@@ -178,7 +178,7 @@ public class GamesServiceHandlerTests
         Assert.Null(game.Games.Screen);
         Assert.Equal(50, game.Store.Read(SaveKeys.BestScore)); // the best was still kept
         var error = Assert.Single(game.Log.Entries);
-        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Equal(LogLevel.SignedOut, error.Level);
         Assert.Contains("Leaderboard screen refused", error.Line, StringComparison.Ordinal);
         Assert.Equal(signInFirst, game.Social.GamesServiceActive);
         _ = what;
@@ -296,7 +296,7 @@ public class GamesServiceHandlerTests
 
         Assert.Equal(["default", "default", "default"], game.Calls.Select(c => c.Service));
         Assert.Equal(3, game.Log.Errors.Count()); // two reports and the screen
-        Assert.All(game.Log.Entries, e => Assert.Equal(LogLevel.Error, e.Level));
+        Assert.All(game.Log.Entries, e => Assert.Equal(LogLevel.SignedOut, e.Level));
         Assert.Null(game.Games.Screen);
 
         game.Social.BuiltIn.ReportProgress("AC-verbelle-slot01", 100, results.Add);

@@ -16,7 +16,7 @@ public sealed class RecordingLog : IDebugLog
     /// <summary>Every line, whatever its level.</summary>
     public List<string> Lines { get; } = [];
 
-    public IEnumerable<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Line);
+    public IEnumerable<string> Errors => Entries.Where(e => e.Level is LogLevel.Error or LogLevel.SignedOut).Select(e => e.Line);
 
     public void Clear()
     {

@@ -110,7 +110,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     {
         if (SignedIn is not { } player)
         {
-            Refuse($"Score report refused: {NotSignedIn}", done);
+            Refuse($"Score report refused: {NotSignedIn}", done, LogLevel.SignedOut);
             return;
         }
         if (Catalogue.Board(leaderboardId) is null)
@@ -150,7 +150,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     {
         if (SignedIn is not { } player)
         {
-            Refuse($"Achievement report refused: {NotSignedIn}", done);
+            Refuse($"Achievement report refused: {NotSignedIn}", done, LogLevel.SignedOut);
             return;
         }
         if (Catalogue.Achievement(achievementId) is not { } entry)
@@ -187,7 +187,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     {
         if (!IsSignedIn)
         {
-            _log.LogError($"Achievements screen refused: {NotSignedIn}");
+            _log.LogSignedOut($"Achievements screen refused: {NotSignedIn}");
             return;
         }
         Open(() => AchievementsScreen.Build(this), refreshed: true);
@@ -197,7 +197,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     {
         if (!IsSignedIn)
         {
-            _log.LogError($"Leaderboard screen refused: {NotSignedIn}");
+            _log.LogSignedOut($"Leaderboard screen refused: {NotSignedIn}");
             return;
         }
         if (Catalogue.Board(leaderboardId) is not { } board)
@@ -481,9 +481,9 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         return queued;
     }
 
-    private void Refuse(string line, Action<bool> done)
+    private void Refuse(string line, Action<bool> done, LogLevel level = LogLevel.Error)
     {
-        _log.LogError(line);
+        _log.Write(level, line);
         _callbacks.Enqueue(done, false);
     }
 }
