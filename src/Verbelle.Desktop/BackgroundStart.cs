@@ -36,13 +36,34 @@ internal sealed record BackgroundStart(
         }
     });
 
+    /// <summary>The most a settings file may hold: a few ids and an address take well under a kilobyte.</summary>
+    public const int MostSettingsBytes = 64 << 10;
+
+    /// <summary>
+    /// The game's settings, read only from a plain file of a sane size: a pipe put in its place would
+    /// hold the start before any window, and a device such as /dev/zero would never end.
+    /// </summary>
+    public static GameSettings LoadSettings(string path)
+    {
+        string? json;
+        try
+        {
+            json = PlainFile.ReadSmallText(path, MostSettingsBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"cannot read the settings file {path}: {e.Message}");
+        }
+        return GameSettings.Parse(json ?? throw new SettingsException($"cannot read the settings file {path}: it is not there"));
+    }
+
     private static BackgroundStart Run(string? dataDirOption, string? serverOption, FileDebugLog log, SoundBank sound, TaskCompletionSource<FontSizes> fontSizes)
     {
         GameSettings settings;
         string folder;
         try
         {
-            settings = GamesServerChoice.Apply(GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName)), serverOption, Environment.GetEnvironmentVariable);
+            settings = GamesServerChoice.Apply(LoadSettings(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName)), serverOption, Environment.GetEnvironmentVariable);
             folder = DataFolder.Resolve(dataDirOption, Environment.GetEnvironmentVariable);
         }
         catch (Exception e) when (e is SettingsException or IOException)

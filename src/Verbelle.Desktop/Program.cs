@@ -40,6 +40,8 @@ public static class Program
             return 0;
         }
         // A game that cannot open makes nothing: no data folder, save, lock or log.
+        if (ResourceLimits.Problem() is { } tooLow)
+            return Fail(ExitStopped, tooLow);
         if (DisplayProbe.Problem(out var probeConnection) is { } noDisplay)
             return Fail(ExitNoDisplay, noDisplay);
         StartupPhases.Mark("display check");

@@ -110,7 +110,10 @@ internal sealed partial class LaunchChannel : IDisposable
                     if (!SameUser(client) || !Received(client, Ask))
                         continue;
                     _bringForward();
-                    _log.Log("Another launch of the game asked for this window: brought forward");
+                    // A script launching the game in a loop would fill the log: the first ask is
+                    // written, the rest counted and the count written as this copy closes.
+                    if (_asks++ == 0)
+                        _log.Log("Another launch of the game asked for this window: brought forward");
                     client.Send(Answer);
                 }
                 catch (Exception e) when (e is SocketException or IOException)
@@ -148,9 +151,13 @@ internal sealed partial class LaunchChannel : IDisposable
             && BitConverter.ToUInt32(credentials, 4) == geteuid();
     }
 
+    private int _asks;
+
     public void Dispose()
     {
         _listener.Dispose();
+        if (_asks > 1)
+            _log.Log(_asks == 2 ? "Another launch asked for this window once more" : $"Other launches asked for this window {_asks - 1} times more");
         try
         {
             File.Delete(_path);

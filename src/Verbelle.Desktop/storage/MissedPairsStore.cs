@@ -122,8 +122,8 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
         }
         catch (SqliteException e)
         {
-            WriteFailure = e.Message;
-            _log.LogError($"The missed pairs can no longer be saved in {Path}: {e.Message.TrimEnd('.')}; they are kept for this run only");
+            WriteFailure = SqliteFiles.WriteProblem(e, Path);
+            _log.LogError($"The missed pairs can no longer be saved in {Path}: {WriteFailure.TrimEnd('.')}; they are kept for this run only");
         }
     }
 

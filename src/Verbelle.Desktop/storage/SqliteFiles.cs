@@ -132,6 +132,29 @@ internal static class SqliteFiles
         return aside;
     }
 
+    /// <summary>
+    /// Why a write failed, in a person's words where SQLite's are obscure: a full disk shows in the
+    /// write-ahead log as "disk I/O error" as often as "database or disk is full".
+    /// </summary>
+    public static string WriteProblem(SqliteException e, string path) => WriteProblem(e, FreeBytes(path));
+
+    public static string WriteProblem(SqliteException e, long? freeBytes)
+        => e.SqliteErrorCode == 13 /* full */ || (e.SqliteErrorCode == 10 /* I/O */ && freeBytes < 64 << 10)
+            ? "the disk is full"
+            : e.Message;
+
+    private static long? FreeBytes(string path)
+    {
+        try
+        {
+            return new DriveInfo(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>True when the error says the file is not what it should be, rather than that it cannot be written.</summary>
     public static bool IsUnreadable(SqliteException e)
         => e.SqliteErrorCode is 11 /* corrupt */ or 26 /* not a database */

@@ -83,7 +83,7 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
         }
         catch (SqliteException e)
         {
-            WriteFailure = e.Message;
+            WriteFailure = SqliteFiles.WriteProblem(e, Path);
         }
     }
 
@@ -98,7 +98,7 @@ public sealed class SqliteIntStore : IIntStore, IDisposable
         }
         catch (SqliteException e)
         {
-            WriteFailure = e.Message;
+            WriteFailure = SqliteFiles.WriteProblem(e, Path);
         }
     }
 

@@ -3,7 +3,12 @@ namespace Verbelle.Quiz;
 /// <summary>How one kind of pair has been answered: answers given, and how many of them were right.</summary>
 public readonly record struct AnswerCount(int Given, int Right)
 {
-    public AnswerCount Add(bool right) => new(Given + 1, Right + (right ? 1 : 0));
+    /// <summary>One more answer. The counts stop at the most the file holds rather than wrap, which the next start would take for damage.</summary>
+    public AnswerCount Add(bool right)
+    {
+        var given = Given == int.MaxValue ? Given : Given + 1;
+        return new(given, right && Right < given ? Right + 1 : Right);
+    }
 
     /// <summary>Right answers in whole percent, or null before the first answer.</summary>
     public int? RightPercent => Given == 0 ? null : (int)Math.Round(100.0 * Right / Given, MidpointRounding.AwayFromZero);

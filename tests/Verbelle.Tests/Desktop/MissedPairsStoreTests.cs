@@ -48,6 +48,37 @@ public sealed class MissedPairsStoreTests : IDisposable
         }
     }
 
+    // Counts at the most the file holds stay there instead of wrapping below zero, which the next
+    // start would call damage; the right answers never pass the answers given.
+    [Fact]
+    public void Counts_that_reach_the_most_a_file_holds_stay_there_and_the_file_still_reads()
+    {
+        Assert.Equal(new AnswerCount(int.MaxValue, 6), new AnswerCount(int.MaxValue - 1, 5).Add(right: true));
+        Assert.Equal(new AnswerCount(int.MaxValue, 3), new AnswerCount(int.MaxValue, 3).Add(right: false));
+        Assert.Equal(new AnswerCount(int.MaxValue, 4), new AnswerCount(int.MaxValue, 3).Add(right: true));
+        Assert.Equal(new AnswerCount(int.MaxValue, int.MaxValue), new AnswerCount(int.MaxValue, int.MaxValue).Add(right: true));
+
+        using (var record = (MissedPairs)Open())
+            record.Answered(7, isSynonym: true, right: false);
+        using (var file = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={FilePath};Pooling=False"))
+        {
+            file.Open();
+            using var cmd = file.CreateCommand();
+            cmd.CommandText = "UPDATE answers SET given = 2147483647, right = 2147483646 WHERE kind = 'synonym'";
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+        using (var record = (MissedPairs)Open())
+        {
+            record.Answered(8, isSynonym: true, right: true);
+            record.Answered(9, isSynonym: true, right: true);
+        }
+        using (var record = (MissedPairs)Open())
+        {
+            Assert.Null(record.Problem);
+            Assert.Equal(new AnswerCount(int.MaxValue, int.MaxValue), record.Synonyms);
+        }
+    }
+
     [Theory]
     [InlineData("garbage")]
     [InlineData("empty")]

@@ -77,11 +77,20 @@ public class QuitAndRelaunchTests
         // The record of what a start compiles is written by the copy that holds the folder, as it ends: never by one turned away.
         var compiled = Path.Combine(data, StartupCompiling.FileName);
         Assert.False(File.Exists(compiled), "the second launch wrote the start-up record");
+        // Launches again and again are counted in the log, not a line each.
+        for (var again = 0; again < 2; again++)
+        {
+            using var next = display.StartGame(data, new StringBuilder());
+            Assert.True(next.WaitForExit(30_000), "a later launch did not end");
+            Assert.Equal(3, next.ExitCode);
+        }
 
         display.Chord(window, "ctrl", "q");
         Assert.True(first.WaitForExit(10_000), "the first copy did not quit on Ctrl+Q");
         Assert.True(File.Exists(compiled), "the first copy wrote no start-up record");
         Assert.False(File.Exists(Path.Combine(data, "verbelle.socket")), "the channel was left behind");
-        Assert.Contains("Another launch of the game asked for this window: brought forward", File.ReadAllText(Path.Combine(data, "verbelle.log")), StringComparison.Ordinal);
+        var log = LogFile.Lines(data);
+        Assert.Single(log, l => l == "Another launch of the game asked for this window: brought forward");
+        Assert.Single(log, l => l == "Other launches asked for this window 2 times more");
     }
 }

@@ -194,4 +194,49 @@ public sealed class SqliteIntStoreTests : IDisposable
             cmd.ExecuteNonQuery();
         }
     }
+
+    // A full disk is said as such, whichever of its two faces SQLite shows; other failures keep SQLite's words.
+    [Theory]
+    [InlineData(13, null, "the disk is full")]
+    [InlineData(10, 0L, "the disk is full")]
+    [InlineData(10, 1L << 30, "disk I/O error")]
+    [InlineData(8, 0L, "attempt to write a readonly database")]
+    public void A_failed_write_is_said_in_words_a_person_can_act_on(int code, long? free, string said)
+    {
+        var message = code switch { 13 => "database or disk is full", 10 => "disk I/O error", _ => "attempt to write a readonly database" };
+        Assert.Equal(said, SqliteFiles.WriteProblem(new SqliteException(message, code), free));
+    }
+
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_save_on_a_disk_that_fills_up_says_the_disk_is_full()
+    {
+        var disk = Path.Combine(_dir, "small");
+        Directory.CreateDirectory(disk);
+        var mounted = Tools.OnPath("mount") && Tools.Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", disk) == 0;
+        Skip.If(!mounted, "needs to mount a small tmpfs (root)");
+        try
+        {
+            using var store = SqliteIntStore.Open(Path.Combine(disk, SqliteIntStore.FileName));
+            using (var filler = new FileStream(Path.Combine(disk, "filler"), FileMode.Create))
+            {
+                try
+                {
+                    while (true)
+                        filler.Write(new byte[64 << 10]);
+                }
+                catch (IOException)
+                {
+                    // Full.
+                }
+            }
+            for (var i = 0; i < 5000 && store.WriteFailure is null; i++)
+                store.Write($"key{i}", i);
+            Assert.Equal("the disk is full", store.WriteFailure);
+        }
+        finally
+        {
+            Tools.Run("umount", disk);
+        }
+    }
 }

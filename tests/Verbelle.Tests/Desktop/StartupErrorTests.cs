@@ -11,6 +11,32 @@ public sealed class StartupErrorTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    // Limits too low to play within stop the game before anything is made, with one line and exit 1;
+    // a soft file limit under the hard one is raised instead.
+    [SkippableTheory]
+    [InlineData("ulimit -n 100", 1, "this session allows 100 open files, and the game needs 128: raise the limit (ulimit -n 128)")]
+    [InlineData("ulimit -v 8000000", 1, "this session allows 8000000 KiB of address space, and the game needs 12000000")]
+    [InlineData("ulimit -S -n 50", 4, "cannot open a window")]
+    public void Limits_too_low_to_play_within_are_one_message_and_exit_1(string limit, int exit, string message)
+    {
+        Skip.If(!OperatingSystem.IsLinux(), "ulimit is the shell's");
+        var info = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _dir };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add($"{limit} && exec dotnet \"$0\" --data-dir \"$1\"");
+        info.ArgumentList.Add(RealWindow.GameDll());
+        info.ArgumentList.Add(Path.Combine(_dir, "data"));
+        info.Environment["DISPLAY"] = "";
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000));
+        Assert.Equal(exit, p.ExitCode);
+        Assert.StartsWith("Verbelle: " + message, stderr.Result);
+        Assert.Single(stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.False(Directory.Exists(Path.Combine(_dir, "data")), "the game made its data folder");
+    }
+
     [Theory]
     [InlineData("--bogus", 2, "unknown option '--bogus'")]
     [InlineData("--exit-after-frames 0", 2, "--exit-after-frames needs a whole number")]

@@ -46,6 +46,21 @@ internal static class Tools
         return info;
     }
 
+    /// <summary>Runs a program to its end and returns its exit code (-1 when it could not be started).</summary>
+    public static int Run(string tool, params string[] args)
+    {
+        try
+        {
+            using var p = Start(tool, new Dictionary<string, string>(), callerReadsOutput: false, args);
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return -1;
+        }
+    }
+
     /// <summary>Runs a program to its end and returns what it printed.</summary>
     public static string Output(string tool, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
