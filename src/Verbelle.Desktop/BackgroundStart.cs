@@ -21,7 +21,7 @@ namespace Verbelle.Desktop;
 internal sealed record BackgroundStart(
     (int Code, string Message)? Stop, string Folder, InstanceLock? Lock, GameSettings? Settings,
     SqliteIntStore? Store, Exception? StoreProblem, Task<GamesDataOpening>? Games, Runtime? Game, PlayerPreferences? Preferences, IMissedPairs? Misses,
-    Task<GamesServerLink?>? Server = null)
+    Task<GamesServerLink?>? Server = null, string? Sockets = null)
 {
     /// <summary>Starts the work; <paramref name="fontSizes"/> is given the first atlases' sizes as soon as the scene is laid out, or the defaults where it is not.</summary>
     public static Task<BackgroundStart> Begin(string? dataDirOption, string? serverOption, FileDebugLog log, SoundBank sound, TaskCompletionSource<FontSizes> fontSizes) => Task.Run(() =>
@@ -60,22 +60,23 @@ internal sealed record BackgroundStart(
     private static BackgroundStart Run(string? dataDirOption, string? serverOption, FileDebugLog log, SoundBank sound, TaskCompletionSource<FontSizes> fontSizes)
     {
         GameSettings settings;
-        string folder;
+        DesktopFolders folders;
         try
         {
             settings = GamesServerChoice.Apply(LoadSettings(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName)), serverOption, Environment.GetEnvironmentVariable);
-            folder = DataFolder.Resolve(dataDirOption, Environment.GetEnvironmentVariable);
+            folders = DesktopFolders.Resolve(dataDirOption, Environment.GetEnvironmentVariable);
         }
         catch (Exception e) when (e is SettingsException or IOException)
         {
             return Stopped(Program.ExitBadArgument, e.Message, "");
         }
 
-        var claim = SaveOpening.Claim(folder, log);
+        var folder = folders.Data;
+        var claim = SaveOpening.Claim(folders, log);
         StartupPhases.Mark("data folder claimed");
         if (claim.AlreadyRunning)
         {
-            var shown = LaunchChannel.AskToShow(folder) ? "; its window was brought forward" : "";
+            var shown = LaunchChannel.AskToShow(folders.Sockets) ? "; its window was brought forward" : "";
             return Stopped(Program.ExitAlreadyRunning, $"the game is already running (data folder {folder}){shown}", folder);
         }
         if (claim.Problem is null)
@@ -94,7 +95,7 @@ internal sealed record BackgroundStart(
         // The window reopens as it was left; fullscreen or maximised its size depends on the screen.
         if (game is not null && preferences.Current.Window is { Fullscreen: false, Maximized: false } window)
             fontSizes.TrySetResult(FontSizes.For(game, new Vector2(window.Width, window.Height)));
-        return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, games, game, preferences, misses, server);
+        return new BackgroundStart(null, folder, claim.Lock, settings, store, problem, games, game, preferences, misses, server, folders.Sockets);
     }
 
     /// <summary>The quiz on the given store, loaded and ready for its first frame.</summary>

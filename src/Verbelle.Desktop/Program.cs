@@ -89,7 +89,7 @@ public static class Program
         // Closed before the folder's lock is let go, so no second launch reaches a copy on its way out.
         // Opened after the first frame, on a worker: the socket stack is not loaded before it, and a
         // second launch in that moment is told the game is running, as where there is no channel.
-        using var secondLaunches = new LaterChannel(() => LaunchChannel.Listen(start.Folder, window.BringForward, log));
+        using var secondLaunches = new LaterChannel(() => LaunchChannel.Listen(start.Sockets ?? start.Folder, window.BringForward, log));
         window.AfterFirstFrame = secondLaunches.Open;
         using (window)
         {

@@ -17,8 +17,9 @@ internal sealed record SaveClaim(InstanceLock? Lock, Exception? Problem, bool Al
 internal static class SaveOpening
 {
     /// <summary>Makes the folder and takes its lock; quick, so a second copy stops before any window opens.</summary>
-    public static SaveClaim Claim(string folder, FileDebugLog log)
+    public static SaveClaim Claim(DesktopFolders folders, FileDebugLog log)
     {
+        var folder = folders.Data;
         try
         {
             Directory.CreateDirectory(folder);
@@ -40,7 +41,7 @@ internal static class SaveOpening
             return new SaveClaim(null, new SaveNotWritableException(folder, e.Message), false, folder);
         }
 
-        log.AttachFile(folder);
+        log.AttachFile(folders.Logs, earlierFolder: folder);
         return new SaveClaim(instanceLock, null, false, folder);
     }
 

@@ -47,13 +47,18 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
     /// written (a link to one is followed, as for the other data files); a pipe, device or folder
     /// of that name is left alone and the log stays on the terminal.
     /// </summary>
-    public void AttachFile(string folder)
+    /// <param name="folder">The log's folder, made where it is missing.</param>
+    /// <param name="earlierFolder">Where earlier versions kept the log: one left there is moved in with it.</param>
+    public void AttachFile(string folder, string? earlierFolder = null)
     {
         var path = Path.Combine(folder, FileName);
         StreamWriter? file = null;
         string? problem = null;
+        string? moved = null;
         try
         {
+            Directory.CreateDirectory(folder);
+            moved = MoveEarlier(earlierFolder, folder);
             var target = PlainFile.Target(path);
             switch (PlainFile.Kind(target))
             {
@@ -85,6 +90,35 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
         }
         if (problem is not null)
             this.LogWarning($"Log file unavailable ({Sentence(problem)}); logging to the console only");
+        if (moved is not null)
+            this.Log(moved);
+    }
+
+    // The log used to sit beside the save: the one found there is moved, not lost. Where one is
+    // here already it comes in beside it under a name of its own, or, failing that, is pointed to.
+    private static string? MoveEarlier(string? earlierFolder, string folder)
+    {
+        if (earlierFolder is null || Path.GetFullPath(earlierFolder) == Path.GetFullPath(folder))
+            return null;
+        var earlier = Path.Combine(earlierFolder, FileName);
+        if (!PlainFile.IsRegular(earlier) || new FileInfo(earlier).LinkTarget is not null)
+            return null;
+        foreach (var name in (string[])[FileName, FileName + ".earlier"])
+        {
+            var target = Path.Combine(folder, name);
+            if (File.Exists(target))
+                continue;
+            try
+            {
+                File.Move(earlier, target);
+                return $"The log now lives in {folder}; the one in {earlierFolder} was moved here as {name}";
+            }
+            catch (IOException)
+            {
+                break; // another disk or no room: left where it is
+            }
+        }
+        return $"The log now lives in {folder}; an earlier one is still at {earlier}";
     }
 
     public void Write(LogLevel level, string line)

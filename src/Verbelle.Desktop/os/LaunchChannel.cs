@@ -7,7 +7,7 @@ namespace Verbelle.Desktop.Os;
 
 /// <summary>
 /// How a second launch reaches the copy already running on the same data folder: a Unix socket
-/// in that folder, readable and writable by its owner only, on which the running copy brings its
+/// in the session's runtime folder, or in the data folder where there is none (see DesktopFolders), readable and writable by its owner only, on which the running copy brings its
 /// window forward when asked. Each end checks that the other runs as the same user, so no other
 /// account on the machine can raise the window or pose as the game.
 /// </summary>
@@ -45,6 +45,14 @@ internal sealed partial class LaunchChannel : IDisposable
         Socket? listener = null;
         try
         {
+            // The session's runtime folder is the user's alone; ours in it is too.
+            if (!Directory.Exists(folder))
+            {
+                if (OperatingSystem.IsWindows())
+                    Directory.CreateDirectory(folder);
+                else
+                    Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
             // One left by a copy that was killed: this copy holds the folder's lock, so it is stale.
             File.Delete(path);
             listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);

@@ -58,7 +58,11 @@ public sealed class RealWindow : IDisposable
     public Process StartGameUnprivileged(string dataDir, StringBuilder output)
         => StartGame(dataDir, output, new Dictionary<string, string> { ["HOME"] = Path.GetTempPath() }, unprivileged: true, []);
 
-    private Process StartGame(string dataDir, StringBuilder output, IReadOnlyDictionary<string, string> environment, bool unprivileged, string[] extra)
+    /// <summary>Starts the game on the folders the desktop gives it (no --data-dir), from <paramref name="workingDirectory"/>.</summary>
+    public Process StartGameInDesktopFolders(string workingDirectory, StringBuilder output, IReadOnlyDictionary<string, string> environment)
+        => StartGame(workingDirectory, output, environment, unprivileged: false, [], dataDirOption: false);
+
+    private Process StartGame(string dataDir, StringBuilder output, IReadOnlyDictionary<string, string> environment, bool unprivileged, string[] extra, bool dataDirOption = true)
     {
         var drop = unprivileged && Unprivileged.IsRoot;
         // Started from inside its data folder, so a file it drops where it was started is seen.
@@ -69,8 +73,11 @@ public sealed class RealWindow : IDisposable
                 info.ArgumentList.Add(a);
         }
         info.ArgumentList.Add(GameDll());
-        info.ArgumentList.Add("--data-dir");
-        info.ArgumentList.Add(dataDir);
+        if (dataDirOption)
+        {
+            info.ArgumentList.Add("--data-dir");
+            info.ArgumentList.Add(dataDir);
+        }
         foreach (var a in extra)
             info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = Display;
