@@ -18,6 +18,15 @@ public static class Normalisation
     /// <summary>Canonical composition: what is stored and shown.</summary>
     public static string Nfc(string s) => Compose(Decompose(Runes(s), compatibility: false));
 
+    /// <summary>Canonical decomposition: what look-alike skeletons are made from.</summary>
+    public static string Nfd(string s)
+    {
+        var text = new StringBuilder(s.Length);
+        foreach (var cp in Decompose(Runes(s), compatibility: false))
+            text.Append(new Rune(cp));
+        return text.ToString();
+    }
+
     /// <summary>Compatibility composition: look-alike forms (the Kelvin sign, full-width letters, ligatures) become their plain letters.</summary>
     public static string Nfkc(string s) => Compose(Decompose(Runes(s), compatibility: true));
 

@@ -11,6 +11,7 @@ public enum NameProblem
     NotAllowed,
     TooManyMarks,
     Taken,
+    MixedScripts,
 }
 
 /// <summary>A name that may be used: as it is kept and shown, and the key no other player's name may share.</summary>
@@ -19,9 +20,10 @@ public readonly record struct PlayerName(string Name, string Key);
 /// <summary>
 /// What a player may be called, the same rules wherever names are made: 1 to 16 characters as a
 /// reader counts them, of letters of any script (with their accents), digits, spaces, '-', '_'
-/// and "'". A name is trimmed, its runs of spaces made one, and kept in canonical composition;
-/// two names are the same when their compatibility forms match whatever their case, so look-alikes
-/// (K and the Kelvin sign, é composed or not, full-width letters) cannot pose as each other.
+/// and "'", each word in one script. A name is trimmed, its runs of spaces made one, and kept in
+/// canonical composition; two names are the same when their compatibility forms, whatever their
+/// case, have the same confusable skeleton, so look-alikes (K and the Kelvin sign, é composed or
+/// not, full-width letters, Cyrillic а for a, mathematical bold letters) cannot pose as each other.
 /// </summary>
 public static class PlayerNames
 {
@@ -63,12 +65,34 @@ public static class PlayerNames
                 return false;
             }
         }
+        if (LookAlikes.MixesScripts(kept))
+        {
+            problem = NameProblem.MixedScripts;
+            return false;
+        }
         name = new PlayerName(kept, Key(kept));
         return true;
     }
 
     /// <summary>The uniqueness key of any name, new or kept from before: two names that read the same share it.</summary>
-    public static string Key(string name) => CollapseSpaces(Normalisation.CaselessKey(name).Trim());
+    public static string Key(string name)
+    {
+        // Skeletons are drawn case by case (Greek Κ is K, Cyrillic а is a), so the folded name is
+        // seen in capitals first, then in small letters (rn is m), each folded after. Capital I
+        // is drawn as l, so i and l are one letter in a key.
+        var key = Normalisation.CaselessKey(name);
+        key = Normalisation.CaselessKey(LookAlikes.Skeleton(Capitals(key)));
+        key = Normalisation.CaselessKey(LookAlikes.Skeleton(key));
+        return CollapseSpaces(key.Trim());
+    }
+
+    private static string Capitals(string s)
+    {
+        var text = new StringBuilder(s.Length);
+        foreach (var rune in s.EnumerateRunes())
+            text.Append(Rune.ToUpperInvariant(rune));
+        return text.ToString();
+    }
 
     /// <summary>What the player is told about a problem.</summary>
     public static string Message(NameProblem problem, string? name = null) => problem switch
@@ -77,6 +101,7 @@ public static class PlayerNames
         NameProblem.TooLong => $"A name has at most {MaxLength} characters",
         NameProblem.TooManyMarks => $"A letter carries at most {MaxMarksPerCharacter} accents or marks",
         NameProblem.Taken => $"\"{name}\" is taken: pick it in the list",
+        NameProblem.MixedScripts => "Write each word in one alphabet (not Latin and Cyrillic letters together, say)",
         _ => "Use letters, digits, spaces, - _ and ' only",
     };
 

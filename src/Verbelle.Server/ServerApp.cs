@@ -178,6 +178,9 @@ public static class ServerApp
             app.Services.GetRequiredService<PoolSize>().Max = await PoolSizing.Size(options, instances, Database.GivenPoolSize(options.Database), cancel);
             var store = app.Services.GetRequiredService<GamesStore>();
             await Migrations.Apply(store.DataSource, cancel);
+            var (changed, shared) = await NameKeys.Refresh(store.DataSource, cancel);
+            if (changed > 0)
+                app.Logger.LogInformation("Brought {Changed} name keys to the look-alike rule ({Version}); {Shared} names kept from before share a key with an earlier one and stay", changed, NameKeys.Version, shared);
             foreach (var board in options.Boards)
                 await store.PrepareBoard(board, cancel);
         }

@@ -43,7 +43,7 @@ public static class Routes
         var outcome = await store.Register(Guid.CreateVersion7(), name.Name, name.Key, hash, request, Fingerprints.Of("sign-up", name.Key), cancel);
         return outcome.State switch
         {
-            "taken" => new ApiProblem(StatusCodes.Status409Conflict, "name", $"\"{name.Name}\" is taken, whatever its case: pick another name").ToResult(),
+            "taken" => new ApiProblem(StatusCodes.Status409Conflict, "name", $"\"{name.Name}\" is taken, whatever its case or look-alike forms: pick another name").ToResult(),
             "reused" => ReusedRequest().ToResult(),
             _ => await Created(),
         };

@@ -21,11 +21,11 @@ public sealed class Moderation(NpgsqlDataSource dataSource)
 
     public static readonly IReadOnlySet<string> Actions = new HashSet<string>(StringComparer.Ordinal) { "hide", "unhide", "ban", "unban", "delete" };
 
-    /// <summary>The players whose name has the key of <paramref name="name"/> (two stored before look-alikes were one name may share it).</summary>
+    /// <summary>The players whose name has the look-alike key of <paramref name="name"/> (two kept from before look-alikes were one name may share it).</summary>
     public async Task<List<PlayerHeld>> Find(string name, CancellationToken cancel)
     {
         var ids = new List<Guid>();
-        await using (var cmd = dataSource.CreateCommand("SELECT id FROM players WHERE name_key = $1 ORDER BY created"))
+        await using (var cmd = dataSource.CreateCommand("SELECT id FROM players WHERE look_key = $1 ORDER BY created"))
         {
             cmd.Parameters.Add(Text(PlayerNames.Key(name)));
             await using var reader = await cmd.ExecuteReaderAsync(cancel);

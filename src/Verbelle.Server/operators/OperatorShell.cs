@@ -56,6 +56,7 @@ public static class OperatorShell
             var options = ServerOptions.Read(config);
             await using var dataSource = Database.Create(options);
             await Migrations.Apply(dataSource);
+            await NameKeys.Refresh(dataSource);
             var calls = new OperatorCalls(new Moderation(dataSource), options);
             return await Command(calls, rest, output, errors);
         }

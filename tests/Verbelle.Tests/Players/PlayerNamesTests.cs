@@ -4,7 +4,7 @@ namespace Verbelle.Tests.Players;
 
 public class PlayerNamesTests
 {
-    private static readonly string[] Taken = ["Tester", "Kate", "Rene\u0301", "Straße"];
+    private static readonly string[] Taken = ["Tester", "Kate", "Rene\u0301", "Straße", "Alice", "Paypal", "Bob", "Emma"];
 
     // Typed, then the name kept, or the problem.
     public static TheoryData<string, string?, NameProblem?> Names => new()
@@ -41,6 +41,20 @@ public class PlayerNamesTests
         { "René", null, NameProblem.Taken },                                  // composed, against a decomposed name kept from before
         { "STRASSE", null, NameProblem.Taken },                               // full case folding
         { "\u212Aim", "Kim", null },                                          // kept in its canonical form
+        // Look-alikes: mixed in one word, they are refused as such; whole, they are the name they look like.
+        { "\u0410lice", null, NameProblem.MixedScripts },                     // Cyrillic А, Latin lice
+        { "P\u0430ypal", null, NameProblem.MixedScripts },                    // Cyrillic а inside
+        { "\u0391lice", null, NameProblem.MixedScripts },                     // Greek Α
+        { "\u0410\u04CF\u0456\u0441\u0435", null, NameProblem.Taken },         // all Cyrillic: Аӏісе
+        { "\u039A\u0391\u03A4\u0395", null, NameProblem.Taken },               // all Greek capitals: ΚΑΤΕ
+        { "\U0001D400\U0001D425\U0001D422\U0001D41C\U0001D41E", null, NameProblem.Taken }, // mathematical bold 𝐀𝐥𝐢𝐜𝐞
+        { "\U0001D5A0lice", null, NameProblem.Taken },                        // mathematical sans-serif 𝖠 beside Latin: one script
+        { "\uFF30\uFF41\uFF59\uFF50\uFF41\uFF4C", null, NameProblem.Taken },   // full-width Ｐａｙｐａｌ
+        { "B0b", null, NameProblem.Taken },                                   // the digit 0 for O
+        { "Ernrna", null, NameProblem.Taken },                                // rn for m
+        { "Ada \u041F\u0451\u0442\u0440", "Ada Пётр", null },                 // two scripts, one to a word
+        { "\u6771\u4EAC\u30BF\u30EF\u30FC", "東京タワー", null },               // Han with Katakana, as Japanese is written
+        { "\uD55C\uAE00\u4E2D", "한글中", null },                               // Hangul with Han, as Korean is
     };
 
     [Theory]
@@ -64,6 +78,10 @@ public class PlayerNamesTests
     [InlineData("ﬁn", "FIN")]
     [InlineData("Ａｄａ", "ada")]
     [InlineData("Ada Lovelace", "ada  lovelace")]
+    [InlineData("\u0410\u04CF\u0456\u0441\u0435", "alice")]
+    [InlineData("\u039A\u0391\u03A4\u0395", "kate")]                          // Greek capitals, seen as capitals
+    [InlineData("AIice", "Alice")]                                            // capital I for l
+    [InlineData("0live", "Olive")]
     public void Look_alikes_share_a_key(string one, string other)
         => Assert.Equal(PlayerNames.Key(one), PlayerNames.Key(other));
 
@@ -71,6 +89,7 @@ public class PlayerNamesTests
     [InlineData("Ada", "Adb")]
     [InlineData("é", "e")]
     [InlineData("Ann-Marie", "Ann Marie")]
+    [InlineData("Bob", "Rob")]
     public void Different_names_have_different_keys(string one, string other)
         => Assert.NotEqual(PlayerNames.Key(one), PlayerNames.Key(other));
 
