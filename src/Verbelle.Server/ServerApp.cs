@@ -125,6 +125,7 @@ public static class ServerApp
         app.UseMiddleware<Errors>();
         app.UseStatusCodePages();
         app.UseRateLimiter();
+        app.UseMiddleware<SharedLimits>();
 
         // Up: the process answers, whatever the database. Ready: PostgreSQL answers too.
         app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false, ResponseWriter = (c, r) => WriteHealth(c, r, "up") })

@@ -6,9 +6,9 @@ using Verbelle.Server.Configuration;
 namespace Verbelle.Server.Api;
 
 /// <summary>
-/// Per address and per player token buckets on every call, and a tighter window on sign-ups and
-/// link codes. Counters live in each instance: behind several instances a client gets each
-/// instance's allowance.
+/// Per network and per player token buckets on every call: a guard against floods, kept in each
+/// instance (behind several, a client gets each instance's allowance). The limits on sign-ups,
+/// link codes, links and recoveries hold across instances: see <see cref="SharedLimits"/>.
 /// </summary>
 public static class RateLimiting
 {
@@ -26,18 +26,6 @@ public static class RateLimiting
                     Secrets.FromRequest(context) is { } hash
                         ? RateLimitPartition.GetTokenBucketLimiter(Convert.ToHexString(hash), _ => Bucket(limits.PlayerPerSecond, limits.PlayerBurst))
                         : RateLimitPartition.GetNoLimiter("")));
-            o.AddPolicy(RecoveryRoutes.Policy, context => RateLimitPartition.GetFixedWindowLimiter(Networks.Of(context), _ => new FixedWindowRateLimiterOptions
-            {
-                PermitLimit = limits.SignUpsPerMinute,
-                Window = TimeSpan.FromMinutes(1),
-                QueueLimit = 0,
-            }));
-            o.AddPolicy(Routes.SignUpPolicy, context => RateLimitPartition.GetFixedWindowLimiter(Address(context), _ => new FixedWindowRateLimiterOptions
-            {
-                PermitLimit = limits.SignUpsPerMinute,
-                Window = TimeSpan.FromMinutes(1),
-                QueueLimit = 0,
-            }));
             o.OnRejected = async (rejected, cancel) =>
             {
                 var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromSeconds(1);
@@ -49,7 +37,7 @@ public static class RateLimiting
         });
     }
 
-    private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";
+    private static string Address(HttpContext context) => Networks.Of(context);
 
     private static TokenBucketRateLimiterOptions Bucket(double perSecond, int burst)
     {

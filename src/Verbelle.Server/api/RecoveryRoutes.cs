@@ -11,14 +11,12 @@ namespace Verbelle.Server.Api;
 /// </summary>
 public static class RecoveryRoutes
 {
-    public const string Policy = "recoveries";
-
     public static void Map(WebApplication app)
     {
         app.MapPost("/v1/recoveries", Recover).WithName("Recover").WithTags("Games")
             .WithDescription("Exchanges a recovery code for a new secret of its player and a new recovery code (the used one is void). "
                 + "\"revokeOtherSecrets\": true signs every other computer out. Tries are limited per code and per network.")
-            .Accepts<RecoveryRequest>("application/json").RequireRateLimiting(Policy);
+            .Accepts<RecoveryRequest>("application/json");
         app.MapPost("/v1/players/me/recovery-code", Renew).WithName("NewRecoveryCode").WithTags("Games")
             .WithDescription("A new recovery code for you; the one before is void.");
     }

@@ -8,16 +8,13 @@ namespace Verbelle.Server.Api;
 /// <summary>The /v1 API: sign-up, the board, bests, unlocks, the player's summary and linking a second computer.</summary>
 public static class Routes
 {
-    public const string SignUpPolicy = "sign-ups";
-
     public static void Map(WebApplication app)
     {
         var v1 = app.MapGroup("/v1").WithTags("Games");
 
         v1.MapPost("/players", Register).WithName("Register")
             .Accepts<RegisterRequest>("application/json").Produces<PlayerRegistered>(201)
-            .ProducesValidationProblem(400).ProducesValidationProblem(409).ProducesValidationProblem(422)
-            .RequireRateLimiting(SignUpPolicy);
+            .ProducesValidationProblem(400).ProducesValidationProblem(409).ProducesValidationProblem(422);
         v1.MapPut("/leaderboards/{leaderboardId}/best", SubmitBest).WithName("SubmitBest")
             .Accepts<BestRequest>("application/json").Produces<BestAnswer>()
             .ProducesProblem(401).ProducesValidationProblem(404).ProducesValidationProblem(422);
@@ -28,10 +25,10 @@ public static class Routes
             .Produces<BoardPage>().ProducesProblem(401).ProducesValidationProblem(404).ProducesValidationProblem(422);
         v1.MapGet("/players/me", Me).WithName("Me").Produces<PlayerSummary>().ProducesProblem(401);
         v1.MapPost("/players/me/link-codes", MakeLinkCode).WithName("MakeLinkCode")
-            .Produces<LinkCode>(201).ProducesProblem(401).RequireRateLimiting(SignUpPolicy);
+            .Produces<LinkCode>(201).ProducesProblem(401);
         v1.MapPost("/links", Link).WithName("Link")
             .Accepts<LinkRequest>("application/json").Produces<PlayerCreated>()
-            .ProducesValidationProblem(422).RequireRateLimiting(SignUpPolicy);
+            .ProducesValidationProblem(422);
     }
 
     private static async Task<IResult> Register(HttpContext context, GamesStore store, Recoveries recoveries, CancellationToken cancel)

@@ -3,8 +3,13 @@ using Verbelle.Players;
 
 namespace Verbelle.Server.Configuration;
 
-/// <summary>How many requests an address or a player may make, per instance of the server.</summary>
-public sealed record RateLimits(double AddressPerSecond, int AddressBurst, double PlayerPerSecond, int PlayerBurst, int SignUpsPerMinute);
+/// <summary>
+/// How many requests an address or a player may make (per instance: a guard against floods), and
+/// how many sign-ups, link codes, links and recoveries a network may start a minute (across every
+/// instance, counted in the database).
+/// </summary>
+public sealed record RateLimits(double AddressPerSecond, int AddressBurst, double PlayerPerSecond, int PlayerBurst, int SignUpsPerMinute,
+    int LinkCodesPerMinute = 20, int LinksPerMinute = 30, int RecoveriesPerMinute = 10);
 
 /// <summary>The server's checked configuration: the database, the games' ids, the rate limits, whether a proxy is in front.</summary>
 public sealed record ServerOptions(
@@ -65,7 +70,8 @@ public sealed record ServerOptions(
         var rateLimits = new RateLimits(
             Positive(limits, "AddressPerSecond", 20), (int)Positive(limits, "AddressBurst", 100),
             Positive(limits, "PlayerPerSecond", 5), (int)Positive(limits, "PlayerBurst", 30),
-            (int)Positive(limits, "SignUpsPerMinute", 10));
+            (int)Positive(limits, "SignUpsPerMinute", 20), (int)Positive(limits, "LinkCodesPerMinute", 20),
+            (int)Positive(limits, "LinksPerMinute", 30), (int)Positive(limits, "RecoveriesPerMinute", 10));
         return new ServerOptions(database, leaderboard, achievements, behindProxy, rateLimits) { MoreBoards = moreBoards };
     }
 

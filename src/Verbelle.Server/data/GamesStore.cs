@@ -205,6 +205,7 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
     {
         await using var batch = DataSource.CreateBatch();
         batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM sign_ups WHERE at < now() - interval '7 days'"));
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM rate_windows WHERE window_start < now() - interval '1 hour'"));
         batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM forgotten_secrets WHERE forgotten < now() - interval '7 days'"));
         batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM requests WHERE created < now() - interval '7 days'"));
         batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM link_codes WHERE expires < now() - interval '1 day'"));

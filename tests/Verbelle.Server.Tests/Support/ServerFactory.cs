@@ -18,6 +18,9 @@ public sealed class ServerFactory(string database, IReadOnlyDictionary<string, s
         ["RateLimits:PlayerPerSecond"] = "100000",
         ["RateLimits:PlayerBurst"] = "100000",
         ["RateLimits:SignUpsPerMinute"] = "100000",
+        ["RateLimits:LinkCodesPerMinute"] = "100000",
+        ["RateLimits:LinksPerMinute"] = "100000",
+        ["RateLimits:RecoveriesPerMinute"] = "100000",
     };
 
     public LogSink Log { get; } = new();
