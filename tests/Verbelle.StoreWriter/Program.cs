@@ -1,6 +1,8 @@
 using System.Globalization;
+using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
 using Verbelle.Services.Local;
+using Verbelle.Settings;
 
 // "open PATH": opens the save as the game does, writes one value and says how it went; run as
 // an ordinary user by the tests, since root writes files whatever their mode.
@@ -42,7 +44,8 @@ if (args[0] == "peek")
     return;
 }
 
-// PATH START [games]: writes to a save (or, with "games", to the games service's file) one by one
+// PATH START [progress|games|misses|preferences]: writes to a save (or to the games service's
+// file, the missed pairs or the preferences) one by one
 // and reports each write once it has returned, so that a test can kill this process at any
 // moment and check that every reported write survived.
 var start = int.Parse(args[1], CultureInfo.InvariantCulture);
@@ -61,10 +64,40 @@ if (args.Length > 2 && args[2] == "games")
         stdout.Flush();
     }
 }
+if (args.Length > 2 && args[2] == "misses")
+{
+    var record = MissedPairsStore.Open(args[0], new QuietLog(), () => DateTime.Now);
+    if (record.Problem is { } problem)
+        throw new InvalidOperationException(problem.Reason);
+    for (var i = start; ; i++)
+    {
+        record.Answered(i % 1000, isSynonym: true, right: false);
+        stdout.WriteLine(i.ToString(CultureInfo.InvariantCulture));
+        stdout.Flush();
+    }
+}
+if (args.Length > 2 && args[2] == "preferences")
+{
+    var file = new PreferencesFile(Path.GetDirectoryName(args[0])!, new QuietLog());
+    for (var i = start; ; i++)
+    {
+        file.Save(new Preferences { Window = new WindowPlacement(i, 0, 450, 800, Maximized: false, Fullscreen: false) });
+        stdout.WriteLine(i.ToString(CultureInfo.InvariantCulture));
+        stdout.Flush();
+    }
+}
 using var store = SqliteIntStore.Open(args[0]);
 for (var i = start; ; i++)
 {
     store.Write("k" + i.ToString(CultureInfo.InvariantCulture), i);
     stdout.WriteLine(i.ToString(CultureInfo.InvariantCulture));
     stdout.Flush();
+}
+
+// What the stores log goes nowhere: standard output carries only the reports.
+internal sealed class QuietLog : Verbelle.Platform.IDebugLog
+{
+    public void Write(Verbelle.Platform.LogLevel level, string line)
+    {
+    }
 }

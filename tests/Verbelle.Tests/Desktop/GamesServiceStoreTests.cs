@@ -1,5 +1,4 @@
 using System.Runtime.Versioning;
-using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Verbelle.Desktop.Storage;
 using Verbelle.Services.Local;
@@ -49,79 +48,6 @@ public sealed class GamesServiceStoreTests : IDisposable
             Assert.Equal(at, s.Unlocks.Single().At);
             Assert.Equal(s.Players[1].Id, s.LastPlayerId);
         }
-    }
-
-    [Fact]
-    public void Every_write_that_returned_survives_the_process_being_killed()
-    {
-        var next = 0;
-        var reported = new List<int>();
-        for (var round = 0; round < 4; round++)
-        {
-            reported.AddRange(KilledWriter.WriteThenKill(FilePath, next, 20 + (round * 11), "games"));
-
-            using var store = OpenStore();
-            var names = store.Snapshot.Players.ToDictionary(pl => pl.Name, pl => pl.Id);
-            var bests = store.Snapshot.Scores.ToDictionary(sc => sc.PlayerId, sc => sc.Best);
-            var unlocked = store.Snapshot.Unlocks.Select(u => u.PlayerId).ToHashSet();
-            Assert.All(reported, i =>
-            {
-                var id = names["p" + i];
-                Assert.Equal(i % 5001, bests[id]);
-                Assert.Contains(id, unlocked);
-            });
-            next = reported[^1] + 1000;
-        }
-    }
-
-    public static TheoryData<string, byte[]> DamagedFiles => KilledWriter.DamagedFiles;
-
-    [Theory]
-    [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_reported_left_untouched_and_can_be_set_aside_for_a_fresh_start(string what, byte[] content)
-    {
-        File.WriteAllBytes(FilePath, content);
-        var before = SHA256.HashData(File.ReadAllBytes(FilePath));
-
-        var opening = GamesServiceStore.Open(FilePath);
-
-        Assert.Null(opening.Store);
-        Assert.True(opening.Problem!.Damaged, what);
-        Assert.Equal(FilePath, opening.Problem.Path);
-        Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(FilePath)));
-        Assert.False(File.Exists(FilePath + "-wal"), what);
-
-        var fresh = opening.Problem.StartFresh!();
-        using var store = (GamesServiceStore)fresh.Store!;
-        Assert.Empty(store.Snapshot.Players);
-        var aside = Assert.Single(Directory.GetFiles(_dir, GamesServiceStore.FileName + ".damaged-*"));
-        Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(aside)));
-    }
-
-    [Theory]
-    [InlineData("CREATE TABLE other (x INTEGER)")]
-    [InlineData("INSERT INTO players VALUES (1, 'Ada', 'yesterday')")]
-    [InlineData("INSERT INTO bests VALUES ('LB-verbelle-best00', 7, 10, 0)")]
-    // Times no date can hold: read as dates they would stop the game at every quit.
-    [InlineData("INSERT INTO players VALUES (2, 'Bo', 9223372036854775807)")]
-    [InlineData("INSERT INTO players VALUES (1, 'Ada', 0); INSERT INTO bests VALUES ('LB-verbelle-best00', 1, 10, -9223372036854775808)")]
-    [InlineData("INSERT INTO players VALUES (1, 'Ada', 0); INSERT INTO unlocks VALUES ('AC-verbelle-slot01', 1, 100000000000000000)")]
-    public void A_database_without_the_tables_or_with_foreign_values_is_damaged(string statement)
-    {
-        // Another program's writes: no foreign-key checks.
-        using (var c = new SqliteConnection($"Data Source={FilePath};Pooling=False;Foreign Keys=False"))
-        {
-            c.Open();
-            foreach (var sql in statement.StartsWith("CREATE", StringComparison.Ordinal) ? [statement] : GamesServiceStore.Schema.Append(statement))
-            {
-                using var cmd = c.CreateCommand();
-                cmd.CommandText = sql;
-                cmd.ExecuteNonQuery();
-            }
-        }
-        var before = SHA256.HashData(File.ReadAllBytes(FilePath));
-        Assert.True(GamesServiceStore.Open(FilePath).Problem!.Damaged);
-        Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(FilePath)));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Verbelle.Desktop.Storage;
 using Verbelle.Quiz;
 using Verbelle.Tests.Support;
@@ -77,49 +76,5 @@ public sealed class MissedPairsStoreTests : IDisposable
             Assert.Null(record.Problem);
             Assert.Equal(new AnswerCount(int.MaxValue, int.MaxValue), record.Synonyms);
         }
-    }
-
-    [Theory]
-    [InlineData("garbage")]
-    [InlineData("empty")]
-    [InlineData("odd values")]
-    public void A_file_that_cannot_be_read_is_never_changed_and_starting_fresh_keeps_it_aside(string damage)
-    {
-        switch (damage)
-        {
-            case "garbage":
-                File.WriteAllBytes(FilePath, RandomNumberGenerator.GetBytes(4096));
-                break;
-            case "empty":
-                File.WriteAllBytes(FilePath, []);
-                break;
-            default:
-                using (var r = (MissedPairs)Open())
-                    r.Answered(3, isSynonym: true, right: false);
-                using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={FilePath};Pooling=False"))
-                {
-                    c.Open();
-                    using var cmd = c.CreateCommand();
-                    cmd.CommandText = "UPDATE misses SET pair = 5000";
-                    cmd.ExecuteNonQuery();
-                }
-                break;
-        }
-        var bytes = File.ReadAllBytes(FilePath);
-
-        var record = Open();
-
-        Assert.NotNull(record.Problem);
-        Assert.Equal(FilePath, record.Problem!.Path);
-        record.Answered(1, isSynonym: true, right: false); // kept for this run
-        Assert.Equal([1], record.NewestFirst);
-        Assert.Equal(bytes, File.ReadAllBytes(FilePath));
-        Assert.Contains(_log.Errors, e => e.Contains(FilePath, StringComparison.Ordinal));
-
-        using var fresh = (MissedPairs)record.Problem.StartFresh!();
-        Assert.Null(fresh.Problem);
-        Assert.Equal(bytes, File.ReadAllBytes(FilePath + ".damaged-20261224-060000"));
-        fresh.Answered(2, isSynonym: false, right: false);
-        Assert.Equal([2], fresh.NewestFirst);
     }
 }

@@ -1,5 +1,4 @@
 using System.Runtime.Versioning;
-using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Verbelle.Desktop.Storage;
 using Verbelle.Tests.Support;
@@ -54,48 +53,6 @@ public sealed class SqliteIntStoreTests : IDisposable
         Assert.Equal(40, SqliteIntStore.ReadOnlyValues(path)!["score"]);
         using (var store = SqliteIntStore.Open(path))
             Assert.Equal(40, store.Read("score"));
-    }
-
-    [Fact]
-    public void Every_write_that_returned_survives_the_process_being_killed()
-    {
-        var next = 0;
-        var reported = new List<int>();
-        for (var round = 0; round < 5; round++)
-        {
-            reported.AddRange(KilledWriter.WriteThenKill(SavePath, next, 40 + (round * 17)));
-
-            using var store = SqliteIntStore.Open(SavePath);
-            Assert.All(reported, i => Assert.Equal(i, store.Read("k" + i)));
-            next = reported[^1] + 1000;
-        }
-    }
-
-    public static TheoryData<string, byte[]> DamagedFiles => KilledWriter.DamagedFiles;
-
-    [Theory]
-    [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_save_is_reported_and_left_untouched(string what, byte[] content)
-    {
-        File.WriteAllBytes(SavePath, content);
-        var before = SHA256.HashData(File.ReadAllBytes(SavePath));
-
-        var e = Assert.Throws<SaveDamagedException>(() => SqliteIntStore.Open(SavePath));
-
-        Assert.Equal(SavePath, e.SavePath);
-        Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(SavePath)));
-        Assert.False(File.Exists(SavePath + "-wal"), what);
-    }
-
-    [Fact]
-    public void A_database_without_the_progress_table_or_with_foreign_values_is_damaged()
-    {
-        MakeDatabase("CREATE TABLE other (x INTEGER)");
-        Assert.Throws<SaveDamagedException>(() => SqliteIntStore.Open(SavePath));
-
-        File.Delete(SavePath);
-        MakeDatabase(SqliteIntStore.Schema, "INSERT INTO progress VALUES ('score', 'lots')");
-        Assert.Throws<SaveDamagedException>(() => SqliteIntStore.Open(SavePath));
     }
 
     private static string Writer => Path.Combine(AppContext.BaseDirectory, "Verbelle.StoreWriter.dll");
@@ -181,18 +138,6 @@ public sealed class SqliteIntStoreTests : IDisposable
         Assert.False(File.Exists(SavePath));
         using var fresh = SqliteIntStore.Open(SavePath);
         Assert.Equal(0, fresh.Count);
-    }
-
-    private void MakeDatabase(params string[] statements)
-    {
-        using var c = new SqliteConnection($"Data Source={SavePath};Pooling=False");
-        c.Open();
-        foreach (var sql in statements)
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = sql;
-            cmd.ExecuteNonQuery();
-        }
     }
 
     // A full disk is said as such, whichever of its two faces SQLite shows; other failures keep SQLite's words.

@@ -22,12 +22,4 @@ public static class KilledWriter
         p.WaitForExit();
         return reported;
     }
-
-    /// <summary>Files that are not a database the game wrote, as a damaged disk or another program leaves them.</summary>
-    public static TheoryData<string, byte[]> DamagedFiles => new()
-    {
-        { "garbage", "this is not a database at all, just some text that is long enough"u8.ToArray() },
-        { "empty", [] },
-        { "truncated header", "SQLite format 3\0"u8.ToArray() },
-    };
 }
