@@ -16,16 +16,17 @@ public class PreferencesTests : IDisposable
     {
         var log = new RecordingLog();
         var file = new PreferencesFile(_folder, log);
-        var chosen = new Preferences
+        // Every field away from its default, those added later included: one that is not written
+        // or not read back comes back as its default.
+        var chosen = EveryField.Set<Preferences>(field => field switch
         {
-            TextSize = 150,
-            HighContrast = true,
-            ReducedMotion = true,
-            ReadAloud = true,
-            Window = new WindowPlacement(-40, 25, 900, 700, Maximized: false, Fullscreen: true),
-        };
+            nameof(Preferences.TextSize) => 150,
+            nameof(WindowPlacement.X) => -40, // a window partly off the screen's left edge
+            _ => null,
+        });
         file.Save(chosen);
 
+        Assert.Equivalent(chosen, new PreferencesFile(_folder, log).Load(), strict: true);
         Assert.Equal(chosen, new PreferencesFile(_folder, log).Load());
         Assert.Empty(log.Lines);
         Assert.False(File.Exists(file.Path + ".tmp"));
