@@ -2,6 +2,7 @@ using Verbelle.Kit;
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
+using Verbelle.Scene.Quiz;
 using Verbelle.Settings;
 using Verbelle.Tests.Support;
 
@@ -77,7 +78,10 @@ public class InfoScreensTests
         // Every control of the quiz with a key is in the guide, under the key its hint shows.
         var hints = game.Runtime.Roots.SelectMany(r => r.SelfAndDescendants()).Select(o => o.GetComponent<Control>()?.KeyHint).OfType<string>().Distinct();
         var guide = string.Join(" ", KeyGuide.Lines.Select(l => l.Keys));
-        Assert.All(hints.Where(h => h is not ("1" or "2" or "3" or "4" or "5" or "Enter" or "PgUp" or "PgDn" or "N")), h => Assert.Contains(h.Split("  ")[0], guide, StringComparison.Ordinal));
+        // The options panel's keys press its rows, one a row of its table, however many there are.
+        var optionKeys = Options.Rows.Select(r => game.Object(r.Name).GetComponent<Control>()?.KeyHint).OfType<string>().ToHashSet();
+        Assert.Equal(Options.Rows.Count, optionKeys.Count);
+        Assert.All(hints.Where(h => !optionKeys.Contains(h) && h is not ("Enter" or "PgUp" or "PgDn" or "N")), h => Assert.Contains(h.Split("  ")[0], guide, StringComparison.Ordinal));
         game.Key(Key.Escape);
         game.Frame();
         Assert.Null(game.Runtime.Find("helpScreen"));
