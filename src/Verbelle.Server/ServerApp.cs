@@ -99,13 +99,13 @@ public static class ServerApp
         services.AddSingleton(sp => new PlayerData(sp.GetRequiredService<NpgsqlDataSource>()));
         services.AddHostedService(sp => sp.GetRequiredService<OperatorListener>());
         services.AddProblemDetails();
-        services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ApiJson.Default));
-        services.AddOpenApi("v1", o => o.AddDocumentTransformer((doc, _, _) =>
+        services.ConfigureHttpJsonOptions(o =>
         {
-            doc.Info.Title = "Verbelle games service";
-            doc.Info.Description = "Players, one leaderboard of bests and thirteen achievements. Every call but sign-up and linking carries Authorization: Bearer <secret>.";
-            return Task.CompletedTask;
-        }));
+            o.SerializerOptions.TypeInfoResolverChain.Insert(0, ApiJson.Default);
+            // Numbers are numbers: the document says integer, never "integer or string".
+            o.SerializerOptions.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict;
+        });
+        services.AddOpenApi("v1", ApiDocument.Add);
         services.AddHealthChecks().AddNpgSql(sp => sp.GetRequiredService<NpgsqlDataSource>(), name: "postgresql", tags: ["ready"], timeout: TimeSpan.FromSeconds(2));
         RateLimiting.Add(services);
         services.Configure<ForwardedHeadersOptions>(o =>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
 using Verbelle.Server.Tests.Support;
@@ -5,13 +6,13 @@ using Verbelle.Server.Tests.Support;
 namespace Verbelle.Server.Tests;
 
 /// <summary>What one row of the API table has to work with: a client of a shared server, and fresh servers where a row needs a board or limits of its own.</summary>
-public sealed class CaseContext(Servers servers, ServerFactory main)
+public sealed class CaseContext(Servers servers, ServerFactory main, ConcurrentQueue<Recorded>? recorded = null)
 {
     private readonly List<ServerFactory> _factories = [main];
     private readonly List<Client> _apis = [];
     private Client? _api;
 
-    public Client Api => _api ??= Track(new Client(main.CreateClient()));
+    public Client Api => _api ??= Track(HttpFor(main));
 
     public string Database => main.Database;
 
@@ -24,8 +25,11 @@ public sealed class CaseContext(Servers servers, ServerFactory main)
         var factory = servers.New(settings);
         lock (_factories)
             _factories.Add(factory);
-        return (Track(factory.CreateClient()), factory.Database);
+        return (Track(HttpFor(factory)), factory.Database);
     }
+
+    // A client of the factory, each answer kept when this context records them.
+    private HttpClient HttpFor(ServerFactory factory) => recorded is null ? factory.CreateClient() : factory.CreateDefaultClient(new Recorder(recorded));
 
     private Client Track(HttpClient client) => Track(new Client(client));
 
@@ -34,6 +38,21 @@ public sealed class CaseContext(Servers servers, ServerFactory main)
         lock (_apis)
             _apis.Add(api);
         return api;
+    }
+}
+
+/// <summary>One answer as a client saw it: what was asked, and the status, type and body that came back.</summary>
+public sealed record Recorded(string Method, string Path, int Status, string? MediaType, string Body);
+
+/// <summary>Keeps every answer that passes through it.</summary>
+public sealed class Recorder(ConcurrentQueue<Recorded> into) : DelegatingHandler
+{
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        var response = await base.SendAsync(request, cancellationToken);
+        var body = await response.Content.ReadAsStringAsync(cancellationToken);
+        into.Enqueue(new Recorded(request.Method.Method, request.RequestUri!.AbsolutePath, (int)response.StatusCode, response.Content.Headers.ContentType?.MediaType, body));
+        return response;
     }
 }
 

@@ -1,3 +1,6 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Mvc;
+
 namespace Verbelle.Server.Api;
 
 /// <summary>
@@ -14,7 +17,7 @@ public sealed class ApiProblem(int status, string? field, string detail) : Excep
     public static ApiProblem NotFound(string field, string detail) => new(StatusCodes.Status404NotFound, field, detail);
     public static ApiProblem Unauthorized() => new(StatusCodes.Status401Unauthorized, null, "a valid secret is needed: Authorization: Bearer <secret>");
 
-    public IResult ToResult()
+    public ProblemHttpResult ToResult()
     {
         var title = Status switch
         {
@@ -28,8 +31,9 @@ public sealed class ApiProblem(int status, string? field, string detail) : Excep
             422 => "A value is out of range",
             _ => "The request cannot be carried out",
         };
-        return Field is null
-            ? Results.Problem(Message, statusCode: Status, title: title)
-            : Results.ValidationProblem(new Dictionary<string, string[]> { [Field] = [Message] }, Message, statusCode: Status, title: title);
+        var problem = Field is null
+            ? new ProblemDetails { Status = Status, Title = title, Detail = Message }
+            : new HttpValidationProblemDetails(new Dictionary<string, string[]> { [Field] = [Message] }) { Status = Status, Title = title, Detail = Message };
+        return TypedResults.Problem(problem);
     }
 }

@@ -25,7 +25,7 @@ public sealed record LinkCode(string Code, string ExpiresAt);
 public sealed record LinkRequest(JsonElement? Code, JsonElement? RequestId);
 public sealed record Health(string Status);
 
-[JsonSourceGenerationOptions(JsonSerializerDefaults.Web, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web, DefaultIgnoreCondition = JsonIgnoreCondition.Never, NumberHandling = JsonNumberHandling.Strict)]
 [JsonSerializable(typeof(RegisterRequest))]
 [JsonSerializable(typeof(PlayerCreated))]
 [JsonSerializable(typeof(PlayerRegistered))]

@@ -1,5 +1,7 @@
 using System.Globalization;
-using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Verbelle.Server.Configuration;
 using Verbelle.Server.Data;
 
@@ -13,25 +15,25 @@ public static class Routes
         var v1 = app.MapGroup("/v1").WithTags("Games");
 
         v1.MapPost("/players", Register).WithName("Register")
-            .Accepts<RegisterRequest>("application/json").Produces<PlayerRegistered>(201)
+            .Accepts<RegisterRequest>("application/json")
             .ProducesValidationProblem(400).ProducesValidationProblem(409).ProducesValidationProblem(422);
         v1.MapPut("/leaderboards/{leaderboardId}/best", SubmitBest).WithName("SubmitBest")
-            .Accepts<BestRequest>("application/json").Produces<BestAnswer>()
+            .Accepts<BestRequest>("application/json")
             .ProducesProblem(401).ProducesValidationProblem(404).ProducesValidationProblem(422);
         v1.MapPut("/achievements/{achievementId}", Unlock).WithName("Unlock")
-            .Accepts<UnlockRequest>("application/json").Produces<UnlockAnswer>()
+            .Accepts<UnlockRequest>("application/json")
             .ProducesProblem(401).ProducesValidationProblem(404);
         v1.MapGet("/leaderboards/{leaderboardId}", Board).WithName("Board")
-            .Produces<BoardPage>().ProducesProblem(401).ProducesValidationProblem(404).ProducesValidationProblem(422);
-        v1.MapGet("/players/me", Me).WithName("Me").Produces<PlayerSummary>().ProducesProblem(401);
+            .ProducesProblem(401).ProducesValidationProblem(404).ProducesValidationProblem(422);
+        v1.MapGet("/players/me", Me).WithName("Me").ProducesProblem(401);
         v1.MapPost("/players/me/link-codes", MakeLinkCode).WithName("MakeLinkCode")
-            .Produces<LinkCode>(201).ProducesProblem(401);
+            .ProducesProblem(401);
         v1.MapPost("/links", Link).WithName("Link")
-            .Accepts<LinkRequest>("application/json").Produces<PlayerCreated>()
+            .Accepts<LinkRequest>("application/json")
             .ProducesValidationProblem(422);
     }
 
-    private static async Task<IResult> Register(HttpContext context, GamesStore store, Recoveries recoveries, CancellationToken cancel)
+    private static async Task<Results<Created<PlayerRegistered>, ProblemHttpResult>> Register(HttpContext context, GamesStore store, Recoveries recoveries, CancellationToken cancel)
     {
         var body = await Bodies.Read(context, ApiJson.Default.RegisterRequest);
         var name = Bodies.Name(body.Name);
@@ -45,16 +47,16 @@ public static class Routes
             _ => await Created(),
         };
 
-        async Task<IResult> Created()
+        async Task<Results<Created<PlayerRegistered>, ProblemHttpResult>> Created()
         {
             await store.NoteSignUp(Networks.Of(context), cancel);
             // A sign-up sent again makes a new code too: the first answer's may never have arrived.
             var recoveryCode = await recoveries.Issue(outcome.Player!.Value, cancel);
-            return Results.Json(new PlayerRegistered(outcome.Player!.Value.ToString(), outcome.Name!, secret, recoveryCode), ApiJson.Default.PlayerRegistered, statusCode: 201);
+            return TypedResults.Created((string?)null, new PlayerRegistered(outcome.Player!.Value.ToString(), outcome.Name!, secret, recoveryCode));
         }
     }
 
-    private static async Task<IResult> SubmitBest(HttpContext context, string leaderboardId, GamesStore store, ServerOptions options, CancellationToken cancel)
+    private static async Task<Results<Ok<BestAnswer>, ProblemHttpResult>> SubmitBest(HttpContext context, string leaderboardId, GamesStore store, ServerOptions options, CancellationToken cancel)
     {
         var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
         var (score, reached, request) = await Checked(store, secret, cancel, async () =>
@@ -65,10 +67,10 @@ public static class Routes
             return (Bodies.Score(body.Score), Bodies.Time(body.ReachedAt, "reachedAt"), Bodies.RequestId(body.RequestId));
         });
         var outcome = await store.SubmitBest(secret, leaderboardId, score, reached, request, Fingerprints.Of("best", leaderboardId, score, reached), cancel);
-        return Answer(outcome);
+        return Answer(outcome, ApiJson.Default.BestAnswer);
     }
 
-    private static async Task<IResult> Unlock(HttpContext context, string achievementId, GamesStore store, ServerOptions options, CancellationToken cancel)
+    private static async Task<Results<Ok<UnlockAnswer>, ProblemHttpResult>> Unlock(HttpContext context, string achievementId, GamesStore store, ServerOptions options, CancellationToken cancel)
     {
         var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
         var (unlocked, request) = await Checked(store, secret, cancel, async () =>
@@ -79,10 +81,10 @@ public static class Routes
             return (Bodies.Time(body.UnlockedAt, "unlockedAt"), Bodies.RequestId(body.RequestId));
         });
         var outcome = await store.Unlock(secret, achievementId, unlocked, request, Fingerprints.Of("unlock", achievementId, unlocked), cancel);
-        return Answer(outcome);
+        return Answer(outcome, ApiJson.Default.UnlockAnswer);
     }
 
-    private static async Task<IResult> Board(HttpContext context, string leaderboardId, GamesStore store, ServerOptions options, CancellationToken cancel)
+    private static async Task<Ok<BoardPage>> Board(HttpContext context, string leaderboardId, GamesStore store, ServerOptions options, CancellationToken cancel)
     {
         var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
         var (offset, limit) = await Checked(store, secret, cancel, () =>
@@ -92,7 +94,7 @@ public static class Routes
             return Task.FromResult(PageQuery(context.Request.Query));
         });
         var page = await BoardPages.Read(store, leaderboardId, secret, offset, limit, cancel) ?? throw ApiProblem.Unauthorized();
-        return Results.Json(page, ApiJson.Default.BoardPage);
+        return TypedResults.Ok(page);
     }
 
     // offset and limit, or around=me (offset null) and limit.
@@ -115,16 +117,16 @@ public static class Routes
         return (offset, limit);
     }
 
-    private static async Task<IResult> Me(HttpContext context, GamesStore store, CancellationToken cancel)
+    private static async Task<Ok<PlayerSummary>> Me(HttpContext context, GamesStore store, CancellationToken cancel)
     {
         var player = await SignedIn(context, store, cancel);
         var (bests, unlocks) = await store.Summary(player.Id, cancel);
-        return Results.Json(new PlayerSummary(player.Id.ToString(), player.Name, player.Hidden,
+        return TypedResults.Ok(new PlayerSummary(player.Id.ToString(), player.Name, player.Hidden,
             [.. bests.Select(b => new PlayerBest(b.Board, b.Best, Times.Format(b.Reached), b.Rank))],
-            [.. unlocks.Select(u => new PlayerUnlock(u.Achievement, Times.Format(u.Unlocked)))]), ApiJson.Default.PlayerSummary);
+            [.. unlocks.Select(u => new PlayerUnlock(u.Achievement, Times.Format(u.Unlocked)))]));
     }
 
-    private static async Task<IResult> MakeLinkCode(HttpContext context, GamesStore store, CodeKeys keys, CancellationToken cancel)
+    private static async Task<Created<LinkCode>> MakeLinkCode(HttpContext context, GamesStore store, CodeKeys keys, CancellationToken cancel)
     {
         var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
         // Another live code may hold the same first four characters: draw again.
@@ -135,12 +137,12 @@ public static class Routes
             if (outcome.State == "unauthorized")
                 throw ApiProblem.Unauthorized();
             if (outcome.State == "ok")
-                return Results.Json(new LinkCode(code, outcome.Response!), ApiJson.Default.LinkCode, statusCode: 201);
+                return TypedResults.Created((string?)null, new LinkCode(code, outcome.Response!));
         }
         throw new InvalidOperationException("no free link code after 8 draws");
     }
 
-    private static async Task<IResult> Link(HttpContext context, GamesStore store, CodeKeys keys, CancellationToken cancel)
+    private static async Task<Results<Ok<PlayerCreated>, ProblemHttpResult>> Link(HttpContext context, GamesStore store, CodeKeys keys, CancellationToken cancel)
     {
         var body = await Bodies.Read(context, ApiJson.Default.LinkRequest);
         var code = Bodies.Code(body.Code);
@@ -152,15 +154,16 @@ public static class Routes
         {
             "invalid" => Bodies.InvalidCode().ToResult(),
             "reused" => ReusedRequest().ToResult(),
-            _ => Results.Json(new PlayerCreated(outcome.Player!.Value.ToString(), outcome.Name!, secret), ApiJson.Default.PlayerCreated),
+            _ => TypedResults.Ok(new PlayerCreated(outcome.Player!.Value.ToString(), outcome.Name!, secret)),
         };
     }
 
-    private static IResult Answer(WriteOutcome outcome) => outcome.State switch
+    // The database wrote the answer (it is kept for a retry): read back, it is typed like every other.
+    private static Results<Ok<T>, ProblemHttpResult> Answer<T>(WriteOutcome outcome, JsonTypeInfo<T> type) => outcome.State switch
     {
         "unauthorized" => throw ApiProblem.Unauthorized(),
         "reused" => ReusedRequest().ToResult(),
-        _ => Results.Text(outcome.Response!, "application/json; charset=utf-8", Encoding.UTF8),
+        _ => TypedResults.Ok(JsonSerializer.Deserialize(outcome.Response!, type)!),
     };
 
     private static ApiProblem ReusedRequest()
