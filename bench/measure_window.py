@@ -34,6 +34,25 @@ def publish(project, out, aot):
     args = ["dotnet", "publish", project, "-c", "Release", "-o", out, "--nologo", "-v", "q", "-r", "linux-x64"]
     args += ["-p:PublishAot=true"] if aot else ["--self-contained", "false", "-p:PublishReadyToRun=true"]
     subprocess.run(args, check=True, cwd=ROOT, stdout=subprocess.DEVNULL)
+    if not aot and project == "src/Verbelle.Desktop":
+        ship_startup_profile(out)
+
+
+def ship_startup_profile(out):
+    """The framework-dependent game ships the runtime's record of what its start compiles, made by a
+    run of this build: a data folder without one of its own starts from it, so the first launch
+    compiles ahead as the later ones do."""
+    xvfb, display = start_display()
+    data = tempfile.mkdtemp(prefix="verbelle-profile-")
+    try:
+        same_window(data)
+        for _ in range(2):  # the second run notes what the first one's record left to compile
+            subprocess.run(command("game", out, data, frames=30), env=dict(os.environ, DISPLAY=display),
+                           check=True, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, timeout=120)
+        shutil.copy(os.path.join(data, "startup.jitprofile"), os.path.join(out, "startup.jitprofile"))
+    finally:
+        xvfb.kill()
+        shutil.rmtree(data, ignore_errors=True)
 
 
 def start_display(screen="1280x1024"):
