@@ -15,19 +15,22 @@ public sealed class SoundBank : ISoundPlayer, IDisposable
     private readonly IDebugLog _log;
     private bool _ready;
     private Task? _opening;
-    private bool _waitedForDevice;
+    private readonly Lock _gate = new();
+    private (string Name, float Volume)? _pending;
+    private bool _opened;
 
-    /// <summary>How long a clip waits for a device still opening before it is skipped: a sound system that hangs must not hang the game.</summary>
+    /// <summary>How long closing waits for a device still opening: a sound system that hangs must not hang the game's end.</summary>
     private static readonly TimeSpan MostWaitForDevice = TimeSpan.FromSeconds(2);
 
     public SoundBank(IDebugLog log) => _log = log;
 
     /// <summary>
-    /// Starts opening the audio device on a worker and returns at once; a clip played before it
-    /// is open waits for it (see <see cref="PlayOnce"/>). The window calls this after its first
-    /// frame: probing the sound system takes about 5 ms, which no frame need wait for, and nothing
-    /// plays before the first answer. Only the audio half of Raylib is called off the window's
-    /// thread, and the window's thread calls it only once the opening has finished.
+    /// Starts opening the audio device on a worker and returns at once. It is opened at the first
+    /// clip there is to hear, not before: the sound system's libraries and its thread are a few
+    /// megabytes the game need not hold until then, and a player who keeps the sound off never
+    /// needs them. Probing the sound system takes about 5 ms, which no frame waits for: the clip
+    /// that opened it plays once it is open. Only the audio half of Raylib is called off the
+    /// window's thread, and the window's thread calls it only once the opening has finished.
     /// </summary>
     public void OpenDevice() => _opening ??= Task.Run(Open);
 
@@ -40,38 +43,45 @@ public sealed class SoundBank : ISoundPlayer, IDisposable
             Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready)
-        {
             log.LogWarning("No audio device found: the game runs silently");
-            return;
+        else
+        {
+            _sounds["success"] = Make(SuccessChime());
+            _sounds["fail"] = Make(FailBuzz());
         }
-        _sounds["success"] = Make(SuccessChime());
-        _sounds["fail"] = Make(FailBuzz());
+        lock (_gate)
+        {
+            // The clip asked for while the device opened, played late by the opening's few milliseconds.
+            if (_pending is { } clip)
+                Play(clip.Name, clip.Volume);
+            _pending = null;
+            _opened = true;
+        }
     }
 
     public void PlayOnce(SoundClip clip, Vector2 position, float volume)
     {
-        // A clip asked for before the window's first frames (a key held at start-up) opens the device itself.
+        // Nothing to hear (the sound is off): nothing is opened for it.
+        if (volume <= 0)
+            return;
         OpenDevice();
-        if (!Opened() || !_ready || !_sounds.TryGetValue(clip.Name, out var sound))
+        lock (_gate)
+        {
+            if (!_opened)
+            {
+                _pending = (clip.Name, volume);
+                return;
+            }
+        }
+        Play(clip.Name, volume);
+    }
+
+    private void Play(string name, float volume)
+    {
+        if (!_ready || !_sounds.TryGetValue(name, out var sound))
             return;
         Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(sound);
-    }
-
-    // Whether the device's opening is over (the task's end publishes what the worker set), waiting a little for it if it is under way.
-    private bool Opened()
-    {
-        try
-        {
-            // Waited for once only: a device still opening after that is not waited for at every answer.
-            var open = _opening!.Wait(_waitedForDevice ? TimeSpan.Zero : MostWaitForDevice);
-            _waitedForDevice = true;
-            return open;
-        }
-        catch (AggregateException)
-        {
-            return true; // it failed: _ready says the game is silent
-        }
     }
 
     public void Dispose()

@@ -36,7 +36,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>How much of an upcoming picture a frame that only lays down the scene draws ahead: a few milliseconds' work.</summary>
     private const long PreparedPixelsPerFrame = 500_000;
     private int _fontsTaken;
-    private bool _soundOpened;
+    private bool _afterFirstFrameRun;
     private bool _iconSet;
     private bool _layerDrawingCompiled;
     private bool _pictureDrawingCompiled;
@@ -222,14 +222,12 @@ public sealed class WindowHost : IDisposable
             var frameStart = Stopwatch.GetTimestamp();
             _pacer.BeginFrame();
             _drawStats?.Begin(_loopFrames++);
-            // What the first frame need not wait for: the sound device, opened on a worker after it
-            // (about 5 ms; nothing plays before the first answer). The window's icon is drawn in a
-            // frame with time to spare (see PrepareAhead).
-            if (_framesPresented == 1 && !_soundOpened)
+            // What the first frame need not wait for runs after it (the sound device opens at the
+            // first clip to hear, see SoundBank). The window's icon is drawn in a frame with time
+            // to spare (see PrepareAhead).
+            if (_framesPresented == 1 && !_afterFirstFrameRun)
             {
-                _soundOpened = true;
-                _pacer.Doing("sound device opening");
-                Sound.OpenDevice();
+                _afterFirstFrameRun = true;
                 AfterFirstFrame?.Invoke();
             }
             Resize(runtime);

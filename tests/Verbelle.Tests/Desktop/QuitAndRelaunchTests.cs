@@ -32,7 +32,6 @@ public class QuitAndRelaunchTests
         {
             using var game = display.StartGame(data, new StringBuilder(), environment);
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-            sound.WaitForPlayer();
             display.Key(window, "s");
             Thread.Sleep(150); // the chime and the next pair's speech are still going
             display.Chord(window, "ctrl", "q");

@@ -130,7 +130,8 @@ public class RealWindowTests
         using (var game = display.StartGame(data, output, sound.Environment))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
-            sound.WaitForPlayer(); // the audio device opens just after the first frame
+            // The audio device opens at the first clip to hear, not with the window.
+            Assert.False(sound.HasPlayer(), "the audio device was opened before anything played");
 
             var recording = sound.Record();
             display.Key(window, "s");
@@ -160,7 +161,7 @@ public class RealWindowTests
 
     [SkippableFact]
     [UnsupportedOSPlatform("windows")]
-    public void A_right_answer_given_the_moment_the_window_shows_is_heard_though_the_sound_device_opens_after_the_first_frame()
+    public void A_right_answer_given_the_moment_the_window_shows_is_heard_though_the_sound_device_opens_only_for_it()
     {
         using var fixture = WindowFixture.Open(TwoSynonymsLeft);
         var (display, data) = fixture;

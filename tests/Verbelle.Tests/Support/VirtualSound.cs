@@ -75,6 +75,9 @@ public sealed class VirtualSound : IDisposable
     /// <summary>Waits until some program has a playback stream open on the sink, as the game does once its audio device is up.</summary>
     public void WaitForPlayer() => WaitFor("sink-inputs", "nothing opened a playback stream on the virtual sink");
 
+    /// <summary>Whether some program has a playback stream open on the sink now.</summary>
+    public bool HasPlayer() => Tools.Output("pactl", Environment, "list", "short", "sink-inputs").Trim().Length > 0;
+
     private void WaitFor(string streams, string failure)
     {
         var until = DateTime.UtcNow.AddSeconds(20);
