@@ -3,6 +3,7 @@ using Verbelle.Ads.House;
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene.Quiz;
+using Verbelle.Services;
 using Verbelle.Services.Local;
 using Verbelle.Settings;
 

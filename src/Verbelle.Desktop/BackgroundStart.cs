@@ -8,6 +8,7 @@ using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene;
 using Verbelle.Scene.Quiz;
+using Verbelle.Services;
 using Verbelle.Services.Local;
 using Verbelle.Settings;
 

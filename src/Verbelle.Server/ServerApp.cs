@@ -7,6 +7,7 @@ using Verbelle.Server.Api;
 using Verbelle.Server.Configuration;
 using Verbelle.Server.Data;
 using Verbelle.Server.Operators;
+using Verbelle.Server.Security;
 
 namespace Verbelle.Server;
 

@@ -158,9 +158,9 @@ public sealed class PlayerDataTests(Servers servers)
         var recoveryHash = await Sql.Scalar<string>(database, "SELECT encode(hash, 'hex') FROM recovery_codes WHERE player = $1", Guid.Parse(players[0].Id));
         var plain = players[0].RecoveryCode!.Replace("-", "", StringComparison.Ordinal);
         Assert.NotEqual(Hex(SHA256.HashData(Encoding.ASCII.GetBytes(plain))), recoveryHash);
-        var keyed = new Api.CodeKeys(Encoding.UTF8.GetBytes(new string('k', 32)), development: false);
+        var keyed = new Security.CodeKeys(Encoding.UTF8.GetBytes(new string('k', 32)), development: false);
         Assert.NotEqual(Hex(keyed.Hash("recovery", plain)), recoveryHash);
-        var refused = Assert.Throws<Configuration.StartupException>(() => Api.CodeKeys.Read(
+        var refused = Assert.Throws<Configuration.StartupException>(() => Security.CodeKeys.Read(
             new Microsoft.Extensions.Configuration.ConfigurationBuilder().Build(), onlyLoopback: false));
         Assert.Contains("--code-key-file", refused.Message);
     }

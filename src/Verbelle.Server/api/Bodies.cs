@@ -5,6 +5,8 @@ using System.Text.Unicode;
 using Microsoft.Net.Http.Headers;
 using Verbelle.Players;
 
+using Verbelle.Server.Security;
+
 namespace Verbelle.Server.Api;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Verbelle.Server.Data;
+using Verbelle.Server.Security;
 
 namespace Verbelle.Server.Api;
 

@@ -4,6 +4,7 @@ using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Verbelle.Server.Configuration;
 using Verbelle.Server.Data;
+using Verbelle.Server.Security;
 
 namespace Verbelle.Server.Api;
 

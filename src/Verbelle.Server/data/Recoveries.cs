@@ -1,6 +1,6 @@
 using Npgsql;
 using NpgsqlTypes;
-using Verbelle.Server.Api;
+using Verbelle.Server.Security;
 
 namespace Verbelle.Server.Data;
 

@@ -1,6 +1,7 @@
 using Verbelle.Platform;
 using Verbelle.Services.Local;
 using Verbelle.Services.Online;
+using Verbelle.Services.Screens;
 using Verbelle.Tests.Services;
 using Verbelle.Tests.Support;
 

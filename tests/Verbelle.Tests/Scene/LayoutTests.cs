@@ -5,6 +5,7 @@ using Verbelle.Quiz;
 using Verbelle.Scene;
 using Verbelle.Scene.Quiz;
 using Verbelle.Services.Local;
+using Verbelle.Services.Screens;
 using Verbelle.Settings;
 using Verbelle.Tests.Support;
 

@@ -1,5 +1,6 @@
 using Verbelle.Platform;
 using Verbelle.Services.Local;
+using Verbelle.Services.Screens;
 using Verbelle.Settings;
 using Verbelle.Tests.Support;
 

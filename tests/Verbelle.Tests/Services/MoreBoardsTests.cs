@@ -69,7 +69,7 @@ public sealed class MoreBoardsTests
         game.Frame();
         game.Frame();
         Assert.Equal(BoardState.Fresh, game.Games.Online!.StateOf(Week));
-        Assert.Equal(BoardState.Offline, game.Games.Online.StateOf(Best));
+        Assert.Equal(BoardState.Offline, game.Games.Online!.StateOf(Best));
         Assert.False(game.Shown("leaderboard.status"));
         Assert.Equal(["1 Bo 40"], Rows(game, 1));
 

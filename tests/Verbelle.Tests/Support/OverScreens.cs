@@ -2,6 +2,7 @@ using Verbelle.Ads;
 using Verbelle.Ads.House;
 using Verbelle.Platform;
 using Verbelle.Services.Local;
+using Verbelle.Services.Screens;
 using Verbelle.Settings;
 
 namespace Verbelle.Tests.Support;

@@ -2,6 +2,7 @@ using Verbelle.Ads.House;
 using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Scene.Quiz;
+using Verbelle.Services;
 using Verbelle.Services.Local;
 using Verbelle.Services.Online;
 using Verbelle.Settings;

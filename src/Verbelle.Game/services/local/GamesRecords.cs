@@ -146,3 +146,6 @@ public sealed class MemoryGamesStore(GamesSnapshot? start = null) : IGamesStore
             throw new GamesStoreException("the disk is full");
     }
 }
+
+/// <summary>One line of the leaderboard: players with a best are ranked (equal bests share a rank); the rest follow unranked.</summary>
+public sealed record LeaderboardLine(int? Rank, PlayerRecord Player, ScoreRecord? Best);

@@ -1,6 +1,5 @@
 using Verbelle.Platform;
 using Verbelle.Players;
-using Verbelle.Services.Online;
 
 namespace Verbelle.Services.Local;
 
@@ -31,21 +30,20 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     private GameObject? _screen;
     private long? _lastPlayerId;
     private Func<GamesDataOpening>? _open;
-    private readonly Func<IGamesServerLink?>? _server;
+    private readonly IGamesScreens _screens;
+    private readonly Func<LocalGamesService, IGamesStore, IGamesMirror?>? _mirror;
     private Func<GameObject>? _refresh;
 
-    public LocalGamesService(GamesDataOpening data, GamesCatalogue catalogue, IDebugLog log, TimeProvider clock)
-        : this(() => data, catalogue, log, clock)
-    {
-    }
-
     /// <summary>
-    /// A service whose data is opened when first needed (the first sign-in), not at start-up; with
-    /// a <paramref name="server"/>, it is the online service, mirroring what it keeps to that server.
+    /// A service whose data is opened when first needed (the first sign-in), not at start-up, with
+    /// its screens; with a <paramref name="mirror"/> that makes one for the data opened, it is the
+    /// online service, mirroring what it keeps to a server.
     /// </summary>
-    public LocalGamesService(Func<GamesDataOpening> data, GamesCatalogue catalogue, IDebugLog log, TimeProvider clock, Func<IGamesServerLink?>? server = null)
+    public LocalGamesService(Func<GamesDataOpening> data, GamesCatalogue catalogue, IDebugLog log, TimeProvider clock, IGamesScreens screens,
+        Func<LocalGamesService, IGamesStore, IGamesMirror?>? mirror = null)
     {
-        _server = server;
+        _screens = screens;
+        _mirror = mirror;
         Catalogue = catalogue;
         _log = log;
         _clock = clock;
@@ -76,14 +74,14 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     public GameObject? Screen => _screen;
 
     /// <summary>The board the open screen shows, if it shows one.</summary>
-    public string? ShownBoard => _screen?.GetComponent<LeaderboardScreen>()?.Board.Id;
+    public string? ShownBoard => _screen?.GetComponent<IBoardScreen>()?.Board.Id;
     public IReadOnlyList<PlayerRecord> Players => Opened()._players;
 
     /// <summary>The players the sign-in screen lists: every one here, or with a server those with an identity on it.</summary>
-    public IReadOnlyList<PlayerRecord> SignInPlayers => Opened().Online is { } online ? online.Listed(_players) : _players;
+    public IReadOnlyList<PlayerRecord> SignInPlayers => Opened().Mirror is { } mirror ? mirror.Listed(_players) : _players;
 
-    /// <summary>The online part, when the game reports to a games server and its data could be opened.</summary>
-    public OnlineGames? Online { get; private set; }
+    /// <summary>The part that mirrors what is kept to a games server, when the game reports to one and its data could be opened.</summary>
+    public IGamesMirror? Mirror { get; private set; }
     public long? LastPlayerId => Opened()._lastPlayerId;
     internal UnlockNotices Notices { get; }
     internal DateTimeOffset Now => _clock.GetUtcNow();
@@ -103,7 +101,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         }
         _waitingForSignIn.Add(done);
         if (_waitingForSignIn.Count == 1)
-            Open(() => SignInScreen.Build(this));
+            Open(() => _screens.SignIn(this));
     }
 
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
@@ -127,12 +125,12 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         if (BestOf(player.Id, leaderboardId) is { } best && best.Best >= score)
         {
             // The server may not have it yet: then it joins the outbox, and the callback waits for that commit.
-            if (TryQueue(() => Online?.QueueBest(best) ?? false, "Score report", done))
+            if (TryQueue(() => Mirror?.QueueBest(best) ?? false, "Score report", done))
                 Staged(done, () => { });
             return;
         }
         var record = new ScoreRecord(leaderboardId, player.Id, score, Now);
-        if (!TryWrite(() => { Online?.QueueBest(record); _store!.WriteBest(record); }, "Score report", done))
+        if (!TryWrite(() => { Mirror?.QueueBest(record); _store!.WriteBest(record); }, "Score report", done))
             return;
         var key = (leaderboardId, player.Id);
         var old = _bests.GetValueOrDefault(key);
@@ -171,12 +169,12 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         }
         if (UnlockOf(player.Id, achievementId) is { } kept)
         {
-            if (TryQueue(() => Online?.QueueUnlock(kept) ?? false, "Achievement report", done))
+            if (TryQueue(() => Mirror?.QueueUnlock(kept) ?? false, "Achievement report", done))
                 Staged(done, () => { });
             return;
         }
         var record = new UnlockRecord(achievementId, player.Id, Now);
-        if (!TryWrite(() => { Online?.QueueUnlock(record); _store!.WriteUnlock(record); }, "Achievement report", done))
+        if (!TryWrite(() => { Mirror?.QueueUnlock(record); _store!.WriteUnlock(record); }, "Achievement report", done))
             return;
         _unlocks[(achievementId, player.Id)] = record;
         _stagedNotices.Add(entry.Title);
@@ -190,7 +188,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             _log.LogSignedOut($"Achievements screen refused: {NotSignedIn}");
             return;
         }
-        Open(() => AchievementsScreen.Build(this), refreshed: true);
+        Open(() => _screens.Achievements(this), refreshed: true);
     }
 
     public void ShowLeaderboardScreen(string leaderboardId)
@@ -205,8 +203,8 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             _log.LogError($"Leaderboard screen refused: '{leaderboardId}' is not a leaderboard of this game");
             return;
         }
-        Online?.FetchBoard(SignedIn!.Id, board.Id);
-        Open(() => LeaderboardScreen.Build(this, board), refreshed: true);
+        Mirror?.FetchBoard(SignedIn!.Id, board.Id);
+        Open(() => _screens.Leaderboard(this, board), refreshed: true);
     }
 
     public void SignOut()
@@ -229,12 +227,12 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             CloseScreen();
             _screen = runtime.AddRoot(build());
         }
-        Online?.Update();
+        Mirror?.Update();
         Notices.Update(runtime);
         _callbacks.Run(runtime);
     }
 
-    public bool HasPendingWork => _callbacks.Count > 0 || _staged.Count > 0 || _screenToOpen is not null || Notices.Busy || Online?.HasPendingWork is true;
+    public bool HasPendingWork => _callbacks.Count > 0 || _staged.Count > 0 || _screenToOpen is not null || Notices.Busy || Mirror?.HasPendingWork is true;
 
     /// <summary>Signs in as a listed player, from the sign-in screen; false when that could not be written.</summary>
     internal bool SignInAs(PlayerRecord player)
@@ -257,16 +255,16 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         if (name is null)
             return problem;
         // With a server, a player of this machine not yet on it keeps their records and gets an identity there.
-        var player = Online is null ? null : _players.FirstOrDefault(p => PlayerNames.Key(p.Name) == PlayerNames.Key(name));
+        var player = Mirror is null ? null : _players.FirstOrDefault(p => PlayerNames.Key(p.Name) == PlayerNames.Key(name));
         if (player is null)
         {
             if (!TryWrite(() => player = _store!.AddPlayer(name, Now), "Adding a player", null))
                 return WriteFailed;
             _players.Add(player!);
         }
-        if (Online is { } online)
+        if (Mirror is { } mirror)
         {
-            if (!TryWrite(() => online.Register(player!, name), "Registering a player", null))
+            if (!TryWrite(() => mirror.Register(player!, name), "Registering a player", null))
                 return WriteFailed;
             player = player! with { Name = name };
         }
@@ -280,33 +278,33 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             .Concat(_players.Where(p => p.Id != player.Id).Select(p => p.Name)));
         if (name is null)
             return typed.Trim().Length == 0 ? $"\"{player.Name}\" was taken on the server first: type a new name for this player" : problem;
-        if (!TryWrite(() => Online!.Rename(player, name), "Renaming a player", null))
+        if (!TryWrite(() => Mirror!.Rename(player, name), "Renaming a player", null))
             return WriteFailed;
         return SignInAs(player with { Name = name }) ? null : WriteFailed;
     }
 
     /// <summary>
     /// A player brought over from another computer: kept on this machine with what the server holds
-    /// for them (a player here of the same name is taken to be them), then signed in. The problem to
-    /// show, or null.
+    /// for them (a player here of the same name is taken to be them), and what the mirror keeps of
+    /// them in the same commit, then signed in. The problem to show, or null.
     /// </summary>
-    internal string? AddLinked(LinkedPlayer linked)
+    internal string? AddLinked(string name, IReadOnlyList<ScoreRecord> linkedBests, IReadOnlyList<UnlockRecord> linkedUnlocks, Action<long> keepMirrored)
     {
-        var player = _players.FirstOrDefault(p => PlayerNames.Key(p.Name) == PlayerNames.Key(linked.Name));
-        if (player is null && !TryWrite(() => player = _store!.AddPlayer(linked.Name, Now), "Adding a player", null))
+        var player = _players.FirstOrDefault(p => PlayerNames.Key(p.Name) == PlayerNames.Key(name));
+        if (player is null && !TryWrite(() => player = _store!.AddPlayer(name, Now), "Adding a player", null))
             return WriteFailed;
         if (!_players.Contains(player!))
             _players.Add(player!);
         var id = player!.Id;
-        var bests = linked.Bests.Where(b => Catalogue.Board(b.LeaderboardId) is not null && !(BestOf(id, b.LeaderboardId)?.Best >= b.Best))
+        var bests = linkedBests.Where(b => Catalogue.Board(b.LeaderboardId) is not null && !(BestOf(id, b.LeaderboardId)?.Best >= b.Best))
             .Select(b => b with { PlayerId = id }).ToList();
-        var unlocks = linked.Unlocks.Where(u => Catalogue.Achievement(u.AchievementId) is not null && UnlockOf(id, u.AchievementId) is null)
+        var unlocks = linkedUnlocks.Where(u => Catalogue.Achievement(u.AchievementId) is not null && UnlockOf(id, u.AchievementId) is null)
             .Select(u => u with { PlayerId = id }).ToList();
         var kept = TryWrite(() =>
         {
             bests.ForEach(_store!.WriteBest);
             unlocks.ForEach(_store!.WriteUnlock);
-            Online!.WriteLinked(id, linked);
+            keepMirrored(id);
             _store!.Commit();
         }, "Linking a player", null);
         if (!kept)
@@ -315,8 +313,8 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             _bests[(b.LeaderboardId, id)] = b;
         foreach (var u in unlocks)
             _unlocks[(u.AchievementId, id)] = u;
-        _log.Log($"Games service: {linked.Name} was brought over from another computer");
-        return SignInAs(player with { Name = linked.Name }) ? null : WriteFailed;
+        _log.Log($"Games service: {name} was brought over from another computer");
+        return SignInAs(player with { Name = name }) ? null : WriteFailed;
     }
 
     /// <summary>Something the open screen shows has changed: it is built again at the next frame.</summary>
@@ -364,7 +362,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     {
         _screenToOpen = build;
         _refresh = refreshed ? build : null;
-        Online?.TryNow();
+        Mirror?.TryNow();
     }
 
     // Reports of one frame share one durable commit, made in the next frame before their callbacks
@@ -389,7 +387,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
                 _staged[i].Undo();
             Notices.Warn(NotSaved);
         }
-        Online?.Committed(committed);
+        Mirror?.Committed(committed);
         foreach (var (done, frame, _) in _staged)
             _callbacks.Enqueue(done, committed, frame);
         if (committed)
@@ -435,8 +433,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         foreach (var u in snapshot.Unlocks)
             _unlocks[(u.AchievementId, u.PlayerId)] = u;
         _lastPlayerId = snapshot.LastPlayerId;
-        if (_server?.Invoke() is { } server && _store is IOnlineGamesStore online)
-            Online = new OnlineGames(this, online, server, _log);
+        Mirror = _mirror?.Invoke(this, _store);
     }
 
     private bool TryWrite(Action write, string what, Action<bool>? done)
@@ -469,7 +466,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     private bool TryQueue(Func<bool> queue, string what, Action<bool> done)
     {
         var queued = false;
-        if (Online is null)
+        if (Mirror is null)
         {
             _callbacks.Enqueue(done, true);
             return false;

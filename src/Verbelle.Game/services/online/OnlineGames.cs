@@ -12,7 +12,7 @@ namespace Verbelle.Services.Online;
 /// true means it is on the disk and will be delivered; the sender does the rest on its own thread.
 /// Main thread only.
 /// </summary>
-public sealed class OnlineGames
+public sealed class OnlineGames : IGamesMirror
 {
     private readonly LocalGamesService _service;
     private readonly IOnlineGamesStore _store;
@@ -320,7 +320,7 @@ public sealed class OnlineGames
                 break;
             case ServerNews.Linked linked:
                 Linking = false;
-                LinkProblem = _service.AddLinked(linked.Player);
+                LinkProblem = _service.AddLinked(linked.Player.Name, linked.Player.Bests, linked.Player.Unlocks, id => WriteLinked(id, linked.Player));
                 // A player whose key was no longer taken has a new one: what waited goes with it.
                 if (LinkProblem is null && _service.SignedIn is { } now)
                     _troubles.Remove(now.Id);
@@ -338,7 +338,7 @@ public sealed class OnlineGames
     /// Keeps a player from another computer: their identity, and what the server holds for them
     /// (their bests and unlocks, as confirmed), in one commit with the local records.
     /// </summary>
-    internal void WriteLinked(long playerId, LinkedPlayer linked)
+    private void WriteLinked(long playerId, LinkedPlayer linked)
     {
         _store.WriteLinked(_link.Server, playerId, linked);
         _accounts[playerId] = new AccountRecord(playerId, linked.Name, AccountState.Registered);
@@ -349,7 +349,7 @@ public sealed class OnlineGames
     }
 
     /// <summary>A player whose name was taken picks another: registered under it when the server answers.</summary>
-    internal void Rename(PlayerRecord player, string name) => Register(player, name);
+    void IGamesMirror.Rename(PlayerRecord player, string name) => Register(player, name);
 
     // One fetch of a board at a time: deliveries during one ask for one more when it is done.
     private void Refetch(long playerId, string boardId)

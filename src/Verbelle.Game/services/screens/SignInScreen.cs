@@ -1,8 +1,10 @@
 using Verbelle.Kit;
 using Verbelle.Platform;
 using Verbelle.Players;
+using Verbelle.Services.Local;
+using Verbelle.Services.Online;
 
-namespace Verbelle.Services.Local;
+namespace Verbelle.Services.Screens;
 
 /// <summary>
 /// The service's sign-in screen: the players on this machine (the last one signed in is
@@ -93,7 +95,7 @@ public sealed class SignInScreen : Component, IServiceScreenBody
     public void cancel() => _service.CancelSignIn();
 
     /// <summary>With a games server: sign in as a player of another computer, by the link code shown there.</summary>
-    public void fromAnotherComputer() => _service.ReplaceScreen(Online.LinkScreen.Build(_service));
+    public void fromAnotherComputer() => _service.ReplaceScreen(LinkScreen.Build(_service));
 
     public void previous() => Select(Selected - 1);
 
@@ -266,7 +268,7 @@ public sealed class SignInScreen : Component, IServiceScreenBody
         c.Put(field, fieldH);
         Message(c);
         var height = c.Button(_go!);
-        return _link is not null ? Online.LinkScreen.Secondary(c, _link) : height;
+        return _link is not null ? LinkScreen.Secondary(c, _link) : height;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
-namespace Verbelle.Services.Online;
+using Verbelle.Services.Online;
+namespace Verbelle.Services.Screens;
 
 /// <summary>How an achievement's line says where the server stands on it.</summary>
 internal static class OnlineMarks

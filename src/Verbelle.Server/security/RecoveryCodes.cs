@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Verbelle.Server.Api;
+namespace Verbelle.Server.Security;
 
 /// <summary>
 /// A player's way back when their computer is lost: 20 characters of the link codes' alphabet

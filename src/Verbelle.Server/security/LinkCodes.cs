@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Verbelle.Server.Api;
+namespace Verbelle.Server.Security;
 
 /// <summary>
 /// One-time link codes: 8 characters from an alphabet without look-alikes (no 0/O, 1/I/L).

@@ -1,7 +1,10 @@
 using Verbelle.Platform;
+using Verbelle.Services.Local;
+using Verbelle.Services.Online;
+using Verbelle.Services.Screens;
 using Verbelle.Settings;
 
-namespace Verbelle.Services.Local;
+namespace Verbelle.Services;
 
 /// <summary>Registers the social platform with this machine's games service, the same way for the game, the tests and the benchmarks.</summary>
 public static class GamesServiceSetup
@@ -14,10 +17,14 @@ public static class GamesServiceSetup
         => Register(services, data, clock, null);
 
     /// <summary>As above, reporting to the games server that <paramref name="server"/> reaches, when it gives one.</summary>
-    public static LocalGamesService Register(PlatformServices services, Func<GamesDataOpening> data, TimeProvider clock, Func<Online.IGamesServerLink?>? server)
+    public static LocalGamesService Register(PlatformServices services, Func<GamesDataOpening> data, TimeProvider clock, Func<IGamesServerLink?>? server)
     {
         var builtIn = new BuiltInSocial(services.Log);
-        var games = new LocalGamesService(data, GamesCatalogue.For(services.Settings), services.Log, clock, server);
+        var log = services.Log;
+        // Online where a server is set and the data opened holds the online part too.
+        Func<LocalGamesService, IGamesStore, IGamesMirror?>? mirror = server is null ? null
+            : (games, store) => store is IOnlineGamesStore online && server() is { } link ? new OnlineGames(games, online, link, log) : null;
+        var games = new LocalGamesService(data, GamesCatalogue.For(services.Settings), log, clock, new GamesScreens(), mirror);
         services.With(builtIn)
             .With(games)
             .With<ISignedInPlayer>(games)

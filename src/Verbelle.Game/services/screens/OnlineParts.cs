@@ -1,7 +1,8 @@
 using Verbelle.Kit;
 using Verbelle.Platform;
+using Verbelle.Services.Online;
 
-namespace Verbelle.Services.Online;
+namespace Verbelle.Services.Screens;
 
 /// <summary>
 /// What the leaderboard screen adds with a games server: where the board stands (fetching, or

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Verbelle.Server.Configuration;
 
-namespace Verbelle.Server.Api;
+namespace Verbelle.Server.Security;
 
 /// <summary>
 /// The server's key for link and recovery codes: a code is kept only as an HMAC-SHA256 under it,

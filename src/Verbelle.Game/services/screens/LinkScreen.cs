@@ -1,8 +1,9 @@
 using Verbelle.Kit;
 using Verbelle.Platform;
 using Verbelle.Services.Local;
+using Verbelle.Services.Online;
 
-namespace Verbelle.Services.Online;
+namespace Verbelle.Services.Screens;
 
 #pragma warning disable IDE1006 // handler names are the scene's wiring
 

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Verbelle.Server.Api;
+namespace Verbelle.Server.Security;
 
 /// <summary>What a write asked for, in a few bytes: a request id sent again with other values is noticed.</summary>
 public static class Fingerprints

@@ -1,13 +1,11 @@
 using System.Globalization;
 using Verbelle.Kit;
 using Verbelle.Platform;
+using Verbelle.Services.Local;
 using Verbelle.Services.Online;
 using Verbelle.Settings;
 
-namespace Verbelle.Services.Local;
-
-/// <summary>One line of the leaderboard: players with a best are ranked (equal bests share a rank); the rest follow unranked.</summary>
-public sealed record LeaderboardLine(int? Rank, PlayerRecord Player, ScoreRecord? Best);
+namespace Verbelle.Services.Screens;
 
 /// <summary>
 /// The service's leaderboard screen: every player on this machine with rank, name, best and
@@ -15,7 +13,7 @@ public sealed record LeaderboardLine(int? Rank, PlayerRecord Player, ScoreRecord
 /// as many rows as the window has room for, up to <see cref="VisibleRows"/>; only that many row
 /// objects exist, whatever the number of players.
 /// </summary>
-public sealed class LeaderboardScreen : Component, IServiceScreenBody
+public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScreen
 {
     public const int VisibleRows = 10;
     private const float CellGap = 6;

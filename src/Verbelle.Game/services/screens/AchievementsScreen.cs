@@ -2,8 +2,10 @@ using System.Globalization;
 using Verbelle.Kit;
 using Verbelle.Platform;
 using Verbelle.Progression;
+using Verbelle.Services.Local;
+using Verbelle.Services.Online;
 
-namespace Verbelle.Services.Local;
+namespace Verbelle.Services.Screens;
 
 /// <summary>
 /// The service's achievements screen: all thirteen with title and description, the unlocked ones
@@ -69,7 +71,7 @@ public sealed class AchievementsScreen : Component, IServiceScreenBody
             _rows[i] = new Entry(row,
                 row.Add(Ui.Box($"achievements.row{i}.badge", Emblems.Color(i).WithAlpha(unlock is null ? 0.3f : 1f), Art.Badges[i])),
                 row.Add(Ui.Label($"achievements.row{i}.title", entry.Title, 21, ink, TextAlign.Left, bold: true)),
-                row.Add(Ui.Label($"achievements.row{i}.description", entry.Description + Online.OnlineMarks.Of(_service.Online, player, entry.Id, unlock is not null), 16, ink, TextAlign.Left)),
+                row.Add(Ui.Label($"achievements.row{i}.description", entry.Description + OnlineMarks.Of(_service.Online, player, entry.Id, unlock is not null), 16, ink, TextAlign.Left)),
                 row.Add(Ui.Label($"achievements.row{i}.state", state, 17, ink, TextAlign.Right, bold: unlock is not null)));
         }
         _pages = new PageButtons(panel, "achievements", this, nameof(previousPage), nameof(nextPage));
