@@ -11,12 +11,13 @@ namespace Verbelle.Server.Tests.Support;
 public sealed class DevDatabase : IDisposable
 {
     private readonly Lazy<string> _cluster;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "verbelle-db-" + Guid.NewGuid().ToString("N")[..12]);
+    private readonly string _folder;
     private int _databases;
 
-    public DevDatabase(int maxConnections = 400)
+    public DevDatabase(int maxConnections = 400, string? folder = null)
     {
         _maxConnections = maxConnections;
+        _folder = folder ?? Path.Combine(Path.GetTempPath(), "verbelle-db-" + Guid.NewGuid().ToString("N")[..12]);
         _cluster = new Lazy<string>(() => Script("start"));
     }
 
