@@ -65,6 +65,8 @@ public sealed class ProcessTests(Servers servers)
         { "a certificate that is not one", "{database}", "--urls https://127.0.0.1:0 --Kestrel:Certificates:Default:Path={garbage}", "verbelle-server: cannot load the certificate:" },
         { "an address in use", "{database}", "--urls http://127.0.0.1:{port}", "verbelle-server: cannot listen: Failed to bind to address http://127.0.0.1:" },
         { "more instances than the database has connections for", "{database}", "--instances 200", "verbelle-server: the database allows 400 connections (max_connections), 3 of them kept for superusers and reserved roles, which leaves 1 for each of 200 instances, fewer than the 4" },
+        { "a per-address limit that is not a number", "{database}", "--Connections:PerAddress=abc", "verbelle-server: setting 'Connections:PerAddress' must be a whole number above 0" },
+        { "a connection cap past the open-file limit", "{database}", "--Kestrel:Limits:MaxConcurrentConnections=100000000", "verbelle-server: setting 'Kestrel:Limits:MaxConcurrentConnections' is 100000000, more than the open-file limit leaves room for" },
         { "a pool larger than the instance's share", "{database};Maximum Pool Size=300", "--instances 2", "verbelle-server: the connection string asks for a pool of 300 (Maximum Pool Size), but the database allows 400" },
     };
 
