@@ -24,15 +24,33 @@ internal sealed class SenderRig : IDisposable
 
     private readonly TempFolder _folder = TempFolder.Create("verbelle-sender-");
     private readonly Uri _server;
-    private readonly bool _realNetwork;
+    private readonly HttpMessageHandler? _handler;
     private GamesServerLink? _link;
 
     /// <summary>A rig whose network is <see cref="Network"/>, or, given a server on loopback, the real one.</summary>
     public SenderRig(Uri? server = null)
+        : this(server, null, null)
+    {
+    }
+
+    /// <summary>A rig whose network is <paramref name="network"/>, on a fresh games.db or on a copy of one made by an earlier rig.</summary>
+    public SenderRig(HttpMessageHandler network, string? games = null)
+        : this(null, network, games)
+    {
+    }
+
+    private SenderRig(Uri? server, HttpMessageHandler? network, string? games)
     {
         _server = server ?? ServerUri;
-        _realNetwork = server is not null;
+        _handler = network ?? (server is null ? Network : null);
         ServerKey = GamesServerAddress.Key(_server);
+        if (games is not null)
+        {
+            File.Copy(games, GamesPath);
+            Store = (GamesServiceStore)GamesServiceStore.Open(GamesPath).Store!;
+            Ada = Store.Snapshot.Players.First();
+            return;
+        }
         var store = (GamesServiceStore)GamesServiceStore.Open(GamesPath).Store!;
         Ada = store.AddPlayer("Ada", Clock.GetUtcNow());
         store.WriteLinked(ServerKey, Ada.Id, new LinkedPlayer("remote-ada", "Ada", new ServerSecret(Secret), [], []));
@@ -49,7 +67,7 @@ internal sealed class SenderRig : IDisposable
     public RecordingClock Clock { get; } = new(new DateTimeOffset(2026, 12, 24, 9, 0, 0, TimeSpan.Zero));
     public StandInHandler Network { get; } = new();
     public ThreadSafeLog Log { get; } = new();
-    public GamesServerLink Link => _link ??= new GamesServerLink(_server, GamesPath, Log, Clock, _realNetwork ? null : Network);
+    public GamesServerLink Link => _link ??= new GamesServerLink(_server, GamesPath, Log, Clock, _handler);
 
     public OutboxEntry Queue(ReportKind kind, string target, long score = 0, long? player = null)
     {
