@@ -85,7 +85,7 @@ internal sealed class OutboxFile : IDisposable
     public void Delivered(Sending sent, Confirmation? confirmed)
         => InTransaction(durable: false, c =>
         {
-            Run(c, "DELETE FROM outbox WHERE seq = $a", sent.Seq);
+            Forget(c, sent);
             if (confirmed is not null)
             {
                 Run(c, "INSERT INTO confirmed (server, player, target, value) VALUES ($a, $b, $c, $d) ON CONFLICT(server, player, target) DO UPDATE SET value = excluded.value",
@@ -99,7 +99,7 @@ internal sealed class OutboxFile : IDisposable
         {
             Run(c, "UPDATE accounts SET remoteId = $a, secret = $b, state = 'registered' WHERE server = $c AND player = $d",
                 remoteId, secret.Reveal(), _server, sent.Entry.PlayerId);
-            Run(c, "DELETE FROM outbox WHERE seq = $a", sent.Seq);
+            Forget(c, sent);
         });
 
     /// <summary>The name went to somebody else first: the player chooses another at the next sign-in; their reports wait.</summary>
@@ -107,10 +107,10 @@ internal sealed class OutboxFile : IDisposable
         => InTransaction(durable: false, c =>
         {
             Run(c, "UPDATE accounts SET state = 'nameTaken' WHERE server = $a AND player = $b AND state = 'registering'", _server, sent.Entry.PlayerId);
-            Run(c, "DELETE FROM outbox WHERE seq = $a", sent.Seq);
+            Forget(c, sent);
         });
 
-    public void Refused(Sending sent) => InTransaction(durable: false, c => Run(c, "DELETE FROM outbox WHERE seq = $a", sent.Seq));
+    public void Refused(Sending sent) => InTransaction(durable: false, c => Forget(c, sent));
 
     public void KeepBoard(long playerId, string leaderboardId, ServerBoard board)
         => InTransaction(durable: false, c => Run(c, """
@@ -143,6 +143,10 @@ internal sealed class OutboxFile : IDisposable
             }
         }
     }
+
+    // By its request id as well as its place: a place let go (a best that took the place of a
+    // lower one while that was on its way) is given to the next entry queued.
+    private static void Forget(SqliteTransaction tx, Sending sent) => Run(tx, "DELETE FROM outbox WHERE seq = $a AND requestId = $b", sent.Seq, sent.Entry.RequestId.ToString());
 
     private static void Run(SqliteTransaction tx, string sql, params object[] values)
     {

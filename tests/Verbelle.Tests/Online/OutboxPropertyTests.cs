@@ -59,11 +59,11 @@ public sealed class OutboxPropertyTests
                 // A kill now: games.db as the disk holds it, and the server as it stands.
                 var copy = Path.Combine(Path.GetDirectoryName(rig.GamesPath)!, $"crash-{step}.db");
                 using (var from = new SqliteConnection($"Data Source={rig.GamesPath};Mode=ReadOnly;Pooling=False"))
-                using (var to = new SqliteConnection($"Data Source={copy};Pooling=False"))
                 {
                     from.Open();
-                    to.Open();
-                    from.BackupDatabase(to);
+                    using var into = from.CreateCommand();
+                    into.CommandText = $"VACUUM INTO '{copy}'";
+                    into.ExecuteNonQuery();
                 }
                 crashes.Add((copy, new Dictionary<string, long>(reported), server.Copy()));
             }
