@@ -18,8 +18,9 @@ namespace Verbelle.Tests.Desktop;
 /// To add a data file, add a row to <see cref="Files"/>: how the game opens it, the statements
 /// (or text) that make a file of it the game never wrote, and a writer in tests/Verbelle.StoreWriter
 /// with the check of what it reported. To add a table or a column to a file, add to its row's
-/// <see cref="DataFile.Foreign"/> the values the game must refuse in it, as statements run after the
-/// file's own schema (another program's writes: no foreign-key checks). Every case below then covers it.
+/// <see cref="DataFile.Foreign"/> the values the game must refuse in it, as statements run on a file
+/// with a row in each table (its <see cref="DataFile.Seed"/>; add the new table's row there) or, for a
+/// file without one, after its schema (another program's writes: no foreign-key checks). Every case below then covers it.
 /// </summary>
 public sealed class DataFileTests : IDisposable
 {
@@ -34,9 +35,11 @@ public sealed class DataFileTests : IDisposable
     /// <param name="Name">The file's name in the data folder.</param>
     /// <param name="Open">Opens the file at a path as the game does.</param>
     /// <param name="Schema">What makes a new, empty file of it (none for a file that is not a database).</param>
+    /// <param name="Seed">Writes a file of it with a row in each table, as the game writes them, for <paramref name="Foreign"/> to bend; none: the empty schema.</param>
     /// <param name="Foreign">
-    /// What leaves a file the game must refuse: statements run on a file made by <paramref name="Schema"/>
-    /// (one that begins CREATE is run on an empty database instead), or, for a file that is not a database, whole texts.
+    /// What leaves a file the game must refuse: statements run on a file made by <paramref name="Seed"/>, or by
+    /// <paramref name="Schema"/> where there is none (one that begins CREATE is run on an empty database
+    /// instead), or, for a file that is not a database, whole texts.
     /// </param>
     /// <param name="AsideAs">The dated name a fresh start keeps the old file under: PATH.AsideAs-YYYYMMDD-HHMMSS.</param>
     /// <param name="DatedByTest">Whether that date is the test's clock (<see cref="Now"/>) rather than the machine's.</param>
@@ -46,6 +49,7 @@ public sealed class DataFileTests : IDisposable
         string Name,
         Func<string, Opening> Open,
         IReadOnlyList<string>? Schema,
+        Action<string>? Seed,
         IReadOnlyList<string> Foreign,
         string AsideAs,
         bool DatedByTest,
@@ -57,7 +61,7 @@ public sealed class DataFileTests : IDisposable
 
     public static readonly IReadOnlyList<DataFile> Files =
     [
-        new(SqliteIntStore.FileName, OpenProgress, [SqliteIntStore.Schema],
+        new(SqliteIntStore.FileName, OpenProgress, [SqliteIntStore.Schema], null,
             [
                 "CREATE TABLE other (x INTEGER)",
                 "INSERT INTO progress VALUES ('score', 'lots')",
@@ -67,16 +71,56 @@ public sealed class DataFileTests : IDisposable
                 using var store = SqliteIntStore.Open(path);
                 Assert.All(reported, i => Assert.Equal(i, store.Read("k" + i)));
             }),
-        new(GamesServiceStore.FileName, OpenGames, GamesServiceStore.Schema,
+        new(GamesServiceStore.FileName, OpenGames, GamesServiceStore.Schema, GamesDataRows.WriteOneOfEach,
             [
                 "CREATE TABLE other (x INTEGER)",
-                "INSERT INTO players VALUES (1, 'Ada', 'yesterday')",
+                "INSERT INTO players VALUES (2, 'Bo', 'yesterday')",
                 "INSERT INTO bests VALUES ('LB-verbelle-best00', 7, 10, 0)",
                 // Times no date can hold: read as dates they would stop the game at every quit.
                 "INSERT INTO players VALUES (2, 'Bo', 9223372036854775807)",
-                "INSERT INTO players VALUES (1, 'Ada', 0); INSERT INTO bests VALUES ('LB-verbelle-best00', 1, 10, -9223372036854775808)",
-                "INSERT INTO players VALUES (1, 'Ada', 0); INSERT INTO unlocks VALUES ('AC-verbelle-slot01', 1, 100000000000000000)",
-                // Its online tables' own columns are checked one by one in OnlineStoreTests.
+                "INSERT INTO players VALUES (2, 'Bo', 0); INSERT INTO bests VALUES ('LB-verbelle-best00', 2, 10, -9223372036854775808)",
+                "INSERT INTO players VALUES (2, 'Bo', 0); INSERT INTO unlocks VALUES ('AC-verbelle-slot01', 2, 100000000000000000)",
+                // Every column of the online tables, each given a value the game never writes.
+                "UPDATE accounts SET server = x'07'",
+                "UPDATE accounts SET server = ''",
+                "UPDATE accounts SET player = 99", // nobody's
+                "UPDATE accounts SET player = 'one'",
+                "UPDATE accounts SET name = ' '",
+                "UPDATE accounts SET name = x'00'",
+                "UPDATE accounts SET remoteId = x'05'",
+                "UPDATE accounts SET remoteId = NULL", // registered without an identity
+                "UPDATE accounts SET secret = NULL", // registered without a secret
+                "UPDATE accounts SET secret = x'15'",
+                "UPDATE accounts SET state = 'explode'",
+                "UPDATE outbox SET server = x'00'",
+                "UPDATE outbox SET player = 99",
+                "UPDATE outbox SET kind = 'explode'",
+                "UPDATE outbox SET target = ''",
+                "UPDATE outbox SET kind = 'register'", // a registration names no target
+                "UPDATE outbox SET score = -1",
+                "UPDATE outbox SET score = 'many'",
+                "UPDATE outbox SET kind = 'unlock'", // an unlock carries no score
+                "UPDATE outbox SET at = 9223372036854775807",
+                "UPDATE outbox SET at = -9223372036854775808",
+                "UPDATE outbox SET at = 1.5",
+                "UPDATE outbox SET requestId = 'not-a-request-id-but-36-characters!!'",
+                "UPDATE outbox SET requestId = 'x'",
+                "UPDATE outbox SET queued = 'soon'",
+                "UPDATE confirmed SET server = x'01'",
+                "UPDATE confirmed SET player = 99",
+                "UPDATE confirmed SET target = ''",
+                "UPDATE confirmed SET value = 'high'",
+                "UPDATE boards SET server = x'03'",
+                "UPDATE boards SET player = 99",
+                "UPDATE boards SET leaderboard = ''",
+                "UPDATE boards SET fetched = 9223372036854775807",
+                "UPDATE boards SET body = x'7b7d'",
+                "UPDATE boards SET body = '[1,2,3]'",
+                "UPDATE boards SET body = '42'",
+                "UPDATE boards SET body = 'not json'",
+                """UPDATE boards SET body = '{"players": 2, "rows": "none"}'""",
+                """UPDATE boards SET body = '{"players": -3, "rows": []}'""",
+                """UPDATE boards SET body = '{"players": 2, "rows": [{"rank": -5, "name": "Bo", "best": 4}]}'""",
             ],
             "damaged", false, "games", (path, reported) =>
             {
@@ -91,7 +135,7 @@ public sealed class DataFileTests : IDisposable
                     Assert.Contains(id, unlocked);
                 });
             }),
-        new(MissedPairsStore.FileName, OpenMisses, MissedPairsStore.Schema,
+        new(MissedPairsStore.FileName, OpenMisses, MissedPairsStore.Schema, null,
             [
                 "CREATE TABLE other (x INTEGER)",
                 "INSERT INTO misses VALUES (5000, 1)",
@@ -100,18 +144,20 @@ public sealed class DataFileTests : IDisposable
             "damaged", true, "misses", (path, reported) =>
             {
                 using var record = (MissedPairs)OpenMisses(path).Opened!;
-                // Each report is one more synonym missed, pair i % 1000 among them.
-                Assert.InRange(record.Synonyms.Given, reported.Count, reported.Count + 5);
+                // Each report is one more synonym missed, pair i % 1000 among them (and writes not yet
+                // reported when the writer was killed may be there too).
+                Assert.True(record.Synonyms.Given >= reported.Count, $"{record.Synonyms.Given} answers kept of {reported.Count} reported");
                 Assert.All(reported.TakeLast(10), i => Assert.Contains(i % 1000, record.NewestFirst));
             }),
-        new(PreferencesFile.FileName, OpenPreferences, null,
+        new(PreferencesFile.FileName, OpenPreferences, null, null,
             ["{ not json", "[1, 2]", "{\"textSize\": \"big\"}"],
             "unreadable", true, "preferences", (path, reported) =>
             {
                 var log = new RecordingLog();
                 var saved = new PreferencesFile(Path.GetDirectoryName(path)!, log).Load();
                 Assert.Empty(log.Lines);
-                Assert.InRange(saved.Window!.X, reported[^1], reported[^1] + 1);
+                // The last write reported, or one made after it that was not reported yet.
+                Assert.True(saved.Window!.X >= reported[^1], $"the window at {saved.Window.X}, after {reported[^1]} was reported");
             }),
     ];
 
@@ -128,13 +174,13 @@ public sealed class DataFileTests : IDisposable
         return cases;
     }
 
-    public static TheoryData<DataFile, int> ForeignValues()
+    public static TheoryData<DataFile, string> ForeignValues()
     {
-        var cases = new TheoryData<DataFile, int>();
+        var cases = new TheoryData<DataFile, string>();
         foreach (var file in Files)
         {
-            for (var i = 0; i < file.Foreign.Count; i++)
-                cases.Add(file, i);
+            foreach (var foreign in file.Foreign)
+                cases.Add(file, foreign);
         }
         return cases;
     }
@@ -158,26 +204,42 @@ public sealed class DataFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ForeignValues))]
-    public void A_file_with_values_the_game_never_writes_is_damaged(DataFile file, int row)
+    public void A_file_with_values_the_game_never_writes_is_damaged(DataFile file, string foreign)
     {
         var path = Path.Combine(_folder.Path, file.Name);
-        var foreign = file.Foreign[row];
         if (file.Schema is null)
         {
             File.WriteAllText(path, foreign);
         }
         else
         {
-            using var c = new SqliteConnection($"Data Source={path};Pooling=False;Foreign Keys=False");
-            c.Open();
-            foreach (var sql in foreign.StartsWith("CREATE", StringComparison.Ordinal) ? [foreign] : file.Schema.Append(foreign))
+            var empty = foreign.StartsWith("CREATE", StringComparison.Ordinal);
+            if (!empty)
             {
-                using var cmd = c.CreateCommand();
-                cmd.CommandText = sql;
-                cmd.ExecuteNonQuery();
+                // The file as the game would have it opens; only the bent value makes it damaged.
+                if (file.Seed is { } seed)
+                    seed(path);
+                else
+                    Run(path, file.Schema);
+                using (var clean = file.Open(path).Opened)
+                    Assert.NotNull(clean);
             }
+            Run(path, [foreign]);
         }
         RefusedAndKeptAside(file, path, foreign);
+    }
+
+    // Another program's writes: no foreign-key checks.
+    private static void Run(string path, IEnumerable<string> statements)
+    {
+        using var c = new SqliteConnection($"Data Source={path};Pooling=False;Foreign Keys=False");
+        c.Open();
+        foreach (var sql in statements)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+        }
     }
 
     [Theory]

@@ -8,9 +8,9 @@ namespace Verbelle.Tests.Online;
 
 public sealed class OnlineStoreTests : IDisposable
 {
-    private const string Server = "https://games.example.com";
-    private const string Board = "LB-verbelle-best00";
-    private static readonly DateTimeOffset At = new(2026, 12, 24, 9, 0, 0, TimeSpan.Zero);
+    private const string Server = GamesDataRows.Server;
+    private const string Board = GamesDataRows.Board;
+    private static readonly DateTimeOffset At = GamesDataRows.At;
     private readonly TempFolder _folder = TempFolder.Create("verbelle-online-store-");
 
     private string FilePath => Path.Combine(_folder.Path, GamesServiceStore.FileName);
@@ -92,80 +92,11 @@ public sealed class OnlineStoreTests : IDisposable
         return (r.GetInt64(0), r.GetInt64(1));
     }
 
-    private const string GoodBoard = """{"players": 2, "offset": 0, "fetched": "2026-12-24T09:00:00Z", "rows": [{"rank": 1, "name": "Bo", "best": 400, "reachedAt": "2026-12-24T08:00:00Z"}], "you": null}""";
-
-    // One row of each online table as the game writes them.
     private void WriteOneOfEach()
     {
-        using (var store = Open())
-        {
-            var ada = store.AddPlayer("Ada", At);
-            store.WriteLinked(Server, ada.Id, new LinkedPlayer("remote-ada", "Ada", new ServerSecret("s3cret"), [new ScoreRecord(Board, ada.Id, 300, At)], []));
-            store.Enqueue(Server, new OutboxEntry(ReportKind.Best, ada.Id, Board, 350, At, Guid.NewGuid()));
-            store.Commit();
-        }
-        Sql($"INSERT INTO boards VALUES ('{Server}', 1, '{Board}', 0, '{GoodBoard}')");
+        GamesDataRows.WriteOneOfEach(FilePath);
         using var again = Open();
         Assert.Single(again.Online(Server).Boards);
-    }
-
-    // Every column of the four tables, each given a value the game never writes.
-    [Theory]
-    [InlineData("UPDATE accounts SET server = x'07'")]
-    [InlineData("UPDATE accounts SET server = ''")]
-    [InlineData("UPDATE accounts SET player = 99")] // nobody's
-    [InlineData("UPDATE accounts SET player = 'one'")]
-    [InlineData("UPDATE accounts SET name = ' '")]
-    [InlineData("UPDATE accounts SET name = x'00'")]
-    [InlineData("UPDATE accounts SET remoteId = x'05'")]
-    [InlineData("UPDATE accounts SET remoteId = NULL")] // registered without an identity
-    [InlineData("UPDATE accounts SET secret = NULL")] // registered without a secret
-    [InlineData("UPDATE accounts SET secret = x'15'")]
-    [InlineData("UPDATE accounts SET state = 'explode'")]
-    [InlineData("UPDATE outbox SET server = x'00'")]
-    [InlineData("UPDATE outbox SET player = 99")]
-    [InlineData("UPDATE outbox SET kind = 'explode'")]
-    [InlineData("UPDATE outbox SET target = ''")]
-    [InlineData("UPDATE outbox SET kind = 'register'")] // a registration names no target
-    [InlineData("UPDATE outbox SET score = -1")]
-    [InlineData("UPDATE outbox SET score = 'many'")]
-    [InlineData("UPDATE outbox SET kind = 'unlock'")] // an unlock carries no score
-    [InlineData("UPDATE outbox SET at = 9223372036854775807")]
-    [InlineData("UPDATE outbox SET at = -9223372036854775808")]
-    [InlineData("UPDATE outbox SET at = 1.5")]
-    [InlineData("UPDATE outbox SET requestId = 'not-a-request-id-but-36-characters!!'")]
-    [InlineData("UPDATE outbox SET requestId = 'x'")]
-    [InlineData("UPDATE outbox SET queued = 'soon'")]
-    [InlineData("UPDATE confirmed SET server = x'01'")]
-    [InlineData("UPDATE confirmed SET player = 99")]
-    [InlineData("UPDATE confirmed SET target = ''")]
-    [InlineData("UPDATE confirmed SET value = 'high'")]
-    [InlineData("UPDATE boards SET server = x'03'")]
-    [InlineData("UPDATE boards SET player = 99")]
-    [InlineData("UPDATE boards SET leaderboard = ''")]
-    [InlineData("UPDATE boards SET fetched = 9223372036854775807")]
-    [InlineData("UPDATE boards SET body = x'7b7d'")]
-    [InlineData("UPDATE boards SET body = '[1,2,3]'")]
-    [InlineData("UPDATE boards SET body = '42'")]
-    [InlineData("UPDATE boards SET body = 'not json'")]
-    [InlineData("""UPDATE boards SET body = '{"players": 2, "rows": "none"}'""")]
-    [InlineData("""UPDATE boards SET body = '{"players": -3, "rows": []}'""")]
-    [InlineData("""UPDATE boards SET body = '{"players": 2, "rows": [{"rank": -5, "name": "Bo", "best": 4}]}'""")]
-    public void Online_rows_the_game_never_writes_make_the_file_damaged_and_it_is_left_unchanged(string odd)
-    {
-        WriteOneOfEach();
-        Sql(odd);
-        var before = File.ReadAllBytes(FilePath);
-        var opening = GamesServiceStore.Open(FilePath);
-        (opening.Store as IDisposable)?.Dispose();
-        Assert.True(opening.Problem!.Damaged, odd);
-        Assert.Equal(before, File.ReadAllBytes(FilePath));
-
-        // Starting fresh keeps the damaged file aside and opens a new one.
-        var fresh = opening.Problem.StartFresh!();
-        Assert.Null(fresh.Problem);
-        ((IDisposable)fresh.Store!).Dispose();
-        Assert.Single(Directory.GetFiles(_folder.Path, GamesServiceStore.FileName + ".damaged-*"));
     }
 
     [Fact]
