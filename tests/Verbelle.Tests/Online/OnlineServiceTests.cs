@@ -256,9 +256,13 @@ public sealed class OnlineServiceTests
         Assert.DoesNotContain("not yet", game.Text("achievements.row0.description"), StringComparison.Ordinal);
 
         // A key no longer taken is said on the board until a new key comes; a held request until it goes.
+        game.Games.ReportProgress("AC-verbelle-slot02", 100, _ => { });
+        game.Frame();
         game.Server.Give(new ServerNews.KeyRefused(ada));
         game.Frame();
+        game.Frame();
         Assert.Equal(AccountState.KeyRefused, game.Games.Online!.AccountOf(ada)!.State);
+        Assert.EndsWith(" · waits for a new key for games.example.com", game.Text("achievements.row1.description"));
         game.Games.ShowLeaderboardScreen(Board);
         game.Frame();
         Assert.Equal("The server no longer knows this computer's key for Ada: sign in again with a link or recovery code", game.Text("leaderboard.refusal"));

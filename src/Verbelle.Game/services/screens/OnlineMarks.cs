@@ -9,8 +9,11 @@ internal static class OnlineMarks
     {
         if (online is null || !unlocked || online.IsConfirmed(playerId, achievementId))
             return "";
-        return online.RefusalOf(playerId, achievementId) is { } why
-            ? $" · refused by {online.Host}: {why}"
+        if (online.RefusalOf(playerId, achievementId) is { } why)
+            return $" · refused by {online.Host}: {why}";
+        // Waiting for a new key is not waiting for the server: the player has something to do.
+        return online.AccountOf(playerId)?.State == AccountState.KeyRefused
+            ? $" · waits for a new key for {online.Host}"
             : $" · not yet on {online.Host}";
     }
 }
