@@ -61,4 +61,14 @@ internal sealed class Column(TextRoom room, float left, float top, float width, 
         _y += h;
         return Used;
     }
+
+    /// <summary>A smaller control under a screen's main one, its key hint below it; returns the height used so far.</summary>
+    public float Secondary(GameObject control)
+    {
+        Skip(Gap);
+        var h = MathF.Max(56, room.Line(22) + 10);
+        Beside(control, 0, 0, width, h);
+        Skip(h + room.HintBelow);
+        return Used;
+    }
 }

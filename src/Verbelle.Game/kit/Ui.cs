@@ -48,7 +48,7 @@ internal static class Ui
             ? SmallButton(name, fill, caption, captionSize, captionColor, keyHint, HintPlacement.Below, keys)
             : Button(name, fill, caption, captionSize, captionColor, keyHint, keys);
         Placed(o, x, y, w, h);
-        Placed(o.Children[0], 6, 0, w - 12, keyHint is null || small ? h : h * (1 - TextRoom.InsideHintShare));
+        Placed(CaptionOf(o), 6, 0, w - 12, keyHint is null || small ? h : h * (1 - TextRoom.InsideHintShare));
         return o;
     }
 
@@ -94,7 +94,7 @@ internal static class Ui
     {
         Placed(o, x, y, w, h);
         var inside = o.GetComponent<Control>() is { KeyHint: not null, HintPlacement: HintPlacement.Inside };
-        Placed(o.Children[0], 6, 0, w - 12, inside ? h * (1 - TextRoom.InsideHintShare) : h);
+        Placed(CaptionOf(o), 6, 0, w - 12, inside ? h * (1 - TextRoom.InsideHintShare) : h);
         return o;
     }
 

@@ -61,6 +61,9 @@ public sealed class GameObject
     /// <summary>Survives a scene reload; the reloaded scene does not build a second copy.</summary>
     public bool KeepOnReload { get; set; }
 
+    /// <summary>The screen's layout makes room for this object only while it shows: showing or hiding it arranges the screen again.</summary>
+    public bool Measured { get; set; }
+
     public GameObject? Parent { get; private set; }
     public IReadOnlyList<GameObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
@@ -155,6 +158,8 @@ public sealed class GameObject
         Runtime?.Repaint(this);
         if (before != ActiveInHierarchy)
             Runtime?.OnHierarchyActiveChanged(this, ActiveInHierarchy);
+        if (Measured)
+            Runtime?.Arrange();
     }
 
     public IEnumerable<GameObject> SelfAndDescendants()

@@ -20,6 +20,8 @@ public sealed class Image : Component
         get => _color;
         set
         {
+            if (_color == value)
+                return;
             _color = value;
             gameObject?.Runtime?.Repaint(gameObject);
         }
@@ -42,6 +44,8 @@ public sealed class Image : Component
         get;
         set
         {
+            if (ReferenceEquals(field, value))
+                return;
             field = value;
             gameObject?.Runtime?.Repaint(gameObject);
         }
@@ -60,6 +64,8 @@ public sealed class Image : Component
         get;
         set
         {
+            if (field == value)
+                return;
             field = value;
             gameObject?.Runtime?.Repaint(gameObject);
         }

@@ -24,6 +24,8 @@ public sealed class TextLabel : Component
         get => _text;
         set
         {
+            if (_text == value)
+                return;
             _text = value;
             gameObject?.Runtime?.Repaint(gameObject);
         }
@@ -34,6 +36,8 @@ public sealed class TextLabel : Component
         get;
         set
         {
+            if (field == value)
+                return;
             field = value;
             gameObject?.Runtime?.Repaint(gameObject);
         }
@@ -44,6 +48,8 @@ public sealed class TextLabel : Component
         get;
         set
         {
+            if (field == value)
+                return;
             field = value;
             gameObject?.Runtime?.Repaint(gameObject);
         }

@@ -27,10 +27,9 @@ public partial class wordsPics
         if (!OutcomeHeld)
             return;
         OutcomeHeld = false;
+        // The panels make room for the kind line only while it shows, so hiding it lays them out again.
         successKind?.SetActive(false);
         failKind?.SetActive(false);
-        // The panels make room for the kind line only while it shows.
-        Runtime.Arrange();
         fail.SetActive(false);
         success.SetActive(false);
         replay();
@@ -48,6 +47,5 @@ public partial class wordsPics
             label.Require<TextLabel>().text = line;
             label.SetActive(true);
         }
-        Runtime.Arrange();
     }
 }

@@ -14,7 +14,9 @@ internal sealed class Narrator : IFrameService
     private GameObject? _word1;
     private GameObject? _word2;
     private GameObject? _successPanel;
+    private GameObject? _successKind;
     private GameObject? _failPanel;
+    private GameObject? _failKind;
     private GameObject? _awardwin;
     private GameObject? _awardName;
     private string? _first;
@@ -26,10 +28,11 @@ internal sealed class Narrator : IFrameService
 
     public bool HasPendingWork => false;
 
-    /// <summary>Watches the screen just built: the two words, the feedback panels, and the award pop-up with its name.</summary>
-    public void Watch(GameObject word1, GameObject word2, GameObject success, GameObject fail, GameObject awardwin, GameObject awardName)
+    /// <summary>Watches the screen just built: the two words, the feedback panels with their kind lines, and the award pop-up with its name.</summary>
+    public void Watch(GameObject word1, GameObject word2, (GameObject Panel, GameObject Kind) success, (GameObject Panel, GameObject Kind) fail, GameObject awardwin, GameObject awardName)
     {
-        (_word1, _word2, _successPanel, _failPanel, _awardwin, _awardName) = (word1, word2, success, fail, awardwin, awardName);
+        (_word1, _word2, _awardwin, _awardName) = (word1, word2, awardwin, awardName);
+        (_successPanel, _successKind, _failPanel, _failKind) = (success.Panel, success.Kind, fail.Panel, fail.Kind);
         (_first, _second, _success, _fail, _award) = (null, null, false, false, false);
     }
 
@@ -53,13 +56,13 @@ internal sealed class Narrator : IFrameService
             if (first.Length > 0)
                 speak?.Say($"{first} and {second}");
         }
-        Said(ref _success, _successPanel.ActiveInHierarchy, speak, WithKind(_successPanel, "Correct!"));
-        Said(ref _fail, _failPanel.ActiveInHierarchy, speak, WithKind(_failPanel, "Not quite"));
+        Said(ref _success, _successPanel.ActiveInHierarchy, speak, WithKind(_successKind, "Correct!"));
+        Said(ref _fail, _failPanel.ActiveInHierarchy, speak, WithKind(_failKind, "Not quite"));
     }
 
     /// <summary>The outcome, and the pair's kind where the panel says it (an outcome kept up for the player).</summary>
-    private static string WithKind(GameObject panel, string outcome)
-        => panel.Children.Count > 2 && panel.Children[2] is { ActiveSelf: true } kind
+    private static string WithKind(GameObject? kind, string outcome)
+        => kind is { ActiveSelf: true }
             ? $"{outcome}{(outcome.EndsWith('!') ? "" : ".")} {kind.Require<TextLabel>().text}."
             : outcome;
 

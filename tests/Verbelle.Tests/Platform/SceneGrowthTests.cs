@@ -117,6 +117,30 @@ public class SceneGrowthTests
         Assert.True(game.Runtime.Version > before, $"changing the {change} left the frame as drawn");
     }
 
+    // The same properties set to the value they hold: nothing to draw again.
+    public static TheoryData<string, Action<GameObject>> UnchangedValues => new()
+    {
+        { "shown", o => o.SetActive(o.ActiveSelf) },
+        { "colour", o => o.Require<Image>().color = o.Require<Image>().color },
+        { "picture", o => o.Require<Image>().Picture = o.Require<Image>().Picture },
+        { "corner radius", o => o.Require<Image>().CornerRadius = o.Require<Image>().CornerRadius },
+        { "text", o => o.Children[0].Require<TextLabel>().text = new string(o.Children[0].Require<TextLabel>().text) },
+        { "font size", o => o.Children[0].Require<TextLabel>().FontSize = o.Children[0].Require<TextLabel>().FontSize },
+        { "text colour", o => o.Children[0].Require<TextLabel>().Color = o.Children[0].Require<TextLabel>().Color },
+        { "text role", o => o.Children[0].Require<TextLabel>().Role = o.Children[0].Require<TextLabel>().Role },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnchangedValues))]
+    public void Setting_what_is_drawn_to_what_it_already_is_draws_nothing_again(string change, Action<GameObject> apply)
+    {
+        var game = TestGame.Start();
+        var button = game.Object("synonymButton");
+        var before = game.Runtime.Version;
+        apply(button);
+        Assert.True(game.Runtime.Version == before, $"setting the {change} to its own value marked the frame changed");
+    }
+
     [Fact]
     public void Hover_and_press_repaint_only_the_controls_they_leave_and_reach()
     {

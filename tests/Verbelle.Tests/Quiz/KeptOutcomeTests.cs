@@ -44,6 +44,23 @@ public class KeptOutcomeTests
     }
 
     [Fact]
+    public void The_panel_makes_room_for_the_kind_line_while_it_shows_and_gives_it_back_when_it_goes()
+    {
+        var game = Start(keep: true);
+        game.Answer(right: false);
+        var text = game.Object("fail.text");
+        var kind = game.Object("fail.kind");
+        Assert.True(kind.Size.Y > 0, "the kind line shows with no room of its own");
+        Assert.True(text.Position.Y + text.Size.Y <= kind.Position.Y + 0.01f, "the kind line lies over the outcome's");
+        var heldTop = text.Position.Y;
+
+        // Moving on hides the line, and the outcome's text takes the panel's height again.
+        game.Key(Key.S);
+        Assert.False(game.Shown("fail.kind"));
+        Assert.True(text.Position.Y < heldTop, "the outcome's text kept the place it had beside the kind line");
+    }
+
+    [Fact]
     public void Off_the_outcome_goes_after_three_tenths_of_a_second_with_no_kind_line()
     {
         var game = Start(keep: false);

@@ -58,10 +58,10 @@ public sealed class HouseAdView : Component
         lineRow.AddComponent(new TextLabel("", h * 0.2f, Paper, TextAlign.Left) { WhenCramped = "" });
         root.Add(Ui.Label(name + ".tag", w - actionW - pad, 2, actionW, pad + 2, "Ad", MathF.Max(12, h * 0.14f), Paper, TextAlign.Right));
         var action = root.Add(Ui.Button(name + ".action", w - actionW - pad, h * 0.3f, actionW, h * 0.58f, ActionFill, " ", h * 0.24f, Ink, null));
-        action.Children[0].Require<TextLabel>().WhenCramped = "Open";
+        Ui.CaptionOf(action).Require<TextLabel>().WhenCramped = "Open";
         view._title = titleRow.Require<TextLabel>();
         view._line = lineRow.Require<TextLabel>();
-        view._action = action.Children[0].Require<TextLabel>();
+        view._action = Ui.CaptionOf(action).Require<TextLabel>();
         Ui.ControlOf(action).Calls(view, nameof(open));
         return (root, view);
     }
@@ -81,7 +81,7 @@ public sealed class HouseAdView : Component
         view._title = view._backdrop.Add(Ui.Label(name + ".title", "", 46, Kit.Palette.White, bold: true)).Require<TextLabel>();
         view._line = view._backdrop.Add(Ui.Label(name + ".line", "", 25, Kit.Palette.White)).Require<TextLabel>();
         var action = view._backdrop.Add(Ui.Button(name + ".action", 0, 0, 300, 76, Kit.Palette.Gold, " ", 30, Kit.Palette.Ink, null));
-        view._action = action.Children[0].Require<TextLabel>();
+        view._action = Ui.CaptionOf(action).Require<TextLabel>();
         var note = view._backdrop.Add(Ui.Label(name + ".note", "Close it any time with × or Esc", 22, Kit.Palette.White));
         var parts = new InterstitialParts(view._backdrop, tag, close, view._picture, view._title.gameObject, view._line.gameObject, action, note);
         var root = new GameObject(name) { Layer = Layers.Interstitial, Modal = true, OverlayLayout = new InterstitialLayout(parts, keepClear) };

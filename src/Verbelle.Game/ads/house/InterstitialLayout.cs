@@ -83,7 +83,7 @@ internal sealed class InterstitialLayout(InterstitialParts parts, Func<IEnumerab
 
     private (float TitleH, float LineH, float ActionW, float ActionH) TextSizes(TextRoom text, float cw)
         => (text.Block(Text(parts.Title), 46, cw, bold: true), text.Block(Text(parts.Line), 25, cw),
-            MathF.Min(cw, MathF.Max(300, text.Width(Text(parts.Action.Children[0]), 30, bold: true) + 40)), MathF.Max(76, text.Line(30) + 16));
+            MathF.Min(cw, MathF.Max(300, text.Width(Text(Ui.CaptionOf(parts.Action)), 30, bold: true) + 40)), MathF.Max(76, text.Line(30) + 16));
 
     private (Vector2 Position, Vector2 Size) Text(float x, float y, float cw, float titleH, float lineH, float aw, float ah)
     {

@@ -162,7 +162,7 @@ internal sealed partial class QuizScreen
         _dialogList = [final, reset, options];
         foreach (var dialog in _dialogList)
             _dialogs.Add(dialog.Overlay);
-        scene.Services.Get<Narrator>().Watch(_word1, _word2, _success.Panel, _fail.Panel, _award, _awardName);
+        scene.Services.Get<Narrator>().Watch(_word1, _word2, (_success.Panel, _success.Kind), (_fail.Panel, _fail.Kind), _award, _awardName);
 
         // Presses that count toward the next interstitial: the controls that are not answers, Quit or the reset dialog.
         ads.CountsTowardAdverts([.. counted, .. _games.Pressed]);
@@ -189,6 +189,7 @@ internal sealed partial class QuizScreen
             // The pair's kind, shown while the outcome is kept up for the player.
             panel.Add(Ui.Label(name + ".kind", "", 24, Palette.White, TextAlign.Left, bold: true)));
         feedback.Kind.SetActive(false);
+        feedback.Kind.Measured = true;
         panel.SetActive(false);
         return feedback;
     }

@@ -15,6 +15,7 @@ internal sealed class UnlockNotices
     private string? _warning;
     private GameObject? _notice;
     private TextLabel? _text;
+    private Image? _icon;
     private double _until = double.NegativeInfinity;
     private bool _showing;
 
@@ -42,13 +43,14 @@ internal sealed class UnlockNotices
         {
             _notice = Ui.Box("unlockNotice", Palette.Gold, radius: 0.5f);
             var icon = _notice.Add(Ui.Box("unlockNotice.icon", Palette.Gold, Art.Trophy));
+            _icon = icon.Require<Image>();
             var label = _notice.Add(Ui.Label("unlockNotice.text", "", 22, Palette.Ink, TextAlign.Left, bold: true));
             _text = label.Require<TextLabel>();
             var holder = new GameObject("unlockNotices") { Layer = Layers.Dialogs, KeepOnReload = true, OverlayLayout = new NoticeLayout(_notice, icon, label) };
             holder.Add(_notice);
             runtime.AddRoot(holder);
         }
-        _notice.Children[0].Require<Image>().Picture = _warning is null ? Art.Trophy : Art.Warning;
+        _icon!.Picture = _warning is null ? Art.Trophy : Art.Warning;
         if (_warning is { } warning)
         {
             _warning = null;

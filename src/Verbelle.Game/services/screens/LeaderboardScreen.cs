@@ -23,7 +23,7 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
     private readonly IReadOnlyList<LeaderboardLine> _lines;
     private readonly long? _mine;
     private readonly BoardView? _online;
-    private GameObject _panel = null!;
+    private OnlineParts? _onlineParts;
     private GameObject _board = null!;
     private Cells _header = null!;
     private Cells[] _rows = [];
@@ -118,11 +118,10 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
 
     private void BuildRows(GameObject panel)
     {
-        _panel = panel;
         var where = _service.Online is { } online ? online.Host : "this machine";
         _board = panel.Add(Ui.Label("leaderboard.board", $"{Board.Title} · every player on {where}", 19, Palette.InkSoft, TextAlign.Left));
         if (_service.Online is { } server && _service.SignedIn is { } player)
-            OnlineParts.AddTo(panel, server, _online!, player.Id, this, nameof(linkCode));
+            _onlineParts = new OnlineParts(panel, server, _online!, player.Id, this, nameof(linkCode));
         _header = new Cells(panel.Add(Ui.Box("leaderboard.header")), "leaderboard.header", 18, Palette.InkSoft, false, "#", "Player", "Best", "Date");
         _rows = new Cells[VisibleRows];
         for (var i = 0; i < VisibleRows; i++)
@@ -153,8 +152,6 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
         public GameObject Date { get; }
     }
 
-    private GameObject? Part(string name) => _panel.Children.FirstOrDefault(o => o.Name == name);
-
     private static string NameOn(LeaderboardLine line, bool mine) => mine ? line.Player.Name + You : line.Player.Name;
 
     (float Width, float Height) IServiceScreenBody.ArrangeBody(TextRoom text, float left, float top, float width, float widest, float maxHeight)
@@ -177,14 +174,14 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
 
         var c = new Column(text, left, top, width, place: true);
         c.Text(_board, 19);
-        OnlineParts.Arrange(c, Part);
+        _onlineParts?.Arrange(c);
         c.Put(_header.Row, headH);
         Place(_header, headH, headH, 0, stacked, rankW, nameW, bestW, dateW);
         _header.Date.SetActive(!stacked);
 
         var rangeH = text.Line(19);
         var buttonH = PageButtons.ButtonHeight(text);
-        var after = rangeH + Column.Gap + buttonH + text.HintBelow + (Part("leaderboard.link") is null ? 0 : Column.Gap + buttonH + text.HintBelow);
+        var after = rangeH + Column.Gap + buttonH + text.HintBelow + (_onlineParts is null ? 0 : Column.Gap + buttonH + text.HintBelow);
         PageSize = Math.Clamp((int)((maxHeight - c.Used - after) / (rowH + Column.Gap)), 1, VisibleRows);
         Align();
         for (var i = 0; i < PageSize; i++)
@@ -194,8 +191,8 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
         }
         c.Put(_range!.gameObject, rangeH);
         _pages.Place(c);
-        if (Part("leaderboard.link") is { } link)
-            LinkScreen.Secondary(c, link);
+        if (_onlineParts is { } online)
+            c.Secondary(online.Link);
         ShowPage();
         return (width, c.Used);
     }

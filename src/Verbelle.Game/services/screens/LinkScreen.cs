@@ -18,7 +18,10 @@ public sealed class LinkScreen : Component, IServiceScreenBody
     public const int CodeLength = 12;
 
     private readonly LocalGamesService _service;
-    private GameObject _panel = null!;
+    private GameObject _how = null!;
+    private GameObject _field = null!;
+    private GameObject _typed = null!;
+    private GameObject _go = null!;
     private TextEntry? _entry;
     private TextLabel? _message;
 
@@ -51,31 +54,20 @@ public sealed class LinkScreen : Component, IServiceScreenBody
         _service.ReplaceScreen(SignInScreen.Build(_service));
     }
 
-    /// <summary>A smaller control under a screen's main one, its key hint below it; returns the column's height.</summary>
-    internal static float Secondary(Column c, GameObject control)
-    {
-        c.Skip(Column.Gap);
-        var h = MathF.Max(56, c.Room.Line(22) + 10);
-        c.Beside(control, 0, 0, c.Width, h);
-        c.Skip(h + c.Room.HintBelow);
-        return c.Used;
-    }
-
     private void BuildParts(GameObject panel)
     {
-        _panel = panel;
         var host = _service.Online?.Host ?? "the server";
-        panel.Add(Ui.Label("link.how", $"On the other computer, sign in, press L and choose \"Link another computer\". Type the code it shows here: the player comes over with their best and achievements from {host}.", 19, Palette.InkSoft, TextAlign.Left));
-        var field = panel.Add(Ui.Box("link.field", Palette.Stripe, radius: 0.2f));
-        var typed = field.Add(Ui.Label("link.code", "", 30, Palette.Ink, TextAlign.Left, bold: true));
-        _entry = typed.AddComponent(new TextEntry(CodeLength, "Link code", Look.Standard[Tone.Ink], Look.Standard[Tone.InkSoft])
+        _how = panel.Add(Ui.Label("link.how", $"On the other computer, sign in, press L and choose \"Link another computer\". Type the code it shows here: the player comes over with their best and achievements from {host}.", 19, Palette.InkSoft, TextAlign.Left));
+        _field = panel.Add(Ui.Box("link.field", Palette.Stripe, radius: 0.2f));
+        _typed = _field.Add(Ui.Label("link.code", "", 30, Palette.Ink, TextAlign.Left, bold: true));
+        _entry = _typed.AddComponent(new TextEntry(CodeLength, "Link code", Look.Standard[Tone.Ink], Look.Standard[Tone.InkSoft])
         {
             TextRole = nameof(Tone.Ink),
             PlaceholderRole = nameof(Tone.InkSoft),
         });
         _message = panel.Add(Ui.Label("link.message", "", 19, Palette.Danger, TextAlign.Left)).Require<TextLabel>();
-        var go = panel.Add(Ui.Button("link.go", 0, 0, 444, 90, Palette.Synonym, "Link and sign in", 30, Palette.White, "Enter", Key.Enter));
-        Ui.ControlOf(go).Calls(this, nameof(link));
+        _go = panel.Add(Ui.Button("link.go", 0, 0, 444, 90, Palette.Synonym, "Link and sign in", 30, Palette.White, "Enter", Key.Enter));
+        Ui.ControlOf(_go).Calls(this, nameof(link));
     }
 
     private void ShowState()
@@ -94,15 +86,12 @@ public sealed class LinkScreen : Component, IServiceScreenBody
     (float Width, float Height) IServiceScreenBody.ArrangeBody(TextRoom text, float left, float top, float width, float widest, float maxHeight)
     {
         var c = new Column(text, left, top, width, place: true);
-        c.Text(Part("link.how"), 19);
-        var field = Part("link.field")!;
+        c.Text(_how, 19);
         var fieldH = MathF.Max(70, text.Line(30) + 12);
-        c.Nest(field.Children[0], 16, 0, width - 32, fieldH);
-        c.Put(field, fieldH);
+        c.Nest(_typed, 16, 0, width - 32, fieldH);
+        c.Put(_field, fieldH);
         var said = _message!.text;
         c.Put(_message.gameObject, said.Length == 0 ? text.Line(19) : text.Block(said, 19, width));
-        return (width, c.Button(Part("link.go")!));
+        return (width, c.Button(_go));
     }
-
-    private GameObject? Part(string name) => _panel.Children.FirstOrDefault(o => o.Name == name);
 }

@@ -8,30 +8,38 @@ namespace Verbelle.Services.Screens;
 /// What the leaderboard screen adds with a games server: where the board stands (fetching, or
 /// offline since when), what the server refused, the link code, and the control that asks for one.
 /// </summary>
-internal static class OnlineParts
+internal sealed class OnlineParts
 {
-    private static readonly string[] Lines = ["leaderboard.status", "leaderboard.refusal", "leaderboard.linkText"];
+    private readonly GameObject _status;
+    private readonly GameObject _refusal;
+    private readonly GameObject _linkText;
 
-    public static void AddTo(GameObject panel, OnlineGames online, BoardView board, long playerId, Component handler, string linkHandler)
+    public OnlineParts(GameObject panel, OnlineGames online, BoardView board, long playerId, Component handler, string linkHandler)
     {
-        string?[] texts = [board.Status, online.LastRefusal(playerId), online.LinkCodeText];
-        for (var i = 0; i < Lines.Length; i++)
-        {
-            var text = texts[i] ?? "";
-            var label = panel.Add(Ui.Label(Lines[i], text, 19, i == 1 ? Palette.Danger : i == 0 ? Palette.Ink : Palette.InkSoft, TextAlign.Left, bold: i != 1));
-            label.SetActive(text.Length > 0);
-        }
-        var link = panel.Add(Ui.Button("leaderboard.link", 0, 0, 444, 56, Palette.Chip, "Link another computer", 22, Palette.Ink, "K", Key.K));
-        Ui.ControlOf(link).Calls(handler, linkHandler);
+        _status = Line(panel, "leaderboard.status", board.Status, Palette.Ink, bold: true);
+        _refusal = Line(panel, "leaderboard.refusal", online.LastRefusal(playerId), Palette.Danger, bold: false);
+        _linkText = Line(panel, "leaderboard.linkText", online.LinkCodeText, Palette.InkSoft, bold: true);
+        Link = panel.Add(Ui.Button("leaderboard.link", 0, 0, 444, 56, Palette.Chip, "Link another computer", 22, Palette.Ink, "K", Key.K));
+        Ui.ControlOf(Link).Calls(handler, linkHandler);
     }
 
+    /// <summary>The control that asks for a link code.</summary>
+    public GameObject Link { get; }
+
     /// <summary>The lines that have something to say, one under another.</summary>
-    public static void Arrange(Column c, Func<string, GameObject?> part)
+    public void Arrange(Column c)
     {
-        foreach (var name in Lines)
+        foreach (var (label, bold) in (ReadOnlySpan<(GameObject, bool)>)[(_status, true), (_refusal, false), (_linkText, true)])
         {
-            if (part(name) is { ActiveSelf: true } label)
-                c.Text(label, 19, bold: name != "leaderboard.refusal");
+            if (label.ActiveSelf)
+                c.Text(label, 19, bold);
         }
+    }
+
+    private static GameObject Line(GameObject panel, string name, string? text, Fill color, bool bold)
+    {
+        var label = panel.Add(Ui.Label(name, text ?? "", 19, color, TextAlign.Left, bold: bold));
+        label.SetActive(!string.IsNullOrEmpty(text));
+        return label;
     }
 }

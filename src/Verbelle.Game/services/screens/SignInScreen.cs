@@ -268,7 +268,7 @@ public sealed class SignInScreen : Component, IServiceScreenBody
         c.Put(field, fieldH);
         Message(c);
         var height = c.Button(_go!);
-        return _link is not null ? LinkScreen.Secondary(c, _link) : height;
+        return _link is not null ? c.Secondary(_link) : height;
     }
 
     /// <summary>
