@@ -28,8 +28,8 @@ public sealed class ConnectionFloodTests(Servers servers)
     public async Task A_flood_of_half_open_connections_is_held_to_the_limits_and_others_are_answered(string settings, int addresses, int each, int held, bool othersAnswered)
     {
         DevDatabase.Require();
-        using var server = servers.Own(ServerProcess.Start(["prlimit", $"--nofile={FileLimit}:{FileLimit}"], servers.Cluster.NewDatabase(),
-            new Dictionary<string, string>(), settings.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
+        using var server = ServerProcess.Start(["prlimit", $"--nofile={FileLimit}:{FileLimit}"], servers.Cluster.NewDatabase(),
+            new Dictionary<string, string>(), settings.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         var flood = new List<Socket>();
         try
         {

@@ -15,7 +15,7 @@ public sealed class OutputAndAddressTests(Servers servers)
     {
         DevDatabase.Require();
         var port = ServerProcess.FreePort();
-        using var server = servers.Own(ServerProcess.Start(servers.Cluster.NewDatabase(), new Dictionary<string, string> { [variable] = $"http://127.0.0.1:{port}" }));
+        using var server = ServerProcess.Start(servers.Cluster.NewDatabase(), new Dictionary<string, string> { [variable] = $"http://127.0.0.1:{port}" });
         Assert.Equal(port, server.Address.Port);
         using var http = new HttpClient { BaseAddress = server.Address };
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/healthz")).StatusCode);
@@ -26,7 +26,7 @@ public sealed class OutputAndAddressTests(Servers servers)
     {
         DevDatabase.Require();
         var port = ServerProcess.FreePort();
-        using var server = servers.Own(ServerProcess.StartUnread(servers.Cluster.NewDatabase(), port));
+        using var server = ServerProcess.StartUnread(servers.Cluster.NewDatabase(), port);
         using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(10) };
         var clock = Stopwatch.StartNew();
         while (true)

@@ -134,8 +134,14 @@ public sealed partial class ServerProcess : IDisposable
 
     public void Terminate() => _ = kill(Process.Id, 15);
 
+    private bool _disposed;
+
+    /// <summary>Kills the server if it still runs; once only, however often it is called.</summary>
     public void Dispose()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
         if (!Process.HasExited)
         {
             Process.Kill();

@@ -41,10 +41,25 @@ public sealed class Servers : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in _made)
-            f.Dispose();
-        NpgsqlConnection.ClearAllPools();
-        Cluster.Dispose();
+        // Each one, whatever the one before did: a server left running outlives the test run.
+        try
+        {
+            foreach (var f in _made)
+            {
+                try
+                {
+                    f.Dispose();
+                }
+                catch (InvalidOperationException)
+                {
+                }
+            }
+        }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            Cluster.Dispose();
+        }
     }
 }
 
