@@ -90,10 +90,12 @@ internal sealed class GamesServerLink : IGamesServerLink
             return;
         }
         var board = Path(leaderboardId);
-        var page = await Board(offset is null ? $"{board}?around=me&limit={limit}" : $"{board}?offset={offset}&limit={limit}", offset ?? 0, secret, stop).ConfigureAwait(false);
+        // Never more lines than a kept board may hold, whatever the screen asked for.
+        limit = Math.Clamp(limit, 1, OnlineGames.BoardWindow);
+        var page = await Board(offset is null ? $"{board}?around=me&limit={limit}" : $"{board}?offset={offset}&limit={limit}", offset ?? 0, limit, secret, stop).ConfigureAwait(false);
         // A player with no best yet has no "around me": the top of the board instead.
         if (offset is null && page.Board is { You: null })
-            page = await Board($"{board}?offset=0&limit={limit}", 0, secret, stop).ConfigureAwait(false);
+            page = await Board($"{board}?offset=0&limit={limit}", 0, limit, secret, stop).ConfigureAwait(false);
         if (page.Board is { } fetched)
         {
             _file.KeepBoard(playerId, leaderboardId, fetched);
@@ -101,9 +103,9 @@ internal sealed class GamesServerLink : IGamesServerLink
         }
         else
         {
-            Post(new ServerNews.BoardUnavailable(playerId, leaderboardId, page.Why!));
+            Post(new ServerNews.BoardUnavailable(playerId, leaderboardId, page.Why!, page.Unreadable));
         }
-    }, why => new ServerNews.BoardUnavailable(playerId, leaderboardId, why));
+    }, (why, reached) => new ServerNews.BoardUnavailable(playerId, leaderboardId, why, reached));
 
     public void RequestLinkCode(long playerId) => Background(async stop =>
     {
@@ -117,7 +119,7 @@ internal sealed class GamesServerLink : IGamesServerLink
         Post(code is null
             ? new ServerNews.LinkCodeUnavailable(playerId, answer.Why)
             : new ServerNews.LinkCode(playerId, code, expires ?? _clock.GetUtcNow().AddMinutes(10)));
-    }, why => new ServerNews.LinkCodeUnavailable(playerId, why));
+    }, (why, _) => new ServerNews.LinkCodeUnavailable(playerId, why));
 
     public void Link(string code) => Background(async stop =>
     {
@@ -138,7 +140,7 @@ internal sealed class GamesServerLink : IGamesServerLink
         var who = ServerJson.Player(me.Body);
         var (bests, unlocks) = ServerJson.Holdings(me.Body, 0);
         Post(new ServerNews.Linked(new LinkedPlayer(who.Id ?? id ?? "", who.Name ?? name ?? "", secret, bests, unlocks)));
-    }, why => new ServerNews.LinkFailed(why));
+    }, (why, _) => new ServerNews.LinkFailed(why));
 
     /// <summary>Stops at once: requests in flight are cancelled and nobody waits for them.</summary>
     public void Dispose()
@@ -337,16 +339,17 @@ internal sealed class GamesServerLink : IGamesServerLink
         return true;
     }
 
-    private async Task<(ServerBoard? Board, string? Why)> Board(string path, int offset, ServerSecret secret, CancellationToken stop)
+    private async Task<(ServerBoard? Board, string? Why, bool Unreadable)> Board(string path, int offset, int limit, ServerSecret secret, CancellationToken stop)
     {
         var answer = await _client.Once(HttpMethod.Get, path, null, secret, stop).ConfigureAwait(false);
         if (answer.Verdict != Verdict.Delivered)
-            return (null, answer.Why);
-        return ServerJson.ReadBoard(answer.Body, OnlineGames.BoardWindow, offset, _clock.GetUtcNow()) is { } board ? (board, null) : (null, "the server's board could not be read");
+            return (null, answer.Why, false);
+        return ServerJson.ReadBoard(answer.Body, limit, offset, _clock.GetUtcNow()) is { } board ? (board, null, false) : (null, "the server's board could not be read", true);
     }
 
     // The request of a screen: one try on a worker; failing, the screen is told why.
-    private void Background(Func<CancellationToken, Task> work, Func<string, ServerNews> failed)
+    // (failed is told why, and whether the server was reached and answered something unusable.)
+    private void Background(Func<CancellationToken, Task> work, Func<string, bool, ServerNews> failed)
     {
         var stop = _stop.Token;
         _ = Task.Run(async () =>
@@ -357,7 +360,8 @@ internal sealed class GamesServerLink : IGamesServerLink
             }
             catch (ServerUnreachableException e)
             {
-                Post(failed(GamesServerClient.Reached(e.InnerException!) ? e.Message : $"cannot reach {Host}: {e.Message}"));
+                var reached = GamesServerClient.Reached(e.InnerException!);
+                Post(failed(reached ? e.Message : $"cannot reach {Host}: {e.Message}", reached));
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
@@ -368,7 +372,8 @@ internal sealed class GamesServerLink : IGamesServerLink
                 if (stop.IsCancellationRequested)
                     return;
                 _log.LogError($"Games server: a request of a screen failed ({e.GetType().Name}: {ServerJson.Shown(e.Message)})");
-                Post(failed(e is Microsoft.Data.Sqlite.SqliteException ? "the games data could not be read" : "the server's answer could not be read"));
+                var data = e is Microsoft.Data.Sqlite.SqliteException;
+                Post(failed(data ? "the games data could not be read" : "the server's answer could not be read", !data));
             }
         }, stop);
     }

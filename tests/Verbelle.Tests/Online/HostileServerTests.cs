@@ -153,7 +153,8 @@ public sealed class HostileServerTests : IDisposable
         Assert.True(_server.BytesSent < 16 * MB, $"{_server.BytesSent} bytes went out before the game stopped reading");
         if (c.Why is not null)
         {
-            Assert.Equal(new ServerNews.BoardUnavailable(_rig.Ada.Id, Board, c.Why), news);
+            // The server was reached every time: what came is not a board, not a sign of being offline.
+            Assert.Equal(new ServerNews.BoardUnavailable(_rig.Ada.Id, Board, c.Why, Unreadable: true), news);
             return;
         }
         var fetched = Assert.IsType<ServerNews.BoardFetched>(news);

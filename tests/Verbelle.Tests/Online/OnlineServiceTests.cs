@@ -183,6 +183,16 @@ public sealed class OnlineServiceTests
         game.Frame();
         Assert.Equal("Offline, as of 09:00", game.Text("leaderboard.status"));
         Assert.Equal("42 Ada (you) 300", $"{game.Text("leaderboard.row1.rank")} {game.Text("leaderboard.row1.name")} {game.Text("leaderboard.row1.best")}");
+
+        // A server that answers with something that is not a board: the last good one stays, said so.
+        game.Games.CloseScreen();
+        game.Games.ShowLeaderboardScreen(Board);
+        game.Frame();
+        game.Server.Give(new ServerNews.BoardUnavailable(ada, Board, "the server's board could not be read", Unreadable: true));
+        game.Frame();
+        game.Frame();
+        Assert.Equal("The board from games.example.com could not be read; shown: as of 09:00", game.Text("leaderboard.status"));
+        Assert.Equal("42 Ada (you) 300", $"{game.Text("leaderboard.row1.rank")} {game.Text("leaderboard.row1.name")} {game.Text("leaderboard.row1.best")}");
     }
 
     [Fact]

@@ -238,6 +238,8 @@ public sealed class OnlineGames : IGamesMirror
     {
         BoardState.Fresh => "",
         BoardState.Fetching => board is null ? $"Fetching the board from {Host}…" : $"Updating from {Host}… (shown: as of {When(board.Fetched)})",
+        // The last good board stays; what came instead is not drawn.
+        BoardState.Unreadable => board is null ? $"The board from {Host} could not be read" : $"The board from {Host} could not be read; shown: as of {When(board.Fetched)}",
         _ => board is null ? "Offline: no board fetched yet" : $"Offline, as of {When(board.Fetched)}",
     };
 
@@ -305,9 +307,9 @@ public sealed class OnlineGames : IGamesMirror
                 _service.Refresh();
                 break;
             case ServerNews.BoardUnavailable u:
-                _states[u.LeaderboardId] = BoardState.Offline;
+                _states[u.LeaderboardId] = u.Unreadable ? BoardState.Unreadable : BoardState.Offline;
                 AgainIfAsked(u.PlayerId, u.LeaderboardId);
-                _log.Log($"Games server: the board could not be fetched ({u.Why}); showing the last one kept");
+                _log.Log($"Games server: the board could not be {(u.Unreadable ? "read" : "fetched")} ({u.Why}); showing the last one kept");
                 _service.Refresh();
                 break;
             case ServerNews.LinkCode l:
@@ -391,7 +393,7 @@ public sealed class OnlineGames : IGamesMirror
     }
 }
 
-public enum BoardState { Fetching, Fresh, Offline }
+public enum BoardState { Fetching, Fresh, Offline, Unreadable }
 
 /// <summary>
 /// A board as its screen shows it: lines from the server's ranks, starting at <paramref name="Offset"/>
