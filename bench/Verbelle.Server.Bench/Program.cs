@@ -102,7 +102,7 @@ try
         var floorCpu = (Bench: CpuTime.OfProcess(Environment.ProcessId) - floorBefore.Bench, Database: CpuTime.OfCluster(pgData) - floorBefore.Database);
         Console.WriteLine($"server   {overHttp}");
         Console.WriteLine($"floor    {floor}");
-        Console.WriteLine($"server / floor = {serverRate / floorRate:F2}x (goal at least 0.7x), p99 {serverP99:F2} ms (goal at most 20 ms); "
+        Console.WriteLine($"server / floor = {serverRate / floorRate:F2}x (goal at least 1.0x), p99 {serverP99:F2} ms (goal at most 20 ms); "
             + $"server CPU {cpu.Server * 1e6 / (serverRate * seconds):F0} µs a submit = {serverRate * seconds / cpu.Server:F0} submits per core-second");
         // Who used the cores, per request: the machine is shared, so a run is only as fast as the CPU it gets.
         Console.WriteLine($"CPU a request: over HTTP server {cpu.Server * 1e6 / (serverRate * seconds):F0} + load generator {cpu.Bench * 1e6 / (serverRate * seconds):F0} "
