@@ -33,6 +33,7 @@ public sealed class ArchitectureTests
         ("desktop's files", ["Verbelle.Desktop.Storage"]),
         ("desktop's road to the server", ["Verbelle.Desktop.Online"]),
         ("desktop's window", ["Verbelle.Desktop.Host"]),
+        ("the game's pictures as the window draws them", ["Verbelle.Desktop.Artwork"]),
         ("desktop start-up", ["Verbelle.Desktop"]),
     ];
 

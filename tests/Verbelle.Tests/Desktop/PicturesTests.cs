@@ -1,3 +1,4 @@
+using Verbelle.Desktop.Artwork;
 using Verbelle.Desktop.Host;
 using Verbelle.Kit;
 using Verbelle.Platform;
@@ -11,6 +12,7 @@ public class PicturesTests
     [Fact]
     public void The_window_has_a_drawing_for_every_picture_of_the_catalogue()
     {
+        GameArt.Register(); // as start-up does
         var missing = Art.All.Where(p => Pictures.DrawingOf(p) is null).Select(p => p.Name).ToList();
         Assert.Empty(missing);
     }

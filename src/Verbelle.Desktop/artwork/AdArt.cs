@@ -1,7 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
+using Verbelle.Desktop.Host;
+using Verbelle.Kit;
+using Verbelle.Platform;
 
-namespace Verbelle.Desktop.Host;
+namespace Verbelle.Desktop.Artwork;
 
 /// <summary>
 /// The pictures of the house adverts, drawn in code. Still pictures, like the rest of the screen:
@@ -9,14 +12,13 @@ namespace Verbelle.Desktop.Host;
 /// </summary>
 internal static class AdArt
 {
-    /// <summary>The drawing of the named advert picture, or null when it is not one of these.</summary>
-    public static Action<Rectangle, Color>? For(string picture) => picture switch
-    {
-        "ad.vantrel" => static (r, _) => Vantrel(r),
-        "ad.harrowfen" => static (r, _) => Harrowfen(r),
-        "ad.rate" => static (r, _) => Rate(r),
-        _ => null,
-    };
+    /// <summary>The drawing of each advert picture.</summary>
+    public static IEnumerable<(Picture, Action<Rectangle, Color>)> Drawings() =>
+    [
+        (Art.Vantrel, static (r, _) => Vantrel(r)),
+        (Art.Harrowfen, static (r, _) => Harrowfen(r)),
+        (Art.Rate, static (r, _) => Rate(r)),
+    ];
 
     // The maker's other game: a lantern boat on a river at night.
     private static void Vantrel(Rectangle r)

@@ -1,23 +1,25 @@
 using System.Numerics;
 using Raylib_cs;
+using Verbelle.Desktop.Host;
+using Verbelle.Kit;
+using Verbelle.Platform;
 
-namespace Verbelle.Desktop.Host;
+namespace Verbelle.Desktop.Artwork;
 
 /// <summary>The small line icons of the screen, drawn to fit a rectangle.</summary>
 internal static class Icons
 {
-    /// <summary>The drawing of the named icon, or null when it is not one of these.</summary>
-    public static Action<Rectangle, Color>? For(string picture) => picture switch
-    {
-        "icon.speaker" => static (r, c) => Speaker(r, c, muted: false),
-        "icon.speakerOff" => static (r, c) => Speaker(r, c, muted: true),
-        "icon.check" => Check,
-        "icon.cross" => Cross,
-        "icon.trophy" => Trophy,
-        "icon.podium" => Podium,
-        "icon.warning" => Warning,
-        _ => null,
-    };
+    /// <summary>The drawing of each icon.</summary>
+    public static IEnumerable<(Picture, Action<Rectangle, Color>)> Drawings() =>
+    [
+        (Art.Speaker, static (r, c) => Speaker(r, c, muted: false)),
+        (Art.SpeakerOff, static (r, c) => Speaker(r, c, muted: true)),
+        (Art.Check, Check),
+        (Art.Cross, Cross),
+        (Art.Trophy, Trophy),
+        (Art.Podium, Podium),
+        (Art.Warning, Warning),
+    ];
 
     private static void Speaker(Rectangle r, Color c, bool muted)
     {

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
+using Verbelle.Desktop.Host;
+using Verbelle.Kit;
+using Verbelle.Platform;
 
-namespace Verbelle.Desktop.Host;
+namespace Verbelle.Desktop.Artwork;
 
 /// <summary>
 /// The ten band backgrounds: one day going by, from a pale dawn through noon and sunset to a
@@ -24,15 +27,9 @@ internal static class BandArt
         (0x0E1030, 0x3A1F5C), // the starry crown
     ];
 
-    private static int Band(string picture)
-        => picture.StartsWith("band", StringComparison.Ordinal) && int.TryParse(picture.AsSpan(4), out var band) && band is >= 0 and <= 9 ? band : -1;
-
-    /// <summary>The drawing of the named sky, or null when it is not one of these.</summary>
-    public static Action<Rectangle, Color>? For(string picture)
-    {
-        var band = Band(picture);
-        return band < 0 ? null : (r, _) => Sky(band, r);
-    }
+    /// <summary>The drawing of each band's sky, in the order the score reaches them.</summary>
+    public static IEnumerable<(Picture, Action<Rectangle, Color>)> Drawings()
+        => Art.Skies.Take(Skies.Length).Select((sky, band) => (sky, (Action<Rectangle, Color>)((r, _) => Sky(band, r))));
 
     private static void Sky(int band, Rectangle r)
     {

@@ -1,31 +1,22 @@
 using System.Numerics;
 using Raylib_cs;
+using Verbelle.Desktop.Host;
+using Verbelle.Kit;
+using Verbelle.Platform;
 
-namespace Verbelle.Desktop.Host;
+namespace Verbelle.Desktop.Artwork;
 
 /// <summary>The row of badges, the award medals and the celebration panels.</summary>
 internal static class EmblemArt
 {
-    /// <summary>The drawing of the named emblem or panel, or null when it is not one of these.</summary>
-    public static Action<Rectangle, Color>? For(string picture)
-    {
-        if (TryIndex(picture, "badge", out _))
-            return Badge;
-        if (TryIndex(picture, "award", out var award))
-            return (r, _) => Medal(r, award);
-        return picture switch
-        {
-            "panel.award" => AwardPanel,
-            "panel.final" => FinalPanel,
-            _ => null,
-        };
-    }
-
-    private static bool TryIndex(string picture, string prefix, out int index)
-    {
-        index = -1;
-        return picture.StartsWith(prefix, StringComparison.Ordinal) && int.TryParse(picture.AsSpan(prefix.Length), out index) && index >= 0 && index < Kit.Art.Badges.Count;
-    }
+    /// <summary>The drawing of each badge, award medal and celebration panel.</summary>
+    public static IEnumerable<(Picture, Action<Rectangle, Color>)> Drawings() =>
+    [
+        .. Art.Badges.Select(badge => (badge, (Action<Rectangle, Color>)Badge)),
+        .. Art.Medals.Select((medal, award) => (medal, (Action<Rectangle, Color>)((r, _) => Medal(r, award)))),
+        (Art.AwardPanel, AwardPanel),
+        (Art.FinalPanel, FinalPanel),
+    ];
 
     private static void Badge(Rectangle r, Color tint)
     {
