@@ -98,14 +98,45 @@ public sealed class ArchitectureTests
         Assert.True(upward.Count == 0, "uses of a layer above:\n" + string.Join("\n", upward));
     }
 
+    [Fact]
+    public void Every_namespace_is_its_folder()
+    {
+        var src = Path.Combine(Root().FullName, "src");
+        var astray = new SortedSet<string>();
+        foreach (var project in Directory.GetDirectories(src))
+        {
+            // The game's namespaces start at the top; every other project's at its own name.
+            var name = Path.GetFileName(project);
+            var top = name == "Verbelle.Game" ? "Verbelle" : name;
+            foreach (var file in Directory.EnumerateFiles(project, "*.cs", SearchOption.AllDirectories))
+            {
+                var folder = Path.GetRelativePath(project, Path.GetDirectoryName(file)!);
+                if (folder.Split(Path.DirectorySeparatorChar).Any(f => f is "bin" or "obj"))
+                    continue;
+                var declared = File.ReadLines(file).FirstOrDefault(l => l.StartsWith("namespace ", StringComparison.Ordinal));
+                if (declared is null)
+                    continue; // a program's top-level statements
+                var expected = folder == "." ? top
+                    : top + "." + string.Join('.', folder.Split(Path.DirectorySeparatorChar).Select(f => char.ToUpperInvariant(f[0]) + f[1..]));
+                if (declared != $"namespace {expected};")
+                    astray.Add($"{Path.GetRelativePath(src, file)}: {declared}, not {expected}");
+            }
+        }
+        Assert.True(astray.Count == 0, "namespaces that are not their folders:\n" + string.Join("\n", astray));
+    }
+
     // The tests do not link the server; its build sits beside theirs, in the same configuration.
     private static string ServerAssembly()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var configuration = here.Parent!.Name;
-        var root = here;
+        return Path.Combine(Root().FullName, "src", "Verbelle.Server", "bin", here.Parent!.Name, here.Name, "verbelle-server.dll");
+    }
+
+    private static DirectoryInfo Root()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(root.FullName, "Verbelle.slnx")))
             root = root.Parent ?? throw new InvalidOperationException("the repository's root is not above the tests");
-        return Path.Combine(root.FullName, "src", "Verbelle.Server", "bin", configuration, here.Name, "verbelle-server.dll");
+        return root;
     }
 }
