@@ -46,8 +46,10 @@ def ship_startup_profile(out):
     data = tempfile.mkdtemp(prefix="verbelle-profile-")
     try:
         same_window(data)
+        # Runs as long as a start-up run: a record of more would have every start compile, on a
+        # spare core, code it needs only later.
         for _ in range(2):  # the second run notes what the first one's record left to compile
-            subprocess.run(command("game", out, data, frames=30), env=dict(os.environ, DISPLAY=display),
+            subprocess.run(command("game", out, data, frames=START_FRAMES), env=dict(os.environ, DISPLAY=display),
                            check=True, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, timeout=120)
         shutil.copy(os.path.join(data, "startup.jitprofile"), os.path.join(out, "startup.jitprofile"))
     finally:
