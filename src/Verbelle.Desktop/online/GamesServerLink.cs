@@ -20,6 +20,7 @@ internal sealed class GamesServerLink : IGamesServerLink
     private readonly OutboxFile _file;
     private readonly IDebugLog _log;
     private readonly TimeProvider _clock;
+    private readonly string _dataFolder;
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _signal = new(0, 1);
     private readonly ConcurrentQueue<ServerNews> _news = new();
@@ -42,6 +43,7 @@ internal sealed class GamesServerLink : IGamesServerLink
         _log = log;
         _clock = clock;
         _file = new OutboxFile(gamesDataPath, Server);
+        _dataFolder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(gamesDataPath)) ?? ".";
         _client = new GamesServerClient(server, clock, Retrying, handler);
         Sender = Task.Run(Deliver);
     }
@@ -121,9 +123,77 @@ internal sealed class GamesServerLink : IGamesServerLink
             : new ServerNews.LinkCode(playerId, code, expires ?? _clock.GetUtcNow().AddMinutes(10)));
     }, (why, _) => new ServerNews.LinkCodeUnavailable(playerId, why));
 
+    public void RequestRecoveryCode(long playerId) => Background(async stop =>
+    {
+        if (_file.SecretOf(playerId) is not { } secret)
+        {
+            Post(new ServerNews.RecoveryCodeUnavailable(playerId, "this player is not registered on the server yet"));
+            return;
+        }
+        var answer = await _client.Once(HttpMethod.Post, "v1/players/me/recovery-code", ServerJson.Object(("requestId", Guid.NewGuid())), secret, stop).ConfigureAwait(false);
+        var code = answer.Verdict == Verdict.Delivered ? ServerJson.RecoveryCode(answer.Body, "code") : null;
+        Post(code is null
+            ? new ServerNews.RecoveryCodeUnavailable(playerId, answer.Verdict == Verdict.Delivered ? "the server's answer could not be read" : answer.Why)
+            : new ServerNews.RecoveryCodeMade(playerId, code));
+    }, (why, _) => new ServerNews.RecoveryCodeUnavailable(playerId, why));
+
+    public void Export(long playerId) => Background(async stop =>
+    {
+        if (_file.SecretOf(playerId) is not { } secret)
+        {
+            Post(new ServerNews.ExportFailed(playerId, "this player is not registered on the server yet"));
+            return;
+        }
+        var answer = await _client.Once(HttpMethod.Get, "v1/players/me/export", null, secret, stop).ConfigureAwait(false);
+        if (answer.Verdict != Verdict.Delivered || !answer.Body.TrimStart().StartsWith('{'))
+        {
+            Post(new ServerNews.ExportFailed(playerId, answer.Verdict == Verdict.Delivered ? "the server's answer could not be read" : answer.Why));
+            return;
+        }
+        // A file of its own each time, never over one that is there.
+        var stamp = _clock.GetUtcNow().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (var n = 0; ; n++)
+        {
+            var path = System.IO.Path.Combine(_dataFolder, n == 0 ? $"server-data-{stamp}.json" : $"server-data-{stamp}-{n}.json");
+            try
+            {
+                await using (var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
+                {
+                    await file.WriteAsync(System.Text.Encoding.UTF8.GetBytes(answer.Body), stop).ConfigureAwait(false);
+                    file.Flush(flushToDisk: true);
+                }
+                _log.Log($"Saved what {Host} keeps about a player in {path}");
+                Post(new ServerNews.Exported(playerId, path));
+                return;
+            }
+            catch (IOException) when (File.Exists(path) && n < 100)
+            {
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Post(new ServerNews.ExportFailed(playerId, $"it could not be saved in {_dataFolder} ({e.Message})"));
+                return;
+            }
+        }
+    }, (why, _) => new ServerNews.ExportFailed(playerId, why));
+
+    public void DeleteOnline(long playerId) => Background(async stop =>
+    {
+        if (_file.SecretOf(playerId) is not { } secret)
+        {
+            Post(new ServerNews.DeleteFailed(playerId, "this player is not registered on the server"));
+            return;
+        }
+        var answer = await _client.Once(HttpMethod.Delete, "v1/players/me", null, secret, stop).ConfigureAwait(false);
+        Post(answer.Verdict == Verdict.Delivered ? new ServerNews.DeletedOnline(playerId) : new ServerNews.DeleteFailed(playerId, answer.Why));
+    }, (why, _) => new ServerNews.DeleteFailed(playerId, why));
+
     public void Link(string code) => Background(async stop =>
     {
-        var answer = await _client.Once(HttpMethod.Post, "v1/links", ServerJson.Object(("code", code), ("requestId", Guid.NewGuid())), null, stop).ConfigureAwait(false);
+        // A recovery code (20 characters) brings a player back; a link code (8) brings one over.
+        var recovering = ServerJson.IsRecoveryCode(code);
+        var answer = await _client.Once(HttpMethod.Post, recovering ? "v1/recoveries" : "v1/links",
+            ServerJson.Object(("code", code), ("requestId", Guid.NewGuid())), null, stop).ConfigureAwait(false);
         var (id, name, secretText) = answer.Verdict == Verdict.Delivered ? ServerJson.Player(answer.Body) : (null, null, null);
         if (secretText is null)
         {
@@ -139,7 +209,8 @@ internal sealed class GamesServerLink : IGamesServerLink
         }
         var who = ServerJson.Player(me.Body);
         var (bests, unlocks) = ServerJson.Holdings(me.Body, 0);
-        Post(new ServerNews.Linked(new LinkedPlayer(who.Id ?? id ?? "", who.Name ?? name ?? "", secret, bests, unlocks)));
+        var next = recovering ? ServerJson.RecoveryCode(answer.Body, "recoveryCode") : null;
+        Post(new ServerNews.Linked(new LinkedPlayer(who.Id ?? id ?? "", who.Name ?? name ?? "", secret, bests, unlocks), next));
     }, (why, _) => new ServerNews.LinkFailed(why));
 
     /// <summary>Stops at once: requests in flight are cancelled and nobody waits for them.</summary>
@@ -323,7 +394,7 @@ internal sealed class GamesServerLink : IGamesServerLink
             case ReportKind.Register:
                 var (id, _, secret) = ServerJson.Player(answer.Body);
                 _file.Registered(sent, id!, new ServerSecret(secret!));
-                Post(new ServerNews.Registered(e.PlayerId));
+                Post(new ServerNews.Registered(e.PlayerId, ServerJson.RecoveryCode(answer.Body, "recoveryCode")));
                 break;
             case ReportKind.Best:
                 var confirmed = new Confirmation(e.PlayerId, e.Target, ServerJson.CreditedBest(answer.Body)!.Value);

@@ -248,6 +248,20 @@ internal static class ServerJson
         return (bests, unlocks);
     }
 
+    /// <summary>A recovery code in an answer's <paramref name="field"/>: 20 characters of the codes' alphabet, in groups of five; null when there is none that could be.</summary>
+    public static string? RecoveryCode(string json, string field)
+    {
+        using var doc = Root(json);
+        return doc is not null && Text(doc.RootElement, field) is { } code && IsRecoveryCode(code) ? code.ToUpperInvariant() : null;
+    }
+
+    /// <summary>True for a recovery code as typed or handed out: 20 letters and digits once spaces and dashes are dropped.</summary>
+    public static bool IsRecoveryCode(string code)
+    {
+        var plain = code.Where(c => c is not (' ' or '-')).ToArray();
+        return plain.Length == 20 && plain.All(char.IsAsciiLetterOrDigit) && code.Length <= 32;
+    }
+
     public static (string? Code, DateTimeOffset? Expires) LinkCode(string json)
     {
         using var doc = Root(json);

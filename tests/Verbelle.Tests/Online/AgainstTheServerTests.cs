@@ -210,6 +210,88 @@ public sealed class AgainstTheServerTests : IClassFixture<AgainstTheServerTests.
         Assert.False(third.Game.Games.IsSignedIn);
     }
 
+    [SkippableFact]
+    public void A_recovery_code_shown_at_the_first_sign_in_brings_the_player_back_on_a_fresh_data_folder_with_their_best()
+    {
+        var name = Unique("Ida");
+        var lost = NewComputer(pairsRight: 50); // 250
+        lost.Game.SignIn(name);
+        lost.FreshBoard(lines => lines.Any(l => l.Contains($"{name} (you) 250", StringComparison.Ordinal)));
+        var writeDown = $"Write this down: it brings {name} back if this computer is lost: ";
+        lost.Until(() => lost.Game.Runtime.Find("leaderboard.recoveryText") is { ActiveInHierarchy: true } t && t.Require<TextLabel>().text.StartsWith(writeDown, StringComparison.Ordinal), "the recovery code");
+        var code = lost.Game.Text("leaderboard.recoveryText")[writeDown.Length..];
+        Assert.Matches("^([2-9A-HJKMNP-Z]{5}-){3}[2-9A-HJKMNP-Z]{5}$", code);
+
+        // The computer is lost; a new one, with nothing of the player, recovers them by the code.
+        var fresh = NewComputer();
+        var next = Recover(fresh, code.ToLowerInvariant());
+        fresh.Until(() => fresh.Game.Games.IsSignedIn, "signed in by the recovery code");
+        Assert.Equal(name, fresh.Game.Games.PlayerName);
+        Assert.Equal(250, fresh.Game.Games.BestOf(fresh.Game.Games.SignedIn!.Id, Board)!.Best);
+        fresh.FreshBoard(lines => lines.Any(l => l.Contains($"{name} (you) 250", StringComparison.Ordinal)));
+        // A new code to write down; the one used no longer works.
+        var successor = fresh.Game.Text("leaderboard.recoveryText");
+        Assert.StartsWith(writeDown, successor);
+        Assert.NotEqual(code, successor[writeDown.Length..]);
+        var third = NewComputer();
+        Recover(third, code);
+        third.Until(() => third.Game.Runtime.Find("link.message") is { } m && m.Require<TextLabel>().text.StartsWith("That did not work", StringComparison.Ordinal), "the used code refused");
+        Assert.False(third.Game.Games.IsSignedIn);
+        _ = next;
+    }
+
+    [SkippableFact]
+    public void A_player_saves_what_the_server_keeps_and_deletes_it_there_keeping_their_progress_here()
+    {
+        var name = Unique("Eve");
+        var home = NewComputer(pairsRight: 20); // 100
+        home.Game.SignIn(name);
+        home.FreshBoard(lines => lines.Any(l => l.Contains($"{name} (you) 100", StringComparison.Ordinal)));
+        home.Game.Key(Verbelle.Platform.Key.D);
+        home.Game.Frame();
+        home.Game.Frame();
+        home.Game.Key(Verbelle.Platform.Key.S);
+        home.Until(() => home.Game.Runtime.Find("data.text") is { ActiveInHierarchy: true } t && t.Require<TextLabel>().text.StartsWith("Saved what", StringComparison.Ordinal), "the copy saved");
+        var path = home.Game.Text("data.text").Split(" in ")[^1];
+        Assert.Equal(Path.GetDirectoryName(home.GamesPath), Path.GetDirectoryName(path));
+        using (var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path)))
+        {
+            Assert.Equal(name, saved.RootElement.GetProperty("name").GetString());
+            Assert.Equal(100, saved.RootElement.GetProperty("bests")[0].GetProperty("best").GetInt32());
+        }
+
+        // Delete asks first, saying what stays here; Esc keeps the player; then delete.
+        Assert.True(home.Game.Shown("data.delete"), "delete shown");
+        Assert.True(home.Game.Key(Verbelle.Platform.Key.Delete), "delete pressed");
+        home.Game.Frame();
+        Assert.Equal(Verbelle.Services.Screens.YourDataScreen.Confirmation(name, "127.0.0.1"), home.Game.Text("data.confirm"));
+        home.Game.Key(Verbelle.Platform.Key.Escape);
+        home.Game.Frame();
+        Assert.False(home.Game.Shown("data.confirm"));
+        home.Game.Key(Verbelle.Platform.Key.Delete);
+        home.Game.Frame();
+        home.Game.Key(Verbelle.Platform.Key.Enter);
+        home.Until(() => home.Game.Text("data.text").StartsWith("Deleted from", StringComparison.Ordinal), "the delete");
+        Assert.Equal(100, home.Game.Games.BestOf(home.Game.Games.SignedIn!.Id, Board)!.Best);
+        // The name is free on the server again.
+        var other = NewComputer();
+        other.Game.SignIn(name);
+        other.FreshBoard(lines => lines.Any(l => l.Contains($"{name} (you) 0", StringComparison.Ordinal)));
+    }
+
+    private static Computer Recover(Computer computer, string code)
+    {
+        computer.Game.Press("signInButton");
+        computer.Game.Frame();
+        computer.Game.Key(Verbelle.Platform.Key.F3);
+        computer.Game.Frame();
+        computer.Game.Frame();
+        Assert.Equal("Recover and sign in", computer.Game.Text("link.go.caption"));
+        computer.Game.Type(code);
+        computer.Game.Key(Verbelle.Platform.Key.Enter);
+        return computer;
+    }
+
     private static Dictionary<string, byte[]> Snapshot(string db)
         => new[] { "", "-wal" }.Where(s => File.Exists(db + s)).ToDictionary(s => s, s => File.ReadAllBytes(db + s));
 

@@ -354,8 +354,12 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         _screen = null;
     }
 
-    /// <summary>Puts another screen in the open one's place, at the next frame.</summary>
-    internal void ReplaceScreen(GameObject screen) => _screenToOpen = () => screen;
+    /// <summary>Puts another screen in the open one's place, at the next frame; news no longer rebuilds the one it replaced over it.</summary>
+    internal void ReplaceScreen(GameObject screen)
+    {
+        _screenToOpen = () => screen;
+        _refresh = null;
+    }
 
     // Every screen opened is a fresh try at the server for what waits to be sent.
     private void Open(Func<GameObject> build, bool refreshed = false)

@@ -24,8 +24,23 @@ public interface IGamesServerLink : IDisposable
     /// <summary>Asks the server for a link code for another computer.</summary>
     void RequestLinkCode(long playerId);
 
-    /// <summary>Brings a player over from another computer by the code shown there.</summary>
+    /// <summary>Brings a player over from another computer by the code shown there, or back by their recovery code (20 characters).</summary>
     void Link(string code);
+
+    /// <summary>Asks the server for a new recovery code for the player (the one before is void).</summary>
+    void RequestRecoveryCode(long playerId)
+    {
+    }
+
+    /// <summary>Saves what the server keeps about the player as a file in the data folder.</summary>
+    void Export(long playerId)
+    {
+    }
+
+    /// <summary>Deletes the player from the server (not from this computer).</summary>
+    void DeleteOnline(long playerId)
+    {
+    }
 
     /// <summary>The next piece of news, if any; main thread.</summary>
     bool TryTake(out ServerNews news);
@@ -50,7 +65,8 @@ public abstract record ServerNews
     public sealed record KeyRefused(long PlayerId) : ServerNews;
 
     /// <summary>A player of this machine is now registered on the server.</summary>
-    public sealed record Registered(long PlayerId) : ServerNews;
+    /// <summary>A player of this machine is now registered on the server, with the recovery code it handed out once.</summary>
+    public sealed record Registered(long PlayerId, string? RecoveryCode = null) : ServerNews;
 
     /// <summary>The name was taken on the server before this machine could register it.</summary>
     public sealed record NameTaken(long PlayerId, string Why) : ServerNews;
@@ -65,7 +81,22 @@ public abstract record ServerNews
 
     public sealed record LinkCodeUnavailable(long PlayerId, string Why) : ServerNews;
 
-    public sealed record Linked(LinkedPlayer Player) : ServerNews;
+    /// <summary>A player was brought over by a link code, or back by a recovery code (with the new code that replaces it).</summary>
+    public sealed record Linked(LinkedPlayer Player, string? RecoveryCode = null) : ServerNews;
+
+    public sealed record RecoveryCodeMade(long PlayerId, string Code) : ServerNews;
+
+    public sealed record RecoveryCodeUnavailable(long PlayerId, string Why) : ServerNews;
+
+    /// <summary>What the server keeps about the player was saved in <paramref name="Path"/>.</summary>
+    public sealed record Exported(long PlayerId, string Path) : ServerNews;
+
+    public sealed record ExportFailed(long PlayerId, string Why) : ServerNews;
+
+    /// <summary>The server forgot the player: their bests, achievements, name and keys there.</summary>
+    public sealed record DeletedOnline(long PlayerId) : ServerNews;
+
+    public sealed record DeleteFailed(long PlayerId, string Why) : ServerNews;
 
     public sealed record LinkFailed(string Why) : ServerNews;
 }

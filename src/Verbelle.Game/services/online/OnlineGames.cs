@@ -54,6 +54,9 @@ public sealed class OnlineGames : IGamesMirror
     /// <summary>The link code shown for another computer, or what went wrong asking for one.</summary>
     public string? LinkCodeText { get; private set; }
 
+    /// <summary>The recovery code to write down, in a player's words, or what stands in its way; null when there is none to show.</summary>
+    public string? RecoveryCodeText { get; private set; }
+
     /// <summary>What the link screen says: waiting for the server, or why the code did not work.</summary>
     public string? LinkProblem { get; private set; }
     public bool Linking { get; private set; }
@@ -147,6 +150,33 @@ public sealed class OnlineGames : IGamesMirror
         LinkCodeText = $"Asking {Host} for a link code…";
         _link.RequestLinkCode(playerId);
     }
+
+    /// <summary>Asks the server for a new recovery code (the last one is void): the server keeps only a hash, so it cannot show the old one again.</summary>
+    public void RequestRecoveryCode(long playerId)
+    {
+        RecoveryCodeText = $"Asking {Host} for a new recovery code…";
+        _link.RequestRecoveryCode(playerId);
+    }
+
+    /// <summary>What became of the last save or delete of the player's data on the server; null before either.</summary>
+    public string? DataText { get; private set; }
+
+    /// <summary>Saves what the server keeps about the player in the data folder.</summary>
+    public void Export(long playerId)
+    {
+        DataText = $"Asking {Host} for what it keeps about you…";
+        _link.Export(playerId);
+    }
+
+    /// <summary>Deletes the player from the server; this computer keeps their progress, best and achievements.</summary>
+    public void DeleteOnline(long playerId)
+    {
+        DataText = $"Asking {Host} to delete you…";
+        _link.DeleteOnline(playerId);
+    }
+
+    /// <summary>What a player is told to write down.</summary>
+    public static string WriteDown(string? name, string code) => $"Write this down: it brings {name} back if this computer is lost: {code}";
 
     public void Link(string typed)
     {
@@ -288,6 +318,9 @@ public sealed class OnlineGames : IGamesMirror
                 _pending.RemoveAll(e => e.PlayerId == g.PlayerId && e.Kind == ReportKind.Register);
                 if (_accounts.TryGetValue(g.PlayerId, out var registered))
                     _accounts[g.PlayerId] = registered with { State = AccountState.Registered };
+                // Shown once, after the first sign-in online: the server keeps it only as a hash.
+                if (g.RecoveryCode is { } first)
+                    RecoveryCodeText = WriteDown(registered?.Name, first);
                 // A board asked for before the server knew the player can be had now.
                 if (g.PlayerId == _service.SignedIn?.Id && _service.ShownBoard is { } shown)
                     Refetch(g.PlayerId, shown);
@@ -320,12 +353,52 @@ public sealed class OnlineGames : IGamesMirror
                 LinkCodeText = $"No link code: {lu.Why}";
                 _service.Refresh();
                 break;
+            case ServerNews.RecoveryCodeMade rc:
+                RecoveryCodeText = WriteDown(_accounts.TryGetValue(rc.PlayerId, out var holder) ? holder.Name : null, rc.Code) + " (the one before no longer works)";
+                _service.Refresh();
+                break;
+            case ServerNews.Exported ex:
+                DataText = $"Saved what {Host} keeps about you in {ex.Path}";
+                _service.Refresh();
+                break;
+            case ServerNews.ExportFailed ef:
+                DataText = $"Not saved: {ef.Why}";
+                _service.Refresh();
+                break;
+            case ServerNews.DeletedOnline d:
+                // The server's keys for the player are gone: nothing more is sent for them, and
+                // the screens say why, not that a key was refused.
+                if (_accounts.TryGetValue(d.PlayerId, out var deleted))
+                {
+                    _accounts[d.PlayerId] = deleted with { State = AccountState.KeyRefused };
+                    _store.WriteAccount(_link.Server, _accounts[d.PlayerId]);
+                    _store.Commit();
+                }
+                DataText = $"Deleted from {Host}. This computer keeps {deleted?.Name}'s progress, best and achievements.";
+                _troubles[d.PlayerId] = $"{deleted?.Name} was deleted from {Host}: this computer keeps their progress; to play online again, add a new player";
+                RecoveryCodeText = null;
+                LinkCodeText = null;
+                _service.Refresh();
+                break;
+            case ServerNews.DeleteFailed df:
+                DataText = $"Not deleted: {df.Why}";
+                _service.Refresh();
+                break;
+            case ServerNews.RecoveryCodeUnavailable ru:
+                RecoveryCodeText = $"No new recovery code: {ru.Why}";
+                _service.Refresh();
+                break;
             case ServerNews.Linked linked:
                 Linking = false;
                 LinkProblem = _service.AddLinked(linked.Player.Name, linked.Player.Bests, linked.Player.Unlocks, id => WriteLinked(id, linked.Player));
                 // A player whose key was no longer taken has a new one: what waited goes with it.
                 if (LinkProblem is null && _service.SignedIn is { } now)
+                {
                     _troubles.Remove(now.Id);
+                    // Recovered: the code used is void, and its successor is shown to write down.
+                    if (linked.RecoveryCode is { } next)
+                        RecoveryCodeText = WriteDown(now.Name, next);
+                }
                 _link.Queued();
                 break;
             case ServerNews.LinkFailed lf:

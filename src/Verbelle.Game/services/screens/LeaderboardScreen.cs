@@ -99,6 +99,9 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
         _service.Refresh();
     }
 
+    /// <summary>With a games server: what it keeps about this player, the recovery code, a saved copy and a delete.</summary>
+    public void yourData() => _service.ReplaceScreen(YourDataScreen.Build(_service, Board));
+
     public void previousPage() => Scroll(Top - PageSize);
 
     public void nextPage() => Scroll(Top + PageSize);
@@ -121,7 +124,7 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
         var where = _service.Online is { } online ? online.Host : "this machine";
         _board = panel.Add(Ui.Label("leaderboard.board", $"{Board.Title} · every player on {where}", 19, Palette.InkSoft, TextAlign.Left));
         if (_service.Online is { } server && _service.SignedIn is { } player)
-            _onlineParts = new OnlineParts(panel, server, _online!, player.Id, this, nameof(linkCode));
+            _onlineParts = new OnlineParts(panel, server, _online!, player.Id, this, nameof(linkCode), nameof(yourData));
         _header = new Cells(panel.Add(Ui.Box("leaderboard.header")), "leaderboard.header", 18, Palette.InkSoft, false, "#", "Player", "Best", "Date");
         _rows = new Cells[VisibleRows];
         for (var i = 0; i < VisibleRows; i++)
@@ -181,7 +184,7 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
 
         var rangeH = text.Line(19);
         var buttonH = PageButtons.ButtonHeight(text);
-        var after = rangeH + Column.Gap + buttonH + text.HintBelow + (_onlineParts is null ? 0 : Column.Gap + buttonH + text.HintBelow);
+        var after = rangeH + Column.Gap + buttonH + text.HintBelow + (_onlineParts is null ? 0 : 2 * (Column.Gap + buttonH + text.HintBelow));
         PageSize = Math.Clamp((int)((maxHeight - c.Used - after) / (rowH + Column.Gap)), 1, VisibleRows);
         Align();
         for (var i = 0; i < PageSize; i++)
@@ -192,7 +195,10 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
         c.Put(_range!.gameObject, rangeH);
         _pages.Place(c);
         if (_onlineParts is { } online)
+        {
             c.Secondary(online.Link);
+            c.Secondary(online.Data);
+        }
         ShowPage();
         return (width, c.Used);
     }

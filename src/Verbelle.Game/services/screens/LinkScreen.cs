@@ -9,15 +9,20 @@ namespace Verbelle.Services.Screens;
 
 /// <summary>
 /// Sign-in as a player of another computer: type the link code that computer shows (on its
-/// leaderboard screen), Enter asks the server, and the player is brought over and signed in. Esc
-/// goes back to the sign-in list. The network is asked on a worker; the screen says it is waiting.
+/// leaderboard screen), or, recovering a player whose computer is lost, the recovery code written
+/// down at their first sign-in; Enter asks the server, and the player is brought over and signed
+/// in. Esc goes back to the sign-in list. The network is asked on a worker; the screen says it is waiting.
 /// </summary>
 public sealed class LinkScreen : Component, IServiceScreenBody
 {
     /// <summary>Eight characters, with room for the spaces or dashes a player may type between them.</summary>
     public const int CodeLength = 12;
 
+    /// <summary>A recovery code: twenty characters in four groups, with room for spaces around the dashes.</summary>
+    public const int RecoveryCodeLength = 30;
+
     private readonly LocalGamesService _service;
+    private readonly bool _recovering;
     private GameObject _how = null!;
     private GameObject _field = null!;
     private GameObject _typed = null!;
@@ -25,14 +30,18 @@ public sealed class LinkScreen : Component, IServiceScreenBody
     private TextEntry? _entry;
     private TextLabel? _message;
 
-    private LinkScreen(LocalGamesService service) => _service = service;
+    private LinkScreen(LocalGamesService service, bool recovering)
+    {
+        _service = service;
+        _recovering = recovering;
+    }
 
     public TextEntry? Entry => _entry;
 
-    public static GameObject Build(LocalGamesService service)
+    public static GameObject Build(LocalGamesService service, bool recovering = false)
     {
-        var screen = new LinkScreen(service);
-        var overlay = ServiceScreen.Overlay("linkScreen", "A player from another computer", screen, nameof(back), screen, out var panel);
+        var screen = new LinkScreen(service, recovering);
+        var overlay = ServiceScreen.Overlay("linkScreen", recovering ? "Recover a player" : "A player from another computer", screen, nameof(back), screen, out var panel);
         screen.BuildParts(panel);
         service.Refreshed += screen.ShowState;
         return overlay;
@@ -57,16 +66,19 @@ public sealed class LinkScreen : Component, IServiceScreenBody
     private void BuildParts(GameObject panel)
     {
         var host = _service.Online?.Host ?? "the server";
-        _how = panel.Add(Ui.Label("link.how", $"On the other computer, sign in, press L and choose \"Link another computer\". Type the code it shows here: the player comes over with their best and achievements from {host}.", 19, Palette.InkSoft, TextAlign.Left));
+        var how = _recovering
+            ? $"Type the recovery code you wrote down when the player first signed in online: they come back with their best and achievements from {host}, and a new code to write down (the old one stops working)."
+            : $"On the other computer, sign in, press L and choose \"Link another computer\". Type the code it shows here: the player comes over with their best and achievements from {host}.";
+        _how = panel.Add(Ui.Label("link.how", how, 19, Palette.InkSoft, TextAlign.Left));
         _field = panel.Add(Ui.Box("link.field", Palette.Stripe, radius: 0.2f));
         _typed = _field.Add(Ui.Label("link.code", "", 30, Palette.Ink, TextAlign.Left, bold: true));
-        _entry = _typed.AddComponent(new TextEntry(CodeLength, "Link code", Look.Standard[Tone.Ink], Look.Standard[Tone.InkSoft])
+        _entry = _typed.AddComponent(new TextEntry(_recovering ? RecoveryCodeLength : CodeLength, _recovering ? "Recovery code" : "Link code", Look.Standard[Tone.Ink], Look.Standard[Tone.InkSoft])
         {
             TextRole = nameof(Tone.Ink),
             PlaceholderRole = nameof(Tone.InkSoft),
         });
         _message = panel.Add(Ui.Label("link.message", "", 19, Palette.Danger, TextAlign.Left)).Require<TextLabel>();
-        _go = panel.Add(Ui.Button("link.go", 0, 0, 444, 90, Palette.Synonym, "Link and sign in", 30, Palette.White, "Enter", Key.Enter));
+        _go = panel.Add(Ui.Button("link.go", 0, 0, 444, 90, Palette.Synonym, _recovering ? "Recover and sign in" : "Link and sign in", 30, Palette.White, "Enter", Key.Enter));
         Ui.ControlOf(_go).Calls(this, nameof(link));
     }
 

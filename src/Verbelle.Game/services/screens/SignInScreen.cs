@@ -29,6 +29,7 @@ public sealed class SignInScreen : Component, IServiceScreenBody
     private GameObject? _field;
     private GameObject? _go;
     private GameObject? _link;
+    private GameObject? _recover;
     private GameObject? _warning;
     private GameObject[] _problem = [];
     private GameObject? _freshNote;
@@ -96,6 +97,9 @@ public sealed class SignInScreen : Component, IServiceScreenBody
 
     /// <summary>With a games server: sign in as a player of another computer, by the link code shown there.</summary>
     public void fromAnotherComputer() => _service.ReplaceScreen(LinkScreen.Build(_service));
+
+    /// <summary>With a games server: bring a player back on this computer by the recovery code they wrote down.</summary>
+    public void recoverPlayer() => _service.ReplaceScreen(LinkScreen.Build(_service, recovering: true));
 
     public void previous() => Select(Selected - 1);
 
@@ -168,6 +172,8 @@ public sealed class SignInScreen : Component, IServiceScreenBody
         {
             _link = panel.Add(Ui.Button("signIn.link", 0, 0, 444, 56, Palette.Chip, "A player from another computer", 22, Palette.Ink, "F2", Key.F2));
             Ui.ControlOf(_link).Calls(this, nameof(fromAnotherComputer));
+            _recover = panel.Add(Ui.Button("signIn.recover", 0, 0, 444, 56, Palette.Chip, "Recover a player", 22, Palette.Ink, "F3", Key.F3));
+            Ui.ControlOf(_recover).Calls(this, nameof(recoverPlayer));
         }
         ShowCaption();
     }
@@ -268,7 +274,9 @@ public sealed class SignInScreen : Component, IServiceScreenBody
         c.Put(field, fieldH);
         Message(c);
         var height = c.Button(_go!);
-        return _link is not null ? c.Secondary(_link) : height;
+        if (_link is not null)
+            height = c.Secondary(_link);
+        return _recover is not null ? c.Secondary(_recover) : height;
     }
 
     /// <summary>
