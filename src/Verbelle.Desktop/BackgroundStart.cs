@@ -107,6 +107,7 @@ internal sealed record BackgroundStart(
             .With(settings)
             .With(preferences)
             .With(misses)
+            .With(TimeProvider.System)
             .With(saveFolder)
             .With<ISpeech>(SpeechCommand.Find(log, Environment.GetEnvironmentVariable))
             .With<IAdNetwork>(HouseAdNetwork.ForQuizScreen(settings));

@@ -69,9 +69,12 @@ if (args.Length > 2 && args[2] == "misses")
     var record = MissedPairsStore.Open(args[0], new QuietLog(), () => DateTime.Now);
     if (record.Problem is { } problem)
         throw new InvalidOperationException(problem.Reason);
+    // Each step a miss in the quiz, then a right answer in practice: two commits, reported after both.
     for (var i = start; ; i++)
     {
-        record.Answered(i % 1000, isSynonym: true, right: false);
+        var at = DateTimeOffset.UnixEpoch.AddSeconds(i);
+        record.Answered(i % 1000, isSynonym: true, right: false, at);
+        record.Practised(i % 1000, right: true, at);
         stdout.WriteLine(i.ToString(CultureInfo.InvariantCulture));
         stdout.Flush();
     }

@@ -19,7 +19,12 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
         // The order of a pair's latest miss: higher is newer.
         "CREATE TABLE misses (pair INTEGER PRIMARY KEY NOT NULL, missed INTEGER NOT NULL)",
         "CREATE TABLE answers (kind TEXT PRIMARY KEY NOT NULL, given INTEGER NOT NULL, right INTEGER NOT NULL)",
+        PracticeTable,
     ];
+
+    // Every pair ever missed, with its box (past the last one: learned), its due time in
+    // milliseconds since 1970 UTC, and its misses. A file made before it gets it at opening.
+    private const string PracticeTable = "CREATE TABLE practice (pair INTEGER PRIMARY KEY NOT NULL, box INTEGER NOT NULL, due INTEGER NOT NULL, misses INTEGER NOT NULL)";
 
     /// <summary>Pairs in the word table; an index outside it is not one this game writes.</summary>
     private const int PairCount = 1000;
@@ -84,14 +89,27 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
 
     internal static (MissedPairsStore Store, MissedPairsData Data) OpenStore(string path, IDebugLog log)
     {
-        var (connection, data) = DataFile.Open(path, Kind, ReadAll);
+        var (connection, data) = DataFile.Open(path, Kind, ReadAll, AddPractice);
         return (new MissedPairsStore(path, connection, log), data);
     }
 
-    public void Save(int pair, long order, bool listed, bool isSynonym, AnswerCount count)
+    // A list kept before practice: its misses start in the first box, due at once, missed once.
+    private static void AddPractice(SqliteConnection connection)
+    {
+        if (HasPractice(connection))
+            return;
+        SqliteFiles.ExecAll(connection, [PracticeTable, "INSERT INTO practice (pair, box, due, misses) SELECT pair, 1, 0, 1 FROM misses"]);
+    }
+
+    private static bool HasPractice(SqliteConnection connection)
+        => SqliteFiles.Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'practice'") == "1";
+
+    public void Save(int pair, long order, bool listed, bool isSynonym, AnswerCount count, PairSchedule? schedule)
     {
         Change(tx =>
         {
+            if (schedule is { } entry)
+                Schedule(tx, entry);
             if (listed)
                 Run(tx, "INSERT INTO misses (pair, missed) VALUES ($a, $b) ON CONFLICT(pair) DO UPDATE SET missed = excluded.missed", pair, order);
             else
@@ -101,15 +119,22 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
         });
     }
 
+    public void SaveSchedule(PairSchedule schedule) => Change(tx => Schedule(tx, schedule));
+
+    private void Schedule(SqliteTransaction tx, PairSchedule entry)
+        => Run(tx, "INSERT INTO practice (pair, box, due, misses) VALUES ($a, $b, $c, $d) ON CONFLICT(pair) DO UPDATE SET box = excluded.box, due = excluded.due, misses = excluded.misses",
+            entry.Pair, entry.Box, entry.Due, entry.Misses);
+
     public void Wipe() => Change(tx =>
     {
         Run(tx, "DELETE FROM misses");
         Run(tx, "DELETE FROM answers");
+        Run(tx, "DELETE FROM practice");
     });
 
     public void Dispose() => _connection.Dispose();
 
-    // One transaction per change: the miss and its count reach the disk together.
+    // One transaction per change: the miss, its count and its box reach the disk together.
     private void Change(Action<SqliteTransaction> change)
     {
         if (WriteFailure is not null)
@@ -144,7 +169,12 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
                  + (SELECT count(*) FROM answers WHERE kind NOT IN ('{SynonymKind}', '{AntonymKind}', '~write-check')
                         OR typeof(given) <> 'integer' OR typeof(right) <> 'integer' OR given NOT BETWEEN 0 AND 2147483647 OR right NOT BETWEEN 0 AND given)
             """);
-        if (odd != "0")
+        var practice = HasPractice(connection);
+        if (odd != "0" || (practice && SqliteFiles.Scalar(connection, $"""
+            SELECT count(*) FROM practice WHERE typeof(pair) <> 'integer' OR pair NOT BETWEEN 0 AND {PairCount - 1}
+                OR typeof(box) <> 'integer' OR box NOT BETWEEN 1 AND {PracticeSchedule.Learned}
+                OR typeof(due) <> 'integer' OR typeof(misses) <> 'integer' OR misses NOT BETWEEN 0 AND 2147483647
+            """) != "0"))
             throw new DataFileDamagedException("it holds values this game never writes");
 
         var newest = new List<int>();
@@ -155,9 +185,18 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
             while (reader.Read())
                 newest.Add(reader.GetInt32(0));
         }
+        var schedule = new List<PairSchedule>();
+        using (var cmd = connection.CreateCommand())
+        {
+            // A file without the table yet gets one from its misses (see AddPractice).
+            cmd.CommandText = practice ? "SELECT pair, box, due, misses FROM practice" : "SELECT pair, 1, 0, 1 FROM misses";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+                schedule.Add(new PairSchedule(reader.GetInt32(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetInt32(3)));
+        }
         var last = SqliteFiles.Scalar(connection, "SELECT coalesce(max(missed), 0) FROM misses");
         return new MissedPairsData(newest, Count(connection, SynonymKind), Count(connection, AntonymKind),
-            long.Parse(last!, System.Globalization.CultureInfo.InvariantCulture));
+            long.Parse(last!, System.Globalization.CultureInfo.InvariantCulture), schedule);
     }
 
     private static AnswerCount Count(SqliteConnection connection, string kind)

@@ -109,11 +109,13 @@ internal sealed class ListScreen : Component, IServiceScreenBody
         }
         var colW = columns == 1 ? width : (width - 20) / 2;
 
-        // The note as wide as the widest one needs; the text takes the rest, and wraps where it must.
-        var noteW = _lines.Select(l => text.Width(l.Note, NoteSize)).DefaultIfEmpty(0).Max() + 8;
+        // The note as wide as the widest one needs, up to near half the row; the text takes the
+        // rest. Either wraps where it must, and the tallest, wrapped, decides the rows' height.
+        var noteW = MathF.Min(_lines.Select(l => text.Width(l.Note, NoteSize)).DefaultIfEmpty(0).Max() + 8, colW * 0.45f);
         var textW = colW - 16 - noteW - 8;
-        var longest = _lines.Select(l => l.Text).DefaultIfEmpty(_empty).MaxBy(t => t.Length)!;
-        var rowH = MathF.Max(36, text.Block(longest, TextSize, textW, bold: true) + 6);
+        var tallest = _lines.Select(l => MathF.Max(text.Block(l.Text, TextSize, textW, bold: true), text.Block(l.Note, NoteSize, noteW)))
+            .DefaultIfEmpty(text.Block(_empty, TextSize, textW, bold: true)).Max();
+        var rowH = MathF.Max(36, tallest + 6);
         var rangeH = text.Line(NoteSize);
         var after = rangeH + Column.Gap + buttonH + text.HintBelow;
         var perColumn = Math.Max(1, (int)((maxHeight - c.Used - after) / (rowH + Column.Gap)));

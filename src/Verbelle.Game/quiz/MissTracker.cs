@@ -27,6 +27,7 @@ public sealed class MissTracker : Component
             return;
         var pair = quiz.globalNumber;
         var kind = quiz.words[pair][2];
-        record.Answered(pair, isSynonym: kind == wordsPics.SynonymTag, right: kind == answered);
+        var clock = Runtime.Services.Find<TimeProvider>() ?? TimeProvider.System;
+        record.Answered(pair, isSynonym: kind == wordsPics.SynonymTag, right: kind == answered, clock.GetUtcNow());
     }
 }

@@ -15,8 +15,12 @@ public readonly record struct AnswerCount(int Given, int Right)
 }
 
 /// <summary>What the misses file holds, as read at opening.</summary>
-/// <remarks><paramref name="LastOrder"/> is the order the file gave its latest miss: a new miss is given a higher one.</remarks>
-public sealed record MissedPairsData(IReadOnlyList<int> NewestFirst, AnswerCount Synonyms, AnswerCount Antonyms, long LastOrder = 0)
+/// <remarks>
+/// <paramref name="LastOrder"/> is the order the file gave its latest miss: a new miss is given a higher one.
+/// <paramref name="Schedule"/> is where each pair ever missed stands in practice.
+/// </remarks>
+public sealed record MissedPairsData(IReadOnlyList<int> NewestFirst, AnswerCount Synonyms, AnswerCount Antonyms, long LastOrder = 0,
+    IReadOnlyList<PairSchedule>? Schedule = null)
 {
     public static readonly MissedPairsData Empty = new([], default, default);
 }
@@ -24,7 +28,8 @@ public sealed record MissedPairsData(IReadOnlyList<int> NewestFirst, AnswerCount
 /// <summary>
 /// The pairs this player missed and the answers they gave, kept apart from the saved progress
 /// (which holds only solved pairs, and which a wrong answer never writes). A pair answered right
-/// leaves the list. Cleared with the progress by a reset's wipe.
+/// leaves the list, but stays in practice (<see cref="Schedule"/>) until it is learned there:
+/// a right answer in the quiz may be a guess. Cleared with the progress by a reset's wipe.
 /// </summary>
 public interface IMissedPairs
 {
@@ -34,8 +39,17 @@ public interface IMissedPairs
     AnswerCount Synonyms { get; }
     AnswerCount Antonyms { get; }
 
-    /// <summary>Counts an answer on a pair of the given kind (the kind tag), and lists or unlists the pair.</summary>
-    void Answered(int pair, bool isSynonym, bool right);
+    /// <summary>Goes up with every change, so a screen can tell whether what it shows is still so.</summary>
+    long Version { get; }
+
+    /// <summary>Every pair ever missed, by pair index, with where it stands in practice.</summary>
+    IReadOnlyDictionary<int, PairSchedule> Schedule { get; }
+
+    /// <summary>Counts an answer in the quiz on a pair of the given kind (the kind tag), and lists or unlists the pair; a miss sends it back to practice's first box.</summary>
+    void Answered(int pair, bool isSynonym, bool right, DateTimeOffset at);
+
+    /// <summary>An answer in practice on a pair of <see cref="Schedule"/>: moves it up or back; counts nothing of the quiz's.</summary>
+    PairSchedule Practised(int pair, bool right, DateTimeOffset at);
 
     /// <summary>Forgets every miss and count.</summary>
     void Wipe();
@@ -50,7 +64,12 @@ public sealed record MissedPairsProblem(string Reason, string Path, Func<IMissed
 /// <summary>Where the file writes to: the rows the record changes, each change durable before it returns.</summary>
 public interface IMissedPairsFile
 {
-    void Save(int pair, long order, bool listed, bool isSynonym, AnswerCount count);
+    /// <summary>An answer in the quiz: the pair's place on the list, the count of its kind, and its schedule where a miss changed it, in one step.</summary>
+    void Save(int pair, long order, bool listed, bool isSynonym, AnswerCount count, PairSchedule? schedule);
+
+    /// <summary>An answer in practice: the pair's schedule alone.</summary>
+    void SaveSchedule(PairSchedule schedule);
+
     void Wipe();
 }
 
@@ -60,6 +79,7 @@ public sealed class MissedPairs : IMissedPairs, IDisposable
     private readonly IMissedPairsFile? _file;
     // Pair to the order of its latest miss; the list is rebuilt only when asked for after a change.
     private readonly Dictionary<int, long> _order = [];
+    private readonly Dictionary<int, PairSchedule> _schedule = [];
     private long _last;
     private int[]? _newest;
 
@@ -74,7 +94,13 @@ public sealed class MissedPairs : IMissedPairs, IDisposable
         _last = Math.Max(data.NewestFirst.Count, data.LastOrder);
         Synonyms = data.Synonyms;
         Antonyms = data.Antonyms;
+        foreach (var entry in data.Schedule ?? [])
+            _schedule[entry.Pair] = entry;
     }
+
+    public IReadOnlyDictionary<int, PairSchedule> Schedule => _schedule;
+
+    public long Version { get; private set; }
 
     public MissedPairsProblem? Problem { get; }
     public AnswerCount Synonyms { get; private set; }
@@ -82,7 +108,7 @@ public sealed class MissedPairs : IMissedPairs, IDisposable
 
     public IReadOnlyList<int> NewestFirst => _newest ??= [.. _order.OrderByDescending(p => p.Value).Select(p => p.Key)];
 
-    public void Answered(int pair, bool isSynonym, bool right)
+    public void Answered(int pair, bool isSynonym, bool right, DateTimeOffset at)
     {
         var count = (isSynonym ? Synonyms : Antonyms).Add(right);
         if (isSynonym)
@@ -90,12 +116,30 @@ public sealed class MissedPairs : IMissedPairs, IDisposable
         else
             Antonyms = count;
         long order = 0;
+        PairSchedule? schedule = null;
         if (right)
+        {
             _order.Remove(pair);
+        }
         else
+        {
             _order[pair] = order = ++_last;
+            schedule = _schedule[pair] = PracticeSchedule.Missed(_schedule.TryGetValue(pair, out var before) ? before : null, pair, at);
+        }
         _newest = null;
-        _file?.Save(pair, order, !right, isSynonym, count);
+        Version++;
+        _file?.Save(pair, order, !right, isSynonym, count, schedule);
+    }
+
+    public PairSchedule Practised(int pair, bool right, DateTimeOffset at)
+    {
+        if (!_schedule.TryGetValue(pair, out var before))
+            throw new ArgumentException($"pair {pair} is not in practice", nameof(pair));
+        var after = _schedule[pair] = right ? PracticeSchedule.Right(before, at) : PracticeSchedule.Missed(before, pair, at);
+        Version++;
+        if (after != before)
+            _file?.SaveSchedule(after);
+        return after;
     }
 
     /// <summary>Closes the file, if any.</summary>
@@ -104,6 +148,8 @@ public sealed class MissedPairs : IMissedPairs, IDisposable
     public void Wipe()
     {
         _order.Clear();
+        _schedule.Clear();
+        Version++;
         _last = 0;
         _newest = null;
         Synonyms = Antonyms = default;

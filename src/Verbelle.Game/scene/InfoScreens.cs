@@ -9,16 +9,22 @@ namespace Verbelle.Scene;
 public sealed record SaveFolder(string Path, bool Saving = true);
 
 /// <summary>
-/// Opens the screens that tell the player something over the quiz: the missed pairs and the help.
+/// Opens the screens over the quiz: the missed pairs, their practice, and the help.
 /// One at a time; × or Esc closes it.
 /// </summary>
 public sealed class InfoScreens : Component
 {
     private GameObject? _open;
 
+    /// <summary>The quiz's own clips, which practice plays too; set by the scene.</summary>
+    public SoundClip? successSound;
+    public SoundClip? failSound;
+
     public void missedPairs() => Open(MissedPairs);
 
     public void help() => Open(Help);
+
+    public void practice() => Open(Practice);
 
     private void Open(Func<GameObject> build)
     {
@@ -38,24 +44,41 @@ public sealed class InfoScreens : Component
 
     private GameObject MissedPairs()
     {
-        var misses = Runtime.Services.Find<IMissedPairs>() ?? new Verbelle.Quiz.MissedPairs();
+        var misses = Record;
+        var now = PracticeText.Clock(Runtime).GetUtcNow();
         var intro = new List<string>(MissedPairsSummary.Stats(misses, Runtime.Store));
         ListAction? action = null;
         if (misses.Problem is { } problem)
         {
-            intro.Add($"The list in {problem.Path} can't be used: {problem.Reason}. It has not been changed; misses are kept for this run only.");
-            if (problem.StartFresh is { } fresh)
-            {
-                action = new ListAction("Start a new list", "N", Key.N, () =>
-                {
-                    Runtime.Services.With(fresh());
-                    Close();
-                    missedPairs();
-                });
-            }
+            intro.Add(MissedPairsSummary.ProblemLine(problem));
+            if (StartFresh(misses, missedPairs) is { } fresh)
+                action = new ListAction("Start a new list", "N", Key.N, fresh);
         }
-        var lines = MissedPairsSummary.Unsolved(misses, Runtime.Store).Select(l => new ListLine(l.Words, l.Kind)).ToList();
+        intro.Add(PracticeText.Counts(misses, now));
+        var lines = MissedPairsSummary.Unsolved(misses, Runtime.Store, now)
+            .Select(l => new ListLine(l.Words, l.Standing.Length == 0 ? l.Kind : $"{l.Kind}, {l.Standing}")).ToList();
         return ListScreen.Build("missedPairsScreen", "Missed pairs", intro, lines, "No missed pairs to go over", "pairs", Close, action);
+    }
+
+    private GameObject Practice()
+    {
+        var record = Record;
+        return PracticeScreen.Build(record, PracticeText.Clock(Runtime).GetUtcNow(), (successSound, failSound), Close, StartFresh(record, practice));
+    }
+
+    private IMissedPairs Record => Runtime.Services.Find<IMissedPairs>() ?? new Verbelle.Quiz.MissedPairs();
+
+    /// <summary>Where the record's file is damaged: sets it aside, opens a new one and opens the screen again on it.</summary>
+    private Action? StartFresh(IMissedPairs record, Action reopen)
+    {
+        if (record.Problem?.StartFresh is not { } fresh)
+            return null;
+        return () =>
+        {
+            Runtime.Services.With(fresh());
+            Close();
+            reopen();
+        };
     }
 
     private GameObject Help()
@@ -86,6 +109,7 @@ public static class KeyGuide
         ("Leaderboard", "L"),
         ("Achievements", "T"),
         ("Missed pairs", "X"),
+        ("Practice the missed pairs", "W"),
         ("Options", "P"),
         ("Rate Verbelle", "R"),
         ("The maker's page", "G"),

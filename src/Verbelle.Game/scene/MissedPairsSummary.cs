@@ -7,20 +7,28 @@ namespace Verbelle.Scene;
 /// <summary>What the missed-pairs screen says: the misses not yet solved, each with its kind, and how the player is doing.</summary>
 public static class MissedPairsSummary
 {
-    /// <summary>One missed pair as listed: its two words in the table's order, and what they are.</summary>
-    public readonly record struct Line(int Pair, string Words, string Kind);
+    /// <summary>One missed pair as listed: its two words in the table's order, what they are, and where it stands in practice.</summary>
+    public readonly record struct Line(int Pair, string Words, string Kind, string Standing = "");
 
     /// <summary>The record's misses, newest first, less those solved since (the save says which are).</summary>
-    public static List<Line> Unsolved(IMissedPairs misses, IIntStore store)
+    public static List<Line> Unsolved(IMissedPairs misses, IIntStore store, DateTimeOffset? now = null)
     {
         var lines = new List<Line>();
         foreach (var pair in misses.NewestFirst)
         {
             if (pair is >= 0 and < WordPairRows.Count && store.Read(SaveKeys.Pair(pair)) != 5)
-                lines.Add(new Line(pair, $"{Cell(pair, 0)} – {Cell(pair, 1)}", IsSynonym(pair) ? "synonyms" : "antonyms"));
+            {
+                var standing = now is { } at && misses.Schedule.TryGetValue(pair, out var entry)
+                    ? (entry.IsHard ? "hard, " : "") + PracticeText.Short(entry, at) : "";
+                lines.Add(new Line(pair, $"{Cell(pair, 0)} – {Cell(pair, 1)}", IsSynonym(pair) ? "synonyms" : "antonyms", standing));
+            }
         }
         return lines;
     }
+
+    /// <summary>Why the misses file cannot be used, as the screens over the quiz say it.</summary>
+    public static string ProblemLine(MissedPairsProblem problem)
+        => $"The list in {problem.Path} can't be used: {problem.Reason}. It has not been changed; misses are kept for this run only.";
 
     /// <summary>Pairs solved of the 1000, then answers given and right for synonyms and antonyms apart.</summary>
     public static string[] Stats(IMissedPairs misses, IIntStore store)

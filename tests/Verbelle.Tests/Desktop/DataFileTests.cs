@@ -140,6 +140,10 @@ public sealed class DataFileTests : IDisposable
                 "CREATE TABLE other (x INTEGER)",
                 "INSERT INTO misses VALUES (5000, 1)",
                 "INSERT INTO answers VALUES ('synonym', 'many', 0)",
+                $"INSERT INTO practice VALUES (3, {PracticeSchedule.Learned + 1}, 0, 1)",
+                "INSERT INTO practice VALUES (3, 1, 'soon', 1)",
+                "INSERT INTO practice VALUES (1000, 1, 0, 1)",
+                "INSERT INTO practice VALUES (3, 1, 0, -1)",
             ],
             "damaged", true, "misses", (path, reported) =>
             {
@@ -147,7 +151,9 @@ public sealed class DataFileTests : IDisposable
                 // Each report is one more synonym missed, pair i % 1000 among them (and writes not yet
                 // reported when the writer was killed may be there too).
                 Assert.True(record.Synonyms.Given >= reported.Count, $"{record.Synonyms.Given} answers kept of {reported.Count} reported");
+                // Each was then answered right in practice at once: in its second box.
                 Assert.All(reported.TakeLast(10), i => Assert.Contains(i % 1000, record.NewestFirst));
+                Assert.All(reported, i => Assert.Equal(2, record.Schedule[i % 1000].Box));
             }),
         new(PreferencesFile.FileName, OpenPreferences, null, null,
             ["{ not json", "[1, 2]", "{\"textSize\": \"big\"}"],
@@ -323,7 +329,7 @@ public sealed class DataFileTests : IDisposable
         if (record.Problem is not { } problem)
             return new Opening(null, null, (MissedPairs)record, record.NewestFirst.Count == 0);
         // A file it cannot use still keeps this run's misses, in memory, and says so in the log.
-        record.Answered(1, isSynonym: true, right: false);
+        record.Answered(1, isSynonym: true, right: false, DateTimeOffset.UnixEpoch);
         Assert.Equal([1], record.NewestFirst);
         Assert.Contains(log.Errors, e => e.Contains(path, StringComparison.Ordinal));
         return new Opening(problem.Path, () =>
@@ -331,7 +337,7 @@ public sealed class DataFileTests : IDisposable
             var fresh = OpenedMisses(problem.StartFresh!(), log, path);
             var record = (MissedPairs)fresh.Opened!;
             var empty = record.NewestFirst.Count == 0;
-            record.Answered(2, isSynonym: false, right: false);
+            record.Answered(2, isSynonym: false, right: false, DateTimeOffset.UnixEpoch);
             Assert.Equal([2], record.NewestFirst);
             return fresh with { Empty = empty };
         }, null);

@@ -134,7 +134,7 @@ public class FirstHourWindowTests
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
             display.Xdo("mousemove", "1", "1");
             var misses = new MissedPairs(MissedPairsData.Empty);
-            misses.Answered(0, isSynonym: true, right: false); // where the screen's first row is, whichever pair it is
+            misses.Answered(0, isSynonym: true, right: false, DateTimeOffset.UnixEpoch); // where the screen's first row is, whichever pair it is
             foreach (var (key, screen, prepare) in new (string, string, Action<TestGame>)[]
             {
                 ("x", "missedPairsScreen.row0", g => { g.Services.With<IMissedPairs>(misses); g.Key(Key.X); g.Frame(); }),

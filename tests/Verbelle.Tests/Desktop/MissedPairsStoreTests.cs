@@ -20,11 +20,11 @@ public sealed class MissedPairsStoreTests : IDisposable
         using (var record = (MissedPairs)Open())
         {
             Assert.Null(record.Problem);
-            record.Answered(7, isSynonym: true, right: false);
-            record.Answered(999, isSynonym: false, right: false);
-            record.Answered(0, isSynonym: false, right: false);
-            record.Answered(7, isSynonym: true, right: false); // missed again: newest now
-            record.Answered(999, isSynonym: false, right: true); // solved: off the list
+            record.Answered(7, isSynonym: true, right: false, DateTimeOffset.UnixEpoch);
+            record.Answered(999, isSynonym: false, right: false, DateTimeOffset.UnixEpoch);
+            record.Answered(0, isSynonym: false, right: false, DateTimeOffset.UnixEpoch);
+            record.Answered(7, isSynonym: true, right: false, DateTimeOffset.UnixEpoch); // missed again: newest now
+            record.Answered(999, isSynonym: false, right: true, DateTimeOffset.UnixEpoch); // solved: off the list
         }
         using (var record = (MissedPairs)Open())
         {
@@ -32,7 +32,7 @@ public sealed class MissedPairsStoreTests : IDisposable
             Assert.Equal(new AnswerCount(2, 0), record.Synonyms);
             Assert.Equal(new AnswerCount(3, 1), record.Antonyms);
             Assert.Equal(33, record.Antonyms.RightPercent);
-            record.Answered(0, isSynonym: false, right: false); // newer than anything read
+            record.Answered(0, isSynonym: false, right: false, DateTimeOffset.UnixEpoch); // newer than anything read
         }
         using (var record = (MissedPairs)Open())
         {
@@ -58,7 +58,7 @@ public sealed class MissedPairsStoreTests : IDisposable
         Assert.Equal(new AnswerCount(int.MaxValue, int.MaxValue), new AnswerCount(int.MaxValue, int.MaxValue).Add(right: true));
 
         using (var record = (MissedPairs)Open())
-            record.Answered(7, isSynonym: true, right: false);
+            record.Answered(7, isSynonym: true, right: false, DateTimeOffset.UnixEpoch);
         using (var file = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={FilePath};Pooling=False"))
         {
             file.Open();
@@ -68,8 +68,8 @@ public sealed class MissedPairsStoreTests : IDisposable
         }
         using (var record = (MissedPairs)Open())
         {
-            record.Answered(8, isSynonym: true, right: true);
-            record.Answered(9, isSynonym: true, right: true);
+            record.Answered(8, isSynonym: true, right: true, DateTimeOffset.UnixEpoch);
+            record.Answered(9, isSynonym: true, right: true, DateTimeOffset.UnixEpoch);
         }
         using (var record = (MissedPairs)Open())
         {

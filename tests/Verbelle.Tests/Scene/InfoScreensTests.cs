@@ -16,7 +16,7 @@ public class InfoScreensTests
     {
         var misses = new MissedPairs();
         for (var pair = 0; pair < 30; pair++)
-            misses.Answered(pair, WordPairRows.Cells[(pair * 3) + 2] == wordsPics.SynonymTag, right: false);
+            misses.Answered(pair, WordPairRows.Cells[(pair * 3) + 2] == wordsPics.SynonymTag, right: false, DateTimeOffset.UnixEpoch);
         var game = TestGame.Start(services: s => s.With<IMissedPairs>(misses));
 
         Assert.True(game.Key(Key.X));
@@ -27,7 +27,8 @@ public class InfoScreensTests
         var list = game.Object("missedPairsScreen").Require<ListScreen>();
         // Newest first: pair 29 leads, with its kind.
         Assert.Equal($"{WordPairRows.Cells[87]} – {WordPairRows.Cells[88]}", game.Text("missedPairsScreen.row0.text"));
-        Assert.Equal(WordPairRows.Cells[89] == wordsPics.SynonymTag ? "synonyms" : "antonyms", game.Text("missedPairsScreen.row0.note"));
+        // With where it stands in practice: just missed, so in the first box and due now.
+        Assert.Equal(WordPairRows.Cells[89] == wordsPics.SynonymTag ? "synonyms, box 1, now" : "antonyms, box 1, now", game.Text("missedPairsScreen.row0.note"));
         var seen = new List<string>();
         for (var page = 0; page * list.PageSize < list.Lines.Count; page++)
         {
@@ -59,7 +60,7 @@ public class InfoScreensTests
         game.Frame();
         Assert.Same(fresh, game.Services.Get<IMissedPairs>());
         Assert.True(game.Shown("missedPairsScreen"));
-        Assert.Null(game.Runtime.Find("missedPairsScreen.intro3"));
+        Assert.DoesNotContain("can't be used", game.Text("missedPairsScreen.intro3"), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -118,7 +118,7 @@ public class LayoutTests
         var misses = new MissedPairs();
         // The pairs with the longest words, missed.
         foreach (var pair in Enumerable.Range(0, 1000).OrderByDescending(i => WordPairRows.Cells[i * 3].Length + WordPairRows.Cells[(i * 3) + 1].Length).Take(25))
-            misses.Answered(pair, WordPairRows.Cells[(pair * 3) + 2] == wordsPics.SynonymTag, right: false);
+            misses.Answered(pair, WordPairRows.Cells[(pair * 3) + 2] == wordsPics.SynonymTag, right: false, DateTimeOffset.UnixEpoch);
         var game = TestGame.Start(services: s => s.With<IMissedPairs>(misses).With(new SaveFolder("/home/someone/.local/share/Verbelle/" + string.Concat(Enumerable.Repeat("a-rather-long-folder/", 3))))
                 .With(new PlayerPreferences(new Preferences { KeepOutcome = true })));
         game.Runtime.TextScale = textSize / 100f;

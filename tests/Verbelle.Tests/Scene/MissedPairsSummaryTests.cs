@@ -11,10 +11,10 @@ public class MissedPairsSummaryTests
     public void The_list_is_the_misses_newest_first_with_their_kind_less_those_solved_since_and_the_figures_count_each_kind_apart()
     {
         var misses = new MissedPairs();
-        misses.Answered(2, isSynonym: true, right: false); // honest – candid
-        misses.Answered(999, isSynonym: false, right: false);
-        misses.Answered(7, isSynonym: true, right: false);
-        misses.Answered(5, isSynonym: true, right: true);
+        misses.Answered(2, isSynonym: true, right: false, DateTimeOffset.UnixEpoch); // honest – candid
+        misses.Answered(999, isSynonym: false, right: false, DateTimeOffset.UnixEpoch);
+        misses.Answered(7, isSynonym: true, right: false, DateTimeOffset.UnixEpoch);
+        misses.Answered(5, isSynonym: true, right: true, DateTimeOffset.UnixEpoch);
         // Pair 7 was solved on another path (the save says so): it is not listed.
         var store = TestGame.StoreWithSolved([5, 7]);
 

@@ -23,7 +23,7 @@ public sealed class TestGame
         settings ??= GameSettings.Placeholders(StoreHost);
         Ads = HouseAdNetwork.ForQuizScreen(settings);
         Services = new PlatformServices(store, SystemRandomSource.Seeded(seed), Sound, Log, Urls).With(settings).With<IAdNetwork>(Ads)
-            .With(new PlayerPreferences(new Preferences()));
+            .With(new PlayerPreferences(new Preferences())).With<TimeProvider>(Clock);
         QuizScene.Register(Services);
         OnlineStore = games?.Store as MemoryOnlineStore;
         GamesStore = OnlineStore?.Inner ?? games?.Store as MemoryGamesStore ?? new MemoryGamesStore();

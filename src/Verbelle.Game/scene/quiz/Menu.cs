@@ -23,6 +23,7 @@ internal static class Menu
     public static readonly IReadOnlyList<MenuItem> Items =
     [
         new("menuMisses", "Misses", "X", [new KeyChord(Key.X)], t => (t.Info, nameof(InfoScreens.missedPairs))),
+        new("menuPractice", "Review", "W", [new KeyChord(Key.W)], t => (t.Info, nameof(InfoScreens.practice))),
         new("menuHelp", "Help", "F1", [new KeyChord(Key.F1), new KeyChord(Key.Question)], t => (t.Info, nameof(InfoScreens.help))),
         new("menuRate", "Rate", "R", [new KeyChord(Key.R)], t => (t.Quiz, nameof(wordsPics.rate)), CountsTowardAdverts: true),
         new("menuMore", "More", "G", [new KeyChord(Key.G)], t => (t.Quiz, nameof(wordsPics.more)), CountsTowardAdverts: true),

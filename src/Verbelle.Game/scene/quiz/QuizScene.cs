@@ -13,7 +13,7 @@ public static class QuizScene
     public static readonly SoundClip FailClip = new("fail");
 
     /// <summary>Registers the services the scene's components resolve when they are created; once, at start-up, before the first load.</summary>
-    public static PlatformServices Register(PlatformServices services) => services.With(new Narrator());
+    public static PlatformServices Register(PlatformServices services) => services.With(new Narrator()).With(new PracticeWatch());
 
     public static IReadOnlyList<GameObject> Build(SceneContext scene)
     {

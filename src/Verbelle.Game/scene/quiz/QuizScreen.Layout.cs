@@ -75,17 +75,19 @@ internal sealed partial class QuizScreen : ILayout
         {
             var w = MathF.Min(MaxTallColumn, view.X - (2 * QuizText.Margin));
             var x = (view.X - w) / 2;
-            var y = MathF.Max(8, (view.Y - _tallHeight) / 2);
+            var info = ShowInfo(view.Y - _tallHeight - 16, w - 12) ? InfoHeight(w - 12) : 0;
+            var y = MathF.Max(8, (view.Y - _tallHeight - info) / 2);
             y = LeftColumn(x, y, w) + 12;
-            RightColumn(x, y, w);
+            PlaceInfo(x + 6, RightColumn(x, y, w), w - 12);
         }
         else
         {
             var w = MathF.Min(MaxColumn, (view.X - (2 * QuizText.Margin) - ColumnGap) / 2);
             var left = (view.X - ColumnGap - (2 * w)) / 2;
             var room = view.Y - Geometry.BannerStrip;
+            var info = ShowInfo(room - 16 - RightColumnHeight(w), w - 12) ? InfoHeight(w - 12) : 0;
             LeftColumn(left, MathF.Max(8, (room - LeftColumnHeight(w)) / 2), w);
-            RightColumn(left + w + ColumnGap, MathF.Max(8, (room - RightColumnHeight(w)) / 2), w);
+            PlaceInfo(left + w + ColumnGap + 6, RightColumn(left + w + ColumnGap, MathF.Max(8, (room - RightColumnHeight(w) - info) / 2), w), w - 12);
         }
 
         foreach (var dialog in _dialogList)
@@ -106,6 +108,37 @@ internal sealed partial class QuizScreen : ILayout
     private float AnswerHeight => _text.Room.InsideButton(QuizText.FontOf(Ui.CaptionOf(_synonym)), 124);
     private float MenuHeight => MathF.Max(60, Line(Menu.CaptionSize) + 12);
     private float MenuHintRoom => Line(SceneText.HintSize) + 12;
+
+    private const float InfoSize = 19;
+
+    // Laid out for their widest figures, so a count that grows never moves the screen.
+    private const string WidestCounts = "Practice: 1000 due now · 1000 waiting · 1000 learned";
+    private const string WidestKnown = "1000 right at first sight · 1000 learned after a miss · 1000 still practised";
+
+    private float CountsHeight(float w) => _text.Room.Block(WidestCounts, InfoSize, w, bold: true);
+    private float KnownHeight(float w) => _text.Room.Block(WidestKnown, InfoSize, w);
+    private float InfoHeight(float w) => 12 + 16 + CountsHeight(w - 24) + KnownHeight(w - 24);
+
+    /// <summary>
+    /// The practice counts and the known line go under the menu only where the screen has room
+    /// to spare at the scale the rest decided, so they never make the quiz smaller; else they hide
+    /// (the practice and missed-pairs screens say the same).
+    /// </summary>
+    private bool ShowInfo(float spare, float w)
+    {
+        var shown = spare >= InfoHeight(w);
+        _practiceInfo.SetActive(shown);
+        return shown;
+    }
+
+    private void PlaceInfo(float x, float y, float w)
+    {
+        if (!_practiceInfo.ActiveSelf)
+            return;
+        _text.Place(_practiceInfo, x, y + 12, w, InfoHeight(w) - 12);
+        _text.Place(_practiceCounts, 12, 8, w - 24, CountsHeight(w - 24));
+        _text.Place(_known, 12, 8 + CountsHeight(w - 24), w - 24, KnownHeight(w - 24));
+    }
 
     private float LeftColumnHeight(float w) => 18 + HeaderHeight + 10 + ScoreHeight + 10 + PlayerChipHeight + 12 + BadgeSize(w) + 20 + CardHeight;
 
@@ -189,8 +222,8 @@ internal sealed partial class QuizScreen : ILayout
         return y + CardHeight;
     }
 
-    /// <summary>The feedback slot, the answer controls and the menu, from the top.</summary>
-    private void RightColumn(float x, float y, float w)
+    /// <summary>The feedback slot, the answer controls and the menu, from the top; returns the bottom.</summary>
+    private float RightColumn(float x, float y, float w)
     {
         var inner = w - 12;
         x += 6;
@@ -232,6 +265,7 @@ internal sealed partial class QuizScreen : ILayout
             var (row, col) = (i / perRow, i % perRow);
             _text.Button(_menu[i], x + (col * (mw + 16)), y + (row * (MenuHeight + MenuHintRoom)), mw, MenuHeight, hasInsideHint: false);
         }
+        return y + (rows * (MenuHeight + MenuHintRoom));
     }
 
     /// <summary>As few rows as let every caption fit its control, at most three.</summary>

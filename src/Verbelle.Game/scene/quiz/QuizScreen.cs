@@ -39,6 +39,9 @@ internal sealed partial class QuizScreen
     private readonly GameObject _synonym;
     private readonly GameObject _antonym;
     private readonly GameObject[] _menu;
+    private readonly GameObject _practiceInfo;
+    private readonly GameObject _practiceCounts;
+    private readonly GameObject _known;
     private readonly GameObject _dialogs;
     private readonly Dialog[] _dialogList;
     private readonly GameObject _camera;
@@ -141,7 +144,7 @@ internal sealed partial class QuizScreen
         quiz.finalSuccess = final.Overlay;
 
         // The menu row ends above the banner strip at the bottom, key hints included.
-        var info = new InfoScreens();
+        var info = new InfoScreens { successSound = QuizScene.SuccessClip, failSound = QuizScene.FailClip };
         _screen.AddComponent(info);
         var targets = new MenuTargets(quiz, ads.Controller, reset.Open, options.Component, info);
         _menu = new GameObject[Menu.Items.Count];
@@ -156,6 +159,13 @@ internal sealed partial class QuizScreen
             if (item.CountsTowardAdverts)
                 counted.Add(_menu[i]);
         }
+
+        // Under the menu, where the window has room: practice's counts, and what the score does not
+        // say (pairs known at once, learned after a miss, still practised).
+        _practiceInfo = _screen.Add(Ui.Box("practiceInfo", Palette.Chip, radius: 0.2f));
+        _practiceCounts = _practiceInfo.Add(Ui.Label("practiceCounts", "", InfoSize, Palette.Ink, bold: true));
+        _known = _practiceInfo.Add(Ui.Label("knownPairs", "", InfoSize, Palette.InkSoft));
+        scene.Services.Get<PracticeWatch>().Watch(_practiceCounts, _known, _score);
 
         // The full-window dialogs lie over the banner strip too, so their scrim dims the banner as well.
         _dialogs = new GameObject("dialogs") { Layer = Layers.Dialogs };
