@@ -12,6 +12,54 @@ public sealed class MissedPairsStoreTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    private void Sql(params string[] statements)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={FilePath};Pooling=False");
+        c.Open();
+        foreach (var statement in statements)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = statement;
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    [Fact]
+    public void Each_pair_s_box_due_time_and_misses_persist_a_list_kept_before_practice_starts_it_in_the_first_box_and_the_wipe_clears_it()
+    {
+        var at = new DateTimeOffset(2026, 12, 23, 9, 0, 0, TimeSpan.Zero);
+        using (var record = (MissedPairs)Open())
+        {
+            record.Answered(7, isSynonym: true, right: false, at);
+            record.Practised(7, right: true, at);
+            record.Answered(8, isSynonym: false, right: false, at);
+            record.Answered(8, isSynonym: false, right: true, at); // solved in the quiz: off the list, still practised
+        }
+        using (var record = (MissedPairs)Open())
+        {
+            Assert.Equal(new PairSchedule(7, 2, at.AddMinutes(10).ToUnixTimeMilliseconds(), 1), record.Schedule[7]);
+            Assert.Equal(new PairSchedule(8, 1, at.ToUnixTimeMilliseconds(), 1), record.Schedule[8]);
+            Assert.Equal([7], record.NewestFirst);
+        }
+
+        // A file from before practice: its misses come in, due at once, and the table is added.
+        Sql("DROP TABLE practice", "INSERT INTO misses (pair, missed) VALUES (9, 5)");
+        using (var record = (MissedPairs)Open())
+        {
+            Assert.Null(record.Problem);
+            Assert.Equal([7, 9], record.Schedule.Keys.Order());
+            Assert.True(record.Schedule[9].IsDue(at));
+            record.Practised(9, right: true, at);
+        }
+        using (var record = (MissedPairs)Open())
+        {
+            Assert.Equal(2, record.Schedule[9].Box);
+            record.Wipe();
+        }
+        using (var record = (MissedPairs)Open())
+            Assert.Empty(record.Schedule);
+    }
+
     private IMissedPairs Open() => MissedPairsStore.Open(FilePath, _log, () => new DateTime(2026, 12, 24, 6, 0, 0));
 
     [Fact]
