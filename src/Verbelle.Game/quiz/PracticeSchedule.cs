@@ -49,7 +49,7 @@ public static class PracticeSchedule
 
     /// <summary>A miss, in the quiz or in practice: the first box, due at once.</summary>
     public static PairSchedule Missed(PairSchedule? before, int pair, DateTimeOffset at)
-        => new(pair, 1, at.ToUnixTimeMilliseconds(), (before?.Misses ?? 0) + 1);
+        => new(pair, 1, at.ToUnixTimeMilliseconds(), before?.Misses is int.MaxValue ? int.MaxValue : (before?.Misses ?? 0) + 1);
 
     /// <summary>
     /// A right answer in practice. Only a due pair moves up: one answered before its time was
