@@ -153,6 +153,18 @@ public class LayoutTests
         game.Key(Key.Escape);
         game.Frame();
 
+        // Practice over the longest words: a pair asked, an outcome said over the next, the round's end.
+        game.Key(Key.W);
+        game.Frame();
+        Check("practice");
+        game.Key(Key.S);
+        Check("practice, an outcome");
+        for (var i = 0; i < PracticeSchedule.RoundLength; i++)
+            game.Key(Key.A);
+        Check("practice, the round over");
+        game.Key(Key.Escape);
+        game.Frame();
+
         game.SignIn(WideName);
         Check("a long name signed in");
         OneLine("playerName", "header");
