@@ -88,6 +88,57 @@ public class OnlineWindowTests
         }
     }
 
+    [SkippableFact]
+    public void A_player_whose_computer_is_lost_is_recovered_by_their_code_in_a_fresh_data_folder_and_their_board_shows_the_old_best()
+    {
+        RealServer.Require();
+        using var server = new RealServer();
+        server.Start();
+        var name = $"Ida{Random.Shared.Next(1000, 9999)}";
+        string code;
+        using (var lost = new Computer(server.Address, pairsRight: 50)) // 250, then the computer is lost
+        {
+            lost.Game.SignIn(name);
+            lost.FreshBoard(lines => lines.Any(l => l.Contains($"{name} (you) 250", StringComparison.Ordinal)));
+            var writeDown = $"Write this down: it brings {name} back if this computer is lost: ";
+            lost.Until(() => lost.Game.Runtime.Find("leaderboard.recoveryText") is { ActiveInHierarchy: true } t && t.Require<Verbelle.Platform.TextLabel>().text.StartsWith(writeDown, StringComparison.Ordinal), "the recovery code");
+            code = lost.Game.Text("leaderboard.recoveryText")[writeDown.Length..];
+        }
+
+        using var fixture = WindowFixture.Open(SavedProgress.FirstSolved(0), prefix: "verbelle-recovery-window-");
+        var (display, data) = fixture;
+        var output = new StringBuilder();
+        string Log()
+        {
+            lock (output)
+                return output.ToString();
+        }
+        var game = display.StartGame(data, output, "--log-to-stdout", "--games-server", server.Address.AbsoluteUri);
+        try
+        {
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            display.Opens(window, "i", "the sign-in screen");
+            display.Key(window, "F3");
+            Assert.True(display.Settled(window), "the recovery screen did not settle");
+            display.Type(window, code);
+            display.Key(window, "Return");
+            Assert.True(RealWindow.Until(() => Log().Contains($"{name} was brought over", StringComparison.Ordinal), 20_000), $"not recovered: {Log()}");
+            display.Key(window, "l");
+            Assert.True(RealWindow.Until(() => BoardKept(data) is { } b && b.Contains(name, StringComparison.Ordinal) && b.Contains("250", StringComparison.Ordinal), 20_000),
+                $"the board kept is {BoardKept(data)}");
+            Assert.True(display.Settled(window), "the board did not settle");
+            var shots = Path.Combine(Path.GetTempPath(), "verbelle-online-window-shots");
+            Directory.CreateDirectory(shots);
+            display.Screenshot(window, Path.Combine(shots, "4-recovered.png"));
+            Assert.DoesNotContain(code, Log(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill();
+        }
+    }
+
     private static string? BoardKept(string data) => Scalar(data, "SELECT body FROM boards ORDER BY fetched DESC LIMIT 1") as string;
 
     private static long FetchedAt(string data) => Scalar(data, "SELECT max(fetched) FROM boards") as long? ?? 0;
