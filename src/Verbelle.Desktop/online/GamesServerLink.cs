@@ -208,9 +208,15 @@ internal sealed class GamesServerLink : IGamesServerLink
             return;
         }
         var who = ServerJson.Player(me.Body);
+        // A player is kept only under a name and an identity that hold as this game's own would.
+        if ((who.Name ?? name) is not { } kept || (who.Id ?? id) is not { } remoteId)
+        {
+            Post(new ServerNews.LinkFailed("the server's answer could not be read"));
+            return;
+        }
         var (bests, unlocks) = ServerJson.Holdings(me.Body, 0);
         var next = recovering ? ServerJson.RecoveryCode(answer.Body, "recoveryCode") : null;
-        Post(new ServerNews.Linked(new LinkedPlayer(who.Id ?? id ?? "", who.Name ?? name ?? "", secret, bests, unlocks), next));
+        Post(new ServerNews.Linked(new LinkedPlayer(remoteId, kept, secret, bests, unlocks), next));
     }, (why, _) => new ServerNews.LinkFailed(why));
 
     /// <summary>Stops at once: requests in flight are cancelled and nobody waits for them.</summary>

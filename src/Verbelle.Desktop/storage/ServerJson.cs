@@ -240,7 +240,7 @@ internal static class ServerJson
         var root = doc.RootElement;
         foreach (var (id, item) in Items(root, "bests", "leaderboardId"))
         {
-            if ((Int(item, "best") ?? Int(item, "score")) is { } best)
+            if ((Int(item, "best") ?? Int(item, "score")) is { } best && best is >= 0 and <= int.MaxValue)
                 bests.Add(new ScoreRecord(id, playerId, best, Date(item, "reachedAt") ?? DateTimeOffset.UtcNow));
         }
         foreach (var (id, item) in Items(root, "unlocks", "achievementId"))

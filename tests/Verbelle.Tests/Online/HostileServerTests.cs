@@ -171,6 +171,20 @@ public sealed class HostileServerTests : IDisposable
         Assert.Equal(new ServerNews.LinkFailed("That code is not known or has expired"), news);
     }
 
+    [Theory]
+    [InlineData("""{"playerId": "7", "name": "Bo\nBo", "secret": "a-key-of-bo-0123456789"}""")]
+    [InlineData("""{"playerId": "7", "secret": "a-key-of-bo-0123456789"}""")]
+    [InlineData("""{"name": "Bo", "secret": "a-key-of-bo-0123456789"}""")]
+    public void A_player_linked_under_a_name_or_identity_that_does_not_hold_is_not_kept(string player)
+    {
+        _server.Reply(200, player);
+        _server.Reply(200, player);
+        _rig.Link.Link("ABCD2345");
+        ServerNews? news = null;
+        SenderRig.Until(() => _rig.Link.TryTake(out news), "the link's news");
+        Assert.Equal(new ServerNews.LinkFailed("the server's answer could not be read"), news);
+    }
+
     // What the leaderboard screen of a game signed in as Ada says after the sender's news (its server is named games.example.com).
     private static string ScreenSays(List<ServerNews> news)
     {
