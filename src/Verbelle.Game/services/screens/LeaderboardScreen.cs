@@ -41,7 +41,7 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
         // With a games server, its board (as last fetched, the player's own best in its place); else this machine's.
         _online = service.SignedIn is { } player ? service.Online?.BoardFor(player, board.Id) : null;
         _lines = _online?.Lines ?? Rank(service, board.Id);
-        _anchor = Math.Max(0, _lines.ToList().FindIndex(l => l.Player.Id == _mine));
+        _anchor = Math.Max(0, IndexOf(_lines, _mine));
         Align();
     }
 
@@ -57,26 +57,47 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
 
     public static IReadOnlyList<LeaderboardLine> Rank(LocalGamesService service, string board)
     {
-        var scored = new List<(PlayerRecord Player, ScoreRecord Best)>();
+        var players = service.Players;
+        var scored = new Ranked[players.Count];
+        var count = 0;
         var unscored = new List<PlayerRecord>();
-        foreach (var p in service.Players)
+        for (var i = 0; i < players.Count; i++)
         {
-            if (service.BestOf(p.Id, board) is { } best)
-                scored.Add((p, best));
+            if (service.BestOf(players[i].Id, board) is { } best)
+                scored[count++] = new Ranked(best.Best, best.At.UtcTicks, i, best);
             else
-                unscored.Add(p);
+                unscored.Add(players[i]);
         }
-        // Higher first; of equal bests, the one reached first.
-        scored.Sort((a, b) => b.Best.Best != a.Best.Best ? b.Best.Best.CompareTo(a.Best.Best) : a.Best.At.CompareTo(b.Best.At));
-        var lines = new List<LeaderboardLine>(service.Players.Count);
-        for (var i = 0; i < scored.Count; i++)
+        // Sorted as plain values compared in place: a comparison delegate over the records had
+        // been most of opening the board.
+        Array.Sort(scored, 0, count);
+        var lines = new List<LeaderboardLine>(players.Count);
+        for (var i = 0; i < count; i++)
         {
-            var rank = i > 0 && scored[i].Best.Best == scored[i - 1].Best.Best ? lines[i - 1].Rank : i + 1;
-            lines.Add(new LeaderboardLine(rank, scored[i].Player, scored[i].Best));
+            var rank = i > 0 && scored[i].Best == scored[i - 1].Best ? lines[i - 1].Rank : i + 1;
+            lines.Add(new LeaderboardLine(rank, players[scored[i].Player], scored[i].Record));
         }
         unscored.Sort((a, b) => StringComparer.OrdinalIgnoreCase.Compare(a.Name, b.Name));
-        lines.AddRange(unscored.Select(p => new LeaderboardLine(null, p, null)));
+        foreach (var p in unscored)
+            lines.Add(new LeaderboardLine(null, p, null));
         return lines;
+    }
+
+    /// <summary>A player's best as the board orders it: higher first; of equal bests, the one reached first; then as the players are listed.</summary>
+    private readonly record struct Ranked(long Best, long At, int Player, ScoreRecord Record) : IComparable<Ranked>
+    {
+        public int CompareTo(Ranked other)
+            => Best != other.Best ? other.Best.CompareTo(Best) : At != other.At ? At.CompareTo(other.At) : Player.CompareTo(other.Player);
+    }
+
+    private static int IndexOf(IReadOnlyList<LeaderboardLine> lines, long? player)
+    {
+        for (var i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].Player.Id == player)
+                return i;
+        }
+        return -1;
     }
 
     public static GameObject Build(LocalGamesService service, BoardSetting board)
