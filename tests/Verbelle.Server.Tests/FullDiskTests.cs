@@ -76,6 +76,9 @@ public sealed class FullDiskTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/healthz")).StatusCode);
 
         File.Delete(filler);
+        // PostgreSQL may have stopped itself (a WAL write with no room is fatal to it, and so is
+        // recovering without room): started again as an operator would, a no-op if it runs.
+        _cluster.Start();
         var before = statuses.GetValueOrDefault(200);
         clock.Restart();
         while (statuses.GetValueOrDefault(200) <= before + 100 && clock.Elapsed < TimeSpan.FromSeconds(60))
