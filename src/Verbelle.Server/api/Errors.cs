@@ -17,16 +17,7 @@ public sealed partial class Errors(RequestDelegate next, ILogger<Errors> log)
         }
         catch (ApiProblem problem) when (!context.Response.HasStarted)
         {
-            if (problem.Status == StatusCodes.Status401Unauthorized)
-            {
-                context.Response.Headers.WWWAuthenticate = "Bearer";
-                if (await IsBanned(context))
-                {
-                    await Results.Problem("this player is banned from the games service", statusCode: StatusCodes.Status401Unauthorized, title: "Banned").ExecuteAsync(context);
-                    return;
-                }
-            }
-            await problem.ToResult().ExecuteAsync(context);
+            await Answer(context, problem);
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
@@ -50,6 +41,21 @@ public sealed partial class Errors(RequestDelegate next, ILogger<Errors> log)
             await Results.Problem("Something went wrong on the server.", statusCode: StatusCodes.Status500InternalServerError,
                 title: "Server error").ExecuteAsync(context);
         }
+    }
+
+    /// <summary>A problem as its answer, from here or from a route's typed refusal: a refused secret asks for Bearer, and says so when the player is banned.</summary>
+    public static async Task Answer(HttpContext context, ApiProblem problem)
+    {
+        if (problem.Status == StatusCodes.Status401Unauthorized)
+        {
+            context.Response.Headers.WWWAuthenticate = "Bearer";
+            if (await IsBanned(context))
+            {
+                await Results.Problem("this player is banned from the games service", statusCode: StatusCodes.Status401Unauthorized, title: "Banned").ExecuteAsync(context);
+                return;
+            }
+        }
+        await problem.ToResult().ExecuteAsync(context);
     }
 
     // A refused secret may be a banned player's: they are told so. Unknown when the database is down.

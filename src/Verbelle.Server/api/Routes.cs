@@ -15,26 +15,20 @@ public static class Routes
     {
         var v1 = app.MapGroup("/v1").WithTags("Games");
 
-        v1.MapPost("/players", Register).WithName("Register")
-            .Accepts<RegisterRequest>("application/json")
-            .ProducesValidationProblem(400).ProducesValidationProblem(409).ProducesValidationProblem(422);
-        v1.MapPut("/leaderboards/{leaderboardId}/best", SubmitBest).WithName("SubmitBest")
-            .Accepts<BestRequest>("application/json")
-            .ProducesProblem(401).ProducesValidationProblem(404).ProducesValidationProblem(422);
-        v1.MapPut("/achievements/{achievementId}", Unlock).WithName("Unlock")
-            .Accepts<UnlockRequest>("application/json")
-            .ProducesProblem(401).ProducesValidationProblem(404);
-        v1.MapGet("/leaderboards/{leaderboardId}", Board).WithName("Board")
-            .ProducesProblem(401).ProducesValidationProblem(404).ProducesValidationProblem(422);
-        v1.MapGet("/players/me", Me).WithName("Me").ProducesProblem(401);
-        v1.MapPost("/players/me/link-codes", MakeLinkCode).WithName("MakeLinkCode")
-            .ProducesProblem(401);
-        v1.MapPost("/links", Link).WithName("Link")
-            .Accepts<LinkRequest>("application/json")
-            .ProducesValidationProblem(422);
+        // What each route answers is its return type; the bodies are read raw (see Bodies), so
+        // their types are named here for the document.
+        v1.MapPost("/players", Register).WithName("Register").Accepts<RegisterRequest>("application/json");
+        v1.MapPut("/leaderboards/{leaderboardId}/best", SubmitBest).WithName("SubmitBest").Accepts<BestRequest>("application/json");
+        v1.MapPut("/achievements/{achievementId}", Unlock).WithName("Unlock").Accepts<UnlockRequest>("application/json");
+        v1.MapGet("/leaderboards/{leaderboardId}", Board).WithName("Board");
+        v1.MapGet("/players/me", Me).WithName("Me");
+        v1.MapPost("/players/me/link-codes", MakeLinkCode).WithName("MakeLinkCode");
+        v1.MapPost("/links", Link).WithName("Link").Accepts<LinkRequest>("application/json");
     }
 
-    private static async Task<Results<Created<PlayerRegistered>, ProblemHttpResult>> Register(HttpContext context, GamesStore store, Recoveries recoveries, CancellationToken cancel)
+    private static Task<Results<Created<PlayerRegistered>, BadRequestRefusal, ConflictRefusal, UnprocessableRefusal>> Register(
+        HttpContext context, GamesStore store, Recoveries recoveries, CancellationToken cancel)
+        => Refusals.Guard<Created<PlayerRegistered>, BadRequestRefusal, ConflictRefusal, UnprocessableRefusal>(async () =>
     {
         var body = await Bodies.Read(context, ApiJson.Default.RegisterRequest);
         var name = Bodies.Name(body.Name);
@@ -43,21 +37,23 @@ public static class Routes
         var outcome = await store.Register(Guid.CreateVersion7(), name.Name, name.Key, hash, request, Fingerprints.Of("sign-up", name.Key), cancel);
         return outcome.State switch
         {
-            "taken" => new ApiProblem(StatusCodes.Status409Conflict, "name", $"\"{name.Name}\" is taken, whatever its case or look-alike forms: pick another name").ToResult(),
-            "reused" => ReusedRequest().ToResult(),
+            "taken" => throw new ApiProblem(StatusCodes.Status409Conflict, "name", $"\"{name.Name}\" is taken, whatever its case or look-alike forms: pick another name"),
+            "reused" => throw ReusedRequest(),
             _ => await Created(),
         };
 
-        async Task<Results<Created<PlayerRegistered>, ProblemHttpResult>> Created()
+        async Task<Created<PlayerRegistered>> Created()
         {
             await store.NoteSignUp(Networks.Of(context), cancel);
             // A sign-up sent again makes a new code too: the first answer's may never have arrived.
             var recoveryCode = await recoveries.Issue(outcome.Player!.Value, cancel);
             return TypedResults.Created((string?)null, new PlayerRegistered(outcome.Player!.Value.ToString(), outcome.Name!, secret, recoveryCode));
         }
-    }
+    });
 
-    private static async Task<Results<Ok<BestAnswer>, ProblemHttpResult>> SubmitBest(HttpContext context, string leaderboardId, GamesStore store, ServerOptions options, CancellationToken cancel)
+    private static Task<Results<Ok<BestAnswer>, BadRequestRefusal, UnauthorizedRefusal, NotFoundRefusal, UnprocessableRefusal>> SubmitBest(
+        HttpContext context, string leaderboardId, GamesStore store, ServerOptions options, CancellationToken cancel)
+        => Refusals.Guard<Ok<BestAnswer>, BadRequestRefusal, UnauthorizedRefusal, NotFoundRefusal, UnprocessableRefusal>(async () =>
     {
         var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
         var (score, reached, request) = await Checked(store, secret, cancel, async () =>
@@ -69,9 +65,11 @@ public static class Routes
         });
         var outcome = await store.SubmitBest(secret, leaderboardId, score, reached, request, Fingerprints.Of("best", leaderboardId, score, reached), cancel);
         return Answer(outcome, ApiJson.Default.BestAnswer);
-    }
+    });
 
-    private static async Task<Results<Ok<UnlockAnswer>, ProblemHttpResult>> Unlock(HttpContext context, string achievementId, GamesStore store, ServerOptions options, CancellationToken cancel)
+    private static Task<Results<Ok<UnlockAnswer>, BadRequestRefusal, UnauthorizedRefusal, NotFoundRefusal, UnprocessableRefusal>> Unlock(
+        HttpContext context, string achievementId, GamesStore store, ServerOptions options, CancellationToken cancel)
+        => Refusals.Guard<Ok<UnlockAnswer>, BadRequestRefusal, UnauthorizedRefusal, NotFoundRefusal, UnprocessableRefusal>(async () =>
     {
         var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
         var (unlocked, request) = await Checked(store, secret, cancel, async () =>
@@ -83,9 +81,11 @@ public static class Routes
         });
         var outcome = await store.Unlock(secret, achievementId, unlocked, request, Fingerprints.Of("unlock", achievementId, unlocked), cancel);
         return Answer(outcome, ApiJson.Default.UnlockAnswer);
-    }
+    });
 
-    private static async Task<Ok<BoardPage>> Board(HttpContext context, string leaderboardId, GamesStore store, ServerOptions options, CancellationToken cancel)
+    private static Task<Results<Ok<BoardPage>, BadRequestRefusal, UnauthorizedRefusal, NotFoundRefusal, UnprocessableRefusal>> Board(
+        HttpContext context, string leaderboardId, GamesStore store, ServerOptions options, CancellationToken cancel)
+        => Refusals.Guard<Ok<BoardPage>, BadRequestRefusal, UnauthorizedRefusal, NotFoundRefusal, UnprocessableRefusal>(async () =>
     {
         var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
         var (offset, limit) = await Checked(store, secret, cancel, () =>
@@ -96,7 +96,7 @@ public static class Routes
         });
         var page = await BoardPages.Read(store, leaderboardId, secret, offset, limit, cancel) ?? throw ApiProblem.Unauthorized();
         return TypedResults.Ok(page);
-    }
+    });
 
     // offset and limit, or around=me (offset null) and limit.
     private static (long? Offset, int Limit) PageQuery(IQueryCollection query)
@@ -118,16 +118,18 @@ public static class Routes
         return (offset, limit);
     }
 
-    private static async Task<Ok<PlayerSummary>> Me(HttpContext context, GamesStore store, CancellationToken cancel)
+    private static Task<Results<Ok<PlayerSummary>, UnauthorizedRefusal>> Me(HttpContext context, GamesStore store, CancellationToken cancel)
+        => Refusals.Guard<Ok<PlayerSummary>, UnauthorizedRefusal>(async () =>
     {
         var player = await SignedIn(context, store, cancel);
         var (bests, unlocks) = await store.Summary(player.Id, cancel);
         return TypedResults.Ok(new PlayerSummary(player.Id.ToString(), player.Name, player.Hidden,
             [.. bests.Select(b => new PlayerBest(b.Board, b.Best, Times.Format(b.Reached), b.Rank))],
             [.. unlocks.Select(u => new PlayerUnlock(u.Achievement, Times.Format(u.Unlocked)))]));
-    }
+    });
 
-    private static async Task<Created<LinkCode>> MakeLinkCode(HttpContext context, GamesStore store, CodeKeys keys, CancellationToken cancel)
+    private static Task<Results<Created<LinkCode>, UnauthorizedRefusal>> MakeLinkCode(HttpContext context, GamesStore store, CodeKeys keys, CancellationToken cancel)
+        => Refusals.Guard<Created<LinkCode>, UnauthorizedRefusal>(async () =>
     {
         var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
         // Another live code may hold the same first four characters: draw again.
@@ -141,9 +143,10 @@ public static class Routes
                 return TypedResults.Created((string?)null, new LinkCode(code, outcome.Response!));
         }
         throw new InvalidOperationException("no free link code after 8 draws");
-    }
+    });
 
-    private static async Task<Results<Ok<PlayerCreated>, ProblemHttpResult>> Link(HttpContext context, GamesStore store, CodeKeys keys, CancellationToken cancel)
+    private static Task<Results<Ok<PlayerCreated>, BadRequestRefusal, UnprocessableRefusal>> Link(HttpContext context, GamesStore store, CodeKeys keys, CancellationToken cancel)
+        => Refusals.Guard<Ok<PlayerCreated>, BadRequestRefusal, UnprocessableRefusal>(async () =>
     {
         var body = await Bodies.Read(context, ApiJson.Default.LinkRequest);
         var code = Bodies.Code(body.Code);
@@ -153,17 +156,17 @@ public static class Routes
         var outcome = await store.UseLinkCode(LinkCodes.Lookup(keys, code), codeHash, hash, request, Fingerprints.Of("link", codeHash), cancel);
         return outcome.State switch
         {
-            "invalid" => Bodies.InvalidCode().ToResult(),
-            "reused" => ReusedRequest().ToResult(),
+            "invalid" => throw Bodies.InvalidCode(),
+            "reused" => throw ReusedRequest(),
             _ => TypedResults.Ok(new PlayerCreated(outcome.Player!.Value.ToString(), outcome.Name!, secret)),
         };
-    }
+    });
 
     // The database wrote the answer (it is kept for a retry): read back, it is typed like every other.
-    private static Results<Ok<T>, ProblemHttpResult> Answer<T>(WriteOutcome outcome, JsonTypeInfo<T> type) => outcome.State switch
+    private static Ok<T> Answer<T>(WriteOutcome outcome, JsonTypeInfo<T> type) => outcome.State switch
     {
         "unauthorized" => throw ApiProblem.Unauthorized(),
-        "reused" => ReusedRequest().ToResult(),
+        "reused" => throw ReusedRequest(),
         _ => TypedResults.Ok(JsonSerializer.Deserialize(outcome.Response!, type)!),
     };
 
