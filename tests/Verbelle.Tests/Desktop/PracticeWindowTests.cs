@@ -37,7 +37,10 @@ public class PracticeWindowTests
         var missed = InBox(data, 1);
         Assert.InRange(missed, 1, 3); // a pair drawn twice is one pair to practise
 
-        // The counts under the menu, as the layout puts them for this window.
+        // The counts in the feedback slot while it is empty, as the layout puts them for this
+        // window: the award the seeded score announced is closed first.
+        display.Key(window, "Escape");
+        Assert.True(display.Settled(window));
         var (cx, cy) = display.Where(window, "practiceCounts", 0, 0);
         var (cw, ch) = display.Where(window, "practiceCounts", 1, 1);
         Assert.True(cw > cx && ch > cy, "the counts are not shown in this window");

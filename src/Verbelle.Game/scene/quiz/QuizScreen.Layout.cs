@@ -75,19 +75,17 @@ internal sealed partial class QuizScreen : ILayout
         {
             var w = MathF.Min(MaxTallColumn, view.X - (2 * QuizText.Margin));
             var x = (view.X - w) / 2;
-            var info = ShowInfo(view.Y - _tallHeight - 16, w - 12) ? InfoHeight(w - 12) : 0;
-            var y = MathF.Max(8, (view.Y - _tallHeight - info) / 2);
+            var y = MathF.Max(8, (view.Y - _tallHeight) / 2);
             y = LeftColumn(x, y, w) + 12;
-            PlaceInfo(x + 6, RightColumn(x, y, w), w - 12);
+            RightColumn(x, y, w);
         }
         else
         {
             var w = MathF.Min(MaxColumn, (view.X - (2 * QuizText.Margin) - ColumnGap) / 2);
             var left = (view.X - ColumnGap - (2 * w)) / 2;
             var room = view.Y - Geometry.BannerStrip;
-            var info = ShowInfo(room - 16 - RightColumnHeight(w), w - 12) ? InfoHeight(w - 12) : 0;
             LeftColumn(left, MathF.Max(8, (room - LeftColumnHeight(w)) / 2), w);
-            PlaceInfo(left + w + ColumnGap + 6, RightColumn(left + w + ColumnGap, MathF.Max(8, (room - RightColumnHeight(w) - info) / 2), w), w - 12);
+            RightColumn(left + w + ColumnGap, MathF.Max(8, (room - RightColumnHeight(w)) / 2), w);
         }
 
         foreach (var dialog in _dialogList)
@@ -109,35 +107,39 @@ internal sealed partial class QuizScreen : ILayout
     private float MenuHeight => MathF.Max(60, Line(Menu.CaptionSize) + 12);
     private float MenuHintRoom => Line(SceneText.HintSize) + 12;
 
-    private const float InfoSize = 19;
+    private const float InfoSize = 18;
 
     // Laid out for their widest figures, so a count that grows never moves the screen.
-    private const string WidestCounts = "Practice: 1000 due now · 1000 waiting · 1000 learned";
-    private const string WidestKnown = "1000 right at first sight · 1000 learned after a miss · 1000 still practised";
+    private const string WidestCounts = "Practice: 999 due now · 999 waiting · 999 learned";
+    // The three counts add up to at most 1000, so none of them has four digits while another has three.
+    private const string WidestKnown = "999 right at first sight · 999 learned after a miss · 999 still practised";
+    private const float KnownSize = 16;
 
     private float CountsHeight(float w) => _text.Room.Block(WidestCounts, InfoSize, w, bold: true);
-    private float KnownHeight(float w) => _text.Room.Block(WidestKnown, InfoSize, w);
-    private float InfoHeight(float w) => 12 + 16 + CountsHeight(w - 24) + KnownHeight(w - 24);
+    private float KnownHeight(float w) => _text.Room.Block(WidestKnown, KnownSize, w);
+    private const float InfoPad = 6;
 
     /// <summary>
-    /// The practice counts and the known line go under the menu only where the screen has room
-    /// to spare at the scale the rest decided, so they never make the quiz smaller; else they hide
-    /// (the practice and missed-pairs screens say the same).
+    /// The practice counts and the known line fill the feedback slot while it is empty, beneath
+    /// the panels that show there, so they take no room of their own: both where they fit, the
+    /// counts alone where the known line would not, else neither (the practice and missed-pairs
+    /// screens say the same).
     /// </summary>
-    private bool ShowInfo(float spare, float w)
+    private void PlaceInfo(float x, float y, float w, float h)
     {
-        var shown = spare >= InfoHeight(w);
-        _practiceInfo.SetActive(shown);
-        return shown;
-    }
-
-    private void PlaceInfo(float x, float y, float w)
-    {
-        if (!_practiceInfo.ActiveSelf)
+        var inner = w - 24;
+        var counts = CountsHeight(inner);
+        var known = KnownHeight(inner);
+        var both = (2 * InfoPad) + counts + known <= h;
+        var any = both || (2 * InfoPad) + counts <= h;
+        _practiceInfo.SetActive(any);
+        _known.SetActive(both);
+        if (!any)
             return;
-        _text.Place(_practiceInfo, x, y + 12, w, InfoHeight(w) - 12);
-        _text.Place(_practiceCounts, 12, 8, w - 24, CountsHeight(w - 24));
-        _text.Place(_known, 12, 8 + CountsHeight(w - 24), w - 24, KnownHeight(w - 24));
+        _text.Place(_practiceInfo, x, y, w, h);
+        var top = (h - counts - (both ? known : 0)) / 2;
+        _text.Place(_practiceCounts, 12, top, inner, counts);
+        _text.Place(_known, 12, top + counts, inner, known);
     }
 
     private float LeftColumnHeight(float w) => 18 + HeaderHeight + 10 + ScoreHeight + 10 + PlayerChipHeight + 12 + BadgeSize(w) + 20 + CardHeight;
@@ -228,6 +230,7 @@ internal sealed partial class QuizScreen : ILayout
         var inner = w - 12;
         x += 6;
         var fh = FeedbackHeight;
+        PlaceInfo(x, y, inner, fh);
         foreach (var feedback in (Feedback[])[_success, _fail])
         {
             _text.Place(feedback.Panel, x, y, inner, fh);

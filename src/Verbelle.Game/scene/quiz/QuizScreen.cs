@@ -100,6 +100,12 @@ internal sealed partial class QuizScreen
         _and = _card.Add(Ui.Label("and", "and", 24, Palette.InkSoft));
         _word2 = quiz.word2 = _card.Add(Ui.Label("word2", "", 56, Palette.Ink, bold: true));
 
+        // In the feedback slot, drawn under its panels: practice's counts, and what the score does not
+        // say (pairs known at once, learned after a miss, still practised).
+        _practiceInfo = _screen.Add(Ui.Box("practiceInfo", Palette.Chip, radius: 0.25f));
+        _practiceCounts = _practiceInfo.Add(Ui.Label("practiceCounts", "", InfoSize, Palette.Ink, bold: true));
+        _known = _practiceInfo.Add(Ui.Label("knownPairs", "", KnownSize, Palette.InkSoft));
+
         var popupSwitch = new PanelSwitch();
         _screen.AddComponent(popupSwitch);
         _award = quiz.awardwin = _screen.Add(Ui.Box("awardwin", Palette.Gold, Art.AwardPanel, 0.25f));
@@ -160,11 +166,6 @@ internal sealed partial class QuizScreen
                 counted.Add(_menu[i]);
         }
 
-        // Under the menu, where the window has room: practice's counts, and what the score does not
-        // say (pairs known at once, learned after a miss, still practised).
-        _practiceInfo = _screen.Add(Ui.Box("practiceInfo", Palette.Chip, radius: 0.2f));
-        _practiceCounts = _practiceInfo.Add(Ui.Label("practiceCounts", "", InfoSize, Palette.Ink, bold: true));
-        _known = _practiceInfo.Add(Ui.Label("knownPairs", "", InfoSize, Palette.InkSoft));
         scene.Services.Get<PracticeWatch>().Watch(_practiceCounts, _known, _score);
 
         // The full-window dialogs lie over the banner strip too, so their scrim dims the banner as well.
