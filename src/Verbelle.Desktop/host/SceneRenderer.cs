@@ -65,8 +65,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
             _drawnBounds[o] = bounds;
             DrawObject(o);
         }
-        var focused = runtime.Focused;
-        if (focused is not null)
+        if (runtime.FocusShown && runtime.Focused is { } focused)
             FocusRing(focused.gameObject);
         _tooltipDrawn = TooltipBox(runtime, out var tip);
         if (_tooltipDrawn is { } box)
@@ -329,7 +328,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
     private Rectangle? TooltipBox(Runtime runtime, out string? text)
     {
         text = null;
-        if ((runtime.Focused ?? runtime.Hovered) is not { Description: { } description } described)
+        if (((runtime.FocusShown ? runtime.Focused : null) ?? runtime.Hovered) is not { Description: { } description } described)
             return null;
         text = description;
         var o = described.gameObject;

@@ -95,6 +95,8 @@ internal sealed class WindowInput(X11Input? x11)
         {
             if (down)
             {
+                // A click hides the focus ring until the next key, as desktop toolkits do.
+                runtime.FocusShown = false;
                 runtime.Pressed = hovered;
                 continue;
             }

@@ -69,6 +69,24 @@ public sealed partial class Runtime
         }
     }
 
+    private bool _focusShown = true;
+
+    /// <summary>
+    /// Whether the focus ring is drawn: after any key, and not after a click until the next key,
+    /// as desktop toolkits do. The focus itself stays where it is either way.
+    /// </summary>
+    public bool FocusShown
+    {
+        get => _focusShown;
+        set
+        {
+            if (_focusShown == value)
+                return;
+            _focusShown = value;
+            Relayout();
+        }
+    }
+
     /// <summary>The focused control, or null; a control that is hidden, destroyed or behind a modal panel loses it.</summary>
     public Control? Focused
     {
@@ -82,7 +100,10 @@ public sealed partial class Runtime
         }
     }
 
-    /// <summary>The controls Tab stops on now: by tab order, then in drawing order; a group stops once, at its first control.</summary>
+    /// <summary>
+    /// The controls Tab stops on now: by tab order, then in reading order as laid out (rows top to
+    /// bottom, each left to right); a group stops once, at its first control.
+    /// </summary>
     public IReadOnlyList<Control> FocusOrder()
     {
         var list = new List<Control>();
@@ -92,8 +113,30 @@ public sealed partial class Runtime
             if (c.FocusGroup is null || groups.Add(c.FocusGroup))
                 list.Add(c);
         }
-        // A stable sort: within one order the drawing order stands.
-        return [.. list.OrderBy(c => c.TabOrder)];
+        return [.. list.GroupBy(c => c.TabOrder).OrderBy(g => g.Key).SelectMany(g => ReadingOrder(g))];
+    }
+
+    // Rows by where the controls' middles fall: a control whose middle is within the row's first
+    // control belongs to that row. Within a row, left to right; ties keep the drawing order.
+    private static List<Control> ReadingOrder(IEnumerable<Control> controls)
+    {
+        var result = new List<Control>();
+        var row = new List<Control>();
+        var rowBottom = float.MinValue;
+        foreach (var c in controls.OrderBy(c => c.gameObject.WorldPosition.Y + (c.gameObject.WorldSize.Y / 2)))
+        {
+            var top = c.gameObject.WorldPosition.Y;
+            if (row.Count > 0 && top + (c.gameObject.WorldSize.Y / 2) > rowBottom)
+            {
+                result.AddRange(row.OrderBy(r => r.gameObject.WorldPosition.X));
+                row.Clear();
+            }
+            if (row.Count == 0)
+                rowBottom = top + c.gameObject.WorldSize.Y;
+            row.Add(c);
+        }
+        result.AddRange(row.OrderBy(r => r.gameObject.WorldPosition.X));
+        return result;
     }
 
     private List<Control> Focusable()

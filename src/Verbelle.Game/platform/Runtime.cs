@@ -307,6 +307,7 @@ public sealed partial class Runtime
     /// <summary>Routes a key to the text entry with the focus, else to the topmost clickable control bound to it.</summary>
     public bool PressKey(KeyChord chord)
     {
+        FocusShown = true;
         if (TextFocus is { } input && input.Key(chord))
         {
             ApplyReload();

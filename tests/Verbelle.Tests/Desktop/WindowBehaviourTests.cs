@@ -30,11 +30,11 @@ public class WindowBehaviourTests
                 display.InstantClick(window, x, y);
                 Assert.True(RealWindow.Until(() => RealWindow.Draws(data) > draws), $"instant click {i + 1} drew no next pair");
             }
-            // Tab starts at the answers: Synonym, Antonym, then the sound switch.
+            // Tab starts at the answers: Synonym, Antonym, then the header left to right, the sound switch last.
             display.Key(window, "Tab");
             display.Answer(window, "Return", data);
-            display.Key(window, "Tab");
-            display.Key(window, "Tab");
+            for (var i = 0; i < 4; i++)
+                display.Key(window, "Tab");
             display.Key(window, "Return");
             Assert.True(RealWindow.Until(() => SavedProgress.Read(data)["volume"] == 0), "Return on the sound switch did not turn the sound off");
             display.Chord(window, "ctrl", "q");

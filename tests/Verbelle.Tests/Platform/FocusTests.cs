@@ -8,12 +8,21 @@ public class FocusTests
 {
     private static string? FocusedName(TestGame game) => game.Runtime.Focused?.gameObject.Name;
 
-    [Fact]
-    public void Tab_starts_at_the_answers_walks_every_control_in_drawing_order_and_wraps_and_Shift_Tab_walks_back()
+    // Reading order after the answers, in a tall window and a wide one: the header left to right
+    // (trophy, podium, sound), the player, the badges, then the menu row by row.
+    [Theory]
+    [InlineData(450, 800)]
+    [InlineData(1280, 720)]
+    public void Tab_starts_at_the_answers_walks_every_control_in_reading_order_and_wraps_and_Shift_Tab_walks_back(int width, int height)
     {
         var game = TestGame.Start();
+        game.Runtime.Resize(new System.Numerics.Vector2(width, height));
+        game.Frame();
         var order = game.Runtime.FocusOrder().Select(c => c.gameObject.Name).ToList();
-        Assert.Equal(["synonymButton", "antonymButton", "muteButton", "achievementsButton", "leaderboardButton", "signInButton", "badge0", "menuMisses"], order.Take(8));
+        Assert.Equal(
+            ["synonymButton", "antonymButton", "achievementsButton", "leaderboardButton", "muteButton", "signInButton", "badge0",
+                "menuMisses", "menuPractice", "menuHelp", "menuRate", "menuMore", "menuVantrel", "menuReset", "optionsButton", "menuQuit"],
+            order.Take(16));
         Assert.Contains("optionsButton", order);
         Assert.DoesNotContain("badge1", order);
 
@@ -54,6 +63,19 @@ public class FocusTests
         Assert.Equal("signInButton", FocusedName(game));
         game.Key(Key.Left);
         Assert.True(game.Shown("success") || game.Shown("fail"));
+    }
+
+    // The host hides the ring at a click; the next key, whatever it is, shows it again where the focus is.
+    [Fact]
+    public void The_focus_ring_hidden_by_a_click_comes_back_with_the_next_key_and_the_focus_stays()
+    {
+        var game = TestGame.Start();
+        game.Key(Key.Tab);
+        game.Runtime.FocusShown = false;
+        Assert.Equal("synonymButton", FocusedName(game));
+        game.Key(Key.F5); // a key that does nothing else
+        Assert.True(game.Runtime.FocusShown);
+        Assert.Equal("synonymButton", FocusedName(game));
     }
 
     [Theory]

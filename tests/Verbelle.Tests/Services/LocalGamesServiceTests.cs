@@ -37,6 +37,13 @@ public class LocalGamesServiceTests
         var best = games.BestOf(games.SignedIn!.Id, Board)!;
         Assert.Equal((300L, reached), (best.Best, best.At));
         Assert.Single(game.GamesStore.Writes.OfType<ScoreRecord>()); // the lower and equal reports wrote nothing
+
+        // One player is one page: no controls to turn pages, and their keys do nothing.
+        games.ShowLeaderboardScreen(Board);
+        game.Frame();
+        Assert.Equal("1–1 of 1 players", game.Text("leaderboard.range"));
+        Assert.False(game.Shown("leaderboard.previous") || game.Shown("leaderboard.next"));
+        Assert.False(game.Key(Key.PageDown));
     }
 
     [Theory]
@@ -284,6 +291,7 @@ public class LocalGamesServiceTests
         Assert.InRange(mine, board.Top, board.Top + LeaderboardScreen.VisibleRows - 1);
         Assert.Contains(Enumerable.Range(0, LeaderboardScreen.VisibleRows), i => game.Text($"leaderboard.row{i}.name") == "Player 0777 (you)");
 
+        Assert.True(game.Shown("leaderboard.previous") && game.Shown("leaderboard.next"));
         game.Key(Key.PageDown);
         Assert.Equal(board.Top, (mine / 10 * 10) + 10);
         for (var i = 0; i < 200; i++)

@@ -54,7 +54,7 @@ internal abstract class Dialog
     }
 }
 
-/// <summary>"Wipe all progress?": Keep (Esc) closes it, Wipe closes it and runs the quiz's reset.</summary>
+/// <summary>"Wipe all progress?": Keep (Esc) closes it, Wipe (Del, so the key that asked is pressed again on purpose) closes it and runs the quiz's reset.</summary>
 internal sealed class ResetDialog : Dialog
 {
     private readonly GameObject _title;
@@ -69,7 +69,7 @@ internal sealed class ResetDialog : Dialog
         _line1 = Panel.Add(Ui.Label("resetLine1", "Your score, badges, awards and misses", 23, Palette.InkSoft));
         _line2 = Panel.Add(Ui.Label("resetLine2", "are deleted for good.", 23, Palette.InkSoft));
         _cancel = Panel.Add(Ui.Button("resetCancel", Palette.Chip, "Keep", 30, Palette.Ink, "Esc", Key.Escape));
-        _confirm = Panel.Add(Ui.Button("resetConfirm", Palette.Danger, "Wipe", 30, Palette.White, null));
+        _confirm = Panel.Add(Ui.Button("resetConfirm", Palette.Danger, "Wipe", 30, Palette.White, "Del", Key.Delete));
         Open = new PanelSwitch { targets = [Overlay] };
         Ui.ControlOf(_cancel).Calls(Open, nameof(PanelSwitch.hide));
         Ui.ControlOf(_confirm).Calls(Open, nameof(PanelSwitch.hide)).Calls(misses, nameof(Verbelle.Quiz.MissTracker.wipe)).Calls(quiz, nameof(Verbelle.Quiz.wordsPics.reset));
@@ -86,7 +86,7 @@ internal sealed class ResetDialog : Dialog
         var y = Stack(text, [_title, _line1, _line2], 30, w, 20) + 40;
         var bw = (w - 80) / 2;
         text.Button(_cancel, 30, y, bw, ButtonHeight(text), hasInsideHint: true);
-        text.Button(_confirm, w - 30 - bw, y, bw, ButtonHeight(text), hasInsideHint: false);
+        text.Button(_confirm, w - 30 - bw, y, bw, ButtonHeight(text), hasInsideHint: true);
         var h = Centre(text, view, w, y + ButtonHeight(text) + 30);
         text.Measuring = false;
         return h;

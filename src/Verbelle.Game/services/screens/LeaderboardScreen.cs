@@ -214,7 +214,11 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
             Place(_rows[i], rowH, nameH, dateH, stacked, rankW, nameW, bestW, dateW);
         }
         c.Put(_range!.gameObject, rangeH);
-        _pages.Place(c);
+        // Turning pages only where there is more than one.
+        var paged = _lines.Count > PageSize || (_online?.Players ?? 0) > _lines.Count;
+        _pages.Show(paged);
+        if (paged)
+            _pages.Place(c);
         if (_onlineParts is { } online)
         {
             c.Secondary(online.Link);
