@@ -21,6 +21,12 @@ public sealed record Preferences
     public bool ReducedMotion { get; init; }
     public bool ReadAloud { get; init; }
 
+    /// <summary>How loud the game's sounds play, in percent, in steps of 10; the sound switch still turns them off.</summary>
+    public int Volume { get; init; } = 100;
+
+    /// <summary>The next volume step, wrapping from 100 % back to 0.</summary>
+    public int NextVolume() => (Volume + 10) % 110;
+
     /// <summary>An answer's outcome stays up, saying the pair's kind, until the next answer key or click.</summary>
     public bool KeepOutcome { get; init; }
     public WindowPlacement? Window { get; init; }
@@ -49,6 +55,7 @@ public sealed record Preferences
             w.WriteBoolean("reducedMotion", ReducedMotion);
             w.WriteBoolean("readAloud", ReadAloud);
             w.WriteBoolean("keepOutcome", KeepOutcome);
+            w.WriteNumber("volume", Volume);
             if (Window is { } p)
             {
                 w.WriteStartObject("window");
@@ -77,6 +84,9 @@ public sealed record Preferences
             var textSize = root.TryGetProperty("textSize", out var t) ? t.GetInt32() : 100;
             if (!TextSizes.Contains(textSize))
                 throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"text size {textSize} is not 100, 125 or 150"));
+            var volume = root.TryGetProperty("volume", out var v) ? v.GetInt32() : 100;
+            if (volume is < 0 or > 100 || volume % 10 != 0)
+                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"volume {volume} is not 0 to 100 in steps of 10"));
             WindowPlacement? window = null;
             if (root.TryGetProperty("window", out var wp) && wp.ValueKind != JsonValueKind.Null)
             {
@@ -93,6 +103,7 @@ public sealed record Preferences
                 ReducedMotion = Flag(root, "reducedMotion"),
                 ReadAloud = Flag(root, "readAloud"),
                 KeepOutcome = Flag(root, "keepOutcome"),
+                Volume = volume,
                 Window = window,
             };
         }

@@ -21,6 +21,7 @@ public class PreferencesTests : IDisposable
         var chosen = EveryField.Set<Preferences>(field => field switch
         {
             nameof(Preferences.TextSize) => 150,
+            nameof(Preferences.Volume) => 40,
             nameof(WindowPlacement.X) => -40, // a window partly off the screen's left edge
             _ => null,
         });
@@ -145,4 +146,37 @@ public class PreferencesTests : IDisposable
         Assert.False(game.Runtime.ReducedMotion);
         Assert.Equal("Reduced motion: off", game.Text("optionMotion.caption"));
     }
+
+    // Volume in steps of 10, shown as a bar, kept in the file and applied to the next sound; the
+    // sound switch (M, kept in the save) still silences it whatever the volume.
+    [Fact]
+    public void The_volume_steps_by_ten_is_kept_and_plays_the_sounds_at_that_level_under_the_sound_switch()
+    {
+        var file = new PreferencesFile(_folder, new RecordingLog());
+        var game = TestGame.Start(services: s => s.With(new PlayerPreferences(new Preferences(), file)));
+        game.Key(Key.P);
+        Assert.Equal("Volume: \u25A0\u25A0\u25A0\u25A0\u25A0\u25A0\u25A0\u25A0\u25A0\u25A0 100 %", game.Text("optionVolume.caption"));
+        game.Key(Key.D6); // wraps to silence
+        game.Key(Key.D6);
+        game.Key(Key.D6);
+        game.Key(Key.D6);
+        Assert.Equal("Volume: \u25A0\u25A0\u25A0\u25A1\u25A1\u25A1\u25A1\u25A1\u25A1\u25A1 30 %", game.Text("optionVolume.caption"));
+        Assert.Equal(30, new PreferencesFile(_folder, new RecordingLog()).Load().Volume);
+        game.Key(Key.Escape);
+
+        game.Answer(right: true);
+        Assert.Equal(0.3f, game.Sound.Plays[^1].Volume, 3);
+        game.Advance(0.31);
+        game.Frame();
+        game.Key(Key.M); // sound off
+        game.Answer(right: false);
+        Assert.Equal(0f, game.Sound.Plays[^1].Volume);
+    }
+
+    [Theory]
+    [InlineData("""{"volume": 55}""")]
+    [InlineData("""{"volume": 110}""")]
+    [InlineData("""{"volume": -10}""")]
+    public void A_volume_off_its_steps_is_a_file_that_cannot_be_read(string json)
+        => Assert.Throws<FormatException>(() => Preferences.FromJson(json));
 }

@@ -32,7 +32,13 @@ internal static class Options
         new("optionKeepOutcome",
             (p, _) => p.KeepOutcome ? "Next pair: on a key" : "Next pair: after 0.3 s",
             (p, _) => p with { KeepOutcome = !p.KeepOutcome }),
+        new("optionVolume",
+            (p, _) => string.Create(CultureInfo.InvariantCulture, $"Volume: {VolumeBar(p.Volume)} {p.Volume} %"),
+            (p, _) => p with { Volume = p.NextVolume() }),
     ];
+
+    /// <summary>The volume as a bar of ten steps, filled as far as it goes.</summary>
+    public static string VolumeBar(int volume) => new string('\u25A0', volume / 10) + new string('\u25A1', 10 - (volume / 10));
 }
 
 /// <summary>
