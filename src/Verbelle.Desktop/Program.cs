@@ -109,7 +109,7 @@ public static class Program
                         new Verbelle.Scene.SaveFolder(start.Folder, Saving: store is not MemoryIntStore), start.Server);
                 // A page that cannot be opened says so on screen.
                 if (game.Services.Urls is UrlLauncher urls)
-                    urls.Failed += window.Notify;
+                    urls.Failed += (text, address) => window.Notify(text, copy: address);
                 // So does read-aloud with no speech program that works.
                 if (game.Services.Find<ISpeech>() is SpeechCommand speech)
                     speech.NoneWorks += window.Notify;

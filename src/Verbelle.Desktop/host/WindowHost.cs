@@ -47,13 +47,16 @@ public sealed class WindowHost : IDisposable
 
     public SoundBank Sound { get; private set; } = null!;
 
-    /// <summary>The notice along the window's foot (see <see cref="Notify"/>).</summary>
+    /// <summary>The notice along the window's foot (see <see cref="Notify(string, string?)"/>).</summary>
     public FootNotice Notice { get; } = new();
 
     /// <summary>Shows a short notice along the window's foot; from any thread (a link opener's), waking the loop if it sleeps.</summary>
-    public void Notify(string text)
+    public void Notify(string text) => Notify(text, copy: null);
+
+    /// <summary>Shows a notice, and puts <paramref name="copy"/> (an address that could not be opened) on the clipboard with a line that says so.</summary>
+    public void Notify(string text, string? copy)
     {
-        Notice.Post(text);
+        Notice.Post(text, copy);
         var id = Interlocked.Read(ref _windowId);
         if (id != 0)
             X11Input.SendWake(id);
@@ -238,7 +241,11 @@ public sealed class WindowHost : IDisposable
             if (runtime.QuitRequested || (until?.Invoke() ?? false))
                 break;
             if (Notice.Update(Raylib.GetTime()))
+            {
                 _presentWanted = true; // show the frame with it, or without it once its time is up
+                if (Notice.TakeCopy() is { } copy)
+                    Raylib.SetClipboardText(copy);
+            }
             // Larger fonts ready, or the first frame's pictures kept at their best: the whole layer is drawn again.
             var fontsReady = _fonts!.TakeReady(_log);
             if (fontsReady || _renderer!.TakePicturesKept())

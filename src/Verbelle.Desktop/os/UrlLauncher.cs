@@ -17,8 +17,8 @@ public sealed class UrlLauncher(string allowedHost, IDebugLog log, Func<string, 
 
     public const string CannotOpen = "The page could not be opened: no web browser answered";
 
-    /// <summary>A page could not be opened; the text is for the player. Raised on any thread.</summary>
-    public event Action<string>? Failed;
+    /// <summary>A page could not be opened: the text for the player, and the page's address for them to copy. Raised on any thread.</summary>
+    public event Action<string, string>? Failed;
 
     public void Open(string url)
     {
@@ -67,7 +67,7 @@ public sealed class UrlLauncher(string allowedHost, IDebugLog log, Func<string, 
     private void Fail(string url, string why)
     {
         log.LogWarning($"Could not open {url}: {why}");
-        Failed?.Invoke(CannotOpen);
+        Failed?.Invoke(CannotOpen, url);
     }
 
     /// <summary>Why an opener could not be started, and what to install or set instead.</summary>

@@ -19,17 +19,21 @@ public sealed class SignInNotice : Component
 
     /// <summary>The notice's line, which says what to sign in for.</summary>
     public TextLabel line = null!;
+
+    /// <summary>The notice's icon: the control's own, the podium or the trophy.</summary>
+    public Image icon = null!;
     private int _shown;
 
-    public void leaderboard() => Show(LeaderboardText);
+    public void leaderboard() => Show(LeaderboardText, Art.Podium);
 
-    public void achievements() => Show(AchievementsText);
+    public void achievements() => Show(AchievementsText, Art.Trophy);
 
-    private void Show(string text)
+    private void Show(string text, Picture picture)
     {
         if (Runtime.Services.Find<SocialPlatform>()?.Active.LocalPlayer.IsSignedIn != false)
             return;
         line.text = text;
+        icon.Picture = picture;
         notice.Parent!.OverlayLayout?.Arrange(Runtime.OverlayRoom);
         notice.SetActive(true);
         StartContinuation(HideLater(++_shown));
@@ -44,12 +48,13 @@ public sealed class SignInNotice : Component
     }
 
     /// <summary>The notice, hidden, in a root of its own above the scene, placed as the unlock notices are.</summary>
-    public static GameObject Build(out GameObject notice, out TextLabel text)
+    public static GameObject Build(out GameObject notice, out TextLabel text, out Image iconImage)
     {
         notice = Ui.Box("signInNotice", Palette.Chip, radius: 0.5f);
         var icon = notice.Add(Ui.Box("signInNotice.icon", Palette.Ink, Art.Podium));
         var label = notice.Add(Ui.Label("signInNotice.text", "", 22, Palette.Ink, TextAlign.Left, bold: true));
         text = label.Require<TextLabel>();
+        iconImage = icon.Require<Image>();
         notice.SetActive(false);
         var root = new GameObject("signInNotices") { Layer = Layers.Dialogs, OverlayLayout = new NoticeLayout(notice, icon, label) };
         root.Add(notice);

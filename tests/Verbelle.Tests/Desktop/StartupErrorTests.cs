@@ -162,13 +162,13 @@ public sealed class StartupErrorTests : IDisposable
         var log = new RecordingLog();
         var urls = new UrlLauncher(TestGame.StoreHost, log, name => name == "BROWSER" ? browser : null);
         var failed = new TaskCompletionSource<string>();
-        urls.Failed += text => failed.TrySetResult(text);
+        urls.Failed += (text, address) => failed.TrySetResult(text + " " + address);
         urls.Open($"https://{TestGame.StoreHost}/store/apps/details?id=x");
         var reported = await Task.WhenAny(failed.Task, Task.Delay(TimeSpan.FromSeconds(fails ? 10 : 2))) == failed.Task;
         Assert.Equal(fails, reported);
         if (fails)
         {
-            Assert.Equal(UrlLauncher.CannotOpen, await failed.Task);
+            Assert.Equal($"{UrlLauncher.CannotOpen} https://{TestGame.StoreHost}/store/apps/details?id=x", await failed.Task);
             var line = Assert.Single(log.Lines);
             Assert.StartsWith("Could not open https://", line);
             Assert.EndsWith(": " + why, line);

@@ -7,9 +7,9 @@ namespace Verbelle.Tests.Services;
 public class SignInNoticeTests
 {
     [Theory]
-    [InlineData(Key.L, SignInNotice.LeaderboardText, "Leaderboard screen refused: the active social service is not the games service")]
-    [InlineData(Key.T, SignInNotice.AchievementsText, "Achievements screen refused: the built-in social service is connected to no games service")]
-    public void Signed_out_the_board_and_trophy_keys_say_on_screen_to_sign_in_while_the_service_refuses_as_before(Key key, string notice, string refusal)
+    [InlineData(Key.L, SignInNotice.LeaderboardText, "Leaderboard screen refused: the active social service is not the games service", "icon.podium")]
+    [InlineData(Key.T, SignInNotice.AchievementsText, "Achievements screen refused: the built-in social service is connected to no games service", "icon.trophy")]
+    public void Signed_out_the_board_and_trophy_keys_say_on_screen_to_sign_in_while_the_service_refuses_as_before(Key key, string notice, string refusal, string icon)
     {
         var game = TestGame.Start();
 
@@ -17,6 +17,8 @@ public class SignInNoticeTests
 
         Assert.True(game.Shown("signInNotice"));
         Assert.Equal(notice, game.Text("signInNotice.text"));
+        // Each with the icon of the control that was pressed.
+        Assert.Equal(icon, game.Object("signInNotice.icon").Require<Image>().Picture?.Name);
         Assert.Contains(refusal, game.Log.Errors);
         game.Advance(SignInNotice.ShownSeconds - 0.1);
         Assert.True(game.Shown("signInNotice"));

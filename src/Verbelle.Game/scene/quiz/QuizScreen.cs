@@ -79,8 +79,8 @@ internal sealed partial class QuizScreen
 
         _scoreChip = _screen.Add(Ui.Box("scoreChip", Palette.Chip, radius: 0.5f));
         _score = quiz.score = _scoreChip.Add(Ui.Label("score", "Your Score: 0", 26, Palette.Ink, bold: true));
-        _signInNotices = SignInNotice.Build(out var signInNotice, out var signInText);
-        var signedOut = new SignInNotice { notice = signInNotice, line = signInText };
+        _signInNotices = SignInNotice.Build(out var signInNotice, out var signInText, out var signInIcon);
+        var signedOut = new SignInNotice { notice = signInNotice, line = signInText, icon = signInIcon };
         _screen.AddComponent(signedOut);
         _games = new GamesServiceControls(_screen, signedOut);
 
