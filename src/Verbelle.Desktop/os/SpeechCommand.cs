@@ -35,7 +35,6 @@ public sealed class SpeechCommand : ISpeech, IDisposable
     private readonly SemaphoreSlim _signal = new(0);
     private Thread? _worker;
     private Process? _speaking;
-    private Task _speakingOutput = Task.CompletedTask;
     private bool _speakingLasting;
     private bool _closed;
     private bool _failureLogged;
@@ -132,14 +131,10 @@ public sealed class SpeechCommand : ISpeech, IDisposable
         {
             _closed = true;
             _waiting.Clear();
+            // Still running, its children are still its own, and stopping its tree stops them: a
+            // child set loose by a program that has ended is stopped as that program ends (see Run).
             if (_speaking is { } p)
-            {
                 Stop(p);
-                // Its output ends with it, unless a child set loose still holds it: only then
-                // is the system's list of processes looked through (a few hundred milliseconds).
-                if (!_speakingOutput.Wait(50))
-                    PipeHolders.Stop(p);
-            }
         }
         _signal.Release();
     }
@@ -229,8 +224,6 @@ public sealed class SpeechCommand : ISpeech, IDisposable
             // Whatever it prints is read and dropped, so a chatty program neither fills memory nor blocks on a full pipe.
             var output = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
             var errors = process.StandardError.BaseStream.CopyToAsync(Stream.Null);
-            lock (_gate)
-                _speakingOutput = Task.WhenAll(output, errors).ContinueWith(static _ => { }, TaskScheduler.Default);
             var timedOut = !process.WaitForExit(TimeLimit(text));
             if (timedOut)
             {
