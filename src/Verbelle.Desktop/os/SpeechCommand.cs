@@ -119,8 +119,13 @@ public sealed class SpeechCommand : ISpeech, IDisposable
                     _waiting.Remove(node);
                 node = next;
             }
+            // Stopped on a worker: finding a program's children takes a look through every process,
+            // which the game's thread, moving on to the next pair, does not wait for.
             if (_speaking is { } p && !_speakingLasting)
-                Stop(p);
+            {
+                _stopped.Add(p.Id);
+                ThreadPool.QueueUserWorkItem(static state => Kill((Process)state!), p);
+            }
         }
     }
 
@@ -254,12 +259,17 @@ public sealed class SpeechCommand : ISpeech, IDisposable
     // Under the gate. A program stopped for stale text or the game's end has neither worked nor failed.
     private void Stop(Process process)
     {
+        _stopped.Add(process.Id);
+        Kill(process);
+    }
+
+    private static void Kill(Process process)
+    {
         try
         {
-            _stopped.Add(process.Id);
             process.Kill(entireProcessTree: true);
         }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException or ObjectDisposedException)
         {
             // Already gone.
         }
