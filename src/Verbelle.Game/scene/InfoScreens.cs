@@ -55,6 +55,12 @@ public sealed class InfoScreens : Component
                 action = new ListAction("Start a new list", "N", Key.N, fresh);
         }
         intro.Add(PracticeText.Counts(misses, now));
+        // Read aloud: what the screen adds up to, before its list.
+        if (ReadAloud.Voice(Runtime) is { } voice)
+        {
+            voice.DropPassing();
+            voice.Say($"Missed pairs. {intro[^1]}.");
+        }
         var lines = MissedPairsSummary.Unsolved(misses, Runtime.Store, now)
             .Select(l => new ListLine(l.Words, l.Standing.Length == 0 ? l.Kind : $"{l.Kind}, {l.Standing}")).ToList();
         return ListScreen.Build("missedPairsScreen", "Missed pairs", intro, lines, "No missed pairs to go over", "pairs", Close, action);

@@ -80,6 +80,7 @@ public class PracticeScreenTests
         game.Frame();
         var intro = Enumerable.Range(0, 4).Select(i => game.Text($"missedPairsScreen.intro{i}")).ToList();
         Assert.Contains("Practice: 3 due now · 0 waiting · 0 learned", intro);
+        Assert.Equal("Missed pairs. Practice: 3 due now · 0 waiting · 0 learned.", speech.Said[^1]);
         var notes = Enumerable.Range(0, 3).Select(i => game.Text($"missedPairsScreen.row{i}.note")).ToList();
         Assert.Equal(3, notes.Count(n => n.EndsWith(", now", StringComparison.Ordinal)));
         Assert.Equal(2, notes.Count(n => n.Contains("box 2", StringComparison.Ordinal)));
