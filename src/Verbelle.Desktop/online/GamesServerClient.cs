@@ -122,7 +122,6 @@ internal sealed class GamesServerClient : IDisposable
     private static string? Failure(Answer answer, Func<Answer, string?> unreadable) => answer.Verdict switch
     {
         Verdict.Retry => answer.StatusText,
-        Verdict.Held => answer.Why == answer.StatusText ? answer.StatusText : $"{answer.StatusText}: {answer.Why}",
         Verdict.Delivered => unreadable(answer) is { } why ? $"an answer that could not be read ({why})" : null,
         _ => null,
     };

@@ -30,9 +30,10 @@ internal sealed class GamesServerLink : IGamesServerLink
     private bool _failing;
     private bool _paused;
     private string? _lastReason;
-    private string? _heldSaid;
     private string? _trouble;
     private Sending? _sending;
+    private readonly Dictionary<long, (DateTimeOffset NotBefore, int Tries, string? Why)> _held = [];
+    private bool _heldAgain;
     private string _doing = "starting";
     private int _visible;
 
@@ -72,6 +73,7 @@ internal sealed class GamesServerLink : IGamesServerLink
             if (_waiting)
                 _attempt?.Cancel();
         }
+        Volatile.Write(ref _heldAgain, true);
         Signal();
     }
 
@@ -250,12 +252,36 @@ internal sealed class GamesServerLink : IGamesServerLink
                 try
                 {
                     Step("reading the outbox");
-                    var next = _file.Next();
+                    if (Interlocked.Exchange(ref _heldAgain, false))
+                    {
+                        foreach (var seq in _held.Keys.ToList())
+                            _held[seq] = _held[seq] with { NotBefore = DateTimeOffset.MinValue };
+                    }
+                    var now = _clock.GetUtcNow();
+                    var next = _file.Next([.. _held.Where(h => h.Value.NotBefore > now).Select(h => h.Key)]);
+                    // Held entries that left the outbox meanwhile (a higher best took their place) hold nothing.
+                    if (next is null && _held.Count > 0 && _file.Next() is null)
+                        _held.Clear();
                     if (next is null)
                     {
-                        lock (_gate)
-                            _attempt = null;
-                        await _signal.WaitAsync(_stop.Token).ConfigureAwait(false);
+                        if (_held.Count == 0)
+                        {
+                            lock (_gate)
+                                _attempt = null;
+                            await _signal.WaitAsync(_stop.Token).ConfigureAwait(false);
+                        }
+                        else
+                        {
+                            // Only held entries wait: until the first may go again, or something new is queued.
+                            var wait = _held.Values.Min(h => h.NotBefore) - now;
+                            lock (_gate)
+                                _waiting = true;
+                            Waits.Enqueue(wait);
+                            using var either = CancellationTokenSource.CreateLinkedTokenSource(attempt.Token);
+                            await Task.WhenAny(_signal.WaitAsync(either.Token), Task.Delay(wait > TimeSpan.Zero ? wait : TimeSpan.Zero, _clock, either.Token)).ConfigureAwait(false);
+                            await either.CancelAsync().ConfigureAwait(false);
+                            _held.Keys.Where(k => _held[k].NotBefore <= _clock.GetUtcNow()).ToList().ForEach(k => _held[k] = _held[k] with { NotBefore = DateTimeOffset.MinValue });
+                        }
                         continue;
                     }
                     Step($"sending {Describe(next.Entry)}");
@@ -370,7 +396,8 @@ internal sealed class GamesServerLink : IGamesServerLink
                 _log.Log($"Games server {Host} answers again; sending what waits");
             _paused = false;
         }
-        _heldSaid = null;
+        if (answer.Verdict != Verdict.Held)
+            _held.Remove(sent.Seq);
         switch (answer.Verdict)
         {
             case Verdict.KeyRefused when e.Kind != ReportKind.Register:
@@ -387,6 +414,20 @@ internal sealed class GamesServerLink : IGamesServerLink
                 _file.Refused(sent);
                 _log.LogError($"Games server refused {Describe(e)}: {answer.Why}");
                 Post(new ServerNews.Refused(e, answer.Why));
+                return true;
+            case Verdict.Held:
+                // The server objects to the request as it went: it waits with its own backoff while
+                // the entries behind it go on (they are other reports, each standing alone).
+                var tries = _held.TryGetValue(sent.Seq, out var was) ? was.Tries + 1 : 1;
+                var pause = TimeSpan.FromTicks(Math.Min(DeliveryRules.LongestBackoff.Ticks, DeliveryRules.FirstBackoff.Ticks << Math.Min(tries - 1, 20)));
+                var why = answer.Why == answer.StatusText ? answer.StatusText : $"{answer.StatusText}: {answer.Why}";
+                _held[sent.Seq] = (_clock.GetUtcNow() + pause, tries, why);
+                // Said once for the entry, however often it is held for the same reason.
+                if (was.Why != why)
+                {
+                    _log.Log($"Games server {Host}: {why}; {Describe(e)} waits in games.db and is sent again later");
+                    Post(new ServerNews.Held(e, why));
+                }
                 return true;
             case Verdict.Delivered:
                 break;
@@ -468,12 +509,6 @@ internal sealed class GamesServerLink : IGamesServerLink
         lock (_gate)
             _waiting = true;
         Waits.Enqueue(failed.Wait);
-        if (failed.Answer is { Verdict: Verdict.Held } && _heldSaid != failed.Reason && _sending is { } held)
-        {
-            // The player is told once what is wrong with the request, not at every try.
-            _heldSaid = failed.Reason;
-            Post(new ServerNews.Held(held.Entry, failed.Reason));
-        }
         Failing(failed);
     }
 

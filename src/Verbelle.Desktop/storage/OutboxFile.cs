@@ -27,10 +27,11 @@ internal sealed class OutboxFile : IDisposable
     }
 
     /// <summary>
-    /// The oldest entry that can go now: a registration, or a report of a registered player. A
-    /// player still waiting for a name holds back only their own reports.
+    /// The oldest entry that can go now: a registration, or a report of a registered player, other
+    /// than those in <paramref name="skip"/> (held for now). A player still waiting for a name
+    /// holds back only their own reports.
     /// </summary>
-    public Sending? Next()
+    public Sending? Next(IReadOnlyCollection<long>? skip = null)
     {
         lock (_lock)
         {
@@ -39,8 +40,10 @@ internal sealed class OutboxFile : IDisposable
                 SELECT o.seq, o.kind, o.player, o.target, o.score, o.at, o.requestId, a.name, a.secret
                 FROM outbox o JOIN accounts a ON a.server = o.server AND a.player = o.player
                 WHERE o.server = $s AND ((o.kind = 'register' AND a.state = 'registering') OR (o.kind <> 'register' AND a.state = 'registered'))
+                    AND o.seq NOT IN (SELECT value FROM json_each($skip))
                 ORDER BY o.seq LIMIT 1
                 """;
+            cmd.Parameters.AddWithValue("$skip", "[" + string.Join(",", (skip ?? []).Select(k => k.ToString(System.Globalization.CultureInfo.InvariantCulture))) + "]");
             cmd.Parameters.AddWithValue("$s", _server);
             using var r = cmd.ExecuteReader();
             if (!r.Read())

@@ -154,6 +154,33 @@ public sealed class SenderTests : IDisposable
         Assert.Equal(kept.Select(e => e.RequestId.ToString()), _rig.Network.Seen.Skip(2).Take(2).Select(s => s.Body[(s.Body.IndexOf("requestId", StringComparison.Ordinal) + 12)..^2]));
     }
 
+    [Fact]
+    public void A_request_the_server_objects_to_waits_with_its_own_backoff_while_the_reports_behind_it_go()
+    {
+        var bo = _rig.Store.AddPlayer("Bo", _rig.Clock.GetUtcNow());
+        _rig.Store.WriteLinked(SenderRig.Server, bo.Id, new LinkedPlayer("remote-bo", "Bo", new ServerSecret("secret-of-bo-0123456789"), [], []));
+        _rig.Store.Commit();
+        _rig.Network.Answer(HttpStatusCode.RequestHeaderFieldsTooLarge, "");
+        var held = _rig.Queue(ReportKind.Best, Board, 200);
+        _rig.Queue(ReportKind.Best, Board, 90, bo.Id);
+        _rig.Queue(ReportKind.Unlock, First, player: bo.Id);
+        SenderRig.Until(() => _rig.Outbox().Count == 1, "Bo's reports delivered past Ada's");
+        Assert.Equal(held.RequestId.ToString(), _rig.Outbox().Single().RequestId);
+        Assert.Equal(new ServerNews.Held(held, "431 RequestHeaderFieldsTooLarge"), _rig.News().OfType<ServerNews.Held>().Single());
+
+        // Tried again after its pause (doubling), said once however often it is held.
+        _rig.Network.Answer(HttpStatusCode.RequestHeaderFieldsTooLarge, "");
+        SenderRig.Until(() => !_rig.Link.Waits.IsEmpty, "the held entry's pause");
+        var first = _rig.Link.Waits.Last();
+        _rig.Clock.Advance(first);
+        SenderRig.Until(() => _rig.Network.Seen.Count == 4, "the second try");
+        SenderRig.Until(() => _rig.Link.Waits.Last() > first, "a longer pause after the second refusal");
+        _rig.Clock.Advance(_rig.Link.Waits.Last());
+        SenderRig.Until(() => _rig.Outbox().Count == 0, "Ada's report once the server takes it");
+        Assert.Empty(_rig.News().OfType<ServerNews.Held>());
+        Assert.Single(_rig.Log.Lines, l => l.Contains("431", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("reading the outbox")]
     [InlineData("sending the score 100")]
