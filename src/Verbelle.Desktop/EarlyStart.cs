@@ -1,3 +1,4 @@
+using Verbelle.Desktop.Artwork;
 using Verbelle.Desktop.Host;
 using Verbelle.Desktop.Os;
 using Verbelle.Settings;
@@ -5,7 +6,7 @@ using Verbelle.Settings;
 namespace Verbelle.Desktop;
 
 /// <summary>
-/// Start-up's first steps that need no window: the log, the sound bank, the fonts and the
+/// Start-up's first steps that need no window: the log, the sound bank, the fonts, the pictures and the
 /// background start. They run on a worker while the main thread opens the window.
 /// </summary>
 internal sealed record EarlyStart(FileDebugLog Log, SoundBank Sound, Task<Fonts.RasterisedFaces?> Faces, Task<BackgroundStart> Background)
@@ -24,6 +25,8 @@ internal sealed record EarlyStart(FileDebugLog Log, SoundBank Sound, Task<Fonts.
         // process, and nothing in it is to be kept.
         var sound = new SoundBank(log);
         var background = BackgroundStart.Begin(options.DataDir, options.GamesServer, log, sound, fontSizes);
+        // The window draws what it is handed: the game's pictures, before its first frame.
+        GameArt.Register();
         StartupPhases.Mark("early start begun");
         return new EarlyStart(log, sound, faces, background);
     }

@@ -1,5 +1,4 @@
 using Verbelle.Ads.House;
-using Verbelle.Desktop.Artwork;
 using Verbelle.Desktop.Host;
 using Verbelle.Desktop.Online;
 using Verbelle.Desktop.Os;
@@ -48,7 +47,6 @@ public static class Program
         StartupPhases.Mark("display check");
         if (options.RenderIconsTo is { } iconFolder)
             return RenderIcons(iconFolder, probeConnection);
-        GameArt.Register();
         WindowHost? window = null;
         var closeSignalled = false;
         // Ending signals close the game as its window's close button does, so what is saved on close is saved.
