@@ -151,14 +151,20 @@ public class ReadAloudTests
         var memory = Process.GetCurrentProcess().WorkingSet64;
         try
         {
-            var clock = Stopwatch.StartNew();
+            // Only the calls the game's thread makes are timed: the program's own start, slow on a
+            // loaded machine, is not the game's wait. Each call only hands work to a worker; one that
+            // waited on the program would take its time limit, at least 4 s.
+            var calls = Stopwatch.StartNew();
             speech.Say($"{behaviour} first pair");
+            calls.Stop();
             WaitFor(said, 1);
             Thread.Sleep(1500); // let it misbehave for a while
             // The next pair cuts it off and is spoken.
+            calls.Start();
             speech.DropPassing();
             speech.Say("next pair");
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2.5), "saying something waited for the speech program");
+            calls.Stop();
+            Assert.True(calls.Elapsed < TimeSpan.FromSeconds(1), "saying something waited for the speech program");
             WaitFor(said, 2);
             Assert.Equal([$"{behaviour} first pair", "next pair"], File.ReadAllLines(said));
             Process.GetCurrentProcess().Refresh();
