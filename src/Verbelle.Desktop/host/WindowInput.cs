@@ -15,6 +15,7 @@ internal sealed class WindowInput(X11Input? x11)
     private readonly List<bool> _edgesDue = [];
     private readonly List<bool> _edgesArrived = [];
     private readonly List<KeyArrival> _arrivals = [];
+    private readonly ActedKeys _acted = new();
 
     /// <summary>A press or release has arrived that a later frame acts on.</summary>
     public bool EdgesPending => _edgesArrived.Count > 0;
@@ -26,7 +27,13 @@ internal sealed class WindowInput(X11Input? x11)
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         var keys = new KeyQueue(ctrl, shift, alt);
-        if (x11 is { HearsKeys: true })
+        // Where the window library's queue is read, its keys and characters come from one read of
+        // the window's events: a character goes only to an entry that had the focus before this
+        // frame's keys acted, so the key that opened it (I, the sign-in screen) is not typed into it.
+        var typingInto = runtime.TextFocus;
+        var fromX11 = x11 is { HearsKeys: true };
+        _acted.NextFrame();
+        if (fromX11)
         {
             // Each press with the modifiers it came with, from the X server itself; the window
             // library's queue holds the same presses, read only to empty it.
@@ -36,9 +43,13 @@ internal sealed class WindowInput(X11Input? x11)
             _arrivals.Clear();
             // Woken from the idle wait by our own window's events: ours are sent in the same
             // breath, so give them a moment to arrive rather than sleep on them.
-            x11.TakeKeys(_arrivals, waitMilliseconds: afterWait ? 3 : 0);
+            x11!.TakeKeys(_arrivals, waitMilliseconds: afterWait ? 3 : 0);
             foreach (var arrival in _arrivals)
             {
+                // A key acted on with no entry to type into: its character, which the window library
+                // may hand over a frame later, once an entry it opened has the focus, is not typed.
+                if (runtime.TextFocus is null)
+                    _acted.Add(arrival.Symbols);
                 if (KeySymbols.From(arrival.Symbols) is { } key)
                     Act(runtime, new KeyChord(key, arrival.Ctrl, arrival.Shift, arrival.Alt), toggleFullscreen, screenshot);
                 ctrl |= arrival.Ctrl;
@@ -59,8 +70,12 @@ internal sealed class WindowInput(X11Input? x11)
         // without one, a typed question mark is a key of its own (help), wherever the layout puts it.
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            if (runtime.TextFocus is not null && !ctrl)
-                runtime.Type(char.ConvertFromUtf32(c));
+            if (runtime.TextFocus is not null)
+            {
+                var fresh = fromX11 ? !_acted.Take(c) : ReferenceEquals(runtime.TextFocus, typingInto);
+                if (fresh && !ctrl)
+                    runtime.Type(char.ConvertFromUtf32(c));
+            }
             else if (c == '?' && !ctrl && !alt)
                 runtime.PressKey(Key.Question);
         }
@@ -181,4 +196,41 @@ internal sealed class KeyQueue(bool ctrl, bool shift, bool alt)
         }
         return KeyMap.From(k) is { } key ? new KeyChord(key, Ctrl, Shift, Alt) : null;
     }
+}
+
+/// <summary>
+/// The characters of keys acted on as keys this frame and the last, with no entry to type into:
+/// the window library hands over a key's character in the same frame as the X server's key event
+/// or the frame after, so a character matched here belongs to a key that was already acted on.
+/// </summary>
+internal sealed class ActedKeys
+{
+    private readonly List<(IReadOnlyList<ulong> Symbols, int Frame)> _keys = [];
+    private int _frame;
+
+    public void NextFrame()
+    {
+        _frame++;
+        _keys.RemoveAll(k => k.Frame < _frame - 1);
+    }
+
+    public void Add(IReadOnlyList<ulong> symbols) => _keys.Add((symbols, _frame));
+
+    /// <summary>True, and the key let go, when the character is one of a key acted on.</summary>
+    public bool Take(int character)
+    {
+        var at = _keys.FindIndex(k => k.Symbols.Any(s => Character(s) == character));
+        if (at < 0)
+            return false;
+        _keys.RemoveAt(at);
+        return true;
+    }
+
+    // Latin-1 key symbols are their characters; Unicode ones carry theirs above 0x1000000.
+    private static int Character(ulong symbol) => symbol switch
+    {
+        >= 0x20 and <= 0x7e or >= 0xa0 and <= 0xff => (int)symbol,
+        >= 0x1000100 and <= 0x110ffff => (int)(symbol - 0x1000000),
+        _ => -1,
+    };
 }

@@ -7,6 +7,25 @@ namespace Verbelle.Tests.Desktop;
 /// <summary>The parts of the window's loop: its keys (a modifier in the queue holds for the keys after it; full screen and the picture of the window are its own), the parts of the layer it redraws, and its pacing.</summary>
 public class WindowLoopPartsTests
 {
+    // The key that opens a text entry (I, the sign-in screen) is acted on before the window library
+    // hands over its character, in the same frame or the next: that character is not typed.
+    [Theory]
+    [InlineData(0, 'i', true)]
+    [InlineData(1, 'I', true)]
+    [InlineData(2, 'i', false)]
+    [InlineData(0, 'x', false)]
+    public void A_character_of_a_key_already_acted_on_is_not_typed(int framesLater, char typed, bool taken)
+    {
+        var acted = new ActedKeys();
+        acted.NextFrame();
+        acted.Add([(ulong)'i', (ulong)'I']);
+        for (var f = 0; f < framesLater; f++)
+            acted.NextFrame();
+        Assert.Equal(taken, acted.Take(typed));
+        // Each key's character is taken once: the next one typed is the player's.
+        Assert.False(acted.Take(typed));
+    }
+
     [Theory]
     [InlineData(false, new[] { KeyboardKey.LeftControl, KeyboardKey.Q }, "Chord", "Q+Ctrl")]
     [InlineData(true, new[] { KeyboardKey.Q }, "Chord", "Q+Ctrl")]
