@@ -151,9 +151,13 @@ public sealed class DataFileTests : IDisposable
                 // Each report is one more synonym missed, pair i % 1000 among them (and writes not yet
                 // reported when the writer was killed may be there too).
                 Assert.True(record.Synonyms.Given >= reported.Count, $"{record.Synonyms.Given} answers kept of {reported.Count} reported");
-                // Each was then answered right in practice at once: in its second box.
                 Assert.All(reported.TakeLast(10), i => Assert.Contains(i % 1000, record.NewestFirst));
-                Assert.All(reported, i => Assert.Equal(2, record.Schedule[i % 1000].Box));
+                // Each was then answered right in practice at once: in its second box, but for the pair
+                // of the write under way at the kill, which may have been missed again since.
+                var underWay = (reported[^1] + 1) % 1000;
+                Assert.All(reported.Where(i => i % 1000 != underWay), i => Assert.Equal(2, record.Schedule[i % 1000].Box));
+                if (record.Schedule.TryGetValue(underWay, out var last))
+                    Assert.InRange(last.Box, 1, 2);
             }),
         new(PreferencesFile.FileName, OpenPreferences, null, null,
             ["{ not json", "[1, 2]", "{\"textSize\": \"big\"}"],

@@ -8,7 +8,11 @@ namespace Verbelle.Tests.Support;
 /// </summary>
 public static class KilledWriter
 {
-    /// <summary>The numbers reported before the kill, starting at <paramref name="start"/>.</summary>
+    /// <summary>
+    /// Every number reported before the kill, starting at <paramref name="start"/>: the kill comes once
+    /// <paramref name="reports"/> have been read, and the writer goes on writing until it lands, so
+    /// the reports still in the pipe then are read too. Under load that can be thousands more.
+    /// </summary>
     public static List<int> WriteThenKill(string path, int start, int reports, params string[] mode)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
@@ -20,6 +24,9 @@ public static class KilledWriter
             reported.Add(int.Parse(p.StandardOutput.ReadLine()!));
         p.Kill();
         p.WaitForExit();
+        // A report is whole once its line ends; one cut short by the kill was not made.
+        var rest = p.StandardOutput.ReadToEnd().Split('\n');
+        reported.AddRange(rest[..^1].Select(int.Parse));
         return reported;
     }
 }
