@@ -36,6 +36,7 @@ public sealed class SpeechCommand : ISpeech, IDisposable
     private Thread? _worker;
     private Process? _speaking;
     private bool _speakingLasting;
+    private bool _speakingDropped; // dropped while its program was still starting
     private bool _closed;
     private bool _failureLogged;
 
@@ -119,12 +120,17 @@ public sealed class SpeechCommand : ISpeech, IDisposable
                     _waiting.Remove(node);
                 node = next;
             }
-            // Stopped on a worker: finding a program's children takes a look through every process,
-            // which the game's thread, moving on to the next pair, does not wait for.
-            if (_speaking is { } p && !_speakingLasting)
+            if (!_speakingLasting)
             {
-                _stopped.Add(p.Id);
-                ThreadPool.QueueUserWorkItem(static state => Kill((Process)state!), p);
+                // A program between its start and being known here is stopped once it is known.
+                _speakingDropped = true;
+                // Stopped on a worker: finding a program's children takes a look through every process,
+                // which the game's thread, moving on to the next pair, does not wait for.
+                if (_speaking is { } p)
+                {
+                    _stopped.Add(p.Id);
+                    ThreadPool.QueueUserWorkItem(static state => Kill((Process)state!), p);
+                }
             }
         }
     }
@@ -159,6 +165,7 @@ public sealed class SpeechCommand : ISpeech, IDisposable
                 _waiting.RemoveFirst();
                 text = next.Value.Text;
                 _speakingLasting = next.Value.Lasting;
+                _speakingDropped = false;
             }
             Speak(text);
         }
@@ -222,7 +229,7 @@ public sealed class SpeechCommand : ISpeech, IDisposable
             lock (_gate)
             {
                 _speaking = process;
-                if (_closed)
+                if (_closed || _speakingDropped)
                     Stop(process);
             }
             process.StandardInput.Close();

@@ -147,54 +147,80 @@ public class ReadAloudTests
             esac
             """);
         File.SetUnixFileMode(standIn, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var speech = SpeechCommand.Find(new RecordingLog(), name => name == "VERBELLE_SPEECH" ? standIn : null);
+        var log = new RecordingLog();
+        var speech = SpeechCommand.Find(log, name => name == "VERBELLE_SPEECH" ? standIn : null);
         var memory = Process.GetCurrentProcess().WorkingSet64;
+        var first = $"{behaviour} first pair";
+        var limit = SpeechCommand.TimeLimit($"{behaviour} award");
         try
         {
             // Only the calls the game's thread makes are timed: the program's own start, slow on a
             // loaded machine, is not the game's wait. Each call only hands work to a worker; one that
             // waited on the program would take its time limit, at least 4 s.
             var calls = Stopwatch.StartNew();
-            speech.Say($"{behaviour} first pair");
+            speech.Say(first);
             calls.Stop();
             WaitFor(said, 1);
+            WaitFor(pids, 1);
             Thread.Sleep(1500); // let it misbehave for a while
+            // It misbehaves still: Say came back without waiting for it to end.
+            Assert.True(Running(File.ReadLines(pids).First()), "the speech program ended before it was cut off");
             // The next pair cuts it off and is spoken.
             calls.Start();
             speech.DropPassing();
             speech.Say("next pair");
             calls.Stop();
-            Assert.True(calls.Elapsed < TimeSpan.FromSeconds(1), "saying something waited for the speech program");
+            Assert.True(calls.Elapsed < TimeSpan.FromSeconds(1), $"saying something waited for the speech program ({calls.Elapsed.TotalSeconds:0.0} s)");
             WaitFor(said, 2);
-            Assert.Equal([$"{behaviour} first pair", "next pair"], File.ReadAllLines(said));
+            Assert.Equal([first, "next pair"], File.ReadAllLines(said));
             Process.GetCurrentProcess().Refresh();
             Assert.True(Process.GetCurrentProcess().WorkingSet64 - memory < 200 << 20, "the program's output was kept in memory");
 
-            // A lasting text is not cut off by the next pair, but it has a time limit of its own.
+            // A lasting text is not cut off by the next pair, but it has a time limit of its own: the
+            // next text follows once that has stopped it, not after the program's own end.
+            var clock = Stopwatch.StartNew();
             speech.Say($"{behaviour} award", lasting: true);
             WaitFor(said, 3);
             speech.DropPassing();
             speech.Say("after the award");
-            WaitFor(said, 4, SpeechCommand.TimeLimit($"{behaviour} award") + TimeSpan.FromSeconds(5));
+            WaitFor(said, 4);
+            Assert.True(clock.Elapsed >= limit, $"the lasting text was cut off after {clock.Elapsed.TotalSeconds:0.0} s");
         }
         finally
         {
             speech.Dispose();
         }
-        // No program outlives the game.
-        var until = DateTime.UtcNow.AddSeconds(3);
-        var left = File.ReadAllLines(pids).Where(p => Directory.Exists($"/proc/{p}")).ToList();
+        Assert.Contains(log.Lines, l => l.EndsWith($"took longer than {limit.TotalSeconds:0} s and was stopped", StringComparison.Ordinal));
+        // No program outlives the game: each is stopped, which load may slow but a left one never ends.
+        var until = DateTime.UtcNow + Patience;
+        var left = File.ReadAllLines(pids).Where(Running).ToList();
         while (left.Count > 0 && DateTime.UtcNow < until)
         {
             Thread.Sleep(50);
-            left = [.. left.Where(p => Directory.Exists($"/proc/{p}") && !File.ReadAllText($"/proc/{p}/stat").Contains(") Z ", StringComparison.Ordinal))];
+            left = [.. left.Where(Running)];
         }
         Assert.Empty(left);
     }
 
-    private static void WaitFor(string file, int lines, TimeSpan? within = null)
+    // Alive, and not a zombie whose parent has not reaped it yet.
+    private static bool Running(string pid)
     {
-        var until = DateTime.UtcNow + (within ?? TimeSpan.FromSeconds(10));
+        try
+        {
+            return !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    // How long a wait on a program may last: far past its time under load, and only ever spent on a failure.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private static void WaitFor(string file, int lines)
+    {
+        var until = DateTime.UtcNow + Patience;
         while ((!File.Exists(file) || File.ReadAllLines(file).Length < lines) && DateTime.UtcNow < until)
             Thread.Sleep(50);
         Assert.True(File.Exists(file) && File.ReadAllLines(file).Length >= lines, $"the speech program was not started for text {lines}");
