@@ -172,13 +172,20 @@ public sealed class SenderTests : IDisposable
         _rig.Network.Answer(HttpStatusCode.RequestHeaderFieldsTooLarge, "");
         SenderRig.Until(() => !_rig.Link.Waits.IsEmpty, "the held entry's pause");
         var first = _rig.Link.Waits.Last();
+        OnTheClock(first, "the held entry's pause");
         _rig.Clock.Advance(first);
         SenderRig.Until(() => _rig.Network.Seen.Count == 4, "the second try");
         SenderRig.Until(() => _rig.Link.Waits.Last() > first, "a longer pause after the second refusal");
-        _rig.Clock.Advance(_rig.Link.Waits.Last());
+        var second = _rig.Link.Waits.Last();
+        OnTheClock(second, "the longer pause");
+        _rig.Clock.Advance(second);
         SenderRig.Until(() => _rig.Outbox().Count == 0, "Ada's report once the server takes it");
         Assert.Empty(_rig.News().OfType<ServerNews.Held>());
         Assert.Single(_rig.Log.Lines, l => l.Contains("431", StringComparison.Ordinal));
+
+        // A pause is announced before its timer is on the clock: moved sooner, the clock would leave it waiting.
+        void OnTheClock(TimeSpan wait, string what)
+            => SenderRig.Until(() => _rig.Clock.Timers.Count(t => t == wait) >= _rig.Link.Waits.Count(w => w == wait), what + " on the clock");
     }
 
     [Theory]
