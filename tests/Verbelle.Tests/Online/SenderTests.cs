@@ -173,8 +173,7 @@ public sealed class SenderTests : IDisposable
         SenderRig.Until(() => !_rig.Link.Waits.IsEmpty, "the held entry's pause");
         var first = _rig.Link.Waits.Last();
         OnTheClock(first, "the held entry's pause");
-        _rig.Clock.Advance(first);
-        SenderRig.Until(() => _rig.Network.Seen.Count == 4, "the second try");
+        AdvanceUntil(first, () => _rig.Network.Seen.Count == 4, "the second try");
         SenderRig.Until(() => _rig.Link.Waits.Last() > first, "a longer pause after the second refusal");
         var second = _rig.Link.Waits.Last();
         OnTheClock(second, "the longer pause");
@@ -186,6 +185,24 @@ public sealed class SenderTests : IDisposable
         // A pause is announced before its timer is on the clock: moved sooner, the clock would leave it waiting.
         void OnTheClock(TimeSpan wait, string what)
             => SenderRig.Until(() => _rig.Clock.Timers.Count(t => t == wait) >= _rig.Link.Waits.Count(w => w == wait), what + " on the clock");
+
+        // A wake-up (the news taken above) can start the same pause again, its timer set just after
+        // the clock moved: the clock is moved by the pause again until the try comes.
+        void AdvanceUntil(TimeSpan wait, Func<bool> done, string what)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (true)
+            {
+                _rig.Clock.Advance(wait);
+                var settle = DateTime.UtcNow.AddMilliseconds(250);
+                while (!done() && DateTime.UtcNow < settle)
+                    Thread.Sleep(5);
+                if (done())
+                    return;
+                if (DateTime.UtcNow > deadline)
+                    throw new TimeoutException($"the sender never got to: {what}");
+            }
+        }
     }
 
     [Theory]
