@@ -20,13 +20,42 @@ public static class Program
     {
         StartupPhases.Mark("main");
         StandardStreams.FillClosed();
-        CommandLine options;
+        if (AnsweredFromCommandLine(args, out var options) is { } answered)
+            return answered;
+        // A game that cannot open makes nothing: no data folder, save, lock or log.
+        if (CannotOpen(out var probeConnection) is { } cannot)
+            return cannot;
+        StartupPhases.Mark("display check");
+        if (options.RenderIconsTo is { } iconFolder)
+            return RenderIcons(iconFolder, probeConnection);
+        using var signals = new CloseOnSignal(); // from here, an ending signal closes the game as its close button does
+        var (window, begun) = OpenWindowBesideEarlyStart(options, signals);
+        using var log = begun.Log;
+        window?.Attach(log, begun.Sound, begun.Faces);
+        probeConnection?.Dispose(); // the window holds its own connection now
+        // GetResult, not Result: a failure surfaces as itself, not wrapped.
+        var start = begun.Background.GetAwaiter().GetResult();
+        StartupPhases.Mark("background start waited for");
+        using var instanceLock = start.Lock;
+        if (start.Stop is not null || window is null)
+            return StopBeforePlay(start, window);
+        ShowWindow(window, start);
+        // Closed before the folder's lock is let go, so no second launch reaches a copy on its way out.
+        using var secondLaunches = ListenForSecondLaunches(window, start, log);
+        using (window)
+            return PlayAndClose(window, start, begun.Sound, log);
+    }
+
+    /// <summary>Help, the version or a bad argument: the exit code, with nothing opened; null to go on.</summary>
+    private static int? AnsweredFromCommandLine(string[] args, out CommandLine options)
+    {
         try
         {
             options = CommandLine.Parse(args);
         }
         catch (ArgumentException e)
         {
+            options = null!;
             return Fail(ExitBadArgument, e.Message + Environment.NewLine + CommandLine.Usage);
         }
         if (options.ShowHelp)
@@ -39,109 +68,129 @@ public static class Program
             Say(Console.Out, BuildVersion.Heading);
             return 0;
         }
-        // A game that cannot open makes nothing: no data folder, save, lock or log.
+        return null;
+    }
+
+    private static int? CannotOpen(out IDisposable? probeConnection)
+    {
+        probeConnection = null;
         if (ResourceLimits.Problem() is { } tooLow)
             return Fail(ExitStopped, tooLow);
-        if (DisplayProbe.Problem(out var probeConnection) is { } noDisplay)
+        if (DisplayProbe.Problem(out probeConnection) is { } noDisplay)
             return Fail(ExitNoDisplay, noDisplay);
-        StartupPhases.Mark("display check");
-        if (options.RenderIconsTo is { } iconFolder)
-            return RenderIcons(iconFolder, probeConnection);
-        WindowHost? window = null;
-        var closeSignalled = false;
-        // Ending signals close the game as its window's close button does, so what is saved on close is saved.
-        using var signals = CloseSignals.Register(() =>
-        {
-            Volatile.Write(ref closeSignalled, true);
-            Volatile.Read(ref window)?.RequestClose();
-        });
-        // Opening the window holds the main thread for most of start-up: what needs no window
-        // starts on a worker first, so none of it waits for the window or the window for it.
-        var early = Task.Run(() => EarlyStart.Begin(options));
+        return null;
+    }
 
-        // The window opens hidden and is only shown once this copy holds the data folder, so a
-        // second copy or a bad setting never flashes a window.
-        Volatile.Write(ref window, WindowHost.Create(options.ExitAfterFrames, options.FrameStats, options.DrawStats));
-        if (Volatile.Read(ref closeSignalled))
-            window?.RequestClose(); // it came while the window was opening
-        var begun = early.GetAwaiter().GetResult();
-        using var log = begun.Log;
-        window?.Attach(log, begun.Sound, begun.Faces);
-        probeConnection?.Dispose(); // the window holds its own connection now
-        // GetResult, not Result: a failure surfaces as itself, not wrapped.
-        var start = begun.Background.GetAwaiter().GetResult();
-        StartupPhases.Mark("background start waited for");
-        using var instanceLock = start.Lock;
-        if (start.Stop is not null || window is null)
-        {
-            window?.Dispose();
-            start.Store?.Dispose();
-            (start.Misses as IDisposable)?.Dispose();
-            CloseGamesData(start.Games, start.Server);
-            return start.Stop is { } stop
-                ? Fail(stop.Code, stop.Message)
-                : Fail(ExitNoDisplay, "cannot open a window on this display");
-        }
+    /// <summary>
+    /// Opening the window holds the main thread for most of start-up: what needs no window starts
+    /// on a worker first, so none of it waits for the window or the window for it. The window opens
+    /// hidden and is only shown once this copy holds the data folder, so a second copy or a bad
+    /// setting never flashes a window.
+    /// </summary>
+    private static (WindowHost? Window, EarlyStart Begun) OpenWindowBesideEarlyStart(CommandLine options, CloseOnSignal signals)
+    {
+        var early = Task.Run(() => EarlyStart.Begin(options));
+        signals.Opened(WindowHost.Create(options.ExitAfterFrames, options.FrameStats, options.DrawStats));
+        return (signals.Window, early.GetAwaiter().GetResult());
+    }
+
+    /// <summary>A second copy, a bad setting or no window: what start-up opened is closed, and the reason said.</summary>
+    private static int StopBeforePlay(BackgroundStart start, WindowHost? window)
+    {
+        window?.Dispose();
+        start.Store?.Dispose();
+        if (start.Game is { } unused)
+            unused.Services.Dispose();
+        else
+            start.Misses?.Dispose();
+        CloseGamesData(start.Games, start.Server);
+        return start.Stop is { } stop
+            ? Fail(stop.Code, stop.Message)
+            : Fail(ExitNoDisplay, "cannot open a window on this display");
+    }
+
+    private static void ShowWindow(WindowHost window, BackgroundStart start)
+    {
         window.Preferences = start.Preferences;
         window.Show(start.Preferences?.Current.Window, Kit.Geometry.TallAspect);
         StartupPhases.Mark("window shown");
         window.Screenshots = new Screenshots(Path.Combine(start.Folder, Screenshots.FolderName), window.Notice);
-        // Closed before the folder's lock is let go, so no second launch reaches a copy on its way out.
-        // Opened after the first frame, on a worker: the socket stack is not loaded before it, and a
-        // second launch in that moment is told the game is running, as where there is no channel.
-        using var secondLaunches = new LaterChannel(() => LaunchChannel.Listen(start.Sockets ?? start.Folder, window.BringForward, log));
-        window.AfterFirstFrame = secondLaunches.Open;
-        using (window)
+    }
+
+    // Opened after the first frame, on a worker: the socket stack is not loaded before it, and a
+    // second launch in that moment is told the game is running, as where there is no channel.
+    private static LaterChannel ListenForSecondLaunches(WindowHost window, BackgroundStart start, IDebugLog log)
+    {
+        var channel = new LaterChannel(() => LaunchChannel.Listen(start.Sockets ?? start.Folder, window.BringForward, log));
+        window.AfterFirstFrame = channel.Open;
+        return channel;
+    }
+
+    /// <summary>The save settled (or the player quits), the game played, and everything it opened closed.</summary>
+    private static int PlayAndClose(WindowHost window, BackgroundStart start, SoundBank sound, FileDebugLog log)
+    {
+        var settings = start.Settings!;
+        var store = SaveOpening.ResolveProblems(start.Store, start.StoreProblem, start.Folder, window, log, settings);
+        if (store is null)
+            return ExitStopped;
+        Runtime? game = null;
+        try
         {
-            var settings = start.Settings!;
-            var store = SaveOpening.ResolveProblems(start.Store, start.StoreProblem, start.Folder, window, log, settings);
-            if (store is null)
-                return ExitStopped;
-            Runtime? game = null;
+            var preferences = start.Preferences!;
+            game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, sound, preferences, MissesFor(store, start),
+                    new Verbelle.Scene.SaveFolder(start.Folder, Saving: store is not MemoryIntStore), start.Server);
+            TellWindowOfFailures(game, window, start);
             try
             {
-                var preferences = start.Preferences!;
-                // Playing without saving keeps nothing new, misses included.
-                var misses = store is MemoryIntStore ? new Verbelle.Quiz.MissedPairs() : start.Misses!;
-                game = ReferenceEquals(store, start.Store) ? start.Game! : BackgroundStart.LoadGame(store, start.Games!, settings, log, begun.Sound, preferences, misses,
-                        new Verbelle.Scene.SaveFolder(start.Folder, Saving: store is not MemoryIntStore), start.Server);
-                // A page that cannot be opened says so on screen.
-                if (game.Services.Urls is UrlLauncher urls)
-                    urls.Failed += (text, address) => window.Notify(text, copy: address);
-                // So does read-aloud with no speech program that works.
-                if (game.Services.Find<ISpeech>() is SpeechCommand speech)
-                    speech.NoneWorks += window.Notify;
-                if (start.Server is { } server)
-                    _ = server.ContinueWith(t => t.Result?.Wake = window.Wake, TaskScheduler.Default);
-                try
-                {
-                    return Play(game, store, window, settings);
-                }
-                finally
-                {
-                    var placement = window.Placement();
-                    preferences.Change(p => p with { Window = placement });
-                }
+                return Play(game, store, window, settings);
             }
             finally
             {
-                // No speech program outlives the game.
-                (game?.Services.Find<ISpeech>() as IDisposable)?.Dispose();
-                (store as IDisposable)?.Dispose();
-                (start.Misses as IDisposable)?.Dispose();
-                if (game?.Services.Find<Verbelle.Quiz.IMissedPairs>() is IDisposable fresh)
-                    fresh.Dispose(); // a list started anew after a damaged one
-                CloseGamesData(start.Games, start.Server);
-                if (window.DrawSummary is { } drawn)
-                    log.Write(LogLevel.Measurement, drawn);
-                if (window.FrameSummary is { } summary)
-                {
-                    log.Write(LogLevel.Measurement, summary);
-                    log.Write(LogLevel.Measurement, window.SlowFrames!);
-                    if (game?.Services.Find<IAdNetwork>() is HouseAdNetwork ads)
-                        log.Write(LogLevel.Measurement, ads.Summary);
-                }
+                var placement = window.Placement();
+                preferences.Change(p => p with { Window = placement });
             }
+        }
+        finally
+        {
+            // Every service the game registered, the misses and speech programs among them: no speech program outlives the game.
+            game?.Services.Dispose();
+            (store as IDisposable)?.Dispose();
+            CloseGamesData(start.Games, start.Server);
+            WriteSummaries(window, game, log);
+        }
+    }
+
+    /// <summary>Playing without saving keeps nothing new, misses included: the file opened at start-up is closed, as no game takes it.</summary>
+    private static Verbelle.Quiz.IMissedPairs MissesFor(IIntStore store, BackgroundStart start)
+    {
+        if (store is not MemoryIntStore)
+            return start.Misses!;
+        start.Misses?.Dispose();
+        return new Verbelle.Quiz.MissedPairs();
+    }
+
+    private static void TellWindowOfFailures(Runtime game, WindowHost window, BackgroundStart start)
+    {
+        // A page that cannot be opened says so on screen.
+        if (game.Services.Urls is UrlLauncher urls)
+            urls.Failed += (text, address) => window.Notify(text, copy: address);
+        // So does read-aloud with no speech program that works.
+        if (game.Services.Find<ISpeech>() is SpeechCommand speech)
+            speech.NoneWorks += window.Notify;
+        if (start.Server is { } server)
+            _ = server.ContinueWith(t => t.Result?.Wake = window.Wake, TaskScheduler.Default);
+    }
+
+    private static void WriteSummaries(WindowHost window, Runtime? game, IDebugLog log)
+    {
+        if (window.DrawSummary is { } drawn)
+            log.Write(LogLevel.Measurement, drawn);
+        if (window.FrameSummary is { } summary)
+        {
+            log.Write(LogLevel.Measurement, summary);
+            log.Write(LogLevel.Measurement, window.SlowFrames!);
+            if (game?.Services.Find<IAdNetwork>() is HouseAdNetwork ads)
+                log.Write(LogLevel.Measurement, ads.Summary);
         }
     }
 

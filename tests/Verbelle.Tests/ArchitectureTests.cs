@@ -1,4 +1,5 @@
 using ArchUnitNET.Domain;
+using ArchUnitNET.Domain.Dependencies;
 using ArchUnitNET.Loader;
 using ArchUnitNET.xUnit;
 using static ArchUnitNET.Fluent.Slices.SliceRuleDefinition;
@@ -96,6 +97,33 @@ public sealed class ArchitectureTests
         }
         Assert.True(unplaced.Count == 0, "namespaces in no layer: " + string.Join(", ", unplaced));
         Assert.True(upward.Count == 0, "uses of a layer above:\n" + string.Join("\n", upward));
+    }
+
+    /// <summary>
+    /// Where the game is composed: desktop start-up, and the two registrations it calls (the scene's
+    /// own services, the games service's). Tests and benchmarks compose their own.
+    /// </summary>
+    private static readonly string[] CompositionRoot = ["Verbelle.Desktop", "Verbelle.Scene.Quiz.QuizScene", "Verbelle.Services.GamesServiceSetup"];
+
+    [Fact]
+    public void Services_are_registered_only_where_the_game_is_composed()
+    {
+        var registering = new SortedSet<string>();
+        foreach (var type in Code.Value.Types)
+        {
+            // A lambda's or iterator's generated class counts as the type it is written in.
+            var written = type.FullName.Split('+')[0];
+            var inRoot = CompositionRoot.Any(root => written == root || (type.Namespace?.FullName == root));
+            if (inRoot)
+                continue;
+            foreach (var call in type.Dependencies.OfType<MethodCallDependency>())
+            {
+                if (call.TargetMember.DeclaringType.FullName == typeof(Verbelle.Platform.PlatformServices).FullName
+                    && call.TargetMember.Name.StartsWith("With", StringComparison.Ordinal))
+                    registering.Add($"{written} calls {call.TargetMember.Name}");
+            }
+        }
+        Assert.True(registering.Count == 0, "services registered outside the composition root:\n" + string.Join("\n", registering));
     }
 
     [Fact]

@@ -50,27 +50,29 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
     /// The record on the file at <paramref name="path"/>, created if there is none; where the file
     /// cannot be used, a record for this run only that says why (see <see cref="IMissedPairs.Problem"/>).
     /// </summary>
-    public static IMissedPairs Open(string path, IDebugLog log, Func<DateTime> now)
+    public static MissedPairs Open(string path, IDebugLog log, Func<DateTime> now) => new(Opening(path, log, now));
+
+    private static MissedPairsOpening Opening(string path, IDebugLog log, Func<DateTime> now)
     {
         try
         {
             var (store, data) = OpenStore(path, log);
-            return new MissedPairs(data, store);
+            return new(data, store);
         }
         catch (DataFileDamagedException e)
         {
             log.LogError($"The missed pairs in {path} cannot be read: {e.Reason}; they are kept for this run only");
-            return new MissedPairs(problem: new MissedPairsProblem(e.Reason, path, () => StartFresh(path, log, now)));
+            return new(MissedPairsData.Empty, Problem: new MissedPairsProblem(e.Reason, path, () => StartFresh(path, log, now)));
         }
         catch (DataFileNotWritableException e)
         {
             var reason = e.Reason;
             log.LogError($"The missed pairs cannot be kept in {path}: {reason}; they are kept for this run only");
-            return new MissedPairs(problem: new MissedPairsProblem(reason, path, null));
+            return new(MissedPairsData.Empty, Problem: new MissedPairsProblem(reason, path, null));
         }
     }
 
-    private static IMissedPairs StartFresh(string path, IDebugLog log, Func<DateTime> now)
+    private static MissedPairsOpening StartFresh(string path, IDebugLog log, Func<DateTime> now)
     {
         try
         {
@@ -79,9 +81,9 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
         }
         catch (DataFileNotWritableException e)
         {
-            return new MissedPairs(problem: new MissedPairsProblem(e.Reason, path, null));
+            return new(MissedPairsData.Empty, Problem: new MissedPairsProblem(e.Reason, path, null));
         }
-        return Open(path, log, now);
+        return Opening(path, log, now);
     }
 
     internal static readonly DataFileKind Kind = new("the missed pairs file", "the missed pairs", "it does not hold the missed pairs", Schema,

@@ -68,15 +68,19 @@ public interface IUrlOpener
 /// Everything outside the scene that components reach through the runtime: the core services
 /// every screen needs, and any further service (a games service, an ad network) registered by
 /// type, so a new one needs no change at the places that build the services.
+/// The services registered here are the container's: disposing it disposes each of them once, the
+/// last registered first, so nothing is closed before what was built on it. The core services are
+/// handed in by the host, which keeps them (the log outlives the game, to write its summaries).
 /// </summary>
 public sealed class PlatformServices(
     IIntStore store,
     IRandomSource random,
     ISoundPlayer sound,
     IDebugLog log,
-    IUrlOpener urls)
+    IUrlOpener urls) : IDisposable
 {
     private readonly Dictionary<Type, object> _more = [];
+    private readonly List<object> _registered = [];
     private readonly List<IFrameService> _frameServices = [];
 
     public IIntStore Store { get; } = store;
@@ -91,6 +95,8 @@ public sealed class PlatformServices(
         if (_more.TryGetValue(typeof(T), out var old) && old is IFrameService stale)
             _frameServices.Remove(stale);
         _more[typeof(T)] = service;
+        if (!_registered.Contains(service))
+            _registered.Add(service);
         if (service is IFrameService ticking && !_frameServices.Contains(ticking))
             _frameServices.Add(ticking);
         return this;
@@ -103,6 +109,13 @@ public sealed class PlatformServices(
 
     /// <summary>The registered services that take a step every frame, in the order they were registered.</summary>
     public IReadOnlyList<IFrameService> FrameServices => _frameServices;
+
+    public void Dispose()
+    {
+        for (var i = _registered.Count - 1; i >= 0; i--)
+            (_registered[i] as IDisposable)?.Dispose();
+        _registered.Clear();
+    }
 }
 
 /// <summary>

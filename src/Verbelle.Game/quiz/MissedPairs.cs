@@ -56,10 +56,19 @@ public interface IMissedPairs
 
     /// <summary>Why the file cannot be used, or null: what is recorded then lives for this run only.</summary>
     MissedPairsProblem? Problem { get; }
+
+    /// <summary>
+    /// Where the file is damaged: sets it aside and goes on, as this same record, on a new one
+    /// (or on the new problem, if that fails too). False, changing nothing, where there is no such way.
+    /// </summary>
+    bool StartFresh();
 }
 
 /// <summary>Why the misses file could not be used; <see cref="StartFresh"/> sets a damaged one aside and opens a new one.</summary>
-public sealed record MissedPairsProblem(string Reason, string Path, Func<IMissedPairs>? StartFresh);
+public sealed record MissedPairsProblem(string Reason, string Path, Func<MissedPairsOpening>? StartFresh);
+
+/// <summary>A misses file as opened: what it holds, where changes go, and why it cannot be used, if so.</summary>
+public sealed record MissedPairsOpening(MissedPairsData Data, IMissedPairsFile? File = null, MissedPairsProblem? Problem = null);
 
 /// <summary>Where the file writes to: the rows the record changes, each change durable before it returns.</summary>
 public interface IMissedPairsFile
@@ -76,7 +85,7 @@ public interface IMissedPairsFile
 /// <summary>The record in memory, written through to a file where there is one.</summary>
 public sealed class MissedPairs : IMissedPairs, IDisposable
 {
-    private readonly IMissedPairsFile? _file;
+    private IMissedPairsFile? _file;
     // Pair to the order of its latest miss; the list is rebuilt only when asked for after a change.
     private readonly Dictionary<int, long> _order = [];
     private readonly Dictionary<int, PairSchedule> _schedule = [];
@@ -84,10 +93,21 @@ public sealed class MissedPairs : IMissedPairs, IDisposable
     private int[]? _newest;
 
     public MissedPairs(MissedPairsData? data = null, IMissedPairsFile? file = null, MissedPairsProblem? problem = null)
+        => Take(data ?? MissedPairsData.Empty, file, problem);
+
+    public MissedPairs(MissedPairsOpening opening)
+        : this(opening.Data, opening.File, opening.Problem)
+    {
+    }
+
+    // The record's whole state comes from one opening: at construction, and again at a fresh start.
+    private void Take(MissedPairsData data, IMissedPairsFile? file, MissedPairsProblem? problem)
     {
         _file = file;
         Problem = problem;
-        data ??= MissedPairsData.Empty;
+        _order.Clear();
+        _schedule.Clear();
+        _newest = null;
         // Read newest first: the oldest gets the lowest order.
         for (var i = 0; i < data.NewestFirst.Count; i++)
             _order[data.NewestFirst[i]] = data.NewestFirst.Count - i;
@@ -102,7 +122,7 @@ public sealed class MissedPairs : IMissedPairs, IDisposable
 
     public long Version { get; private set; }
 
-    public MissedPairsProblem? Problem { get; }
+    public MissedPairsProblem? Problem { get; private set; }
     public AnswerCount Synonyms { get; private set; }
     public AnswerCount Antonyms { get; private set; }
 
@@ -140,6 +160,17 @@ public sealed class MissedPairs : IMissedPairs, IDisposable
         if (after != before)
             _file?.SaveSchedule(after);
         return after;
+    }
+
+    public bool StartFresh()
+    {
+        if (Problem?.StartFresh is not { } startFresh)
+            return false;
+        var opened = startFresh();
+        Dispose();
+        Take(opened.Data, opened.File, opened.Problem);
+        Version++;
+        return true;
     }
 
     /// <summary>Closes the file, if any.</summary>

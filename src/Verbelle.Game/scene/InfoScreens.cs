@@ -74,14 +74,14 @@ public sealed class InfoScreens : Component
 
     private IMissedPairs Record => Runtime.Services.Find<IMissedPairs>() ?? new Verbelle.Quiz.MissedPairs();
 
-    /// <summary>Where the record's file is damaged: sets it aside, opens a new one and opens the screen again on it.</summary>
+    /// <summary>Where the record's file is damaged: the record sets it aside and goes on on a new one, and the screen opens again on it.</summary>
     private Action? StartFresh(IMissedPairs record, Action reopen)
     {
-        if (record.Problem?.StartFresh is not { } fresh)
+        if (record.Problem?.StartFresh is null)
             return null;
         return () =>
         {
-            Runtime.Services.With(fresh());
+            record.StartFresh();
             Close();
             reopen();
         };

@@ -338,8 +338,10 @@ public sealed class DataFileTests : IDisposable
         Assert.Contains(log.Errors, e => e.Contains(path, StringComparison.Ordinal));
         return new Opening(problem.Path, () =>
         {
-            var fresh = OpenedMisses(problem.StartFresh!(), log, path);
-            var record = (MissedPairs)fresh.Opened!;
+            // The same record goes on, on the new file.
+            Assert.True(record.StartFresh());
+            var fresh = OpenedMisses(record, log, path);
+            Assert.Same(record, fresh.Opened);
             var empty = record.NewestFirst.Count == 0;
             record.Answered(2, isSynonym: false, right: false, DateTimeOffset.UnixEpoch);
             Assert.Equal([2], record.NewestFirst);

@@ -176,4 +176,34 @@ public class RuntimeTests
         game.Advance(0.1);
         Assert.Same(runtime.Find("synonymButton")!.GetComponent<Control>(), runtime.ControlAt(onSynonym));
     }
+
+    private sealed class Closing(string name, List<string> closed) : IDisposable
+    {
+        public void Dispose() => closed.Add(name);
+    }
+
+    private interface IAlias;
+
+    private sealed class TwoFaced(List<string> closed) : IAlias, IDisposable
+    {
+        public void Dispose() => closed.Add("two-faced");
+    }
+
+    [Fact]
+    public void The_services_close_what_was_registered_in_them_once_each_the_last_first()
+    {
+        var closed = new List<string>();
+        var twoFaced = new TwoFaced(closed);
+        var services = new PlatformServices(new MemoryIntStore(), SystemRandomSource.Seeded(1), new RecordingSound(), new RecordingLog(), new RecordingUrls())
+            .With(new Closing("first", closed))
+            .With(twoFaced)
+            .With<IAlias>(twoFaced) // one service under two types
+            .With(new object())
+            .With(new Closing("replacing first", closed)); // a replaced one is still the container's to close
+
+        services.Dispose();
+        services.Dispose();
+
+        Assert.Equal(["replacing first", "two-faced", "first"], closed);
+    }
 }

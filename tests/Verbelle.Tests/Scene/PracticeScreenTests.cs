@@ -165,8 +165,7 @@ public class PracticeScreenTests
     [Fact]
     public void A_damaged_misses_file_is_named_in_practice_too_which_offers_a_new_list()
     {
-        var fresh = new MissedPairs();
-        var damaged = new MissedPairs(problem: new MissedPairsProblem("the file is not a database", "/data/misses.db", () => fresh));
+        var damaged = new MissedPairs(problem: new MissedPairsProblem("the file is not a database", "/data/misses.db", () => new MissedPairsOpening(MissedPairsData.Empty)));
         var game = TestGame.Start(services: s => s.With<IMissedPairs>(damaged));
         game.Key(Key.W);
         game.Frame();
@@ -174,7 +173,9 @@ public class PracticeScreenTests
 
         game.Key(Key.N);
         game.Frame();
-        Assert.Same(fresh, game.Services.Get<IMissedPairs>());
+        // The record registered at start-up goes on, on the new list: no screen swaps a service.
+        Assert.Same(damaged, game.Services.Get<IMissedPairs>());
+        Assert.Null(damaged.Problem);
         Assert.True(game.Shown(PracticeScreen.Name));
         Assert.Null(game.Runtime.Find("practiceScreen.problem"));
     }
