@@ -71,4 +71,44 @@ internal sealed class Column(TextRoom room, float left, float top, float width, 
         Skip(h + room.HintBelow);
         return Used;
     }
+
+    /// <summary>
+    /// A low control with its key in a chip at its right end (<see cref="Ui.ChipButton"/>),
+    /// <paramref name="controlWidth"/> wide, with what it has to say beside it where that leaves
+    /// the text room for a few words a line; else the text across the width and the control under
+    /// it. Returns the height used so far.
+    /// </summary>
+    public float ChipWithText(GameObject control, float controlWidth, GameObject label, float size, bool bold)
+    {
+        var said = label.ActiveSelf ? label.Require<TextLabel>().text : "";
+        var h = ChipHeight(room);
+        var beside = width >= WidthBeside(room, controlWidth, size, bold);
+        if (!beside && said.Length > 0)
+            Text(label, size, bold);
+        var w = beside ? controlWidth : width;
+        var rest = width - controlWidth - (2 * Gap);
+        var textH = beside && said.Length > 0 ? room.Block(said, size, rest, bold) : 0;
+        Beside(control, 0, 0, w, h);
+        Nest(Ui.CaptionOf(control), h * 0.4f, 0, w - (h * 0.4f) - ChipRoom(room, control, h), h);
+        if (textH > 0)
+            Beside(label, width - rest, 0, rest, textH);
+        Skip(MathF.Max(h, textH) + Gap);
+        return Used;
+    }
+
+    /// <summary>How wide a <see cref="ChipWithText"/> control is to hold <paramref name="caption"/> and its key.</summary>
+    public static float ChipWidth(TextRoom room, string caption, string hint)
+    {
+        var h = ChipHeight(room);
+        return (h * 0.4f) + room.Width(caption, 22, bold: true) + room.HintChip(hint) + (h * 0.3f) + 16;
+    }
+
+    /// <summary>The width <see cref="ChipWithText"/> needs to put the text beside the control, with room for <paramref name="letters"/> letters a line.</summary>
+    public static float WidthBeside(TextRoom room, float controlWidth, float size, bool bold, int letters = 24)
+        => controlWidth + (2 * Gap) + room.Width(new string('n', letters), size, bold);
+
+    private static float ChipHeight(TextRoom room) => MathF.Max(56, room.Line(22) + 10);
+
+    private static float ChipRoom(TextRoom room, GameObject control, float h)
+        => room.HintChip(control.Require<Control>().KeyHint ?? "") + (h * 0.3f) + 10;
 }

@@ -180,6 +180,10 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
 
     (float Width, float Height) IServiceScreenBody.ArrangeBody(TextRoom text, float left, float top, float width, float widest, float maxHeight)
     {
+        // Online, a wide window gives the panel the width that puts the codes beside their controls,
+        // so that they take none of the board's lines.
+        if (_onlineParts is not null)
+            width = MathF.Max(width, MathF.Min(widest, OnlineParts.WidthBeside(text)));
         // Rank and best as wide as four digits, the date as wide as a date; the name takes the rest,
         // or, where that leaves it too little, the whole line with the date on a line under it.
         var rankW = MathF.Max(56, text.Width("0000", 22, bold: true) + 8);
@@ -205,7 +209,9 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
 
         var rangeH = text.Line(19);
         var buttonH = PageButtons.ButtonHeight(text);
-        var after = rangeH + Column.Gap + buttonH + text.HintBelow + (_onlineParts is null ? 0 : 2 * (Column.Gap + buttonH + text.HintBelow));
+        var controls = new Column(text, left, top, width, place: false);
+        _onlineParts?.ArrangeControls(controls);
+        var after = rangeH + Column.Gap + buttonH + text.HintBelow + controls.Used;
         PageSize = Math.Clamp((int)((maxHeight - c.Used - after) / (rowH + Column.Gap)), 1, VisibleRows);
         Align();
         for (var i = 0; i < PageSize; i++)
@@ -219,11 +225,7 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
         _pages.Show(paged);
         if (paged)
             _pages.Place(c);
-        if (_onlineParts is { } online)
-        {
-            c.Secondary(online.Link);
-            c.Secondary(online.Data);
-        }
+        _onlineParts?.ArrangeControls(c);
         ShowPage();
         return (width, c.Used);
     }

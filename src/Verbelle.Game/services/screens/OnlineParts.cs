@@ -22,9 +22,9 @@ internal sealed class OnlineParts
         _refusal = Line(panel, "leaderboard.refusal", online.LastRefusal(playerId), Palette.Danger, bold: false);
         _linkText = Line(panel, "leaderboard.linkText", online.LinkCodeText, Palette.InkSoft, bold: true);
         _recoveryText = Line(panel, "leaderboard.recoveryText", online.RecoveryCodeText, Palette.InkSoft, bold: true);
-        Link = panel.Add(Ui.Button("leaderboard.link", 0, 0, 444, 56, Palette.Chip, "Link another computer", 22, Palette.Ink, "K", Key.K));
+        Link = panel.Add(Ui.ChipButton("leaderboard.link", Palette.Chip, LinkCaption, 22, Palette.Ink, "K", Key.K));
         Ui.ControlOf(Link).Calls(handler, linkHandler);
-        Data = panel.Add(Ui.Button("leaderboard.data", 0, 0, 444, 56, Palette.Chip, "Your data and recovery code", 22, Palette.Ink, "D", Key.D));
+        Data = panel.Add(Ui.ChipButton("leaderboard.data", Palette.Chip, DataCaption, 22, Palette.Ink, "D", Key.D));
         Ui.ControlOf(Data).Calls(handler, dataHandler);
     }
 
@@ -34,15 +34,36 @@ internal sealed class OnlineParts
     /// <summary>The control that opens what the server keeps about the player.</summary>
     public GameObject Data { get; }
 
-    /// <summary>The lines that have something to say, one under another.</summary>
+    private const string LinkCaption = "Link another computer";
+    private const string DataCaption = "Your data and recovery code";
+
+    /// <summary>Where the board stands and what the server refused, one under the other, above the list.</summary>
     public void Arrange(Column c)
     {
-        foreach (var (label, bold) in (ReadOnlySpan<(GameObject, bool)>)[(_status, true), (_refusal, false), (_linkText, true), (_recoveryText, true)])
+        foreach (var (label, bold) in (ReadOnlySpan<(GameObject, bool)>)[(_status, true), (_refusal, false)])
         {
             if (label.ActiveSelf)
                 c.Text(label, 19, bold);
         }
     }
+
+    /// <summary>
+    /// The two controls under the list, each with its key inside and its code beside it where the
+    /// window is wide: a code to write down then takes none of the list's lines.
+    /// </summary>
+    public void ArrangeControls(Column c)
+    {
+        var w = ControlWidth(c.Room);
+        c.Skip(Column.Gap);
+        c.ChipWithText(Link, w, _linkText, 19, bold: true);
+        c.ChipWithText(Data, w, _recoveryText, 19, bold: true);
+    }
+
+    /// <summary>How wide the screen's body would be with the codes beside their controls, each in two lines or so.</summary>
+    public static float WidthBeside(TextRoom room) => Column.WidthBeside(room, ControlWidth(room), 19, bold: true, letters: 48);
+
+    // Both as wide as the longer caption and its key need.
+    private static float ControlWidth(TextRoom room) => MathF.Max(Column.ChipWidth(room, LinkCaption, "K"), Column.ChipWidth(room, DataCaption, "D"));
 
     private static GameObject Line(GameObject panel, string name, string? text, Fill color, bool bold)
     {
