@@ -148,15 +148,8 @@ public sealed class Fonts : IDisposable
         return new Font { BaseSize = face.Size, GlyphCount = count, GlyphPadding = face.Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
-    // Printable ASCII plus the few symbols the screens use (arrows on key hints, the close cross, the volume's squares).
-    internal static int[] Codepoints()
-    {
-        var list = Enumerable.Range(32, 95).ToList();
-        list.AddRange([0x2190, 0x2192, 0x2191, 0x2193, 0x00D7, 0x00B7, 0x2022, 0x2026, 0x2013, 0x2014, 0x25A0, 0x25A1]);
-        // Accented Latin letters, for the names players give themselves.
-        list.AddRange(Enumerable.Range(0xC0, 0x40).Where(c => c is not 0xD7 and not 0xF7));
-        return [.. list];
-    }
+    // The letters the game draws; see FontLetters.
+    internal static int[] Codepoints() => [.. FontLetters.Codepoints];
 
     /// <summary>The openly licensed faces a release build ships in a folder beside the binary, for a system with none of the fonts looked for.</summary>
     public const string ShippedFolder = "fonts";

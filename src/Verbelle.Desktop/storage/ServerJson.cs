@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Verbelle.Platform;
 using Verbelle.Players;
 using Verbelle.Services.Local;
 using Verbelle.Services.Online;
@@ -92,7 +93,7 @@ internal static class ServerJson
         }
     }
 
-    /// <summary>What a board line shows in place of a name that breaks the rules of names: it is never drawn as sent.</summary>
+    /// <summary>What a board line shows in place of a name that breaks the rules of names, or that the game's fonts cannot draw: it is never drawn as sent.</summary>
     public const string HiddenName = "(name not shown)";
 
     /// <summary>A board as the games data keeps it: the server's shape, with where it started and when it was fetched.</summary>
@@ -300,7 +301,8 @@ internal static class ServerJson
                 return null;
             reached = at;
         }
-        var name = PlayerNames.TryCheck(n.GetString()!, out var checkedName, out _) ? checkedName.Name : HiddenName;
+        // A name of an alphabet the fonts do not hold would be drawn as "???": the placeholder says what it is.
+        var name = PlayerNames.TryCheck(n.GetString()!, out var checkedName, out _) && FontLetters.CanDraw(checkedName.Name) ? checkedName.Name : HiddenName;
         return new BoardRow((int)rank, name, best, reached);
     }
 

@@ -11,6 +11,19 @@ namespace Verbelle.Tests.Desktop;
 public class FontAtlasTests
 {
     [SkippableTheory]
+    [InlineData("DejaVuSans.ttf")]
+    [InlineData("DejaVuSans-Bold.ttf")]
+    public void The_shipped_faces_draw_every_letter_the_game_lets_a_name_have(string face)
+    {
+        // The release ships these files from here.
+        var path = Path.Combine("/usr/share/fonts/truetype/dejavu", face);
+        Skip.IfNot(File.Exists(path), "no DejaVu fonts here");
+        using var atlas = FontAtlas.From(File.ReadAllBytes(path), 24, 4, Fonts.Codepoints())!;
+        var empty = atlas.Glyphs.Where(g => g.AdvanceX == 0).Select(g => $"U+{g.Codepoint:X4}").ToList();
+        Assert.True(empty.Count == 0, string.Join(" ", empty));
+    }
+
+    [SkippableTheory]
     [InlineData("sans-serif:bold", 96)]
     [InlineData("sans-serif", 56)]
     public unsafe void Glyphs_and_atlas_match_what_Raylib_itself_would_make(string pattern, int size)

@@ -130,6 +130,8 @@ public sealed class HostileServerTests : IDisposable
             "the server's board could not be read"),
         ["names of 500 marks and with a line break"] = new(s => s.Reply(200, $$"""{"players": 3, "rows": [{{Row1}}, {"rank": 2, "name": "E{{string.Concat(Enumerable.Repeat("\\u0301", 500))}}", "best": 500}, {"rank": 2, "name": "Bo\nBo", "best": 500}]{{Me}}}"""),
             null, ["Cy", ServerJson.HiddenName, ServerJson.HiddenName]),
+        ["names in alphabets the fonts hold and do not hold"] = new(s => s.Reply(200, $$"""{"players": 4, "rows": [{{Row1}}, {"rank": 2, "name": "Аня", "best": 500}, {"rank": 2, "name": "李雷", "best": 500}]{{Me}}}"""),
+            null, ["Cy", "Аня", ServerJson.HiddenName]),
         ["rank -5"] = new(s => s.Reply(200, $$"""{"players": 4, "rows": [{"rank": -5, "name": "Cy", "best": 900}]{{Me}}}"""), "the server's board could not be read"),
         ["rank int.MinValue"] = new(s => s.Reply(200, $$"""{"players": 4, "rows": [{"rank": -2147483648, "name": "Cy", "best": 900}]{{Me}}}"""), "the server's board could not be read"),
         ["players -3"] = new(s => s.Reply(200, $$"""{"players": -3, "rows": [{{Row1}}]{{Me}}}"""), "the server's board could not be read"),

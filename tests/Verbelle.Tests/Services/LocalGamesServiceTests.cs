@@ -215,6 +215,32 @@ public class LocalGamesServiceTests
         Assert.Equal("Bartholomew Feat", game.Games.PlayerName);
     }
 
+    [Theory]
+    [InlineData("Łukasz Żółć", true)]
+    [InlineData("Ζωή", true)]
+    [InlineData("Аня", true)]
+    [InlineData("Ґанна Їжак", true)]
+    [InlineData("Ада Lovelace", true)]
+    [InlineData("李雷", false)]
+    [InlineData("민준", false)]
+    [InlineData("さくら", false)]
+    [InlineData("مريم", false)]
+    public void A_typed_name_is_signed_in_and_drawn_as_itself_or_refused_for_letters_the_game_cannot_show(string typed, bool drawn)
+    {
+        var game = TestGame.Start();
+        game.SignIn(typed);
+        Assert.Equal(drawn, game.Games.IsSignedIn);
+        if (drawn)
+        {
+            Assert.Equal(typed, game.Text("playerName"));
+            Assert.True(FontLetters.CanDraw(game.Text("playerName")));
+        }
+        else
+        {
+            Assert.Equal(LocalGamesService.CannotShow, game.Text("signIn.message"));
+        }
+    }
+
     [Fact]
     public void The_sign_in_screen_lists_the_players_with_the_last_one_picked_and_refuses_a_taken_name_with_a_message()
     {

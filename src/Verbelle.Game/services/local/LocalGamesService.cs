@@ -248,10 +248,23 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         return true;
     }
 
+    /// <summary>The message when a typed name is allowed but has letters the game's fonts do not hold (it would be drawn as "?").</summary>
+    internal const string CannotShow = "This name uses letters the game cannot show";
+
+    /// <summary>
+    /// The rules of names, and letters this game can draw: a name from another alphabet is refused
+    /// here with its reason rather than shown as "???". The server keeps the wider rules.
+    /// </summary>
+    internal static (string? Name, string? Problem) CheckName(string typed, IEnumerable<string> taken)
+    {
+        var (name, problem) = PlayerNames.Check(typed, taken);
+        return name is not null && !FontLetters.CanDraw(name) ? (null, CannotShow) : (name, problem);
+    }
+
     /// <summary>Adds a player by the typed name and signs them in; the problem to show when the name cannot be used.</summary>
     internal string? AddAndSignIn(string typed)
     {
-        var (name, problem) = PlayerNames.Check(typed, SignInPlayers.Select(p => p.Name));
+        var (name, problem) = CheckName(typed, SignInPlayers.Select(p => p.Name));
         if (name is null)
             return problem;
         // With a server, a player of this machine not yet on it keeps their records and gets an identity there.
@@ -274,7 +287,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     /// <summary>A player whose name the server gave to somebody else picks another; the problem to show when it cannot be used.</summary>
     internal string? RenameAndSignIn(PlayerRecord player, string typed)
     {
-        var (name, problem) = PlayerNames.Check(typed, SignInPlayers.Where(p => p.Id != player.Id).Select(p => p.Name)
+        var (name, problem) = CheckName(typed, SignInPlayers.Where(p => p.Id != player.Id).Select(p => p.Name)
             .Concat(_players.Where(p => p.Id != player.Id).Select(p => p.Name)));
         if (name is null)
             return typed.Trim().Length == 0 ? $"\"{player.Name}\" was taken on the server first: type a new name for this player" : problem;
