@@ -33,7 +33,7 @@ internal sealed class WindowInput(X11Input? x11)
         var typingInto = runtime.TextFocus;
         var fromX11 = x11 is { HearsKeys: true };
         _acted.NextFrame();
-        if (fromX11)
+        if (x11 is { HearsKeys: true } server)
         {
             // Each press with the modifiers it came with, from the X server itself; the window
             // library's queue holds the same presses, read only to empty it.
@@ -43,7 +43,7 @@ internal sealed class WindowInput(X11Input? x11)
             _arrivals.Clear();
             // Woken from the idle wait by our own window's events: ours are sent in the same
             // breath, so give them a moment to arrive rather than sleep on them.
-            x11!.TakeKeys(_arrivals, waitMilliseconds: afterWait ? 3 : 0);
+            server.TakeKeys(_arrivals, waitMilliseconds: afterWait ? 3 : 0);
             foreach (var arrival in _arrivals)
             {
                 // A key acted on with no entry to type into: its character, which the window library
@@ -208,10 +208,15 @@ internal sealed class ActedKeys
     private readonly List<(IReadOnlyList<ulong> Symbols, int Frame)> _keys = [];
     private int _frame;
 
+    // Called every frame: a plain loop, since a lambda over the frame count would allocate each time.
     public void NextFrame()
     {
         _frame++;
-        _keys.RemoveAll(k => k.Frame < _frame - 1);
+        for (var i = _keys.Count - 1; i >= 0; i--)
+        {
+            if (_keys[i].Frame < _frame - 1)
+                _keys.RemoveAt(i);
+        }
     }
 
     public void Add(IReadOnlyList<ulong> symbols) => _keys.Add((symbols, _frame));
