@@ -92,6 +92,23 @@ internal sealed class SenderRig : IDisposable
         return rows;
     }
 
+    /// <summary>
+    /// Waits for the sender's <paramref name="attempt"/>th pause (counted from 1) to be a timer on the
+    /// clock; false where it is under a millisecond, which makes no timer. Timers are matched by their
+    /// length in whole milliseconds, as the clock keeps them, so a timer of another kind (a request's
+    /// time limit) is never taken for the pause.
+    /// </summary>
+    public bool PauseOnTheClock(int attempt, string what)
+    {
+        var wait = Link.Waits.ElementAt(attempt - 1);
+        static long Ms(TimeSpan t) => t.Ticks / TimeSpan.TicksPerMillisecond;
+        if (Ms(wait) == 0)
+            return false;
+        var sameWaits = Link.Waits.Take(attempt).Count(w => Ms(w) == Ms(wait));
+        Until(() => Clock.Timers.Count(t => Ms(t) == Ms(wait)) >= sameWaits, what);
+        return true;
+    }
+
     /// <summary>Waits (in real time, bounded) for the sender to reach a state; the fake clock does not move meanwhile.</summary>
     public static void Until(Func<bool> done, string what)
     {

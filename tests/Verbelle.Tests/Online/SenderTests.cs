@@ -63,17 +63,12 @@ public sealed class SenderTests : IDisposable
         {
             SenderRig.Until(() => _rig.Link.Waits.Count == attempt, $"the wait after try {attempt}");
             var wait = _rig.Link.Waits.ElementAt(attempt - 1);
-            // The clock's timers keep whole milliseconds, the rest cut off. Compared as such, so
-            // that two waits less than a millisecond apart are either the same timer or not.
-            static long Ms(TimeSpan t) => t.Ticks / TimeSpan.TicksPerMillisecond;
-            if (Ms(wait) == 0)
+            if (!_rig.PauseOnTheClock(attempt, $"the wait after try {attempt} on the clock"))
             {
                 // Jitter may choose less than a millisecond: no timer, the next try goes at once.
                 SenderRig.Until(() => _rig.Network.Seen.Count == attempt + 1, $"try {attempt + 1}");
                 continue;
             }
-            var sameWaits = _rig.Link.Waits.Take(attempt).Count(w => Ms(w) == Ms(wait));
-            SenderRig.Until(() => _rig.Clock.Timers.Count(t => Ms(t) == Ms(wait)) >= sameWaits, $"the wait after try {attempt} on the clock");
             _rig.Clock.Advance(wait - TimeSpan.FromMilliseconds(1));
             Thread.Sleep(20);
             Assert.Equal(attempt, _rig.Network.Seen.Count);
@@ -221,7 +216,8 @@ public sealed class SenderTests : IDisposable
         for (var i = 1; i <= 3; i++)
         {
             SenderRig.Until(() => _rig.Link.Waits.Count == i, $"the pause after failure {i}");
-            SenderRig.Until(() => _rig.Clock.Timers.Count >= i, $"the pause {i} on the clock");
+            // Its own timer: the request that failed had a timer of its own, its time limit.
+            _rig.PauseOnTheClock(i, $"the pause {i} on the clock");
             _rig.Clock.Advance(_rig.Link.Waits.ElementAt(i - 1));
         }
         SenderRig.Until(() => _rig.Outbox().Count == 0, "delivery once the step passes");
