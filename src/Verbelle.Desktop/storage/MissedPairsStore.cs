@@ -20,11 +20,20 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
         "CREATE TABLE misses (pair INTEGER PRIMARY KEY NOT NULL, missed INTEGER NOT NULL)",
         "CREATE TABLE answers (kind TEXT PRIMARY KEY NOT NULL, given INTEGER NOT NULL, right INTEGER NOT NULL)",
         PracticeTable,
+        SolvedTable,
     ];
 
     // Every pair ever missed, with its box (past the last one: learned), its due time in
     // milliseconds since 1970 UTC, and its misses. A file made before it gets it at opening.
     private const string PracticeTable = "CREATE TABLE practice (pair INTEGER PRIMARY KEY NOT NULL, box INTEGER NOT NULL, due INTEGER NOT NULL, misses INTEGER NOT NULL)";
+
+    // When each pair was last solved, in milliseconds since 1970 UTC, for the week's points. A
+    // file made before it gets it at opening, empty: pairs solved before then count in no week.
+    private const string SolvedTable = "CREATE TABLE solved (pair INTEGER PRIMARY KEY NOT NULL, at INTEGER NOT NULL)";
+
+    // The times a date can hold: a value outside them is not one this game wrote.
+    private const long EarliestMs = -62135596800000;
+    private const long LatestMs = 253402300799999;
 
     /// <summary>Pairs in the word table; an index outside it is not one this game writes.</summary>
     private const int PairCount = 1000;
@@ -91,7 +100,11 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
 
     internal static (MissedPairsStore Store, MissedPairsData Data) OpenStore(string path, IDebugLog log)
     {
-        var (connection, data) = DataFile.Open(path, Kind, ReadAll, AddPractice);
+        var (connection, data) = DataFile.Open(path, Kind, ReadAll, c =>
+        {
+            AddPractice(c);
+            AddSolved(c);
+        });
         return (new MissedPairsStore(path, connection, log), data);
     }
 
@@ -103,13 +116,23 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
         SqliteFiles.ExecAll(connection, [PracticeTable, "INSERT INTO practice (pair, box, due, misses) SELECT pair, 1, 0, 1 FROM misses"]);
     }
 
-    private static bool HasPractice(SqliteConnection connection)
-        => SqliteFiles.Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'practice'") == "1";
+    private static void AddSolved(SqliteConnection connection)
+    {
+        if (!HasTable(connection, "solved"))
+            SqliteFiles.ExecAll(connection, [SolvedTable]);
+    }
 
-    public void Save(int pair, long order, bool listed, bool isSynonym, AnswerCount count, PairSchedule? schedule)
+    private static bool HasPractice(SqliteConnection connection) => HasTable(connection, "practice");
+
+    private static bool HasTable(SqliteConnection connection, string name)
+        => SqliteFiles.Scalar(connection, $"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{name}'") == "1";
+
+    public void Save(int pair, long order, bool listed, bool isSynonym, AnswerCount count, PairSchedule? schedule, long? solvedAt = null)
     {
         Change(tx =>
         {
+            if (solvedAt is { } at)
+                Run(tx, "INSERT INTO solved (pair, at) VALUES ($a, $b) ON CONFLICT(pair) DO UPDATE SET at = excluded.at", pair, at);
             if (schedule is { } entry)
                 Schedule(tx, entry);
             if (listed)
@@ -132,6 +155,7 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
         Run(tx, "DELETE FROM misses");
         Run(tx, "DELETE FROM answers");
         Run(tx, "DELETE FROM practice");
+        Run(tx, "DELETE FROM solved");
     });
 
     public void Dispose() => _connection.Dispose();
@@ -176,6 +200,10 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
             SELECT count(*) FROM practice WHERE typeof(pair) <> 'integer' OR pair NOT BETWEEN 0 AND {PairCount - 1}
                 OR typeof(box) <> 'integer' OR box NOT BETWEEN 1 AND {PracticeSchedule.Learned}
                 OR typeof(due) <> 'integer' OR typeof(misses) <> 'integer' OR misses NOT BETWEEN 0 AND 2147483647
+            """) != "0")
+            || (HasTable(connection, "solved") && SqliteFiles.Scalar(connection, $"""
+            SELECT count(*) FROM solved WHERE typeof(pair) <> 'integer' OR pair NOT BETWEEN 0 AND {PairCount - 1}
+                OR typeof(at) <> 'integer' OR at NOT BETWEEN {EarliestMs} AND {LatestMs}
             """) != "0"))
             throw new DataFileDamagedException("it holds values this game never writes");
 
@@ -196,9 +224,18 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
             while (reader.Read())
                 schedule.Add(new PairSchedule(reader.GetInt32(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetInt32(3)));
         }
+        var solved = new Dictionary<int, long>();
+        if (HasTable(connection, "solved"))
+        {
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "SELECT pair, at FROM solved";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+                solved[reader.GetInt32(0)] = reader.GetInt64(1);
+        }
         var last = SqliteFiles.Scalar(connection, "SELECT coalesce(max(missed), 0) FROM misses");
         return new MissedPairsData(newest, Count(connection, SynonymKind), Count(connection, AntonymKind),
-            long.Parse(last!, System.Globalization.CultureInfo.InvariantCulture), schedule);
+            long.Parse(last!, System.Globalization.CultureInfo.InvariantCulture), schedule, solved);
     }
 
     private static AnswerCount Count(SqliteConnection connection, string kind)

@@ -5,7 +5,7 @@ namespace Verbelle.Quiz;
 /// <summary>
 /// Notes each answer in the missed-pairs record: the answer controls call it just before the
 /// quiz's own handler, while the pair answered is still the one on screen. The quiz itself
-/// writes nothing on a wrong answer; this keeps its own file.
+/// writes nothing on a wrong answer; this keeps its own file, with when each pair was solved.
 /// </summary>
 public sealed class MissTracker : Component
 {
@@ -28,6 +28,10 @@ public sealed class MissTracker : Component
         var pair = quiz.globalNumber;
         var kind = quiz.words[pair][2];
         var clock = Runtime.Services.Find<TimeProvider>() ?? TimeProvider.System;
-        record.Answered(pair, isSynonym: kind == wordsPics.SynonymTag, right: kind == answered, clock.GetUtcNow());
+        var right = kind == answered;
+        // Written before the quiz writes the pair's 5, in the same step: the week's points count
+        // only pairs the save holds, so a crash between the two counts nothing.
+        var solves = right && Runtime.Store.Read(SaveKeys.Pair(pair)) != WeekPoints.PerPair;
+        record.Answered(pair, isSynonym: kind == wordsPics.SynonymTag, right, clock.GetUtcNow(), solves);
     }
 }

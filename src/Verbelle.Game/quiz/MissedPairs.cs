@@ -18,9 +18,10 @@ public readonly record struct AnswerCount(int Given, int Right)
 /// <remarks>
 /// <paramref name="LastOrder"/> is the order the file gave its latest miss: a new miss is given a higher one.
 /// <paramref name="Schedule"/> is where each pair ever missed stands in practice.
+/// <paramref name="Solved"/> is when each pair was last solved, in milliseconds since 1970 UTC.
 /// </remarks>
 public sealed record MissedPairsData(IReadOnlyList<int> NewestFirst, AnswerCount Synonyms, AnswerCount Antonyms, long LastOrder = 0,
-    IReadOnlyList<PairSchedule>? Schedule = null)
+    IReadOnlyList<PairSchedule>? Schedule = null, IReadOnlyDictionary<int, long>? Solved = null)
 {
     public static readonly MissedPairsData Empty = new([], default, default);
 }
@@ -45,8 +46,19 @@ public interface IMissedPairs
     /// <summary>Every pair ever missed, by pair index, with where it stands in practice.</summary>
     IReadOnlyDictionary<int, PairSchedule> Schedule { get; }
 
-    /// <summary>Counts an answer in the quiz on a pair of the given kind (the kind tag), and lists or unlists the pair; a miss sends it back to practice's first box.</summary>
-    void Answered(int pair, bool isSynonym, bool right, DateTimeOffset at);
+    /// <summary>
+    /// When each pair was solved, in milliseconds since 1970 UTC: the right answer that last took
+    /// it from unsolved to solved. A pair the save does not hold (a wipe since, or a save that
+    /// failed after this was written) may still be here: what counts is read with the save.
+    /// </summary>
+    IReadOnlyDictionary<int, long> Solved { get; }
+
+    /// <summary>
+    /// Counts an answer in the quiz on a pair of the given kind (the kind tag), and lists or unlists
+    /// the pair; a miss sends it back to practice's first box. <paramref name="solves"/>: a right
+    /// answer on a pair the save does not hold yet, whose time is kept in <see cref="Solved"/> in the same step.
+    /// </summary>
+    void Answered(int pair, bool isSynonym, bool right, DateTimeOffset at, bool solves = false);
 
     /// <summary>An answer in practice on a pair of <see cref="Schedule"/>: moves it up or back; counts nothing of the quiz's.</summary>
     PairSchedule Practised(int pair, bool right, DateTimeOffset at);
@@ -73,8 +85,8 @@ public sealed record MissedPairsOpening(MissedPairsData Data, IMissedPairsFile? 
 /// <summary>Where the file writes to: the rows the record changes, each change durable before it returns.</summary>
 public interface IMissedPairsFile
 {
-    /// <summary>An answer in the quiz: the pair's place on the list, the count of its kind, and its schedule where a miss changed it, in one step.</summary>
-    void Save(int pair, long order, bool listed, bool isSynonym, AnswerCount count, PairSchedule? schedule);
+    /// <summary>An answer in the quiz: the pair's place on the list, the count of its kind, its schedule where a miss changed it, and when it was solved where it was, in one step.</summary>
+    void Save(int pair, long order, bool listed, bool isSynonym, AnswerCount count, PairSchedule? schedule, long? solvedAt = null);
 
     /// <summary>An answer in practice: the pair's schedule alone.</summary>
     void SaveSchedule(PairSchedule schedule);
@@ -89,6 +101,7 @@ public sealed class MissedPairs : IMissedPairs, IDisposable
     // Pair to the order of its latest miss; the list is rebuilt only when asked for after a change.
     private readonly Dictionary<int, long> _order = [];
     private readonly Dictionary<int, PairSchedule> _schedule = [];
+    private readonly Dictionary<int, long> _solved = [];
     private long _last;
     private int[]? _newest;
 
@@ -107,6 +120,7 @@ public sealed class MissedPairs : IMissedPairs, IDisposable
         Problem = problem;
         _order.Clear();
         _schedule.Clear();
+        _solved.Clear();
         _newest = null;
         // Read newest first: the oldest gets the lowest order.
         for (var i = 0; i < data.NewestFirst.Count; i++)
@@ -116,9 +130,13 @@ public sealed class MissedPairs : IMissedPairs, IDisposable
         Antonyms = data.Antonyms;
         foreach (var entry in data.Schedule ?? [])
             _schedule[entry.Pair] = entry;
+        foreach (var (pair, at) in data.Solved ?? new Dictionary<int, long>())
+            _solved[pair] = at;
     }
 
     public IReadOnlyDictionary<int, PairSchedule> Schedule => _schedule;
+
+    public IReadOnlyDictionary<int, long> Solved => _solved;
 
     public long Version { get; private set; }
 
@@ -128,7 +146,7 @@ public sealed class MissedPairs : IMissedPairs, IDisposable
 
     public IReadOnlyList<int> NewestFirst => _newest ??= [.. _order.OrderByDescending(p => p.Value).Select(p => p.Key)];
 
-    public void Answered(int pair, bool isSynonym, bool right, DateTimeOffset at)
+    public void Answered(int pair, bool isSynonym, bool right, DateTimeOffset at, bool solves = false)
     {
         var count = (isSynonym ? Synonyms : Antonyms).Add(right);
         if (isSynonym)
@@ -137,9 +155,12 @@ public sealed class MissedPairs : IMissedPairs, IDisposable
             Antonyms = count;
         long order = 0;
         PairSchedule? schedule = null;
+        long? solvedAt = null;
         if (right)
         {
             _order.Remove(pair);
+            if (solves)
+                _solved[pair] = (solvedAt = at.ToUnixTimeMilliseconds()).Value;
         }
         else
         {
@@ -148,7 +169,7 @@ public sealed class MissedPairs : IMissedPairs, IDisposable
         }
         _newest = null;
         Version++;
-        _file?.Save(pair, order, !right, isSynonym, count, schedule);
+        _file?.Save(pair, order, !right, isSynonym, count, schedule, solvedAt);
     }
 
     public PairSchedule Practised(int pair, bool right, DateTimeOffset at)
@@ -180,6 +201,7 @@ public sealed class MissedPairs : IMissedPairs, IDisposable
     {
         _order.Clear();
         _schedule.Clear();
+        _solved.Clear();
         Version++;
         _last = 0;
         _newest = null;

@@ -144,6 +144,9 @@ public sealed class DataFileTests : IDisposable
                 "INSERT INTO practice VALUES (3, 1, 'soon', 1)",
                 "INSERT INTO practice VALUES (1000, 1, 0, 1)",
                 "INSERT INTO practice VALUES (3, 1, 0, -1)",
+                "INSERT INTO solved VALUES (1000, 0)",
+                "INSERT INTO solved VALUES (3, 'monday')",
+                "INSERT INTO solved VALUES (3, 253402300800000)",
             ],
             "damaged", true, "misses", (path, reported) =>
             {

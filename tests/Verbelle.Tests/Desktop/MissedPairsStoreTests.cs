@@ -1,5 +1,6 @@
 using Verbelle.Desktop.Storage;
 using Verbelle.Quiz;
+using Verbelle.Settings;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Desktop;
@@ -58,6 +59,52 @@ public sealed class MissedPairsStoreTests : IDisposable
         }
         using (var record = (MissedPairs)Open())
             Assert.Empty(record.Schedule);
+    }
+
+    // The save and the times of solves are two files: the time goes first, in the answer's step,
+    // and a pair counts only where the save holds it. Here the game stops between the two writes.
+    [Fact]
+    public void A_solve_kept_in_the_misses_file_but_not_in_the_save_counts_in_no_week_until_the_pair_is_solved_again()
+    {
+        var savePath = Path.Combine(_dir, "progress.db");
+        var monday = new DateTimeOffset(2027, 1, 4, 0, 0, 0, TimeSpan.Zero);
+        var week = BoardWeek.Of(monday);
+        using (var record = (MissedPairs)Open())
+        using (var save = SqliteIntStore.Open(savePath))
+        {
+            record.Answered(4, isSynonym: true, right: true, monday.AddHours(1), solves: true);
+            save.Write(SaveKeys.Pair(4), 5);
+            record.Answered(5, isSynonym: true, right: true, monday.AddHours(2), solves: true);
+            // The process ends here, before the save's write of pair 5.
+        }
+        using (var record = (MissedPairs)Open())
+        using (var save = SqliteIntStore.Open(savePath))
+        {
+            Assert.Equal([4, 5], record.Solved.Keys.Order());
+            Assert.Equal(new WeekPoints(5, monday.AddHours(1)), WeekPoints.Of(record.Solved, save, week));
+            // Drawn again as unsolved, and solved the next week: it counts there alone.
+            record.Answered(5, isSynonym: true, right: true, monday.AddDays(7), solves: save.Read(SaveKeys.Pair(5)) != 5);
+            save.Write(SaveKeys.Pair(5), 5);
+        }
+        using (var record = (MissedPairs)Open())
+        using (var save = SqliteIntStore.Open(savePath))
+        {
+            Assert.Equal(5, WeekPoints.Of(record.Solved, save, week).Points);
+            Assert.Equal(new WeekPoints(5, monday.AddDays(7)), WeekPoints.Of(record.Solved, save, week.Next));
+            record.Wipe();
+        }
+        using (var record = (MissedPairs)Open())
+            Assert.Empty(record.Solved);
+
+        // A file kept before the times of solves gets the table, empty.
+        Sql("DROP TABLE solved");
+        using (var record = (MissedPairs)Open())
+        {
+            Assert.Null(record.Problem);
+            record.Answered(6, isSynonym: false, right: true, monday, solves: true);
+        }
+        using (var record = (MissedPairs)Open())
+            Assert.Equal([6], record.Solved.Keys);
     }
 
     private IMissedPairs Open() => MissedPairsStore.Open(FilePath, _log, () => new DateTime(2026, 12, 24, 6, 0, 0));
