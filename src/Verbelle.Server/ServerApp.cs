@@ -89,7 +89,8 @@ public static class ServerApp
         services.AddSingleton<PoolSize>();
         services.AddSingleton(sp => Database.Create(sp.GetRequiredService<ServerOptions>(), sp.GetRequiredService<PoolSize>().Max));
         services.AddSingleton(sp => new GamesStore(sp.GetRequiredService<NpgsqlDataSource>()));
-        services.AddHostedService<Tidying>();
+        services.AddSingleton<Tidying>();
+        services.AddHostedService(sp => sp.GetRequiredService<Tidying>());
         services.AddSingleton(sp => OperatorOptions.Read(sp.GetRequiredService<IConfiguration>()));
         services.AddSingleton(sp => new Moderation(sp.GetRequiredService<NpgsqlDataSource>()));
         services.AddSingleton<OperatorCalls>();
@@ -183,8 +184,8 @@ public static class ServerApp
             var (changed, shared) = await NameKeys.Refresh(store.DataSource, cancel);
             if (changed > 0)
                 app.Logger.LogInformation("Brought {Changed} name keys to the look-alike rule ({Version}); {Shared} names kept from before share a key with an earlier one and stay", changed, NameKeys.Version, shared);
-            foreach (var board in options.Boards)
-                await store.PrepareBoard(board, cancel);
+            foreach (var board in options.Boards.Where(b => b.Period == BoardPeriod.None))
+                await store.PrepareBoard(board.Id, cancel);
         }
         catch (Exception e) when (e is NpgsqlException or TimeoutException or System.Net.Sockets.SocketException)
         {

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
+using Verbelle.Server.Api;
 using Verbelle.Server.Tests.Support;
 
 namespace Verbelle.Server.Tests;
@@ -42,7 +43,7 @@ public sealed class CaseContext(Servers servers, ServerFactory main, ConcurrentQ
 }
 
 /// <summary>One answer as a client saw it: what was asked, and the status, type and body that came back.</summary>
-public sealed record Recorded(string Method, string Path, int Status, string? MediaType, string Body);
+public sealed record Recorded(string Method, string Path, int Status, string? MediaType, string Body, string Query = "");
 
 /// <summary>Keeps every answer that passes through it.</summary>
 public sealed class Recorder(ConcurrentQueue<Recorded> into) : DelegatingHandler
@@ -51,7 +52,8 @@ public sealed class Recorder(ConcurrentQueue<Recorded> into) : DelegatingHandler
     {
         var response = await base.SendAsync(request, cancellationToken);
         var body = await response.Content.ReadAsStringAsync(cancellationToken);
-        into.Enqueue(new Recorded(request.Method.Method, request.RequestUri!.AbsolutePath, (int)response.StatusCode, response.Content.Headers.ContentType?.MediaType, body));
+        into.Enqueue(new Recorded(request.Method.Method, request.RequestUri!.AbsolutePath, (int)response.StatusCode, response.Content.Headers.ContentType?.MediaType, body,
+            request.RequestUri.Query));
         return response;
     }
 }
@@ -120,18 +122,92 @@ public static class ApiCases
         },
         ["a second board in the configuration ranks its own bests"] = async c =>
         {
-            const string week = "LB-verbelle-week00";
-            var (api, database) = c.Fresh(new Dictionary<string, string> { ["moreBoards:0"] = week });
+            const string extra = "LB-verbelle-extra0";
+            var (api, database) = c.Fresh(new Dictionary<string, string> { ["moreBoards:0"] = extra });
             var (ada, bo) = (await api.Register(), await api.Register());
             Assert.Equal(HttpStatusCode.OK, (await api.SubmitBest(ada, 300)).Status);
             Assert.Equal(HttpStatusCode.OK, (await api.SubmitBest(bo, 100)).Status);
-            Assert.Equal(HttpStatusCode.OK, (await api.SubmitBest(bo, 50, board: week)).Status);
-            var page = await api.Send(HttpMethod.Get, $"/v1/leaderboards/{week}?offset=0&limit=10", secret: ada.Secret);
+            Assert.Equal(HttpStatusCode.OK, (await api.SubmitBest(bo, 50, board: extra)).Status);
+            var page = await api.Send(HttpMethod.Get, $"/v1/leaderboards/{extra}?offset=0&limit=10", secret: ada.Secret);
             Assert.Equal(HttpStatusCode.OK, page.Status);
             Assert.Equal([(1L, bo.Name, 50)], page.Body.GetProperty("rows").EnumerateArray().Select(r => (r.GetProperty("rank").GetInt64(), r.GetProperty("name").GetString(), r.GetProperty("best").GetInt32())));
             Assert.Equal(JsonValueKind.Null, page.Body.GetProperty("you").ValueKind);
             Assert.Equal(2, (await api.BoardPage(ada)).Body.GetProperty("players").GetInt64());
             await Sql.AssertConsistent(database);
+        },
+        ["the weekly board: this week's page names its week and end, the all-time page does not"] = async c =>
+        {
+            var (api, _) = c.Fresh();
+            var (ada, bo) = (await api.Register(), await api.Register());
+            var monday = Weeks.Of(DateTime.UtcNow);
+            var answer = await api.SubmitBest(ada, 300, board: Client.WeekBoard);
+            Assert.Equal(HttpStatusCode.OK, answer.Status);
+            Assert.Equal((300, 1L, 1L, Weeks.Name(monday)), (answer.Body.GetProperty("best").GetInt32(), answer.Body.GetProperty("rank").GetInt64(),
+                answer.Body.GetProperty("players").GetInt64(), answer.Body.GetProperty("week").GetString()));
+            await api.SubmitBest(bo, 450, board: Client.WeekBoard);
+            Assert.Equal(300, (await api.SubmitBest(ada, 200, board: Client.WeekBoard)).Body.GetProperty("best").GetInt32()); // the week's best stays
+            foreach (var query in new[] { "offset=0&limit=10", $"week={Weeks.Name(monday)}", "around=me&limit=3" })
+            {
+                var page = await api.WeekPage(ada, query);
+                Assert.Equal(HttpStatusCode.OK, page.Status);
+                Assert.Equal((Weeks.Name(monday), Times.Format(Weeks.End(monday))), (page.Body.GetProperty("week").GetString(), page.Body.GetProperty("endsAt").GetString()));
+                Assert.Equal([(1L, bo.Name, 450), (2L, ada.Name, 300)], Rows(page));
+                Assert.Equal(2, page.Body.GetProperty("you").GetProperty("rank").GetInt64());
+            }
+            // The all-time board is untouched, and its answers gain no week.
+            var allTime = await api.BoardPage(ada);
+            Assert.Equal(0, allTime.Body.GetProperty("players").GetInt64());
+            Assert.False(allTime.Body.TryGetProperty("week", out _) || allTime.Body.TryGetProperty("endsAt", out _), allTime.Body.ToString());
+            Assert.False((await api.SubmitBest(ada, 100)).Body.TryGetProperty("week", out _));
+            // A week still to come is empty; the player's summary lists this week's best beside the others.
+            var next = await api.WeekPage(ada, $"week={Weeks.Name(monday.AddDays(7))}");
+            Assert.Equal((0L, 0, JsonValueKind.Null), (next.Body.GetProperty("players").GetInt64(), next.Body.GetProperty("rows").GetArrayLength(), next.Body.GetProperty("you").ValueKind));
+            var bests = (await api.Me(ada)).Body.GetProperty("bests").EnumerateArray()
+                .Select(b => (b.GetProperty("leaderboardId").GetString(), b.GetProperty("best").GetInt32(), b.GetProperty("rank").GetInt64())).ToList();
+            Assert.Equal([(Client.Board, 100, 1L), (Client.WeekBoard, 300, 2L)], bests);
+        },
+        ["late reports land in the week they were earned while it takes them, and are refused once it is closed"] = async c =>
+        {
+            var (api, db) = c.Fresh();
+            var (ada, bo) = (await api.Register(), await api.Register());
+            await Sql.Execute(db, "UPDATE players SET created = created - interval '60 days'");
+            var monday = Weeks.Of(DateTime.UtcNow);
+            var start = monday.ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc);
+            var lastWeek = Weeks.Name(monday.AddDays(-7));
+            // Earned offline on Sunday just before the reset and delivered now: last week's. The reset itself is this week's.
+            var late = await api.SubmitBest(ada, 500, reachedAt: start.AddMilliseconds(-1).ToString("O"), board: Client.WeekBoard);
+            Assert.Equal((HttpStatusCode.OK, lastWeek), (late.Status, late.Body.GetProperty("week").GetString()));
+            Assert.Equal(Weeks.Name(monday), (await api.SubmitBest(bo, 100, reachedAt: start.ToString("O"), board: Client.WeekBoard)).Body.GetProperty("week").GetString());
+            // Last week's top three, read on Monday.
+            var top = await api.WeekPage(bo, $"week={lastWeek}&limit=3");
+            Assert.Equal([(1L, ada.Name, 500)], Rows(top));
+            Assert.Equal(JsonValueKind.Null, top.Body.GetProperty("you").ValueKind);
+            Assert.Equal([(1L, bo.Name, 100)], Rows(await api.WeekPage(bo)));
+            // The week before ended less than 14 days ago: still taken. The one before that is closed.
+            Assert.Equal(Weeks.Name(monday.AddDays(-14)), (await api.SubmitBest(ada, 50, reachedAt: start.AddDays(-8).ToString("O"), board: Client.WeekBoard)).Body.GetProperty("week").GetString());
+            var request = Guid.NewGuid();
+            foreach (var attempt in new[] { 1, 2 })
+            {
+                var closed = await api.SubmitBest(ada, 50, request, reachedAt: start.AddDays(-15).ToString("O"), board: Client.WeekBoard);
+                Assert.Equal((422, "reachedAt", "week-closed"), (closed.Code, closed.Field, closed.Body.GetProperty("code").GetString()));
+                Assert.Contains(Weeks.Name(monday.AddDays(-21)), closed.Body.GetProperty("detail").GetString());
+            }
+            Assert.Equal(0L, await Sql.Scalar<long>(db, "SELECT count(*) FROM week_bests WHERE week < $1", monday.AddDays(-14)));
+            await Sql.AssertConsistent(db);
+        },
+        ["weeks that cannot be are refused, and a board without weeks takes none"] = async c =>
+        {
+            var p = await c.Api.Register();
+            foreach (var (week, code) in new[] { ("abc", 400), ("2027-w01", 400), ("2027-W1", 400), ("2027-01", 400), ("", 400), ("2027-W01x", 400), ("27-W01", 400),
+                ("2026-W54", 422), ("2027-W00", 422), ("2027-W53", 422), ("0000-W01", 422), ("9999-W01", 422), ("2026-W53", 200), ("2020-W53", 200), ("2027-W52", 200) })
+            {
+                var a = await c.Api.WeekPage(p, "week=" + Uri.EscapeDataString(week));
+                Assert.True(a.Code == code, $"{week}: {a.Code}");
+                if (code != 200)
+                    Assert.Equal("week", a.Field);
+            }
+            Assert.Equal((400, "week"), Of(await c.Api.WeekPage(p, "week=2027-W01&week=2027-W02")));
+            Assert.Equal((422, "week"), Of(await c.Api.BoardPage(p, "week=2027-W01")));
         },
         ["the board around me"] = async c =>
         {
@@ -475,6 +551,9 @@ public static class ApiCases
     };
 
     private static (int, string?) Of(Answer a) => (a.Code, a.Field);
+
+    private static List<(long Rank, string? Name, int Best)> Rows(Answer page)
+        => [.. page.Body.GetProperty("rows").EnumerateArray().Select(r => (r.GetProperty("rank").GetInt64(), r.GetProperty("name").GetString(), r.GetProperty("best").GetInt32()))];
 
     private static string Base64(string url)
     {

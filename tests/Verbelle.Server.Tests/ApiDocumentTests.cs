@@ -47,6 +47,7 @@ public sealed class ApiDocumentTests(Servers servers)
                 problems.Add($"{a.Method} {a.Path}: no such operation in the document");
                 continue;
             }
+            problems.AddRange(QueryProblems(schemas, operation, a, where));
             var response = operation["responses"]?[a.Status.ToString(System.Globalization.CultureInfo.InvariantCulture)];
             if (response is null)
             {
@@ -70,6 +71,27 @@ public sealed class ApiDocumentTests(Servers servers)
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(40)));
+    }
+
+    // Every query parameter sent is one the operation lists; in an answer that took it, its value is one the document allows.
+    private static IEnumerable<string> QueryProblems(Schemas schemas, JsonNode operation, Recorded a, string where)
+    {
+        var listed = (operation["parameters"]?.AsArray() ?? []).Where(p => (string?)p!["in"] == "query").ToDictionary(p => (string)p!["name"]!, p => p!["schema"]!);
+        foreach (var pair in a.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var name = Uri.UnescapeDataString(pair.Split('=')[0]);
+            var value = Uri.UnescapeDataString(pair.Contains('=') ? pair[(pair.IndexOf('=') + 1)..] : "");
+            if (!listed.TryGetValue(name, out var schema))
+            {
+                yield return $"{where}: an undocumented query parameter '{name}'";
+                continue;
+            }
+            if (a.Status >= 300)
+                continue;
+            var typed = (string?)schema["type"] == "integer" && long.TryParse(value, out var n) ? JsonValue.Create(n) : JsonValue.Create(value);
+            if (!schemas.For(schema).Evaluate(JsonSerializer.SerializeToElement(typed), new EvaluationOptions { RequireFormatValidation = true }).IsValid)
+                yield return $"{where}: '{name}={value}' was taken, but the document does not allow it";
+        }
     }
 
     /// <summary>

@@ -32,6 +32,7 @@ public sealed class OperatorTests(Servers servers)
         {
             var p = await api.Register();
             await api.SubmitBest(p, score);
+            await api.SubmitBest(p, score, board: Client.WeekBoard);
             players.Add(p);
         }
         return ((api, admin, factory.Database, players), factory.Log);
@@ -243,5 +244,17 @@ public sealed class OperatorTests(Servers servers)
             Assert.Equal(1 + await Sql.Scalar<long>(database, "SELECT count(*) FROM bests WHERE best > $1", best), row.GetProperty("rank").GetInt64());
         }
         Assert.Equal(expectedPlayers, page.Body.GetProperty("rows").GetArrayLength());
+        // This week's board the same, where the players have weekly bests.
+        var thisWeek = await Sql.Scalar<long>(database, "SELECT count(*) FROM week_bests WHERE week = week_start(now())");
+        if (thisWeek == 0)
+            return;
+        var week = await api.WeekPage(viewer, "offset=0&limit=100");
+        Assert.Equal(thisWeek, week.Body.GetProperty("players").GetInt64());
+        Assert.Equal(thisWeek, week.Body.GetProperty("rows").GetArrayLength());
+        foreach (var row in week.Body.GetProperty("rows").EnumerateArray())
+        {
+            var best = row.GetProperty("best").GetInt32();
+            Assert.Equal(1 + await Sql.Scalar<long>(database, "SELECT count(*) FROM week_bests WHERE week = week_start(now()) AND best > $1", best), row.GetProperty("rank").GetInt64());
+        }
     }
 }

@@ -19,6 +19,7 @@ public sealed class PlayerDataTests(Servers servers)
         {
             var p = await api.Register();
             await api.SubmitBest(p, score);
+            await api.SubmitBest(p, score / 2, board: Client.WeekBoard);
             players.Add(p);
         }
         return (api, factory.Database, players);
@@ -36,11 +37,14 @@ public sealed class PlayerDataTests(Servers servers)
         var body = export.Body;
         Assert.Equal((p.Id, p.Name), (body.GetProperty("playerId").GetString(), body.GetProperty("name").GetString()));
         Assert.Equal(700, body.GetProperty("bests")[0].GetProperty("best").GetInt32());
+        var week = body.GetProperty("weekBests").EnumerateArray().Single();
+        Assert.Equal((Client.WeekBoard, 350, true), (week.GetProperty("leaderboardId").GetString(), week.GetProperty("best").GetInt32(), week.GetProperty("onBoard").GetBoolean()));
+        Assert.Matches("^[0-9]{4}-W[0-9]{2}$", week.GetProperty("week").GetString());
         Assert.Equal(Client.Achievement, body.GetProperty("unlocks")[0].GetProperty("achievementId").GetString());
         Assert.Equal(1, body.GetProperty("secrets").GetArrayLength());
         Assert.Equal(1, body.GetProperty("linkCodes").GetArrayLength());
         Assert.Equal(JsonValueKind.Object, body.GetProperty("recoveryCode").ValueKind);
-        Assert.Equal(2, body.GetProperty("requests").GetArrayLength()); // the submit and the unlock
+        Assert.Equal(3, body.GetProperty("requests").GetArrayLength()); // the two submits and the unlock
         foreach (var field in new[] { "created", "hidden", "banned", "audit", "flags" })
             Assert.True(body.TryGetProperty(field, out _), field);
         var text = body.GetRawText();
@@ -63,7 +67,7 @@ public sealed class PlayerDataTests(Servers servers)
         await OperatorTests.AssertBoardIsItsRows(api, database, players[0], expectedPlayers: 3);
         Assert.Equal(3, (await api.Me(players[3])).Body.GetProperty("bests")[0].GetProperty("rank").GetInt64());
         var id = Guid.Parse(gone.Id);
-        foreach (var table in new[] { "bests", "hidden_bests", "unlocks", "requests", "link_codes", "secrets", "recovery_codes", "flags" })
+        foreach (var table in new[] { "bests", "hidden_bests", "week_bests", "hidden_week_bests", "unlocks", "requests", "link_codes", "secrets", "recovery_codes", "flags" })
             Assert.Equal(0L, await Sql.Scalar<long>(database, $"SELECT count(*) FROM {table} WHERE player = $1", id));
         Assert.Equal(0L, await Sql.Scalar<long>(database, "SELECT count(*) FROM requests WHERE response = $1", gone.Id));
         Assert.Equal(0L, await Sql.Scalar<long>(database, "SELECT count(*) FROM players WHERE id = $1", id));

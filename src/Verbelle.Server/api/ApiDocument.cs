@@ -78,7 +78,15 @@ public static class ApiDocument
             if (Required.TryGetValue(type, out var required))
                 schema.Required = new HashSet<string>(required);
             if (type.Name.EndsWith("ProblemDetails", StringComparison.Ordinal))
+            {
                 schema.Properties?.TryAdd("traceId", new OpenApiSchema { Type = JsonSchemaType.String, Description = "The request's trace, to quote when reporting it." });
+                schema.Properties?.TryAdd("code", new OpenApiSchema
+                {
+                    Type = JsonSchemaType.String,
+                    Enum = [JsonValue.Create("week-closed")],
+                    Description = "Where the status alone does not say what to do: 'week-closed', a best for a week of a weekly board that no longer takes late reports (422)",
+                });
+            }
             return Task.CompletedTask;
         });
     }
@@ -124,6 +132,14 @@ public static class ApiDocument
         });
         operation.Parameters.Add(new OpenApiParameter
         {
+            Name = "week",
+            In = ParameterLocation.Query,
+            Description = "On a weekly board, the ISO week to show (UTC, from Monday 00:00), such as 2027-W01; the current one unless given. "
+                + "A week pruned or still to come is an empty page; one that cannot exist (W00, W54) is 422; anything else 400; on any other board, 422",
+            Schema = new OpenApiSchema { Type = JsonSchemaType.String, Pattern = "^[0-9]{4}-W[0-9]{2}$" },
+        });
+        operation.Parameters.Add(new OpenApiParameter
+        {
             Name = "around",
             In = ParameterLocation.Query,
             Description = "'me': the page with the caller in its middle (the top when they hold no best)",
@@ -154,6 +170,10 @@ public static class ApiDocument
     private static readonly Func<IOpenApiSchema> Time = Set(JsonSchemaType.String, format: "date-time");
     private static readonly Func<IOpenApiSchema> ClientTime = Set(JsonSchemaType.String | JsonSchemaType.Null, format: "date-time",
         description: "When it happened on the client; outside the player's creation to now, or left out, the server's now");
+    private static readonly Func<IOpenApiSchema> WeekName = Set(JsonSchemaType.String, pattern: "^[0-9]{4}-W(0[1-9]|[1-4][0-9]|5[0-3])$",
+        description: "On a weekly board only: the ISO week (UTC, from Monday 00:00)");
+    private static readonly Func<IOpenApiSchema> WeekEnd = Set(JsonSchemaType.String, format: "date-time",
+        description: "On a weekly board only: when the week shown ends, the next Monday 00:00 UTC");
     private static readonly Func<IOpenApiSchema> Best = Set(JsonSchemaType.Integer, format: "int32", minimum: "0", maximum: "5000", multipleOf: 5);
     private static readonly Func<IOpenApiSchema> Rank = Set(JsonSchemaType.Integer, format: "int64", minimum: "1");
     private static readonly Func<IOpenApiSchema> Count = Set(JsonSchemaType.Integer, format: "int64", minimum: "0");
@@ -206,6 +226,9 @@ public static class ApiDocument
         [(typeof(BoardRow), "best")] = Best,
         [(typeof(BoardRow), "reachedAt")] = Time,
         [(typeof(BoardPage), "players")] = Count,
+        [(typeof(BoardPage), "week")] = WeekName,
+        [(typeof(BoardPage), "endsAt")] = WeekEnd,
+        [(typeof(BestAnswer), "week")] = WeekName,
         [(typeof(PlayerBest), "leaderboardId")] = Id,
         [(typeof(PlayerBest), "best")] = Best,
         [(typeof(PlayerBest), "reachedAt")] = Time,

@@ -7,10 +7,13 @@ namespace Verbelle.Server.Api;
 /// A request the server will not carry out, with the field at fault: answered as problem
 /// details that name the field and say what it must be, and nothing of the server's inside.
 /// </summary>
-public sealed class ApiProblem(int status, string? field, string detail) : Exception(detail)
+public sealed class ApiProblem(int status, string? field, string detail, string? code = null) : Exception(detail)
 {
     public int Status { get; } = status;
     public string? Field { get; } = field;
+
+    /// <summary>A word a program can act on (the extension "code"), where a status alone does not say enough.</summary>
+    public string? Code { get; } = code;
 
     public static ApiProblem BadRequest(string field, string detail) => new(StatusCodes.Status400BadRequest, field, detail);
     public static ApiProblem Unprocessable(string field, string detail) => new(StatusCodes.Status422UnprocessableEntity, field, detail);
@@ -34,6 +37,8 @@ public sealed class ApiProblem(int status, string? field, string detail) : Excep
         var problem = Field is null
             ? new ProblemDetails { Status = Status, Title = title, Detail = Message }
             : new HttpValidationProblemDetails(new Dictionary<string, string[]> { [Field] = [Message] }) { Status = Status, Title = title, Detail = Message };
+        if (Code is not null)
+            problem.Extensions["code"] = Code;
         return TypedResults.Problem(problem);
     }
 }

@@ -11,7 +11,7 @@ namespace Verbelle.Server.Api;
 public static class BoardPages
 {
     /// <summary>The page from <paramref name="offset"/>, or around the player when it is null; null when the secret is nobody's.</summary>
-    public static async Task<BoardPage?> Read(GamesStore store, string board, byte[] secretHash, long? offset, int limit, CancellationToken cancel)
+    public static async Task<BoardPage?> Read(GamesStore store, BoardScope board, byte[] secretHash, long? offset, int limit, CancellationToken cancel)
     {
         await using var conn = await store.DataSource.OpenConnectionAsync(cancel);
         // One snapshot for the counts and the rows, so ranks and rows agree under writes.
@@ -39,7 +39,11 @@ public static class BoardPages
             records = start < total ? await store.Rows(conn, board, fromBest, skip, limit, cancel) : [];
         }
         await tx.CommitAsync(cancel);
-        return new BoardPage(total, [.. records.Select(r => Row(counts, r))], you);
+        return new BoardPage(total, [.. records.Select(r => Row(counts, r))], you)
+        {
+            Week = board.Week is { } week ? Weeks.Name(week) : null,
+            EndsAt = board.Week is { } w ? Times.Format(Weeks.End(w)) : null,
+        };
     }
 
     private static BoardRow Row(List<(int Score, long Players)> counts, BestRecord record)

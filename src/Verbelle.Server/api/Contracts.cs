@@ -13,11 +13,24 @@ public sealed record RecoveryRequest(JsonElement? Code, JsonElement? RequestId, 
 public sealed record PlayerRecovered(string PlayerId, string Name, string Secret, string RecoveryCode);
 public sealed record RecoveryCode(string Code);
 public sealed record BestRequest(JsonElement? Score, JsonElement? ReachedAt, JsonElement? RequestId);
-public sealed record BestAnswer(int Best, long Rank, long Players);
+public sealed record BestAnswer(int Best, long Rank, long Players)
+{
+    /// <summary>On a weekly board, the week the best was kept in; absent on the others.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Week { get; init; }
+}
 public sealed record UnlockRequest(JsonElement? UnlockedAt, JsonElement? RequestId);
 public sealed record UnlockAnswer(string AchievementId, string UnlockedAt);
 public sealed record BoardRow(long Rank, string Name, int Best, string ReachedAt);
-public sealed record BoardPage(long Players, IReadOnlyList<BoardRow> Rows, BoardRow? You);
+public sealed record BoardPage(long Players, IReadOnlyList<BoardRow> Rows, BoardRow? You)
+{
+    /// <summary>On a weekly board, the week shown ("2027-W01") and when it ends; absent on the others.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Week { get; init; }
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? EndsAt { get; init; }
+}
 public sealed record PlayerBest(string LeaderboardId, int Best, string ReachedAt, long Rank);
 public sealed record PlayerUnlock(string AchievementId, string UnlockedAt);
 public sealed record PlayerSummary(string PlayerId, string Name, bool Hidden, IReadOnlyList<PlayerBest> Bests, IReadOnlyList<PlayerUnlock> Unlocks);

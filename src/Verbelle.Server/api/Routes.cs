@@ -63,9 +63,20 @@ public static class Routes
             var body = await Bodies.Read(context, ApiJson.Default.BestRequest);
             return (Bodies.Score(body.Score), Bodies.Time(body.ReachedAt, "reachedAt"), Bodies.RequestId(body.RequestId));
         });
-        var outcome = await store.SubmitBest(secret, leaderboardId, score, reached, request, Fingerprints.Of("best", leaderboardId, score, reached), cancel);
+        var fingerprint = Fingerprints.Of("best", leaderboardId, score, reached);
+        if (options.Board(leaderboardId)!.Period == BoardPeriod.Weekly)
+        {
+            var weekly = await store.SubmitWeekBest(secret, leaderboardId, score, reached, request, fingerprint, TimeSpan.FromDays(options.WeeklyGraceDays), cancel);
+            return weekly.State == "week-closed" ? throw WeekClosed(weekly.Response!, options.WeeklyGraceDays) : Answer(weekly, ApiJson.Default.BestAnswer);
+        }
+        var outcome = await store.SubmitBest(secret, leaderboardId, score, reached, request, fingerprint, cancel);
         return Answer(outcome, ApiJson.Default.BestAnswer);
     });
+
+    private static ApiProblem WeekClosed(string week, int graceDays)
+        => new(StatusCodes.Status422UnprocessableEntity, "reachedAt",
+            $"This total was earned in the week {week}, whose board took late reports for {graceDays} days after it ended: it can no longer be counted.",
+            "week-closed");
 
     private static Task<Results<Ok<UnlockAnswer>, BadRequestRefusal, UnauthorizedRefusal, NotFoundRefusal, UnprocessableRefusal>> Unlock(
         HttpContext context, string achievementId, GamesStore store, ServerOptions options, CancellationToken cancel)
@@ -88,13 +99,13 @@ public static class Routes
         => Refusals.Guard<Ok<BoardPage>, BadRequestRefusal, UnauthorizedRefusal, NotFoundRefusal, UnprocessableRefusal>(async () =>
     {
         var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
-        var (offset, limit) = await Checked(store, secret, cancel, () =>
+        var (offset, limit, scope) = await Checked(store, secret, cancel, () =>
         {
-            if (!options.HasBoard(leaderboardId))
-                throw ApiProblem.NotFound("leaderboardId", "there is no leaderboard of that id");
-            return Task.FromResult(PageQuery(context.Request.Query));
+            var board = options.Board(leaderboardId) ?? throw ApiProblem.NotFound("leaderboardId", "there is no leaderboard of that id");
+            var (offset, limit) = PageQuery(context.Request.Query);
+            return Task.FromResult((offset, limit, new BoardScope(leaderboardId, WeekQuery(context.Request.Query, board))));
         });
-        var page = await BoardPages.Read(store, leaderboardId, secret, offset, limit, cancel) ?? throw ApiProblem.Unauthorized();
+        var page = await BoardPages.Read(store, scope, secret, offset, limit, cancel) ?? throw ApiProblem.Unauthorized();
         return TypedResults.Ok(page);
     });
 
@@ -116,6 +127,16 @@ public static class Routes
         if (offset < 0)
             throw ApiProblem.Unprocessable("offset", "'offset' must be 0 or more");
         return (offset, limit);
+    }
+
+    // The week a weekly board shows: the one asked for, or the current one. Null for a board without weeks.
+    private static DateOnly? WeekQuery(IQueryCollection query, BoardSetting board)
+    {
+        if (!query.TryGetValue("week", out var values))
+            return board.Period == BoardPeriod.Weekly ? Weeks.Of(DateTime.UtcNow) : null;
+        if (board.Period != BoardPeriod.Weekly)
+            throw ApiProblem.Unprocessable("week", "'week' is for a weekly board: this board keeps its bests for good");
+        return Weeks.Parse(values.Count == 1 ? values[0] : null, "week");
     }
 
     private static Task<Results<Ok<PlayerSummary>, UnauthorizedRefusal>> Me(HttpContext context, GamesStore store, CancellationToken cancel)

@@ -8,6 +8,9 @@ public sealed record WriteOutcome(string State, string? Response);
 public sealed record PlayerOutcome(string State, Guid? Player, string? Name);
 public sealed record BestRecord(string Name, int Best, DateTime Reached, Guid Player);
 
+/// <summary>What a board read covers: an all-time board, or one week (its Monday) of a weekly board.</summary>
+public readonly record struct BoardScope(string Board, DateOnly? Week = null);
+
 /// <summary>
 /// Every statement the server sends, each value a parameter. A write is one call of a database
 /// function, so it is one transaction: it happens whole or not at all.
@@ -42,6 +45,24 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
         => WriteCall("SELECT o_state, o_response FROM submit_best($1, $2, $3, $4, $5, $6)", cancel,
             Bytes(secretHash), Text(board), new NpgsqlParameter { Value = score, NpgsqlDbType = NpgsqlDbType.Integer }, Time(reached), Uuid(request), Bytes(fingerprint));
 
+    /// <summary>
+    /// A best on a weekly board, kept in the week that holds its (clamped) time; 'week-closed',
+    /// with the week's name, when that week ended more than <paramref name="grace"/> ago.
+    /// </summary>
+    public Task<WriteOutcome> SubmitWeekBest(byte[] secretHash, string board, int score, DateTime? reached, Guid request, byte[] fingerprint, TimeSpan grace, CancellationToken cancel)
+        => WriteCall("SELECT o_state, o_response FROM submit_week_best($1, $2, $3, $4, $5, $6, $7)", cancel,
+            Bytes(secretHash), Text(board), Integer(score), Time(reached), Uuid(request), Bytes(fingerprint),
+            new NpgsqlParameter { Value = grace, NpgsqlDbType = NpgsqlDbType.Interval });
+
+    /// <summary>Forgets a weekly board's weeks before the current one and the <paramref name="keep"/> before it; the number of weeks forgotten.</summary>
+    public async Task<int> PruneWeeks(string board, int keep, CancellationToken cancel)
+    {
+        await using var cmd = DataSource.CreateCommand("SELECT prune_weeks($1, $2, now())");
+        cmd.Parameters.Add(Text(board));
+        cmd.Parameters.Add(Integer(keep));
+        return (int)(await cmd.ExecuteScalarAsync(cancel))!;
+    }
+
     public Task<WriteOutcome> Unlock(byte[] secretHash, string achievement, DateTime? unlocked, Guid request, byte[] fingerprint, CancellationToken cancel)
         => WriteCall("SELECT o_state, o_response FROM unlock_achievement($1, $2, $3, $4, $5)", cancel,
             Bytes(secretHash), Text(achievement), Time(unlocked), Uuid(request), Bytes(fingerprint));
@@ -59,16 +80,25 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
     /// (highest best first, only bests someone holds), and that player's best, if any.
     /// </summary>
     public async Task<(SignedIn? Player, List<(int Score, long Players)> Counts, BestRecord? Standing)> BoardStart(
-        NpgsqlConnection conn, string board, byte[] secretHash, CancellationToken cancel)
+        NpgsqlConnection conn, BoardScope scope, byte[] secretHash, CancellationToken cancel)
     {
         await using var batch = new NpgsqlBatch(conn);
         var who = new NpgsqlBatchCommand("SELECT p.id, p.name, p.created FROM secrets s JOIN players p ON p.id = s.player WHERE s.hash = $1");
         who.Parameters.Add(Bytes(secretHash));
-        var counts = new NpgsqlBatchCommand("SELECT score, players FROM score_counts WHERE leaderboard = $1 AND players > 0 ORDER BY score DESC");
-        counts.Parameters.Add(Text(board));
-        var standing = new NpgsqlBatchCommand("SELECT b.best, b.reached, b.player FROM secrets s JOIN bests b ON b.player = s.player AND b.leaderboard = $1 WHERE s.hash = $2");
-        standing.Parameters.Add(Text(board));
+        var counts = new NpgsqlBatchCommand(scope.Week is null
+            ? "SELECT score, players FROM score_counts WHERE leaderboard = $1 AND players > 0 ORDER BY score DESC"
+            : "SELECT score, players FROM week_counts WHERE leaderboard = $1 AND week = $2 AND players > 0 ORDER BY score DESC");
+        counts.Parameters.Add(Text(scope.Board));
+        var standing = new NpgsqlBatchCommand(scope.Week is null
+            ? "SELECT b.best, b.reached, b.player FROM secrets s JOIN bests b ON b.player = s.player AND b.leaderboard = $1 WHERE s.hash = $2"
+            : "SELECT b.best, b.reached, b.player FROM secrets s JOIN week_bests b ON b.player = s.player AND b.leaderboard = $1 AND b.week = $3 WHERE s.hash = $2");
+        standing.Parameters.Add(Text(scope.Board));
         standing.Parameters.Add(Bytes(secretHash));
+        if (scope.Week is { } week)
+        {
+            counts.Parameters.Add(Date(week));
+            standing.Parameters.Add(Date(week));
+        }
         batch.BatchCommands.Add(who);
         batch.BatchCommands.Add(counts);
         batch.BatchCommands.Add(standing);
@@ -90,56 +120,67 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
     /// of those holding <paramref name="fromBest"/>. The day that row was reached on comes from
     /// tie_days; only that day's players at that best are skipped through, never the whole tie.
     /// </summary>
-    public async Task<List<BestRecord>> Rows(NpgsqlConnection conn, string board, int fromBest, long skip, int limit, CancellationToken cancel)
+    public async Task<List<BestRecord>> Rows(NpgsqlConnection conn, BoardScope scope, int fromBest, long skip, int limit, CancellationToken cancel)
     {
-        await using var cmd = new NpgsqlCommand("""
-            WITH days AS (
-                SELECT day, sum(players) OVER (ORDER BY day) - players AS before
-                FROM tie_days WHERE leaderboard = $1 AND score = $2 AND players > 0),
-            start AS (SELECT day, before FROM days WHERE before <= $3 ORDER BY day DESC LIMIT 1)
-            SELECT p.name, x.best, x.reached, x.player
-            FROM (SELECT t.best, t.reached, t.player
-                  FROM start, LATERAL (SELECT best, reached, player FROM bests
-                                       WHERE leaderboard = $1 AND best = $2 AND reached >= start.day::timestamp AT TIME ZONE 'UTC'
-                                       ORDER BY reached, player OFFSET $3 - start.before LIMIT $4) t
-                  UNION ALL
-                  (SELECT best, reached, player FROM bests WHERE leaderboard = $1 AND best < $2 ORDER BY best DESC, reached, player LIMIT $4)) x
-            JOIN players p ON p.id = x.player
-            ORDER BY x.best DESC, x.reached, x.player
-            LIMIT $4
-            """, conn);
-        cmd.Parameters.Add(Text(board));
+        await using var cmd = new NpgsqlCommand(scope.Week is null ? AllTimeRows : WeekRows, conn);
+        cmd.Parameters.Add(Text(scope.Board));
         cmd.Parameters.Add(Integer(fromBest));
         cmd.Parameters.Add(new NpgsqlParameter { Value = skip, NpgsqlDbType = NpgsqlDbType.Bigint });
         cmd.Parameters.Add(Integer(limit));
+        if (scope.Week is { } week)
+            cmd.Parameters.Add(Date(week));
         return await Records(cmd, cancel);
     }
+
+    private const string AllTimeRows = """
+        WITH days AS (
+            SELECT day, sum(players) OVER (ORDER BY day) - players AS before
+            FROM tie_days WHERE leaderboard = $1 AND score = $2 AND players > 0),
+        start AS (SELECT day, before FROM days WHERE before <= $3 ORDER BY day DESC LIMIT 1)
+        SELECT p.name, x.best, x.reached, x.player
+        FROM (SELECT t.best, t.reached, t.player
+              FROM start, LATERAL (SELECT best, reached, player FROM bests
+                                   WHERE leaderboard = $1 AND best = $2 AND reached >= start.day::timestamp AT TIME ZONE 'UTC'
+                                   ORDER BY reached, player OFFSET $3 - start.before LIMIT $4) t
+              UNION ALL
+              (SELECT best, reached, player FROM bests WHERE leaderboard = $1 AND best < $2 ORDER BY best DESC, reached, player LIMIT $4)) x
+        JOIN players p ON p.id = x.player
+        ORDER BY x.best DESC, x.reached, x.player
+        LIMIT $4
+        """;
+
+    // The same within one week ($5), whose ties are found by the hour rather than the day.
+    private const string WeekRows = """
+        WITH hours AS (
+            SELECT hour, sum(players) OVER (ORDER BY hour) - players AS before
+            FROM week_tie_hours WHERE leaderboard = $1 AND week = $5 AND score = $2 AND players > 0),
+        start AS (SELECT hour, before FROM hours WHERE before <= $3 ORDER BY hour DESC LIMIT 1)
+        SELECT p.name, x.best, x.reached, x.player
+        FROM (SELECT t.best, t.reached, t.player
+              FROM start, LATERAL (SELECT best, reached, player FROM week_bests
+                                   WHERE leaderboard = $1 AND week = $5 AND best = $2 AND reached >= start.hour
+                                   ORDER BY reached, player OFFSET $3 - start.before LIMIT $4) t
+              UNION ALL
+              (SELECT best, reached, player FROM week_bests WHERE leaderboard = $1 AND week = $5 AND best < $2 ORDER BY best DESC, reached, player LIMIT $4)) x
+        JOIN players p ON p.id = x.player
+        ORDER BY x.best DESC, x.reached, x.player
+        LIMIT $4
+        """;
 
     /// <summary>
     /// The rows nearest a best on either side, up to <paramref name="each"/> a side, by keyset on
     /// (best, reached, player): the board's order. Those above it, then those below, each in board order.
     /// </summary>
-    public async Task<(List<BestRecord> Above, List<BestRecord> Below)> Around(NpgsqlConnection conn, string board, BestRecord at, int each, CancellationToken cancel)
+    public async Task<(List<BestRecord> Above, List<BestRecord> Below)> Around(NpgsqlConnection conn, BoardScope scope, BestRecord at, int each, CancellationToken cancel)
     {
-        await using var cmd = new NpgsqlCommand("""
-            SELECT p.name, x.best, x.reached, x.player, x.above
-            FROM ((SELECT best, reached, player, true AS above FROM bests
-                   WHERE leaderboard = $1 AND best = $2 AND (reached, player) < ($3, $4) ORDER BY reached DESC, player DESC LIMIT $5)
-                  UNION ALL
-                  (SELECT best, reached, player, true FROM bests WHERE leaderboard = $1 AND best > $2 ORDER BY best, reached DESC, player DESC LIMIT $5)
-                  UNION ALL
-                  (SELECT best, reached, player, false FROM bests
-                   WHERE leaderboard = $1 AND best = $2 AND (reached, player) > ($3, $4) ORDER BY reached, player LIMIT $5)
-                  UNION ALL
-                  (SELECT best, reached, player, false FROM bests WHERE leaderboard = $1 AND best < $2 ORDER BY best DESC, reached, player LIMIT $5)) x
-            JOIN players p ON p.id = x.player
-            ORDER BY x.best DESC, x.reached, x.player
-            """, conn);
-        cmd.Parameters.Add(Text(board));
+        await using var cmd = new NpgsqlCommand(scope.Week is null ? AllTimeAround : WeekAround, conn);
+        cmd.Parameters.Add(Text(scope.Board));
         cmd.Parameters.Add(Integer(at.Best));
         cmd.Parameters.Add(Time(at.Reached));
         cmd.Parameters.Add(Uuid(at.Player));
         cmd.Parameters.Add(Integer(each));
+        if (scope.Week is { } week)
+            cmd.Parameters.Add(Date(week));
         await using var reader = await cmd.ExecuteReaderAsync(cancel);
         var above = new List<BestRecord>();
         var below = new List<BestRecord>();
@@ -148,6 +189,36 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
         // Each side's two parts gave up to `each` rows apiece: keep the nearest.
         return (above[Math.Max(0, above.Count - each)..], below[..Math.Min(each, below.Count)]);
     }
+
+    private const string AllTimeAround = """
+        SELECT p.name, x.best, x.reached, x.player, x.above
+        FROM ((SELECT best, reached, player, true AS above FROM bests
+               WHERE leaderboard = $1 AND best = $2 AND (reached, player) < ($3, $4) ORDER BY reached DESC, player DESC LIMIT $5)
+              UNION ALL
+              (SELECT best, reached, player, true FROM bests WHERE leaderboard = $1 AND best > $2 ORDER BY best, reached DESC, player DESC LIMIT $5)
+              UNION ALL
+              (SELECT best, reached, player, false FROM bests
+               WHERE leaderboard = $1 AND best = $2 AND (reached, player) > ($3, $4) ORDER BY reached, player LIMIT $5)
+              UNION ALL
+              (SELECT best, reached, player, false FROM bests WHERE leaderboard = $1 AND best < $2 ORDER BY best DESC, reached, player LIMIT $5)) x
+        JOIN players p ON p.id = x.player
+        ORDER BY x.best DESC, x.reached, x.player
+        """;
+
+    private const string WeekAround = """
+        SELECT p.name, x.best, x.reached, x.player, x.above
+        FROM ((SELECT best, reached, player, true AS above FROM week_bests
+               WHERE leaderboard = $1 AND week = $6 AND best = $2 AND (reached, player) < ($3, $4) ORDER BY reached DESC, player DESC LIMIT $5)
+              UNION ALL
+              (SELECT best, reached, player, true FROM week_bests WHERE leaderboard = $1 AND week = $6 AND best > $2 ORDER BY best, reached DESC, player DESC LIMIT $5)
+              UNION ALL
+              (SELECT best, reached, player, false FROM week_bests
+               WHERE leaderboard = $1 AND week = $6 AND best = $2 AND (reached, player) > ($3, $4) ORDER BY reached, player LIMIT $5)
+              UNION ALL
+              (SELECT best, reached, player, false FROM week_bests WHERE leaderboard = $1 AND week = $6 AND best < $2 ORDER BY best DESC, reached, player LIMIT $5)) x
+        JOIN players p ON p.id = x.player
+        ORDER BY x.best DESC, x.reached, x.player
+        """;
 
     private static async Task<List<BestRecord>> Records(NpgsqlCommand cmd, CancellationToken cancel)
     {
@@ -161,12 +232,18 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
     public async Task<(List<(string Board, int Best, DateTime Reached, long Rank)> Bests, List<(string Achievement, DateTime Unlocked)> Unlocks)> Summary(Guid player, CancellationToken cancel)
     {
         await using var batch = DataSource.CreateBatch();
+        // The all-time bests, and the current week's of each weekly board, ranked as if on the board when hidden.
         var bests = new NpgsqlBatchCommand("""
             SELECT b.leaderboard, b.best, b.reached,
                    1 + COALESCE((SELECT sum(c.players) FROM score_counts c WHERE c.leaderboard = b.leaderboard AND c.score > b.best), 0)::bigint
             FROM (SELECT leaderboard, best, reached FROM bests WHERE player = $1
                   UNION ALL SELECT leaderboard, best, reached FROM hidden_bests WHERE player = $1) b
-            ORDER BY b.leaderboard
+            UNION ALL
+            SELECT w.leaderboard, w.best, w.reached,
+                   1 + COALESCE((SELECT sum(c.players) FROM week_counts c WHERE c.leaderboard = w.leaderboard AND c.week = w.week AND c.score > w.best), 0)::bigint
+            FROM (SELECT leaderboard, week, best, reached FROM week_bests WHERE player = $1 AND week = week_start(now())
+                  UNION ALL SELECT leaderboard, week, best, reached FROM hidden_week_bests WHERE player = $1 AND week = week_start(now())) w
+            ORDER BY 1
             """);
         bests.Parameters.Add(Uuid(player));
         var unlocks = new NpgsqlBatchCommand("SELECT achievement, unlocked FROM unlocks WHERE player = $1 ORDER BY unlocked, achievement");
@@ -232,6 +309,7 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
 
     private static NpgsqlParameter Text(string value) => new() { Value = value, NpgsqlDbType = NpgsqlDbType.Text };
     private static NpgsqlParameter Integer(int value) => new() { Value = value, NpgsqlDbType = NpgsqlDbType.Integer };
+    private static NpgsqlParameter Date(DateOnly value) => new() { Value = value, NpgsqlDbType = NpgsqlDbType.Date };
     private static NpgsqlParameter Bytes(byte[] value) => new() { Value = value, NpgsqlDbType = NpgsqlDbType.Bytea };
     private static NpgsqlParameter Uuid(Guid? value) => new() { Value = value is { } v ? v : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Uuid };
     private static NpgsqlParameter Time(DateTime? value)

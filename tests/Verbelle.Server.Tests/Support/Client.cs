@@ -22,6 +22,7 @@ public sealed record Answer(HttpStatusCode Status, JsonElement Body, HttpRespons
 public sealed class Client(HttpClient http)
 {
     public const string Board = "LB-verbelle-best00";
+    public const string WeekBoard = "LB-verbelle-week00";
     public const string Achievement = "AC-verbelle-slot01";
     private static int _names;
 
@@ -69,6 +70,9 @@ public sealed class Client(HttpClient http)
 
     public Task<Answer> BoardPage(Player p, string query = "offset=0&limit=10")
         => Send(HttpMethod.Get, $"/v1/leaderboards/{Board}?{query}", secret: p.Secret);
+
+    public Task<Answer> WeekPage(Player p, string query = "offset=0&limit=10")
+        => Send(HttpMethod.Get, $"/v1/leaderboards/{WeekBoard}?{query}", secret: p.Secret);
 
     public Task<Answer> Me(Player p) => Send(HttpMethod.Get, "/v1/players/me", secret: p.Secret);
 

@@ -91,7 +91,7 @@ public static class Sql
         await cmd.ExecuteNonQueryAsync();
     }
 
-    /// <summary>The board's counts agree with its rows: every best counted once, by best and by day in its tie, no count below zero, no request left half done.</summary>
+    /// <summary>The boards' counts agree with their rows: every best counted once, by best and by day (or a week's hour) in its tie, no request left half done.</summary>
     public static async Task AssertConsistent(string database)
     {
         Assert.Equal(0L, await Scalar<long>(database, """
@@ -105,5 +105,16 @@ public static class Sql
             """));
         Assert.Equal(0L, await Scalar<long>(database,
             "SELECT count(*) FROM requests WHERE response IS NULL"));
+        // And each week of a weekly board, by best and by hour in its tie.
+        Assert.Equal(0L, await Scalar<long>(database, """
+            SELECT count(*) FROM (SELECT leaderboard, week, best, count(*) AS players FROM week_bests GROUP BY 1, 2, 3) b
+            FULL JOIN (SELECT * FROM week_counts WHERE players > 0) c ON (c.leaderboard, c.week, c.score) = (b.leaderboard, b.week, b.best)
+            WHERE b.players IS DISTINCT FROM c.players
+            """));
+        Assert.Equal(0L, await Scalar<long>(database, """
+            SELECT count(*) FROM (SELECT leaderboard, week, best, tie_hour(reached) AS hour, count(*) AS players FROM week_bests GROUP BY 1, 2, 3, 4) b
+            FULL JOIN (SELECT * FROM week_tie_hours WHERE players > 0) t ON (t.leaderboard, t.week, t.score, t.hour) = (b.leaderboard, b.week, b.best, b.hour)
+            WHERE b.players IS DISTINCT FROM t.players
+            """));
     }
 }
