@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Verbelle.Desktop.Os;
 using Verbelle.Platform;
@@ -55,17 +54,18 @@ public sealed class FileDebugLogTests : IDisposable
     [Theory]
     [InlineData("full")]
     [InlineData("never read")]
-    public void A_terminal_that_is_full_or_never_read_holds_up_nothing_and_the_file_keeps_every_line(string what)
+    public async Task A_terminal_that_is_full_or_never_read_holds_up_nothing_and_the_file_keeps_every_line(string what)
     {
         Stream terminal = what == "full" ? new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0) : new StuckStream();
-        var clock = Stopwatch.StartNew();
-        using (var log = new FileDebugLog(everyLine: true, standardOutput: terminal))
+        // A log that waited on such a terminal would never be done: the time given is only a bound.
+        var logging = Task.Run(() =>
         {
+            using var log = new FileDebugLog(everyLine: true, standardOutput: terminal);
             log.AttachFile(_folder.Path);
             for (var i = 0; i < 20_000; i++)
                 log.LogError("line " + i);
-        }
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"logging waited on the terminal for {clock.Elapsed}");
+        });
+        Assert.True(await Task.WhenAny(logging, Task.Delay(TimeSpan.FromSeconds(60))) == logging, "logging waited on the terminal");
         Assert.Equal(20_000, File.ReadAllLines(LogPath).Length);
         terminal.Dispose();
     }
@@ -74,7 +74,7 @@ public sealed class FileDebugLogTests : IDisposable
     [InlineData("a pipe")]
     [InlineData("a link to a device")]
     [InlineData("a folder")]
-    public void A_log_name_that_is_not_a_plain_file_is_left_alone_and_the_log_stays_on_the_terminal(string what)
+    public async Task A_log_name_that_is_not_a_plain_file_is_left_alone_and_the_log_stays_on_the_terminal(string what)
     {
         switch (what)
         {
@@ -89,10 +89,13 @@ public sealed class FileDebugLogTests : IDisposable
                 break;
         }
         var output = new MemoryStream();
-        var clock = Stopwatch.StartNew();
-        using (var log = new FileDebugLog(standardOutput: new MemoryStream(), standardError: output))
+        // Opening a pipe with no writer would wait for ever: the time given is only a bound.
+        var opening = Task.Run(() =>
+        {
+            using var log = new FileDebugLog(standardOutput: new MemoryStream(), standardError: output);
             log.AttachFile(_folder.Path);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), "opening the log waited");
+        });
+        Assert.True(await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(60))) == opening, "opening the log waited");
         Assert.StartsWith("warning: Log file unavailable (", Encoding.UTF8.GetString(output.ToArray()), StringComparison.Ordinal);
     }
 

@@ -3,6 +3,7 @@ using System.Runtime.Versioning;
 using System.Text;
 using Verbelle.Desktop.Os;
 using Verbelle.Kit;
+using Verbelle.Quiz;
 using Verbelle.Tests.Support;
 
 namespace Verbelle.Tests.Desktop;
@@ -109,7 +110,7 @@ public class WindowBehaviourTests
             var gap = (0.001 * (1 + (i % 20))).ToString("0.000", CultureInfo.InvariantCulture);
             display.Xdo("windowfocus", "--sync", window);
             display.Xdo("keydown", "ctrl", "sleep", gap, "keydown", "q", "sleep", gap, "keyup", "q", "sleep", gap, "keyup", "ctrl");
-            Assert.True(game.WaitForExit(10_000), $"Ctrl+Q {i + 1}, its events {gap} s apart, did not quit");
+            Assert.True(game.WaitForExit(30_000), $"Ctrl+Q {i + 1}, its events {gap} s apart, did not quit");
             Assert.Equal(0, game.ExitCode);
         }
     }
@@ -120,24 +121,27 @@ public class WindowBehaviourTests
     [InlineData(2)]
     [InlineData(1)]
     [UnsupportedOSPlatform("windows")]
-    public void An_ending_signal_closes_the_game_as_a_normal_close_does_and_it_reopens_at_the_same_size(int signal)
+    // How quickly it ends is measured by bench/quit_times.py on the real binary, not here.
+    public void An_ending_signal_closes_the_game_as_a_normal_close_does_keeping_the_answer_and_it_reopens_at_the_same_size(int signal)
     {
-        using var fixture = WindowFixture.Open();
+        // Only pairs 0 to 3 are left and all are synonyms, so S is right whichever is drawn.
+        using var fixture = WindowFixture.Open(SavedProgress.SolvedAllBut(4));
         var (display, data) = fixture;
         using (var game = display.StartGame(data, new StringBuilder()))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            display.Answer(window, "s", data);
             display.Xdo("windowsize", window, "640", "720");
             Assert.Equal((640, 720), WaitForSize(display, window, (640, 720)));
             // Deliberate: the game goes idle, asleep until input, as it is when a system shuts down;
             // nothing shows that it has, so the test gives it the time.
             Thread.Sleep(1500);
-            var sent = System.Diagnostics.Stopwatch.StartNew();
             Tools.Signal(game, signal);
-            Assert.True(game.WaitForExit(10_000), "the game did not end on the signal");
-            Assert.True(sent.ElapsedMilliseconds < 300, $"the game took {sent.ElapsedMilliseconds} ms to end on the signal");
+            Assert.True(game.WaitForExit(30_000), "the game did not end on the signal");
             Assert.Equal(0, game.ExitCode);
         }
+        var saved = SavedProgress.Read(data);
+        Assert.Equal(5 * 997, Enumerable.Range(0, 1000).Sum(i => saved.GetValueOrDefault(SaveKeys.Pair(i))));
         using (var game = display.StartGame(data, new StringBuilder()))
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));

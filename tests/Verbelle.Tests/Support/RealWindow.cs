@@ -99,16 +99,28 @@ public sealed class RealWindow : IDisposable
         while (DateTime.UtcNow < until)
         {
             var id = Xdo("search", "--onlyvisible", "--name", "Verbelle").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (id is not null)
-            {
-                // A moment for the window, just mapped, to draw its first frame and take keys: nothing
-                // outside the game shows when it has (its log says so only when it measures itself).
-                Thread.Sleep(400);
+            // Shown, and its first frame drawn: the game listens for keys before it draws one.
+            if (id is not null && Until(() => Drawn(id), (int)Math.Max(0, (until - DateTime.UtcNow).TotalMilliseconds)))
                 return id;
-            }
-            Thread.Sleep(200);
+            Thread.Sleep(100);
         }
         throw new TimeoutException("the game window did not appear");
+    }
+
+    /// <summary>
+    /// Whether the window holds a drawn frame: a line across its middle shows more than one colour,
+    /// where a window mapped before its first frame is one flat colour.
+    /// </summary>
+    private bool Drawn(string window)
+    {
+        var (w, h) = SizeOf(window);
+        var line = Crop(window, 0, h / 2, w, 1);
+        for (var i = 3; i + 2 < line.Length; i += 3)
+        {
+            if (line[i] != line[0] || line[i + 1] != line[1] || line[i + 2] != line[2])
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Waits, looking every 50 ms, until <paramref name="holds"/> does or ten seconds have passed; returns whether it held.</summary>
