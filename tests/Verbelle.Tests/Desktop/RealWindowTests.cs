@@ -255,6 +255,8 @@ public class RealWindowTests
         {
             var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
             var (width, height) = display.SizeOf(window);
+            // The picture to come back to is the one the start settles on, its banner's advert loaded.
+            Assert.True(display.Settled(window), "the window did not settle");
             var before = display.Crop(window, 0, 0, width, height);
             int Saved() => LogFile.SharedLines(data).Count(l => l.StartsWith("Screenshot saved: ", StringComparison.Ordinal));
             display.Key(window, "F12");
