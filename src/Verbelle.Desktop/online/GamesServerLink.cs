@@ -93,13 +93,15 @@ internal sealed class GamesServerLink : IGamesServerLink
             Post(new ServerNews.BoardUnavailable(playerId, leaderboardId, "not registered on the server yet"));
             return;
         }
-        var board = Path(leaderboardId);
+        // A week of a weekly board is asked for by the board's id and the week.
+        var (id, week) = BoardSetting.Parse(leaderboardId);
+        var board = Path(id) + (week is { } w ? $"?week={w}&" : "?");
         // Never more lines than a kept board may hold, whatever the screen asked for.
         limit = Math.Clamp(limit, 1, OnlineGames.BoardWindow);
-        var page = await Board(offset is null ? $"{board}?around=me&limit={limit}" : $"{board}?offset={offset}&limit={limit}", offset ?? 0, limit, secret, stop).ConfigureAwait(false);
+        var page = await Board(offset is null ? $"{board}around=me&limit={limit}" : $"{board}offset={offset}&limit={limit}", offset ?? 0, limit, secret, stop).ConfigureAwait(false);
         // A player with no best yet has no "around me": the top of the board instead.
         if (offset is null && page.Board is { You: null })
-            page = await Board($"{board}?offset=0&limit={limit}", 0, limit, secret, stop).ConfigureAwait(false);
+            page = await Board($"{board}offset=0&limit={limit}", 0, limit, secret, stop).ConfigureAwait(false);
         if (page.Board is { } fetched)
         {
             _file.KeepBoard(playerId, leaderboardId, fetched);
@@ -359,7 +361,7 @@ internal sealed class GamesServerLink : IGamesServerLink
         var (method, path, body) = e.Kind switch
         {
             ReportKind.Register => (HttpMethod.Post, "v1/players", ServerJson.Object(("name", next.Name), ("requestId", e.RequestId))),
-            ReportKind.Best => (HttpMethod.Put, Path(e.Target) + "/best", ServerJson.Object(("score", e.Score), ("reachedAt", e.At), ("requestId", e.RequestId))),
+            ReportKind.Best => (HttpMethod.Put, Path(BoardSetting.Parse(e.Target).Id) + "/best", ServerJson.Object(("score", e.Score), ("reachedAt", e.At), ("requestId", e.RequestId))),
             _ => (HttpMethod.Put, "v1/achievements/" + Uri.EscapeDataString(e.Target), ServerJson.Object(("unlockedAt", e.At), ("requestId", e.RequestId))),
         };
         return _client.Deliver(method, path, body, e.Kind == ReportKind.Register ? null : next.Secret, Trying, answer => Uncredited(e, answer), cancel);

@@ -96,6 +96,28 @@ internal sealed class Column(TextRoom room, float left, float top, float width, 
         return Used;
     }
 
+    /// <summary>
+    /// Low controls with their keys in chips (<see cref="Ui.ChipButton"/>), side by side across the
+    /// width in equal shares where each caption fits its share, else one under another. Returns the height used so far.
+    /// </summary>
+    public float ChipsAcross(params GameObject[] controls)
+    {
+        var h = ChipHeight(room);
+        var share = (width - (Gap * (controls.Length - 1))) / controls.Length;
+        var across = controls.All(c => ChipWidth(room, Ui.CaptionOf(c).Require<TextLabel>().text, c.Require<Control>().KeyHint ?? "") <= share);
+        for (var i = 0; i < controls.Length; i++)
+        {
+            var w = across ? share : width;
+            Beside(controls[i], across ? i * (share + Gap) : 0, 0, w, h);
+            Nest(Ui.CaptionOf(controls[i]), h * 0.4f, 0, w - (h * 0.4f) - ChipRoom(room, controls[i], h), h);
+            if (!across)
+                Skip(h + Gap);
+        }
+        if (across)
+            Skip(h + Gap);
+        return Used;
+    }
+
     /// <summary>How wide a <see cref="ChipWithText"/> control is to hold <paramref name="caption"/> and its key.</summary>
     public static float ChipWidth(TextRoom room, string caption, string hint)
     {

@@ -3,8 +3,29 @@ using Verbelle.Players;
 
 namespace Verbelle.Settings;
 
-/// <summary>A board of the games service: its id, a per-build value, and the title its screen shows.</summary>
-public sealed record BoardSetting(string Id, string Title);
+/// <summary>A board of the games service: its id, a per-build value, the title its screen shows, and how long its bests last.</summary>
+public sealed record BoardSetting(string Id, string Title, BoardPeriod Period = BoardPeriod.None)
+{
+    /// <summary>
+    /// The name under which the games service keeps the bests of this board that hold at
+    /// <paramref name="at"/>: the board's id, or for a weekly board its id and the week
+    /// ("LB-verbelle-week00@2027-W01"), so that each week is kept, sent and fetched as a board of its own.
+    /// </summary>
+    public string KeptAs(DateTimeOffset at) => Period == BoardPeriod.Weekly ? KeptAs(BoardWeek.Of(at)) : Id;
+
+    /// <summary>The name under which one week of a weekly board is kept.</summary>
+    public string KeptAs(BoardWeek week) => $"{Id}{WeekMark}{week}";
+
+    /// <summary>What parts a board's id from the week in the name a week is kept under: no id holds it.</summary>
+    public const char WeekMark = '@';
+
+    /// <summary>The board's id and week of a name <see cref="KeptAs(BoardWeek)"/> made; the id alone, with no week, for any other.</summary>
+    public static (string Id, BoardWeek? Week) Parse(string keptAs)
+    {
+        var mark = keptAs.IndexOf(WeekMark, StringComparison.Ordinal);
+        return mark >= 0 && BoardWeek.TryParse(keptAs[(mark + 1)..], out var week) ? (keptAs[..mark], week) : (keptAs, null);
+    }
+}
 
 /// <summary>
 /// Per-build values read from the settings file at start-up. The repository ships placeholders
@@ -26,13 +47,22 @@ public sealed record GameSettings(
     /// <summary>The title of the board every build has, the one <c>leaderboardId</c> names.</summary>
     public const string BestScoreTitle = "Best score";
 
+    /// <summary>The title of the week's board, the one <c>weeklyLeaderboardId</c> names.</summary>
+    public const string WeekTitle = "This week";
+
+    /// <summary>The week's board where the settings file names none: our placeholder, the server's default too.</summary>
+    public const string WeeklyPlaceholder = "LB-verbelle-week00";
+
+    /// <summary>The week's board: the second of <see cref="Boards"/>, reset every Monday at 00:00 UTC.</summary>
+    public BoardSetting? WeeklyBoard => Boards.FirstOrDefault(b => b.Period == BoardPeriod.Weekly);
+
     /// <summary>The board the quiz reports its best to: the first of <see cref="Boards"/>.</summary>
     public string LeaderboardId => Boards[0].Id;
 
     /// <summary>Placeholder values of the right form, as the shipped settings file holds them.</summary>
     public static GameSettings Placeholders(string appStoreHost = "store.example.com") => new(
         appStoreHost,
-        [new BoardSetting("LB-verbelle-best00", BestScoreTitle)],
+        [new BoardSetting("LB-verbelle-best00", BestScoreTitle), new BoardSetting(WeeklyPlaceholder, WeekTitle, BoardPeriod.Weekly)],
         [.. Enumerable.Range(1, AchievementCount).Select(k => $"AC-verbelle-slot{k:00}")],
         AdUnitPrefix + "0000000000000001/0000000001",
         AdUnitPrefix + "0000000000000001/0000000002");
@@ -72,7 +102,8 @@ public sealed record GameSettings(
             if (ServiceIds.Problem(leaderboard, achievements) is { } problem)
                 throw new SettingsException(problem);
 
-            var boards = ReadMoreBoards(root, [leaderboard, .. achievements]).Prepend(new BoardSetting(leaderboard, BestScoreTitle)).ToList();
+            var weekly = ReadWeeklyBoard(root, [leaderboard, .. achievements]);
+            List<BoardSetting> boards = [new(leaderboard, BestScoreTitle), weekly, .. ReadMoreBoards(root, [leaderboard, weekly.Id, .. achievements])];
             var banner = AdUnitId(RequiredString(root, "bannerUnitId"), "bannerUnitId");
             var interstitial = AdUnitId(RequiredString(root, "interstitialUnitId"), "interstitialUnitId");
             return new GameSettings(host.ToLowerInvariant(), boards, achievements, banner, interstitial, ReadGamesServer(root));
@@ -135,6 +166,20 @@ public sealed record GameSettings(
         if (ServiceIds.MoreBoardsProblem([.. boards.Select(b => b.Id)], k => $"{name}[{k}].id", taken) is { } problem)
             throw new SettingsException(problem);
         return boards;
+    }
+
+    // Optional, so that a settings file from before the week's board still reads, with our placeholder.
+    private static BoardSetting ReadWeeklyBoard(JsonElement root, IEnumerable<string> taken)
+    {
+        const string name = "weeklyLeaderboardId";
+        if (!root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
+            return new BoardSetting(WeeklyPlaceholder, WeekTitle, BoardPeriod.Weekly);
+        if (value.ValueKind != JsonValueKind.String)
+            throw new SettingsException($"setting '{name}' is missing or not a string");
+        var id = value.GetString()!;
+        if (ServiceIds.MoreBoardsProblem([id], _ => name, taken) is { } problem)
+            throw new SettingsException(problem);
+        return new BoardSetting(id, WeekTitle, BoardPeriod.Weekly);
     }
 
     private static string RequiredString(JsonElement root, string name, string? within = null)

@@ -43,6 +43,39 @@ public sealed class SenderTests : IDisposable
         Assert.Equal([100L, new DateTimeOffset(2026, 12, 20, 10, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds(), 250L], confirmed.Select(c => c.Value));
     }
 
+    // A week of the weekly board is kept under the board's id and the week; the server is told the
+    // board's id and the time the points were reached, and files them in that week itself.
+    [Fact]
+    public void A_week_s_points_go_to_the_weekly_board_with_their_time_a_closed_week_is_dropped_and_a_week_s_board_is_asked_for_by_its_week()
+    {
+        const string sundays = "LB-verbelle-week00@2026-W53";
+        var sunday = new DateTimeOffset(2027, 1, 3, 23, 59, 59, 999, TimeSpan.Zero);
+        _rig.Network.Answer(HttpStatusCode.OK, """{"best": 10, "rank": 1, "players": 4}""");
+        _rig.Network.Answer((HttpStatusCode)422, """{"title": "Unprocessable", "status": 422, "code": "week-closed", "detail": "The week 2026-W51 is closed"}""");
+        foreach (var (target, score, at) in new[] { (sundays, 10L, sunday), ("LB-verbelle-week00@2026-W51", 30L, sunday.AddDays(-14)) })
+            _rig.Store.Enqueue(_rig.ServerKey, new OutboxEntry(ReportKind.Best, _rig.Ada.Id, target, score, at, Guid.NewGuid()));
+        _rig.Store.Commit();
+        _rig.Link.Queued();
+        var news = new List<ServerNews>();
+        SenderRig.Until(() =>
+        {
+            news.AddRange(_rig.News());
+            return news.OfType<ServerNews.Refused>().Any() && _rig.Outbox().Count == 0;
+        }, "both answered and an empty outbox");
+
+        var seen = _rig.Network.Seen.ToList();
+        Assert.Equal(["PUT /v1/leaderboards/LB-verbelle-week00/best", "PUT /v1/leaderboards/LB-verbelle-week00/best"], seen.Select(s => $"{s.Method} {s.Path}"));
+        Assert.Contains("\"reachedAt\":\"2027-01-03T23:59:59.999Z\"", seen[0].Body, StringComparison.Ordinal);
+        Assert.Equal(new Confirmation(_rig.Ada.Id, sundays, 10), Assert.Single(news.OfType<ServerNews.Delivered>()).Confirmed);
+        Assert.Contains("The week 2026-W51 is closed", Assert.Single(news.OfType<ServerNews.Refused>()).Why, StringComparison.Ordinal);
+
+        _rig.Network.Answer(HttpStatusCode.OK, """{"players": 1, "week": "2026-W53", "endsAt": "2027-01-04T00:00:00.000Z", "rows": [{"rank": 1, "name": "Ada", "best": 10, "reachedAt": "2027-01-03T23:59:59.999Z"}]}""");
+        _rig.Link.FetchBoard(_rig.Ada.Id, sundays, 0, 3);
+        SenderRig.Until(() => _rig.News().OfType<ServerNews.BoardFetched>().Any(), "the week's board");
+        var asked = _rig.Network.Seen.Last();
+        Assert.Equal("GET /v1/leaderboards/LB-verbelle-week00?week=2026-W53&offset=0&limit=3", $"{asked.Method} {asked.Path}");
+    }
+
     [Theory]
     [InlineData(500)]
     [InlineData(503)]

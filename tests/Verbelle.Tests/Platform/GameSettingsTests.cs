@@ -84,15 +84,15 @@ public class GameSettingsTests
     [Theory]
     [InlineData(null, null)]
     [InlineData("[]", null)]
-    [InlineData("[{\"id\": \"LB-verbelle-week00\", \"title\": \" This week \"}]", null)]
+    [InlineData("[{\"id\": \"LB-verbelle-frnd00\", \"title\": \" Friends \"}]", null)]
     [InlineData("{}", "setting 'moreBoards' must be a list of boards")]
-    [InlineData("[\"LB-verbelle-week00\"]", "setting 'moreBoards[0]' must be an object")]
-    [InlineData("[{\"title\": \"This week\"}]", "setting 'moreBoards[0].id' is missing or not a string")]
-    [InlineData("[{\"id\": \"LB-verbelle-week00\"}]", "setting 'moreBoards[0].title' is missing or not a string")]
-    [InlineData("[{\"id\": \"LB-verbelle-week00\", \"title\": \" \"}]", "setting 'moreBoards[0].title' must not be empty")]
-    [InlineData("[{\"id\": \"LB-week\", \"title\": \"This week\"}]", "setting 'moreBoards[0].id' must be 18 letters")]
+    [InlineData("[\"LB-verbelle-frnd00\"]", "setting 'moreBoards[0]' must be an object")]
+    [InlineData("[{\"title\": \"Friends\"}]", "setting 'moreBoards[0].id' is missing or not a string")]
+    [InlineData("[{\"id\": \"LB-verbelle-frnd00\"}]", "setting 'moreBoards[0].title' is missing or not a string")]
+    [InlineData("[{\"id\": \"LB-verbelle-frnd00\", \"title\": \" \"}]", "setting 'moreBoards[0].title' must not be empty")]
+    [InlineData("[{\"id\": \"LB-week\", \"title\": \"Friends\"}]", "setting 'moreBoards[0].id' must be 18 letters")]
     [InlineData("[{\"id\": \"LB-verbelle-best00\", \"title\": \"Again\"}]", "setting 'moreBoards[0].id' repeats the id of another board or achievement")]
-    [InlineData("[{\"id\": \"LB-verbelle-week00\", \"title\": \"A\"}, {\"id\": \"LB-verbelle-week00\", \"title\": \"B\"}]", "setting 'moreBoards[1].id' repeats")]
+    [InlineData("[{\"id\": \"LB-verbelle-frnd00\", \"title\": \"A\"}, {\"id\": \"LB-verbelle-frnd00\", \"title\": \"B\"}]", "setting 'moreBoards[1].id' repeats")]
     public void More_boards_are_read_after_the_first_and_checked(string? json, string? error)
     {
         var text = With("moreBoards", json);
@@ -100,11 +100,38 @@ public class GameSettingsTests
         {
             var boards = GameSettings.Parse(text).Boards;
             Assert.Equal(new BoardSetting("LB-verbelle-best00", "Best score"), boards[0]);
-            Assert.Equal(json?.Contains("week", StringComparison.Ordinal) is true ? [new BoardSetting("LB-verbelle-week00", "This week")] : [], boards.Skip(1));
+            Assert.Equal(new BoardSetting("LB-verbelle-week00", "This week", BoardPeriod.Weekly), boards[1]);
+            Assert.Equal(json?.Contains("frnd", StringComparison.Ordinal) is true ? [new BoardSetting("LB-verbelle-frnd00", "Friends")] : [], boards.Skip(2));
             return;
         }
         var e = Assert.Throws<SettingsException>(() => GameSettings.Parse(text));
         Assert.Contains(error, e.Message, StringComparison.Ordinal);
+    }
+
+    // The week's board is the second of the list: our placeholder where a file from before it names none.
+    [Theory]
+    [InlineData(null, "LB-verbelle-week00", null)]
+    [InlineData("\"LB-verbelle-wk2700\"", "LB-verbelle-wk2700", null)]
+    [InlineData("7", null, "setting 'weeklyLeaderboardId' is missing or not a string")]
+    [InlineData("\"LB-week\"", null, "setting 'weeklyLeaderboardId' must be 18 letters")]
+    [InlineData("\"LB-verbelle-best00\"", null, "setting 'weeklyLeaderboardId' repeats the id of another board or achievement")]
+    [InlineData("\"AC-verbelle-slot03\"", null, "setting 'weeklyLeaderboardId' repeats")]
+    public void The_weekly_board_is_read_as_the_second_board_and_checked(string? json, string? id, string? error)
+    {
+        var text = With("weeklyLeaderboardId", json);
+        if (error is not null)
+        {
+            Assert.Contains(error, Assert.Throws<SettingsException>(() => GameSettings.Parse(text)).Message, StringComparison.Ordinal);
+            return;
+        }
+        var settings = GameSettings.Parse(text);
+        Assert.Equal(new BoardSetting(id!, "This week", BoardPeriod.Weekly), settings.Boards[1]);
+        Assert.Same(settings.Boards[1], settings.WeeklyBoard);
+        Assert.Equal(settings.Boards[0].Id, settings.LeaderboardId);
+        var week = settings.WeeklyBoard!.KeptAs(new DateTimeOffset(2027, 1, 3, 23, 59, 59, 999, TimeSpan.Zero));
+        Assert.Equal(id + "@2026-W53", week);
+        Assert.Equal((id!, new BoardWeek(2026, 53)), BoardSetting.Parse(week));
+        Assert.Equal(("LB-verbelle-best00", (BoardWeek?)null), BoardSetting.Parse(settings.Boards[0].KeptAs(DateTimeOffset.UnixEpoch)));
     }
 
     [Fact]

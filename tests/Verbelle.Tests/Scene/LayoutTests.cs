@@ -172,6 +172,9 @@ public class LayoutTests
         game.Frames(2);
         Check("leaderboard with a long name");
         OneLine("leaderboard.row0.name", "leaderboard");
+        game.Key(Key.W);
+        game.Frames(2);
+        Check("the week's leaderboard");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 

@@ -8,13 +8,13 @@ namespace Verbelle.Tests.Services;
 public sealed class MoreBoardsTests
 {
     private const string Best = "LB-verbelle-best00";
-    private const string Week = "LB-verbelle-week00";
+    private const string Week = "LB-verbelle-frnd00"; // a board of friends, kept for good like the first
     private static readonly DateTimeOffset Earlier = new(2026, 12, 23, 8, 30, 0, TimeSpan.Zero);
 
     private static GameSettings TwoBoards()
     {
         var placeholders = GameSettings.Placeholders(TestGame.StoreHost);
-        return placeholders with { Boards = [.. placeholders.Boards, new BoardSetting(Week, "This week")] };
+        return placeholders with { Boards = [.. placeholders.Boards, new BoardSetting(Week, "Friends")] };
     }
 
     private static void Report(TestGame game, long score, string board)
@@ -39,7 +39,7 @@ public sealed class MoreBoardsTests
         game.Games.ShowLeaderboardScreen(Week);
         game.Frame();
         Assert.Equal(Week, game.Games.ShownBoard);
-        Assert.Equal("This week · every player on this machine", game.Text("leaderboard.board"));
+        Assert.Equal("Friends · every player on this machine", game.Text("leaderboard.board"));
         Assert.Equal(["1 Ada (you) 50"], Rows(game, 1));
 
         game.Key(Verbelle.Platform.Key.Escape);

@@ -7,7 +7,7 @@ namespace Verbelle.Scene.Quiz;
 /// <summary>
 /// The games service's controls on the quiz screen: achievements and leaderboard in the top bar,
 /// the player chip (sign in, or who is signed in and sign out) beside the score. Each control
-/// calls one handler, except the leaderboard's, which submits the best score before opening the board;
+/// calls one handler, except the leaderboard's, which submits the best score and the week's points before opening the board;
 /// signed out, the leaderboard and achievements controls first put up a notice that says to sign in.
 /// </summary>
 internal sealed class GamesServiceControls
@@ -18,11 +18,13 @@ internal sealed class GamesServiceControls
         var login = holder.AddComponent(new logInGPS());
         var best = holder.AddComponent(new addGPS());
         var board = holder.AddComponent(new showLeader());
+        var week = holder.AddComponent(new WeekReport());
 
         Achievements = screen.Add(Ui.IconButton("achievementsButton", Palette.Chip, Art.Trophy, "T", "Achievements", Key.T));
         Ui.ControlOf(Achievements).Calls(signedOut, nameof(SignInNotice.achievements)).Calls(board, nameof(showLeader.Achievements));
         Leaderboard = screen.Add(Ui.IconButton("leaderboardButton", Palette.Chip, Art.Podium, "L", "Leaderboard", Key.L));
-        Ui.ControlOf(Leaderboard).Calls(signedOut, nameof(SignInNotice.leaderboard)).Calls(best, nameof(addGPS.addScoretoGPS)).Calls(board, nameof(showLeader.Leaderboard));
+        Ui.ControlOf(Leaderboard).Calls(signedOut, nameof(SignInNotice.leaderboard)).Calls(best, nameof(addGPS.addScoretoGPS))
+            .Calls(week, nameof(WeekReport.reportWeek)).Calls(board, nameof(showLeader.Leaderboard));
 
         Chip = screen.Add(Ui.Box("playerChip", Palette.Chip, radius: 0.5f));
         SignIn = Chip.Add(Ui.ChipButton("signInButton", Palette.Synonym, "Sign in", 22, Palette.White, "I", Key.I));

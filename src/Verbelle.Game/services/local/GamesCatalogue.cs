@@ -13,6 +13,9 @@ public sealed class GamesCatalogue
     public const long LowestScore = 0;
     public const long HighestScore = 5000;
 
+    /// <summary>How many days after a week ends its board still takes a late report, as the server's default.</summary>
+    public const int WeeklyGraceDays = 14;
+
     private static readonly (string Title, string Description)[] Texts =
     [
         ("First Steps", "Reach a score of 50 (10 pairs right)"),
@@ -46,6 +49,13 @@ public sealed class GamesCatalogue
         => new(settings.Boards, [.. settings.AchievementIds.Select((id, i) => new AchievementEntry(i + 1, id, Texts[i].Title, Texts[i].Description))]);
 
     public BoardSetting? Board(string id) => Boards.FirstOrDefault(b => b.Id == id);
+
+    /// <summary>The board whose bests are kept under <paramref name="keptAs"/>: its id, or a weekly board's id and a week.</summary>
+    public BoardSetting? BoardKeptAs(string keptAs)
+        => BoardSetting.Parse(keptAs) is (var id, var week) && Board(id) is { } board && (week is null) == (board.Period == BoardPeriod.None) ? board : null;
+
+    /// <summary>The week's board, reset every Monday at 00:00 UTC, if the build has one.</summary>
+    public BoardSetting? WeeklyBoard => Boards.FirstOrDefault(b => b.Period == BoardPeriod.Weekly);
 
     public AchievementEntry? Achievement(string id) => Achievements.FirstOrDefault(a => a.Id == id);
 }

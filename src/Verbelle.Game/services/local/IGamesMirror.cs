@@ -30,8 +30,8 @@ public interface IGamesMirror
     /// <summary>A fresh try at the server (a screen was opened).</summary>
     void TryNow();
 
-    /// <summary>Asks the server for a fresh page of a board.</summary>
-    void FetchBoard(long playerId, string boardId, int? offset = null);
+    /// <summary>Asks the server for a fresh page of a board, by the name it is kept under (a weekly board's names its week).</summary>
+    void FetchBoard(long playerId, string boardId, int? offset = null, int? limit = null);
 
     /// <summary>Takes in what the server sent back; every frame.</summary>
     void Update();
@@ -53,4 +53,7 @@ public interface IGamesScreens
 public interface IBoardScreen
 {
     Settings.BoardSetting Board { get; }
+
+    /// <summary>The name the board's bests shown are kept under: its id, or a weekly board's id and the week shown.</summary>
+    string KeptAs { get; }
 }

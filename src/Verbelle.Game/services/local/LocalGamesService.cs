@@ -1,5 +1,6 @@
 using Verbelle.Platform;
 using Verbelle.Players;
+using Verbelle.Settings;
 
 namespace Verbelle.Services.Local;
 
@@ -74,7 +75,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     public GameObject? Screen => _screen;
 
     /// <summary>The board the open screen shows, if it shows one.</summary>
-    public string? ShownBoard => _screen?.GetComponent<IBoardScreen>()?.Board.Id;
+    public string? ShownBoard => _screen?.GetComponent<IBoardScreen>()?.KeptAs;
     public IReadOnlyList<PlayerRecord> Players => Opened()._players;
 
     /// <summary>The players the sign-in screen lists: every one here, or with a server those with an identity on it.</summary>
@@ -87,6 +88,10 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
     internal DateTimeOffset Now => _clock.GetUtcNow();
     internal TimeZoneInfo LocalTimeZone => _clock.LocalTimeZone;
 
+    /// <summary>How many of last week's best the week's page shows.</summary>
+    public const int TopOfLastWeek = 3;
+
+    /// <summary>A player's best on a board, by the name it is kept under (for a weekly board, its week's: <see cref="BoardSetting.KeptAs(DateTimeOffset)"/>).</summary>
     public ScoreRecord? BestOf(long playerId, string leaderboardId) => _bests.GetValueOrDefault((leaderboardId, playerId));
 
     public UnlockRecord? UnlockOf(long playerId, string achievementId) => _unlocks.GetValueOrDefault((achievementId, playerId));
@@ -111,26 +116,60 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             Refuse($"Score report refused: {NotSignedIn}", done, LogLevel.SignedOut);
             return;
         }
-        if (Catalogue.Board(leaderboardId) is null)
+        if (Catalogue.Board(leaderboardId) is not { } board)
         {
             Refuse($"Score report refused: '{leaderboardId}' is not a leaderboard of this game", done);
             return;
         }
+        // A weekly board takes a score reported this way into the week it is reported in.
+        Report(player, score, board.KeptAs(Now), Now, "Score report", done);
+    }
+
+    /// <summary>
+    /// Reports a week's points to the week's board, keep-best within the ISO week that holds
+    /// <paramref name="reachedAt"/> (a time to come is taken as now): a total reached on Sunday
+    /// and reported on Tuesday lands in last week, while that week is within
+    /// <see cref="GamesCatalogue.WeeklyGraceDays"/> of its end; later it is refused.
+    /// </summary>
+    public void ReportWeek(long points, DateTimeOffset reachedAt, Action<bool> done)
+    {
+        if (SignedIn is not { } player)
+        {
+            Refuse($"Week's points report refused: {NotSignedIn}", done, LogLevel.SignedOut);
+            return;
+        }
+        if (Catalogue.WeeklyBoard is not { } board)
+        {
+            Refuse("Week's points report refused: this game has no week's board", done);
+            return;
+        }
+        var at = reachedAt > Now ? Now : reachedAt;
+        var week = BoardWeek.Of(at);
+        if (week.End.AddDays(GamesCatalogue.WeeklyGraceDays) < Now)
+        {
+            Refuse($"Week's points report refused: the week {week} ended more than {GamesCatalogue.WeeklyGraceDays} days ago", done);
+            return;
+        }
+        Report(player, points, board.KeptAs(week), at, "Week's points report", done);
+    }
+
+    private void Report(PlayerRecord player, long score, string leaderboardId, DateTimeOffset at, string what, Action<bool> done)
+    {
         if (score is < GamesCatalogue.LowestScore or > GamesCatalogue.HighestScore)
         {
-            Refuse($"Score report refused: {score} is outside the leaderboard's range {GamesCatalogue.LowestScore} to {GamesCatalogue.HighestScore}", done);
+            Refuse($"{what} refused: {score} is outside the leaderboard's range {GamesCatalogue.LowestScore} to {GamesCatalogue.HighestScore}", done);
             return;
         }
         // Keep-best: a lower or equal report leaves the best and its date as they were.
         if (BestOf(player.Id, leaderboardId) is { } best && best.Best >= score)
         {
             // The server may not have it yet: then it joins the outbox, and the callback waits for that commit.
-            if (TryQueue(() => Mirror?.QueueBest(best) ?? false, "Score report", done))
+            if (TryQueue(() => Mirror?.QueueBest(best) ?? false, what, done))
                 Staged(done, () => { });
             return;
         }
-        var record = new ScoreRecord(leaderboardId, player.Id, score, Now);
-        if (!TryWrite(() => { Mirror?.QueueBest(record); _store!.WriteBest(record); }, "Score report", done))
+        var record = new ScoreRecord(leaderboardId, player.Id, score, at);
+        if (!TryWrite(() => { Mirror?.QueueBest(record); _store!.WriteBest(record); }, what, done))
             return;
         var key = (leaderboardId, player.Id);
         var old = _bests.GetValueOrDefault(key);
@@ -203,7 +242,11 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             _log.LogError($"Leaderboard screen refused: '{leaderboardId}' is not a leaderboard of this game");
             return;
         }
-        Mirror?.FetchBoard(SignedIn!.Id, board.Id);
+        var player = SignedIn!.Id;
+        Mirror?.FetchBoard(player, board.KeptAs(Now));
+        // The week's page shows last week's top three as well.
+        if (board.Period == BoardPeriod.Weekly)
+            Mirror?.FetchBoard(player, board.KeptAs(BoardWeek.Of(Now).Previous), 0, TopOfLastWeek);
         Open(() => _screens.Leaderboard(this, board), refreshed: true);
     }
 
@@ -309,7 +352,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         if (!_players.Contains(player!))
             _players.Add(player!);
         var id = player!.Id;
-        var bests = linkedBests.Where(b => Catalogue.Board(b.LeaderboardId) is not null && !(BestOf(id, b.LeaderboardId)?.Best >= b.Best))
+        var bests = linkedBests.Where(b => Catalogue.BoardKeptAs(b.LeaderboardId) is not null && !(BestOf(id, b.LeaderboardId)?.Best >= b.Best))
             .Select(b => b with { PlayerId = id }).ToList();
         var unlocks = linkedUnlocks.Where(u => Catalogue.Achievement(u.AchievementId) is not null && UnlockOf(id, u.AchievementId) is null)
             .Select(u => u with { PlayerId = id }).ToList();

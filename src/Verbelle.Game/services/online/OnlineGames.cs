@@ -2,6 +2,7 @@ using System.Globalization;
 using Verbelle.Platform;
 using Verbelle.Players;
 using Verbelle.Services.Local;
+using Verbelle.Settings;
 
 namespace Verbelle.Services.Online;
 
@@ -139,10 +140,10 @@ public sealed class OnlineGames : IGamesMirror
     public void TryNow() => _link.TryNow();
 
     /// <summary>Asks the server for a fresh board; the screen shows what is kept until it comes.</summary>
-    public void FetchBoard(long playerId, string boardId, int? offset = null)
+    public void FetchBoard(long playerId, string boardId, int? offset = null, int? limit = null)
     {
         _states[boardId] = BoardState.Fetching;
-        _link.FetchBoard(playerId, boardId, offset, BoardWindow);
+        _link.FetchBoard(playerId, boardId, offset, limit ?? BoardWindow);
     }
 
     public void RequestLinkCode(long playerId)
@@ -297,6 +298,13 @@ public sealed class OnlineGames : IGamesMirror
                 if (d.Entry.Kind == ReportKind.Best && d.Entry.PlayerId == _service.SignedIn?.Id && _service.ShownBoard == d.Entry.Target)
                     Refetch(d.Entry.PlayerId, d.Entry.Target);
                 break;
+            case ServerNews.Refused r when BoardSetting.Parse(r.Entry.Target).Week is { } week:
+                // A week the server has closed (its grace is over): said once, and gone from the outbox.
+                Settle(r.Entry);
+                _refusedTargets[(r.Entry.PlayerId, r.Entry.Target)] = r.Why;
+                _service.Notices.Warn(string.Create(CultureInfo.InvariantCulture, $"{Host} did not take your {r.Entry.Score} points of the week {week}: {r.Why}"));
+                _service.Refresh();
+                break;
             case ServerNews.Refused r:
                 Settle(r.Entry);
                 _troubles.Remove(r.Entry.PlayerId);
@@ -390,7 +398,13 @@ public sealed class OnlineGames : IGamesMirror
                 break;
             case ServerNews.Linked linked:
                 Linking = false;
-                LinkProblem = _service.AddLinked(linked.Player.Name, linked.Player.Bests, linked.Player.Unlocks, id => WriteLinked(id, linked.Player));
+                // The server lists the week's best under the weekly board's id: it is kept as that week's.
+                var from = linked.Player with
+                {
+                    Bests = [.. linked.Player.Bests.Select(b => _service.Catalogue.Board(b.LeaderboardId) is { Period: BoardPeriod.Weekly } weekly
+                        ? b with { LeaderboardId = weekly.KeptAs(b.At) } : b)],
+                };
+                LinkProblem = _service.AddLinked(from.Name, from.Bests, from.Unlocks, id => WriteLinked(id, from));
                 // A player whose key was no longer taken has a new one: what waited goes with it.
                 if (LinkProblem is null && _service.SignedIn is { } now)
                 {

@@ -11,7 +11,8 @@ namespace Verbelle.Services.Screens;
 /// The service's leaderboard screen: every player on this machine with rank, name, best and
 /// date, the signed-in player marked, a page at a time (PgUp/PgDn or the arrows). A page holds
 /// as many rows as the window has room for, up to <see cref="VisibleRows"/>; only that many row
-/// objects exist, whatever the number of players.
+/// objects exist, whatever the number of players. Two controls switch between the all-time board
+/// (A) and the week's (W), which says when it resets and who led last week.
 /// </summary>
 public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScreen
 {
@@ -29,6 +30,9 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
     private Cells[] _rows = [];
     private TextLabel? _range;
     private PageButtons _pages = null!;
+    private GameObject[] _tabs = [];
+    private GameObject? _reset;
+    private GameObject? _lastWeek;
 
     // The line the player is looking at: the signed-in player's at first, then the top of the page turned to.
     private int _anchor;
@@ -37,16 +41,23 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
     {
         _service = service;
         Board = board;
+        KeptAs = board.KeptAs(service.Now);
         _mine = service.SignedIn?.Id;
         // With a games server, its board (as last fetched, the player's own best in its place); else this machine's.
-        _online = service.SignedIn is { } player ? service.Online?.BoardFor(player, board.Id) : null;
-        _lines = _online?.Lines ?? Rank(service, board.Id);
+        _online = service.SignedIn is { } player ? service.Online?.BoardFor(player, KeptAs) : null;
+        _lines = _online?.Lines ?? Rank(service, KeptAs);
         _anchor = Math.Max(0, IndexOf(_lines, _mine));
         Align();
     }
 
     /// <summary>The board this screen shows.</summary>
     public BoardSetting Board { get; }
+
+    /// <summary>The name the bests shown are kept under: the board's id, or for the week's board its id and this week.</summary>
+    public string KeptAs { get; }
+
+    public const string AllTimeCaption = "All time";
+    public const string ThisWeekCaption = "This week";
 
     /// <summary>The index of the first line shown.</summary>
     public int Top { get; private set; }
@@ -123,6 +134,22 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
     /// <summary>With a games server: what it keeps about this player, the recovery code, a saved copy and a delete.</summary>
     public void yourData() => _service.ReplaceScreen(YourDataScreen.Build(_service, Board));
 
+    /// <summary>The all-time page: the first board.</summary>
+    public void allTime() => ShowPage(_service.Catalogue.Boards[0]);
+
+    /// <summary>The week's page.</summary>
+    public void thisWeek()
+    {
+        if (_service.Catalogue.WeeklyBoard is { } week)
+            ShowPage(week);
+    }
+
+    private void ShowPage(BoardSetting board)
+    {
+        if (board != Board)
+            _service.ShowLeaderboardScreen(board.Id);
+    }
+
     public void previousPage() => Scroll(Top - PageSize);
 
     public void nextPage() => Scroll(Top + PageSize);
@@ -144,14 +171,51 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
     {
         var where = _service.Online is { } online ? online.Host : "this machine";
         _board = panel.Add(Ui.Label("leaderboard.board", $"{Board.Title} · every player on {where}", 19, Palette.InkSoft, TextAlign.Left));
+        BuildPages(panel);
         if (_service.Online is { } server && _service.SignedIn is { } player)
             _onlineParts = new OnlineParts(panel, server, _online!, player.Id, this, nameof(linkCode), nameof(yourData));
-        _header = new Cells(panel.Add(Ui.Box("leaderboard.header")), "leaderboard.header", 18, Palette.InkSoft, false, "#", "Player", "Best", "Date");
+        _header = new Cells(panel.Add(Ui.Box("leaderboard.header")), "leaderboard.header", 18, Palette.InkSoft, false, "#", "Player",
+            Board.Period == BoardPeriod.Weekly ? "Points" : "Best", "Date");
         _rows = new Cells[VisibleRows];
         for (var i = 0; i < VisibleRows; i++)
             _rows[i] = new Cells(panel.Add(Ui.Box($"leaderboard.row{i}", Palette.Stripe, radius: 0.2f)), $"leaderboard.row{i}", 22, Palette.Ink, true, "", "", "", "");
         _range = panel.Add(Ui.Label("leaderboard.range", "", 19, Palette.InkSoft)).Require<TextLabel>();
         _pages = new PageButtons(panel, "leaderboard", this, nameof(previousPage), nameof(nextPage));
+    }
+
+    // The two pages' controls, the one shown filled; on the week's page, when it resets and last week's top three.
+    private void BuildPages(GameObject panel)
+    {
+        if (_service.Catalogue.WeeklyBoard is not { } weekly)
+            return;
+        var allTime = _service.Catalogue.Boards[0];
+        GameObject Tab(string name, string caption, string key, KeyChord chord, string handler, bool shown)
+        {
+            var tab = panel.Add(Ui.ChipButton(name, shown ? Palette.Synonym : Palette.Chip, caption, 22, shown ? Palette.White : Palette.Ink, key, chord));
+            Ui.ControlOf(tab).Calls(this, handler);
+            return tab;
+        }
+        _tabs =
+        [
+            Tab("leaderboard.allTime", AllTimeCaption, "A", Key.A, nameof(allTime), Board == allTime),
+            Tab("leaderboard.thisWeek", ThisWeekCaption, "W", Key.W, nameof(thisWeek), Board == weekly),
+        ];
+        if (Board != weekly)
+            return;
+        var now = _service.Now;
+        var week = BoardWeek.Of(now);
+        _reset = panel.Add(Ui.Label("leaderboard.reset",
+            $"{week}: {WeekResetText.Resets(now, _service.LocalTimeZone)}, {WeekResetText.Left(now)}", 19, Palette.Ink, TextAlign.Left, bold: true));
+        _lastWeek = panel.Add(Ui.Label("leaderboard.lastWeek", LastWeekLine(weekly.KeptAs(week.Previous)), 19, Palette.InkSoft, TextAlign.Left));
+    }
+
+    private string LastWeekLine(string keptAs)
+    {
+        var board = _service.SignedIn is { } player && _service.Online is { } online ? online.BoardFor(player, keptAs) : null;
+        var top = (board?.Lines ?? Rank(_service, keptAs)).Where(l => l.Rank is <= LocalGamesService.TopOfLastWeek && l.Best is not null)
+            .Take(LocalGamesService.TopOfLastWeek).Select(l => $"{l.Rank} {l.Player.Name} {l.Best!.Best.ToString(CultureInfo.InvariantCulture)}").ToList();
+        return top.Count > 0 ? $"Last week: {string.Join(" · ", top)}"
+            : board is { Fetched: false } ? "Last week: not fetched yet" : "Last week: nobody scored";
     }
 
     /// <summary>One line of the board: rank, name, best and date, each a label in the line's object.</summary>
@@ -202,6 +266,10 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
 
         var c = new Column(text, left, top, width, place: true);
         c.Text(_board, 19);
+        if (_tabs.Length > 0)
+            c.ChipsAcross(_tabs);
+        c.Text(_reset, 19, bold: true);
+        c.Text(_lastWeek, 19);
         _onlineParts?.Arrange(c);
         c.Put(_header.Row, headH);
         Place(_header, headH, headH, 0, stacked, rankW, nameW, bestW, dateW);
