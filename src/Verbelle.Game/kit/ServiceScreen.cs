@@ -14,6 +14,16 @@ internal interface IServiceScreenBody
     (float Width, float Height) ArrangeBody(TextRoom text, float left, float top, float width, float widest, float maxHeight);
 }
 
+/// <summary>
+/// A service screen whose heading is controls of its own (the pages of one screen) in place of its
+/// title: laid out beside the close control, across the width it is given.
+/// </summary>
+internal interface IServiceScreenHeading
+{
+    /// <summary>Places the heading's objects (only measures them unless <paramref name="place"/>) and returns its height.</summary>
+    float ArrangeHeading(TextRoom text, float left, float top, float width, bool place);
+}
+
 /// <summary>The frame every screen of the games service shares: a modal scrim over the game, a panel, a title and a close control (Esc).</summary>
 internal static class ServiceScreen
 {
@@ -71,12 +81,19 @@ internal sealed class ServiceScreenLayout(GameObject panel, GameObject heading, 
         var available = room.Screen.Y - Geometry.BannerStrip - (2 * Margin);
 
         var c = MathF.Max(52, text.Line(34));
-        var titleH = MathF.Max(c, text.Block(heading.Require<TextLabel>().text, 36, w - (2 * Pad) - c - 16, bold: true));
+        // A heading of the screen's own (none is 0 high) takes the title's place.
+        var own = body as IServiceScreenHeading;
+        var ownH = own?.ArrangeHeading(text, Pad, 16, w - (2 * Pad) - c - 16, place: false) ?? 0;
+        heading.SetActive(ownH <= 0);
+        var titleH = MathF.Max(c, ownH > 0 ? ownH : text.Block(heading.Require<TextLabel>().text, 36, w - (2 * Pad) - c - 16, bold: true));
         var head = 16 + MathF.Max(titleH, c + text.HintBelow) + 8;
 
         var (bodyW, bodyH) = body.ArrangeBody(text, Pad, head, w - (2 * Pad), widest - (2 * Pad), available - head - Pad);
         w = bodyW + (2 * Pad);
-        Ui.Place(heading, Pad, 16, w - (2 * Pad) - c - 16, titleH);
+        if (ownH > 0)
+            own!.ArrangeHeading(text, Pad, 16, w - (2 * Pad) - c - 16, place: true);
+        else
+            Ui.Place(heading, Pad, 16, w - (2 * Pad) - c - 16, titleH);
         Ui.PlaceButton(close, w - Pad - c, 16, c, c);
         var h = head + bodyH + Pad;
         // The banner's strip stays clear unless nothing else would keep the panel inside the window.

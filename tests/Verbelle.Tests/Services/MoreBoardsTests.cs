@@ -46,7 +46,7 @@ public sealed class MoreBoardsTests
         game.Games.ShowLeaderboardScreen(Best);
         game.Frame();
         Assert.Equal(Best, game.Games.ShownBoard);
-        Assert.Equal("Best score · every player on this machine", game.Text("leaderboard.board"));
+        Assert.Equal("Every player on this machine", game.Text("leaderboard.board")); // the page's control names the board
         Assert.Equal(["1 Ada (you) 300"], Rows(game, 1));
     }
 

@@ -14,7 +14,7 @@ namespace Verbelle.Services.Screens;
 /// objects exist, whatever the number of players. Two controls switch between the all-time board
 /// (A) and the week's (W), which says when it resets and who led last week.
 /// </summary>
-public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScreen
+public sealed class LeaderboardScreen : Component, IServiceScreenBody, IServiceScreenHeading, IBoardScreen
 {
     public const int VisibleRows = 10;
     private const float CellGap = 6;
@@ -170,12 +170,13 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
     private void BuildRows(GameObject panel)
     {
         var where = _service.Online is { } online ? online.Host : "this machine";
-        _board = panel.Add(Ui.Label("leaderboard.board", $"{Board.Title} · every player on {where}", 19, Palette.InkSoft, TextAlign.Left));
         BuildPages(panel);
+        // A page's own control names the board; another board is named here.
+        var named = _tabs.Length > 0 && (Board == _service.Catalogue.Boards[0] || Board == _service.Catalogue.WeeklyBoard);
+        _board = panel.Add(Ui.Label("leaderboard.board", named ? $"Every player on {where}" : $"{Board.Title} · every player on {where}", 19, Palette.InkSoft, TextAlign.Left));
         if (_service.Online is { } server && _service.SignedIn is { } player)
             _onlineParts = new OnlineParts(panel, server, _online!, player.Id, this, nameof(linkCode), nameof(yourData));
-        _header = new Cells(panel.Add(Ui.Box("leaderboard.header")), "leaderboard.header", 18, Palette.InkSoft, false, "#", "Player",
-            Board.Period == BoardPeriod.Weekly ? "Points" : "Best", "Date");
+        _header = new Cells(panel.Add(Ui.Box("leaderboard.header")), "leaderboard.header", 18, Palette.InkSoft, false, "#", "Player", "Best", "Date");
         _rows = new Cells[VisibleRows];
         for (var i = 0; i < VisibleRows; i++)
             _rows[i] = new Cells(panel.Add(Ui.Box($"leaderboard.row{i}", Palette.Stripe, radius: 0.2f)), $"leaderboard.row{i}", 22, Palette.Ink, true, "", "", "", "");
@@ -266,8 +267,6 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
 
         var c = new Column(text, left, top, width, place: true);
         c.Text(_board, 19);
-        if (_tabs.Length > 0)
-            c.ChipsAcross(_tabs);
         c.Text(_reset, 19, bold: true);
         c.Text(_lastWeek, 19);
         _onlineParts?.Arrange(c);
@@ -296,6 +295,15 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IBoardScr
         _onlineParts?.ArrangeControls(c);
         ShowPage();
         return (width, c.Used);
+    }
+
+    // The pages' controls stand in the title's place: they say which board this is.
+    float IServiceScreenHeading.ArrangeHeading(TextRoom text, float left, float top, float width, bool place)
+    {
+        if (_tabs.Length == 0)
+            return 0;
+        var c = new Column(text, left, top, width, place);
+        return c.ChipsAcross(_tabs) - Column.Gap;
     }
 
     private static void Place(Cells row, float rowH, float nameH, float dateH, bool stacked, float rankW, float nameW, float bestW, float dateW)
