@@ -34,7 +34,9 @@ internal static class BandArt
     private static void Sky(int band, Rectangle r)
     {
         var (top, bottom) = Skies[band];
-        Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, Draw.Hex(top), Draw.Hex(bottom));
+        // At the scene's own size, not cut to whole units: at a zoom under one a unit cut off the
+        // foot left the window's last row unpainted.
+        Raylib.DrawRectangleGradientEx(r, Draw.Hex(top), Draw.Hex(bottom), Draw.Hex(bottom), Draw.Hex(top));
         switch (band)
         {
             case 0:

@@ -20,6 +20,7 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
 
     private readonly List<GameObject> _changes = [];
     private readonly List<Rectangle> _parts = [];
+    private readonly List<Rectangle> _redo = [];
     private LayerState _drawn;
     private bool _layerHolds;
     private bool _overdrawn;
@@ -44,9 +45,10 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
     /// <summary>
     /// Whether a frame to be shown now draws the scene straight onto the window rather than into
     /// the layer: there is no layer at the window's size yet, and it is one of the first frames
-    /// shown at that size. Making the layer (its pixels zeroed by the software GL, about 4 ms at
-    /// 1920 x 1080) and laying it down cost more than the drawing itself, so the first frames at a
-    /// size go without, and the layer is made in a frame after them (see <see cref="Draw"/>).
+    /// shown at that size. Making a layer texture (its pixels zeroed by the software GL, about 4 ms
+    /// at 1920 x 1080) and laying it down cost more than the drawing itself, so the first frames at
+    /// a size go without, and the layer is made in a frame after them (see <see cref="Draw"/>).
+    /// Never where the back buffer is the layer: there the first drawing is the layer's, and kept.
     /// Not on a high-density screen, whose window pixels are not the layer's.
     /// </summary>
     public bool DrawsStraight()
@@ -54,9 +56,12 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
         var shown = _shownSize == (width, height) ? _shownAtSize : 0;
-        return !layer.Fits(width, height) && shown < FramesShownBeforeLayer
+        return !layer.Fits(width, height) && shown < FramesShownBeforeLayer && !SceneLayer.KeptInWindow(width, height)
             && width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight();
     }
+
+    /// <summary>Has the next drawing draw these places (scene units) again though nothing of the scene changed there: pictures kept since they were drawn without.</summary>
+    public void Redo(List<Rectangle> places) => _redo.AddRange(places);
 
     /// <summary>
     /// Notes that something was drawn over a layer kept in the window's back buffer (a notice):
@@ -81,6 +86,7 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
         var state = Begin(runtime, fonts, fontsTaken);
         _changes.Clear();
         runtime.TakeChanges(_changes); // a whole drawing takes in every change
+        _redo.Clear();
         _drawn = state;
         _layerHolds = false;
         DrewWhole = true;
@@ -100,12 +106,13 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
     {
         var state = Begin(runtime, fonts, fontsTaken);
         var fresh = !layer.Fits(state.Width, state.Height);
-        if (state == _drawn && _layerHolds && !fresh && !_overdrawn)
+        if (state == _drawn && _layerHolds && !fresh && !_overdrawn && _redo.Count == 0)
             return false;
         var before = _drawn;
         _drawn = state;
         var parts = ChangedParts(runtime, before, state);
         DrewWhole = fresh || !_layerHolds || _overdrawn || !parts;
+        _redo.Clear(); // a whole drawing draws them too
         _layerHolds = true;
         _overdrawn = false;
         Changed = (0, 0, state.Width, state.Height);
@@ -160,6 +167,9 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
         if (!known || before with { Version = 0 } != now with { Version = 0 })
             return false;
         renderer.ChangedRegions(_changes, runtime, _parts);
+        foreach (var place in _redo)
+            SceneRenderer.Add(_parts, place);
+        _redo.Clear();
         return RedrawRegions.WorthDrawingApart(_parts, now.Zoom, now.Width, now.Height);
     }
 }

@@ -30,6 +30,7 @@ internal sealed class PictureCache : IDisposable
     private readonly List<Key> _evicted = [];
     private readonly List<(Key Key, Rectangle Rect, Color Tint, float Zoom, long DrawnIn)> _wanted = [];
     private bool _drawnStraight;
+    private readonly List<Rectangle> _drawnStraightAt = [];
 
     /// <summary>
     /// While set (the first frame), a picture not yet kept is drawn straight into the scene at its own
@@ -39,12 +40,18 @@ internal sealed class PictureCache : IDisposable
     /// </summary>
     public bool DrawNewStraight { get; set; }
 
-    /// <summary>True once, when every picture drawn straight for want of its texture has been kept since.</summary>
-    public bool TakeKeptSinceDrawnStraight()
+    /// <summary>
+    /// True once, when every picture drawn straight for want of its texture has been kept since,
+    /// with where they were drawn (scene units) added to <paramref name="places"/>: only those
+    /// places are to be drawn again from what is kept.
+    /// </summary>
+    public bool TakeKeptSinceDrawnStraight(List<Rectangle> places)
     {
         if (!_drawnStraight || _wanted.Count > 0)
             return false;
         _drawnStraight = false;
+        places.AddRange(_drawnStraightAt);
+        _drawnStraightAt.Clear();
         return true;
     }
     private long _render;
@@ -87,6 +94,7 @@ internal sealed class PictureCache : IDisposable
             _wanted.RemoveAll(w => w.Key == key);
             _wanted.Add((key, rect, tint, zoom, _render));
             _drawnStraight = true;
+            _drawnStraightAt.Add(rect);
             return true;
         }
         if (!known && picture is { Opaque: true, InSequence: true } && Pictures.DrawingOf(picture) is { } drawing)
@@ -314,6 +322,7 @@ internal sealed class PictureCache : IDisposable
             Raylib.UnloadRenderTexture(entry.Texture);
         _entries.Clear();
         _wanted.Clear();
+        _drawnStraightAt.Clear();
         _bytes = 0;
     }
 }

@@ -35,7 +35,7 @@ internal sealed class SceneLayer : IDisposable
 
     // The back buffer is the layer where the GL keeps it, and where the window's pixels are its
     // size (not on a high-density screen, whose scissor Raylib counts in other units).
-    private static bool KeptInWindow(int width, int height)
+    public static bool KeptInWindow(int width, int height)
         => WindowBuffer.Kept && width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight();
 
     /// <summary>

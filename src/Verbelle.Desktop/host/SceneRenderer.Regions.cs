@@ -38,8 +38,8 @@ internal sealed partial class SceneRenderer
         Add(parts, Union(_tooltipDrawn, TooltipBox(runtime, out _)));
     }
 
-    // Adds a box, merged with any it overlaps (and those with any the merged box then overlaps).
-    private static void Add(List<Rectangle> parts, Rectangle? box)
+    /// <summary>Adds a box to the parts to draw again, merged with any it overlaps (and those with any the merged box then overlaps).</summary>
+    public static void Add(List<Rectangle> parts, Rectangle? box)
     {
         if (box is not { } merged)
             return;

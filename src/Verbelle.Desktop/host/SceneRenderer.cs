@@ -138,8 +138,8 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
         set => _pictures.DrawNewStraight = value;
     }
 
-    /// <summary>True once the pictures drawn straight are all kept: the scene is to be drawn again from them.</summary>
-    public bool TakePicturesKept() => _pictures.TakeKeptSinceDrawnStraight();
+    /// <summary>True once the pictures drawn straight are all kept, with where they lie (scene units) added to <paramref name="places"/>: those places are to be drawn again from them.</summary>
+    public bool TakePicturesKept(List<Rectangle> places) => _pictures.TakeKeptSinceDrawnStraight(places);
 
     /// <summary>Lets go of what the window no longer needs at its size (see <see cref="PictureCache.ReleaseOtherSizes"/>); true when anything went.</summary>
     public bool ReleaseUnneeded() => _pictures.ReleaseOtherSizes(Canvas.Zoom) | fonts.ReleaseUnneeded();

@@ -30,6 +30,7 @@ public sealed class WindowHost : IDisposable
     private bool _lastFrameWaited;
     private readonly WindowFrame _frame = new();
     private readonly SceneLayer _layer = new();
+    private readonly List<Rectangle> _keptPlaces = [];
     private bool _preparing;
     private (int Width, int Height) _openedRender;
 
@@ -246,13 +247,20 @@ public sealed class WindowHost : IDisposable
                 if (Notice.TakeCopy() is { } copy)
                     Raylib.SetClipboardText(copy);
             }
-            // Larger fonts ready, or the first frame's pictures kept at their best: the whole layer is drawn again.
-            var fontsReady = _fonts!.TakeReady(_log);
-            if (fontsReady || _renderer!.TakePicturesKept())
+            // Larger fonts ready: the whole layer is drawn again. The first frame's pictures kept
+            // at their best: the places they lie in are.
+            if (_fonts!.TakeReady(_log))
             {
-                _pacer.Doing(fontsReady ? "larger fonts taken" : "pictures kept, layer drawn again");
+                _pacer.Doing("larger fonts taken");
                 _presentWanted = true;
                 _fontsTaken++;
+            }
+            else if (_renderer!.TakePicturesKept(_keptPlaces))
+            {
+                _pacer.Doing("pictures kept, their places drawn again");
+                _redraw.Redo(_keptPlaces);
+                _keptPlaces.Clear();
+                _presentWanted = true;
             }
             if (WaitForEventsWhenIdle(runtime))
             {
