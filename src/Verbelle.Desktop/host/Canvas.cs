@@ -56,6 +56,21 @@ internal sealed class Canvas
             Raylib.EndTextureMode();
     }
 
+    /// <summary>
+    /// Until <see cref="Unclip"/>, draws only inside <paramref name="part"/> (target pixels from the
+    /// top left) of a canvas begun without a clip of its own.
+    /// </summary>
+    public void ClipTo((int X, int Y, int W, int H) part)
+    {
+        if (_target is not null)
+            ColourTarget.Clip(part.X, part.Y, part.W, part.H);
+        else
+            Raylib.BeginScissorMode(part.X, part.Y, part.W, part.H);
+    }
+
+    /// <summary>Ends <see cref="ClipTo"/>.</summary>
+    public static void Unclip() => Raylib.EndScissorMode();
+
     /// <summary>Draws onto the window's whole <paramref name="width"/> by <paramref name="height"/> pixels again, whatever the last drawing into a texture left.</summary>
     public static void AimAtWindow(int width, int height)
     {

@@ -26,6 +26,9 @@ internal sealed class PictureCache : IDisposable
     /// </summary>
     private const long MostKeptSkyPixels = 1920L * 1200;
 
+    /// <summary>How far (scene units) past its rectangle a picture's drawing may reach.</summary>
+    private const float StraightReach = 4;
+
     private readonly Dictionary<Key, Entry> _entries = [];
     private readonly List<Key> _evicted = [];
     private readonly List<(Key Key, Rectangle Rect, Color Tint, float Zoom, long DrawnIn)> _wanted = [];
@@ -56,6 +59,12 @@ internal sealed class PictureCache : IDisposable
     }
     private long _render;
     private long _bytes;
+
+    /// <summary>
+    /// Where a sky drawn straight over the whole canvas shows (canvas pixels from the top left),
+    /// the opaque cards over it left out; null: everywhere. Set for each drawing of the scene.
+    /// </summary>
+    public List<(int X, int Y, int W, int H)>? SkyShows { get; set; }
 
     /// <summary>A picture at one tint and size in target pixels.</summary>
     public readonly record struct Key(Picture Picture, uint Tint, int Width, int Height)
@@ -94,7 +103,8 @@ internal sealed class PictureCache : IDisposable
             _wanted.RemoveAll(w => w.Key == key);
             _wanted.Add((key, rect, tint, zoom, _render));
             _drawnStraight = true;
-            _drawnStraightAt.Add(rect);
+            // A drawing may reach a little past its rectangle (a star's points): its place is taken wider.
+            _drawnStraightAt.Add(new Rectangle(rect.X - StraightReach, rect.Y - StraightReach, rect.Width + (2 * StraightReach), rect.Height + (2 * StraightReach)));
             return true;
         }
         if (!known && picture is { Opaque: true, InSequence: true } && Pictures.DrawingOf(picture) is { } drawing)
@@ -102,7 +112,7 @@ internal sealed class PictureCache : IDisposable
             // A sky not yet kept is drawn straight into the scene, as its texture would hold it,
             // and kept a strip at a time afterwards (see PrepareWanted): a texture of the window's
             // size made, drawn and copied inside one frame was a third of the first frame.
-            DrawStraight(drawing, rect, tint);
+            DrawSky(drawing, rect, tint, canvas);
             _wanted.RemoveAll(w => w.Key == key);
             if (Keeps(key))
                 _wanted.Add((key, rect, tint, zoom, _render));
@@ -114,7 +124,7 @@ internal sealed class PictureCache : IDisposable
         // Where no whole copy does (in a part, or a sky kept at another size), it is drawn straight.
         if (picture.Opaque && (canvas.Clipped || !CopyFits(rect, canvas)) && Pictures.DrawingOf(picture) is { } sky)
         {
-            DrawStraight(sky, rect, tint);
+            DrawSky(sky, rect, tint, canvas);
             entry?.LastUsed = _render;
             return true;
         }
@@ -126,6 +136,23 @@ internal sealed class PictureCache : IDisposable
         // The drawing's top row is the texture's first (see ColourTarget.Begin): take the picture's own part of it.
         LayDown(entry.Texture.Texture, new Rectangle(0, 0, rect.Width * zoom * entry.Factor, rect.Height * zoom * entry.Factor), rect);
         return true;
+    }
+
+    // A sky drawn straight, only where it shows (see SkyShows): each part's pass sends the sky's
+    // few shapes again, and the GL shades none of the pixels the cards cover.
+    private void DrawSky(Action<Rectangle, Color> drawing, Rectangle rect, Color tint, Canvas canvas)
+    {
+        if (SkyShows is not { } parts || canvas.Clipped)
+        {
+            DrawStraight(drawing, rect, tint);
+            return;
+        }
+        foreach (var part in parts)
+        {
+            canvas.ClipTo(part);
+            DrawStraight(drawing, rect, tint);
+            Canvas.Unclip();
+        }
     }
 
     private static void DrawStraight(Action<Rectangle, Color> drawing, Rectangle rect, Color tint)

@@ -54,7 +54,11 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
         }
         // Index loops: a frame draws without allocating, so a long play session makes no garbage.
         var order = runtime.DrawOrder();
-        for (var i = LastCover(order); i < order.Count; i++)
+        var start = LastCover(order);
+        _sky = null;
+        if (region is null && !Canvas.Clipped)
+            FindSky(order, start);
+        for (var i = start; i < order.Count; i++)
         {
             var o = order[i];
             if (!o.ActiveInHierarchy)
@@ -218,7 +222,9 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
                 }
             }
             _text.Before(rect);
+            _pictures.SkyShows = ReferenceEquals(o, _sky) ? _skyParts : null;
             var drawn = image.Picture is not null && _pictures.TryDraw(image.Picture, rect, color, Canvas);
+            _pictures.SkyShows = null;
             if (drawn && image.Picture!.InSequence)
                 NoteUpcoming(o, rect);
             if (!drawn)
