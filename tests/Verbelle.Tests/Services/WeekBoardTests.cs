@@ -200,5 +200,13 @@ public sealed class WeekBoardTests
         game.Key(Key.A);
         game.Frames(2);
         Assert.False(game.Shown("leaderboard.refusal"));
+
+        // Offered again in this run (L reports last week too), the refused week is not queued again.
+        game.Key(Key.Escape);
+        game.Clock.Now = At("2027-01-06T09:00:00Z");
+        var queued = game.OnlineStore.Outbox.Select(e => e.RequestId).ToList();
+        game.Games.ReportWeek(10, At("2027-01-03T22:00:00Z"), _ => { });
+        game.Frames(2);
+        Assert.Equal(queued, game.OnlineStore.Outbox.Select(e => e.RequestId));
     }
 }

@@ -102,7 +102,9 @@ public sealed class OnlineGames : IGamesMirror
     /// </summary>
     public bool QueueBest(ScoreRecord best)
     {
+        // A week the server refused is not offered again in this run: it would be refused again, and said again.
         if (ConfirmedBest(best.PlayerId, best.LeaderboardId) >= best.Best
+            || (BoardSetting.Parse(best.LeaderboardId).Week is not null && _refusedTargets.ContainsKey((best.PlayerId, best.LeaderboardId)))
             || _pending.Concat(_uncommitted).Any(e => e.Kind == ReportKind.Best && e.PlayerId == best.PlayerId && e.Target == best.LeaderboardId && e.Score >= best.Best))
             return false;
         return Queue(new OutboxEntry(ReportKind.Best, best.PlayerId, best.LeaderboardId, best.Best, best.At, Guid.NewGuid()));
