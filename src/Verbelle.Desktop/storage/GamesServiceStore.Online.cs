@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Verbelle.Services.Online;
+using Verbelle.Settings;
 
 namespace Verbelle.Desktop.Storage;
 
@@ -70,7 +71,36 @@ public sealed partial class GamesServiceStore : IOnlineGamesStore
         }
         OnlineTables.Migrate(connection);
         var changed = OnlineTables.Coalesce(connection);
+        changed |= LetGoOfPastWeeks(connection, DateTimeOffset.UtcNow);
         OnlineTables.LetGoOfLargeBoards(connection);
+        return changed;
+    }
+
+    /// <summary>How many weeks before this one keep their bests here, for the week's page (as the server keeps weeks by default).</summary>
+    public const int KeptWeeks = 12;
+
+    /// <summary>
+    /// Lets go of what the pages of weeks gone by no longer show: boards fetched and confirmations
+    /// of the weeks before last week, and this machine's bests of the weeks before the kept ones.
+    /// A week is kept under its board's id and its name, which sorts as its weeks do. What waits in
+    /// the outbox stays, for the server to take or refuse. True when the online tables changed.
+    /// </summary>
+    internal static bool LetGoOfPastWeeks(SqliteConnection connection, DateTimeOffset now)
+    {
+        var week = BoardWeek.Of(now);
+        var oldest = week;
+        for (var i = 0; i < KeptWeeks; i++)
+            oldest = oldest.Previous;
+        const string Week = "substr({0}, instr({0}, '@') + 1)";
+        string Before(string column, BoardWeek w) => $"instr({column}, '@') > 0 AND {string.Format(System.Globalization.CultureInfo.InvariantCulture, Week, column)} < '{w}'";
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = $"""
+            DELETE FROM boards WHERE {Before("leaderboard", week.Previous)};
+            DELETE FROM confirmed WHERE {Before("target", week.Previous)};
+            """;
+        var changed = cmd.ExecuteNonQuery() > 0;
+        cmd.CommandText = $"DELETE FROM bests WHERE {Before("leaderboard", oldest)}";
+        cmd.ExecuteNonQuery();
         return changed;
     }
 }

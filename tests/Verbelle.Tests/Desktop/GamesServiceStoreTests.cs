@@ -21,6 +21,53 @@ public sealed class GamesServiceStoreTests : IDisposable
         return (GamesServiceStore)opening.Store!;
     }
 
+    // Each week of the week's board is kept as a board of its own: those no page shows any more go at opening.
+    [Fact]
+    public void Weeks_gone_by_are_let_go_at_opening_and_what_waits_for_the_server_stays()
+    {
+        var week = Verbelle.Settings.BoardWeek.Of(DateTimeOffset.UtcNow);
+        var weeks = new List<Verbelle.Settings.BoardWeek> { week };
+        while (weeks.Count < 15)
+            weeks.Add(weeks[^1].Previous);
+        string Name(int back) => $"LB-verbelle-week00@{weeks[back]}";
+        const string server = "https://games.example.com";
+        using (var store = OpenStore())
+        {
+            var ada = store.AddPlayer("Ada", DateTimeOffset.UnixEpoch);
+            foreach (var back in new[] { 0, 1, 2, 12, 13 })
+            {
+                var at = weeks[back].Start;
+                store.WriteBest(new ScoreRecord(Name(back), ada.Id, 5 * (back + 1), at));
+                store.Enqueue(server, new Verbelle.Services.Online.OutboxEntry(Verbelle.Services.Online.ReportKind.Best, ada.Id, Name(back), 5, at, Guid.NewGuid()));
+            }
+            store.WriteBest(new ScoreRecord(Board, ada.Id, 400, DateTimeOffset.UnixEpoch));
+            store.Commit();
+        }
+        using (var c = new SqliteConnection($"Data Source={FilePath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $$"""
+                INSERT INTO confirmed (server, player, target, value) VALUES ('{{server}}', 1, '{{Name(1)}}', 5), ('{{server}}', 1, '{{Name(2)}}', 5), ('{{server}}', 1, '{{Board}}', 400);
+                INSERT INTO boards (server, player, leaderboard, fetched, body) SELECT server, player, target, 0, '{"players": 0, "rows": []}' FROM confirmed;
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        using (var store = OpenStore())
+        {
+            Assert.Equal(Sorted(Board, Name(0), Name(1), Name(2), Name(12), Name(13)), store.Snapshot.Scores.Select(b => b.LeaderboardId).Order(StringComparer.Ordinal));
+            var online = store.Online(server);
+            Assert.Equal(Sorted(Board, Name(1)), online.Confirmed.Select(x => x.Target).Order(StringComparer.Ordinal));
+            Assert.Equal(Sorted(Board, Name(1)), online.Boards.Select(x => x.LeaderboardId).Order(StringComparer.Ordinal));
+            Assert.Equal(5, online.Pending.Count);
+        }
+        // This machine's bests keep the twelve weeks before this one, as the server does.
+        using (var store = OpenStore())
+            Assert.Equal(Sorted(Board, Name(0), Name(1), Name(2), Name(12)), store.Snapshot.Scores.Select(b => b.LeaderboardId).Order(StringComparer.Ordinal));
+    }
+
+    private static IEnumerable<string> Sorted(params string[] names) => names.Order(StringComparer.Ordinal);
+
     [Fact]
     public void Players_bests_unlocks_and_the_last_player_persist_across_a_reopen()
     {
