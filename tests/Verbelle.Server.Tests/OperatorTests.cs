@@ -82,6 +82,9 @@ public sealed class OperatorTests(Servers servers)
                 var shown = await Call(admin, HttpMethod.Post, path + "/unhide", new { reason = "appeal upheld" });
                 Assert.False(shown.Body.GetProperty("hidden").GetBoolean());
                 Assert.Equal(1, shown.Body.GetProperty("bests")[0].GetProperty("rank").GetInt64());
+                // This week's best came back with it, shared with the other 700.
+                var week = shown.Body.GetProperty("bests")[1];
+                Assert.Equal((Client.WeekBoard, 700, 2L), (week.GetProperty("leaderboardId").GetString(), week.GetProperty("best").GetInt32(), week.GetProperty("rank").GetInt64()));
                 await AssertBoardIsItsRows(api, database, players[0], expectedPlayers: 5);
                 break;
             case "ban":

@@ -53,7 +53,13 @@ public sealed class Moderation(NpgsqlDataSource dataSource)
                    1 + COALESCE((SELECT sum(c.players) FROM score_counts c WHERE c.leaderboard = b.leaderboard AND c.score > b.best), 0)::bigint
             FROM (SELECT leaderboard, best, true AS shown FROM bests WHERE player = $1
                   UNION ALL SELECT leaderboard, best, false FROM hidden_bests WHERE player = $1) b
-            ORDER BY b.leaderboard
+            UNION ALL
+            -- The current week's best of each weekly board.
+            SELECT w.leaderboard, w.best, w.shown,
+                   1 + COALESCE((SELECT sum(c.players) FROM week_counts c WHERE c.leaderboard = w.leaderboard AND c.week = w.week AND c.score > w.best), 0)::bigint
+            FROM (SELECT leaderboard, week, best, true AS shown FROM week_bests WHERE player = $1 AND week = week_start(now())
+                  UNION ALL SELECT leaderboard, week, best, false FROM hidden_week_bests WHERE player = $1 AND week = week_start(now())) w
+            ORDER BY 1
             """, id));
         batch.BatchCommands.Add(Command("SELECT achievement, unlocked FROM unlocks WHERE player = $1 ORDER BY unlocked, achievement", id));
         await using var reader = await batch.ExecuteReaderAsync(cancel);
