@@ -20,6 +20,7 @@ var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCultu
 var submitsOnly = args.Length > 1 && args[1] == "submits";
 const int Clients = 64;
 const string Board = "LB-verbelle-best00";
+const string WeekBoard = "LB-verbelle-week00";
 var jsonType = new MediaTypeHeaderValue("application/json");
 var root = FindRoot();
 var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
@@ -114,7 +115,7 @@ try
         return;
 
     // 2. Reads with 1,000,000 players on the board: bests spread evenly, then half of them tied at
-    // 5000, where a finished quiz lands.
+    // 5000, where a finished quiz lands; and the same million in a week of the weekly board.
     Console.WriteLine("\n== seeding 1,000,000 players (generate_series)");
     var seedClock = Stopwatch.StartNew();
     await Seed(dataSource, [
@@ -122,6 +123,7 @@ try
         "INSERT INTO bests (leaderboard, player, best, reached) SELECT $1, id, (random() * 1000)::int * 5, now() - random() * interval '59 days' FROM players WHERE name_key LIKE 'seed%'",
     ]);
     Console.WriteLine($"seeded in {seedClock.Elapsed.TotalSeconds:F0} s");
+    var lastWeek = (string)(await Seed(dataSource, ["SELECT week_name(week_start(now()) - 7)"]))!;
     foreach (var distribution in new[] { "spread evenly", "half tied at 5000" })
     {
         if (distribution != "spread evenly")
@@ -130,6 +132,19 @@ try
             "UPDATE score_counts c SET players = COALESCE((SELECT count(*) FROM bests b WHERE b.leaderboard = c.leaderboard AND b.best = c.score), 0) WHERE c.leaderboard = $1",
             "DELETE FROM tie_days WHERE leaderboard = $1",
             "INSERT INTO tie_days SELECT leaderboard, best, tie_day(reached), count(*) FROM bests WHERE leaderboard = $1 GROUP BY 1, 2, 3",
+            // The same bests on the weekly board as last week's, a whole week of them, reached across its seven days.
+            "DELETE FROM week_bests", "DELETE FROM week_tie_hours", "DELETE FROM week_counts",
+            """
+            INSERT INTO week_bests (leaderboard, week, player, best, reached, reported)
+            SELECT 'LB-verbelle-week00', week_start(now()) - 7, player, best, (week_start(now()) - 7)::timestamp AT TIME ZONE 'UTC' + random() * interval '604799 seconds', now()
+            FROM bests WHERE leaderboard = $1
+            """,
+            "SELECT prepare_week('LB-verbelle-week00', week_start(now()) - 7)",
+            """
+            UPDATE week_counts c SET players = x.n FROM (SELECT week, best, count(*) AS n FROM week_bests GROUP BY 1, 2) x
+            WHERE c.leaderboard = 'LB-verbelle-week00' AND c.week = x.week AND c.score = x.best
+            """,
+            "INSERT INTO week_tie_hours SELECT leaderboard, week, best, tie_hour(reached), count(*) FROM week_bests GROUP BY 1, 2, 3, 4",
             "VACUUM ANALYZE",
             "SELECT players FROM score_counts WHERE leaderboard = $1 AND score = 5000",
         ]);
@@ -141,6 +156,9 @@ try
                 ("page     ", () => $"/v1/leaderboards/{Board}?offset={Random.Shared.NextInt64(0, 999_990)}&limit=10"),
                 ("around me", () => $"/v1/leaderboards/{Board}?around=me&limit=10"),
                 ("rank     ", () => "/v1/players/me"),
+                // The weekly board beside it: last week's, which holds the same million.
+                ("week page     ", () => $"/v1/leaderboards/{WeekBoard}?week={lastWeek}&offset={Random.Shared.NextInt64(0, 999_990)}&limit=10"),
+                ("week around me", () => $"/v1/leaderboards/{WeekBoard}?week={lastWeek}&around=me&limit=10"),
             })
             {
                 var lat = new Latencies(concurrent);
