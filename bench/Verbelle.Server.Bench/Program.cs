@@ -153,12 +153,13 @@ try
             Console.WriteLine($"\n== reads on 1,000,0xx players, bests {distribution} ({tied:N0} at 5000), {concurrent} keep-alive clients, {seconds} s each");
             foreach (var (label, path) in new (string, Func<string>)[]
             {
-                ("page     ", () => $"/v1/leaderboards/{Board}?offset={Random.Shared.NextInt64(0, 999_990)}&limit=10"),
-                ("around me", () => $"/v1/leaderboards/{Board}?around=me&limit=10"),
-                ("rank     ", () => "/v1/players/me"),
-                // The weekly board beside it: last week's, which holds the same million.
+                // Each read of the all-time board, then the same on the weekly board's last week, which
+                // holds the same million: side by side in time, as the machine's load comes and goes.
+                ("page          ", () => $"/v1/leaderboards/{Board}?offset={Random.Shared.NextInt64(0, 999_990)}&limit=10"),
                 ("week page     ", () => $"/v1/leaderboards/{WeekBoard}?week={lastWeek}&offset={Random.Shared.NextInt64(0, 999_990)}&limit=10"),
+                ("around me     ", () => $"/v1/leaderboards/{Board}?around=me&limit=10"),
                 ("week around me", () => $"/v1/leaderboards/{WeekBoard}?week={lastWeek}&around=me&limit=10"),
+                ("rank          ", () => "/v1/players/me"),
             })
             {
                 var lat = new Latencies(concurrent);
