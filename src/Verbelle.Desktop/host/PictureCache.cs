@@ -107,15 +107,15 @@ internal sealed class PictureCache : IDisposable
             _drawnStraightAt.Add(new Rectangle(rect.X - StraightReach, rect.Y - StraightReach, rect.Width + (2 * StraightReach), rect.Height + (2 * StraightReach)));
             return true;
         }
-        if (!known && picture is { Opaque: true, InSequence: true } && Pictures.DrawingOf(picture) is { } drawing)
+        if (!known && picture is { Opaque: true, InSequence: true } && Pictures.DrawingOf(picture) is { } drawing
+            && (DrawNewStraight || canvas.Clipped || !Keeps(key) || !CopyFits(rect, canvas)))
         {
-            // A sky not yet kept is drawn straight into the scene, as its texture would hold it,
-            // and kept a strip at a time afterwards (see PrepareWanted): a texture of the window's
-            // size made, drawn and copied inside one frame was a third of the first frame.
+            // A sky not yet kept is drawn straight into the scene, only where it shows: in the
+            // first frame (a texture of the window's size made, drawn and copied inside it was a
+            // third of its work), in a part, or too large to keep. It is kept at the first whole
+            // drawing after: drawn once into its texture and copied, as that drawing needs it
+            // anyway; a layer that is never drawn whole again never keeps it.
             DrawSky(drawing, rect, tint, canvas);
-            _wanted.RemoveAll(w => w.Key == key);
-            if (Keeps(key))
-                _wanted.Add((key, rect, tint, zoom, _render));
             return true;
         }
         // A sky's texture is only ever copied whole: the software GL drew from such a texture (in
