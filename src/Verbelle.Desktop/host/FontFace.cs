@@ -12,6 +12,9 @@ namespace Verbelle.Desktop.Host;
 /// </summary>
 internal sealed class FontFace(string name, string? path, Font first, Func<int, FontAtlas?>? rasteriseLarger, int largest = 0) : IDisposable
 {
+    /// <summary>Whether the face can be made again (not the built-in font).</summary>
+    public bool Rasterised => rasteriseLarger is not null;
+
     private readonly Stopwatch _since = new();
     private Task<FontAtlas?>? _larger;
     private Font? _large;
@@ -24,7 +27,26 @@ internal sealed class FontFace(string name, string? path, Font first, Func<int, 
     /// <summary>Room over the size asked for, so a slightly larger window or text size needs no third atlas.</summary>
     private const float Room = 1.25f;
 
-    public Font First { get; } = first;
+    public Font First { get; private set; } = first;
+
+    /// <summary>
+    /// Puts <paramref name="font"/> in the first atlas's place, the old one let go, and any larger
+    /// one too: it is made again, from what is rasterised now, when text next asks for it.
+    /// </summary>
+    public void ReplaceFirst(Font font)
+    {
+        Rlgl.DrawRenderBatchActive(); // nothing waits to be drawn from the atlas let go
+        Raylib.UnloadFont(First);
+        First = font;
+        if (_large is { } large)
+            Raylib.UnloadFont(large);
+        if (!_done)
+            _larger?.ContinueWith(t => (t.IsCompletedSuccessfully ? t.Result : null)?.Dispose(), TaskScheduler.Default);
+        _large = null;
+        _larger = null;
+        _done = false;
+        _since.Reset();
+    }
 
     public bool Preparing => _larger is not null && !_done;
 

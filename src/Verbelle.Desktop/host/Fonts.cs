@@ -23,11 +23,59 @@ public sealed class Fonts : IDisposable
     private readonly FontFace _regular;
     private readonly FontFace _bold;
 
-    private Fonts(FontFace regular, FontFace bold)
+    private readonly string? _regularPath;
+    private readonly string? _boldPath;
+    private bool _wideWanted;
+
+    private Fonts(FontFace regular, FontFace bold, string? regularPath = null, string? boldPath = null)
     {
         _regular = regular;
         _bold = bold;
+        _regularPath = regularPath;
+        _boldPath = boldPath;
     }
+
+    /// <summary>Whether the atlases hold every letter the game draws, not only the first ones (see <see cref="FontLetters.First"/>).</summary>
+    public bool Wide { get; private set; }
+
+    /// <summary>Notes text with letters beyond the first atlases', to be drawn: see <see cref="TakeWideWanted"/>.</summary>
+    public void Needs(string text)
+    {
+        if (!Wide && !_wideWanted && FontLetters.BeyondFirst(text))
+            _wideWanted = true;
+    }
+
+    /// <summary>
+    /// Once text asked for letters beyond the first atlases: both faces rasterised again with every
+    /// letter, at the first atlases' sizes, and put in their place; true when they were (draw the
+    /// scene again). A few milliseconds, once, on the frame that first shows such a name.
+    /// </summary>
+    public bool TakeWideWanted(IDebugLog log)
+    {
+        if (!_wideWanted || Wide)
+            return false;
+        _wideWanted = false;
+        Wide = true;
+        if (_regularPath is null || _boldPath is null || !_regular.Rasterised)
+            return false;
+        var took = System.Diagnostics.Stopwatch.StartNew();
+        var all = Codepoints();
+        var bold = Task.Run(() => Rasterise(_boldPath, _bold.First.BaseSize, all));
+        using var regular = Rasterise(_regularPath, _regular.First.BaseSize, all);
+        using var boldAtlas = bold.Result;
+        if (regular is null || boldAtlas is null)
+        {
+            log.LogWarning("The fonts could not be made again with every letter: names in other alphabets show as \"?\"");
+            return false;
+        }
+        _regular.ReplaceFirst(Upload(regular));
+        _bold.ReplaceFirst(Upload(boldAtlas));
+        log.Log($"Fonts made again with every letter for a name: {regular.Width} x {regular.Height} and {boldAtlas.Width} x {boldAtlas.Height} atlases, in {took.ElapsedMilliseconds} ms");
+        return true;
+    }
+
+    // What is rasterised now: the first letters, or every one once a name needed them.
+    private int[] Letters() => Wide ? Codepoints() : FirstCodepoints();
 
     /// <summary>The first atlases, for text of their size or smaller.</summary>
     public Font Regular => _regular.First;
@@ -61,7 +109,7 @@ public sealed class Fonts : IDisposable
         boldPath ??= regularPath;
         if (regularPath is null || boldPath is null)
             return null;
-        var codepoints = Codepoints();
+        var codepoints = FirstCodepoints();
         // The scene is loaded long before the window is open; should it not be, the defaults do.
         var size = sizes.Wait(TimeSpan.FromMilliseconds(250)) && sizes.IsCompletedSuccessfully ? sizes.Result : FontSizes.Default;
         StartupPhases.Mark($"font sizes {size.Regular} and {size.Bold} px known");
@@ -82,8 +130,11 @@ public sealed class Fonts : IDisposable
             {
                 // Which files, so a report of odd-looking text says where it came from.
                 log.Log($"Text is drawn with {faces.RegularPath} and {faces.BoldPath}");
-                return new Fonts(new FontFace("regular", faces.RegularPath, Upload(regular), size => Rasterise(faces.RegularPath, size, Codepoints()), FontSizes.Most.Regular),
-                    new FontFace("bold", faces.BoldPath, Upload(bold), size => Rasterise(faces.BoldPath, size, Codepoints()), FontSizes.Most.Bold));
+                Fonts? fonts = null;
+                fonts = new Fonts(new FontFace("regular", faces.RegularPath, Upload(regular), size => Rasterise(faces.RegularPath, size, fonts!.Letters()), FontSizes.Most.Regular),
+                    new FontFace("bold", faces.BoldPath, Upload(bold), size => Rasterise(faces.BoldPath, size, fonts!.Letters()), FontSizes.Most.Bold),
+                    faces.RegularPath, faces.BoldPath);
+                return fonts;
             }
         }
         finally
@@ -148,8 +199,10 @@ public sealed class Fonts : IDisposable
         return new Font { BaseSize = face.Size, GlyphCount = count, GlyphPadding = face.Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
-    // The letters the game draws; see FontLetters.
+    // The letters the game draws, and those of the first atlases; see FontLetters.
     internal static int[] Codepoints() => [.. FontLetters.Codepoints];
+
+    private static int[] FirstCodepoints() => [.. FontLetters.First];
 
     /// <summary>The openly licensed faces a release build ships in a folder beside the binary, for a system with none of the fonts looked for.</summary>
     public const string ShippedFolder = "fonts";

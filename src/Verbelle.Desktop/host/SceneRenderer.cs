@@ -246,6 +246,7 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
         if (parentControl is not null && ReferenceEquals(parentControl, Pressed) && ReferenceEquals(parentControl, Hovered) && !ReducedMotion)
             dy = 2;
         var size = MathF.Max(label.FontSize * TextScale * label.gameObject.WorldScale, Floor);
+        fonts.Needs(label.text);
         var font = fonts.For(label.Bold, size * Scale);
         var measured = Raylib.MeasureTextEx(font, label.text, size, 0);
         if (label.Ellipsis && measured.X > rect.Width)

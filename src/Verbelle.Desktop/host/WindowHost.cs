@@ -249,9 +249,9 @@ public sealed class WindowHost : IDisposable
             }
             // Larger fonts ready: the whole layer is drawn again. The first frame's pictures kept
             // at their best: the places they lie in are.
-            if (_fonts!.TakeReady(_log))
+            if (_fonts!.TakeReady(_log) || _fonts.TakeWideWanted(_log))
             {
-                _pacer.Doing("larger fonts taken");
+                _pacer.Doing("fonts taken");
                 _presentWanted = true;
                 _fontsTaken++;
             }
@@ -393,7 +393,12 @@ public sealed class WindowHost : IDisposable
         WindowBuffer.TakeSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         // The first frames at a size draw straight onto the window; the layer is made after them.
         var straight = _redraw.DrawsStraight();
+        if (Notice.Text is { } notice)
+            _fonts!.Needs(notice);
         var redrawn = straight || _redraw.Draw(runtime, _fonts!, _fontsTaken);
+        // A name in letters the first atlases lack: drawn again with them before the frame shows.
+        if (!straight && _fonts!.TakeWideWanted(_log))
+            _redraw.Draw(runtime, _fonts, ++_fontsTaken);
         _pacer.Doing(straight ? "drawn straight onto the window" : !redrawn ? "layer kept" : _redraw.DrewWhole ? "layer drawn whole" : "layer drawn in parts");
         // After a drawing, the next frames look for work to do ahead; in one without, this one does.
         _preparing = redrawn || PrepareAhead(runtime);

@@ -10,9 +10,29 @@ namespace Verbelle.Platform;
 public static class FontLetters
 {
     /// <summary>Every codepoint the atlases hold, in ascending order.</summary>
-    public static IReadOnlyList<int> Codepoints { get; } = Build();
+    public static IReadOnlyList<int> Codepoints { get; } = Build(wide: true);
+
+    /// <summary>
+    /// The codepoints of the first atlases, made before the first frame: printable ASCII, the
+    /// symbols and Latin-1's letters, which every text of the game itself keeps to. The rest of
+    /// <see cref="Codepoints"/> (Latin Extended-A, Greek, Cyrillic), most of the atlases at a large
+    /// window's sizes, is added once a name that needs it is to be drawn (see <see cref="BeyondFirst"/>).
+    /// </summary>
+    public static IReadOnlyList<int> First { get; } = Build(wide: false);
 
     private static readonly HashSet<int> Held = [.. Codepoints];
+    private static readonly HashSet<int> HeldFirst = [.. First];
+
+    /// <summary>Whether <paramref name="text"/> has a letter the atlases hold that the first ones do not.</summary>
+    public static bool BeyondFirst(string text)
+    {
+        foreach (var c in text)
+        {
+            if (c >= 0x100 && !HeldFirst.Contains(c) && Held.Contains(c))
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>Whether every character of <paramref name="text"/> is drawn as itself.</summary>
     public static bool CanDraw(string text)
@@ -25,14 +45,19 @@ public static class FontLetters
         return true;
     }
 
-    private static int[] Build()
+    private static int[] Build(bool wide)
     {
         // Printable ASCII.
         var list = Enumerable.Range(32, 95).ToList();
         // Arrows on key hints, the close cross, the middle dot and bullet, the ellipsis, dashes, the volume's squares.
         list.AddRange([0x2190, 0x2192, 0x2191, 0x2193, 0x00D7, 0x00B7, 0x2022, 0x2026, 0x2013, 0x2014, 0x25A0, 0x25A1]);
-        // Latin-1's and Latin Extended-A's letters (French, German, Polish, Czech, Turkish, …).
+        // Latin-1's letters, then Latin Extended-A's (French, German, Polish, Czech, Turkish, …).
         list.AddRange(Enumerable.Range(0xC0, 0x40).Where(c => c is not 0xD7 and not 0xF7));
+        if (!wide)
+        {
+            list.Sort();
+            return [.. list.Distinct()];
+        }
         list.AddRange(Enumerable.Range(0x100, 0x80));
         // Greek, with its accented vowels.
         list.AddRange(Enumerable.Range(0x386, 0x3CF - 0x386).Where(c => c is not 0x387 and not 0x38B and not 0x38D and not 0x3A2));

@@ -13,6 +13,53 @@ namespace Verbelle.Tests.Desktop;
 public class GamesServiceWindowTests
 {
     [SkippableFact]
+    public void A_name_in_letters_beyond_the_first_fonts_is_drawn_in_them_and_a_name_within_them_makes_no_fonts_again()
+    {
+        // The signed-in player's name in the chip, as the window draws it, with what the log said of the fonts.
+        (byte[] Chip, bool MadeAgain) Shown(string name)
+        {
+            using var fixture = WindowFixture.Open(prefix: "verbelle-letters-");
+            var (display, data) = fixture;
+            using (var store = (GamesServiceStore)GamesServiceStore.Open(Path.Combine(data, GamesServiceStore.FileName)).Store!)
+            {
+                store.SetLastPlayer(store.AddPlayer(name, DateTimeOffset.UnixEpoch).Id);
+                store.Commit();
+            }
+            new PreferencesFile(data, new RecordingLog()).Save(new Preferences { Window = new WindowPlacement(0, 0, 450, 800, Maximized: false, Fullscreen: false) });
+            using var game = display.StartGame(data, new StringBuilder());
+            var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
+            static void SignedIn(TestGame g)
+            {
+                g.Press("signInButton");
+                g.Frame();
+                g.Type("Quinn");
+                g.Key(Key.Enter);
+                g.Frame();
+            }
+            var (left, top) = display.Where(window, "playerName", 0, 0, SignedIn);
+            var (right, bottom) = display.Where(window, "playerName", 1, 1, SignedIn);
+            var signedOut = display.Crop(window, left, top, right - left, bottom - top);
+            // The sign-in screen lists the player, picked as the last one signed in: Enter signs in as them.
+            display.Key(window, "i");
+            Assert.True(display.Settled(window), "the window did not settle on the sign-in screen");
+            display.Key(window, "Return");
+            Assert.True(RealWindow.Until(() => !display.Crop(window, left, top, right - left, bottom - top).AsSpan().SequenceEqual(signedOut)), "the chip did not show the player signed in");
+            Assert.True(display.Settled(window), "the window did not settle");
+            var chip = display.Crop(window, left, top, right - left, bottom - top);
+            display.Chord(window, "ctrl", "q");
+            Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+Q");
+            return (chip, LogFile.Lines(data).Any(l => l.Contains("Fonts made again with every letter", StringComparison.Ordinal)));
+        }
+
+        var greek = Shown("Ωμέγα");
+        var marks = Shown("?????");
+        var latin = Shown("Zoë Ré");
+        Assert.True(greek.MadeAgain, "a Greek name did not have the fonts made again with its letters");
+        Assert.False(greek.Chip.AsSpan().SequenceEqual(marks.Chip), "the Greek name was drawn as question marks");
+        Assert.False(latin.MadeAgain, "a name in the first fonts' letters had them made again");
+    }
+
+    [SkippableFact]
     public void A_player_signs_in_by_typing_a_name_sees_the_board_and_the_achievements_closes_each_with_esc_and_signs_out()
     {
         // A prepared save at 1290: seven achievements are due.
