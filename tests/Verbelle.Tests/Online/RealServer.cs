@@ -135,6 +135,23 @@ public sealed class RealServer : IDisposable
         _halted = false;
     }
 
+    /// <summary>Runs SQL on the server's database as its operator would with psql (to set what a test cannot reach through the API).</summary>
+    public void Sql(string sql)
+    {
+        StartDatabase();
+        var parts = _database!.Split(';').Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
+        var psql = Directory.GetFiles("/usr/lib/postgresql", "psql", SearchOption.AllDirectories).First();
+        var info = new ProcessStartInfo(psql) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-h", parts["Host"], "-p", parts["Port"], "-U", parts["Username"], "-d", parts["Database"], "-v", "ON_ERROR_STOP=1", "-c", sql })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException($"psql failed: {errors.Result}");
+    }
+
     /// <summary>How many requests the server logged for a method and path (a path starting with it).</summary>
     public int Requests(string method, string path) => _log.Count(l => l.Contains($"\"Message\":\"{method} {path}", StringComparison.Ordinal));
 
