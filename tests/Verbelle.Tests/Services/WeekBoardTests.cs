@@ -138,6 +138,31 @@ public sealed class WeekBoardTests
     }
 
     [Fact]
+    public void An_open_week_s_page_counts_down_and_turns_to_the_new_week_at_the_reset()
+    {
+        var misses = new MissedPairs();
+        var game = Start(misses);
+        game.SignIn("Ada");
+        game.Clock.Now = At("2027-01-03T23:57:30Z");
+        Solve(game, 1);
+        game.Key(Key.L);
+        game.Frames(3);
+        game.Key(Key.W);
+        game.Frames(2);
+        Assert.Equal("2026-W53: resets Monday 00:00, in 2 min", game.Text("leaderboard.reset"));
+        game.Clock.Now = At("2027-01-03T23:58:30Z");
+        game.Frames(1);
+        Assert.Equal("2026-W53: resets Monday 00:00, in 1 min", game.Text("leaderboard.reset"));
+
+        game.Clock.Now = At("2027-01-04T00:00:00.000Z");
+        game.Frames(3);
+        Assert.Equal(Week + "@2027-W01", game.Games.ShownBoard);
+        Assert.Equal("2027-W01: resets Monday 00:00, in 7 days", game.Text("leaderboard.reset"));
+        Assert.Equal("Last week: 1 Ada 5", game.Text("leaderboard.lastWeek"));
+        Assert.Equal(["– Ada (you) – no score"], Rows(game));
+    }
+
+    [Fact]
     public void A_week_long_over_is_refused_here_and_a_time_to_come_is_taken_as_now()
     {
         var game = Start(new MissedPairs());

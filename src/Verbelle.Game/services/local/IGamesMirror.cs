@@ -49,6 +49,13 @@ public interface IGamesScreens
     GameObject Leaderboard(LocalGamesService service, Settings.BoardSetting board);
 }
 
+/// <summary>A screen whose text follows the clock (a countdown): the service gives it the time every frame.</summary>
+public interface IClockedScreen
+{
+    /// <summary>Every frame while the screen is open; cheap when nothing it shows has changed.</summary>
+    void Tick(DateTimeOffset now);
+}
+
 /// <summary>A screen that shows one board: the service asks the open screen which.</summary>
 public interface IBoardScreen
 {

@@ -270,6 +270,7 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
             CloseScreen();
             _screen = runtime.AddRoot(build());
         }
+        _screen?.GetComponent<IClockedScreen>()?.Tick(Now);
         Mirror?.Update();
         Notices.Update(runtime);
         _callbacks.Run(runtime);

@@ -14,7 +14,7 @@ namespace Verbelle.Services.Screens;
 /// objects exist, whatever the number of players. Two controls switch between the all-time board
 /// (A) and the week's (W), which says when it resets and who led last week.
 /// </summary>
-public sealed class LeaderboardScreen : Component, IServiceScreenBody, IServiceScreenHeading, IBoardScreen
+public sealed class LeaderboardScreen : Component, IServiceScreenBody, IServiceScreenHeading, IBoardScreen, IClockedScreen
 {
     public const int VisibleRows = 10;
     private const float CellGap = 6;
@@ -33,6 +33,7 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IServiceS
     private GameObject[] _tabs = [];
     private GameObject? _reset;
     private GameObject? _lastWeek;
+    private long _minuteShown;
 
     // The line the player is looking at: the signed-in player's at first, then the top of the page turned to.
     private int _anchor;
@@ -205,9 +206,23 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IServiceS
             return;
         var now = _service.Now;
         var week = BoardWeek.Of(now);
-        _reset = panel.Add(Ui.Label("leaderboard.reset",
-            $"{week}: {WeekResetText.Resets(now, _service.LocalTimeZone)}, {WeekResetText.Left(now)}", 19, Palette.Ink, TextAlign.Left, bold: true));
+        _reset = panel.Add(Ui.Label("leaderboard.reset", ResetLine(now), 19, Palette.Ink, TextAlign.Left, bold: true));
+        _minuteShown = now.UtcTicks / TimeSpan.TicksPerMinute;
         _lastWeek = panel.Add(Ui.Label("leaderboard.lastWeek", LastWeekLine(weekly.KeptAs(week.Previous)), 19, Palette.InkSoft, TextAlign.Left));
+    }
+
+    private string ResetLine(DateTimeOffset now) => $"{BoardWeek.Of(now)}: {WeekResetText.Resets(now, _service.LocalTimeZone)}, {WeekResetText.Left(now)}";
+
+    /// <summary>The countdown follows the clock a minute at a time; at the reset the page turns to the new week.</summary>
+    void IClockedScreen.Tick(DateTimeOffset now)
+    {
+        if (_reset is null || now.UtcTicks / TimeSpan.TicksPerMinute == _minuteShown)
+            return;
+        _minuteShown = now.UtcTicks / TimeSpan.TicksPerMinute;
+        if (Board.KeptAs(now) != KeptAs)
+            _service.ShowLeaderboardScreen(Board.Id);
+        else
+            _reset.Require<TextLabel>().text = ResetLine(now);
     }
 
     private string LastWeekLine(string keptAs)
