@@ -38,6 +38,20 @@ internal static unsafe class FramebufferCopy
     }
 
     /// <summary>
+    /// Copies the window's top left <paramref name="width"/> by <paramref name="height"/> pixels onto
+    /// the top left of framebuffer <paramref name="target"/>, its rows stored top first (as
+    /// <see cref="CopyToWindow"/> turns them over the other way); the window stays bound.
+    /// </summary>
+    public static void CopyFromWindow(uint target, int width, int height)
+    {
+        Bind(ReadFramebuffer, 0);
+        Bind(DrawFramebuffer, target);
+        var windowHeight = Raylib.GetRenderHeight();
+        Blit(0, windowHeight - height, width, windowHeight, 0, height, width, 0, ColorBufferBit, Nearest);
+        Bind(Framebuffer, 0);
+    }
+
+    /// <summary>
     /// Copies the top left <paramref name="width"/> by <paramref name="height"/> pixels of framebuffer
     /// <paramref name="source"/> onto the window's top left, which stays bound. The texture's rows are
     /// stored top first and the GL counts them from the foot: turned over in its terms, which is

@@ -21,6 +21,12 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
     private readonly List<GameObject> _changes = [];
     private readonly List<Rectangle> _parts = [];
     private readonly List<Rectangle> _redo = [];
+    private readonly UnderCover _under = new();
+    // How the layer shows each object (see SceneRenderer.PrintOf), as of its last drawing under no other cover, and the cover that drawing started from: its sky.
+    private readonly Dictionary<GameObject, int> _prints = [];
+    private (Control? Hovered, Control? Pressed, Control? Focused, Rectangle? Tooltip) _printStates;
+    private GameObject? _printCover;
+    private bool _printed;
     private LayerState _drawn;
     private bool _layerHolds;
     private bool _overdrawn;
@@ -29,6 +35,9 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
 
     /// <summary>Whether the last drawing was of the whole layer rather than of parts of it.</summary>
     public bool DrewWhole { get; private set; }
+
+    /// <summary>Whether the last drawing put back the layer kept from under a cover that has gone, with only what changed under it drawn.</summary>
+    public bool PutBack { get; private set; }
 
     /// <summary>The pixels (from the top left) the last drawing of the layer changed: all of it, or the box around the parts drawn.</summary>
     public (int X, int Y, int W, int H) Changed { get; private set; }
@@ -89,6 +98,8 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
         _redo.Clear();
         _drawn = state;
         _layerHolds = false;
+        _printed = false;
+        Release();
         DrewWhole = true;
         layer.ReleaseUnless(state.Width, state.Height);
         // Pictures not kept yet are drawn at the scene's size, and kept after (see PictureCache.DrawNewStraight).
@@ -110,8 +121,10 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
             return false;
         var before = _drawn;
         _drawn = state;
-        var parts = ChangedParts(runtime, before, state);
-        DrewWhole = fresh || !_layerHolds || _overdrawn || !parts;
+        var uncovered = Uncover(runtime, before, state, fresh);
+        PutBack = uncovered == true;
+        var parts = PutBack || (uncovered is null && ChangedParts(runtime, before, state));
+        DrewWhole = !PutBack && (fresh || !_layerHolds || _overdrawn || !parts);
         _redo.Clear(); // a whole drawing draws them too
         _layerHolds = true;
         _overdrawn = false;
@@ -123,6 +136,7 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
             renderer.DrawNewPicturesStraight = fresh;
             layer.Render(state.Width, state.Height, state.Zoom, renderer.Canvas, Backdrop, null, () => renderer.Draw(runtime));
             renderer.DrawNewPicturesStraight = false;
+            Printed(runtime);
             return true;
         }
         (int Left, int Top, int Right, int Bottom)? box = null;
@@ -136,8 +150,77 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
                     : (clip.X, clip.Y, clip.X + clip.W, clip.Y + clip.H);
             }
         }
-        Changed = box is { } around ? (around.Left, around.Top, around.Right - around.Left, around.Bottom - around.Top) : (0, 0, 0, 0);
+        Changed = PutBack ? (0, 0, state.Width, state.Height) // all of it was copied
+            : box is { } around ? (around.Left, around.Top, around.Right - around.Left, around.Bottom - around.Top) : (0, 0, 0, 0);
+        Printed(runtime);
         return true;
+    }
+
+    // Notes how the layer now shows each object, and the cover it is drawn from (its sky), while no other cover is over it.
+    private void Printed(Runtime runtime)
+    {
+        if (_under.Holds)
+            return;
+        _printed = layer.InWindow;
+        if (!_printed)
+            return;
+        _printCover = renderer.CoverOf(runtime, _drawn.Width / _drawn.Zoom, _drawn.Height / _drawn.Zoom);
+        _printStates = renderer.Print(runtime, _prints);
+    }
+
+    /// <summary>
+    /// Where the back buffer is the layer: keeps it as another full-window cover (an interstitial's
+    /// curtain) first comes over what it was drawn from, and puts it back when that cover has gone,
+    /// with the parts of what changed under it since to be drawn (<see cref="_parts"/>): true when
+    /// it was put back, false when the cover has gone and the layer is to be drawn whole, else null.
+    /// </summary>
+    private bool? Uncover(Runtime runtime, LayerState before, LayerState now, bool fresh)
+    {
+        var inWindow = layer.InWindow && !fresh;
+        var cover = inWindow ? renderer.CoverOf(runtime, now.Width / now.Zoom, now.Height / now.Zoom) : null;
+        if (!_under.Holds)
+        {
+            if (cover is not null && !ReferenceEquals(cover, _printCover) && _printed && _layerHolds && !_overdrawn && SameLook(before, now))
+            {
+                _under.Keep(cover, _printCover, before);
+                renderer.KeepDrawnBounds = true;
+            }
+            return null;
+        }
+        if (inWindow && SameLook(_under.State, now) && !ReferenceEquals(cover, _under.Base))
+            return null; // still covered
+        if (!inWindow || !SameLook(_under.State, now))
+        {
+            Release();
+            return false;
+        }
+        renderer.KeepDrawnBounds = false;
+        _changes.Clear();
+        runtime.TakeChanges(_changes); // unknown: the cover going is a new layout
+        _changes.Clear();
+        renderer.Differences(runtime, _prints, _printStates, _changes);
+        renderer.ChangedRegions(_changes, runtime, _parts);
+        foreach (var place in _redo)
+            SceneRenderer.Add(_parts, place);
+        if (!RedrawRegions.WorthDrawingApart(_parts, now.Zoom, now.Width, now.Height))
+        {
+            Release();
+            return false;
+        }
+        _redo.Clear();
+        _under.PutBack();
+        (_layerHolds, _overdrawn) = (true, false);
+        PutBack = true;
+        return true;
+    }
+
+    private static bool SameLook(LayerState a, LayerState b) => a with { Version = 0, Focused = null } == b with { Version = 0, Focused = null };
+
+    /// <summary>Lets go of a layer kept from under a cover.</summary>
+    public void Release()
+    {
+        _under.Dispose();
+        renderer.KeepDrawnBounds = false;
     }
 
     // What a drawing of the scene now depends on, with the renderer set up for it.

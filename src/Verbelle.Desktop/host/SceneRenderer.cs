@@ -47,14 +47,16 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
         _upcoming = null;
         Hovered = runtime.Hovered;
         Pressed = runtime.Pressed;
-        if (region is null)
-        {
-            _drawnBounds.Clear();
-            fonts.BeginWholeDrawing();
-        }
         // Index loops: a frame draws without allocating, so a long play session makes no garbage.
         var order = runtime.DrawOrder();
-        var start = LastCover(order);
+        var start = LastCover(order, Canvas.Width / Canvas.Zoom, Canvas.Height / Canvas.Zoom);
+        if (region is null)
+        {
+            // Under a cover kept from, what is not drawn stays where it was drawn: it may be put back (see UnderCover).
+            if (!KeepDrawnBounds)
+                _drawnBounds.Clear();
+            fonts.BeginWholeDrawing();
+        }
         _sky = null;
         if (region is null && !Canvas.Clipped)
             FindSky(order, start);
@@ -156,10 +158,8 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
 
     // Where drawing starts: the last shown object that paints the whole target opaque hides
     // everything before it (a sky under the game, a full-window advert over it).
-    private int LastCover(IReadOnlyList<GameObject> order)
+    private static int LastCover(IReadOnlyList<GameObject> order, float width, float height)
     {
-        var width = Canvas.Width / Canvas.Zoom;
-        var height = Canvas.Height / Canvas.Zoom;
         for (var i = order.Count - 1; i > 0; i--)
         {
             var o = order[i];

@@ -379,6 +379,7 @@ public sealed class WindowHost : IDisposable
         // A message to a window that is gone is an X error, which ends the process.
         Interlocked.Exchange(ref _windowId, 0);
         _x11?.Dispose();
+        _redraw?.Release();
         _renderer?.Dispose();
         _layer.Dispose();
         _fonts?.Dispose();
@@ -399,7 +400,7 @@ public sealed class WindowHost : IDisposable
         // A name in letters the first atlases lack: drawn again with them before the frame shows.
         if (!straight && _fonts!.TakeWideWanted(_log))
             _redraw.Draw(runtime, _fonts, ++_fontsTaken);
-        _pacer.Doing(straight ? "drawn straight onto the window" : !redrawn ? "layer kept" : _redraw.DrewWhole ? "layer drawn whole" : "layer drawn in parts");
+        _pacer.Doing(What(straight, redrawn));
         // After a drawing, the next frames look for work to do ahead; in one without, this one does.
         _preparing = redrawn || PrepareAhead(runtime);
         Raylib.BeginDrawing();
@@ -438,7 +439,7 @@ public sealed class WindowHost : IDisposable
         }
         else
             WindowBuffer.Swap();
-        _drawStats?.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), straight ? "drawn straight onto the window" : !redrawn ? "layer kept" : _redraw.DrewWhole ? "layer drawn whole" : "layer drawn in parts");
+        _drawStats?.End(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), What(straight, redrawn));
         Raylib.PollInputEvents();
         _redraw.Shown();
 
@@ -456,6 +457,11 @@ public sealed class WindowHost : IDisposable
         if (_exitAfterFrames is { } limit && _framesPresented >= limit)
             CloseRequested = true;
     }
+
+    // What a frame shown did, for the timing and drawing lines.
+    private string What(bool straight, bool redrawn)
+        => straight ? "drawn straight onto the window" : !redrawn ? "layer kept" : _redraw.PutBack ? "layer put back from under a cover"
+            : _redraw.DrewWhole ? "layer drawn whole" : "layer drawn in parts";
 
     // Without a window manager (or with one that ignores the maximum size) a window can still be
     // made huge: shrink it back before anything is drawn at that size.

@@ -227,6 +227,15 @@ public class RealWindowTests
 
         display.Key(window, "Escape");
         Assert.Equal(SynonymBlue, Pixel(synonym, SynonymBlue));
+        // The game as it shows once the advert has gone (put back as it was, and what changed
+        // under the advert drawn again) is the game as a whole drawing shows it: a screenshot's
+        // notice over it, once gone, has the window drawn whole.
+        Assert.True(display.Settled(window), "the window did not settle after the advert");
+        var closed = display.Crop(window, 0, 0, width, height);
+        display.Key(window, "F12");
+        Assert.True(RealWindow.Until(() => !display.Crop(window, 0, 0, width, height).AsSpan().SequenceEqual(closed)), "F12's notice did not show");
+        Assert.True(RealWindow.Until(() => display.Crop(window, 0, 0, width, height).AsSpan().SequenceEqual(closed), (int)((Verbelle.Desktop.Host.FootNotice.Seconds + 6) * 1000)),
+            "the game once the advert had gone was not the game drawn whole");
 
         // The answer controls still take clicks at their places.
         ClickBothAnswersAndQuit(display, window, game, data);
