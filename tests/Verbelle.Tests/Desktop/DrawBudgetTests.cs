@@ -13,12 +13,12 @@ namespace Verbelle.Tests.Desktop;
 [Collection("real window")]
 public partial class DrawBudgetTests
 {
-    // The first frame at 450 x 800 covers the window 1.9 times over (the sky, then the cards and
-    // controls on it; 2.05 while every control's shadow was shaded whole under it) and changes
-    // texture twice: from the shapes' sheet to each face's atlas. It had changed 47 times, at
-    // nearly every caption.
-    private const double MostTimesCovered = 2.0;
-    private const int MostTextureChanges = 4;
+    // The first frame at 450 x 800 covers the window 1.7 times over (the sky where it shows, then
+    // the cards and controls on it; 1.98 while the sky was shaded under the cards too, 2.05 while
+    // every control's shadow was shaded whole under it) and changes texture twice: from the
+    // shapes' sheet to each face's atlas. It had changed 47 times, at nearly every caption.
+    private const double MostTimesCovered = 1.8;
+    private const int MostTextureChanges = 2;
 
     [SkippableFact]
     public void The_first_quiz_frame_at_450_by_800_keeps_to_its_drawing_budget()
