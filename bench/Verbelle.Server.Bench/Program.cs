@@ -10,14 +10,15 @@ using NpgsqlTypes;
 using Verbelle.Server.Bench;
 
 // Load on the games server over loopback, each figure next to its floor, bounded in time:
-//   dotnet build -c Release src/Verbelle.Server && dotnet run -c Release --project bench/Verbelle.Server.Bench [-- seconds [submits]]
-// ("submits" measures the submits alone and skips the million-player reads.)
+//   dotnet build -c Release src/Verbelle.Server && dotnet run -c Release --project bench/Verbelle.Server.Bench [-- seconds [submits|all [rounds]]]
+// ("submits" measures the submits alone and skips the million-player reads; rounds of submits, 2 unless given.)
 // It makes its own throwaway PostgreSQL (server/dev-database), runs the built server as a process
 // on 127.0.0.1, and removes both at the end.
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
 var submitsOnly = args.Length > 1 && args[1] == "submits";
+var rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 2;
 const int Clients = 64;
 const string Board = "LB-verbelle-best00";
 const string WeekBoard = "LB-verbelle-week00";
@@ -31,30 +32,37 @@ Console.WriteLine($"load average at start: {File.ReadAllText("/proc/loadavg").Tr
 var database = Script("start");
 var pgData = Path.Combine(folder, "pg", "data");
 Process? server = null;
+Process? oneCallServer = null;
 try
 {
-    var log = Path.Combine(folder, "server.log");
     // Extra connection-string settings for the server alone, to try some out (BENCH_SERVER_DATABASE_OPTIONS="Multiplexing=true").
-    server = StartServer(serverDll, database + (Environment.GetEnvironmentVariable("BENCH_SERVER_DATABASE_OPTIONS") is { Length: > 0 } extra ? ";" + extra : ""), log, out var address);
+    var serverDatabase = database + (Environment.GetEnvironmentVariable("BENCH_SERVER_DATABASE_OPTIONS") is { Length: > 0 } extra ? ";" + extra : "");
+    server = StartServer(serverDll, serverDatabase, Path.Combine(folder, "server.log"), [], out var address);
     var rss = new PeakRss(server.Id);
+    // The same build beside it, sending each submit as its own call: what grouping is measured against.
+    oneCallServer = StartServer(serverDll, serverDatabase, Path.Combine(folder, "one-call-server.log"), ["--Submits:GroupsAtOnce=0"], out var oneCallAddress);
+    var oneCallCpu = new PeakRss(oneCallServer.Id);
 
     var handler = () => new SocketsHttpHandler { MaxConnectionsPerServer = 1, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
     var clients = Enumerable.Range(0, Clients).Select(_ => new HttpClient(handler()) { BaseAddress = address }).ToArray();
+    var oneCallClients = Enumerable.Range(0, Clients).Select(_ => new HttpClient(handler()) { BaseAddress = oneCallAddress }).ToArray();
     var secrets = new byte[Clients][];
     for (var k = 0; k < Clients; k++)
     {
         var made = await clients[k].PostAsJsonAsync("/v1/players", new { name = $"Bench{k}" });
         var secret = (await made.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("secret").GetString()!;
         clients[k].DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", secret);
+        oneCallClients[k].DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", secret);
         secrets[k] = SHA256.HashData(Convert.FromBase64String(secret.Replace('-', '+').Replace('_', '/') + "="));
     }
 
-    // 1. Best-score submits: the server over HTTP, then the same database function straight through Npgsql.
+    // 1. Best-score submits: the server over HTTP (grouping submits, then one call each), then the
+    // same database function straight through Npgsql, one call each.
     Console.WriteLine($"\n== best-score submits, {Clients} keep-alive clients, {seconds} s each (after a 5 s warm-up of each)");
     await using var dataSource = new NpgsqlDataSourceBuilder(database + ";Options=-c synchronous_commit=on -c TimeZone=UTC;Maximum Pool Size=100;Max Auto Prepare=32").Build();
     var scores = new int[Clients];
     var bestPath = new Uri($"/v1/leaderboards/{Board}/best", UriKind.Relative);
-    async Task<Latencies> OverHttp(double duration)
+    async Task<Latencies> OverHttp(double duration, HttpClient[] clients)
     {
         var lat = new Latencies(Clients);
         await Run(duration, lat, async k =>
@@ -88,27 +96,39 @@ try
         });
         return lat;
     }
-    // Long enough for both processes' code to reach its optimised tier: with 2 s the first round ran slower.
-    await OverHttp(5);
+    // Long enough for every process's code to reach its optimised tier: with 2 s the first round ran slower.
+    await OverHttp(5, clients);
+    await OverHttp(5, oneCallClients);
     await Floor(5);
-    // Twice each, taking turns, as the machine's other load comes and goes.
-    for (var round = 1; round <= 2; round++)
+    // Each arm in turn, several rounds, as the machine's other load comes and goes; the CPU each
+    // process used in its arm, by the kernel's count, over the submits it answered.
+    for (var round = 1; round <= rounds; round++)
     {
-        var cpuBefore = (Server: rss.CpuSeconds, Bench: CpuTime.OfProcess(Environment.ProcessId), Database: CpuTime.OfCluster(pgData));
-        var overHttpRun = await OverHttp(seconds);
-        var cpu = (Server: rss.CpuSeconds - cpuBefore.Server, Bench: CpuTime.OfProcess(Environment.ProcessId) - cpuBefore.Bench, Database: CpuTime.OfCluster(pgData) - cpuBefore.Database);
-        var overHttp = overHttpRun.Summary(out var serverRate, out var serverP99);
-        var floorBefore = (Bench: CpuTime.OfProcess(Environment.ProcessId), Database: CpuTime.OfCluster(pgData));
-        var floor = (await Floor(seconds)).Summary(out var floorRate, out _);
-        var floorCpu = (Bench: CpuTime.OfProcess(Environment.ProcessId) - floorBefore.Bench, Database: CpuTime.OfCluster(pgData) - floorBefore.Database);
-        Console.WriteLine($"server   {overHttp}");
-        Console.WriteLine($"floor    {floor}");
-        Console.WriteLine($"server / floor = {serverRate / floorRate:F2}x (goal at least 1.0x), p99 {serverP99:F2} ms (goal at most 20 ms); "
-            + $"server CPU {cpu.Server * 1e6 / (serverRate * seconds):F0} µs a submit = {serverRate * seconds / cpu.Server:F0} submits per core-second");
-        // Who used the cores, per request: the machine is shared, so a run is only as fast as the CPU it gets.
-        Console.WriteLine($"CPU a request: over HTTP server {cpu.Server * 1e6 / (serverRate * seconds):F0} + load generator {cpu.Bench * 1e6 / (serverRate * seconds):F0} "
-            + $"+ PostgreSQL {cpu.Database * 1e6 / (serverRate * seconds):F0} µs ({(cpu.Server + cpu.Bench + cpu.Database) / seconds:F1} cores); "
-            + $"floor Npgsql {floorCpu.Bench * 1e6 / (floorRate * seconds):F0} + PostgreSQL {floorCpu.Database * 1e6 / (floorRate * seconds):F0} µs ({(floorCpu.Bench + floorCpu.Database) / seconds:F1} cores)");
+        Console.WriteLine($"-- round {round}, load average {File.ReadAllText("/proc/loadavg").Trim()}");
+        (double Rate, double P99, string Line, string Cpu) Arm(string label, Latencies lat, double process, double bench, double pg)
+        {
+            var line = lat.Summary(out var rate, out var p99);
+            var n = rate * seconds;
+            var cpu = process > 0
+                ? $"server {process * 1e6 / n:F0} + load generator {bench * 1e6 / n:F0} + PostgreSQL {pg * 1e6 / n:F0} µs a submit ({(process + bench + pg) / seconds:F1} cores)"
+                : $"Npgsql {bench * 1e6 / n:F0} + PostgreSQL {pg * 1e6 / n:F0} µs a submit ({(bench + pg) / seconds:F1} cores)";
+            Console.WriteLine($"{label} {line}");
+            return (rate, p99, line, cpu);
+        }
+        async Task<(double Rate, double P99, string Line, string Cpu)> Measured(string label, Func<Task<Latencies>> run, PeakRss? process)
+        {
+            var before = (Process: process?.CpuSeconds ?? 0, Bench: CpuTime.OfProcess(Environment.ProcessId), Database: CpuTime.OfCluster(pgData));
+            var lat = await run();
+            return Arm(label, lat, (process?.CpuSeconds ?? 0) - before.Process, CpuTime.OfProcess(Environment.ProcessId) - before.Bench, CpuTime.OfCluster(pgData) - before.Database);
+        }
+        var grouped = await Measured("grouped ", () => OverHttp(seconds, clients), rss);
+        var oneCall = await Measured("one call", () => OverHttp(seconds, oneCallClients), oneCallCpu);
+        var floor = await Measured("floor   ", () => Floor(seconds), null);
+        Console.WriteLine($"grouped / floor = {grouped.Rate / floor.Rate:F2}x, one call / floor = {oneCall.Rate / floor.Rate:F2}x (goal at least 1.0x); "
+            + $"p99 grouped {grouped.P99:F2} ms, one call {oneCall.P99:F2} ms (goal at most 20 ms)");
+        Console.WriteLine($"CPU grouped: {grouped.Cpu}");
+        Console.WriteLine($"CPU one call: {oneCall.Cpu}");
+        Console.WriteLine($"CPU floor: {floor.Cpu}");
     }
     Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
     if (submitsOnly)
@@ -179,10 +199,13 @@ try
 }
 finally
 {
-    if (server is { HasExited: false })
+    foreach (var p in new[] { server, oneCallServer })
     {
-        server.Kill();
-        server.WaitForExit();
+        if (p is { HasExited: false })
+        {
+            p.Kill();
+            p.WaitForExit();
+        }
     }
     Script("stop");
 }
@@ -231,12 +254,12 @@ string Script(string command)
     return output.Trim().Split('\n')[^1];
 }
 
-static Process StartServer(string dll, string database, string log, out Uri address)
+static Process StartServer(string dll, string database, string log, string[] settings, out Uri address)
 {
     // Its log goes to a file, so that writing it costs the server what it would in production.
     var info = new ProcessStartInfo("/bin/sh", ["-c", "exec dotnet \"$0\" \"$@\" > \"$LOG\" 2>&1", dll, "--database", database, "--urls", "http://127.0.0.1:0",
         "--RateLimits:AddressPerSecond=1000000", "--RateLimits:AddressBurst=1000000", "--RateLimits:PlayerPerSecond=1000000",
-        "--RateLimits:PlayerBurst=1000000", "--RateLimits:SignUpsPerMinute=1000000"]);
+        "--RateLimits:PlayerBurst=1000000", "--RateLimits:SignUpsPerMinute=1000000", .. settings]);
     info.Environment["LOG"] = log;
     foreach (var (key, value) in Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>().Select(e => ((string)e.Key, (string?)e.Value)))
     {

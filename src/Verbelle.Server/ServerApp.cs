@@ -89,6 +89,10 @@ public static class ServerApp
         services.AddSingleton<PoolSize>();
         services.AddSingleton(sp => Database.Create(sp.GetRequiredService<ServerOptions>(), sp.GetRequiredService<PoolSize>().Max));
         services.AddSingleton(sp => new GamesStore(sp.GetRequiredService<NpgsqlDataSource>()));
+        // Submits to the all-time boards share transactions; the weekly board's go one call each.
+        services.AddSingleton(sp => new SubmitGroups(sp.GetRequiredService<GamesStore>(),
+            sp.GetRequiredService<IConfiguration>().GetValue("Submits:GroupsAtOnce", SubmitGroups.DefaultAtOnce),
+            board => sp.GetRequiredService<ServerOptions>().Board(board)?.Period == BoardPeriod.None));
         services.AddSingleton<Tidying>();
         services.AddHostedService(sp => sp.GetRequiredService<Tidying>());
         services.AddSingleton(sp => OperatorOptions.Read(sp.GetRequiredService<IConfiguration>()));

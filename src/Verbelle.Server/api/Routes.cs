@@ -52,7 +52,7 @@ public static class Routes
     });
 
     private static Task<Results<Ok<BestAnswer>, BadRequestRefusal, UnauthorizedRefusal, NotFoundRefusal, UnprocessableRefusal>> SubmitBest(
-        HttpContext context, string leaderboardId, GamesStore store, ServerOptions options, CancellationToken cancel)
+        HttpContext context, string leaderboardId, GamesStore store, SubmitGroups groups, ServerOptions options, CancellationToken cancel)
         => Refusals.Guard<Ok<BestAnswer>, BadRequestRefusal, UnauthorizedRefusal, NotFoundRefusal, UnprocessableRefusal>(async () =>
     {
         var secret = Secrets.FromRequest(context) ?? throw ApiProblem.Unauthorized();
@@ -69,7 +69,7 @@ public static class Routes
             var weekly = await store.SubmitWeekBest(secret, leaderboardId, score, reached, request, fingerprint, TimeSpan.FromDays(options.WeeklyGraceDays), cancel);
             return weekly.State == "week-closed" ? throw WeekClosed(weekly.Response!, options.WeeklyGraceDays) : Answer(weekly, ApiJson.Default.BestAnswer);
         }
-        var outcome = await store.SubmitBest(secret, leaderboardId, score, reached, request, fingerprint, cancel);
+        var outcome = await groups.Submit(new SubmitCall(secret, leaderboardId, score, reached, request, fingerprint), cancel);
         return Answer(outcome, ApiJson.Default.BestAnswer);
     });
 

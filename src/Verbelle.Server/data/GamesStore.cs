@@ -7,6 +7,7 @@ public sealed record SignedIn(Guid Id, string Name, DateTime Created, bool Hidde
 public sealed record WriteOutcome(string State, string? Response);
 public sealed record PlayerOutcome(string State, Guid? Player, string? Name);
 public sealed record BestRecord(string Name, int Best, DateTime Reached, Guid Player);
+public sealed record SubmitCall(byte[] Secret, string Board, int Score, DateTime? Reached, Guid Request, byte[] Fingerprint);
 
 /// <summary>What a board read covers: an all-time board, or one week (its Monday) of a weekly board.</summary>
 public readonly record struct BoardScope(string Board, DateOnly? Week = null);
@@ -41,9 +42,37 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
         => PlayerCall("SELECT o_state, o_player, o_name FROM register_player($1, $2, $3, $4, $5, $6)", cancel,
             new NpgsqlParameter { Value = id, NpgsqlDbType = NpgsqlDbType.Uuid }, Text(name), Text(key), Bytes(secretHash), Uuid(request), Bytes(fingerprint));
 
-    public Task<WriteOutcome> SubmitBest(byte[] secretHash, string board, int score, DateTime? reached, Guid request, byte[] fingerprint, CancellationToken cancel)
+    public Task<WriteOutcome> SubmitBest(SubmitCall call, CancellationToken cancel)
         => WriteCall("SELECT o_state, o_response FROM submit_best($1, $2, $3, $4, $5, $6)", cancel,
-            Bytes(secretHash), Text(board), new NpgsqlParameter { Value = score, NpgsqlDbType = NpgsqlDbType.Integer }, Time(reached), Uuid(request), Bytes(fingerprint));
+            Bytes(call.Secret), Text(call.Board), Integer(call.Score), Time(call.Reached), Uuid(call.Request), Bytes(call.Fingerprint));
+
+    /// <summary>
+    /// Several submits in one call of submit_bests, in a transaction of their own: their outcomes
+    /// in the same order, handed back only once the commit is made. <paramref name="done"/> is
+    /// called once the statement has ended, before the commit is sent, so that the next group
+    /// can do its work while this one waits for the disk.
+    /// </summary>
+    public async Task<WriteOutcome[]> SubmitBests(IReadOnlyList<SubmitCall> calls, Action? done, CancellationToken cancel)
+    {
+        var outcomes = new WriteOutcome[calls.Count];
+        await using var conn = await DataSource.OpenConnectionAsync(cancel);
+        await using var tx = await conn.BeginTransactionAsync(cancel);
+        await using (var cmd = new NpgsqlCommand("SELECT o_item, o_state, o_response FROM submit_bests($1, $2, $3, $4, $5, $6)", conn, tx))
+        {
+            cmd.Parameters.Add(Array(NpgsqlDbType.Bytea, calls.Select(c => c.Secret)));
+            cmd.Parameters.Add(Array(NpgsqlDbType.Text, calls.Select(c => c.Board)));
+            cmd.Parameters.Add(Array(NpgsqlDbType.Integer, calls.Select(c => c.Score)));
+            cmd.Parameters.Add(Array(NpgsqlDbType.TimestampTz, calls.Select(c => c.Reached is { } r ? DateTime.SpecifyKind(r, DateTimeKind.Utc) : (DateTime?)null)));
+            cmd.Parameters.Add(Array(NpgsqlDbType.Uuid, calls.Select(c => c.Request)));
+            cmd.Parameters.Add(Array(NpgsqlDbType.Bytea, calls.Select(c => c.Fingerprint)));
+            await using var reader = await cmd.ExecuteReaderAsync(cancel);
+            while (await reader.ReadAsync(cancel))
+                outcomes[reader.GetInt32(0) - 1] = new WriteOutcome(reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2));
+        }
+        done?.Invoke();
+        await tx.CommitAsync(cancel);
+        return outcomes;
+    }
 
     /// <summary>
     /// A best on a weekly board, kept in the week that holds its (clamped) time; 'week-closed',
@@ -307,6 +336,7 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
         return new PlayerOutcome(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetGuid(1), reader.IsDBNull(2) ? null : reader.GetString(2));
     }
 
+    private static NpgsqlParameter Array<T>(NpgsqlDbType type, IEnumerable<T> values) => new() { Value = values.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | type };
     private static NpgsqlParameter Text(string value) => new() { Value = value, NpgsqlDbType = NpgsqlDbType.Text };
     private static NpgsqlParameter Integer(int value) => new() { Value = value, NpgsqlDbType = NpgsqlDbType.Integer };
     private static NpgsqlParameter Date(DateOnly value) => new() { Value = value, NpgsqlDbType = NpgsqlDbType.Date };
