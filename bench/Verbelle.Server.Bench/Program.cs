@@ -37,7 +37,9 @@ try
 {
     // Extra connection-string settings for the server alone, to try some out (BENCH_SERVER_DATABASE_OPTIONS="Multiplexing=true").
     var serverDatabase = database + (Environment.GetEnvironmentVariable("BENCH_SERVER_DATABASE_OPTIONS") is { Length: > 0 } extra ? ";" + extra : "");
-    server = StartServer(serverDll, serverDatabase, Path.Combine(folder, "server.log"), [], out var address);
+    // Grouped submits in this many lanes (BENCH_GROUPS_AT_ONCE, 1 unless set).
+    var lanes = int.Parse(Environment.GetEnvironmentVariable("BENCH_GROUPS_AT_ONCE") is { Length: > 0 } g ? g : "1", CultureInfo.InvariantCulture);
+    server = StartServer(serverDll, serverDatabase, Path.Combine(folder, "server.log"), [$"--Submits:GroupsAtOnce={lanes}"], out var address);
     var rss = new PeakRss(server.Id);
     // The same build beside it, sending each submit as its own call: what grouping is measured against.
     oneCallServer = StartServer(serverDll, serverDatabase, Path.Combine(folder, "one-call-server.log"), ["--Submits:GroupsAtOnce=0"], out var oneCallAddress);
@@ -58,7 +60,7 @@ try
 
     // 1. Best-score submits: the server over HTTP (grouping submits, then one call each), then the
     // same database function straight through Npgsql, one call each.
-    Console.WriteLine($"\n== best-score submits, {Clients} keep-alive clients, {seconds} s each (after a 5 s warm-up of each)");
+    Console.WriteLine($"\n== best-score submits, {Clients} keep-alive clients, {seconds} s each (after a 5 s warm-up of each); grouped in {lanes} lane(s)");
     await using var dataSource = new NpgsqlDataSourceBuilder(database + ";Options=-c synchronous_commit=on -c TimeZone=UTC;Maximum Pool Size=100;Max Auto Prepare=32").Build();
     var scores = new int[Clients];
     var bestPath = new Uri($"/v1/leaderboards/{Board}/best", UriKind.Relative);

@@ -23,8 +23,12 @@ public sealed class SubmitGroups : IAsyncDisposable
     /// <summary>The most submits in one group: more than every client of a busy instance at once.</summary>
     public const int Most = 256;
 
-    /// <summary>Groups in the database at once unless Submits:GroupsAtOnce says.</summary>
-    public const int DefaultAtOnce = 2;
+    /// <summary>
+    /// Lanes unless Submits:GroupsAtOnce says: none, so one call each. On the machine it was
+    /// measured on, shared with other work, grouping did a sixth of the database's work a submit
+    /// but no more submits a second than one call each (docs/benchmarks.md).
+    /// </summary>
+    public const int DefaultAtOnce = 0;
 
     private sealed record Pending(SubmitCall Call, TaskCompletionSource<WriteOutcome> Answer, CancellationToken Cancel);
 

@@ -149,18 +149,20 @@ BEGIN
         ON CONFLICT (leaderboard, score, day) DO UPDATE SET players = tie_days.players + EXCLUDED.players;
     END IF;
 
-    -- Every answer ranked on the counts as the group leaves them, in one pass over each board's
-    -- counts in the order of their key: the players above a best are the board's players less
-    -- those at or below it. (Each count fits an integer, and integer sums are the quick ones.)
+    -- Every answer ranked on the counts as the group leaves them, from one pass over each board's
+    -- 1,001 counts in the order of their key: the players at or below each best, counted
+    -- upwards, so the players above a best are the board's players less those. (Each count fits
+    -- an integer, and integer sums are the quick ones.)
     WITH finals AS (SELECT m.board, m.player, GREATEST(m.score, m.old) AS best FROM unnest(v_moves) m),
-    ranked AS (
-        SELECT c.leaderboard, c.score, sum(c.players::integer) OVER (PARTITION BY c.leaderboard) AS total,
-               sum(c.players::integer) OVER (PARTITION BY c.leaderboard ORDER BY c.score ROWS UNBOUNDED PRECEDING) AS at_or_below
-        FROM score_counts c WHERE c.leaderboard IN (SELECT f.board FROM finals f)),
-    -- Made once, not again for each submit it is joined to.
+    boards AS MATERIALIZED (
+        SELECT c.leaderboard, array_agg(c.at_or_below ORDER BY c.score) AS at_or_below
+        FROM (SELECT x.leaderboard, x.score, sum(x.players::integer) OVER (PARTITION BY x.leaderboard ORDER BY x.score ROWS UNBOUNDED PRECEDING) AS at_or_below
+              FROM score_counts x WHERE x.leaderboard IN (SELECT f.board FROM finals f)) c
+        GROUP BY c.leaderboard),
     answers AS MATERIALIZED (
-        SELECT f.board, f.player, json_build_object('best', f.best, 'rank', r.total - r.at_or_below + 1, 'players', r.total)::text AS response
-        FROM finals f JOIN ranked r ON r.leaderboard = f.board AND r.score = f.best)
+        SELECT f.board, f.player, json_build_object('best', f.best, 'rank', b.at_or_below[1001] - b.at_or_below[f.best / 5 + 1] + 1,
+                                                    'players', b.at_or_below[1001])::text AS response
+        FROM finals f JOIN boards b ON b.leaderboard = f.board)
     SELECT array_agg(ROW(i.n, i.player, i.created, i.off, i.board, i.score, i.reached, i.request, i.fingerprint, i.state,
                          CASE WHEN i.state IN ('new', 'again') THEN a.response ELSE i.response END)::submit_item ORDER BY i.n)
     INTO v_items
