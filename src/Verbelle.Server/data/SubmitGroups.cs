@@ -5,13 +5,12 @@ namespace Verbelle.Server.Data;
 /// <summary>
 /// Submits that arrive together share one call of submit_bests: one round trip and one commit
 /// for the group, each submit answered only once that commit is made. Submits are shared among a
-/// few lanes by player (by their secret), and each lane has one group in the database at a time:
-/// it takes whatever is waiting as soon as its last group has committed, so there is no timer to
-/// wait on. Under light load a group is one submit (sent as a single call); under heavy load it
-/// is what arrived while the lane's last group was in the database. The next group of a lane is
-/// taken once the last one's statement has ended, so that it does its work while the last one
-/// waits for its commit to reach the disk (the rows both touch make it wait for that commit).
-/// Lanes work side by side on the database's cores.
+/// few lanes by player (by their secret), and each lane has one group at work in the database at
+/// a time: it takes whatever is waiting as soon as its last group's statement has ended, so there
+/// is no timer to wait on, and that group does its work while the last one waits for its commit
+/// to reach the disk (where both touch a row, the later waits for that commit). Under light load a
+/// group is one submit, sent as a single call; under heavy load it is what arrived while the
+/// lane's last group was at work. Lanes work side by side on the database's cores.
 ///
 /// A group that fails because the database is away fails every submit in it with that error
 /// (503 with Retry-After); nothing was acknowledged, and a retry with the same request id is
@@ -32,10 +31,10 @@ public sealed class SubmitGroups : IAsyncDisposable
 
     private sealed record Pending(SubmitCall Call, TaskCompletionSource<WriteOutcome> Answer, CancellationToken Cancel);
 
-    private readonly Channel<Pending>[] lanes;
-    private readonly GamesStore store;
-    private readonly Func<string, bool> grouped;
-    private readonly Task[] senders;
+    private readonly Channel<Pending>[] _lanes;
+    private readonly GamesStore _store;
+    private readonly Func<string, bool> _grouped;
+    private readonly Task[] _senders;
 
     /// <param name="store">Where submits go.</param>
     /// <param name="lanes">Groups in the database at once; 0 sends every submit as its own call.</param>
@@ -43,19 +42,19 @@ public sealed class SubmitGroups : IAsyncDisposable
     public SubmitGroups(GamesStore store, int lanes, Func<string, bool> grouped)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(lanes);
-        this.store = store;
-        this.grouped = grouped;
-        this.lanes = [.. Enumerable.Range(0, lanes).Select(_ => Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true }))];
-        senders = [.. this.lanes.Select(lane => Task.Run(() => Send(lane.Reader)))];
+        _store = store;
+        _grouped = grouped;
+        _lanes = [.. Enumerable.Range(0, lanes).Select(_ => Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true }))];
+        _senders = [.. _lanes.Select(lane => Task.Run(() => Send(lane.Reader)))];
     }
 
     public Task<WriteOutcome> Submit(SubmitCall call, CancellationToken cancel)
     {
-        if (lanes.Length == 0 || !grouped(call.Board))
-            return store.SubmitBest(call, cancel);
+        if (_lanes.Length == 0 || !_grouped(call.Board))
+            return _store.SubmitBest(call, cancel);
         var answer = new TaskCompletionSource<WriteOutcome>(TaskCreationOptions.RunContinuationsAsynchronously);
         // A secret is a hash, so its first byte spreads players evenly.
-        var lane = lanes[(call.Secret.Length > 0 ? call.Secret[0] : 0) % lanes.Length];
+        var lane = _lanes[(call.Secret.Length > 0 ? call.Secret[0] : 0) % _lanes.Length];
         if (!lane.Writer.TryWrite(new Pending(call, answer, cancel)))
             throw new ObjectDisposedException(nameof(SubmitGroups));
         return answer.Task.WaitAsync(cancel);
@@ -97,7 +96,7 @@ public sealed class SubmitGroups : IAsyncDisposable
         try
         {
             // Not cancelled by any one member: the others still want their answers.
-            outcomes = await store.SubmitBests([.. group.Select(p => p.Call)], () => done.TrySetResult(), CancellationToken.None);
+            outcomes = await _store.SubmitBests([.. group.Select(p => p.Call)], () => done.TrySetResult(), CancellationToken.None);
         }
         catch (Exception e) when (Database.IsUnavailable(e))
         {
@@ -120,7 +119,7 @@ public sealed class SubmitGroups : IAsyncDisposable
     {
         try
         {
-            pending.Answer.TrySetResult(await store.SubmitBest(pending.Call, pending.Cancel));
+            pending.Answer.TrySetResult(await _store.SubmitBest(pending.Call, pending.Cancel));
         }
         catch (OperationCanceledException) when (pending.Cancel.IsCancellationRequested)
         {
@@ -134,8 +133,8 @@ public sealed class SubmitGroups : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var lane in lanes)
+        foreach (var lane in _lanes)
             lane.Writer.TryComplete();
-        await Task.WhenAll(senders);
+        await Task.WhenAll(_senders);
     }
 }
