@@ -171,6 +171,50 @@ public sealed class WeeklyBoardTests(Servers servers)
         Assert.Equal(40, (await api.WeekPage(players[0])).Body.GetProperty("players").GetInt64());
     }
 
+    [SkippableFact]
+    public async Task Bests_on_both_boards_while_players_are_hidden_and_shown_again_all_land_once_and_every_count_stays_right()
+    {
+        var (api, db) = Fresh();
+        var players = new List<Player>();
+        for (var k = 0; k < 16; k++)
+            players.Add(await api.Register());
+        await Sql.Execute(db, "UPDATE players SET created = created - interval '30 days'");
+        var lastWeek = Weeks.Of(DateTime.UtcNow).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc).AddHours(-30);
+        using var stop = new CancellationTokenSource();
+        // Four players hidden and shown again over and over, as an operator would, each in one transaction.
+        var moderating = Task.Run(async () =>
+        {
+            var turns = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                foreach (var p in players.Take(4))
+                    await Sql.Execute(db, "SELECT moderate($1, $2, 'operator', 'test')", Guid.Parse(p.Id), turns % 2 == 0 ? "hide" : "unhide");
+                turns++;
+            }
+            return turns;
+        });
+        var answers = await Task.WhenAll(players.Select((p, k) => Task.Run(async () =>
+        {
+            var codes = new List<int>();
+            for (var round = 1; round <= 40; round++)
+            {
+                // Bests that move up through the same few scores, on this week, last week and the all-time board.
+                var score = (round * 2 + k % 3) * 5;
+                codes.Add((await api.SubmitBest(p, score, board: Client.WeekBoard)).Code);
+                codes.Add((await api.SubmitBest(p, score, reachedAt: lastWeek.AddMinutes(k).ToString("O"), board: Client.WeekBoard)).Code);
+                codes.Add((await api.SubmitBest(p, score)).Code);
+            }
+            return codes;
+        })));
+        stop.Cancel();
+        Assert.True(await moderating > 1);
+        Assert.All(answers.SelectMany(a => a), code => Assert.Equal(200, code));
+        await Sql.Execute(db, "SELECT moderate(id, 'unhide', 'operator', 'test') FROM players WHERE hidden");
+        await Sql.AssertConsistent(db);
+        Assert.Equal(0L, await Sql.Scalar<long>(db, "SELECT count(*) FROM hidden_week_bests"));
+        Assert.Equal(16, (await api.WeekPage(players[5])).Body.GetProperty("players").GetInt64());
+    }
+
     private (Client Api, string Database) Fresh()
     {
         var factory = servers.New();
