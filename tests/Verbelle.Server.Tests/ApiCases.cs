@@ -193,6 +193,11 @@ public static class ApiCases
                 Assert.Contains(Weeks.Name(monday.AddDays(-21)), closed.Body.GetProperty("detail").GetString());
             }
             Assert.Equal(0L, await Sql.Scalar<long>(db, "SELECT count(*) FROM week_bests WHERE week < $1", monday.AddDays(-14)));
+            // Earned offline before signing up: counted in its own week while that takes reports, and moved to now, as every
+            // time before a sign-up is, once it does not (rather than refused: a clock set far back is no late report).
+            var newcomer = await api.Register();
+            Assert.Equal(lastWeek, (await api.SubmitBest(newcomer, 45, reachedAt: start.AddMilliseconds(-1).ToString("O"), board: Client.WeekBoard)).Body.GetProperty("week").GetString());
+            Assert.Equal(Weeks.Name(monday), (await api.SubmitBest(newcomer, 15, reachedAt: start.AddDays(-15).ToString("O"), board: Client.WeekBoard)).Body.GetProperty("week").GetString());
             await Sql.AssertConsistent(db);
         },
         ["weeks that cannot be are refused, and a board without weeks takes none"] = async c =>
