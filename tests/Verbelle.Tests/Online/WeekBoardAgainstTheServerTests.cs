@@ -46,11 +46,12 @@ public class WeekBoardAgainstTheServerTests
                 said.Add(shown);
             return computer.Outbox() == 0 && said.Count > 0;
         }, "the outbox sent and the refusal said");
-        Assert.Equal([$"127.0.0.1 did not take your 20 points of the week {closed}: "], said.Select(s => s[..s.IndexOf(": ", StringComparison.Ordinal)] + ": "));
+        Assert.Equal([$"127.0.0.1 did not take your 20 points of the week {closed}"], said);
         Assert.Contains(computer.SenderLog.Errors, e => e.Contains($"refused the score 20 for LB-verbelle-week00@{closed}", StringComparison.Ordinal));
 
         game.Games.ShowLeaderboardScreen(GameSettings.Placeholders().WeeklyBoard!.Id);
         game.Frame();
+        Assert.StartsWith($"127.0.0.1 did not take your 20 points of the week {closed}: This total was earned in the week {closed}", game.Text("leaderboard.refusal"), StringComparison.Ordinal);
         computer.Until(() => game.Text("leaderboard.lastWeek") == $"Last week: 1 {name} 10", "last week's top three", then: () => game.Text("leaderboard.lastWeek"));
         Assert.Equal([$"– {name} (you) –"], computer.BoardLines());
         // Later reports leave the closed week alone.

@@ -220,10 +220,21 @@ public sealed class WeekBoardTests
         var sunday = game.OnlineStore.Outbox.First(e => e.Target == Week + "@2026-W53");
         server.Give(new ServerNews.Refused(sunday, "the week 2026-W53 is closed"));
         game.Frames(2);
-        Assert.Equal("games.example.com did not take your 10 points of the week 2026-W53: the week 2026-W53 is closed", game.Games.Notices.Showing);
-        Assert.Null(game.Games.Online!.LastRefusal(ada));
+        Assert.Equal("games.example.com did not take your 10 points of the week 2026-W53", game.Games.Notices.Showing);
+        // The board says why until it is closed, then no more.
+        const string why = "games.example.com did not take your 10 points of the week 2026-W53: the week 2026-W53 is closed";
+        Assert.Equal(why, game.Text("leaderboard.refusal"));
+        game.Runtime.TextScale = 1.5f;
+        game.Runtime.Resize(new System.Numerics.Vector2(320, 480));
+        game.Frames(2);
+        var problems = LayoutCheck.Problems(game.Runtime);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
         game.Key(Key.A);
         game.Frames(2);
+        Assert.Equal(why, game.Text("leaderboard.refusal"));
+        game.Key(Key.Escape);
+        game.Key(Key.L);
+        game.Frames(3);
         Assert.False(game.Shown("leaderboard.refusal"));
 
         // Offered again in this run (L reports last week too), the refused week is not queued again.

@@ -26,6 +26,7 @@ public sealed class OnlineGames : IGamesMirror
     private readonly Dictionary<(long Player, string Board), ServerBoard> _boards = [];
     private readonly Dictionary<long, string> _refusals = [];
     private readonly Dictionary<long, string> _troubles = [];
+    private readonly Dictionary<long, string> _closedWeeks = [];
     private readonly Dictionary<(long Player, string Target), string> _refusedTargets = [];
     private readonly Dictionary<string, BoardState> _states = [];
     private readonly HashSet<string> _fetchAgain = [];
@@ -81,7 +82,11 @@ public sealed class OnlineGames : IGamesMirror
     public string? RefusalOf(long playerId, string target) => _refusedTargets.GetValueOrDefault((playerId, target));
 
     /// <summary>What stands in the way of this player's reports now (a key no longer taken, a request the server objects to), else the last thing it refused, in words for their screen.</summary>
-    public string? LastRefusal(long playerId) => _troubles.GetValueOrDefault(playerId) ?? _refusals.GetValueOrDefault(playerId);
+    public string? LastRefusal(long playerId)
+        => _troubles.GetValueOrDefault(playerId) ?? _closedWeeks.GetValueOrDefault(playerId) ?? _refusals.GetValueOrDefault(playerId);
+
+    /// <summary>The player closed the leaderboard that showed why a week was refused: it is not shown again.</summary>
+    public void ClosedWeekSeen(long playerId) => _closedWeeks.Remove(playerId);
 
     /// <summary>Gives a player of this machine an identity on the server: registered when the server answers. Durable before it returns.</summary>
     public void Register(PlayerRecord player, string name)
@@ -304,7 +309,10 @@ public sealed class OnlineGames : IGamesMirror
                 // A week the server has closed (its grace is over): said once, and gone from the outbox.
                 Settle(r.Entry);
                 _refusedTargets[(r.Entry.PlayerId, r.Entry.Target)] = r.Why;
-                _service.Notices.Warn(string.Create(CultureInfo.InvariantCulture, $"{Host} did not take your {r.Entry.Score} points of the week {week}: {r.Why}"));
+                // Said in a notice as it comes, and on the leaderboard until it is closed, with the server's reason.
+                var notTaken = string.Create(CultureInfo.InvariantCulture, $"{Host} did not take your {r.Entry.Score} points of the week {week}");
+                _service.Notices.Warn(notTaken);
+                _closedWeeks[r.Entry.PlayerId] = $"{notTaken}: {r.Why}";
                 _service.Refresh();
                 break;
             case ServerNews.Refused r:

@@ -122,7 +122,12 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IServiceS
 
     protected internal override void OnScreenStart() => ShowPage();
 
-    public void close() => _service.CloseScreen();
+    public void close()
+    {
+        if (_mine is { } player)
+            _service.Online?.ClosedWeekSeen(player);
+        _service.CloseScreen();
+    }
 
     /// <summary>With a games server: asks it for a code that brings this player to another computer.</summary>
     public void linkCode()
