@@ -7,7 +7,8 @@ namespace Verbelle.Desktop.Os;
 /// The preferences of this machine, in <c>preferences.json</c> in the data folder, beside the save
 /// but apart from it. A file the game cannot read is never written over: the defaults are used,
 /// with one line in the log, and before the first change is written the file is kept aside under
-/// a dated name (the log says where). A link is written through to the file it points at.
+/// a dated name (the log says where). A volume or keys that cannot be used take their defaults
+/// alone, and the file is kept aside in the same way. A link is written through to the file it points at.
 /// </summary>
 public sealed class PreferencesFile(string folder, IDebugLog log, TimeProvider? clock = null) : IPreferenceStore
 {
@@ -27,7 +28,17 @@ public sealed class PreferencesFile(string folder, IDebugLog log, TimeProvider? 
         {
             // Never a pipe or a device: opening one waits, and reading /dev/zero never ends.
             var text = PlainFile.ReadSmallText(Path, MostBytes);
-            return text is null ? firstLaunch?.Invoke() ?? new Preferences() : Preferences.FromJson(text);
+            if (text is null)
+                return firstLaunch?.Invoke() ?? new Preferences();
+            var problems = new List<string>();
+            var read = Preferences.FromJson(text, problems);
+            if (problems.Count > 0)
+            {
+                // The rest is kept; the file as it was is kept aside before the first change is written.
+                _unreadable = true;
+                log.LogWarning($"Preferences in {Path}: {string.Join("; ", problems)}; using the defaults for those");
+            }
+            return read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {

@@ -27,6 +27,9 @@ public sealed record Preferences
     /// <summary>The next volume step, wrapping from 100 % back to 0.</summary>
     public int NextVolume() => (Volume + 10) % 110;
 
+    /// <summary>The keys the player chose for the answers and the quiz screen's controls.</summary>
+    public KeyBindings Keys { get; init; } = KeyBindings.Defaults;
+
     /// <summary>An answer's outcome stays up, saying the pair's kind, until the next answer key or click.</summary>
     public bool KeepOutcome { get; init; }
     public WindowPlacement? Window { get; init; }
@@ -56,6 +59,7 @@ public sealed record Preferences
             w.WriteBoolean("readAloud", ReadAloud);
             w.WriteBoolean("keepOutcome", KeepOutcome);
             w.WriteNumber("volume", Volume);
+            Keys.Write(w, "keys");
             if (Window is { } p)
             {
                 w.WriteStartObject("window");
@@ -72,8 +76,12 @@ public sealed record Preferences
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    /// <summary>Reads what <see cref="ToJson"/> wrote; anything else throws a <see cref="FormatException"/> that says what is wrong.</summary>
-    public static Preferences FromJson(string json)
+    /// <summary>
+    /// Reads what <see cref="ToJson"/> wrote; anything else throws a <see cref="FormatException"/>
+    /// that says what is wrong, except a volume or keys that cannot be used: those alone take their
+    /// defaults, and what was wrong with them is added to <paramref name="problems"/>.
+    /// </summary>
+    public static Preferences FromJson(string json, ICollection<string>? problems = null)
     {
         try
         {
@@ -84,9 +92,8 @@ public sealed record Preferences
             var textSize = root.TryGetProperty("textSize", out var t) ? t.GetInt32() : 100;
             if (!TextSizes.Contains(textSize))
                 throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"text size {textSize} is not 100, 125 or 150"));
-            var volume = root.TryGetProperty("volume", out var v) ? v.GetInt32() : 100;
-            if (volume is < 0 or > 100 || volume % 10 != 0)
-                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"volume {volume} is not 0 to 100 in steps of 10"));
+            var volume = Volume100(root, problems);
+            var keys = KeysOf(root, problems);
             WindowPlacement? window = null;
             if (root.TryGetProperty("window", out var wp) && wp.ValueKind != JsonValueKind.Null)
             {
@@ -104,6 +111,7 @@ public sealed record Preferences
                 ReadAloud = Flag(root, "readAloud"),
                 KeepOutcome = Flag(root, "keepOutcome"),
                 Volume = volume,
+                Keys = keys,
                 Window = window,
             };
         }
@@ -111,6 +119,38 @@ public sealed record Preferences
         {
             throw new FormatException(e.Message, e);
         }
+    }
+
+    private static int Volume100(JsonElement root, ICollection<string>? problems)
+    {
+        if (!root.TryGetProperty("volume", out var v))
+            return 100;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var volume) && volume is >= 0 and <= 100 && volume % 10 == 0)
+            return volume;
+        problems?.Add($"the volume {Shown(v)} is not 0 to 100 in steps of 10");
+        return 100;
+    }
+
+    private static KeyBindings KeysOf(JsonElement root, ICollection<string>? problems)
+    {
+        if (!root.TryGetProperty("keys", out var k))
+            return KeyBindings.Defaults;
+        try
+        {
+            return KeyBindings.Read(k);
+        }
+        catch (FormatException e)
+        {
+            problems?.Add(e.Message);
+            return KeyBindings.Defaults;
+        }
+    }
+
+    /// <summary>A value as the file has it, cut short: a hostile file can hold anything there.</summary>
+    private static string Shown(JsonElement value)
+    {
+        var text = value.GetRawText();
+        return text.Length <= 24 ? text : text[..24] + "…";
     }
 
     private static bool Flag(JsonElement root, string name) => root.TryGetProperty(name, out var v) && v.GetBoolean();

@@ -22,6 +22,7 @@ public class PreferencesTests : IDisposable
         {
             nameof(Preferences.TextSize) => 150,
             nameof(Preferences.Volume) => 40,
+            nameof(Preferences.Keys) => KeyBindings.Defaults.Change(KeyAction.Reset, Key.Backspace, k => k.ToString(), out _),
             nameof(WindowPlacement.X) => -40, // a window partly off the screen's left edge
             _ => null,
         });
@@ -173,10 +174,51 @@ public class PreferencesTests : IDisposable
         Assert.Equal(0f, game.Sound.Plays[^1].Volume);
     }
 
+    // A volume or keys the game cannot use, edited by hand or hostile: that value alone takes its
+    // default, the text size beside it is kept, the log says what was wrong, and the file as it was
+    // is kept aside before the first change is written over it.
     [Theory]
-    [InlineData("""{"volume": 55}""")]
-    [InlineData("""{"volume": 110}""")]
-    [InlineData("""{"volume": -10}""")]
-    public void A_volume_off_its_steps_is_a_file_that_cannot_be_read(string json)
-        => Assert.Throws<FormatException>(() => Preferences.FromJson(json));
+    [InlineData("""{"volume": 55}""", "the volume 55 is not 0 to 100 in steps of 10")]
+    [InlineData("""{"volume": 110}""", "the volume 110 is not 0 to 100 in steps of 10")]
+    [InlineData("""{"volume": -10}""", "the volume -10 is not 0 to 100 in steps of 10")]
+    [InlineData("""{"volume": "loud"}""", """the volume "loud" is not 0 to 100 in steps of 10""")]
+    [InlineData("""{"volume": 1e400}""", "the volume 1e400 is not 0 to 100 in steps of 10")]
+    [InlineData("""{"keys": "S"}""", "the keys are not an object of action names")]
+    [InlineData("""{"keys": {"synonym": "A"}}""", "two actions have the same key")]
+    [InlineData("""{"keys": {"synonym": "Q", "antonym": "Q"}}""", "two actions have the same key")]
+    [InlineData("""{"keys": {"synonym": "Escape"}}""", "the key of synonym is Escape, which keeps its own meaning")]
+    [InlineData("""{"keys": {"help": "Question"}}""", "the key of help is Question, which keeps its own meaning")]
+    [InlineData("""{"keys": {"synonym": "5"}}""", "the key of synonym is not a key of the game's")]
+    [InlineData("""{"keys": {"synonym": "s"}}""", "the key of synonym is not a key of the game's")]
+    [InlineData("""{"keys": {"synonym": 18}}""", "the key of synonym is not a key of the game's")]
+    [InlineData("""{"keys": {"synonym": null}}""", "the key of synonym is not a key of the game's")]
+    public void A_volume_or_keys_that_cannot_be_used_take_their_defaults_alone_and_the_file_is_kept_aside(string value, string problem)
+    {
+        var log = new RecordingLog();
+        var file = new PreferencesFile(_folder, log, new ManualClock());
+        var content = value.Insert(1, "\"textSize\": 150, ");
+        File.WriteAllText(file.Path, content);
+
+        var read = file.Load();
+        Assert.Equal(new Preferences { TextSize = 150 }, read);
+        Assert.Equal($"Preferences in {file.Path}: {problem}; using the defaults for those", Assert.Single(log.Lines));
+
+        file.Save(read with { HighContrast = true });
+        Assert.Equal(content, File.ReadAllText(file.Path + ".unreadable-20261223-090000"));
+        Assert.Equal(new Preferences { TextSize = 150, HighContrast = true }, new PreferencesFile(_folder, log).Load());
+    }
+
+    [Fact]
+    public void Keys_are_written_as_far_as_they_differ_and_an_action_the_game_does_not_know_is_passed_over()
+    {
+        var keys = KeyBindings.Defaults.Change(KeyAction.Synonym, Key.F, k => k.ToString(), out _)!;
+        var json = new Preferences { Keys = keys }.ToJson();
+        Assert.Contains("\"keys\": {\n    \"synonym\": \"F\"\n  }", json.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.Contains("\"keys\": {}", new Preferences().ToJson(), StringComparison.Ordinal);
+
+        var problems = new List<string>();
+        var read = Preferences.FromJson("""{"keys": {"jump": "J", "synonym": "F"}}""", problems);
+        Assert.Equal(keys, read.Keys);
+        Assert.Empty(problems);
+    }
 }
