@@ -18,11 +18,21 @@ public sealed class Control : Component
         Keys = keys;
     }
 
-    public string? KeyHint { get; }
+    public string? KeyHint { get; private set; }
 
     /// <summary>Where the key hint is drawn: inside a large control, beside or below a small one.</summary>
     public HintPlacement HintPlacement { get; init; } = HintPlacement.Inside;
-    public IReadOnlyList<KeyChord> Keys { get; }
+    public IReadOnlyList<KeyChord> Keys { get; private set; }
+
+    /// <summary>
+    /// Gives the control other keys and the hint that names them, as when the player changes a key;
+    /// the caller arranges the screen again once all are changed, as a hint's width may have changed.
+    /// </summary>
+    public void Rebind(string? keyHint, IReadOnlyList<KeyChord> keys)
+    {
+        KeyHint = keyHint;
+        Keys = keys;
+    }
 
     /// <summary>What the control is, for a player who cannot read it off its picture: shown on hover and focus.</summary>
     public string? Description { get; init; }

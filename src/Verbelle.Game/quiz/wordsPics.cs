@@ -235,9 +235,7 @@ public partial class wordsPics : Component
     private void Feedback(SoundClip clip)
     {
         var camera = Runtime.FindWithTag("MainCamera")!;
-        // The sound switch as the save keeps it, at the player's volume.
-        var volume = Store.Read(SaveKeys.Volume) * ((Runtime.Services.Find<Verbelle.Settings.PlayerPreferences>()?.Current.Volume ?? 100) / 100f);
-        Runtime.Services.Sound.PlayOnce(clip, camera.WorldCenter, volume);
+        Runtime.Services.Sound.PlayOnce(clip, camera.WorldCenter, PlaybackVolume.Of(Runtime));
         if (KeepsOutcome)
             Hold();
         else

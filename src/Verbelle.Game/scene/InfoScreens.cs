@@ -90,6 +90,7 @@ public sealed class InfoScreens : Component
     private GameObject Help()
     {
         var folder = Runtime.Services.Find<SaveFolder>();
+        var keys = BoundKeys.Current(Runtime);
         string[] intro =
         [
             "Two words appear: say whether they are synonyms or antonyms. Each of the 1000 pairs earns 5 points once, 5000 in all.",
@@ -97,36 +98,31 @@ public sealed class InfoScreens : Component
                 : folder.Saving ? $"Progress is kept in {folder.Path}"
                 : $"Nothing is being saved this time: {folder.Path} cannot be written.",
             BuildVersion.Heading,
+            $"Keys of your own: in the options ({KeyNames.Of(keys[KeyAction.Options])}), Keys.",
         ];
-        return ListScreen.Build("helpScreen", "Help", intro, [.. KeyGuide.Lines.Select(k => new ListLine(k.Does, k.Keys))], "", "keys", Close);
+        return ListScreen.Build("helpScreen", "Help", intro, [.. KeyGuide.Lines(keys).Select(k => new ListLine(k.Does, k.Keys))], "", "keys", Close);
     }
 }
 
-/// <summary>Every key of the game and what it does, as the help lists them.</summary>
+/// <summary>Every key of the game and what it does, as the help lists them: the player's own keys, then those that never change.</summary>
 public static class KeyGuide
 {
-    public static readonly IReadOnlyList<(string Does, string Keys)> Lines =
+    private static readonly (string Does, string Keys)[] Fixed =
     [
-        ("Synonym", "S or ←"),
-        ("Antonym", "A or →"),
-        ("Sound on / off", "M"),
-        ("Sign in", "I"),
-        ("Sign out", "O"),
-        ("Leaderboard", "L"),
-        ("Achievements", "T"),
-        ("Missed pairs", "X"),
-        ("Practice the missed pairs", "W"),
-        ("Options", "P"),
-        ("Rate Verbelle", "R"),
-        ("The maker's page", "G"),
-        ("Vantrel, our other game", "V"),
-        ("Reset all progress", "Del"),
-        ("This help", "F1 or ?"),
         ("Move the focus", "Tab / Shift+Tab"),
         ("Press focused control", "Enter or Space"),
         ("Fullscreen", "F11 or Alt+Enter"),
         ("Save a picture", "F12"),
         ("Close", "Esc"),
         ("Quit", "Ctrl+Q"),
+    ];
+
+    public static IReadOnlyList<(string Does, string Keys)> Lines(KeyBindings keys) =>
+    [
+        ("Synonym", $"{KeyNames.Of(keys[KeyAction.Synonym])} or {KeyNames.Of(keys[KeyAction.SynonymSecond])}"),
+        ("Antonym", $"{KeyNames.Of(keys[KeyAction.Antonym])} or {KeyNames.Of(keys[KeyAction.AntonymSecond])}"),
+        .. KeyBindings.Actions.Where(a => a.Action is not (KeyAction.Synonym or KeyAction.SynonymSecond or KeyAction.Antonym or KeyAction.AntonymSecond))
+            .Select(a => (a.Does, KeyNames.Of(keys[a.Action]) + (a.Action == KeyAction.Help ? " or ?" : ""))),
+        .. Fixed,
     ];
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Verbelle.Kit;
 using Verbelle.Platform;
 using Verbelle.Quiz;
+using Verbelle.Settings;
 
 namespace Verbelle.Scene;
 
@@ -74,6 +75,11 @@ internal sealed class PracticeScreen : Component, IServiceScreenBody
         Ui.ControlOf(screen._synonym).Calls(screen, nameof(synonym));
         Ui.ControlOf(screen._antonym).Calls(screen, nameof(antonym));
         Ui.ControlOf(screen._again).Calls(screen, nameof(again));
+        // The answers are the quiz's, on the player's keys; another round is on Review's.
+        overlay.AddComponent(new BoundKeys()
+            .Bind(screen._synonym, [KeyAction.Synonym, KeyAction.SynonymSecond])
+            .Bind(screen._antonym, [KeyAction.Antonym, KeyAction.AntonymSecond])
+            .Bind(screen._again, KeyAction.Practice));
         return overlay;
     }
 
@@ -113,7 +119,7 @@ internal sealed class PracticeScreen : Component, IServiceScreenBody
         _outcome.Require<TextLabel>().text = Outcome(pair, right, before, after, now);
         // The quiz's own sounds, at the volume the player set; nothing is written.
         if ((right ? _sounds.Right : _sounds.Wrong) is { } clip)
-            Runtime.Services.Sound.PlayOnce(clip, Runtime.FindWithTag("MainCamera")?.WorldCenter ?? Vector2.Zero, Runtime.Store.Read(SaveKeys.Volume));
+            Runtime.Services.Sound.PlayOnce(clip, Runtime.FindWithTag("MainCamera")?.WorldCenter ?? Vector2.Zero, PlaybackVolume.Of(Runtime));
         Show();
         if (_round.Done)
             Speak(passing: [_outcome.Require<TextLabel>().text], lasting: RoundOver());

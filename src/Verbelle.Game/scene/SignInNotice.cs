@@ -1,6 +1,7 @@
 using System.Collections;
 using Verbelle.Kit;
 using Verbelle.Platform;
+using Verbelle.Settings;
 
 namespace Verbelle.Scene;
 
@@ -12,8 +13,11 @@ namespace Verbelle.Scene;
 public sealed class SignInNotice : Component
 {
     public const double ShownSeconds = 3;
-    public const string LeaderboardText = "Sign in to see the leaderboard: press I";
-    public const string AchievementsText = "Sign in to see your achievements: press I";
+
+    /// <summary>The notice's line, with the key that signs in now.</summary>
+    public static string LeaderboardText(KeyBindings keys) => $"Sign in to see the leaderboard: press {KeyNames.Of(keys[KeyAction.SignIn])}";
+
+    public static string AchievementsText(KeyBindings keys) => $"Sign in to see your achievements: press {KeyNames.Of(keys[KeyAction.SignIn])}";
 
     public GameObject notice = null!;
 
@@ -28,11 +32,11 @@ public sealed class SignInNotice : Component
 
     public void achievements() => Show(AchievementsText, Art.Trophy);
 
-    private void Show(string text, Picture picture)
+    private void Show(Func<KeyBindings, string> text, Picture picture)
     {
         if (Runtime.Services.Find<SocialPlatform>()?.Active.LocalPlayer.IsSignedIn != false)
             return;
-        line.text = text;
+        line.text = text(BoundKeys.Current(Runtime));
         icon.Picture = picture;
         notice.Parent!.OverlayLayout?.Arrange(Runtime.OverlayRoom);
         notice.SetActive(true);

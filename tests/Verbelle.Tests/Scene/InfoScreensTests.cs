@@ -76,10 +76,10 @@ public class InfoScreensTests
         Assert.Equal("Progress is kept in /home/someone/.local/share/Verbelle", game.Text("helpScreen.intro1"));
         Assert.Equal(BuildVersion.Heading, game.Text("helpScreen.intro2"));
         var help = game.Object("helpScreen").Require<ListScreen>();
-        Assert.Equal(KeyGuide.Lines.Count, help.Lines.Count);
+        Assert.Equal(KeyGuide.Lines(KeyBindings.Defaults).Count, help.Lines.Count);
         // Every control of the quiz with a key is in the guide, under the key its hint shows.
         var hints = game.Runtime.Roots.SelectMany(r => r.SelfAndDescendants()).Select(o => o.GetComponent<Control>()?.KeyHint).OfType<string>().Distinct();
-        var guide = string.Join(" ", KeyGuide.Lines.Select(l => l.Keys));
+        var guide = string.Join(" ", KeyGuide.Lines(KeyBindings.Defaults).Select(l => l.Keys));
         // The options panel's keys press its rows, one a row of its table, however many there are.
         var optionKeys = Options.Rows.Select(r => game.Object(r.Name).GetComponent<Control>()?.KeyHint).OfType<string>().ToHashSet();
         Assert.Equal(Options.Rows.Count, optionKeys.Count);

@@ -7,8 +7,8 @@ namespace Verbelle.Tests.Services;
 public class SignInNoticeTests
 {
     [Theory]
-    [InlineData(Key.L, SignInNotice.LeaderboardText, "Leaderboard screen refused: the active social service is not the games service", "icon.podium")]
-    [InlineData(Key.T, SignInNotice.AchievementsText, "Achievements screen refused: the built-in social service is connected to no games service", "icon.trophy")]
+    [InlineData(Key.L, "Sign in to see the leaderboard: press I", "Leaderboard screen refused: the active social service is not the games service", "icon.podium")]
+    [InlineData(Key.T, "Sign in to see your achievements: press I", "Achievements screen refused: the built-in social service is connected to no games service", "icon.trophy")]
     public void Signed_out_the_board_and_trophy_keys_say_on_screen_to_sign_in_while_the_service_refuses_as_before(Key key, string notice, string refusal, string icon)
     {
         var game = TestGame.Start();

@@ -35,15 +35,21 @@ internal static class Options
         new("optionVolume",
             (p, _) => string.Create(CultureInfo.InvariantCulture, $"Volume: {VolumeBar(p.Volume)} {p.Volume} %"),
             (p, _) => p with { Volume = p.NextVolume() }),
+        // Opens the keys table, where the changes are made.
+        new(KeysRow,
+            (p, _) => p.Keys.IsDefault ? "Keys: as they came" : string.Create(CultureInfo.InvariantCulture, $"Keys: {KeyBindings.Actions.Count(a => p.Keys[a.Action] != a.Default)} changed"),
+            (_, _) => null),
     ];
+
+    public const string KeysRow = "optionKeys";
 
     /// <summary>The volume as a bar of ten steps, filled as far as it goes.</summary>
     public static string VolumeBar(int volume) => new string('\u25A0', volume / 10) + new string('\u25A1', 10 - (volume / 10));
 }
 
 /// <summary>
-/// The options: text size, the high-contrast look, reduced motion, read-aloud, and whether an
-/// answer's outcome stays up until the next key. They are preferences of this machine, applied at once and from the first frame of the next launch.
+/// The options: text size, the high-contrast look, reduced motion, read-aloud, whether an
+/// answer's outcome stays up until the next key, the volume, and the keys table. They are preferences of this machine, applied at once and from the first frame of the next launch.
 /// </summary>
 public sealed class OptionsPanel : Component
 {
@@ -71,6 +77,11 @@ public sealed class OptionsPanel : Component
     internal void Change(int row)
     {
         var speech = SpeechAvailable;
+        if (Options.Rows[row].Name == Options.KeysRow)
+        {
+            OpenKeys();
+            return;
+        }
         if (Options.Rows[row].Change(Preferences.Current, speech) is null)
         {
             if (Options.Rows[row].Name == "optionReadAloud")
@@ -80,6 +91,23 @@ public sealed class OptionsPanel : Component
         Preferences.Change(p => Options.Rows[row].Change(p, speech)!);
         Apply(Preferences.Current);
     }
+
+    /// <summary>The keys table, in place of the options until it is closed; then the options again, on its row.</summary>
+    private void OpenKeys()
+    {
+        if (_keys is not null)
+            return;
+        panel.SetActive(false);
+        _keys = Runtime.AddRoot(KeysScreen.Build(() =>
+        {
+            Runtime.RemoveRoot(_keys!);
+            _keys = null;
+            show();
+            Runtime.Focused = Ui.ControlOf(rows[Options.Rows.ToList().FindIndex(r => r.Name == Options.KeysRow)]);
+        }));
+    }
+
+    private GameObject? _keys;
 
     private void Apply(Preferences p)
     {

@@ -3,6 +3,7 @@ using Verbelle.Kit;
 using Verbelle.Platform;
 using Verbelle.Progression;
 using Verbelle.Quiz;
+using Verbelle.Settings;
 
 namespace Verbelle.Scene.Quiz;
 
@@ -155,6 +156,16 @@ internal sealed partial class QuizScreen
         var targets = new MenuTargets(quiz, ads.Controller, reset.Open, options.Component, info);
         _menu = new GameObject[Menu.Items.Count];
         var counted = new List<GameObject> { _mute, _unmute };
+        // The keys the player chose: the answers', the sound's, the games service's and the menu's.
+        var keys = new BoundKeys()
+            .Bind(_synonym, [KeyAction.Synonym, KeyAction.SynonymSecond])
+            .Bind(_antonym, [KeyAction.Antonym, KeyAction.AntonymSecond])
+            .Bind(_mute, KeyAction.Sound)
+            .Bind(_unmute, KeyAction.Sound)
+            .Bind(_games.Achievements, KeyAction.Achievements)
+            .Bind(_games.Leaderboard, KeyAction.Leaderboard)
+            .Bind(_games.SignIn, KeyAction.SignIn)
+            .Bind(_games.SignOut, KeyAction.SignOut);
         for (var i = 0; i < _menu.Length; i++)
         {
             var item = Menu.Items[i];
@@ -164,7 +175,10 @@ internal sealed partial class QuizScreen
             item.Wire?.Invoke(targets, _menu[i]);
             if (item.CountsTowardAdverts)
                 counted.Add(_menu[i]);
+            if (item.Bound is { } action)
+                keys.Bind(_menu[i], action, item.Keys[1..]);
         }
+        _screen.AddComponent(keys);
 
         scene.Services.Get<PracticeWatch>().Watch(_practiceCounts, _known, _score);
 

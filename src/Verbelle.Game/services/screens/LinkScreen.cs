@@ -68,7 +68,7 @@ public sealed class LinkScreen : Component, IServiceScreenBody
         var host = _service.Online?.Host ?? "the server";
         var how = _recovering
             ? $"Type the recovery code you wrote down when the player first signed in online: they come back with their best and achievements from {host}, and a new code to write down (the old one stops working)."
-            : $"On the other computer, sign in, press L and choose \"Link another computer\". Type the code it shows here: the player comes over with their best and achievements from {host}.";
+            : $"On the other computer, sign in, open the leaderboard and choose \"Link another computer\". Type the code it shows here: the player comes over with their best and achievements from {host}.";
         _how = panel.Add(Ui.Label("link.how", how, 19, Palette.InkSoft, TextAlign.Left));
         _field = panel.Add(Ui.Box("link.field", Palette.Stripe, radius: 0.2f));
         _typed = _field.Add(Ui.Label("link.code", "", 30, Palette.Ink, TextAlign.Left, bold: true));
