@@ -78,10 +78,19 @@ public sealed class KeyRemappingTests : IDisposable
         Assert.True(game.Shown(KeysScreen.Name)); // Esc while waiting stops the wait, not the table
     }
 
+    private sealed class SpeechLog : ISpeech
+    {
+        public List<string> Said { get; } = [];
+        public bool Available => true;
+        public void Say(string text, bool lasting = false) => Said.Add(text);
+        public void DropPassing() { }
+    }
+
     [Fact]
     public void While_waiting_a_typed_question_mark_shift_or_a_ctrl_chord_is_not_taken_and_ctrl_q_still_reaches_the_quit()
     {
-        var game = Start();
+        var speech = new SpeechLog();
+        var game = Start(new Preferences { ReadAloud = true }, s => s.With<ISpeech>(speech));
         OpenKeys(game);
         Pick(game, KeyAction.Help);
 
@@ -93,6 +102,8 @@ public sealed class KeyRemappingTests : IDisposable
         Assert.False(game.Key(Key.Q, ctrl: true));
         Assert.Equal(KeyAction.Help, game.Object(KeysScreen.Name).Require<KeysScreen>().Waiting);
         Assert.Equal(KeyBindings.Defaults, game.Services.Get<PlayerPreferences>().Current.Keys);
+        // With read-aloud on, what the table says is said too.
+        Assert.Equal(Message(game), speech.Said[^1]);
     }
 
     // Every place a key is named follows the player's: the controls' chips and keys, the signed-out

@@ -158,10 +158,16 @@ internal sealed class KeysScreen : Component, IServiceScreenBody, ITextInput
         Show();
     }
 
+    /// <summary>The table's line of what is going on, read aloud too with read-aloud on.</summary>
     private void Say(string text)
     {
         _message.Require<TextLabel>().text = text;
         ServiceScreen.Rearrange(gameObject);
+        if (ReadAloud.Voice(Runtime) is { } voice)
+        {
+            voice.DropPassing();
+            voice.Say(text);
+        }
     }
 
     private void Scroll(int top)
