@@ -86,6 +86,9 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
         _shownSize = size;
     }
 
+    /// <summary>The window was mapped again or exposed: what the back buffer and the screen held may be gone, so the next drawing is whole.</summary>
+    public void Lost() => _layerHolds = false;
+
     /// <summary>
     /// Draws the whole scene straight onto the window, between the frame's begin and end of
     /// drawing, the layer left to be made later (see <see cref="DrawsStraight"/>).

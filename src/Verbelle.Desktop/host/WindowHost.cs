@@ -238,6 +238,12 @@ public sealed class WindowHost : IDisposable
             var roots = runtime.Roots.Count;
             runtime.Update(Raylib.GetTime());
             _input.Take(runtime, afterWait: _lastFrameWaited, ToggleFullscreen, () => _screenshotWanted = Screenshots is not null);
+            // Shown again after being out of sight (brought forward, restored): drawn whole and shown whole.
+            if (_x11?.TakeExposed() == true)
+            {
+                _redraw.Lost();
+                _presentWanted = true;
+            }
             // A press may have ended the run; stop before the idle wait would sit on it.
             if (runtime.QuitRequested || (until?.Invoke() ?? false))
                 break;

@@ -20,6 +20,8 @@ internal sealed unsafe partial class X11Input : IDisposable
     private const int KeyRelease = 3;
     private const int FocusIn = 9;
     private const int FocusOut = 10;
+    private const int Expose = 12;
+    private const int MapNotify = 19;
     private const int RawButtonPress = 15;
     private const int RawButtonRelease = 16;
     private const int AllMasterDevices = 1;
@@ -31,6 +33,7 @@ internal sealed unsafe partial class X11Input : IDisposable
     private readonly List<bool> _edges = [];
     private readonly List<KeyArrival> _keys = [];
     private readonly bool[] _down = new bool[256];
+    private bool _exposed;
 
     private X11Input(nint display, int opcode)
     {
@@ -89,13 +92,25 @@ internal sealed unsafe partial class X11Input : IDisposable
     {
         if (window == 0)
             return false;
-        const long keyPressMask = 1L << 0, keyReleaseMask = 1L << 1, focusChangeMask = 1L << 21;
+        const long keyPressMask = 1L << 0, keyReleaseMask = 1L << 1, exposureMask = 1L << 15, structureNotifyMask = 1L << 17, focusChangeMask = 1L << 21;
         // A held key's repeats then come as presses alone, told apart from a new press by the key being down.
         _ = XkbSetDetectableAutoRepeat(_display, 1, out _);
-        _ = XSelectInput(_display, window, keyPressMask | keyReleaseMask | focusChangeMask);
+        _ = XSelectInput(_display, window, keyPressMask | keyReleaseMask | exposureMask | structureNotifyMask | focusChangeMask);
         _ = XFlush(_display);
         HearsKeys = true;
         return true;
+    }
+
+    /// <summary>
+    /// Whether the window was mapped again or had parts of it exposed since the last call (taken
+    /// with the keys, see <see cref="TakeKeys"/>): what it showed, and what was drawn while it
+    /// was out of sight, is gone from the screen.
+    /// </summary>
+    public bool TakeExposed()
+    {
+        var exposed = _exposed;
+        _exposed = false;
+        return exposed;
     }
 
     /// <summary>Appends the key presses that arrived since the last call, in order, held keys' repeats left out.</summary>
@@ -125,6 +140,9 @@ internal sealed unsafe partial class X11Input : IDisposable
                 case FocusIn or FocusOut:
                     // A key let go of while the window was not listening would seem held ever after.
                     Array.Clear(_down);
+                    continue;
+                case Expose or MapNotify:
+                    _exposed = true;
                     continue;
             }
             if (type != GenericEvent || *(int*)(_event + 32) != _opcode)

@@ -51,7 +51,8 @@ public class QuitAndRelaunchTests
         var window = display.WaitForWindow(TimeSpan.FromSeconds(30));
         // Only its owner may reach the running copy.
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(data, "verbelle.socket")));
-        // Out of sight, as under other windows or minimised: without a window manager, unmapped.
+        // Out of sight, as under other windows or minimised: without a window manager, unmapped,
+        // here straight after its first frame, while the start still draws.
         display.Xdo("windowunmap", "--sync", window);
         Assert.DoesNotContain(window, display.Xdo("search", "--onlyvisible", "--name", "Verbelle"), StringComparison.Ordinal);
 
@@ -65,6 +66,8 @@ public class QuitAndRelaunchTests
         Assert.Contains("the game is already running", said.ToString(), StringComparison.Ordinal);
         Assert.Contains("its window was brought forward", said.ToString(), StringComparison.Ordinal);
         Assert.Equal(window, display.WaitForWindow(TimeSpan.FromSeconds(5)));
+        // Drawn again whole: what it drew while out of sight never reached the screen.
+        Assert.True(display.LaidOut(window), "the window brought forward was not drawn again");
         // The record of what a start compiles is written by the copy that holds the folder, as it ends: never by one turned away.
         var compiled = Path.Combine(data, StartupCompiling.FileName);
         Assert.False(File.Exists(compiled), "the second launch wrote the start-up record");

@@ -96,15 +96,16 @@ public sealed class RealWindow : IDisposable
     public string WaitForWindow(TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
+        string? shown = null;
         while (DateTime.UtcNow < until)
         {
-            var id = Xdo("search", "--onlyvisible", "--name", "Verbelle").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            shown = Xdo("search", "--onlyvisible", "--name", "Verbelle").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? shown;
             // Shown, and its first frame drawn: the game listens for keys before it draws one.
-            if (id is not null && Until(() => Drawn(id), (int)Math.Max(0, (until - DateTime.UtcNow).TotalMilliseconds)))
+            if (shown is { } id && Until(() => Drawn(id), (int)Math.Max(0, (until - DateTime.UtcNow).TotalMilliseconds)))
                 return id;
             Thread.Sleep(100);
         }
-        throw new TimeoutException("the game window did not appear");
+        throw new TimeoutException(shown is null ? "the game window did not appear" : "the game window showed nothing drawn");
     }
 
     /// <summary>
