@@ -64,7 +64,8 @@ try
     await using var dataSource = new NpgsqlDataSourceBuilder(database + ";Options=-c synchronous_commit=on -c TimeZone=UTC;Maximum Pool Size=100;Max Auto Prepare=32").Build();
     var scores = new int[Clients];
     var bestPath = new Uri($"/v1/leaderboards/{Board}/best", UriKind.Relative);
-    async Task<Latencies> OverHttp(double duration, HttpClient[] clients)
+    var weekPath = new Uri($"/v1/leaderboards/{WeekBoard}/best", UriKind.Relative);
+    async Task<Latencies> OverHttp(double duration, HttpClient[] clients, Uri? path = null)
     {
         var lat = new Latencies(Clients);
         await Run(duration, lat, async k =>
@@ -75,24 +76,29 @@ try
             // game client would.
             using var content = new ByteArrayContent(Encoding.UTF8.GetBytes($$"""{"score":{{scores[k]}},"requestId":"{{Guid.NewGuid()}}"}"""));
             content.Headers.ContentType = jsonType;
-            using var answer = await clients[k].PutAsync(bestPath, content);
+            using var answer = await clients[k].PutAsync(path ?? bestPath, content);
             return answer.IsSuccessStatusCode;
         });
         return lat;
     }
-    async Task<Latencies> Floor(double duration)
+    // The weekly floor calls the weekly board's own function (its grace the server's default, 14 days).
+    async Task<Latencies> Floor(double duration, bool weekly = false)
     {
         var lat = new Latencies(Clients);
         await Run(duration, lat, async k =>
         {
             scores[k] = (scores[k] + 5) % 5005;
-            await using var cmd = dataSource.CreateCommand("SELECT o_state, o_response FROM submit_best($1, $2, $3, $4, $5, $6)");
+            await using var cmd = dataSource.CreateCommand(weekly
+                ? "SELECT o_state, o_response FROM submit_week_best($1, $2, $3, $4, $5, $6, $7)"
+                : "SELECT o_state, o_response FROM submit_best($1, $2, $3, $4, $5, $6)");
             cmd.Parameters.Add(new NpgsqlParameter { Value = secrets[k], NpgsqlDbType = NpgsqlDbType.Bytea });
-            cmd.Parameters.Add(new NpgsqlParameter { Value = Board, NpgsqlDbType = NpgsqlDbType.Text });
+            cmd.Parameters.Add(new NpgsqlParameter { Value = weekly ? WeekBoard : Board, NpgsqlDbType = NpgsqlDbType.Text });
             cmd.Parameters.Add(new NpgsqlParameter { Value = scores[k], NpgsqlDbType = NpgsqlDbType.Integer });
             cmd.Parameters.Add(new NpgsqlParameter { Value = DBNull.Value, NpgsqlDbType = NpgsqlDbType.TimestampTz });
             cmd.Parameters.Add(new NpgsqlParameter { Value = Guid.NewGuid(), NpgsqlDbType = NpgsqlDbType.Uuid });
             cmd.Parameters.Add(new NpgsqlParameter { Value = new byte[32], NpgsqlDbType = NpgsqlDbType.Bytea });
+            if (weekly)
+                cmd.Parameters.Add(new NpgsqlParameter { Value = TimeSpan.FromDays(14), NpgsqlDbType = NpgsqlDbType.Interval });
             await using var reader = await cmd.ExecuteReaderAsync();
             return await reader.ReadAsync() && reader.GetString(0) == "ok";
         });
@@ -102,6 +108,8 @@ try
     await OverHttp(5, clients);
     await OverHttp(5, oneCallClients);
     await Floor(5);
+    await OverHttp(5, oneCallClients, weekPath);
+    await Floor(5, weekly: true);
     // Each arm in turn, several rounds, as the machine's other load comes and goes; the CPU each
     // process used in its arm, by the kernel's count, over the submits it answered.
     for (var round = 1; round <= rounds; round++)
@@ -131,6 +139,12 @@ try
         Console.WriteLine($"CPU grouped: {grouped.Cpu}");
         Console.WriteLine($"CPU one call: {oneCall.Cpu}");
         Console.WriteLine($"CPU floor: {floor.Cpu}");
+        // The same submits on the weekly board (one call each: the weekly board's writes are their own function).
+        var week = await Measured("week one call", () => OverHttp(seconds, oneCallClients, weekPath), oneCallCpu);
+        var weekFloor = await Measured("week floor   ", () => Floor(seconds, weekly: true), null);
+        Console.WriteLine($"week one call / week floor = {week.Rate / weekFloor.Rate:F2}x, p99 {week.P99:F2} ms; week one call / all-time one call = {week.Rate / oneCall.Rate:F2}x");
+        Console.WriteLine($"CPU week one call: {week.Cpu}");
+        Console.WriteLine($"CPU week floor: {weekFloor.Cpu}");
     }
     Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
     if (submitsOnly)
