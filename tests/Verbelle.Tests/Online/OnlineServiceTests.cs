@@ -1,3 +1,4 @@
+using System.Globalization;
 using Verbelle.Platform;
 using Verbelle.Services.Local;
 using Verbelle.Services.Online;
@@ -222,6 +223,31 @@ public sealed class OnlineServiceTests
         Assert.DoesNotContain(game.Server.Asked, a => a.StartsWith("board", StringComparison.Ordinal));
         Assert.Equal("101–104 of 104 players", game.Text("leaderboard.range")); // the player, with no best yet, last and unranked
         Assert.Equal(("–", "Ada (you)", "–"), (game.Text("leaderboard.row3.rank"), game.Text("leaderboard.row3.name"), game.Text("leaderboard.row3.best")));
+    }
+
+    // Each case: the window of the board the server sent ("name best rank", Ada being the player), Ada's
+    // best on this machine, and the ranks the board shows: those a recount gives, ties sharing one.
+    [Theory]
+    [InlineData("Bo 300 1|Cy 60 2|Di 60 2|Ada 20 4|Ed 15 5", 20, "1 Bo|2 Cy|2 Di|4 Ada (you)|5 Ed")] // just under a tie
+    [InlineData("Bo 300 1|Cy 60 2|Di 60 2|Ada 20 4", 20, "1 Bo|2 Cy|2 Di|4 Ada (you)")] // under a tie, last of the window
+    [InlineData("Bo 100 1|Cy 60 2|Ada 60 2|Di 60 2|Ed 10 5", 80, "1 Bo|2 Ada (you)|3 Cy|3 Di|5 Ed")] // out of a tie, upwards
+    [InlineData("Bo 100 1|Cy 60 2|Di 60 2|Ed 10 4", 60, "1 Bo|2 Cy|2 Di|2 Ada (you)|5 Ed")] // into a tie, new on the board
+    [InlineData("Bo 100 1|Cy 60 2|Di 60 2|Ed 10 4", 40, "1 Bo|2 Cy|2 Di|4 Ada (you)|5 Ed")] // under a tie, new on the board
+    public void The_players_own_line_takes_the_rank_a_recount_gives_beside_ties(string window, int mine, string shown)
+    {
+        var game = SignedIn();
+        var ada = game.Games.SignedIn!.Id;
+        game.Games.ReportScore(mine, Board, _ => { });
+        game.Frame();
+        game.Games.ShowLeaderboardScreen(Board);
+        game.Frame();
+        var rows = window.Split('|').Select(r => r.Split(' ')).Select(f => new BoardRow(int.Parse(f[2], CultureInfo.InvariantCulture), f[0], int.Parse(f[1], CultureInfo.InvariantCulture), Earlier)).ToList();
+        var you = rows.FirstOrDefault(r => r.Name == "Ada");
+        game.Server!.Give(new ServerNews.BoardFetched(ada, Board, new ServerBoard(rows.Count, 0, rows, you, game.Clock.Now)));
+        game.Frame();
+        game.Frame();
+        var expected = shown.Split('|');
+        Assert.Equal(expected, Enumerable.Range(0, expected.Length).Select(i => $"{game.Text($"leaderboard.row{i}.rank")} {game.Text($"leaderboard.row{i}.name")}"));
     }
 
     [Fact]

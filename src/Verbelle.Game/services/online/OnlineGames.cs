@@ -250,13 +250,17 @@ public sealed class OnlineGames : IGamesMirror
             var at = rows.FindIndex(r => r.Best < mine.Best);
             if (at < 0)
                 at = rows.Count;
-            // Just under the line above (sharing its rank on a tie), or where the first line was.
-            var rank = at > 0 ? rows[at - 1].Rank + (rows[at - 1].Best == mine.Best ? 0 : 1)
-                : Math.Min(oldRank ?? int.MaxValue, rows.Count > 0 ? rows[0].Rank : offset + 1);
-            // The lines it passes on its way up go down a place.
+            // One more than the players above, as the server ranks: the rank of a tie it joins; else the
+            // line under it's, less one where the player's own old line stood above that line; last of the
+            // window, past the line above and every line tied with it.
+            var rank = at > 0 && rows[at - 1].Best == mine.Best ? rows[at - 1].Rank
+                : at < rows.Count ? rows[at].Rank - (oldRank is { } above && above < rows[at].Rank ? 1 : 0)
+                : at > 0 ? rows[at - 1].Rank + rows.Count(r => r.Rank == rows[at - 1].Rank)
+                : oldRank ?? offset + 1;
+            // The lines it passes on its way up go down a place, those it was tied with too.
             for (var i = at; i < rows.Count; i++)
             {
-                if (oldRank is not { } was || was > rows[i].Rank)
+                if (oldRank is not { } was || was >= rows[i].Rank)
                     rows[i] = rows[i] with { Rank = rows[i].Rank + 1 };
             }
             rows.Insert(at, new BoardRow(rank, name, mine.Best, mine.At));
