@@ -98,10 +98,11 @@ internal sealed class GamesServerLink : IGamesServerLink
         var board = Path(id) + (week is { } w ? $"?week={w}&" : "?");
         // Never more lines than a kept board may hold, whatever the screen asked for.
         limit = Math.Clamp(limit, 1, OnlineGames.BoardWindow);
-        var page = await Board(offset is null ? $"{board}around=me&limit={limit}" : $"{board}offset={offset}&limit={limit}", offset ?? 0, limit, secret, stop).ConfigureAwait(false);
+        var named = week?.ToString();
+        var page = await Board(offset is null ? $"{board}around=me&limit={limit}" : $"{board}offset={offset}&limit={limit}", offset ?? 0, limit, named, secret, stop).ConfigureAwait(false);
         // A player with no best yet has no "around me": the top of the board instead.
         if (offset is null && page.Board is { You: null })
-            page = await Board($"{board}offset=0&limit={limit}", 0, limit, secret, stop).ConfigureAwait(false);
+            page = await Board($"{board}offset=0&limit={limit}", 0, limit, named, secret, stop).ConfigureAwait(false);
         if (page.Board is { } fetched)
         {
             _file.KeepBoard(playerId, leaderboardId, fetched);
@@ -459,12 +460,12 @@ internal sealed class GamesServerLink : IGamesServerLink
         return true;
     }
 
-    private async Task<(ServerBoard? Board, string? Why, bool Unreadable)> Board(string path, int offset, int limit, ServerSecret secret, CancellationToken stop)
+    private async Task<(ServerBoard? Board, string? Why, bool Unreadable)> Board(string path, int offset, int limit, string? week, ServerSecret secret, CancellationToken stop)
     {
         var answer = await _client.Once(HttpMethod.Get, path, null, secret, stop).ConfigureAwait(false);
         if (answer.Verdict != Verdict.Delivered)
             return (null, answer.Why, false);
-        return ServerJson.ReadBoard(answer.Body, limit, offset, _clock.GetUtcNow()) is { } board ? (board, null, false) : (null, "the server's board could not be read", true);
+        return ServerJson.ReadBoard(answer.Body, limit, offset, _clock.GetUtcNow(), week) is { } board ? (board, null, false) : (null, "the server's board could not be read", true);
     }
 
     // The request of a screen: one try on a worker; failing, the screen is told why.

@@ -56,9 +56,11 @@ internal static class ServerJson
     /// "rows" are at most <paramref name="limit"/> lines ranked from 1 in the order of their bests,
     /// none ranked past its place or past the count. A line whose name breaks the rules of names
     /// keeps its place with <see cref="HiddenName"/> instead; a line missing a field makes the
-    /// whole board unreadable, since its ranks could no longer be trusted.
+    /// whole board unreadable, since its ranks could no longer be trusted. A week's page asked for
+    /// (<paramref name="week"/>) must name that week: one of another week, or of none (a server that
+    /// ignored the week asked for), would show one week's players as another's.
     /// </summary>
-    public static ServerBoard? ReadBoard(string json, int limit, int offset = 0, DateTimeOffset? fetched = null)
+    public static ServerBoard? ReadBoard(string json, int limit, int offset = 0, DateTimeOffset? fetched = null, string? week = null)
     {
         try
         {
@@ -66,6 +68,8 @@ internal static class ServerJson
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("rows", out var list) || list.ValueKind != JsonValueKind.Array
                 || list.GetArrayLength() > limit || Int(root, "players") is not { } players || players is < 0 or > int.MaxValue)
+                return null;
+            if (week is not null && (!root.TryGetProperty("week", out var named) || named.ValueKind != JsonValueKind.String || named.GetString() != week))
                 return null;
             if (root.TryGetProperty("offset", out _))
             {

@@ -163,6 +163,27 @@ public sealed class HostileServerTests : IDisposable
         Assert.Equal(c.Names, fetched.Board.Rows.Select(r => r.Name));
     }
 
+    // A week's page must say it is the week asked for: one for another week, or for none (a server that
+    // ignored the week), would put this week's players on last week's line.
+    [Theory]
+    [InlineData(""", "week": "2026-W53", "endsAt": "2027-01-04T00:00:00.000000Z" """, true)]
+    [InlineData(""", "week": "2027-W01", "endsAt": "2027-01-11T00:00:00.000000Z" """, false)]
+    [InlineData("", false)]
+    [InlineData(""", "week": 202653""", false)]
+    public void A_weeks_page_is_shown_only_when_it_names_the_week_asked_for(string week, bool shown)
+    {
+        const string LastWeek = "LB-verbelle-week00@2026-W53";
+        _server.Reply(200, $$"""{"players": 1, "rows": [{{Row1}}]{{week}}}""");
+        _rig.Link.FetchBoard(_rig.Ada.Id, LastWeek, 0, 3);
+        ServerNews? news = null;
+        SenderRig.Until(() => _rig.Link.TryTake(out news), "the board's news");
+        Assert.Contains("week=2026-W53", _server.Seen.Single().Path, StringComparison.Ordinal);
+        if (shown)
+            Assert.Equal(["Cy"], Assert.IsType<ServerNews.BoardFetched>(news).Board.Rows.Select(r => r.Name));
+        else
+            Assert.Equal(new ServerNews.BoardUnavailable(_rig.Ada.Id, LastWeek, "the server's board could not be read", Unreadable: true), news);
+    }
+
     [Fact]
     public void A_wrong_link_code_is_said_once()
     {
