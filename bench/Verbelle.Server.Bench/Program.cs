@@ -200,13 +200,17 @@ try
             {
                 var lat = new Latencies(concurrent);
                 await Run(2, new Latencies(concurrent), async k => (await clients[k].GetAsync(path())).IsSuccessStatusCode);
+                var before = (Server: rss.CpuSeconds, Bench: CpuTime.OfProcess(Environment.ProcessId), Database: CpuTime.OfCluster(pgData));
                 await Run(seconds, lat, async k =>
                 {
                     using var answer = await clients[k].GetAsync(path());
                     return answer.IsSuccessStatusCode;
                 });
-                lat.Summary(out _, out var p99);
-                Console.WriteLine($"{label} {lat.Summary(out _, out _)}   (goal p99 at most 5 ms{(p99 <= 5 ? ", met" : ", NOT met")})");
+                var line = lat.Summary(out var rate, out var p99);
+                var n = rate * seconds;
+                // What a read cost each process: a figure the machine's other load moves less than the times.
+                var cpu = $"CPU a read: server {(rss.CpuSeconds - before.Server) * 1e6 / n:F0} + load generator {(CpuTime.OfProcess(Environment.ProcessId) - before.Bench) * 1e6 / n:F0} + PostgreSQL {(CpuTime.OfCluster(pgData) - before.Database) * 1e6 / n:F0} µs";
+                Console.WriteLine($"{label} {line}   (goal p99 at most 5 ms{(p99 <= 5 ? ", met" : ", NOT met")}); {cpu}");
             }
             Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
         }
