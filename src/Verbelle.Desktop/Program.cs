@@ -3,6 +3,7 @@ using Verbelle.Desktop.Host;
 using Verbelle.Desktop.Online;
 using Verbelle.Desktop.Os;
 using Verbelle.Desktop.Storage;
+using Verbelle.Kit;
 using Verbelle.Platform;
 using Verbelle.Settings;
 
@@ -173,10 +174,10 @@ public static class Program
     {
         // A page that cannot be opened says so on screen.
         if (game.Services.Urls is UrlLauncher urls)
-            urls.Failed += (text, address) => window.Notify(text, copy: address);
+            urls.Failed += (text, address) => window.Notify(text, NoticeSubject.Page, copy: address);
         // So does read-aloud with no speech program that works.
         if (game.Services.Find<ISpeech>() is SpeechCommand speech)
-            speech.NoneWorks += window.Notify;
+            speech.NoneWorks += text => window.Notify(text, NoticeSubject.Speech);
         if (start.Server is { } server)
             _ = server.ContinueWith(t => t.Result?.Wake = window.Wake, TaskScheduler.Default);
     }

@@ -19,6 +19,8 @@ internal static class Icons
         (Art.Trophy, Trophy),
         (Art.Podium, Podium),
         (Art.Warning, Warning),
+        (Art.Camera, Camera),
+        (Art.Link, Link),
     ];
 
     private static void Speaker(Rectangle r, Color c, bool muted)
@@ -83,5 +85,31 @@ internal static class Icons
         var u = r.Width / 10f;
         Draw.Line(r.X + u * 5f, r.Y + u * 3.4f, r.X + u * 5f, r.Y + u * 6.2f, u * 0.9f, Color.White);
         Raylib.DrawCircleV(new Vector2(r.X + u * 5f, r.Y + u * 7.8f), u * 0.6f, Color.White);
+    }
+
+    // A camera's body, its lens (a ring) and the bump of its viewfinder.
+    private static void Camera(Rectangle r, Color c)
+    {
+        var u = r.Width / 10f;
+        Draw.RoundedRect(new Rectangle(r.X + u * 0.5f, r.Y + u * 2.8f, u * 9f, u * 6.2f), 0.2f, c);
+        Draw.RoundedRect(new Rectangle(r.X + u * 3f, r.Y + u * 1.6f, u * 4f, u * 1.8f), 0.3f, c);
+        var lens = new Vector2(r.X + u * 5f, r.Y + u * 5.9f);
+        Raylib.DrawCircleV(lens, u * 2.4f, Color.White);
+        Raylib.DrawCircleV(lens, u * 1.5f, c);
+    }
+
+    // Two links of a chain, slanted, as pages' addresses are shown.
+    private static void Link(Rectangle r, Color c)
+    {
+        var u = r.Width / 10f;
+        var t = u * 1.1f;
+        Draw.Line(r.X + u * 1.5f, r.Y + u * 6f, r.X + u * 4f, r.Y + u * 3.5f, t, c);
+        Draw.Line(r.X + u * 4f, r.Y + u * 3.5f, r.X + u * 5.5f, r.Y + u * 5f, t, c);
+        Draw.Line(r.X + u * 1.5f, r.Y + u * 6f, r.X + u * 3f, r.Y + u * 7.5f, t, c);
+        Draw.Line(r.X + u * 3f, r.Y + u * 7.5f, r.X + u * 4.5f, r.Y + u * 6f, t, c);
+        Draw.Line(r.X + u * 8.5f, r.Y + u * 4f, r.X + u * 6f, r.Y + u * 6.5f, t, c);
+        Draw.Line(r.X + u * 6f, r.Y + u * 6.5f, r.X + u * 4.5f, r.Y + u * 5f, t, c);
+        Draw.Line(r.X + u * 8.5f, r.Y + u * 4f, r.X + u * 7f, r.Y + u * 2.5f, t, c);
+        Draw.Line(r.X + u * 7f, r.Y + u * 2.5f, r.X + u * 5.5f, r.Y + u * 4f, t, c);
     }
 }

@@ -29,7 +29,6 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
     private bool _printed;
     private LayerState _drawn;
     private bool _layerHolds;
-    private bool _overdrawn;
     private (int Width, int Height) _shownSize;
     private int _shownAtSize;
 
@@ -71,12 +70,6 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
 
     /// <summary>Has the next drawing draw these places (scene units) again though nothing of the scene changed there: pictures kept since they were drawn without.</summary>
     public void Redo(List<Rectangle> places) => _redo.AddRange(places);
-
-    /// <summary>
-    /// Notes that something was drawn over a layer kept in the window's back buffer (a notice):
-    /// the next drawing is whole, so that nothing of it stays behind or is drawn twice over.
-    /// </summary>
-    public void Overdrawn() => _overdrawn = layer.InWindow;
 
     /// <summary>Notes a frame shown, for <see cref="DrawsStraight"/>.</summary>
     public void Shown()
@@ -120,17 +113,16 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
     {
         var state = Begin(runtime, fonts, fontsTaken);
         var fresh = !layer.Fits(state.Width, state.Height);
-        if (state == _drawn && _layerHolds && !fresh && !_overdrawn && _redo.Count == 0)
+        if (state == _drawn && _layerHolds && !fresh && _redo.Count == 0)
             return false;
         var before = _drawn;
         _drawn = state;
         var uncovered = Uncover(runtime, before, state, fresh);
         PutBack = uncovered == true;
         var parts = PutBack || (uncovered is null && ChangedParts(runtime, before, state));
-        DrewWhole = !PutBack && (fresh || !_layerHolds || _overdrawn || !parts);
+        DrewWhole = !PutBack && (fresh || !_layerHolds || !parts);
         _redo.Clear(); // a whole drawing draws them too
         _layerHolds = true;
-        _overdrawn = false;
         Changed = (0, 0, state.Width, state.Height);
         if (DrewWhole)
         {
@@ -183,7 +175,7 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
         var cover = inWindow ? renderer.CoverOf(runtime, now.Width / now.Zoom, now.Height / now.Zoom) : null;
         if (!_under.Holds)
         {
-            if (cover is not null && !ReferenceEquals(cover, _printCover) && _printed && _layerHolds && !_overdrawn && SameLook(before, now))
+            if (cover is not null && !ReferenceEquals(cover, _printCover) && _printed && _layerHolds && SameLook(before, now))
             {
                 _under.Keep(cover, _printCover, before);
                 renderer.KeepDrawnBounds = true;
@@ -212,7 +204,7 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
         }
         _redo.Clear();
         _under.PutBack();
-        (_layerHolds, _overdrawn) = (true, false);
+        _layerHolds = true;
         PutBack = true;
         return true;
     }

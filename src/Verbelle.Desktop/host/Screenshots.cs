@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Verbelle.Kit;
 using Verbelle.Platform;
 
 namespace Verbelle.Desktop.Host;
@@ -27,7 +28,7 @@ public sealed class Screenshots(string folder, FootNotice notice)
             var png = Raylib.ExportImageToMemory(image, (sbyte*)Unsafe.AsPointer(ref MemoryMarshal.GetReference(".png"u8)), &size);
             try
             {
-                Show(log, $"Screenshot saved: {Save(new ReadOnlySpan<byte>(png, size), DateTime.Now)}");
+                Show(log, $"Screenshot saved: {Save(new ReadOnlySpan<byte>(png, size), DateTime.Now)}", NoticeSubject.Screenshot);
             }
             finally
             {
@@ -36,7 +37,7 @@ public sealed class Screenshots(string folder, FootNotice notice)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Show(log, $"Screenshot not saved: {e.Message}");
+            Show(log, $"Screenshot not saved: {e.Message}", NoticeSubject.Problem);
         }
         finally
         {
@@ -65,9 +66,9 @@ public sealed class Screenshots(string folder, FootNotice notice)
         }
     }
 
-    private void Show(IDebugLog log, string text)
+    private void Show(IDebugLog log, string text, NoticeSubject subject)
     {
         log.Log(text);
-        notice.Post(text);
+        notice.Post(text, subject);
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Verbelle.Desktop.Os;
+using Verbelle.Kit;
 using Verbelle.Platform;
 using Verbelle.Settings;
 
@@ -48,16 +49,17 @@ public sealed class WindowHost : IDisposable
 
     public SoundBank Sound { get; private set; } = null!;
 
-    /// <summary>The notice along the window's foot (see <see cref="Notify(string, string?)"/>).</summary>
+    /// <summary>The notice the window shows (see <see cref="Notify"/>).</summary>
     public FootNotice Notice { get; } = new();
 
-    /// <summary>Shows a short notice along the window's foot; from any thread (a link opener's), waking the loop if it sleeps.</summary>
-    public void Notify(string text) => Notify(text, copy: null);
-
-    /// <summary>Shows a notice, and puts <paramref name="copy"/> (an address that could not be opened) on the clipboard with a line that says so.</summary>
-    public void Notify(string text, string? copy)
+    /// <summary>
+    /// Shows a short notice in the game's place for notices, from any thread (a link opener's),
+    /// waking the loop if it sleeps; <paramref name="copy"/> (an address that could not be opened)
+    /// goes on the clipboard, and the notice says so.
+    /// </summary>
+    public void Notify(string text, NoticeSubject subject, string? copy = null)
     {
-        Notice.Post(text, copy);
+        Notice.Post(text, subject, copy);
         var id = Interlocked.Read(ref _windowId);
         if (id != 0)
             X11Input.SendWake(id);
@@ -249,7 +251,10 @@ public sealed class WindowHost : IDisposable
                 break;
             if (Notice.Update(Raylib.GetTime()))
             {
-                _presentWanted = true; // show the frame with it, or without it once its time is up
+                if (Notice.Text is { } text)
+                    WindowNotices.Show(runtime, text, Notice.Subject);
+                else
+                    WindowNotices.Hide(runtime);
                 if (Notice.TakeCopy() is { } copy)
                     Raylib.SetClipboardText(copy);
             }
@@ -426,22 +431,16 @@ public sealed class WindowHost : IDisposable
             _screenshotWanted = false;
             Screenshots!.Take(_log);
         }
-        var overdrawn = Notice.Text is not null;
-        if (overdrawn)
-        {
-            Notice.Draw(_fonts!.Regular, StripTop(runtime));
-            _redraw.Overdrawn();
-        }
         // Raylib's EndDrawing, less its own F12 capture (which wrote into whatever folder the
         // game was started from, over files of the player's): draw, show, take in input. A
         // layer kept in the back buffer is copied onto the window, the back buffer left as it is.
         Rlgl.DrawRenderBatchActive();
         if (!straight && _layer.InWindow)
         {
-            // Only what was drawn again, unless a notice was drawn over it; a frame that drew
-            // nothing new (now and then, or every frame in a timing run) shows all of it again.
+            // Only what was drawn again; a frame that drew nothing new (now and then, or every
+            // frame in a timing run) shows all of it again.
             var (width, height) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            WindowBuffer.Show(width, height, redrawn && !overdrawn ? _redraw.Changed : (0, 0, width, height));
+            WindowBuffer.Show(width, height, redrawn ? _redraw.Changed : (0, 0, width, height));
         }
         else
             WindowBuffer.Swap();
@@ -480,18 +479,6 @@ public sealed class WindowHost : IDisposable
     private static int ScreenWidth() => Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor());
 
     private static int ScreenHeight() => Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
-
-    /// <summary>Where the strips along the window's foot (a banner) begin, in window pixels: the window's height where there are none.</summary>
-    private static float StripTop(Runtime runtime)
-    {
-        var top = (float)Raylib.GetScreenHeight();
-        foreach (var root in runtime.Roots)
-        {
-            if (root.Anchor == FitAnchor.Bottom && root.ReferenceSize is not null && root.ActiveInHierarchy)
-                top = MathF.Min(top, root.WorldPosition.Y * runtime.PixelsPerUnit);
-        }
-        return top;
-    }
 
     /// <summary>The window's size for the layout: the scene is laid out for the window it is in, not letterboxed.</summary>
     private static void Resize(Runtime runtime)

@@ -13,6 +13,8 @@ public static class Art
     public static readonly Picture Trophy = new("icon.trophy");
     public static readonly Picture Podium = new("icon.podium");
     public static readonly Picture Warning = new("icon.warning");
+    public static readonly Picture Camera = new("icon.camera");
+    public static readonly Picture Link = new("icon.link");
 
     public static readonly Picture AwardPanel = new("panel.award");
     public static readonly Picture FinalPanel = new("panel.final");
@@ -30,7 +32,7 @@ public static class Art
 
     public static IEnumerable<Picture> All =>
     [
-        Speaker, SpeakerOff, Check, Cross, Trophy, Podium, Warning,
+        Speaker, SpeakerOff, Check, Cross, Trophy, Podium, Warning, Camera, Link,
         AwardPanel, FinalPanel, Vantrel, Harrowfen, Rate,
         .. Skies, .. Badges, .. Medals,
     ];

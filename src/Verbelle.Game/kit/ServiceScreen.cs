@@ -62,14 +62,17 @@ internal static class ServiceScreen
 
 /// <summary>
 /// The panel of a service screen, laid out for the window: as wide as the window lets it (up to
-/// a comfortable reading width), centred in the room above the banner's strip, its title and
-/// close control at the top and the screen's body under them, every row as tall as its text needs.
+/// a comfortable reading width), centred in the room above the notices' band and the banner's
+/// strip, its title and close control at the top and the screen's body under them, every row as
+/// tall as its text needs.
 /// </summary>
-internal sealed class ServiceScreenLayout(GameObject panel, GameObject heading, GameObject close, IServiceScreenBody body) : IOverlayLayout
+internal sealed class ServiceScreenLayout(GameObject panel, GameObject heading, GameObject close, IServiceScreenBody body) : IOverlayLayout, INoticePlace
 {
     private const float Margin = 16;
     private const float Pad = 24;
     private const float MaxWidth = 640;
+
+    public Area NoticePlace(OverlayRoom room) => NoticeLayout.Band(room);
 
     public void Arrange(OverlayRoom room)
     {
@@ -78,7 +81,9 @@ internal sealed class ServiceScreenLayout(GameObject panel, GameObject heading, 
         Ui.Place(overlay, 0, 0, room.Screen.X, room.Screen.Y);
         var widest = room.Screen.X - (2 * Margin);
         var w = MathF.Min(text.Grown(MaxWidth), widest);
-        var available = room.Screen.Y - Geometry.BannerStrip - (2 * Margin);
+        // The notices' band stays clear, so an unlock said as the screen opens covers none of it.
+        var kept = Geometry.BannerStrip + NoticeLayout.BandHeight(text) + 10;
+        var available = room.Screen.Y - kept - (2 * Margin);
 
         var c = MathF.Max(52, text.Line(34));
         // A heading of the screen's own (none is 0 high) takes the title's place.
@@ -96,8 +101,8 @@ internal sealed class ServiceScreenLayout(GameObject panel, GameObject heading, 
             Ui.Place(heading, Pad, 16, w - (2 * Pad) - c - 16, titleH);
         Ui.PlaceButton(close, w - Pad - c, 16, c, c);
         var h = head + bodyH + Pad;
-        // The banner's strip stays clear unless nothing else would keep the panel inside the window.
-        var height = h <= available ? available : available + Geometry.BannerStrip;
+        // The band and the banner's strip stay clear unless nothing else would keep the panel inside the window.
+        var height = h <= available ? available : available + kept;
         Ui.Place(panel, (room.Screen.X - w) / 2, Margin + MathF.Max(0, (height - h) / 2), w, h);
     }
 }

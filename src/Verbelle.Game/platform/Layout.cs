@@ -22,8 +22,27 @@ public interface IOverlayLayout
     void Arrange(OverlayRoom room);
 }
 
-/// <summary>The visible screen in scene units, the window pixels per unit the scene's layout chose, and the player's text size.</summary>
-public readonly record struct OverlayRoom(Vector2 Screen, float PixelsPerUnit, float TextScale);
+/// <summary>
+/// The visible screen in scene units, the window pixels per unit the scene's layout chose, the
+/// player's text size, and the place the screen on top keeps for notices (null: it keeps none).
+/// </summary>
+public readonly record struct OverlayRoom(Vector2 Screen, float PixelsPerUnit, float TextScale, Area? Notices = null);
+
+/// <summary>A rectangle in scene units.</summary>
+public readonly record struct Area(float X, float Y, float Width, float Height)
+{
+    public float Bottom => Y + Height;
+}
+
+/// <summary>
+/// A layout (of the scene, or of a screen over it) that keeps a place of its own for notices, where
+/// they cover none of its parts. The topmost shown screen that keeps one decides where notices go.
+/// </summary>
+public interface INoticePlace
+{
+    /// <summary>The place, in scene units, for the room the screen was laid out in.</summary>
+    Area NoticePlace(OverlayRoom room);
+}
 
 public sealed partial class Runtime
 {
@@ -61,7 +80,25 @@ public sealed partial class Runtime
     public float LayoutPixelsPerUnit { get; private set; } = 1f;
 
     /// <summary>The room a screen over the scene is laid out in now.</summary>
-    public OverlayRoom OverlayRoom => new(ScreenUnits, LayoutPixelsPerUnit, TextScale);
+    public OverlayRoom OverlayRoom
+    {
+        get
+        {
+            var room = new OverlayRoom(ScreenUnits, LayoutPixelsPerUnit, TextScale);
+            return room with { Notices = NoticeKeeper()?.NoticePlace(room) };
+        }
+    }
+
+    /// <summary>The topmost shown screen that keeps a place for notices, else the scene's layout if it keeps one.</summary>
+    private INoticePlace? NoticeKeeper()
+    {
+        for (var i = _roots.Count - 1; i >= 0; i--)
+        {
+            if (_roots[i].OverlayLayout is INoticePlace keeper && _roots[i].ActiveSelf)
+                return keeper;
+        }
+        return _layout as INoticePlace;
+    }
 
     /// <summary>How the scene is arranged; set by the scene's builder, applied at once and on every resize.</summary>
     public ILayout? Layout

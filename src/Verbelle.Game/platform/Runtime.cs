@@ -144,7 +144,11 @@ public sealed partial class Runtime
         Adopt(root);
         if (root.ReferenceSize is not null)
             FitReferenceRoots();
-        root.OverlayLayout?.Arrange(OverlayRoom);
+        // A screen with a place of its own for notices moves the notices there.
+        if (root.OverlayLayout is INoticePlace)
+            ArrangeOverlays();
+        else
+            root.OverlayLayout?.Arrange(OverlayRoom);
         return root;
     }
 
@@ -155,6 +159,8 @@ public sealed partial class Runtime
             return;
         Destroy(root);
         TreeChanged();
+        if (root.OverlayLayout is INoticePlace)
+            ArrangeOverlays();
         Relayout();
     }
 

@@ -65,15 +65,15 @@ public class WindowLoopPartsTests
     private static string Describe(KeyChord c)
         => c.Key + (c.Ctrl ? "+Ctrl" : "") + (c.Shift ? "+Shift" : "") + (c.Alt ? "+Alt" : "");
 
-    // A notice is wrapped to the window, never shrunk: at spaces, and an address too long for a line
-    // wherever it must be broken (here a character is one unit wide).
+    // A notice's text is wrapped at spaces, and an address too long for a line after a slash where
+    // it has one, else wherever it must be broken (here a character is one unit wide).
     [Theory]
     [InlineData("short", 10, new[] { "short" })]
     [InlineData("one two three", 7, new[] { "one two", "three" })]
-    [InlineData("line one\nline two", 20, new[] { "line one", "line two" })]
-    [InlineData("see https://x.example/abcdef", 10, new[] { "see", "https://x.", "example/ab", "cdef" })]
-    public void A_notice_is_wrapped_to_the_window_at_spaces_and_a_long_address_where_it_must(string text, float room, string[] lines)
-        => Assert.Equal(lines, FootNotice.Wrap(text, room, t => t.Length));
+    [InlineData("see https://x.example/abcdef", 10, new[] { "see", "https://", "x.example/", "abcdef" })]
+    [InlineData("id=abcdefghijkl", 5, new[] { "id=ab", "cdefg", "hijkl" })]
+    public void A_notice_is_wrapped_at_spaces_and_a_long_address_where_it_must(string text, float room, string[] lines)
+        => Assert.Equal(lines, TextWrap.Lines(text, room, t => t.Length));
 
     [Fact]
     public void A_changed_part_covers_the_whole_pixels_it_touches_and_no_more_than_the_layer()

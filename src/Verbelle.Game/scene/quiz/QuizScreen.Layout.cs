@@ -11,9 +11,10 @@ public enum Arrangement { Tall, Wide }
 /// words card, feedback, answers, menu), each laid out for a width and a text size; the tall
 /// arrangement stacks them in one column, the wide one puts the card's column beside the answers'
 /// column. Whichever shows the screen larger in the window is used. Dialogs are centred over it.
-/// Heights grow with the text size, so text always has room; widths stretch.
+/// Heights grow with the text size, so text always has room; widths stretch. Notices have a place
+/// of their own, under the answers' column, where they cover nothing.
 /// </summary>
-internal sealed partial class QuizScreen : ILayout
+internal sealed partial class QuizScreen : ILayout, INoticePlace
 {
     public const float ColumnGap = 40;
     public const float TallWidth = 540;
@@ -26,42 +27,68 @@ internal sealed partial class QuizScreen : ILayout
     private readonly QuizText _text = new();
     private float _tallHeight;
     private float _scale = 1;
+    private Area _notices;
+
+    /// <summary>Between the answers' column (its menu) and the place for notices under it.</summary>
+    private const float NoticeGap = 10;
+
+    // The card and the answers take a share of a tall window's spare height, up to these shares of their own.
+    private const float CardGrowth = 0.5f;
+    private const float AnswerGrowth = 0.4f;
 
     public Arrangement Current { get; private set; }
 
     public float Arrange(Vector2 window, float textScale)
     {
-        // Text is never drawn under the floor, which in scene units depends on the scale the
-        // layout picks: settle the two together (a few rounds are plenty).
-        _text.Set(textScale, 0);
-        _scale = window.X / TallWidth;
-        var scale = Scale(window);
-        for (var round = 0; round < 4; round++)
-        {
-            _text.Set(textScale, SceneText.FloorPixels / scale * 1.04f);
-            scale = Scale(window);
-        }
+        // Each arrangement is judged at the text floor of its own scale. A window taller than wide
+        // keeps the tall arrangement unless the wide one is clearly larger: where the two are about
+        // even, its one column gives text the width the wide one's halves lack.
+        var tall = Settle(window, textScale, Arrangement.Tall);
+        var wide = Settle(window, textScale, Arrangement.Wide);
+        Current = wide > tall * (window.Y > window.X ? 1.15f : 1f) ? Arrangement.Wide : Arrangement.Tall;
+        var scale = Settle(window, textScale, Current);
         Place(window / scale);
         return scale;
     }
 
-    private float Scale(Vector2 window)
+    /// <summary>
+    /// The scale of an arrangement in the window. Text is never drawn under the floor, which in
+    /// scene units depends on the scale: the two are settled together. The scale returned is one
+    /// the text was planned for and at which everything fits (where the rounds swing between two
+    /// scales, as the column's width changes its menu's rows, the smaller one).
+    /// </summary>
+    private float Settle(Vector2 window, float textScale, Arrangement arrangement)
+    {
+        _text.Set(textScale, 0);
+        _scale = window.X / TallWidth;
+        var scale = Scale(window, arrangement);
+        for (var round = 0; round < 16; round++)
+        {
+            _text.Set(textScale, SceneText.FloorPixels / scale * 1.04f);
+            var next = Scale(window, arrangement);
+            if (next >= scale * 0.999f)
+                return scale;
+            scale = next;
+        }
+        return scale;
+    }
+
+    private float Scale(Vector2 window, Arrangement arrangement)
     {
         // Measured in a screen wide enough for each at its full width, as it always is (see Place).
         var roomy = new Vector2(2000, 2000);
         var dialogs = _dialogList.Max(d => d.Arrange(_text, roomy, place: false)) + (2 * QuizText.Margin);
-        // The tall column is measured as wide as it will be at the scale found so far: wider, its menu may need fewer rows.
-        var tallColumn = Math.Clamp((window.X / _scale) - (2 * QuizText.Margin), NaturalColumn, MaxTallColumn);
-        var tallHeight = LeftColumnHeight(tallColumn) + RightColumnHeight(tallColumn) + 12 + 20 + Geometry.BannerStrip;
-        var tallScale = MathF.Min(window.X / TallWidth, window.Y / MathF.Max(tallHeight, dialogs));
+        if (arrangement == Arrangement.Tall)
+        {
+            // The tall column is measured as wide as it will be at the scale found so far: wider, its menu may need fewer rows.
+            var tallColumn = Math.Clamp((window.X / _scale) - (2 * QuizText.Margin), NaturalColumn, MaxTallColumn);
+            _tallHeight = LeftColumnHeight(tallColumn) + RightColumnHeight(tallColumn) + 12 + NoticeGap + NoticeBand + 20 + Geometry.BannerStrip;
+            _scale = MathF.Min(window.X / TallWidth, window.Y / MathF.Max(_tallHeight, dialogs));
+            return _scale;
+        }
         var wideWidth = (2 * QuizText.Margin) + ColumnGap + (2 * NaturalColumn);
-        var wideHeight = MathF.Max(LeftColumnHeight(NaturalColumn), RightColumnHeight(NaturalColumn)) + 20 + Geometry.BannerStrip;
-        var wideScale = MathF.Min(window.X / wideWidth, window.Y / MathF.Max(wideHeight, dialogs));
-        // A window taller than wide keeps the tall arrangement unless the wide one is clearly larger:
-        // where the two are about even, its one column gives text the width the wide one's halves lack.
-        Current = wideScale > tallScale * (window.Y > window.X ? 1.05f : 1f) ? Arrangement.Wide : Arrangement.Tall;
-        _tallHeight = tallHeight;
-        _scale = Current == Arrangement.Wide ? wideScale : tallScale;
+        var wideHeight = MathF.Max(LeftColumnHeight(NaturalColumn), RightColumnHeight(NaturalColumn) + NoticeGap + NoticeBand) + 20 + Geometry.BannerStrip;
+        _scale = MathF.Min(window.X / wideWidth, window.Y / MathF.Max(wideHeight, dialogs));
         return _scale;
     }
 
@@ -71,21 +98,31 @@ internal sealed partial class QuizScreen : ILayout
             _text.Place(whole, 0, 0, view.X, view.Y);
         _text.Place(_adCurtain, 0, 0, view.X, view.Y);
 
+        var room = view.Y - Geometry.BannerStrip;
         if (Current == Arrangement.Tall)
         {
             var w = MathF.Min(MaxTallColumn, view.X - (2 * QuizText.Margin));
             var x = (view.X - w) / 2;
-            var y = MathF.Max(8, (view.Y - _tallHeight) / 2);
-            y = LeftColumn(x, y, w) + 12;
-            RightColumn(x, y, w);
+            // A window taller than the column needs shares the spare height: the card and the
+            // answers grow, and what is left goes a third above the header, the rest to the notices' band.
+            var spare = MathF.Max(0, view.Y - _tallHeight);
+            var card = MathF.Min(spare * 0.3f, CardHeight * CardGrowth);
+            var answers = MathF.Min(spare * 0.2f, AnswerHeight * AnswerGrowth);
+            var y = 8 + ((spare - card - answers) / 3);
+            y = LeftColumn(x, y, w, card) + 12;
+            RightColumn(x, y, w, answers);
+            // Nothing is beside the column down there: the place takes the window's width.
+            _notices = NoticesUnderAnswers(QuizText.Margin - 6, view.X - (2 * QuizText.Margin) + 12, room);
         }
         else
         {
             var w = MathF.Min(MaxColumn, (view.X - (2 * QuizText.Margin) - ColumnGap) / 2);
             var left = (view.X - ColumnGap - (2 * w)) / 2;
-            var room = view.Y - Geometry.BannerStrip;
-            LeftColumn(left, MathF.Max(8, (room - LeftColumnHeight(w)) / 2), w);
-            RightColumn(left + w + ColumnGap, MathF.Max(8, (room - RightColumnHeight(w)) / 2), w);
+            LeftColumn(left, MathF.Max(8, (room - LeftColumnHeight(w)) / 2), w, 0);
+            // The answers' column and the notices' place under it, centred together.
+            var right = left + w + ColumnGap;
+            RightColumn(right, MathF.Max(8, (room - RightColumnHeight(w) - NoticeGap - NoticeBand) / 2), w, 0);
+            _notices = NoticesUnderAnswers(right, w, room);
         }
 
         foreach (var dialog in _dialogList)
@@ -93,6 +130,21 @@ internal sealed partial class QuizScreen : ILayout
     }
 
     private float Line(float fontSize) => _text.Line(fontSize);
+
+    private float NoticeBand => NoticeLayout.BandHeight(_text.Room);
+
+    public Area NoticePlace(OverlayRoom room) => _notices;
+
+    /// <summary>
+    /// The notices' place: across the answers' column, from under the answers down to the banner's
+    /// strip. Its foot, under the menu, is kept free for them; a notice too long for that reaches
+    /// up over the menu, never over the answers.
+    /// </summary>
+    private Area NoticesUnderAnswers(float x, float w, float room)
+    {
+        var top = _synonym.WorldPosition.Y - _screen.WorldPosition.Y + _synonym.WorldSize.Y + NoticeGap;
+        return new Area(x + 6, top, w - 12, MathF.Max(NoticeBand, room - 6 - top));
+    }
 
     private float HeaderHeight => MathF.Max(56, _text.Line(_title));
     private float ScoreHeight => MathF.Max(46, _text.Line(_score));
@@ -175,8 +227,8 @@ internal sealed partial class QuizScreen : ILayout
 
     private float RightColumnHeight(float w) => FeedbackHeight + 12 + AnswerHeight + 20 + (MenuRows(w - 12) * (MenuHeight + MenuHintRoom));
 
-    /// <summary>Header, score, badges and the words card, from the top; returns the bottom.</summary>
-    private float LeftColumn(float x, float y, float w)
+    /// <summary>Header, score, badges and the words card (<paramref name="cardGrowth"/> taller than it needs), from the top; returns the bottom.</summary>
+    private float LeftColumn(float x, float y, float w, float cardGrowth)
     {
         y += 18;
         var h = HeaderHeight;
@@ -191,9 +243,13 @@ internal sealed partial class QuizScreen : ILayout
         _text.Icon(_games.Achievements, x + trophyX, y, h);
         // The pill as wide as its title needs at this text size, as far as the header has room.
         var title = _title.Require<TextLabel>();
-        var titleW = MathF.Min(MathF.Max(196, _text.Room.Width(title.text, title.FontSize, bold: true) + 40), trophyX - _text.HintBeside(HintOf(_games.Achievements)));
+        // Padded at both ends: where the header has less room, the title is drawn smaller, never to the pill's edge.
+        var pad = h * 0.35f;
+        var titleW = MathF.Min(MathF.Max(196, _text.Room.Width(title.text, title.FontSize, bold: true) + (2 * pad)), trophyX - _text.HintBeside(HintOf(_games.Achievements)));
+        // Never so much that the title would need a second line at the smallest size text is drawn.
+        pad = Math.Clamp((titleW - TextRoom.Measure(title.text, _text.Room.Floor, bold: true)) / 2, 0, pad);
         _text.Place(_titleChip, x, y, titleW, h);
-        _text.Place(_title, 0, 0, titleW, h);
+        _text.Place(_title, pad, 0, titleW - (2 * pad), h);
         y += h + 10;
 
         // The score, and under it the player chip: a long name needs the width.
@@ -212,8 +268,9 @@ internal sealed partial class QuizScreen : ILayout
         y += size + 20;
 
         var cardW = w - 12;
-        _text.Place(_card, x + 6, y, cardW, CardHeight);
-        var cy = 18f;
+        var cardH = CardHeight + cardGrowth;
+        _text.Place(_card, x + 6, y, cardW, cardH);
+        var cy = 18f + (cardGrowth / 2);
         _text.Place(_prompt, 0, cy, cardW, PromptHeight);
         cy += PromptHeight + 16;
         _text.Place(_word1, 20, cy, cardW - 40, WordHeight);
@@ -221,11 +278,11 @@ internal sealed partial class QuizScreen : ILayout
         _text.Place(_and, 0, cy, cardW, AndHeight);
         cy += AndHeight + 2;
         _text.Place(_word2, 20, cy, cardW - 40, WordHeight);
-        return y + CardHeight;
+        return y + cardH;
     }
 
-    /// <summary>The feedback slot, the answer controls and the menu, from the top; returns the bottom.</summary>
-    private float RightColumn(float x, float y, float w)
+    /// <summary>The feedback slot, the answer controls (<paramref name="answerGrowth"/> taller than they need) and the menu, from the top; returns the bottom.</summary>
+    private float RightColumn(float x, float y, float w, float answerGrowth)
     {
         var inner = w - 12;
         x += 6;
@@ -253,7 +310,7 @@ internal sealed partial class QuizScreen : ILayout
         _text.Button(_awardClose, x: inner - 60, y: 12, 48, MathF.Max(52, _text.Line(Ui.CaptionOf(_awardClose))), hasInsideHint: false);
         y += fh + 12;
 
-        var ah = AnswerHeight;
+        var ah = AnswerHeight + answerGrowth;
         var aw = (inner - 16) / 2;
         _text.Button(_synonym, x, y, aw, ah, hasInsideHint: true);
         _text.Button(_antonym, x + aw + 16, y, aw, ah, hasInsideHint: true);
