@@ -331,7 +331,10 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
 
     private float TooltipSize => MathF.Max(20f * TextScale, Floor);
 
-    // Where the focused or hovered control's description shows: under it (or over it near the bottom), inside the screen.
+    private float _tooltipDrawnSize;
+
+    // Where the focused or hovered control's description shows (see TooltipPlace), inside the window,
+    // drawn smaller where it would be wider than the window (never under the floor).
     private Rectangle? TooltipBox(Runtime runtime, out string? text)
     {
         text = null;
@@ -339,23 +342,24 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
             return null;
         text = description;
         var o = described.gameObject;
+        var screen = runtime.ScreenUnits;
         var size = TooltipSize;
         var measured = Raylib.MeasureTextEx(fonts.For(false, size * Scale), text, size, 0);
-        var screen = runtime.Roots.Count > 0 ? runtime.Roots[0].Size : new Vector2(1000, 1000);
-        var p = o.WorldPosition;
-        var w = measured.X + 20;
-        var h = measured.Y + 10;
-        var x = Math.Clamp(p.X + ((o.WorldSize.X - w) / 2), 4, MathF.Max(4, screen.X - w - 4));
-        var y = p.Y + o.WorldSize.Y + 10;
-        if (y + h > screen.Y - 4)
-            y = p.Y - h - 10;
-        return new Rectangle(x, y, w, h);
+        var widest = TooltipPlace.Widest(screen) - 20;
+        if (measured.X > widest && measured.X > 0)
+        {
+            size = MathF.Max(Floor, size * widest / measured.X);
+            measured = Raylib.MeasureTextEx(fonts.For(false, size * Scale), text, size, 0);
+        }
+        _tooltipDrawnSize = size;
+        var place = TooltipPlace.For(o.WorldPosition, o.WorldSize, new Vector2(measured.X + 20, measured.Y + 10), screen);
+        return new Rectangle(place.X, place.Y, place.Width, place.Height);
     }
 
     // Says what a control is.
     private void Tooltip(Rectangle box, string text)
     {
-        var size = TooltipSize;
+        var size = _tooltipDrawnSize;
         _text.Before(box);
         _shapes.Fill(box, 0.3f, Host.Draw.ToColor(SceneText.TooltipFill));
         _text.Add(fonts.For(false, size * Scale), text, new Vector2(box.X + 10, box.Y + 5), size, box.Width - 20, Host.Draw.ToColor(SceneText.TooltipInk));

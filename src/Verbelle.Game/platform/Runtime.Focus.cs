@@ -72,8 +72,9 @@ public sealed partial class Runtime
     private bool _focusShown = true;
 
     /// <summary>
-    /// Whether the focus ring is drawn: after any key, and not after a click until the next key,
-    /// as desktop toolkits do. The focus itself stays where it is either way.
+    /// Whether the focus ring is drawn: after a key that moves or uses the focus, and not after a
+    /// click or Esc until the next such key, as desktop toolkits do. The focus itself stays where
+    /// it is either way.
     /// </summary>
     public bool FocusShown
     {

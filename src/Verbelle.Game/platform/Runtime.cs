@@ -313,14 +313,21 @@ public sealed partial class Runtime
     /// <summary>Routes a key to the text entry with the focus, else to the topmost clickable control bound to it.</summary>
     public bool PressKey(KeyChord chord)
     {
-        FocusShown = true;
+        // Esc hides the focus ring as a click does; a key that moves or uses the focus (or types
+        // into an entry) shows it again. Other keys (an answer's, a menu's) leave it as it is.
+        if (chord.Key == Key.Escape)
+            FocusShown = false;
         if (TextFocus is { } input && input.Key(chord))
         {
+            FocusShown |= chord.Key != Key.Escape;
             ApplyReload();
             return true;
         }
         if (FocusKey(chord))
+        {
+            FocusShown = true;
             return true;
+        }
         var modal = TopModal();
         var target = DrawOrder()
             .Select(o => o.GetComponent<Control>())

@@ -65,17 +65,32 @@ public class FocusTests
         Assert.True(game.Shown("success") || game.Shown("fail"));
     }
 
-    // The host hides the ring at a click; the next key, whatever it is, shows it again where the focus is.
-    [Fact]
-    public void The_focus_ring_hidden_by_a_click_comes_back_with_the_next_key_and_the_focus_stays()
+    // A click (the host) or Esc hides the ring; only a key that moves or uses the focus brings it
+    // back, where the focus still is. An answer's key or one that does nothing leaves it hidden.
+    [Theory]
+    [InlineData(false, Key.Tab, true, "antonymButton")]
+    [InlineData(false, Key.F5, false, "synonymButton")]
+    [InlineData(false, Key.S, false, "synonymButton")]
+    [InlineData(true, Key.Escape, false, "synonymButton")]
+    [InlineData(true, Key.F5, false, "synonymButton")]
+    [InlineData(true, Key.Tab, true, "antonymButton")]
+    [InlineData(true, Key.Enter, true, null)]
+    public void The_focus_ring_hidden_by_a_click_or_Esc_comes_back_only_with_a_key_that_moves_or_uses_the_focus(bool byEsc, Key next, bool shown, string? focused)
     {
         var game = TestGame.Start();
         game.Key(Key.Tab);
-        game.Runtime.FocusShown = false;
-        Assert.Equal("synonymButton", FocusedName(game));
-        game.Key(Key.F5); // a key that does nothing else
         Assert.True(game.Runtime.FocusShown);
+        if (byEsc)
+            game.Key(Key.Escape);
+        else
+            game.Runtime.FocusShown = false;
+        Assert.False(game.Runtime.FocusShown);
         Assert.Equal("synonymButton", FocusedName(game));
+        game.Key(next);
+        Assert.Equal(shown, game.Runtime.FocusShown);
+        // (Where the focus goes after Enter answered is not this test's matter.)
+        if (focused is not null)
+            Assert.Equal(focused, FocusedName(game));
     }
 
     [Theory]
