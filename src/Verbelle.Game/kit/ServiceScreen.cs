@@ -27,7 +27,8 @@ internal interface IServiceScreenHeading
 /// <summary>The frame every screen of the games service shares: a modal scrim over the game, a panel, a title and a close control (Esc).</summary>
 internal static class ServiceScreen
 {
-    public static GameObject Overlay(string name, string title, Component closer, string closeHandler, IServiceScreenBody body, out GameObject panel)
+    /// <summary>The screen; <paramref name="keepsNoticeBand"/> for a screen notices come with (the achievements, with their unlocks), whose panel leaves the notices' band free.</summary>
+    public static GameObject Overlay(string name, string title, Component closer, string closeHandler, IServiceScreenBody body, out GameObject panel, bool keepsNoticeBand = false)
     {
         panel = Ui.Box(name + ".panel", Palette.Panel, radius: 0.04f);
         var heading = panel.Add(Ui.Label(name + ".title", title, 36, Palette.Ink, TextAlign.Left, bold: true));
@@ -38,7 +39,7 @@ internal static class ServiceScreen
             Layer = Layers.ServiceScreens,
             Modal = true,
             KeepOnReload = true,
-            OverlayLayout = new ServiceScreenLayout(panel, heading, close, body),
+            OverlayLayout = new ServiceScreenLayout(panel, heading, close, body, keepsNoticeBand),
         };
         overlay.AddComponent(new Image(Look.Standard[Tone.Scrim]) { Role = nameof(Tone.Scrim) });
         overlay.AddComponent(closer);
@@ -62,11 +63,11 @@ internal static class ServiceScreen
 
 /// <summary>
 /// The panel of a service screen, laid out for the window: as wide as the window lets it (up to
-/// a comfortable reading width), centred in the room above the notices' band and the banner's
-/// strip, its title and close control at the top and the screen's body under them, every row as
-/// tall as its text needs.
+/// a comfortable reading width), centred in the room above the banner's strip (and the notices'
+/// band, for a screen that keeps it free), its title and close control at the top and the screen's
+/// body under them, every row as tall as its text needs. Notices over it go in that band.
 /// </summary>
-internal sealed class ServiceScreenLayout(GameObject panel, GameObject heading, GameObject close, IServiceScreenBody body) : IOverlayLayout, INoticePlace
+internal sealed class ServiceScreenLayout(GameObject panel, GameObject heading, GameObject close, IServiceScreenBody body, bool keepsNoticeBand) : IOverlayLayout, INoticePlace
 {
     private const float Margin = 16;
     private const float Pad = 24;
@@ -81,8 +82,8 @@ internal sealed class ServiceScreenLayout(GameObject panel, GameObject heading, 
         Ui.Place(overlay, 0, 0, room.Screen.X, room.Screen.Y);
         var widest = room.Screen.X - (2 * Margin);
         var w = MathF.Min(text.Grown(MaxWidth), widest);
-        // The notices' band stays clear, so an unlock said as the screen opens covers none of it.
-        var kept = Geometry.BannerStrip + NoticeLayout.BandHeight(text) + 10;
+        // The notices' band stays clear where it is kept, so an unlock said as the screen opens covers none of it.
+        var kept = Geometry.BannerStrip + (keepsNoticeBand ? NoticeLayout.BandHeight(text) + 10 : 0);
         var available = room.Screen.Y - kept - (2 * Margin);
 
         var c = MathF.Max(52, text.Line(34));

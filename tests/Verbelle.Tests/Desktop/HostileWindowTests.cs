@@ -146,8 +146,12 @@ public class HostileWindowTests
                 Fill(Path.Combine(data, "fill"));
 
                 var (w, h) = display.SizeOf(window);
+                // Where the notice shows over the screen L or T opens: both put notices in the same band.
                 var headless = TestGame.Start();
                 headless.Runtime.Resize(new Vector2(w, h));
+                headless.SignIn("Dave");
+                headless.Press("leaderboardButton");
+                headless.Frames(2);
                 headless.Games.Notices.Warn(LocalGamesService.NotSaved);
                 headless.Frame();
                 var notice = headless.Object("unlockNotice");

@@ -32,7 +32,7 @@ public sealed class AchievementsScreen : Component, IServiceScreenBody
     public static GameObject Build(LocalGamesService service)
     {
         var screen = new AchievementsScreen(service);
-        var overlay = ServiceScreen.Overlay("achievementsScreen", "Achievements", screen, nameof(close), screen, out var panel);
+        var overlay = ServiceScreen.Overlay("achievementsScreen", "Achievements", screen, nameof(close), screen, out var panel, keepsNoticeBand: true);
         screen.BuildRows(panel);
         return overlay;
     }
