@@ -28,11 +28,19 @@ internal static class EmblemArt
         Raylib.DrawCircleV(center, radius, new Color(255, 255, 255, lit ? 150 : 255));
         Raylib.DrawCircleV(center, radius - 2, tint);
         Raylib.DrawRing(center, radius - MathF.Max(2, radius * 0.12f), radius, 0, 360, 32, new Color(30, 42, 68, lit ? 160 : 255));
-        var mark = new Color((byte)255, (byte)255, (byte)255, (byte)(lit ? 255 : 150));
+        // A lit badge's star in white or in ink, whichever stands out more from its colour.
+        var mark = Luminance(tint) > 0.18f ? new Color(30, 42, 68, 255) : new Color(255, 255, 255, 255);
         if (lit)
             Draw.Star(center, radius * 0.55f, radius * 0.24f, 0, mark);
         else
             Raylib.DrawCircleV(center, radius * 0.16f, new Color(30, 42, 68, 200));
+    }
+
+    // Relative luminance of a colour, as contrast is reckoned: white and the ink stand equally far from about 0.18.
+    private static float Luminance(Color c)
+    {
+        static float Linear(byte v) => v / 255f <= 0.03928f ? v / 255f / 12.92f : MathF.Pow(((v / 255f) + 0.055f) / 1.055f, 2.4f);
+        return (0.2126f * Linear(c.R)) + (0.7152f * Linear(c.G)) + (0.0722f * Linear(c.B));
     }
 
     private static readonly uint[] Metals = [0xCD8B4E, 0xC0C7D1, 0xF2B33D];

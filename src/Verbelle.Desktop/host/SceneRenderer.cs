@@ -229,6 +229,9 @@ internal sealed partial class SceneRenderer(Fonts fonts) : IDisposable
                 NoteUpcoming(o, rect);
             if (!drawn)
                 _shapes.Fill(rect, image.CornerRadius, color);
+            // A dark fill on a dark page shows its shape by a light edge just inside it.
+            if (image.Edge is { A: > 0 } edge)
+                _shapes.Outline(rect, Shapes.Radius(rect, image.CornerRadius), 2 / Scale, Host.Draw.ToColor(edge));
         }
 
         var label = o.GetComponent<TextLabel>();

@@ -20,6 +20,9 @@ internal sealed class Shapes : IDisposable
     /// <summary>A box whose corner radius is <paramref name="roundness"/> times its shorter side, as <see cref="Draw.RoundedRect"/>.</summary>
     public void Fill(Rectangle r, float roundness, Color c)
     {
+        // A clear fill (the standard look's page over the sky) draws nothing.
+        if (c.A == 0)
+            return;
         var corner = CornerUnits(r, Radius(r, roundness), out var pixels);
         if (pixels == 0)
         {

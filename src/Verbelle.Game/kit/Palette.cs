@@ -1,4 +1,5 @@
 using Verbelle.Platform;
+using Verbelle.Progression;
 
 namespace Verbelle.Kit;
 
@@ -10,6 +11,12 @@ public enum Tone
 
     /// <summary>A row of a list, and the signed-in player's own row.</summary>
     Stripe, Mine,
+
+    /// <summary>A plain page over the skies: none in the standard look, where the sky shows.</summary>
+    Backdrop,
+
+    /// <summary>What stands on the page in each badge's place; the standard look gives each badge its own colour (see <see cref="Progression.Emblems"/>).</summary>
+    Badge,
 }
 
 /// <summary>The roles under their short names, as the screens are written.</summary>
@@ -32,6 +39,7 @@ internal static class Palette
     public const Tone Gold = Tone.Gold;
     public const Tone Stripe = Tone.Stripe;
     public const Tone Mine = Tone.Mine;
+    public const Tone Backdrop = Tone.Backdrop;
 }
 
 /// <summary>A colour for a builder: a role of the look (recoloured when the look changes) or a fixed colour.</summary>
@@ -61,9 +69,23 @@ public sealed class Look : ITheme
 
     public Rgba this[Tone tone] => _colors[(int)tone];
 
-    public Rgba? Color(string role) => Enum.TryParse<Tone>(role, out var tone) ? this[tone] : null;
+    public Rgba? Color(string role)
+    {
+        if (Enum.TryParse<Tone>(role, out var tone))
+            return this[tone];
+        // Each badge's role: its own colour in the standard look, the look's badge colour in another.
+        if (role.StartsWith(Emblems.RolePrefix, StringComparison.Ordinal) && int.TryParse(role.AsSpan(Emblems.RolePrefix.Length), System.Globalization.CultureInfo.InvariantCulture, out var badge))
+            return ReferenceEquals(this, Standard) ? Emblems.Color(badge) : this[Tone.Badge];
+        return null;
+    }
 
     public static Look For(bool highContrast) => highContrast ? HighContrast : Standard;
+
+    /// <summary>The roles drawn with an edge in this look.</summary>
+    private IReadOnlySet<Tone> Edged { get; init; } = new HashSet<Tone>();
+
+    /// <summary>A white edge around the dark fills that lie on a dark page (the answers, the outcomes, sign-in), in a look that has one.</summary>
+    public Rgba? Edge(string role) => Enum.TryParse<Tone>(role, out var tone) && Edged.Contains(tone) ? this[Tone.OnColor] : null;
 
     /// <summary>The look a runtime draws in (the standard one unless a screen chose another).</summary>
     public static Look Of(Runtime runtime) => runtime.Theme as Look ?? Standard;
@@ -88,9 +110,13 @@ public sealed class Look : ITheme
         (Tone.Scrim, Rgba.FromHex(0x0B1020, 0.62f)),
         (Tone.Gold, Rgba.FromHex(0xF2B33D)),
         (Tone.Stripe, Rgba.FromHex(0xEEF1F7)),
-        (Tone.Mine, Rgba.FromHex(0xDDE1FA)));
+        (Tone.Mine, Rgba.FromHex(0xDDE1FA)),
+        (Tone.Backdrop, new Rgba(0, 0, 0, 0)),
+        (Tone.Badge, Rgba.FromHex(0xFFFFFF)));
 
-    // Opaque surfaces, black and white text, deep button colours: nothing depends on the band behind.
+    // A black page in place of the skies, white surfaces with black text, gold badges, and deep
+    // buttons and panels with white captions and a white edge: nothing depends on the band behind,
+    // and everything on the page stands out of it.
     public static readonly Look HighContrast = new("high contrast",
         (Tone.Ink, Rgba.FromHex(0x000000)),
         (Tone.InkSoft, Rgba.FromHex(0x000000)),
@@ -108,5 +134,10 @@ public sealed class Look : ITheme
         (Tone.Scrim, Rgba.FromHex(0x000000, 0.85f)),
         (Tone.Gold, Rgba.FromHex(0xFFD54F)),
         (Tone.Stripe, Rgba.FromHex(0xE6E6E6)),
-        (Tone.Mine, Rgba.FromHex(0xFFE98A)));
+        (Tone.Mine, Rgba.FromHex(0xFFE98A)),
+        (Tone.Backdrop, Rgba.FromHex(0x000000)),
+        (Tone.Badge, Rgba.FromHex(0xFFD54F)))
+    {
+        Edged = new HashSet<Tone> { Tone.Synonym, Tone.Antonym, Tone.Right, Tone.Wrong, Tone.Danger },
+    };
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Verbelle.Platform;
+using Verbelle.Progression;
 
 namespace Verbelle.Kit;
 
@@ -96,6 +97,14 @@ internal static class Ui
         var inside = o.GetComponent<Control>() is { KeyHint: not null, HintPlacement: HintPlacement.Inside };
         Placed(CaptionOf(o), 6, 0, w - 12, inside ? h * (1 - TextRoom.InsideHintShare) : h);
         return o;
+    }
+
+    /// <summary>Badge <paramref name="index"/>: its colour from the look, its alpha (lit or dimmed) the rules' own.</summary>
+    public static GameObject Badge(string name, int index, float alpha)
+    {
+        var badge = new GameObject(name);
+        badge.AddComponent(new Image(Emblems.Color(index).WithAlpha(alpha), Art.Badges[index]) { KeepsAlpha = true, Role = Emblems.Role(index) });
+        return badge;
     }
 
     private static GameObject Placed(GameObject o, float x, float y, float w, float h)

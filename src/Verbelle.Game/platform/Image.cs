@@ -35,9 +35,34 @@ public sealed class Image : Component
         {
             field = value;
             if (gameObject?.Runtime?.ThemeColor(value) is { } themed)
-                color = themed;
+            {
+                color = Themed(themed);
+                Edge = value is null ? null : gameObject.Runtime.Theme?.Edge(value);
+            }
         }
     }
+
+    /// <summary>An edge drawn just inside the image's outline, from its role's look (a dark button on a dark page); null for none.</summary>
+    public Rgba? Edge
+    {
+        get;
+        set
+        {
+            if (field == value)
+                return;
+            field = value;
+            gameObject?.Runtime?.Repaint(gameObject);
+        }
+    }
+
+    /// <summary>
+    /// The theme gives this image's red, green and blue only: its alpha is its own, as the rules set
+    /// it (a badge lit or dimmed by the score), and stays through a change of look.
+    /// </summary>
+    public bool KeepsAlpha { get; init; }
+
+    /// <summary>The colour a theme's colour makes of this image.</summary>
+    internal Rgba Themed(Rgba themed) => KeepsAlpha ? themed.WithAlpha(color.A) : themed;
 
     public Picture? Picture
     {

@@ -9,6 +9,9 @@ public interface ITheme
 {
     /// <summary>The role's colour, or null to leave a component's colour as it is.</summary>
     Rgba? Color(string role);
+
+    /// <summary>The colour of an edge drawn around an image of this role, or null for none (its fill alone shows its shape).</summary>
+    Rgba? Edge(string role) => null;
 }
 
 public sealed partial class Runtime
@@ -36,7 +39,10 @@ public sealed partial class Runtime
             foreach (var c in o.Components)
             {
                 if (c is Image { Role: { } imageRole } image && theme.Color(imageRole) is { } fill)
-                    image.color = fill;
+                {
+                    image.color = image.Themed(fill);
+                    image.Edge = theme.Edge(imageRole);
+                }
                 else if (c is TextLabel { Role: { } textRole } label && theme.Color(textRole) is { } ink)
                     label.Color = ink;
             }

@@ -13,6 +13,11 @@ public static class Emblems
 
     public static Rgba Color(int index) => Rgba.FromHex(Colors[index]);
 
+    /// <summary>The look's role for badge <paramref name="index"/>'s colour (see the looks, which give it).</summary>
+    public static string Role(int index) => RolePrefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public const string RolePrefix = "Badge";
+
     /// <summary>What badge <paramref name="index"/> is, for a player who cannot tell it by its picture.</summary>
     public static string Describe(int index)
     {

@@ -94,7 +94,7 @@ internal sealed partial class QuizScreen : ILayout, INoticePlace
 
     private void Place(Vector2 view)
     {
-        foreach (var whole in (GameObject[])[_screen, _camera, .. _dialogList.Select(d => d.Overlay), .. _backgrounds])
+        foreach (var whole in (GameObject[])[_screen, _camera, _page, .. _dialogList.Select(d => d.Overlay), .. _backgrounds])
             _text.Place(whole, 0, 0, view.X, view.Y);
         _text.Place(_adCurtain, 0, 0, view.X, view.Y);
 

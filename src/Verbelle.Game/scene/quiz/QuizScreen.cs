@@ -16,6 +16,7 @@ internal sealed partial class QuizScreen
 {
     private readonly GameObject _screen;
     private readonly GameObject[] _backgrounds;
+    private readonly GameObject _page;
     private readonly GameObject _titleChip;
     private readonly GameObject _title;
     private readonly GameObject _soundToggle;
@@ -67,6 +68,8 @@ internal sealed partial class QuizScreen
             _backgrounds[i].SetActive(i == 0);
         }
         quiz.backgrounds = _backgrounds;
+        // Over the skies, a plain page in a look that has one (high contrast); clear in the standard look.
+        _page = _screen.Add(Ui.Box("page", Palette.Backdrop));
 
         _titleChip = _screen.Add(Ui.Box("titleChip", Palette.Chip, radius: 0.5f));
         _title = _titleChip.Add(Ui.Label("title", "Verbelle", 38, Palette.Ink, bold: true));
@@ -88,7 +91,7 @@ internal sealed partial class QuizScreen
         _badges = new GameObject[QuizScene.BadgeCount];
         for (var i = 0; i < _badges.Length; i++)
         {
-            _badges[i] = _screen.Add(Ui.Box($"badge{i}", Emblems.Color(i).WithAlpha(0.2f), Art.Badges[i]));
+            _badges[i] = _screen.Add(Ui.Badge($"badge{i}", i, 0.2f));
             // A badge does nothing when pressed; it says what it is on hover and focus.
             // The thirteen are one Tab stop, with the arrow keys from badge to badge.
             _badges[i].AddComponent(new Control { Description = Emblems.Describe(i), FocusGroup = "badges" });

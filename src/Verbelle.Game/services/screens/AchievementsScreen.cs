@@ -1,7 +1,6 @@
 using System.Globalization;
 using Verbelle.Kit;
 using Verbelle.Platform;
-using Verbelle.Progression;
 using Verbelle.Services.Local;
 using Verbelle.Services.Online;
 
@@ -69,7 +68,7 @@ public sealed class AchievementsScreen : Component, IServiceScreenBody
             var row = panel.Add(Ui.Box($"achievements.row{i}", unlock is null ? Palette.Panel : Palette.Stripe, radius: 0.2f));
             var state = unlock is null ? "Locked" : ServiceScreen.Date(unlock.At, _service.LocalTimeZone);
             _rows[i] = new Entry(row,
-                row.Add(Ui.Box($"achievements.row{i}.badge", Emblems.Color(i).WithAlpha(unlock is null ? 0.3f : 1f), Art.Badges[i])),
+                row.Add(Ui.Badge($"achievements.row{i}.badge", i, unlock is null ? 0.3f : 1f)),
                 row.Add(Ui.Label($"achievements.row{i}.title", entry.Title, 21, ink, TextAlign.Left, bold: true)),
                 row.Add(Ui.Label($"achievements.row{i}.description", entry.Description + OnlineMarks.Of(_service.Online, player, entry.Id, unlock is not null), 16, ink, TextAlign.Left)),
                 row.Add(Ui.Label($"achievements.row{i}.state", state, 17, ink, TextAlign.Right, bold: unlock is not null)));
