@@ -87,19 +87,22 @@ internal sealed class ServiceScreenLayout(GameObject panel, GameObject heading, 
         var available = room.Screen.Y - kept - (2 * Margin);
 
         var c = MathF.Max(52, text.Line(34));
+        // The heading ends short of the close control and of its key's chip, centred under it and,
+        // where text is drawn at the floor, wider than the control.
+        var closeRoom = c + MathF.Max(0, (text.HintChip(Ui.ControlOf(close).KeyHint ?? "") - c) / 2) + 16;
         // A heading of the screen's own (none is 0 high) takes the title's place.
         var own = body as IServiceScreenHeading;
-        var ownH = own?.ArrangeHeading(text, Pad, 16, w - (2 * Pad) - c - 16, place: false) ?? 0;
+        var ownH = own?.ArrangeHeading(text, Pad, 16, w - (2 * Pad) - closeRoom, place: false) ?? 0;
         heading.SetActive(ownH <= 0);
-        var titleH = MathF.Max(c, ownH > 0 ? ownH : text.Block(heading.Require<TextLabel>().text, 36, w - (2 * Pad) - c - 16, bold: true));
+        var titleH = MathF.Max(c, ownH > 0 ? ownH : text.Block(heading.Require<TextLabel>().text, 36, w - (2 * Pad) - closeRoom, bold: true));
         var head = 16 + MathF.Max(titleH, c + text.HintBelow) + 8;
 
         var (bodyW, bodyH) = body.ArrangeBody(text, Pad, head, w - (2 * Pad), widest - (2 * Pad), available - head - Pad);
         w = bodyW + (2 * Pad);
         if (ownH > 0)
-            own!.ArrangeHeading(text, Pad, 16, w - (2 * Pad) - c - 16, place: true);
+            own!.ArrangeHeading(text, Pad, 16, w - (2 * Pad) - closeRoom, place: true);
         else
-            Ui.Place(heading, Pad, 16, w - (2 * Pad) - c - 16, titleH);
+            Ui.Place(heading, Pad, 16, w - (2 * Pad) - closeRoom, titleH);
         Ui.PlaceButton(close, w - Pad - c, 16, c, c);
         var h = head + bodyH + Pad;
         // The band and the banner's strip stay clear unless nothing else would keep the panel inside the window.
