@@ -43,7 +43,8 @@ internal sealed class NoticeLayout(GameObject notice, GameObject iconPart, GameO
         var size = Fitting(text, caption.text, textW, MathF.Min(BandHeight(text), place.Height));
         caption.FontSize = size;
         var textH = text.Block(caption.text, size, textW, bold: true);
-        var h = MathF.Min(MathF.Max(60, MathF.Max(textH, icon) + 16), place.Height);
+        // Never cut short: a text the place cannot hold even so reaches above it (a long address over a dialog in a small window).
+        var h = MathF.Min(MathF.Max(60, MathF.Max(textH, icon) + 16), place.Bottom - 8);
         icon = MathF.Min(icon, h - 8);
         Ui.Place(notice.Parent!, 0, 0, room.Screen.X, room.Screen.Y);
         Ui.Place(notice, place.X + ((place.Width - w) / 2), place.Bottom - h, w, h);

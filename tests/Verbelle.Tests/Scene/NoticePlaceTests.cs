@@ -11,23 +11,26 @@ namespace Verbelle.Tests.Scene;
 /// notices: over none of the quiz's card, answers or feedback, nor over the banner's strip, inside
 /// the window, with room for its text, and with the icon of what it is about. A short notice
 /// (the game's own) covers no control either; a long one (a path, an address) may reach over the
-/// menu in a small window.
+/// menu in a small window. One that can come up over the options covers none of its panel.
 /// </summary>
 public class NoticePlaceTests
 {
     private const string Address = "https://" + TestGame.StoreHost + "/store/apps/details?id=com.Harrowfen.Verbelle";
 
-    /// <summary>Each notice: how it is brought up, the object it is, the icon it must carry, and whether it is short.</summary>
-    private static readonly (string Kind, Action<TestGame> Show, string Notice, Picture Icon, bool Short)[] Notices =
+    /// <summary>
+    /// Each notice: how it is brought up, the object it is, the icon it must carry, whether it is
+    /// short, and whether it can come up over the options (read-aloud's, where it is turned on; F12's, anywhere).
+    /// </summary>
+    private static readonly (string Kind, Action<TestGame> Show, string Notice, Picture Icon, bool Short, bool OverOptions)[] Notices =
     [
-        ("achievements signed out", g => g.Key(Key.T), "signInNotice", Art.Trophy, true),
-        ("leaderboard signed out", g => g.Key(Key.L), "signInNotice", Art.Podium, true),
-        ("unlocks", g => { g.Games.Notices.Add("Analytical Mind"); g.Games.Notices.Add("Word Wizard"); g.Frame(); }, "unlockNotice", Art.Trophy, true),
-        ("games data not saved", g => { g.Games.Notices.Warn("The games data could not be saved: nothing new was kept"); g.Frame(); }, "unlockNotice", Art.Warning, true),
-        ("no speech program", g => Window(g, "No speech program works here: install espeak-ng or set VERBELLE_SPEECH", NoticeSubject.Speech), "windowNotice", Art.SpeakerOff, false),
-        ("screenshot saved", g => Window(g, "Screenshot saved: /home/someone/.local/share/Verbelle/screenshots/verbelle-20270104-013000.png", NoticeSubject.Screenshot), "windowNotice", Art.Camera, false),
-        ("screenshot not saved", g => Window(g, "Screenshot not saved: Access to the path '/home/someone/.local/share/Verbelle/screenshots' is denied.", NoticeSubject.Problem), "windowNotice", Art.Warning, false),
-        ("page not opened", g => Window(g, $"The page could not be opened: no web browser answered. Its address is copied: {Address}", NoticeSubject.Page), "windowNotice", Art.Link, false),
+        ("achievements signed out", g => g.Key(Key.T), "signInNotice", Art.Trophy, true, false),
+        ("leaderboard signed out", g => g.Key(Key.L), "signInNotice", Art.Podium, true, false),
+        ("unlocks", g => { g.Games.Notices.Add("Analytical Mind"); g.Games.Notices.Add("Word Wizard"); g.Frame(); }, "unlockNotice", Art.Trophy, true, false),
+        ("games data not saved", g => { g.Games.Notices.Warn("The games data could not be saved: nothing new was kept"); g.Frame(); }, "unlockNotice", Art.Warning, true, false),
+        ("no speech program", g => Window(g, "No speech program works here: install espeak-ng or set VERBELLE_SPEECH", NoticeSubject.Speech), "windowNotice", Art.SpeakerOff, false, true),
+        ("screenshot saved", g => Window(g, "Screenshot saved: /home/someone/.local/share/Verbelle/screenshots/verbelle-20270104-013000.png", NoticeSubject.Screenshot), "windowNotice", Art.Camera, false, true),
+        ("screenshot not saved", g => Window(g, "Screenshot not saved: Access to the path '/home/someone/.local/share/Verbelle/screenshots' is denied.", NoticeSubject.Problem), "windowNotice", Art.Warning, false, true),
+        ("page not opened", g => Window(g, $"The page could not be opened: no web browser answered. Its address is copied: {Address}", NoticeSubject.Page), "windowNotice", Art.Link, false, false),
     ];
 
     private static void Window(TestGame game, string text, NoticeSubject subject) => WindowNotices.Show(game.Runtime, text, subject);
@@ -51,14 +54,17 @@ public class NoticePlaceTests
     public void Every_notice_keeps_to_its_place_and_covers_nothing_of_the_quiz(int width, int height, int textSize)
     {
         var problems = new List<string>();
-        foreach (var (kind, show, name, icon, isShort) in Notices)
+        foreach (var ((kind, show, name, icon, isShort, _), overOptions) in Notices.SelectMany(n => n.OverOptions ? new[] { (n, false), (n, true) } : [(n, false)]))
         {
             var game = TestGame.Start();
             game.Runtime.SmallestLayout = new Vector2(Verbelle.Desktop.Host.WindowFrame.MinWidth, Verbelle.Desktop.Host.WindowFrame.MinHeight);
             game.Runtime.TextScale = textSize / 100f;
             game.Runtime.Resize(new Vector2(width, height));
+            // Read-aloud's notice comes up over the options, where it is turned on.
+            if (overOptions)
+                game.Key(Key.P);
             show(game);
-            var state = $"{width}x{height} at {textSize} %, {kind}";
+            var state = $"{width}x{height} at {textSize} %, {kind}{(overOptions ? ", over the options" : "")}";
             var notice = game.Object(name);
             if (!notice.ActiveInHierarchy)
             {
@@ -69,7 +75,8 @@ public class NoticePlaceTests
                 problems.Add($"{state}: the icon is {game.Object(name + ".icon").Require<Image>().Picture}, not {icon}");
             var box = Box(game, notice);
             var controls = isShort ? game.Runtime.FocusOrder().Select(c => c.gameObject) : [];
-            var covered = Kept.Select(game.Object).Concat(controls)
+            var kept = overOptions ? ["optionsPanel"] : Kept;
+            var covered = kept.Select(game.Object).Concat(controls)
                 .Where(o => !o.IsInside(notice.Parent!) && Box(game, o).Overlaps(box)).Select(o => o.Name).ToList();
             if (covered.Count > 0)
                 problems.Add($"{state}: the notice at {box} covers {string.Join(", ", covered)}");

@@ -19,7 +19,7 @@ internal abstract class Dialog
     }
 
     public GameObject Overlay { get; }
-    protected GameObject Panel { get; }
+    public GameObject Panel { get; }
 
     /// <summary>Lays the dialog out for a screen of <paramref name="view"/>, or only measures it; returns the panel's height.</summary>
     public abstract float Arrange(QuizText text, Vector2 view, bool place);

@@ -133,7 +133,28 @@ internal sealed partial class QuizScreen : ILayout, INoticePlace
 
     private float NoticeBand => NoticeLayout.BandHeight(_text.Room);
 
-    public Area NoticePlace(OverlayRoom room) => _notices;
+    /// <summary>The narrowest place beside a dialog that notices are put in.</summary>
+    private const float NoticeWidest = 280;
+
+    public Area NoticePlace(OverlayRoom room)
+    {
+        // Over an open dialog, the notices go beside or under its panel where there is room, not over it.
+        if (_dialogList.FirstOrDefault(d => d.Overlay.ActiveSelf) is not { } open)
+            return _notices;
+        var panel = open.Panel;
+        var (top, bottom) = (panel.WorldPosition.Y, panel.WorldPosition.Y + panel.WorldSize.Y);
+        var (left, right) = (panel.WorldPosition.X, panel.WorldPosition.X + panel.WorldSize.X);
+        var foot = room.Screen.Y - Geometry.BannerStrip - 6;
+        var m = QuizText.Margin;
+        Area[] around =
+        [
+            new(m, bottom + NoticeGap, room.Screen.X - (2 * m), foot - bottom - NoticeGap),
+            new(right + NoticeGap, top, room.Screen.X - m - right - NoticeGap, foot - top),
+            new(m, top, left - NoticeGap - m, foot - top),
+        ];
+        var roomy = around.Where(a => a.Height >= NoticeBand && a.Width >= MathF.Min(NoticeWidest, _notices.Width)).ToList();
+        return roomy.Count > 0 ? roomy.MaxBy(a => a.Width * MathF.Min(a.Height, 3 * NoticeBand)) : _notices;
+    }
 
     /// <summary>
     /// The notices' place: across the answers' column, from under the answers down to the banner's
