@@ -30,6 +30,18 @@ public class LayoutTests
         return data;
     }
 
+    /// <summary>The windows of <see cref="Windows"/> that are laid out at their own size: all but the last three.</summary>
+    public static TheoryData<int, int, int> LaidOutWindows()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var (w, h) in new[] { (320, 480), (450, 800), (1366, 768), (1200, 700), (3840, 2160), (480, 320), (2160, 3840), (800, 600) })
+        {
+            foreach (var size in Preferences.TextSizes)
+                data.Add(w, h, size);
+        }
+        return data;
+    }
+
     /// <summary>The smallest window the host lays the screen out for.</summary>
     private static readonly Vector2 Smallest = new(Verbelle.Desktop.Host.WindowFrame.MinWidth, Verbelle.Desktop.Host.WindowFrame.MinHeight);
 
@@ -106,6 +118,25 @@ public class LayoutTests
         damaged.Frames(2);
         problems.AddRange(LayoutCheck.Problems(damaged.Runtime).Select(p => $"{width}x{height} at {textSize} %, fresh start: {p}"));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    // The title never fills its pill edge to edge: drawn smaller where the header has less room
+    // (at 150 % text), it keeps a margin at both ends of at least a fifth of the pill's height, in
+    // every window laid out at its own size (below the smallest, the header's text is at the floor).
+    [Theory]
+    [MemberData(nameof(LaidOutWindows))]
+    public void The_title_keeps_a_margin_in_its_pill_at_every_text_size(int width, int height, int textSize)
+    {
+        var game = TestGame.Start();
+        game.Runtime.SmallestLayout = Smallest;
+        game.Runtime.TextScale = textSize / 100f;
+        game.Runtime.Resize(new Vector2(width, height));
+        var title = game.Object("title").Require<TextLabel>();
+        var pill = game.Object("titleChip");
+        var (size, lines) = LayoutCheck.Drawn(game.Runtime, title);
+        Assert.Single(lines);
+        var margin = (pill.WorldSize.X - TextRoom.Measure(lines[0], size, bold: true)) / 2;
+        Assert.True(margin >= pill.WorldSize.Y * 0.2f, $"the title leaves {margin:F1} of {pill.WorldSize.X:F1} at each end of a pill {pill.WorldSize.Y:F1} high");
     }
 
     /// <summary>Sixteen of the widest letter: the longest name there can be, as drawn.</summary>
