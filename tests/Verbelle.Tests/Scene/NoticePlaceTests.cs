@@ -11,7 +11,8 @@ namespace Verbelle.Tests.Scene;
 /// notices: over none of the quiz's card, answers or feedback, nor over the banner's strip, inside
 /// the window, with room for its text, and with the icon of what it is about. A short notice
 /// (the game's own) covers no control either; a long one (a path, an address) may reach over the
-/// menu in a small window. One that can come up over the options covers none of its panel.
+/// menu in a small window. One that can come up over the options covers none of its panel but in
+/// the smallest window, where a long one has no room beside or under it.
 /// </summary>
 public class NoticePlaceTests
 {
@@ -27,6 +28,7 @@ public class NoticePlaceTests
         ("leaderboard signed out", g => g.Key(Key.L), "signInNotice", Art.Podium, true, false),
         ("unlocks", g => { g.Games.Notices.Add("Analytical Mind"); g.Games.Notices.Add("Word Wizard"); g.Frame(); }, "unlockNotice", Art.Trophy, true, false),
         ("games data not saved", g => { g.Games.Notices.Warn("The games data could not be saved: nothing new was kept"); g.Frame(); }, "unlockNotice", Art.Warning, true, false),
+        ("week refused", g => { g.Games.Notices.Warn("games.example.com did not take your 1500 points of the week 2026-W53"); g.Frame(); }, "unlockNotice", Art.Warning, true, false),
         ("no speech program", g => Window(g, "No speech program works here: install espeak-ng or set VERBELLE_SPEECH", NoticeSubject.Speech), "windowNotice", Art.SpeakerOff, false, true),
         ("screenshot saved", g => Window(g, "Screenshot saved: /home/someone/.local/share/Verbelle/screenshots/verbelle-20270104-013000.png", NoticeSubject.Screenshot), "windowNotice", Art.Camera, false, true),
         ("screenshot not saved", g => Window(g, "Screenshot not saved: Access to the path '/home/someone/.local/share/Verbelle/screenshots' is denied.", NoticeSubject.Problem), "windowNotice", Art.Warning, false, true),
@@ -75,7 +77,8 @@ public class NoticePlaceTests
                 problems.Add($"{state}: the icon is {game.Object(name + ".icon").Require<Image>().Picture}, not {icon}");
             var box = Box(game, notice);
             var controls = isShort ? game.Runtime.FocusOrder().Select(c => c.gameObject) : [];
-            var kept = overOptions ? ["optionsPanel"] : Kept;
+            // In the smallest window the options leave no room beside or under them for a long notice, which then lies over their foot.
+            var kept = !overOptions ? Kept : isShort || (width, height) != (320, 480) ? ["optionsPanel"] : [];
             var covered = kept.Select(game.Object).Concat(controls)
                 .Where(o => !o.IsInside(notice.Parent!) && Box(game, o).Overlaps(box)).Select(o => o.Name).ToList();
             if (covered.Count > 0)
