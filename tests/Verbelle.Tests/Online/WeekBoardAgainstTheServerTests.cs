@@ -18,7 +18,7 @@ public class WeekBoardAgainstTheServerTests
         game.SignIn(name);
         var lia = game.Games.SignedIn!.Id;
         computer.Until(() => game.Games.Online!.AccountOf(lia)?.State == AccountState.Registered, "the registration");
-        // A player of long standing: the server takes no time from before a player was made.
+        // A player of long standing, made on the server before both weeks (a time from before a sign-up is a case of its own there).
         server.Sql($"UPDATE players SET created = now() - interval '60 days' WHERE name = '{name}'");
 
         // Offline, the points of last week's Sunday and of a Sunday five weeks ago wait, each queued while its week was on.

@@ -69,7 +69,7 @@ public class WeekBoardWindowTests
             display.Type(window, name);
             display.Key(window, "Return");
             Assert.True(RealWindow.Until(() => Log().Contains("You've successfully logged in", StringComparison.Ordinal)), "no sign-in line");
-            // Registered before the points are earned: the server takes no time before a player was made.
+            // Registered before the points are earned, so that every report goes as soon as L is pressed.
             Assert.True(RealWindow.Until(() => Scalar(data, "SELECT count(*) FROM accounts WHERE state = 'registered'") is 1L, 20_000), "not registered");
             for (var i = 0; i < solve; i++)
                 display.Answer(window, "s", data);
