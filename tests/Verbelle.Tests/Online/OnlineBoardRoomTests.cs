@@ -49,5 +49,18 @@ public sealed class OnlineBoardRoomTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         var shown = game.Games.Screen!.Require<LeaderboardScreen>().PageSize;
         Assert.True(shown >= fewest && (!keepsEveryLine || shown == bare), $"{shown} lines with the codes, {bare} without");
+
+        // The week's page: when it resets shares the count's line, and last week's top three the line naming the board,
+        // so where the window is wide it shows at least as many lines as the all-time page, elsewhere at most one fewer.
+        var week = game.Games.Catalogue.WeeklyBoard!;
+        game.Key(Verbelle.Platform.Key.W);
+        game.Server.Give(new ServerNews.BoardFetched(ada, week.KeptAs(now), board));
+        game.Server.Give(new ServerNews.BoardFetched(ada, week.KeptAs(Verbelle.Settings.BoardWeek.Of(now).Previous), board with { Rows = rows[..3] }));
+        game.Frames(3);
+        Assert.Equal(week.KeptAs(now), game.Games.ShownBoard);
+        problems = LayoutCheck.Problems(game.Runtime);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        var weekShown = game.Games.Screen!.Require<LeaderboardScreen>().PageSize;
+        Assert.True(keepsEveryLine ? weekShown >= shown : weekShown >= Math.Max(1, fewest - 1), $"{weekShown} lines on the week's page, {shown} on the all-time page");
     }
 }

@@ -60,7 +60,7 @@ public sealed class WeekBoardTests
         game.Frames(2);
         Assert.Equal(Week + "@2027-W01", game.Games.ShownBoard);
         Assert.Equal(["1 Ada (you) 5 2027-01-04"], Rows(game));
-        Assert.Equal("2027-W01: resets Monday 00:00, in 5 days 15 h", game.Text("leaderboard.reset"));
+        Assert.Equal("resets Monday 00:00, in 5 days 15 h", game.Text("leaderboard.reset"));
         Assert.Equal("Last week: 1 Ada 10", game.Text("leaderboard.lastWeek"));
         Assert.Equal("W", game.Object("leaderboard.thisWeek").Require<Control>().KeyHint);
         game.Key(Key.A);
@@ -133,7 +133,7 @@ public sealed class WeekBoardTests
         game.SignIn("Ada");
         game.Games.ShowLeaderboardScreen(Week);
         game.Frames(2);
-        Assert.Equal("2027-W10: resets Sunday 20:00, in 1 day 12 h", game.Text("leaderboard.reset"));
+        Assert.Equal("resets Sunday 20:00, in 1 day 12 h", game.Text("leaderboard.reset"));
         Assert.Equal("Last week: nobody scored", game.Text("leaderboard.lastWeek"));
     }
 
@@ -149,15 +149,15 @@ public sealed class WeekBoardTests
         game.Frames(3);
         game.Key(Key.W);
         game.Frames(2);
-        Assert.Equal("2026-W53: resets Monday 00:00, in 2 min", game.Text("leaderboard.reset"));
+        Assert.Equal("resets Monday 00:00, in 2 min", game.Text("leaderboard.reset"));
         game.Clock.Now = At("2027-01-03T23:58:30Z");
         game.Frames(1);
-        Assert.Equal("2026-W53: resets Monday 00:00, in 1 min", game.Text("leaderboard.reset"));
+        Assert.Equal("resets Monday 00:00, in 1 min", game.Text("leaderboard.reset"));
 
         game.Clock.Now = At("2027-01-04T00:00:00.000Z");
         game.Frames(3);
         Assert.Equal(Week + "@2027-W01", game.Games.ShownBoard);
-        Assert.Equal("2027-W01: resets Monday 00:00, in 7 days", game.Text("leaderboard.reset"));
+        Assert.Equal("resets Monday 00:00, in 7 days", game.Text("leaderboard.reset"));
         Assert.Equal("Last week: 1 Ada 5", game.Text("leaderboard.lastWeek"));
         Assert.Equal(["– Ada (you) – no score"], Rows(game));
     }

@@ -211,12 +211,12 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IServiceS
             return;
         var now = _service.Now;
         var week = BoardWeek.Of(now);
-        _reset = panel.Add(Ui.Label("leaderboard.reset", ResetLine(now), 19, Palette.Ink, TextAlign.Left, bold: true));
+        _reset = panel.Add(Ui.Label("leaderboard.reset", ResetLine(now), 19, Palette.Ink, TextAlign.Right));
         _minuteShown = now.UtcTicks / TimeSpan.TicksPerMinute;
         _lastWeek = panel.Add(Ui.Label("leaderboard.lastWeek", LastWeekLine(weekly.KeptAs(week.Previous)), 19, Palette.InkSoft, TextAlign.Left));
     }
 
-    private string ResetLine(DateTimeOffset now) => $"{BoardWeek.Of(now)}: {WeekResetText.Resets(now, _service.LocalTimeZone)}, {WeekResetText.Left(now)}";
+    private string ResetLine(DateTimeOffset now) => $"{WeekResetText.Resets(now, _service.LocalTimeZone)}, {WeekResetText.Left(now)}";
 
     /// <summary>The countdown follows the clock a minute at a time; at the reset the page turns to the new week.</summary>
     void IClockedScreen.Tick(DateTimeOffset now)
@@ -286,19 +286,22 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IServiceS
         var headH = text.Line(22) + 6;
 
         var c = new Column(text, left, top, width, place: true);
-        c.Text(_board, 19);
-        c.Text(_reset, 19, bold: true);
-        c.Text(_lastWeek, 19);
+        // On the week's page last week's top three take the line that names where the board is from,
+        // and when it resets shares the line of the count under the list: the week costs no lines of its own.
+        _board.SetActive(_lastWeek is null);
+        c.Text(_lastWeek ?? _board, 19);
         _onlineParts?.Arrange(c);
         c.Put(_header.Row, headH);
         Place(_header, headH, headH, 0, stacked, rankW, nameW, bestW, dateW);
         _header.Date.SetActive(!stacked);
 
         var rangeH = text.Line(19);
+        var resetBeside = _reset is null || RangeWidth(text) + (3 * Column.Gap) + text.Width(_reset.Require<TextLabel>().text, 19) <= width;
+        var resetH = _reset is null || resetBeside ? 0 : text.Block(_reset.Require<TextLabel>().text, 19, width) + Column.Gap;
         var buttonH = PageButtons.ButtonHeight(text);
         var controls = new Column(text, left, top, width, place: false);
         _onlineParts?.ArrangeControls(controls);
-        var after = rangeH + Column.Gap + buttonH + text.HintBelow + controls.Used;
+        var after = rangeH + Column.Gap + resetH + buttonH + text.HintBelow + controls.Used;
         PageSize = Math.Clamp((int)((maxHeight - c.Used - after) / (rowH + Column.Gap)), 1, VisibleRows);
         Align();
         for (var i = 0; i < PageSize; i++)
@@ -306,7 +309,22 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IServiceS
             c.Put(_rows[i].Row, rowH);
             Place(_rows[i], rowH, nameH, dateH, stacked, rankW, nameW, bestW, dateW);
         }
-        c.Put(_range!.gameObject, rangeH);
+        if (_reset is null)
+        {
+            c.Put(_range!.gameObject, rangeH);
+        }
+        else if (resetBeside)
+        {
+            var rangeW = RangeWidth(text);
+            c.Beside(_range!.gameObject, 0, 0, rangeW, rangeH);
+            c.Beside(_reset, rangeW + Column.Gap, 0, width - rangeW - Column.Gap, rangeH);
+            c.Skip(rangeH + Column.Gap);
+        }
+        else
+        {
+            c.Put(_range!.gameObject, rangeH);
+            c.Text(_reset, 19);
+        }
         // Turning pages only where there is more than one.
         var paged = _lines.Count > PageSize || (_online?.Players ?? 0) > _lines.Count;
         _pages.Show(paged);
@@ -324,6 +342,13 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IServiceS
             return 0;
         var c = new Column(text, left, top, width, place);
         return c.ChipsAcross(_tabs) - Column.Gap;
+    }
+
+    // As wide as the count under the list can be: its numbers at their most digits.
+    private float RangeWidth(TextRoom text)
+    {
+        var most = (_online?.Players ?? _lines.Count).ToString(CultureInfo.InvariantCulture);
+        return text.Width($"{most}–{most} of {most} players", 19) + 8;
     }
 
     private static void Place(Cells row, float rowH, float nameH, float dateH, bool stacked, float rankW, float nameW, float bestW, float dateW)
