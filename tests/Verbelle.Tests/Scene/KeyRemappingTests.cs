@@ -179,6 +179,13 @@ public sealed class KeyRemappingTests : IDisposable
         Assert.Equal("Backspace", Hint(again, "menuReset"));
         Assert.True(again.Key(Key.N));
         Assert.Equal(0, again.Store.Read(SaveKeys.Volume)); // still the sound switch
+        // A reset wipes progress, not the keys: the screen made anew has them too.
+        var quiz = again.Quiz;
+        Assert.True(again.Key(Key.Backspace));
+        Assert.True(again.Key(Key.Delete)); // Wipe
+        Assert.NotSame(quiz, again.Quiz);
+        Assert.Equal("N", Hint(again, "muteButton"));
+        Assert.True(again.Key(Key.N));
 
         game.Key(Key.Delete); // Every key as it came
         Assert.Equal("Every key is back as it came", Message(game));
