@@ -3,7 +3,7 @@
 
 Needs Xvfb and xdotool (apt-get install xvfb xdotool); with pulseaudio and parec on PATH the game
 also plays into a virtual sound device, as it would on a desktop. Run from the repository root:
-    python3 bench/quit_times.py [--runs N] [--build release|debug]
+    python3 bench/quit_times.py [--runs N] [--build release|aot|debug]
 Each run starts the game on a save with four pairs left (all synonyms, so S is right), with
 read-aloud on through a speech program that takes 3 s over every utterance, answers S, waits
 until the next pair is drawn and 150 ms more (the chime and the next pair's speech still going),
@@ -28,9 +28,12 @@ def build(kind):
     if kind == "debug":
         subprocess.run(["dotnet", "build", "src/Verbelle.Desktop", "-c", "Debug", "--nologo", "-v", "q"], check=True, cwd=ROOT, stdout=subprocess.DEVNULL)
         return ["dotnet", os.path.join(ROOT, "src", "Verbelle.Desktop", "bin", "Debug", "net10.0", "Verbelle.dll")]
-    out = os.path.join(OUT, "framework-dependent")
-    subprocess.run(["dotnet", "publish", "src/Verbelle.Desktop", "-c", "Release", "-o", out, "--nologo", "-v", "q", "-r", "linux-x64",
-                    "--self-contained", "false", "-p:PublishReadyToRun=true"], check=True, cwd=ROOT, stdout=subprocess.DEVNULL)
+    # The release builds as bench/measure_window.py makes them: framework-dependent with ReadyToRun code, or NativeAOT.
+    aot = kind == "aot"
+    out = os.path.join(OUT, "NativeAOT" if aot else "framework-dependent")
+    extra = ["-p:PublishAot=true"] if aot else ["--self-contained", "false", "-p:PublishReadyToRun=true"]
+    subprocess.run(["dotnet", "publish", "src/Verbelle.Desktop", "-c", "Release", "-o", out, "--nologo", "-v", "q", "-r", "linux-x64", *extra],
+                   check=True, cwd=ROOT, stdout=subprocess.DEVNULL)
     return [os.path.join(out, "Verbelle")]
 
 

@@ -124,8 +124,7 @@ public sealed class SpeechCommand : ISpeech, IDisposable
             {
                 // A program between its start and being known here is stopped once it is known.
                 _speakingDropped = true;
-                // Stopped on a worker: finding a program's children takes a look through every process,
-                // which the game's thread, moving on to the next pair, does not wait for.
+                // Stopped on a worker, which the game's thread, moving on to the next pair, does not wait for.
                 if (_speaking is { } p)
                 {
                     _stopped.Add(p.Id);
@@ -274,7 +273,7 @@ public sealed class SpeechCommand : ISpeech, IDisposable
     {
         try
         {
-            process.Kill(entireProcessTree: true);
+            ProcessTree.Kill(process);
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException or ObjectDisposedException)
         {

@@ -106,6 +106,26 @@ public class SpeechChoiceTests
         Assert.True(RealWindow.Until(() => File.ReadAllLines(pids).All(p => !Running(p)), 5_000), "a child of the speech program was left running");
     }
 
+    // Still speaking at the game's end, with a child beside it and one under that, neither holding
+    // its output: all three stop, found through the kernel's lists of children.
+    [SkippableFact]
+    public void A_program_still_speaking_at_the_end_is_stopped_with_every_process_under_it()
+    {
+        Skip.If(!OperatingSystem.IsLinux(), "needs Linux's /proc");
+        using var folder = TempFolder.Create("verbelle-speech-");
+        var pids = Path.Combine(folder.Path, "pids.txt");
+        var standIn = Path.Combine(folder.Path, "say");
+        // The children let go of the program's output, so only the tree leads to them.
+        File.WriteAllText(standIn, $"#!/bin/sh\necho $$ >> \"{pids}\"\nsleep 1000 >/dev/null 2>&1 &\necho $! >> \"{pids}\"\nsh -c 'echo $$ >> \"{pids}\"; exec sleep 1000' >/dev/null 2>&1\n");
+        File.SetUnixFileMode(standIn, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using (var speech = SpeechCommand.Find(new RecordingLog(), name => name == "VERBELLE_SPEECH" ? standIn : null))
+        {
+            speech.Say("one");
+            Assert.True(RealWindow.Until(() => File.Exists(pids) && File.ReadAllLines(pids).Length == 3, 20_000));
+        }
+        Assert.True(RealWindow.Until(() => File.ReadAllLines(pids).All(p => !Running(p)), 5_000), "a process of the speech program was left running");
+    }
+
     private static bool Running(string pid)
         => File.Exists($"/proc/{pid}/stat") && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal);
 
