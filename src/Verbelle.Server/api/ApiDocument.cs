@@ -63,6 +63,9 @@ public static class ApiDocument
                 operation.Responses["401"] = Problem("No valid secret: Authorization: Bearer <secret>");
             if (operation.OperationId == "Board")
                 AddBoardQuery(operation);
+            if (operation.OperationId == "SubmitBest" && operation.Responses.TryGetValue("422", out var refused))
+                refused.Description = "A score out of range, a requestId sent before with another request, or, on a weekly board, "
+                    + "a best of a week that no longer takes late reports (\"code\": \"week-closed\", its detail to show the player)";
             return Task.CompletedTask;
         });
         o.AddSchemaTransformer((schema, context, _) =>
