@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 
 namespace Verbelle.Desktop.Host;
@@ -42,14 +41,14 @@ internal sealed class Canvas
         }
         else if (clip is { } c)
         {
-            Raylib.BeginScissorMode(c.X, c.Y, c.W, c.H);
+            ClipWindow(c);
         }
-        Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, zoom));
+        BeginZoom(zoom);
     }
 
     public void End()
     {
-        Raylib.EndMode2D();
+        EndZoom();
         if (_clip is not null)
             Raylib.EndScissorMode();
         if (_target is not null)
@@ -65,11 +64,43 @@ internal sealed class Canvas
         if (_target is not null)
             ColourTarget.Clip(part.X, part.Y, part.W, part.H);
         else
-            Raylib.BeginScissorMode(part.X, part.Y, part.W, part.H);
+            ClipWindow(part);
     }
 
     /// <summary>Ends <see cref="ClipTo"/>.</summary>
     public static void Unclip() => Raylib.EndScissorMode();
+
+    // In window pixels, counted from the foot as GL counts rows: Raylib's own scissor on the
+    // window takes screen units where the window's pixels outnumber them. Ended as Raylib's is.
+    private static void ClipWindow((int X, int Y, int W, int H) part)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(part.X, Raylib.GetRenderHeight() - part.Y - part.H, part.W, part.H);
+    }
+
+    /// <summary>
+    /// Draws what follows at <paramref name="zoom"/> target pixels per unit from the target's top
+    /// left, until <see cref="EndZoom"/>. Not Raylib's 2D mode, which also multiplies in a scale it
+    /// took once from the window's first size against its pixels: where the system made that first
+    /// window smaller than asked (a screen too short for it), every frame after was squashed into
+    /// the top of the window, whatever its size, and where the screen's scale is not 1 the scene was
+    /// scaled twice.
+    /// </summary>
+    public static void BeginZoom(float zoom)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.Scalef(zoom, zoom, 1f);
+    }
+
+    /// <summary>Back to drawing in target pixels, after <see cref="BeginZoom"/>.</summary>
+    public static void EndZoom()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.LoadIdentity();
+    }
 
     /// <summary>Draws onto the window's whole <paramref name="width"/> by <paramref name="height"/> pixels again, whatever the last drawing into a texture left.</summary>
     public static void AimAtWindow(int width, int height)

@@ -333,9 +333,9 @@ internal sealed class PictureCache : IDisposable
         if (!whole)
             ColourTarget.Clip(0, entry.RowsDrawn, width, rows);
         Blending.BeginIntoTexture();
-        Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, entry.Zoom * entry.Factor));
+        Canvas.BeginZoom(entry.Zoom * entry.Factor);
         entry.Drawing(entry.Units, entry.Tint);
-        Raylib.EndMode2D();
+        Canvas.EndZoom();
         Blending.End();
         if (!whole)
             Raylib.EndScissorMode();

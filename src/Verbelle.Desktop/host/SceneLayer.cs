@@ -91,17 +91,18 @@ internal sealed class SceneLayer : IDisposable
         _inWindow = (width, height);
     }
 
-    /// <summary>Lays the layer over the whole window, replacing what was there; the back buffer already is.</summary>
-    public void Present(int screenWidth, int screenHeight)
+    /// <summary>Lays the layer over the whole window (<paramref name="width"/> by <paramref name="height"/> pixels), replacing what was there; the back buffer already is.</summary>
+    public void Present(int width, int height)
     {
         if (!_loaded || InWindow)
             return;
-        LayDown(_texture, screenWidth, screenHeight, copy: FramebufferCopy.Available && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height);
+        LayDown(_texture, width, height, copy: FramebufferCopy.Available && width == Width && height == Height);
     }
 
     // A layer onto the window's top left: copied where the GL can blit it pixel for pixel, or else
     // drawn as a quad with blending off, so the GL writes its pixels as they are (stored top first).
-    private static void LayDown(RenderTexture2D layer, int screenWidth, int screenHeight, bool copy)
+    // The quad is laid in window pixels, not in Raylib's screen units, whose scale it took once.
+    private static void LayDown(RenderTexture2D layer, int width, int height, bool copy)
     {
         Rlgl.DrawRenderBatchActive();
         if (copy)
@@ -110,8 +111,9 @@ internal sealed class SceneLayer : IDisposable
             return;
         }
         var texture = layer.Texture;
+        Canvas.AimAtWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Color.White);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }

@@ -419,7 +419,7 @@ public sealed class WindowHost : IDisposable
             _redraw.DrawStraight(runtime, _fonts!, _fontsTaken);
         var drawn = Stopwatch.GetTimestamp();
         if (!straight)
-            _layer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _layer.Present(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (_waiting && _fonts!.Preparing)
         {
             // This frame asked for a larger font: don't sleep on input at the end of it, take frames until it comes.
@@ -486,5 +486,10 @@ public sealed class WindowHost : IDisposable
         if (runtime.SmallestLayout == Vector2.Zero)
             runtime.SmallestLayout = new Vector2(WindowFrame.MinWidth, WindowFrame.MinHeight);
         runtime.Resize(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        // The pointer in the layout's units, as the window is now: Raylib sets its scale once, from
+        // the window's first size against its pixels, which a window made smaller than asked left
+        // off by as much. Where the window system already gives it in those units, it is left as is.
+        if (!OperatingSystem.IsMacOS() && Raylib.GetRenderWidth() > 0 && Raylib.GetRenderHeight() > 0)
+            Raylib.SetMouseScale(Raylib.GetScreenWidth() / (float)Raylib.GetRenderWidth(), Raylib.GetScreenHeight() / (float)Raylib.GetRenderHeight());
     }
 }
