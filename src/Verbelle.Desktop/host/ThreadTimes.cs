@@ -33,8 +33,8 @@ internal static partial class ThreadTimes
         {
         }
         Span<long> usage = stackalloc long[18];
-        if (getrusage(RusageSelf, ref MemoryMarshal.GetReference(usage)) != 0)
-            return new Sample(run, wait, 0, 0);
+        if (!OperatingSystem.IsLinux() || getrusage(RusageSelf, ref MemoryMarshal.GetReference(usage)) != 0)
+            return new Sample(run, wait, 0, 0); // no C library to ask on Windows: a timing run there ended on it
         // struct rusage on 64-bit Linux: user and system time (seconds, microseconds), then 14 longs, the last the involuntary switches.
         var cpu = (usage[0] * 1000.0) + (usage[1] / 1000.0) + (usage[2] * 1000.0) + (usage[3] / 1000.0);
         return new Sample(run, wait, cpu, usage[17]);

@@ -394,7 +394,11 @@ public sealed class WindowHost : IDisposable
         _renderer?.Dispose();
         _layer.Dispose();
         _fonts?.Dispose();
-        Raylib.CloseWindow();
+        // The window is closed only as the process ends, and on Windows left to the system to
+        // close with it: taking it down first made Wine wait for a window manager to let it go,
+        // and with none there (a bare X server) that took 2 s on every quit.
+        if (!OperatingSystem.IsWindows())
+            Raylib.CloseWindow();
     }
 
     private void Present(Runtime runtime)
