@@ -120,6 +120,13 @@ def xdotool(*args):
     return subprocess.run(["xdotool", *args], capture_output=True, text=True).stdout.strip()
 
 
+def key(window, name):
+    """Sends a key to the window, given the keyboard first: with no window manager, Wine takes a
+    key only for the window it holds as the active one, which it may not be once another closed."""
+    xdotool("windowfocus", window)
+    xdotool("key", "--window", window, name)
+
+
 def size_of(window):
     geometry = dict(line.split("=", 1) for line in xdotool("getwindowgeometry", "--shell", window).splitlines() if "=" in line)
     return int(geometry.get("WIDTH", 0)), int(geometry.get("HEIGHT", 0))
@@ -186,7 +193,7 @@ class Check:
             time.sleep(0.1)
 
     def quit(self):
-        xdotool("key", "--window", self.window, "ctrl+q")
+        key(self.window, "ctrl+q")
         try:
             code = self.game.wait(timeout=WAIT)
         except subprocess.TimeoutExpired:
@@ -217,9 +224,9 @@ def main():
         check.resize(width, height)
         check.until(f"the banner at {width}x{height}", f"{width}x{height}", banner_problems)
     before = check.until("the banner before the dialog", "before-dialog", banner_problems)
-    xdotool("key", "--window", check.window, "Delete")
+    key(check.window, "Delete")
     check.until("the dialog's scrim on every edge", "dialog", lambda shot: scrim_problems(before, shot))
-    xdotool("key", "--window", check.window, "Escape")
+    key(check.window, "Escape")
     check.until("the banner after the dialog", "after-dialog", banner_problems)
     check.quit()
 
