@@ -26,7 +26,13 @@ internal sealed class WindowInput(X11Input? x11)
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        var keys = new KeyQueue(ctrl, shift, alt);
+        // A modifier let go in this frame's events was held for the keys that came before its
+        // release: a quick Ctrl+Q whose Ctrl came in one frame and whose Q and release came in the
+        // next was read as Q alone (seen under Wine, about one quit in ten).
+        var keys = new KeyQueue(
+            ctrl || Raylib.IsKeyReleased(KeyboardKey.LeftControl) || Raylib.IsKeyReleased(KeyboardKey.RightControl),
+            shift || Raylib.IsKeyReleased(KeyboardKey.LeftShift) || Raylib.IsKeyReleased(KeyboardKey.RightShift),
+            alt || Raylib.IsKeyReleased(KeyboardKey.LeftAlt) || Raylib.IsKeyReleased(KeyboardKey.RightAlt));
         // Where the window library's queue is read, its keys and characters come from one read of
         // the window's events: a character goes only to an entry that had the focus before this
         // frame's keys acted, so the key that opened it (I, the sign-in screen) is not typed into it.
