@@ -5,7 +5,7 @@ Each round runs, one after the other:
   - bare: `wine cmd /c echo`, start to end (Wine's own cost of starting and ending a program);
   - then for each program given: start, `wine Verbelle.exe` to its window shown (seen by xdotool,
     polled every 10 ms); and quit, Ctrl+Q sent to that window a second later, to the end of the
-    `wine` process.
+    `wine` process (a Ctrl+Q the game has not taken within 10 s is counted apart and sent again).
 By default the prefix's wineserver is kept running throughout (`wineserver -p`), as it is once
 any Windows program runs on the desktop; with --cold it is ended before each command, so each
 pays for starting Wine's server and services as the first Windows program of a session does.
@@ -62,7 +62,10 @@ def main():
         os.makedirs(env["WINEPREFIX"])
         if not args.cold:
             server = subprocess.Popen(["wineserver", "-f", "-p"], stdin=subprocess.DEVNULL, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, env=env)
-        subprocess.run(["wineboot", "--init"], check=True, **quiet)
+        # Once more if the server just started was not yet taking clients.
+        if subprocess.run(["wineboot", "--init"], **quiet).returncode != 0:
+            time.sleep(1)
+            subprocess.run(["wineboot", "--init"], check=True, **quiet)
 
         def settle():
             if args.cold:
@@ -77,6 +80,7 @@ def main():
             subprocess.run([wine, exe, "--data-dir", data, "--exit-after-frames", "3"], timeout=180, **quiet)
         print(f"load at the start: {' '.join(load())}", flush=True)
         figures = {"bare wine cmd /c echo": []}
+        lost = [0] * len(exes)
         for _ in range(args.rounds):
             settle()
             t = time.monotonic()
@@ -94,13 +98,20 @@ def main():
                 # window it holds as the active one, which it may not be once another closed.
                 subprocess.run(["xdotool", "windowfocus", window], env=env)
                 subprocess.run(["xdotool", "key", "--window", window, "ctrl+q"], check=True, env=env)
-                code = game.wait(timeout=60)
-                figures.setdefault(f"{n + 1}: Ctrl+Q to the process's end", []).append(time.monotonic() - t)
+                figures.setdefault(f"{n + 1}: Ctrl+Q to the process's end", [])
+                try:
+                    code = game.wait(timeout=10)
+                    figures[f"{n + 1}: Ctrl+Q to the process's end"].append(time.monotonic() - t)
+                except subprocess.TimeoutExpired:
+                    # A Ctrl+Q the game did not take: counted apart, and sent again to end the round.
+                    lost[n] += 1
+                    subprocess.run(["xdotool", "key", "--window", window, "ctrl+q"], check=True, env=env)
+                    code = game.wait(timeout=60)
                 if code != 0:
                     raise SystemExit(f"{exe} ended with {code} after Ctrl+Q")
         print(f"load at the end: {' '.join(load())}")
         for n, exe in enumerate(exes):
-            print(f"{n + 1}: {exe}")
+            print(f"{n + 1}: {exe}" + (f"  ({lost[n]} of {args.rounds} Ctrl+Q not taken, sent again, left out below)" if lost[n] else ""))
         for name, values in figures.items():
             ms = [round(v * 1000) for v in values]
             print(f"{name:34} median {statistics.median(ms):6.0f} ms   each: {' '.join(str(m) for m in ms)}")
