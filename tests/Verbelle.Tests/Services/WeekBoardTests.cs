@@ -218,9 +218,12 @@ public sealed class WeekBoardTests
         Assert.Equal(["1 Ada (you) 5 pending"], Rows(game));
 
         var sunday = game.OnlineStore.Outbox.First(e => e.Target == Week + "@2026-W53");
+        Assert.Equal("Last week: 1 Ada 10", game.Text("leaderboard.lastWeek"));
         server.Give(new ServerNews.Refused(sunday, "the week 2026-W53 is closed"));
         game.Frames(2);
         Assert.Equal("games.example.com did not take your 10 points of the week 2026-W53", game.Games.Notices.Showing);
+        // Refused, the player's total is on no board of that week: not among its top three either.
+        Assert.DoesNotContain("Ada", game.Text("leaderboard.lastWeek"), StringComparison.Ordinal);
         // The board says why until it is closed, then no more.
         const string why = "games.example.com did not take your 10 points of the week 2026-W53: the week 2026-W53 is closed";
         Assert.Equal(why, game.Text("leaderboard.refusal"));

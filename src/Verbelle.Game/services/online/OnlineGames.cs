@@ -225,6 +225,9 @@ public sealed class OnlineGames : IGamesMirror
     {
         var board = _boards.GetValueOrDefault((player.Id, boardId));
         var mine = _service.BestOf(player.Id, boardId);
+        // A week the server refused this player's total for: only what the server holds is theirs there.
+        if (BoardSetting.Parse(boardId).Week is not null && _refusedTargets.ContainsKey((player.Id, boardId)))
+            mine = null;
         var name = AccountOf(player.Id)?.Name ?? player.Name;
         var pending = mine is not null && !(ConfirmedBest(player.Id, mine.LeaderboardId) >= mine.Best);
         var rows = new List<BoardRow>(board?.Rows ?? []);
