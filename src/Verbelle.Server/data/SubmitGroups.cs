@@ -62,6 +62,7 @@ public sealed class SubmitGroups : IAsyncDisposable
 
     private async Task Send(ChannelReader<Pending> queue)
     {
+        // The lane's last group, perhaps still waiting for its commit while the next one works.
         var committing = Task.CompletedTask;
         while (await queue.WaitToReadAsync())
         {
@@ -74,18 +75,17 @@ public sealed class SubmitGroups : IAsyncDisposable
                 else
                     group.Add(pending);
             }
-            if (group.Count == 0)
-                continue;
-            // At most two groups of a lane in the database: one at work, one committing.
-            await committing;
             if (group.Count == 1)
-            {
                 await Alone(group[0]);
-                continue;
+            else if (group.Count > 1)
+            {
+                var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                var sent = Together(group, done);
+                await done.Task;
+                // At most two groups of a lane in the database: this one committing, the next at work.
+                await committing;
+                committing = sent;
             }
-            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            committing = Together(group, done);
-            await done.Task;
         }
         await committing;
     }
