@@ -37,8 +37,8 @@ try
 {
     // Extra connection-string settings for the server alone, to try some out (BENCH_SERVER_DATABASE_OPTIONS="Multiplexing=true").
     var serverDatabase = database + (Environment.GetEnvironmentVariable("BENCH_SERVER_DATABASE_OPTIONS") is { Length: > 0 } extra ? ";" + extra : "");
-    // Grouped submits in this many lanes (BENCH_GROUPS_AT_ONCE, 1 unless set).
-    var lanes = int.Parse(Environment.GetEnvironmentVariable("BENCH_GROUPS_AT_ONCE") is { Length: > 0 } g ? g : "1", CultureInfo.InvariantCulture);
+    // Grouped submits in this many lanes (BENCH_GROUPS_AT_ONCE, the server's 2 unless set).
+    var lanes = int.Parse(Environment.GetEnvironmentVariable("BENCH_GROUPS_AT_ONCE") is { Length: > 0 } g ? g : "2", CultureInfo.InvariantCulture);
     server = StartServer(serverDll, serverDatabase, Path.Combine(folder, "server.log"), [$"--Submits:GroupsAtOnce={lanes}"], out var address);
     var rss = new PeakRss(server.Id);
     // The same build beside it, sending each submit as its own call: what grouping is measured against.

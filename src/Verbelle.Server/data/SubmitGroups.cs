@@ -23,11 +23,11 @@ public sealed class SubmitGroups : IAsyncDisposable
     public const int Most = 256;
 
     /// <summary>
-    /// Lanes unless Submits:GroupsAtOnce says: none, so one call each. On the machine it was
-    /// measured on, shared with other work, grouping did a sixth of the database's work a submit
-    /// but no more submits a second than one call each (docs/benchmarks.md).
+    /// Lanes unless Submits:GroupsAtOnce says (0: one call each). Two answered more submits a
+    /// second than one call each in most rounds measured, for a third of the database's work a
+    /// submit (docs/benchmarks.md).
     /// </summary>
-    public const int DefaultAtOnce = 0;
+    public const int DefaultAtOnce = 2;
 
     private sealed record Pending(SubmitCall Call, TaskCompletionSource<WriteOutcome> Answer, CancellationToken Cancel);
 
