@@ -161,6 +161,24 @@ public sealed class KeyRemappingTests : IDisposable
         Assert.True(game.Key(Key.F));
     }
 
+    // The rows stay where they are while the line above them changes, as a row is pressed and a key refused.
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(450, 800)]
+    [InlineData(480, 320)]
+    public void The_rows_stay_in_place_whatever_the_table_says(int width, int height)
+    {
+        var game = Start();
+        game.Runtime.Resize(new System.Numerics.Vector2(width, height));
+        OpenKeys(game);
+        string Places() => string.Join(" ", KeyBindings.Actions.Select(a => game.Object($"{KeysScreen.Name}.{a.Name}")).Select(o => $"{o.WorldPosition}"));
+        var before = Places();
+        Pick(game, KeyAction.Synonym);
+        Assert.Equal(before, Places());
+        game.Key(Key.Right); // the longest refusal there is but for Backspace's
+        Assert.Equal(before, Places());
+    }
+
     [Fact]
     public void Every_key_as_it_came_puts_them_all_back_and_the_keys_are_kept_across_a_restart()
     {

@@ -18,6 +18,10 @@ internal sealed class KeysScreen : Component, IServiceScreenBody, ITextInput
     private const float IntroSize = 19;
     private const float TextSize = 22;
 
+    /// <summary>The longest line the table can say: a refusal naming the longest key and action, twice over.</summary>
+    private static readonly string LongestSaid =
+        $"Backspace already presses {KeyBindings.Actions.MaxBy(a => a.Label.Length)!.Label}: give that another key first. Press the new key for {KeyBindings.Actions.MaxBy(a => a.Label.Length)!.Label} (Esc keeps Backspace)";
+
     private readonly Action _closed;
     private GameObject _intro = null!;
     private GameObject _message = null!;
@@ -224,7 +228,10 @@ internal sealed class KeysScreen : Component, IServiceScreenBody, ITextInput
         var pagesH = text.Line(IntroSize) + Column.Gap + buttonH + text.HintBelow;
         var head = new Column(text, left, top, width, place: false);
         head.Text(_intro, IntroSize);
-        head.Text(_message, IntroSize, bold: true);
+        // The line of what is going on has the room its longest saying needs, whatever it says now,
+        // so the rows stay where they are as it changes under the pointer.
+        var saidH = text.Block(LongestSaid, IntroSize, width, bold: true);
+        head.Skip(saidH + Column.Gap);
         var room = maxHeight - head.Used - defaultsH;
 
         // As many columns side by side as the rows need to be on one page, where the window is wide
@@ -268,7 +275,7 @@ internal sealed class KeysScreen : Component, IServiceScreenBody, ITextInput
 
         var c = new Column(text, left, top, width, place: true);
         c.Text(_intro, IntroSize);
-        c.Text(_message, IntroSize, bold: true);
+        c.Put(_message, saidH);
         // Every page's rows at their places, so turning a page only shows another.
         for (var i = 0; i < count; i++)
         {
