@@ -68,8 +68,16 @@ internal sealed class LayerRedraw(SceneRenderer renderer, SceneLayer layer)
             && width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight();
     }
 
-    /// <summary>Has the next drawing draw these places (scene units) again though nothing of the scene changed there: pictures kept since they were drawn without.</summary>
-    public void Redo(List<Rectangle> places) => _redo.AddRange(places);
+    /// <summary>
+    /// Has the next drawing draw these places (scene units) again though nothing of the scene
+    /// changed there: pictures kept since they were drawn without. Places close together (a row of
+    /// badges) are drawn as one, each part drawn being a pass of its own.
+    /// </summary>
+    public void Redo(List<Rectangle> places)
+    {
+        foreach (var place in places)
+            RedrawRegions.Gather(_redo, place);
+    }
 
     /// <summary>Notes a frame shown, for <see cref="DrawsStraight"/>.</summary>
     public void Shown()
@@ -263,6 +271,33 @@ internal static class RedrawRegions
         var right = Math.Clamp((int)MathF.Ceiling((region.X + region.Width) * zoom), left, width);
         var bottom = Math.Clamp((int)MathF.Ceiling((region.Y + region.Height) * zoom), top, height);
         return (left, top, right - left, bottom - top);
+    }
+
+    /// <summary>How much larger than the two boxes' areas together the box round both may be, for the two to be drawn as one.</summary>
+    public const float GatheredRoom = 1.5f;
+
+    /// <summary>
+    /// Adds <paramref name="box"/> to <paramref name="boxes"/>, as one with a box near it where the
+    /// box round both is at most <see cref="GatheredRoom"/> times their areas (and with any the
+    /// larger box then is near); else on its own.
+    /// </summary>
+    public static void Gather(List<Rectangle> boxes, Rectangle box)
+    {
+        var (merged, area) = (box, box.Width * box.Height);
+        for (var i = boxes.Count - 1; i >= 0; i--)
+        {
+            var other = boxes[i];
+            var left = MathF.Min(merged.X, other.X);
+            var top = MathF.Min(merged.Y, other.Y);
+            var both = new Rectangle(left, top, MathF.Max(merged.X + merged.Width, other.X + other.Width) - left, MathF.Max(merged.Y + merged.Height, other.Y + other.Height) - top);
+            var areas = area + (other.Width * other.Height);
+            if (both.Width * both.Height > areas * GatheredRoom)
+                continue;
+            (merged, area) = (both, areas);
+            boxes.RemoveAt(i);
+            i = boxes.Count; // start over: the larger box may be near one already passed
+        }
+        boxes.Add(merged);
     }
 
     /// <summary>True while the parts cover at most half the layer: more than that costs as much as drawing it whole.</summary>

@@ -91,6 +91,25 @@ public class WindowLoopPartsTests
         Assert.True(RedrawRegions.WorthDrawingApart([], 1, 100, 100));
     }
 
+    [Fact]
+    public void Places_close_together_are_drawn_as_one_and_places_far_apart_on_their_own()
+    {
+        List<Rectangle> Gathered(params Rectangle[] places)
+        {
+            var boxes = new List<Rectangle>();
+            foreach (var place in places)
+                RedrawRegions.Gather(boxes, place);
+            return boxes;
+        }
+        // A row of thirteen badges with gaps narrower than themselves: one part round them all.
+        var row = Gathered([.. Enumerable.Range(0, 13).Select(i => new Rectangle(10 + (i * 29), 100, 21, 21))]);
+        Assert.Equal([new Rectangle(10, 100, (12 * 29) + 21, 21)], row);
+        // Two icons in opposite corners stay apart, as one part would draw most of the window.
+        Assert.Equal(2, Gathered(new Rectangle(0, 0, 20, 20), new Rectangle(400, 700, 20, 20)).Count);
+        // A box inside another is taken into it.
+        Assert.Equal([new Rectangle(0, 0, 50, 50)], Gathered(new Rectangle(0, 0, 50, 50), new Rectangle(10, 10, 5, 5)));
+    }
+
     [Theory]
     [InlineData(0.002, true)]
     [InlineData(0.0155, true)]
