@@ -193,11 +193,13 @@ public static class ApiCases
                 Assert.Contains(Weeks.Name(monday.AddDays(-21)), closed.Body.GetProperty("detail").GetString());
             }
             Assert.Equal(0L, await Sql.Scalar<long>(db, "SELECT count(*) FROM week_bests WHERE week < $1", monday.AddDays(-14)));
-            // Earned offline before signing up: counted in its own week while that takes reports, and moved to now, as every
-            // time before a sign-up is, once it does not (rather than refused: a clock set far back is no late report).
+            // Earned offline before signing up: counted in its own week while that takes reports, and refused as late once
+            // it does not; moved to now, an old week's total kept offline would count in this week.
             var newcomer = await api.Register();
             Assert.Equal(lastWeek, (await api.SubmitBest(newcomer, 45, reachedAt: start.AddMilliseconds(-1).ToString("O"), board: Client.WeekBoard)).Body.GetProperty("week").GetString());
-            Assert.Equal(Weeks.Name(monday), (await api.SubmitBest(newcomer, 15, reachedAt: start.AddDays(-15).ToString("O"), board: Client.WeekBoard)).Body.GetProperty("week").GetString());
+            var before = await api.SubmitBest(newcomer, 15, reachedAt: start.AddDays(-15).ToString("O"), board: Client.WeekBoard);
+            Assert.Equal((422, "week-closed"), (before.Code, before.Body.GetProperty("code").GetString()));
+            Assert.DoesNotContain(Rows(await api.WeekPage(newcomer)), r => r.Name == newcomer.Name);
             await Sql.AssertConsistent(db);
         },
         ["weeks that cannot be are refused, and a board without weeks takes none"] = async c =>
