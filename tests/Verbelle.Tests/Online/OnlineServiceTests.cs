@@ -233,6 +233,7 @@ public sealed class OnlineServiceTests
     [InlineData("Bo 100 1|Cy 60 2|Ada 60 2|Di 60 2|Ed 10 5", 80, "1 Bo|2 Ada (you)|3 Cy|3 Di|5 Ed")] // out of a tie, upwards
     [InlineData("Bo 100 1|Cy 60 2|Di 60 2|Ed 10 4", 60, "1 Bo|2 Cy|2 Di|2 Ada (you)|5 Ed")] // into a tie, new on the board
     [InlineData("Bo 100 1|Cy 60 2|Di 60 2|Ed 10 4", 40, "1 Bo|2 Cy|2 Di|4 Ada (you)|5 Ed")] // under a tie, new on the board
+    [InlineData("Bo 300 1|Ada 60 2|Cy 60 2|Ed 15 4", 60, "1 Bo|2 Ada (you)|2 Cy|4 Ed")] // first of a tie, as the server has it
     public void The_players_own_line_takes_the_rank_a_recount_gives_beside_ties(string window, int mine, string shown)
     {
         var game = SignedIn();

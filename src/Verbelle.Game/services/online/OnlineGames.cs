@@ -235,6 +235,7 @@ public sealed class OnlineGames : IGamesMirror
         var key = PlayerNames.Key(name);
         var old = rows.FindIndex(r => PlayerNames.Key(r.Name) == key);
         int? oldRank = old >= 0 ? rows[old].Rank : null;
+        long? oldBest = old >= 0 ? rows[old].Best : null;
         // The server's is the better one where another computer of this player's raised it.
         if (old >= 0 && (mine is null || rows[old].Best > mine.Best))
         {
@@ -248,7 +249,13 @@ public sealed class OnlineGames : IGamesMirror
         // The player's own line goes in where this window of the board holds their best.
         var inWindow = board is null || old >= 0 || rows.Count == 0 || offset + rows.Count >= players
             || (mine is not null && mine.Best >= rows[^1].Best && (offset == 0 || mine.Best <= rows[0].Best));
-        if (mine is not null && inWindow)
+        if (mine is not null && inWindow && oldBest == mine.Best)
+        {
+            // The server holds this best already: its place and rank are the server's, within a tie
+            // too, where the earlier to reach it stands first.
+            rows.Insert(old, new BoardRow(oldRank!.Value, name, mine.Best, mine.At));
+        }
+        else if (mine is not null && inWindow)
         {
             var at = rows.FindIndex(r => r.Best < mine.Best);
             if (at < 0)
