@@ -126,8 +126,18 @@ public class SpeechChoiceTests
         Assert.True(RealWindow.Until(() => File.ReadAllLines(pids).All(p => !Running(p)), 5_000), "a process of the speech program was left running");
     }
 
+    // A process can end between any two looks at /proc: one read, and gone if it fails.
     private static bool Running(string pid)
-        => File.Exists($"/proc/{pid}/stat") && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal);
+    {
+        try
+        {
+            return !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     private static bool Done(SpeechCommand speech, List<string> notices)
     {
