@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -77,9 +76,11 @@ public sealed record Preferences
     }
 
     /// <summary>
-    /// Reads what <see cref="ToJson"/> wrote; anything else throws a <see cref="FormatException"/>
-    /// that says what is wrong, except a volume or keys that cannot be used: those alone take their
-    /// defaults, and what was wrong with them is added to <paramref name="problems"/>.
+    /// Reads what <see cref="ToJson"/> wrote. What is not one JSON object throws a
+    /// <see cref="FormatException"/> that says what is wrong; a value in it that cannot be used
+    /// (a text size off the list, a flag that is not true or false, a window place without its six
+    /// numbers and flags, a volume off the steps, keys that clash) takes its default alone, and
+    /// what was wrong with it is added to <paramref name="problems"/>.
     /// </summary>
     public static Preferences FromJson(string json, ICollection<string>? problems = null)
     {
@@ -89,30 +90,16 @@ public sealed record Preferences
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw new FormatException("it does not hold one JSON object");
-            var textSize = root.TryGetProperty("textSize", out var t) ? t.GetInt32() : 100;
-            if (!TextSizes.Contains(textSize))
-                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"text size {textSize} is not 100, 125 or 150"));
-            var volume = Volume100(root, problems);
-            var keys = KeysOf(root, problems);
-            WindowPlacement? window = null;
-            if (root.TryGetProperty("window", out var wp) && wp.ValueKind != JsonValueKind.Null)
-            {
-                window = new WindowPlacement(wp.GetProperty("x").GetInt32(), wp.GetProperty("y").GetInt32(),
-                    wp.GetProperty("width").GetInt32(), wp.GetProperty("height").GetInt32(),
-                    wp.GetProperty("maximized").GetBoolean(), wp.GetProperty("fullscreen").GetBoolean());
-                if (window.Width <= 0 || window.Height <= 0)
-                    throw new FormatException("the window size is not positive");
-            }
             return new Preferences
             {
-                TextSize = textSize,
-                HighContrast = Flag(root, "highContrast"),
-                ReducedMotion = Flag(root, "reducedMotion"),
-                ReadAloud = Flag(root, "readAloud"),
-                KeepOutcome = Flag(root, "keepOutcome"),
-                Volume = volume,
-                Keys = keys,
-                Window = window,
+                TextSize = TextSizeOf(root, problems),
+                HighContrast = Flag(root, "highContrast", problems),
+                ReducedMotion = Flag(root, "reducedMotion", problems),
+                ReadAloud = Flag(root, "readAloud", problems),
+                KeepOutcome = Flag(root, "keepOutcome", problems),
+                Volume = Volume100(root, problems),
+                Keys = KeysOf(root, problems),
+                Window = WindowOf(root, problems),
             };
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
@@ -153,7 +140,38 @@ public sealed record Preferences
         return text.Length <= 24 ? text : text[..24] + "…";
     }
 
-    private static bool Flag(JsonElement root, string name) => root.TryGetProperty(name, out var v) && v.GetBoolean();
+    private static int TextSizeOf(JsonElement root, ICollection<string>? problems)
+    {
+        if (!root.TryGetProperty("textSize", out var t))
+            return 100;
+        if (t.ValueKind == JsonValueKind.Number && t.TryGetInt32(out var size) && TextSizes.Contains(size))
+            return size;
+        problems?.Add($"the text size {Shown(t)} is not 100, 125 or 150");
+        return 100;
+    }
+
+    private static bool Flag(JsonElement root, string name, ICollection<string>? problems)
+    {
+        if (!root.TryGetProperty(name, out var v))
+            return false;
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
+            return v.GetBoolean();
+        problems?.Add($"{name} {Shown(v)} is not true or false");
+        return false;
+    }
+
+    private static WindowPlacement? WindowOf(JsonElement root, ICollection<string>? problems)
+    {
+        if (!root.TryGetProperty("window", out var w) || w.ValueKind == JsonValueKind.Null)
+            return null;
+        int? Number(string name) => w.TryGetProperty(name, out var n) && n.ValueKind == JsonValueKind.Number && n.TryGetInt32(out var i) ? i : null;
+        bool? Bool(string name) => w.TryGetProperty(name, out var b) && b.ValueKind is JsonValueKind.True or JsonValueKind.False ? b.GetBoolean() : null;
+        if (w.ValueKind == JsonValueKind.Object && Number("x") is { } x && Number("y") is { } y && Number("width") is > 0 and var width
+            && Number("height") is > 0 and var height && Bool("maximized") is { } maximized && Bool("fullscreen") is { } fullscreen)
+            return new WindowPlacement(x, y, width, height, maximized, fullscreen);
+        problems?.Add($"the window's place {Shown(w)} cannot be used");
+        return null;
+    }
 }
 
 /// <summary>Where the preferences are kept between launches.</summary>

@@ -163,7 +163,7 @@ public sealed class DataFileTests : IDisposable
                     Assert.InRange(last.Box, 1, 2);
             }),
         new(PreferencesFile.FileName, OpenPreferences, null, null,
-            ["{ not json", "[1, 2]", "{\"textSize\": \"big\"}"],
+            ["{ not json", "[1, 2]", "{\"textSize\": 125"],
             "unreadable", true, "preferences", (path, reported) =>
             {
                 var log = new RecordingLog();

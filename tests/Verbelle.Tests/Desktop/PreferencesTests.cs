@@ -37,10 +37,6 @@ public class PreferencesTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"textSize\": 130}")]
-    [InlineData("{\"textSize\": \"big\"}")]
-    [InlineData("{\"window\": {\"x\": 0}}")]
-    [InlineData("{\"window\": {\"x\": 0, \"y\": 0, \"width\": 0, \"height\": 10, \"maximized\": false, \"fullscreen\": false}}")]
     [InlineData("")]
     public void A_damaged_file_is_left_alone_and_the_defaults_are_used_with_one_log_line(string content)
     {
@@ -174,10 +170,16 @@ public class PreferencesTests : IDisposable
         Assert.Equal(0f, game.Sound.Plays[^1].Volume);
     }
 
-    // A volume or keys the game cannot use, edited by hand or hostile: that value alone takes its
-    // default, the text size beside it is kept, the log says what was wrong, and the file as it was
-    // is kept aside before the first change is written over it.
+    // A value the game cannot use, edited by hand or hostile: that value alone takes its default,
+    // the one beside it is kept, the log says what was wrong, and the file as it was is kept aside
+    // before the first change is written over it.
     [Theory]
+    [InlineData("""{"textSize": 130}""", "the text size 130 is not 100, 125 or 150")]
+    [InlineData("""{"textSize": "big"}""", """the text size "big" is not 100, 125 or 150""")]
+    [InlineData("""{"reducedMotion": 1}""", "reducedMotion 1 is not true or false")]
+    [InlineData("""{"window": {"x": 0}}""", """the window's place {"x": 0} cannot be used""")]
+    [InlineData("""{"window": {"x": 0, "y": 0, "width": 0, "height": 10, "maximized": false, "fullscreen": false}}""", """the window's place {"x": 0, "y": 0, "width"… cannot be used""")]
+    [InlineData("""{"window": [1, 2]}""", "the window's place [1, 2] cannot be used")]
     [InlineData("""{"volume": 55}""", "the volume 55 is not 0 to 100 in steps of 10")]
     [InlineData("""{"volume": 110}""", "the volume 110 is not 0 to 100 in steps of 10")]
     [InlineData("""{"volume": -10}""", "the volume -10 is not 0 to 100 in steps of 10")]
@@ -192,20 +194,20 @@ public class PreferencesTests : IDisposable
     [InlineData("""{"keys": {"synonym": "s"}}""", "the key of synonym is not a key of the game's")]
     [InlineData("""{"keys": {"synonym": 18}}""", "the key of synonym is not a key of the game's")]
     [InlineData("""{"keys": {"synonym": null}}""", "the key of synonym is not a key of the game's")]
-    public void A_volume_or_keys_that_cannot_be_used_take_their_defaults_alone_and_the_file_is_kept_aside(string value, string problem)
+    public void A_value_that_cannot_be_used_takes_its_default_alone_and_the_file_is_kept_aside(string value, string problem)
     {
         var log = new RecordingLog();
         var file = new PreferencesFile(_folder, log, new ManualClock());
-        var content = value.Insert(1, "\"textSize\": 150, ");
+        var content = value.Insert(1, "\"highContrast\": true, ");
         File.WriteAllText(file.Path, content);
 
         var read = file.Load();
-        Assert.Equal(new Preferences { TextSize = 150 }, read);
+        Assert.Equal(new Preferences { HighContrast = true }, read);
         Assert.Equal($"Preferences in {file.Path}: {problem}; using the defaults for those", Assert.Single(log.Lines));
 
-        file.Save(read with { HighContrast = true });
+        file.Save(read with { TextSize = 125 });
         Assert.Equal(content, File.ReadAllText(file.Path + ".unreadable-20261223-090000"));
-        Assert.Equal(new Preferences { TextSize = 150, HighContrast = true }, new PreferencesFile(_folder, log).Load());
+        Assert.Equal(new Preferences { HighContrast = true, TextSize = 125 }, new PreferencesFile(_folder, log).Load());
     }
 
     [Fact]
