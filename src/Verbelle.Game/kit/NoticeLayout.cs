@@ -29,6 +29,20 @@ internal sealed class NoticeLayout(GameObject notice, GameObject iconPart, GameO
         return new Area(16, room.Screen.Y - Geometry.BannerStrip - Gap - h, room.Screen.X - 32, h);
     }
 
+    /// <summary>Shows a notice and hides any other: notices share one place, and the last one said is the one to read.</summary>
+    public static void ShowAlone(Runtime runtime, GameObject notice)
+    {
+        foreach (var root in runtime.Roots)
+        {
+            if (root.OverlayLayout is NoticeLayout && !ReferenceEquals(root, notice.Parent))
+            {
+                foreach (var other in root.Children)
+                    other.SetActive(false);
+            }
+        }
+        notice.SetActive(true);
+    }
+
     public void Arrange(OverlayRoom room)
     {
         var text = TextRoom.For(room);

@@ -21,8 +21,8 @@ public enum NoticeSubject
 /// <summary>
 /// The notices the window posts for the player (where F12 put its picture, a page that could not
 /// be opened, read-aloud with nothing to speak with), shown in the game's place for notices as its
-/// own are, in the look and at the text size of the screen, each with its icon. One shows at a time;
-/// the window says how long.
+/// own are, in the look and at the text size of the screen, each with its icon. The window says how
+/// long it shows; a later notice of any kind takes its place.
 /// </summary>
 public static class WindowNotices
 {
@@ -43,7 +43,7 @@ public static class WindowNotices
         notice.Children[0].Require<Image>().Picture = IconOf(subject);
         notice.Children[1].Require<TextLabel>().text = text;
         root.OverlayLayout!.Arrange(runtime.OverlayRoom);
-        notice.SetActive(true);
+        NoticeLayout.ShowAlone(runtime, notice);
     }
 
     public static void Hide(Runtime runtime)

@@ -39,7 +39,7 @@ public sealed class SignInNotice : Component
         line.text = text(BoundKeys.Current(Runtime));
         icon.Picture = picture;
         notice.Parent!.OverlayLayout?.Arrange(Runtime.OverlayRoom);
-        notice.SetActive(true);
+        NoticeLayout.ShowAlone(Runtime, notice);
         StartContinuation(HideLater(++_shown));
     }
 

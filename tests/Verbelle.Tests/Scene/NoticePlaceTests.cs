@@ -93,6 +93,22 @@ public class NoticePlaceTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    // They share one place: the last one said shows, whichever kind each is.
+    [Fact]
+    public void A_notice_takes_the_place_of_the_one_showing()
+    {
+        var game = TestGame.Start();
+        game.Key(Key.T);
+        Window(game, "Screenshot saved: /tmp/verbelle-20270104-013000.png", NoticeSubject.Screenshot);
+        Assert.Equal((false, true), (game.Shown("signInNotice"), game.Shown("windowNotice")));
+        game.Games.Notices.Warn("The games data could not be saved: nothing new was kept");
+        game.Frame();
+        Assert.Equal((false, true), (game.Shown("windowNotice"), game.Shown("unlockNotice")));
+        game.Key(Key.L);
+        Assert.Equal((true, false), (game.Shown("signInNotice"), game.Shown("unlockNotice")));
+        Assert.Null(game.Games.Notices.Showing);
+    }
+
     private static LayoutCheck.Box Box(TestGame game, GameObject o)
     {
         var p = o.WorldPosition * game.Runtime.PixelsPerUnit;

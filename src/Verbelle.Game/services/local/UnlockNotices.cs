@@ -22,7 +22,7 @@ internal sealed class UnlockNotices
     public bool Busy => _showing || _waiting.Count > 0 || _warning is not null;
 
     /// <summary>What is on the notice now, or null when none shows.</summary>
-    public string? Showing => _showing ? _text?.text : null;
+    public string? Showing => _showing && _notice!.ActiveSelf ? _text?.text : null;
 
     public void Add(string title) => _waiting.Enqueue(title);
 
@@ -67,7 +67,7 @@ internal sealed class UnlockNotices
         ReadAloud.Voice(runtime)?.Say(_text.text, lasting: true);
         // A longer title may need a second line.
         _notice.Parent!.OverlayLayout!.Arrange(runtime.OverlayRoom);
-        _notice.SetActive(true);
+        NoticeLayout.ShowAlone(runtime, _notice);
         _showing = true;
         _until = runtime.Now + ShownSeconds;
     }
