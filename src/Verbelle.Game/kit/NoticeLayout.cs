@@ -51,10 +51,11 @@ internal sealed class NoticeLayout(GameObject notice, GameObject iconPart, GameO
         var icon = Icon(text);
         var w = MathF.Min(MathF.Max(text.Grown(400), icon + text.Width(caption.text, TextSize, bold: true) + 52), place.Width);
         var textW = w - icon - 14 - 10 - 24;
-        // As large as lets it fit the band kept free; a text too long for the band even at the
-        // smallest size drawn (a path, an address) stays at that size and reaches up the place as
-        // little as it must.
-        var size = Fitting(text, caption.text, textW, MathF.Min(BandHeight(text), place.Height));
+        // As large as lets it fit the part of the place kept free (at least a band); a text too long
+        // for it even at the smallest size drawn (a path, an address) stays at that size and
+        // reaches up the place as little as it must.
+        var free = MathF.Max(BandHeight(text), room.NoticesFree);
+        var size = Fitting(text, caption.text, textW, MathF.Min(free, place.Height));
         caption.FontSize = size;
         var textH = text.Block(caption.text, size, textW, bold: true);
         // Never cut short: a text the place cannot hold even so reaches above it (a long address over a dialog in a small window).

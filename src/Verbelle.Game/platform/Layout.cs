@@ -24,9 +24,10 @@ public interface IOverlayLayout
 
 /// <summary>
 /// The visible screen in scene units, the window pixels per unit the scene's layout chose, the
-/// player's text size, and the place the screen on top keeps for notices (null: it keeps none).
+/// player's text size, and the place the screen on top keeps for notices (null: it keeps none)
+/// with how much of it, from its foot up, is free of anything else.
 /// </summary>
-public readonly record struct OverlayRoom(Vector2 Screen, float PixelsPerUnit, float TextScale, Area? Notices = null);
+public readonly record struct OverlayRoom(Vector2 Screen, float PixelsPerUnit, float TextScale, Area? Notices = null, float NoticesFree = 0);
 
 /// <summary>A rectangle in scene units.</summary>
 public readonly record struct Area(float X, float Y, float Width, float Height)
@@ -42,6 +43,9 @@ public interface INoticePlace
 {
     /// <summary>The place, in scene units, for the room the screen was laid out in.</summary>
     Area NoticePlace(OverlayRoom room);
+
+    /// <summary>How much of the place, from its foot up, covers nothing (0: as much as a notice's band).</summary>
+    float NoticePlaceFree(OverlayRoom room) => 0;
 }
 
 public sealed partial class Runtime
@@ -85,7 +89,7 @@ public sealed partial class Runtime
         get
         {
             var room = new OverlayRoom(ScreenUnits, LayoutPixelsPerUnit, TextScale);
-            return room with { Notices = NoticeKeeper()?.NoticePlace(room) };
+            return NoticeKeeper() is { } keeper ? room with { Notices = keeper.NoticePlace(room), NoticesFree = keeper.NoticePlaceFree(room) } : room;
         }
     }
 

@@ -28,6 +28,7 @@ internal sealed partial class QuizScreen : ILayout, INoticePlace
     private float _tallHeight;
     private float _scale = 1;
     private Area _notices;
+    private float _noticesFree;
 
     /// <summary>Between the answers' column (its menu) and the place for notices under it.</summary>
     private const float NoticeGap = 10;
@@ -110,9 +111,9 @@ internal sealed partial class QuizScreen : ILayout, INoticePlace
             var answers = MathF.Min(spare * 0.2f, AnswerHeight * AnswerGrowth);
             var y = 8 + ((spare - card - answers) / 3);
             y = LeftColumn(x, y, w, card) + 12;
-            RightColumn(x, y, w, answers);
+            var menuBottom = RightColumn(x, y, w, answers);
             // Nothing is beside the column down there: the place takes the window's width.
-            _notices = NoticesUnderAnswers(QuizText.Margin - 6, view.X - (2 * QuizText.Margin) + 12, room);
+            _notices = NoticesUnderAnswers(QuizText.Margin - 6, view.X - (2 * QuizText.Margin) + 12, room, menuBottom);
         }
         else
         {
@@ -121,8 +122,8 @@ internal sealed partial class QuizScreen : ILayout, INoticePlace
             LeftColumn(left, MathF.Max(8, (room - LeftColumnHeight(w)) / 2), w, 0);
             // The answers' column and the notices' place under it, centred together.
             var right = left + w + ColumnGap;
-            RightColumn(right, MathF.Max(8, (room - RightColumnHeight(w) - NoticeGap - NoticeBand) / 2), w, 0);
-            _notices = NoticesUnderAnswers(right, w, room);
+            var menuBottom = RightColumn(right, MathF.Max(8, (room - RightColumnHeight(w) - NoticeGap - NoticeBand) / 2), w, 0);
+            _notices = NoticesUnderAnswers(right, w, room, menuBottom);
         }
 
         foreach (var dialog in _dialogList)
@@ -136,11 +137,15 @@ internal sealed partial class QuizScreen : ILayout, INoticePlace
     /// <summary>The narrowest place beside a dialog that notices are put in.</summary>
     private const float NoticeWidest = 280;
 
-    public Area NoticePlace(OverlayRoom room)
+    public Area NoticePlace(OverlayRoom room) => BesideDialog(room) ?? _notices;
+
+    public float NoticePlaceFree(OverlayRoom room) => BesideDialog(room) is { } beside ? beside.Height : _noticesFree;
+
+    /// <summary>Over an open dialog, the notices go beside or under its panel where there is room, not over it.</summary>
+    private Area? BesideDialog(OverlayRoom room)
     {
-        // Over an open dialog, the notices go beside or under its panel where there is room, not over it.
         if (_dialogList.FirstOrDefault(d => d.Overlay.ActiveSelf) is not { } open)
-            return _notices;
+            return null;
         var panel = open.Panel;
         var (top, bottom) = (panel.WorldPosition.Y, panel.WorldPosition.Y + panel.WorldSize.Y);
         var (left, right) = (panel.WorldPosition.X, panel.WorldPosition.X + panel.WorldSize.X);
@@ -153,7 +158,7 @@ internal sealed partial class QuizScreen : ILayout, INoticePlace
             new(m, top, left - NoticeGap - m, foot - top),
         ];
         var roomy = around.Where(a => a.Height >= NoticeBand && a.Width >= MathF.Min(NoticeWidest, _notices.Width)).ToList();
-        return roomy.Count > 0 ? roomy.MaxBy(a => a.Width * MathF.Min(a.Height, 3 * NoticeBand)) : _notices;
+        return roomy.Count > 0 ? roomy.MaxBy(a => a.Width * MathF.Min(a.Height, 3 * NoticeBand)) : null;
     }
 
     /// <summary>
@@ -161,9 +166,10 @@ internal sealed partial class QuizScreen : ILayout, INoticePlace
     /// strip. Its foot, under the menu, is kept free for them; a notice too long for that reaches
     /// up over the menu, never over the answers.
     /// </summary>
-    private Area NoticesUnderAnswers(float x, float w, float room)
+    private Area NoticesUnderAnswers(float x, float w, float room, float menuBottom)
     {
         var top = _synonym.WorldPosition.Y - _screen.WorldPosition.Y + _synonym.WorldSize.Y + NoticeGap;
+        _noticesFree = room - 6 - menuBottom - NoticeGap;
         return new Area(x + 6, top, w - 12, MathF.Max(NoticeBand, room - 6 - top));
     }
 
