@@ -200,6 +200,8 @@ public static class ApiCases
             var before = await api.SubmitBest(newcomer, 15, reachedAt: start.AddDays(-15).ToString("O"), board: Client.WeekBoard);
             Assert.Equal((422, "week-closed"), (before.Code, before.Body.GetProperty("code").GetString()));
             Assert.DoesNotContain(Rows(await api.WeekPage(newcomer)), r => r.Name == newcomer.Name);
+            // The earliest instant that can be written is held as -infinity, which has no week: moved to now.
+            Assert.Equal(Weeks.Name(monday), (await api.SubmitBest(newcomer, 10, reachedAt: "0001-01-01T00:00:00Z", board: Client.WeekBoard)).Body.GetProperty("week").GetString());
             await Sql.AssertConsistent(db);
         },
         ["weeks that cannot be are refused, and a board without weeks takes none"] = async c =>
