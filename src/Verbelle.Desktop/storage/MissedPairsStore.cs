@@ -21,6 +21,7 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
         "CREATE TABLE answers (kind TEXT PRIMARY KEY NOT NULL, given INTEGER NOT NULL, right INTEGER NOT NULL)",
         PracticeTable,
         SolvedTable,
+        KeptSolvesTable,
     ];
 
     // Every pair ever missed, with its box (past the last one: learned), its due time in
@@ -30,6 +31,11 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
     // When each pair was last solved, in milliseconds since 1970 UTC, for the week's points. A
     // file made before it gets it at opening, empty: pairs solved before then count in no week.
     private const string SolvedTable = "CREATE TABLE solved (pair INTEGER PRIMARY KEY NOT NULL, at INTEGER NOT NULL)";
+
+    // The solves a wipe kept for the week's points: each pair's first solve in each week still
+    // reported, in milliseconds since 1970 UTC. Only a wipe writes it, and a file made before it
+    // gets it at opening, empty.
+    private const string KeptSolvesTable = "CREATE TABLE kept_solves (pair INTEGER NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (pair, at))";
 
     // The times a date can hold: a value outside them is not one this game wrote.
     private const long EarliestMs = -62135596800000;
@@ -104,6 +110,7 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
         {
             AddPractice(c);
             AddSolved(c);
+            AddKeptSolves(c);
         });
         return (new MissedPairsStore(path, connection, log), data);
     }
@@ -120,6 +127,12 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
     {
         if (!HasTable(connection, "solved"))
             SqliteFiles.ExecAll(connection, [SolvedTable]);
+    }
+
+    private static void AddKeptSolves(SqliteConnection connection)
+    {
+        if (!HasTable(connection, "kept_solves"))
+            SqliteFiles.ExecAll(connection, [KeptSolvesTable]);
     }
 
     private static bool HasPractice(SqliteConnection connection) => HasTable(connection, "practice");
@@ -150,12 +163,15 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
         => Run(tx, "INSERT INTO practice (pair, box, due, misses) VALUES ($a, $b, $c, $d) ON CONFLICT(pair) DO UPDATE SET box = excluded.box, due = excluded.due, misses = excluded.misses",
             entry.Pair, entry.Box, entry.Due, entry.Misses);
 
-    public void Wipe() => Change(tx =>
+    public void Wipe(IReadOnlyList<KeyValuePair<int, long>> keep) => Change(tx =>
     {
         Run(tx, "DELETE FROM misses");
         Run(tx, "DELETE FROM answers");
         Run(tx, "DELETE FROM practice");
         Run(tx, "DELETE FROM solved");
+        Run(tx, "DELETE FROM kept_solves");
+        foreach (var (pair, at) in keep)
+            Run(tx, "INSERT OR IGNORE INTO kept_solves (pair, at) VALUES ($a, $b)", pair, at);
     });
 
     public void Dispose() => _connection.Dispose();
@@ -201,10 +217,7 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
                 OR typeof(box) <> 'integer' OR box NOT BETWEEN 1 AND {PracticeSchedule.Learned}
                 OR typeof(due) <> 'integer' OR typeof(misses) <> 'integer' OR misses NOT BETWEEN 0 AND 2147483647
             """) != "0")
-            || (HasTable(connection, "solved") && SqliteFiles.Scalar(connection, $"""
-            SELECT count(*) FROM solved WHERE typeof(pair) <> 'integer' OR pair NOT BETWEEN 0 AND {PairCount - 1}
-                OR typeof(at) <> 'integer' OR at NOT BETWEEN {EarliestMs} AND {LatestMs}
-            """) != "0"))
+            || OddSolves(connection, "solved") || OddSolves(connection, "kept_solves"))
             throw new DataFileDamagedException("it holds values this game never writes");
 
         var newest = new List<int>();
@@ -233,10 +246,26 @@ public sealed class MissedPairsStore : IMissedPairsFile, IDisposable
             while (reader.Read())
                 solved[reader.GetInt32(0)] = reader.GetInt64(1);
         }
+        var kept = new List<KeyValuePair<int, long>>();
+        if (HasTable(connection, "kept_solves"))
+        {
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "SELECT pair, at FROM kept_solves ORDER BY at, pair";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+                kept.Add(KeyValuePair.Create(reader.GetInt32(0), reader.GetInt64(1)));
+        }
         var last = SqliteFiles.Scalar(connection, "SELECT coalesce(max(missed), 0) FROM misses");
         return new MissedPairsData(newest, Count(connection, SynonymKind), Count(connection, AntonymKind),
-            long.Parse(last!, System.Globalization.CultureInfo.InvariantCulture), schedule, solved);
+            long.Parse(last!, System.Globalization.CultureInfo.InvariantCulture), schedule, solved, kept);
     }
+
+    // A time of a solve that is no pair of the table or no date is not one this game wrote.
+    private static bool OddSolves(SqliteConnection connection, string table)
+        => HasTable(connection, table) && SqliteFiles.Scalar(connection, $"""
+            SELECT count(*) FROM {table} WHERE typeof(pair) <> 'integer' OR pair NOT BETWEEN 0 AND {PairCount - 1}
+                OR typeof(at) <> 'integer' OR at NOT BETWEEN {EarliestMs} AND {LatestMs}
+            """) != "0";
 
     private static AnswerCount Count(SqliteConnection connection, string kind)
     {

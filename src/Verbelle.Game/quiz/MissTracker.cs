@@ -17,8 +17,12 @@ public sealed class MissTracker : Component
 
     public void antonym() => Note(wordsPics.AntonymTag);
 
-    /// <summary>Reset's wipe: the misses go with the progress.</summary>
-    public void wipe() => Record?.Wipe();
+    /// <summary>
+    /// Reset's wipe: the misses go with the progress, called before the quiz wipes the save. What
+    /// this week and last already earned stays (see <see cref="WeekPoints"/>): a pair solved
+    /// again this week counts once.
+    /// </summary>
+    public void wipe() => Record?.Wipe(Runtime.Store, (Runtime.Services.Find<TimeProvider>() ?? TimeProvider.System).GetUtcNow());
 
     private void Note(string answered)
     {

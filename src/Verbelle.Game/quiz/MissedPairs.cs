@@ -1,3 +1,6 @@
+using Verbelle.Platform;
+using Verbelle.Settings;
+
 namespace Verbelle.Quiz;
 
 /// <summary>How one kind of pair has been answered: answers given, and how many of them were right.</summary>
@@ -19,9 +22,11 @@ public readonly record struct AnswerCount(int Given, int Right)
 /// <paramref name="LastOrder"/> is the order the file gave its latest miss: a new miss is given a higher one.
 /// <paramref name="Schedule"/> is where each pair ever missed stands in practice.
 /// <paramref name="Solved"/> is when each pair was last solved, in milliseconds since 1970 UTC.
+/// <paramref name="KeptSolves"/> are the solves of the weeks still reported, kept through the wipes.
 /// </remarks>
 public sealed record MissedPairsData(IReadOnlyList<int> NewestFirst, AnswerCount Synonyms, AnswerCount Antonyms, long LastOrder = 0,
-    IReadOnlyList<PairSchedule>? Schedule = null, IReadOnlyDictionary<int, long>? Solved = null)
+    IReadOnlyList<PairSchedule>? Schedule = null, IReadOnlyDictionary<int, long>? Solved = null,
+    IReadOnlyList<KeyValuePair<int, long>>? KeptSolves = null)
 {
     public static readonly MissedPairsData Empty = new([], default, default);
 }
@@ -30,7 +35,8 @@ public sealed record MissedPairsData(IReadOnlyList<int> NewestFirst, AnswerCount
 /// The pairs this player missed and the answers they gave, kept apart from the saved progress
 /// (which holds only solved pairs, and which a wrong answer never writes). A pair answered right
 /// leaves the list, but stays in practice (<see cref="Schedule"/>) until it is learned there:
-/// a right answer in the quiz may be a guess. Cleared with the progress by a reset's wipe.
+/// a right answer in the quiz may be a guess. Cleared with the progress by a reset's wipe, all
+/// but what the week's points already hold (<see cref="KeptSolves"/>).
 /// </summary>
 public interface IMissedPairs
 {
@@ -54,6 +60,13 @@ public interface IMissedPairs
     IReadOnlyDictionary<int, long> Solved { get; }
 
     /// <summary>
+    /// Solves from before the last wipe, as (pair, milliseconds since 1970 UTC): each pair's first
+    /// solve in each week still reported, of pairs the save held when the wipe came. A week's
+    /// points are the week's record on the board, not progress: the wipe keeps them.
+    /// </summary>
+    IReadOnlyList<KeyValuePair<int, long>> KeptSolves { get; }
+
+    /// <summary>
     /// Counts an answer in the quiz on a pair of the given kind (the kind tag), and lists or unlists
     /// the pair; a miss sends it back to practice's first box. <paramref name="solves"/>: a right
     /// answer on a pair the save does not hold yet, whose time is kept in <see cref="Solved"/> in the same step.
@@ -63,8 +76,12 @@ public interface IMissedPairs
     /// <summary>An answer in practice on a pair of <see cref="Schedule"/>: moves it up or back; counts nothing of the quiz's.</summary>
     PairSchedule Practised(int pair, bool right, DateTimeOffset at);
 
-    /// <summary>Forgets every miss and count.</summary>
-    void Wipe();
+    /// <summary>
+    /// Reset's wipe, before the save's: forgets every miss, count and time of a solve, but keeps
+    /// in <see cref="KeptSolves"/> what the weeks still reported (this one and the last, at
+    /// <paramref name="now"/>) hold of the solves kept and of those the save holds.
+    /// </summary>
+    void Wipe(IIntStore save, DateTimeOffset now);
 
     /// <summary>Why the file cannot be used, or null: what is recorded then lives for this run only.</summary>
     MissedPairsProblem? Problem { get; }
@@ -91,7 +108,8 @@ public interface IMissedPairsFile
     /// <summary>An answer in practice: the pair's schedule alone.</summary>
     void SaveSchedule(PairSchedule schedule);
 
-    void Wipe();
+    /// <summary>Clears the file, all but the solves kept, which it holds from then on instead of any it held.</summary>
+    void Wipe(IReadOnlyList<KeyValuePair<int, long>> keep);
 }
 
 /// <summary>The record in memory, written through to a file where there is one.</summary>
@@ -102,6 +120,7 @@ public sealed class MissedPairs : IMissedPairs, IDisposable
     private readonly Dictionary<int, long> _order = [];
     private readonly Dictionary<int, PairSchedule> _schedule = [];
     private readonly Dictionary<int, long> _solved = [];
+    private IReadOnlyList<KeyValuePair<int, long>> _kept = [];
     private long _last;
     private int[]? _newest;
 
@@ -132,11 +151,14 @@ public sealed class MissedPairs : IMissedPairs, IDisposable
             _schedule[entry.Pair] = entry;
         foreach (var (pair, at) in data.Solved ?? new Dictionary<int, long>())
             _solved[pair] = at;
+        _kept = data.KeptSolves ?? [];
     }
 
     public IReadOnlyDictionary<int, PairSchedule> Schedule => _schedule;
 
     public IReadOnlyDictionary<int, long> Solved => _solved;
+
+    public IReadOnlyList<KeyValuePair<int, long>> KeptSolves => _kept;
 
     public long Version { get; private set; }
 
@@ -197,8 +219,9 @@ public sealed class MissedPairs : IMissedPairs, IDisposable
     /// <summary>Closes the file, if any.</summary>
     public void Dispose() => (_file as IDisposable)?.Dispose();
 
-    public void Wipe()
+    public void Wipe(IIntStore save, DateTimeOffset now)
     {
+        _kept = WeekPoints.KeptThroughWipe(_solved, _kept, save, BoardWeek.Of(now).Previous);
         _order.Clear();
         _schedule.Clear();
         _solved.Clear();
@@ -206,6 +229,6 @@ public sealed class MissedPairs : IMissedPairs, IDisposable
         _last = 0;
         _newest = null;
         Synonyms = Antonyms = default;
-        _file?.Wipe();
+        _file?.Wipe(_kept);
     }
 }

@@ -23,7 +23,7 @@ public sealed class WeekReport : Component
         foreach (var each in (ReadOnlySpan<BoardWeek>)[week.Previous, week])
         {
             // A week with nothing solved is not reported: the player is not on its board.
-            if (WeekPoints.Of(record.Solved, Runtime.Store, each) is { Points: > 0, ReachedAt: { } at } points)
+            if (WeekPoints.Of(record.Solved, Runtime.Store, each, record.KeptSolves) is { Points: > 0, ReachedAt: { } at } points)
                 games.ReportWeek(points.Points, at, Callback(Runtime));
         }
     }

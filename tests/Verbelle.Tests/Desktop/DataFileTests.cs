@@ -147,6 +147,8 @@ public sealed class DataFileTests : IDisposable
                 "INSERT INTO solved VALUES (1000, 0)",
                 "INSERT INTO solved VALUES (3, 'monday')",
                 "INSERT INTO solved VALUES (3, 253402300800000)",
+                "INSERT INTO kept_solves VALUES (-1, 0)",
+                "INSERT INTO kept_solves VALUES (3, 1.5)",
             ],
             "damaged", true, "misses", (path, reported) =>
             {

@@ -1,4 +1,5 @@
 using Verbelle.Desktop.Storage;
+using Verbelle.Platform;
 using Verbelle.Quiz;
 using Verbelle.Settings;
 using Verbelle.Tests.Support;
@@ -55,7 +56,7 @@ public sealed class MissedPairsStoreTests : IDisposable
         using (var record = (MissedPairs)Open())
         {
             Assert.Equal(2, record.Schedule[9].Box);
-            record.Wipe();
+            record.Wipe(new MemoryIntStore(), DateTimeOffset.UnixEpoch);
         }
         using (var record = (MissedPairs)Open())
             Assert.Empty(record.Schedule);
@@ -91,20 +92,32 @@ public sealed class MissedPairsStoreTests : IDisposable
         {
             Assert.Equal(5, WeekPoints.Of(record.Solved, save, week).Points);
             Assert.Equal(new WeekPoints(5, monday.AddDays(7)), WeekPoints.Of(record.Solved, save, week.Next));
-            record.Wipe();
+            // Stopped again between the writes, on pair 6; then the reset wipes the misses, and the save.
+            record.Answered(6, isSynonym: true, right: true, monday.AddDays(7).AddHours(1), solves: true);
+            record.Wipe(save, monday.AddDays(8));
+            save.DeleteAll();
         }
         using (var record = (MissedPairs)Open())
+        using (var save = SqliteIntStore.Open(savePath))
+        {
+            // The week's record stays: what the save held, never pair 6.
             Assert.Empty(record.Solved);
+            Assert.Equal([KeyValuePair.Create(4, monday.AddHours(1).ToUnixTimeMilliseconds()), KeyValuePair.Create(5, monday.AddDays(7).ToUnixTimeMilliseconds())], record.KeptSolves);
+            Assert.Equal(new WeekPoints(5, monday.AddDays(7)), WeekPoints.Of(record.Solved, save, week.Next, record.KeptSolves));
+        }
 
-        // A file kept before the times of solves gets the table, empty.
-        Sql("DROP TABLE solved");
+        // A file kept before the times of solves gets the tables, empty.
+        Sql("DROP TABLE solved", "DROP TABLE kept_solves");
         using (var record = (MissedPairs)Open())
         {
             Assert.Null(record.Problem);
             record.Answered(6, isSynonym: false, right: true, monday, solves: true);
         }
         using (var record = (MissedPairs)Open())
+        {
             Assert.Equal([6], record.Solved.Keys);
+            Assert.Empty(record.KeptSolves);
+        }
     }
 
     private IMissedPairs Open() => MissedPairsStore.Open(FilePath, _log, () => new DateTime(2026, 12, 24, 6, 0, 0));
@@ -132,7 +145,7 @@ public sealed class MissedPairsStoreTests : IDisposable
         using (var record = (MissedPairs)Open())
         {
             Assert.Equal([0, 7], record.NewestFirst);
-            record.Wipe();
+            record.Wipe(new MemoryIntStore(), DateTimeOffset.UnixEpoch);
         }
         using (var record = (MissedPairs)Open())
         {

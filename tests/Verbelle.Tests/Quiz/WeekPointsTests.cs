@@ -50,40 +50,87 @@ public sealed class WeekPointsTests
     public void Only_weeks_that_exist_are_read(string text, bool exists)
         => Assert.Equal(exists, BoardWeek.TryParse(text, out _));
 
-    [Fact]
-    public void A_pair_counts_in_the_week_it_was_solved_once_and_again_in_a_later_week_after_a_wipe()
+    private static readonly DateTimeOffset Monday = At("2027-01-04T00:00:00Z"); // 2027-W01; 2027-W02 starts on day 7
+
+    // A script of steps, each on a day from Monday 2027-01-04: "d:p" solves pair p (the time in
+    // the misses file, then the save's 5), "d:p!" stops between the two writes, and "wipe@d" is
+    // the reset's wipe, the misses file's before the save's.
+    [Theory]
+    // Solved again while the save holds it: not a new solve.
+    [InlineData("0:1 1:1", 5, 0)]
+    // Wiped and solved again the same week: once; the week keeps what it earned before the wipe.
+    [InlineData("0:1 0:2 wipe@1 1:1 1:3", 15, 0)]
+    // In a later week it counts again, and last week keeps its points through the second wipe.
+    [InlineData("0:1 0:2 wipe@1 1:1 1:3 wipe@7 7:1", 15, 5)]
+    [InlineData("0:1 wipe@7 7:1", 5, 5)]
+    // Stopped between the two writes: the save never got pair 2, so no wipe keeps it.
+    [InlineData("0:1 0:2! wipe@1 1:3", 10, 0)]
+    // ... until it is solved for good, in the same week or a later one.
+    [InlineData("0:2! 1:2 wipe@2 2:2", 5, 0)]
+    [InlineData("0:2! 7:2 wipe@8", 0, 5)]
+    // A week no longer reported (two weeks back) is let go at the next wipe.
+    [InlineData("0:1 wipe@14", 0, 0)]
+    public void A_pair_counts_once_in_each_week_it_was_solved_in_whatever_wipes_came_between(string script, int firstWeek, int secondWeek)
     {
         var save = new MemoryIntStore();
         var misses = new MissedPairs();
-        void Solve(int pair, string at)
+        foreach (var step in script.Split(' '))
         {
-            misses.Answered(pair, isSynonym: true, right: true, At(at), solves: save.Read(SaveKeys.Pair(pair)) != 5);
-            save.Write(SaveKeys.Pair(pair), 5);
+            if (step.StartsWith("wipe@", StringComparison.Ordinal))
+            {
+                misses.Wipe(save, Monday.AddDays(int.Parse(step[5..], CultureInfo.InvariantCulture)).AddHours(12));
+                save.DeleteAll();
+                continue;
+            }
+            var (day, pair) = (int.Parse(step.Split(':')[0], CultureInfo.InvariantCulture), int.Parse(step.Split(':')[1].TrimEnd('!'), CultureInfo.InvariantCulture));
+            misses.Answered(pair, isSynonym: true, right: true, Monday.AddDays(day).AddHours(pair), solves: save.Read(SaveKeys.Pair(pair)) != 5);
+            if (!step.EndsWith('!'))
+                save.Write(SaveKeys.Pair(pair), 5);
         }
-        WeekPoints Week(string week) => WeekPoints.Of(misses.Solved, save, BoardWeek.TryParse(week, out var w) ? w : throw new ArgumentException(week));
+        var week = BoardWeek.Of(Monday);
+        Assert.Equal(firstWeek, WeekPoints.Of(misses.Solved, save, week, misses.KeptSolves).Points);
+        Assert.Equal(secondWeek, WeekPoints.Of(misses.Solved, save, week.Next, misses.KeptSolves).Points);
+    }
 
-        Solve(1, "2027-01-03T23:59:59.999Z");
-        Solve(2, "2027-01-04T00:00:00.000Z");
-        Assert.Equal(new WeekPoints(5, At("2027-01-03T23:59:59.999Z")), Week("2026-W53"));
-        Assert.Equal(new WeekPoints(5, At("2027-01-04T00:00:00.000Z")), Week("2027-W01"));
-
-        // Answered right again while the save holds it: not solved again, its time stays.
-        Solve(2, "2027-01-05T10:00:00Z");
-        Assert.Equal(new WeekPoints(5, At("2027-01-04T00:00:00.000Z")), Week("2027-W01"));
-
-        // A wipe takes the points with the progress; solved again the same week, the pair counts once, at its new time.
-        misses.Wipe();
+    [Fact]
+    public void Every_pair_solved_twice_in_a_week_around_a_wipe_is_the_most_a_week_holds_reached_when_the_last_pair_first_came()
+    {
+        var save = new MemoryIntStore();
+        var misses = new MissedPairs();
+        void SolveAll(DateTimeOffset from)
+        {
+            for (var pair = 0; pair < 1000; pair++)
+            {
+                misses.Answered(pair, isSynonym: false, right: true, from.AddSeconds(pair), solves: true);
+                save.Write(SaveKeys.Pair(pair), 5);
+            }
+        }
+        SolveAll(Monday);
+        misses.Wipe(save, Monday.AddDays(1));
         save.DeleteAll();
-        Assert.Equal(0, Week("2027-W01").Points);
-        Solve(2, "2027-01-06T08:00:00Z");
-        Solve(3, "2027-01-06T08:00:05Z");
-        Assert.Equal(new WeekPoints(10, At("2027-01-06T08:00:05Z")), Week("2027-W01"));
+        SolveAll(Monday.AddDays(2));
+        Assert.Equal(new WeekPoints(WeekPoints.Most, Monday.AddSeconds(999)), WeekPoints.Of(misses.Solved, save, BoardWeek.Of(Monday), misses.KeptSolves));
+        Assert.Equal(5000, WeekPoints.Most);
+    }
 
-        // Wiped and solved in a later week, it counts there; the week it left no longer counts it.
-        save.DeleteAll();
-        Solve(2, "2027-01-12T08:00:00Z");
-        Assert.Equal(5, Week("2027-W02").Points);
-        Assert.Equal(new WeekPoints(0, null), Week("2026-W53"));
+    // Through the game's own reset: the misses are wiped before the save, so the wipe sees what the save held.
+    [Fact]
+    public void The_reset_dialog_keeps_the_week_s_points_while_it_wipes_the_progress()
+    {
+        var misses = new MissedPairs();
+        var game = TestGame.Start(services: s => s.With<IMissedPairs>(misses));
+        game.Clock.Now = Monday.AddHours(9);
+        var first = game.Quiz.globalNumber;
+        game.Answer(right: true);
+        game.Advance(0.5);
+        game.Press("menuReset");
+        game.Press("resetConfirm");
+        game.Advance(0.5);
+        Assert.Equal(0, game.Store.Read(SaveKeys.Pair(first)));
+        Assert.NotEqual(first, game.Quiz.globalNumber);
+        game.Answer(right: true);
+        game.Advance(0.5);
+        Assert.Equal(10, WeekPoints.Of(misses.Solved, game.Store, BoardWeek.Of(game.Clock.Now), misses.KeptSolves).Points);
     }
 
     [Fact]
