@@ -192,11 +192,27 @@ public sealed class RealServer : IDisposable
         return output.Result.Trim();
     }
 
+    // The server binds the port later, and again after each stop. A port the system hands out
+    // (port 0) is one of those it also gives every outgoing connection, so on a busy machine a
+    // client elsewhere could take it meanwhile; ports below that range are only ever taken by
+    // a listener that asks for one by number.
     private static int FreePort()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        for (var attempt = 0; attempt < 200; attempt++)
+        {
+            var port = Random.Shared.Next(20_000, 32_000);
+            using var listener = new TcpListener(IPAddress.Loopback, port);
+            try
+            {
+                listener.Start();
+                return port;
+            }
+            catch (SocketException)
+            {
+                // taken: another
+            }
+        }
+        throw new InvalidOperationException("no free port from 20000 to 31999");
     }
 
     private static string RepoRoot()
