@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using Verbelle.Desktop.Storage;
 using Verbelle.Platform;
+using Verbelle.Services.Local;
 using Verbelle.Services.Online;
 using Verbelle.Settings;
 
@@ -465,7 +466,9 @@ internal sealed class GamesServerLink : IGamesServerLink
         var answer = await _client.Once(HttpMethod.Get, path, null, secret, stop).ConfigureAwait(false);
         if (answer.Verdict != Verdict.Delivered)
             return (null, answer.Why, false);
-        return ServerJson.ReadBoard(answer.Body, limit, offset, _clock.GetUtcNow(), week) is { } board ? (board, null, false) : (null, "the server's board could not be read", true);
+        // A best no game can reach is no board of this game's (a board kept before this check is let be).
+        return ServerJson.ReadBoard(answer.Body, limit, offset, _clock.GetUtcNow(), week) is { } board && !board.Rows.Append(board.You).Any(r => r?.Best > GamesCatalogue.HighestScore)
+            ? (board, null, false) : (null, "the server's board could not be read", true);
     }
 
     // The request of a screen: one try on a worker; failing, the screen is told why.
