@@ -114,6 +114,38 @@ public sealed class WeeklyBoardTests(Servers servers)
     }
 
     [SkippableFact]
+    public async Task A_page_far_into_a_week_s_large_tie_is_found_through_its_hour_counts()
+    {
+        var (api, db) = Fresh();
+        var viewer = await api.Register();
+        var last = Weeks.Of(DateTime.UtcNow).AddDays(-7);
+        // 1,500 players of last week: 1,300 tied at 5000 over 30 hours, not in the order they were made, 200 below.
+        await Sql.Execute(db, "INSERT INTO players (id, name, name_key, created) SELECT gen_random_uuid(), 'T' || g, 't' || g, now() - interval '30 days' FROM generate_series(1, 1500) g");
+        await Sql.Execute(db, """
+            INSERT INTO week_bests (leaderboard, week, player, best, reached, reported)
+            SELECT 'LB-verbelle-week00', $1, id, CASE WHEN n <= 1300 THEN 5000 ELSE 2500 END,
+                   $1::timestamp AT TIME ZONE 'UTC' + (n * 7 % 30) * interval '1 hour' + (n % 97) * interval '1 second', now()
+            FROM (SELECT id, row_number() OVER (ORDER BY id) AS n FROM players WHERE name LIKE 'T%') t
+            """, last);
+        await Sql.Execute(db, "SELECT prepare_week('LB-verbelle-week00', $1)", last);
+        await Sql.Execute(db, """
+            UPDATE week_counts c SET players = x.n FROM (SELECT week, best, count(*) AS n FROM week_bests GROUP BY 1, 2) x
+            WHERE c.week = x.week AND c.score = x.best
+            """);
+        await Sql.Execute(db, "INSERT INTO week_tie_hours SELECT leaderboard, week, best, tie_hour(reached), count(*) FROM week_bests GROUP BY 1, 2, 3, 4");
+        await Sql.AssertConsistent(db);
+        foreach (var offset in new[] { 0, 7, Data.GamesStore.WeekSkipThrough - 3, Data.GamesStore.WeekSkipThrough, 1111, 1295, 1300, 1495 })
+        {
+            var expected = (await Sql.Scalar<string>(db, """
+                SELECT string_agg(p.name || ':' || b.best, ',' ORDER BY b.best DESC, b.reached, b.player)
+                FROM (SELECT * FROM week_bests WHERE week = $1 ORDER BY best DESC, reached, player OFFSET $2 LIMIT 10) b JOIN players p ON p.id = b.player
+                """, last, (long)offset)).Split(',').Select(e => (Rank: e.EndsWith(":5000", StringComparison.Ordinal) ? 1L : 1301L, Name: (string?)e.Split(':')[0], Best: int.Parse(e.Split(':')[1])));
+            var page = await api.WeekPage(viewer, $"week={Weeks.Name(last)}&offset={offset}&limit=10");
+            Assert.Equal(expected, Rows(page));
+        }
+    }
+
+    [SkippableFact]
     public async Task Pruning_keeps_the_current_week_and_exactly_the_configured_weeks_before_it()
     {
         var factory = servers.New(new Dictionary<string, string> { ["keepWeeks"] = "3", ["weeklyGraceDays"] = "21" });

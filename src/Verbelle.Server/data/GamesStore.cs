@@ -151,7 +151,8 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
     /// </summary>
     public async Task<List<BestRecord>> Rows(NpgsqlConnection conn, BoardScope scope, int fromBest, long skip, int limit, CancellationToken cancel)
     {
-        await using var cmd = new NpgsqlCommand(scope.Week is null ? AllTimeRows : WeekRows, conn);
+        var sql = scope.Week is null ? AllTimeRows : skip < WeekSkipThrough ? WeekRowsNearTheTop : WeekRows;
+        await using var cmd = new NpgsqlCommand(sql, conn);
         cmd.Parameters.Add(Text(scope.Board));
         cmd.Parameters.Add(Integer(fromBest));
         cmd.Parameters.Add(new NpgsqlParameter { Value = skip, NpgsqlDbType = NpgsqlDbType.Bigint });
@@ -173,6 +174,23 @@ public sealed class GamesStore(NpgsqlDataSource dataSource)
                                    ORDER BY reached, player OFFSET $3 - start.before LIMIT $4) t
               UNION ALL
               (SELECT best, reached, player FROM bests WHERE leaderboard = $1 AND best < $2 ORDER BY best DESC, reached, player LIMIT $4)) x
+        JOIN players p ON p.id = x.player
+        ORDER BY x.best DESC, x.reached, x.player
+        LIMIT $4
+        """;
+
+    /// <summary>
+    /// Within a week, a page this near the first of its best's players skips straight through them:
+    /// fewer index entries than the hour counts it would read first (up to 168 of them).
+    /// </summary>
+    public const int WeekSkipThrough = 1024;
+
+    private const string WeekRowsNearTheTop = """
+        SELECT p.name, x.best, x.reached, x.player
+        FROM ((SELECT best, reached, player FROM week_bests
+               WHERE leaderboard = $1 AND week = $5 AND best = $2 ORDER BY reached, player OFFSET $3 LIMIT $4)
+              UNION ALL
+              (SELECT best, reached, player FROM week_bests WHERE leaderboard = $1 AND week = $5 AND best < $2 ORDER BY best DESC, reached, player LIMIT $4)) x
         JOIN players p ON p.id = x.player
         ORDER BY x.best DESC, x.reached, x.player
         LIMIT $4
