@@ -20,6 +20,7 @@ public sealed class WindowHost : IDisposable
     private SceneRenderer? _renderer;
     private long _framesPresented;
     private bool _waiting;
+    private ClockWake? _clockWake;
     private FramePacer _pacer = new(null);
     private bool _alwaysDraw;
     private bool _presentWanted;
@@ -216,6 +217,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs frames until the window closes, the game quits, or <paramref name="until"/> holds.</summary>
     public void Run(Runtime runtime, Func<bool>? until = null, Action? onIdle = null)
     {
+        _clockWake ??= new ClockWake(runtime.Services.Find<TimeProvider>() ?? TimeProvider.System, Wake);
         while (!CloseRequested && !runtime.QuitRequested && !(until?.Invoke() ?? false))
         {
             if (Raylib.WindowShouldClose())
@@ -375,6 +377,8 @@ public sealed class WindowHost : IDisposable
     {
         var idle = !runtime.HasTimedWork && Notice.Text is null && runtime.Pressed is null && !Raylib.IsMouseButtonDown(MouseButton.Left) && !_input.EdgesPending
             && !_preparing && _exitAfterFrames is null && !_alwaysDraw && !_fonts!.Preparing;
+        // Asleep, the loop still turns once at the next instant a screen changes by the clock.
+        _clockWake?.Follow(idle ? runtime.NextClockChange : null);
         if (idle == _waiting)
             return false;
         _waiting = idle;
@@ -389,6 +393,7 @@ public sealed class WindowHost : IDisposable
     {
         // A message to a window that is gone is an X error, which ends the process.
         Interlocked.Exchange(ref _windowId, 0);
+        _clockWake?.Dispose();
         _x11?.Dispose();
         _redraw?.Release();
         _renderer?.Dispose();

@@ -113,6 +113,22 @@ public sealed partial class Runtime
         ApplyReload();
     }
 
+    /// <summary>The earliest instant a frame service's screen changes by the clock alone (see <see cref="IClockBound"/>), or null.</summary>
+    public DateTimeOffset? NextClockChange
+    {
+        get
+        {
+            DateTimeOffset? next = null;
+            var frameServices = Services.FrameServices;
+            for (var i = 0; i < frameServices.Count; i++)
+            {
+                if (frameServices[i] is IClockBound { NextChange: { } at } && (next is null || at < next))
+                    next = at;
+            }
+            return next;
+        }
+    }
+
     /// <summary>True while something is timed: a continuation waits, a component waits to start, or a service has work in hand.</summary>
     public bool HasTimedWork
     {

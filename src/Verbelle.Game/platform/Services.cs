@@ -131,6 +131,16 @@ public interface IFrameService
 }
 
 /// <summary>
+/// A frame service whose screen changes with the wall clock alone (a countdown, a pair coming
+/// due): an idle host, which runs no frames until input, wakes for one at that instant.
+/// </summary>
+public interface IClockBound
+{
+    /// <summary>The next instant what is shown changes by the clock, or null while nothing shown does.</summary>
+    DateTimeOffset? NextChange { get; }
+}
+
+/// <summary>
 /// Speaks text aloud through the system's speech service, without holding up the frame, one
 /// utterance after another. What is passing (the words on screen, an answer's outcome) goes
 /// stale when the screen moves on: <see cref="DropPassing"/> cuts it off. What lasts (an award,

@@ -8,7 +8,7 @@ namespace Verbelle.Scene;
 /// answer (the score's text or the record changed), when a waiting pair comes due, and when the
 /// record is replaced by a new one. Between those it costs a few comparisons a frame.
 /// </summary>
-internal sealed class PracticeWatch : IFrameService
+internal sealed class PracticeWatch : IFrameService, IClockBound
 {
     private TextLabel? _caption;
     private TextLabel? _known;
@@ -19,6 +19,8 @@ internal sealed class PracticeWatch : IFrameService
     private long _nextDue = long.MaxValue;
 
     public bool HasPendingWork => false;
+
+    public DateTimeOffset? NextChange => _caption is null || _nextDue == long.MaxValue ? null : DateTimeOffset.FromUnixTimeMilliseconds(_nextDue);
 
     /// <summary>Watches the screen just built: the practice control's caption, the known line and the score it stands beside.</summary>
     public void Watch(GameObject caption, GameObject known, GameObject score)

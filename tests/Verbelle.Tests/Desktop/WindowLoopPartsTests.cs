@@ -151,4 +151,34 @@ public class WindowLoopPartsTests
         Assert.Contains("#12 17.0 ms", many);
         Assert.DoesNotContain("#13 ", many);
     }
+
+    // The idle loop sleeps on input; the wake rings once at the instant asked for (a little after
+    // it), again for each new instant, again if it rang before the clock got there, never once told there is none.
+    [Fact]
+    public void The_clock_wake_rings_at_the_instant_asked_for_and_only_then()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2027, 1, 10, 23, 58, 40, TimeSpan.Zero));
+        var rings = 0;
+        using var wake = new ClockWake(clock, () => rings++);
+        var minute = new DateTimeOffset(2027, 1, 10, 23, 59, 0, TimeSpan.Zero);
+        wake.Follow(minute);
+        wake.Follow(minute); // each loop turn asks again: no new timer
+        clock.Advance(TimeSpan.FromSeconds(20) - TimeSpan.FromMilliseconds(1));
+        Assert.Equal(0, rings);
+        clock.Advance(ClockWake.Late + TimeSpan.FromMilliseconds(1));
+        Assert.Equal(1, rings);
+        clock.Advance(TimeSpan.FromMinutes(5));
+        Assert.Equal(1, rings);
+
+        // Rung, but the frame it woke still asks for the same instant (the timer ran early): armed again.
+        wake.Follow(minute);
+        clock.Advance(ClockWake.Late);
+        Assert.Equal(2, rings);
+
+        // Not idle, or nothing follows the clock: no ring.
+        wake.Follow(clock.GetUtcNow().AddSeconds(30));
+        wake.Follow(null);
+        clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(2, rings);
+    }
 }

@@ -162,6 +162,46 @@ public sealed class WeekBoardTests
         Assert.Equal(["– Ada (you) – no score"], Rows(game));
     }
 
+    // An idle window runs no frames until input: the open page names the instant it changes next,
+    // the next minute's turn (the reset is one), and the host wakes for one frame then.
+    [Fact]
+    public void An_open_week_s_page_asks_to_be_woken_at_the_next_minute_and_at_the_reset_and_no_other_page_does()
+    {
+        var game = Start(new MissedPairs());
+        game.SignIn("Ada");
+        game.Clock.Now = At("2027-01-10T23:58:40Z");
+        Solve(game, 1);
+        Assert.Null(game.Runtime.NextClockChange);
+        game.Key(Key.L);
+        game.Frames(3);
+        Assert.Null(game.Runtime.NextClockChange); // the all-time page does not follow the clock
+        game.Key(Key.W);
+        game.Frames(2);
+        Assert.Equal(At("2027-01-10T23:59:00Z"), game.Runtime.NextClockChange);
+
+        // Woken a moment after the instant asked for, one frame changes the page and asks for the next.
+        game.Clock.Now = At("2027-01-10T23:59:00.020Z");
+        game.Frame();
+        Assert.Equal("resets Monday 00:00, in under a minute", game.Text("leaderboard.reset"));
+        Assert.Equal(At("2027-01-11T00:00:00Z"), game.Runtime.NextClockChange);
+        // A frame before it (input) changes nothing and asks for the same instant.
+        game.Clock.Now = At("2027-01-10T23:59:59.999Z");
+        game.Frame();
+        Assert.Equal(At("2027-01-11T00:00:00Z"), game.Runtime.NextClockChange);
+        Assert.Equal(Week + "@2027-W01", game.Games.ShownBoard);
+
+        game.Clock.Now = At("2027-01-11T00:00:00.020Z");
+        game.Frames(2);
+        Assert.Equal(Week + "@2027-W02", game.Games.ShownBoard);
+        Assert.Equal("Last week: 1 Ada 5", game.Text("leaderboard.lastWeek"));
+        Assert.Equal(At("2027-01-11T00:01:00Z"), game.Runtime.NextClockChange);
+
+        game.Key(Key.Escape);
+        game.Frames(3);
+        Assert.Null(game.Games.Screen);
+        Assert.Null(game.Runtime.NextClockChange);
+    }
+
     [Fact]
     public void A_week_long_over_is_refused_here_and_a_time_to_come_is_taken_as_now()
     {

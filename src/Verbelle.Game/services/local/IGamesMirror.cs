@@ -54,6 +54,9 @@ public interface IClockedScreen
 {
     /// <summary>Every frame while the screen is open; cheap when nothing it shows has changed.</summary>
     void Tick(DateTimeOffset now);
+
+    /// <summary>When the next <see cref="Tick"/> changes what is shown, or null: the host sleeps until then.</summary>
+    DateTimeOffset? NextChange { get; }
 }
 
 /// <summary>A screen that shows one board: the service asks the open screen which.</summary>

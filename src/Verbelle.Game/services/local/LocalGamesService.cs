@@ -10,7 +10,7 @@ namespace Verbelle.Services.Local;
 /// drawn over the game. Callbacks are queued and run in its per-frame update, a frame after the
 /// call; nobody is signed in when the process starts.
 /// </summary>
-public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameService, ISignedInPlayer
+public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameService, IClockBound, ISignedInPlayer
 {
     private const string NotSignedIn = "no player is signed in to the games service";
     internal const string WriteFailed = "The games data could not be written; see the log";
@@ -275,6 +275,8 @@ public sealed class LocalGamesService : IGamesService, ILocalPlayer, IFrameServi
         Notices.Update(runtime);
         _callbacks.Run(runtime);
     }
+
+    public DateTimeOffset? NextChange => _screen?.GetComponent<IClockedScreen>()?.NextChange;
 
     public bool HasPendingWork => _callbacks.Count > 0 || _staged.Count > 0 || _screenToOpen is not null || Notices.Busy || Mirror?.HasPendingWork is true;
 

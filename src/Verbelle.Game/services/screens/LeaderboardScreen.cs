@@ -218,6 +218,9 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IServiceS
 
     private string ResetLine(DateTimeOffset now) => $"{WeekResetText.Resets(now, _service.LocalTimeZone)}, {WeekResetText.Left(now)}";
 
+    // The countdown's text changes on a minute's turn at most, and the reset (Monday 00:00 UTC) is one.
+    DateTimeOffset? IClockedScreen.NextChange => _reset is null ? null : new DateTimeOffset((_minuteShown + 1) * TimeSpan.TicksPerMinute, TimeSpan.Zero);
+
     /// <summary>The countdown follows the clock a minute at a time; at the reset the page turns to the new week.</summary>
     void IClockedScreen.Tick(DateTimeOffset now)
     {
