@@ -106,16 +106,35 @@ public sealed class StartupErrorTests : IDisposable
         using var second = await listener.AcceptAsync().WaitAsync(TimeSpan.FromSeconds(10));
         // Readable with nothing sent means closed.
         Assert.False(first.Poll(0, SelectMode.SelectRead), "the first connection was closed before the second was made");
-        // No server behind it: the display library's retries find nobody listening.
-        listener.Dispose();
+        // No server behind it: the display library's retries are hung up on. The number stays bound
+        // until the probe is done: let go sooner, a retry could reach whoever binds it next (another
+        // run of this test, which would take it for its own probe's first look).
         second.Close();
-        Assert.Contains("cannot be used", await probe.WaitAsync(TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
+        using var done = new CancellationTokenSource();
+        var hangingUp = HangUpOnEveryone(listener, done.Token);
+        Assert.Contains("cannot be used", await probe.WaitAsync(TimeSpan.FromSeconds(30)), StringComparison.Ordinal);
+        await done.CancelAsync();
+        await hangingUp;
+        listener.Dispose();
     }
 
-    // A display number no server has, its abstract socket bound here.
+    private static async Task HangUpOnEveryone(Socket listener, CancellationToken done)
+    {
+        try
+        {
+            while (true)
+                (await listener.AcceptAsync(done)).Dispose();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    // A display number no server has, its abstract socket bound here; tried in no fixed order, so
+    // runs at once on one machine seldom meet on the same numbers.
     private static (Socket Listener, int Number) ListenAsDisplay()
     {
-        foreach (var n in Enumerable.Range(900, 99).Where(n => !File.Exists($"/tmp/.X11-unix/X{n}")))
+        foreach (var n in Enumerable.Range(900, 99).OrderBy(_ => Random.Shared.Next()).Where(n => !File.Exists($"/tmp/.X11-unix/X{n}")))
         {
             var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             try
