@@ -816,13 +816,14 @@ def hostile_cases():
             display.xdo("type", "--delay", "60", "Dave")
             press_key(display, window, "Return")
             time.sleep(0.8)
-            with open(os.path.join(data, "fill"), "wb") as f:
-                try:
+            # Unbuffered, and the close inside the try too: a buffered file keeps what the full disk
+            # refused and fails again as it closes, which ended the whole probe.
+            try:
+                with open(os.path.join(data, "fill"), "wb", buffering=0) as f:
                     while True:
                         f.write(b"\0" * 65536)
-                        f.flush()
-                except OSError:
-                    pass
+            except OSError:
+                pass
             for key in ("l", "Escape", "t"):
                 press_key(display, window, key)
                 time.sleep(0.8)
