@@ -150,7 +150,7 @@ public sealed class AgainstTheServerTests : IClassFixture<AgainstTheServerTests.
         _server.Hang();
         computer.Game.Games.CloseScreen();
         computer.Game.Press("leaderboardButton");
-        computer.Until(() => sender.Lines.Any(l => l.Contains("no answer within 10 s", StringComparison.Ordinal)), "the timeout", seconds: 30);
+        computer.Until(() => sender.Lines.Any(l => l.Contains("no answer within 10 s", StringComparison.Ordinal)), "the timeout", seconds: 10 + SenderRig.Bound.TotalSeconds);
         _server.Resume();
         computer.Game.Games.CloseScreen();
         computer.Game.Games.ShowAchievementsScreen();

@@ -48,10 +48,14 @@ internal sealed class Computer : IDisposable
         Game.Frame();
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds (bounded, in real time): the server's answers arrive between them.</summary>
-    public void Until(Func<bool> done, string what, double seconds = 20, Func<string>? then = null)
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds (bounded, in real time): the server's answers
+    /// arrive between them. The bound only ends a run that has failed, and is as long as a loaded
+    /// machine needs (see <see cref="SenderRig.Bound"/>).
+    /// </summary>
+    public void Until(Func<bool> done, string what, double? seconds = null, Func<string>? then = null)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var deadline = DateTime.UtcNow.Add(seconds is { } s ? TimeSpan.FromSeconds(s) : SenderRig.Bound);
         while (!done())
         {
             if (DateTime.UtcNow > deadline)
@@ -82,7 +86,7 @@ internal sealed class Computer : IDisposable
     /// </summary>
     public List<string> FreshBoard(Func<List<string>, bool>? until = null)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.Add(SenderRig.Bound);
         var first = true;
         while (true)
         {

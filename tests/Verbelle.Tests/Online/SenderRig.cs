@@ -20,6 +20,9 @@ internal sealed class SenderRig : IDisposable
 {
     public const string Server = "http://127.0.0.1:5999";
     public const string Secret = "secret-of-ada-0123456789";
+
+    /// <summary>How long a wait on the sender, in real time, may take before the test fails.</summary>
+    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
     public static readonly Uri ServerUri = new(Server + "/");
 
     private readonly TempFolder _folder = TempFolder.Create("verbelle-sender-");
@@ -109,10 +112,15 @@ internal sealed class SenderRig : IDisposable
         return true;
     }
 
-    /// <summary>Waits (in real time, bounded) for the sender to reach a state; the fake clock does not move meanwhile.</summary>
+    /// <summary>
+    /// Waits (in real time, bounded) for the sender to reach a state; the fake clock does not move
+    /// meanwhile. The bound only ends a run that has failed: in the whole suite on a loaded
+    /// machine, a sender's first request over real sockets (on a thread pool every test shares)
+    /// was once not made within the 10 s this used to allow.
+    /// </summary>
     public static void Until(Func<bool> done, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.Add(Bound);
         while (!done())
         {
             if (DateTime.UtcNow > deadline)
