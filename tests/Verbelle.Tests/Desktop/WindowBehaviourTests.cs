@@ -227,9 +227,13 @@ public class WindowBehaviourTests
         DrawWhole(display, window);
         display.Xdo("mousemove", "--window", window, "2", "2");
         Assert.True(RealWindow.Until(() => display.PixelAt(window, x, y) == plain), "the hover stayed drawn");
+        // One pixel back is not the whole frame shown: each picture is taken once the window holds
+        // still, so a frame still on its way is not taken for what was left behind.
+        Assert.True(display.Settled(window), "the screen redrawn in parts did not settle");
         var pieced = display.Crop(window, 0, 0, width, height);
 
         DrawWhole(display, window);
+        Assert.True(display.Settled(window), "the screen drawn whole did not settle");
         var whole = display.Crop(window, 0, 0, width, height);
 
         var differing = Enumerable.Range(0, Math.Min(pieced.Length, whole.Length)).Count(i => pieced[i] != whole[i]);
