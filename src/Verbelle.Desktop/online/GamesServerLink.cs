@@ -464,8 +464,9 @@ internal sealed class GamesServerLink : IGamesServerLink
     private async Task<(ServerBoard? Board, string? Why, bool Unreadable)> Board(string path, int offset, int limit, string? week, ServerSecret secret, CancellationToken stop)
     {
         var answer = await _client.Once(HttpMethod.Get, path, null, secret, stop).ConfigureAwait(false);
+        // A board the server refuses for good (one it does not know) came from a server that answered: not offline.
         if (answer.Verdict != Verdict.Delivered)
-            return (null, answer.Why, false);
+            return (null, answer.Why, answer.Verdict == Verdict.Refused);
         // A best no game can reach is no board of this game's (a board kept before this check is let be).
         return ServerJson.ReadBoard(answer.Body, limit, offset, _clock.GetUtcNow(), week) is { } board && !board.Rows.Append(board.You).Any(r => r?.Best > GamesCatalogue.HighestScore)
             ? (board, null, false) : (null, "the server's board could not be read", true);

@@ -135,6 +135,8 @@ public sealed class HostileServerTests : IDisposable
         ["rank -5"] = new(s => s.Reply(200, $$"""{"players": 4, "rows": [{"rank": -5, "name": "Cy", "best": 900}]{{Me}}}"""), "the server's board could not be read"),
         ["rank int.MinValue"] = new(s => s.Reply(200, $$"""{"players": 4, "rows": [{"rank": -2147483648, "name": "Cy", "best": 900}]{{Me}}}"""), "the server's board could not be read"),
         ["players -3"] = new(s => s.Reply(200, $$"""{"players": -3, "rows": [{{Row1}}]{{Me}}}"""), "the server's board could not be read"),
+        ["a board the server does not know"] = new(s => s.Reply(404, """{"title": "Not found", "detail": "there is no leaderboard of that id", "errors": {"leaderboardId": ["there is no leaderboard of that id"]}}"""),
+            "there is no leaderboard of that id"),
         ["a best above the highest score"] = new(s => s.Reply(200, $$"""{"players": 4, "rows": [{"rank": 1, "name": "Cy", "best": 999999}]{{Me}}}"""), "the server's board could not be read"),
         ["ranks past the count"] = new(s => s.Reply(200, $$"""{"players": 1, "rows": [{{Row1}}, {"rank": 2, "name": "Bo", "best": 800}]{{Me}}}"""), "the server's board could not be read"),
         ["ranks out of order"] = new(s => s.Reply(200, $$"""{"players": 9, "rows": [{"rank": 1, "name": "Bo", "best": 800}, {{Row1}}]{{Me}}}"""), "the server's board could not be read"),

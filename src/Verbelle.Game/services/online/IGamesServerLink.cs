@@ -74,7 +74,7 @@ public abstract record ServerNews
     public sealed record BoardFetched(long PlayerId, string LeaderboardId, ServerBoard Board) : ServerNews;
 
     /// <summary>The board could not be fetched (the server is unreachable, say).</summary>
-    /// <remarks><paramref name="Unreadable"/>: the server answered, with something that is not a board of ours (too large, ranks that cannot be, cut short).</remarks>
+    /// <remarks><paramref name="Unreadable"/>: the server answered, with something that is not a board of ours (too large, ranks that cannot be, cut short, no such board).</remarks>
     public sealed record BoardUnavailable(long PlayerId, string LeaderboardId, string Why, bool Unreadable = false) : ServerNews;
 
     public sealed record LinkCode(long PlayerId, string Code, DateTimeOffset Expires) : ServerNews;
