@@ -41,7 +41,7 @@ public class LocalGamesServiceTests
         // One player is one page: no controls to turn pages, and their keys do nothing.
         games.ShowLeaderboardScreen(Board);
         game.Frame();
-        Assert.Equal("1–1 of 1 players", game.Text("leaderboard.range"));
+        Assert.Equal("1–1 of 1 player", game.Text("leaderboard.range"));
         Assert.False(game.Shown("leaderboard.previous") || game.Shown("leaderboard.next"));
         Assert.False(game.Key(Key.PageDown));
     }

@@ -390,8 +390,9 @@ public sealed class LeaderboardScreen : Component, IServiceScreenBody, IServiceS
         if (_range is not null)
         {
             var from = _online?.Offset ?? 0;
+            var players = _online?.Players ?? _lines.Count;
             _range.text = _lines.Count == 0 ? "No players yet"
-                : $"{from + Top + 1}–{from + Math.Min(Top + PageSize, _lines.Count)} of {_online?.Players ?? _lines.Count} players";
+                : $"{from + Top + 1}–{from + Math.Min(Top + PageSize, _lines.Count)} of {players} {(players == 1 ? "player" : "players")}";
         }
     }
 
