@@ -48,8 +48,8 @@ internal sealed class WindowInput(X11Input? x11)
             }
             _arrivals.Clear();
             // Woken from the idle wait by our own window's events: ours are sent in the same
-            // breath, so give them a moment to arrive rather than sleep on them.
-            server.TakeKeys(_arrivals, waitMilliseconds: afterWait ? 3 : 0);
+            // breath, and are all here once the server has answered (see TakeKeys).
+            server.TakeKeys(_arrivals, afterWait);
             foreach (var arrival in _arrivals)
             {
                 // A key acted on with no entry to type into: its character, which the window library
@@ -152,8 +152,8 @@ internal sealed class WindowInput(X11Input? x11)
         _edgesDue.AddRange(_edgesArrived);
         _edgesArrived.Clear();
         // Woken from the idle wait by our own window's events: the raw ones are sent in the same
-        // breath, so give them a moment to arrive rather than sleep on them.
-        x11.TakeLeftButtonEdges(_edgesArrived, waitMilliseconds: afterWait ? 3 : 0);
+        // breath, and are all here once the server has answered (see X11Input.TakeKeys).
+        x11.TakeLeftButtonEdges(_edgesArrived, afterWait);
         return _edgesDue;
     }
 }

@@ -73,10 +73,10 @@ internal sealed unsafe partial class X11Input : IDisposable
     /// <summary>The file descriptor of the connection, to wait on.</summary>
     public int ConnectionFd => XConnectionNumber(_display);
 
-    /// <summary>Appends the left button's edges that arrived since the last call, true for a press.</summary>
-    public void TakeLeftButtonEdges(List<bool> edges, int waitMilliseconds = 0)
+    /// <summary>Appends the left button's edges that arrived since the last call, true for a press; <paramref name="afterWait"/> as for <see cref="TakeKeys"/>.</summary>
+    public void TakeLeftButtonEdges(List<bool> edges, bool afterWait = false)
     {
-        Pump(waitMilliseconds);
+        Pump(afterWait);
         edges.AddRange(_edges);
         _edges.Clear();
     }
@@ -113,21 +113,25 @@ internal sealed unsafe partial class X11Input : IDisposable
         return exposed;
     }
 
-    /// <summary>Appends the key presses that arrived since the last call, in order, held keys' repeats left out.</summary>
-    public void TakeKeys(List<KeyArrival> keys, int waitMilliseconds = 0)
+    /// <summary>
+    /// Appends the key presses that arrived since the last call, in order, held keys' repeats left
+    /// out; <paramref name="afterWait"/> when the loop was just woken from its idle wait, perhaps by
+    /// an event of our window that this connection is sent too.
+    /// </summary>
+    public void TakeKeys(List<KeyArrival> keys, bool afterWait = false)
     {
-        Pump(waitMilliseconds);
+        Pump(afterWait);
         keys.AddRange(_keys);
         _keys.Clear();
     }
 
-    private void Pump(int waitMilliseconds)
+    private void Pump(bool afterWait)
     {
-        if (waitMilliseconds > 0 && XPending(_display) == 0)
-        {
-            var fd = new PollFd { Fd = ConnectionFd, Events = 1 };
-            _ = poll(&fd, 1, waitMilliseconds);
-        }
+        // The server sends this connection its copy of what woke the window library's before it
+        // answers a round trip: a wait of a few milliseconds instead missed it on a loaded machine,
+        // and a window brought forward then stayed black until the next input.
+        if (afterWait)
+            _ = XSync(_display, 0);
         while (XPending(_display) > 0)
         {
             _ = XNextEvent(_display, _event);
@@ -343,14 +347,6 @@ internal sealed unsafe partial class X11Input : IDisposable
         public byte* Bits;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct PollFd
-    {
-        public int Fd;
-        public short Events;
-        public short Revents;
-    }
-
     private const string X11 = "libX11.so.6";
     private const string Xi = "libXi.so.6";
 
@@ -360,6 +356,7 @@ internal sealed unsafe partial class X11Input : IDisposable
     [LibraryImport(X11)] private static partial int XConnectionNumber(nint display);
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
     [LibraryImport(X11)] private static partial int XFlush(nint display);
+    [LibraryImport(X11)] private static partial int XSync(nint display, int discard);
     [LibraryImport(X11)] private static partial int XSelectInput(nint display, ulong window, long mask);
     [LibraryImport(X11)] private static partial ulong XkbKeycodeToKeysym(nint display, byte keycode, int group, int level);
     [LibraryImport(X11)] private static partial int XkbSetDetectableAutoRepeat(nint display, int detectable, out int supported);
@@ -377,7 +374,6 @@ internal sealed unsafe partial class X11Input : IDisposable
     [LibraryImport(X11)] private static partial int XSendEvent(nint display, ulong window, int propagate, long eventMask, byte* ev);
     [LibraryImport(Xi)] private static partial int XIQueryVersion(nint display, ref int major, ref int minor);
     [LibraryImport(Xi)] private static partial int XISelectEvents(nint display, ulong window, EventMask* masks, int count);
-    [LibraryImport("libc.so.6")] private static partial int poll(PollFd* fds, ulong count, int timeout);
 }
 
 /// <summary>A key pressed on the game's window: its symbols, in the order to try them, and the modifiers held as it arrived.</summary>
