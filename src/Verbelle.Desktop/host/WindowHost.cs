@@ -61,9 +61,7 @@ public sealed class WindowHost : IDisposable
     public void Notify(string text, NoticeSubject subject, string? copy = null)
     {
         Notice.Post(text, subject, copy);
-        var id = Interlocked.Read(ref _windowId);
-        if (id != 0)
-            X11Input.SendWake(id);
+        Wake();
     }
 
     /// <summary>What waits for the first frame to be shown: run at the start of the frame after it.</summary>
@@ -83,6 +81,7 @@ public sealed class WindowHost : IDisposable
 
     private bool _closeRequested;
     private ulong _windowId; // 0 where unknown, or once the window is gone
+    private long _windowsWindow; // the window's handle on Windows, 0 elsewhere or once it is gone
 
     /// <summary>
     /// Ends the frame loop as the window's close button does; from any thread (a signal's). The
@@ -110,6 +109,8 @@ public sealed class WindowHost : IDisposable
         var id = Interlocked.Read(ref _windowId);
         if (id != 0)
             X11Input.SendWake(id);
+        else if (OperatingSystem.IsWindows() && Interlocked.Read(ref _windowsWindow) is var window and not 0)
+            WindowsWake.Send((nint)window);
     }
 
     /// <summary>
@@ -138,10 +139,12 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Gives the open window its log, sounds and fonts (waiting for those to be rasterised), and its input.</summary>
-    public void Attach(IDebugLog log, SoundBank sound, Task<Fonts.RasterisedFaces?> faces)
+    public unsafe void Attach(IDebugLog log, SoundBank sound, Task<Fonts.RasterisedFaces?> faces)
     {
         _log = log;
         Sound = sound;
+        if (OperatingSystem.IsWindows())
+            Interlocked.Exchange(ref _windowsWindow, (long)Raylib.GetWindowHandle());
         // The input connection is made on a worker while the fonts go up: the window exists, so
         // the window library has made Xlib safe to use from more than one thread.
         var input = Task.Run(() =>
@@ -393,6 +396,7 @@ public sealed class WindowHost : IDisposable
     {
         // A message to a window that is gone is an X error, which ends the process.
         Interlocked.Exchange(ref _windowId, 0);
+        Interlocked.Exchange(ref _windowsWindow, 0);
         _clockWake?.Dispose();
         _x11?.Dispose();
         _redraw?.Release();
