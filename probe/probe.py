@@ -834,7 +834,8 @@ def hostile_cases():
         def nothing_shown_unkept():
             path = os.path.join(data, "games.db")
             rows = read_only(path, lambda c: (c.execute("SELECT count(*) FROM bests").fetchone()[0], c.execute("SELECT count(*) FROM unlocks").fetchone()[0]))
-            return [] if "Reports failed" in read_log(data) and rows == (0, 0) else [f"bests and unlocks {rows} after a full disk"]
+            said = "Reports failed: the games data could not be written (the disk is full)"
+            return [] if said in read_log(data) and rows == (0, 0) else [f"bests and unlocks {rows} after a full disk, or the log never said \"{said}\""]
         return {"args": ["--data-dir", data], "no frames": True, "words in log": True, "during": sign_in_fill_report, "within": 30,
                 "changes": True, "after": [nothing_shown_unkept], "cleanup": [undo]}
     cases.append(("a full disk under sign-in, L and T", full_disk, 0, "Reports failed"))

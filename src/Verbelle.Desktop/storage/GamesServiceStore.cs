@@ -135,7 +135,7 @@ public sealed partial class GamesServiceStore : IGamesStore, IDisposable
             {
                 // Nothing was kept either way.
             }
-            throw new GamesStoreException(e.Message, e);
+            throw new GamesStoreException(SqliteFiles.WriteProblem(e, Path), e);
         }
     }
 
@@ -171,7 +171,7 @@ public sealed partial class GamesServiceStore : IGamesStore, IDisposable
         }
         catch (SqliteException e)
         {
-            throw new GamesStoreException(e.Message, e);
+            throw new GamesStoreException(SqliteFiles.WriteProblem(e, Path), e);
         }
     }
 
