@@ -409,7 +409,7 @@ def probe_soak(build, presses):
             except subprocess.TimeoutExpired:
                 os.makedirs(ART, exist_ok=True)
                 shot = os.path.join(ART, "soak-stuck.png")
-                subprocess.run(["import", "-window", "root", shot], env=display.env, stderr=subprocess.DEVNULL)
+                picture(shot, "root", display.env)
                 failures.append(f"the game did not quit on Ctrl+Q after the soak (screen: {shot})")
         problems, _ = data_problems(data, set())
         # A quit inside the 0.3 s feedback leaves the total one answer behind; the next start sums it.
@@ -646,6 +646,15 @@ def ctrl_q(display, window):
     display.xdo("keydown", "ctrl", "keydown", "q", "sleep", "0.06", "keyup", "q", "keyup", "ctrl")
 
 
+
+def picture(path, window, display_env):
+    """A screenshot kept for people to look at. It proves nothing, so a grab that hangs (import can
+    wait for ever on a window going away under it) costs it, never the run."""
+    try:
+        subprocess.run(["import", "-window", window, path], env=display_env, stderr=subprocess.DEVNULL, timeout=20)
+    except subprocess.TimeoutExpired:
+        pass
+
 def mounted(folder, *options):
     """A small file system of its own at folder (root only); returns its unmount, or None."""
     os.makedirs(folder, exist_ok=True)
@@ -784,7 +793,7 @@ def hostile_cases():
         def sign_in_then_quit(display, window, data):
             press_key(display, window, "i")
             time.sleep(0.8)
-            subprocess.run(["import", "-window", window, os.path.join(ART, "long-stored-name.png")], env=display.env, stderr=subprocess.DEVNULL)
+            picture(os.path.join(ART, "long-stored-name.png"), window, display.env)
             ctrl_q(display, window)
         # The file is opened (and so turned to write-ahead mode) at sign-in: its bytes may change, its players not.
         def names_kept():
@@ -799,7 +808,7 @@ def hostile_cases():
             time.sleep(0.8)
             press_key(display, window, "s")
             time.sleep(0.5)
-            subprocess.run(["import", "-window", window, os.path.join(ART, "window-200x200.png")], env=display.env, stderr=subprocess.DEVNULL)
+            picture(os.path.join(ART, "window-200x200.png"), window, display.env)
             ctrl_q(display, window)
         return {"args": ["--data-dir", data], "no frames": True, "words in log": True, "during": shrink_then_quit, "within": 20, "changes": True}
     cases.append(("a 200x200 window (no window manager holds the minimum)", tiny_window, 0, "First frame presented"))
@@ -828,8 +837,8 @@ def hostile_cases():
                 press_key(display, window, key)
                 time.sleep(0.8)
                 if key == "l":
-                    subprocess.run(["import", "-window", window, os.path.join(ART, "full-disk-board.png")], env=display.env, stderr=subprocess.DEVNULL)
-            subprocess.run(["import", "-window", window, os.path.join(ART, "full-disk-achievements.png")], env=display.env, stderr=subprocess.DEVNULL)
+                    picture(os.path.join(ART, "full-disk-board.png"), window, display.env)
+            picture(os.path.join(ART, "full-disk-achievements.png"), window, display.env)
             ctrl_q(display, window)
         def nothing_shown_unkept():
             path = os.path.join(data, "games.db")
