@@ -79,6 +79,7 @@ public static class Program
             return Fail(ExitStopped, tooLow);
         if (DisplayProbe.Problem(out probeConnection) is { } noDisplay)
             return Fail(ExitNoDisplay, noDisplay);
+        XErrors.LetPass();
         return null;
     }
 

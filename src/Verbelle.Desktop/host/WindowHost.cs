@@ -19,6 +19,7 @@ public sealed class WindowHost : IDisposable
     private Fonts? _fonts;
     private SceneRenderer? _renderer;
     private long _framesPresented;
+    private bool _displayErrorSaid;
     private bool _waiting;
     private ClockWake? _clockWake;
     private FramePacer _pacer = new(null);
@@ -462,6 +463,12 @@ public sealed class WindowHost : IDisposable
         _redraw.Shown();
 
         _framesPresented++;
+        if (!_displayErrorSaid && XErrors.Ignored > 0)
+        {
+            // Said once: a resize can cost a frame each time, and the line would say nothing new.
+            _displayErrorSaid = true;
+            _log.Write(LogLevel.Info, "The display refused a drawing request (a frame lost as the window changed size); drawing goes on");
+        }
         if (_framesPresented == 1)
         {
             _log.Write(LogLevel.Measurement, $"First frame presented {(long)StartupPhases.MillisecondsSinceProcessStart()} ms after process start");
