@@ -1,6 +1,8 @@
 -- A weekly best reached before the player signed up is filed in the week it was reached in
 -- whether or not that week still takes reports, so an old week's total, kept offline and sent at
 -- the first sign-up, is refused as late rather than counted in the current week.
+-- The earliest instant a client can write, held by the database as -infinity, has no week: it
+-- is moved to now, as on every board.
 
 CREATE OR REPLACE FUNCTION submit_week_best(p_secret bytea, p_board text, p_score integer, p_reached timestamptz, p_request uuid, p_fingerprint bytea,
                                  p_grace interval, OUT o_state text, OUT o_response text)
@@ -32,7 +34,7 @@ BEGIN
     -- Points earned offline before the player signed up belong to their own week: taken while it
     -- takes reports and refused once it is closed, as any late report is. Moved to now, as every
     -- other time is, a total kept offline for weeks would count in a week it was not earned in.
-    IF p_reached < v_created THEN
+    IF p_reached < v_created AND isfinite(p_reached) THEN
         v_reached := p_reached;
     END IF;
     v_week := week_start(v_reached);
